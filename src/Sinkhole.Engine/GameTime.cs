@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Sinkhole.Engine;
+
+/// <summary>The frame loop's clocks, in seconds.</summary>
+public sealed class GameTime
+{
+    /// <summary>Game time since launch.</summary>
+    public float Time { get; internal set; }
+    /// <summary>Length of the current frame in game time (clamped to <see cref="MaxDeltaTime"/>).</summary>
+    public float DeltaTime { get; internal set; }
+    /// <summary>Real length of the current frame, not clamped or scaled.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Real time since launch.</summary>
+    public double RealTime { get; internal set; }
+    /// <summary>Length of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Longest game-time step one frame may take (a stalled frame does not teleport the game).</summary>
+    public float MaxDeltaTime { get; set; } = 0.25f;
+    /// <summary>Most physics steps run in one frame; the accumulator is clamped beyond that.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+    public long FrameCount { get; internal set; }
+    /// <summary>True while the physics steps of a frame run.</summary>
+    public bool InPhysicsStep { get; internal set; }
+}
+
+/// <summary>A source of elapsed seconds for the frame loop.</summary>
+public interface IClock
+{
+    /// <summary>Seconds since an arbitrary origin.</summary>
+    double Now { get; }
+}
+
+/// <summary>Wall clock.</summary>
+public sealed class StopwatchClock : IClock
+{
+    private readonly Stopwatch _sw = Stopwatch.StartNew();
+    public double Now => _sw.Elapsed.TotalSeconds;
+}
+
+/// <summary>A clock that tests move by hand.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; set; }
+    public void Advance(double seconds) => Now += seconds;
+}

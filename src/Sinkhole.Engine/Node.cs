@@ -1,0 +1,326 @@
+using System.Numerics;
+
+namespace Sinkhole.Engine;
+
+/// <summary>
+/// An object of the scene graph: a name, a place in the tree, an active flag, a local transform,
+/// a tag and a collision layer, and the components that give it behaviour.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private Vector3 _localScale = Vector3.One;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private bool _activeSelf = true;
+
+    public Node(string name = "node") { Name = name; }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    /// <summary>Collision layer, 0..31.</summary>
+    public int Layer { get; set; }
+
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => _children;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The scene this node's root belongs to; null while detached.</summary>
+    public Scene? Scene { get; private set; }
+    public World? World => Scene?.World;
+    public bool ActiveSelf => _activeSelf;
+    /// <summary>True when this node and every ancestor are active and the tree is in a loaded scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyPending { get; set; }
+
+    /// <summary>Changes the visual components read: the renderer may cache per node until this changes.</summary>
+    public int Version { get; private set; }
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => Parent == null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    /// <summary>Product of the scales up the tree (ignores rotation skew).</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Turns the node so that its forward axis points at a world point, keeping its up axis toward +y.</summary>
+    public void LookAt(Vector3 worldPoint)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        dir = Vector3.Normalize(dir);
+        float yaw = MathF.Atan2(dir.X, dir.Z);
+        float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+
+    /// <summary>Moves the node along its own axes by a local offset (world units).</summary>
+    public void Translate(Vector3 localOffset) => Position += Vector3.Transform(localOffset, Rotation);
+
+    public void SetLocalScaleX(float x) => _localScale = _localScale with { X = x };
+    public void SetLocalScaleY(float y) => _localScale = _localScale with { Y = y };
+    public void SetLocalScaleZ(float z) => _localScale = _localScale with { Z = z };
+
+    /// <summary>Marks the node's look as changed (text, colour, image) for renderer caches.</summary>
+    public void Touch() => Version++;
+
+    // ---- tree ----
+
+    /// <summary>Adds a child node (detaching it from its old parent). Returns the child.</summary>
+    public Node AddChild(Node child, bool keepWorld = false)
+    {
+        child.SetParent(this, keepWorld);
+        return child;
+    }
+
+    /// <summary>Creates a new child node with the given name.</summary>
+    public Node CreateChild(string name) => AddChild(new Node(name));
+
+    public void SetParent(Node? parent, bool keepWorld = false)
+    {
+        if (parent == this) throw new InvalidOperationException("A node cannot be its own parent.");
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("A node cannot be moved below its own descendant.");
+        var worldPos = Position; var worldRot = Rotation;
+        if (Parent != null) Parent._children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld) { Position = worldPos; Rotation = worldRot; }
+        SetSceneRecursive(parent?.Scene);
+        RefreshActive();
+    }
+
+    internal void AttachToScene(Scene scene)
+    {
+        if (Parent != null) { Parent._children.Remove(this); Parent = null; }
+        SetSceneRecursive(scene);
+        RefreshActive();
+    }
+
+    internal void DetachFromScene()
+    {
+        SetSceneRecursive(null);
+        RefreshActive();
+    }
+
+    private void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in _children) c.SetSceneRecursive(scene);
+    }
+
+    /// <summary>The direct child with this name, or null.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var c in _children) if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
+    public Node? FindPath(string path)
+    {
+        Node? n = this;
+        foreach (var part in path.Split('/'))
+        {
+            n = n?.Find(part);
+            if (n == null) return null;
+        }
+        return n;
+    }
+
+    /// <summary>The first node named <paramref name="name"/> in this subtree (depth first, this node included).</summary>
+    public Node? FindDeep(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in _children)
+        {
+            var f = c.FindDeep(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants()) yield return d;
+    }
+
+    // ---- activity ----
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        Version++;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        bool now = !IsDestroyed && _activeSelf && Scene != null && (Parent == null || Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            // Children may still differ (e.g. a child re-parented under an active node).
+            foreach (var c in _children.ToArray()) c.RefreshActive();
+            return;
+        }
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            foreach (var comp in _components.ToArray()) comp.HandleNodeActivated();
+        }
+        else
+        {
+            foreach (var comp in _components.ToArray()) comp.HandleNodeDeactivated();
+        }
+        foreach (var c in _children.ToArray()) c.RefreshActive();
+    }
+
+    // ---- components ----
+
+    /// <summary>Adds a component; it is created at once when the node is active, otherwise at its first activation.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
+        component.Node = this;
+        _components.Add(component);
+        if (ActiveInHierarchy) component.HandleNodeActivated();
+        return component;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of type T on this node or below it (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && Scene != null) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in _children)
+        {
+            if (!includeInactive && !c._activeSelf) continue;
+            var f = c.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(Node n, List<T> list, bool includeInactive)
+        {
+            if (!includeInactive && !n._activeSelf) return;
+            foreach (var c in n._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var ch in n._children) Collect(ch, list, includeInactive);
+        }
+    }
+
+    /// <summary>The nearest component of type T on this node or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n.Parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the node and its subtree at the end of the current frame (at once when it is not in a world).</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || DestroyPending) return;
+        var world = World;
+        if (world == null) { DestroyImmediate(); return; }
+        DestroyPending = true;
+        world.QueueDestroy(this);
+    }
+
+    /// <summary>Destroys the node and its subtree now.</summary>
+    public void DestroyImmediate()
+    {
+        if (IsDestroyed) return;
+        foreach (var c in _children.ToArray()) c.DestroyImmediate();
+        bool wasActive = ActiveInHierarchy;
+        IsDestroyed = true;
+        if (wasActive)
+        {
+            ActiveInHierarchy = false;
+            foreach (var comp in _components.ToArray()) comp.HandleNodeDeactivated();
+        }
+        foreach (var comp in _components.ToArray()) comp.HandleDestroyed();
+        if (Parent != null) Parent._children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        Parent = null;
+        Scene = null;
+    }
+
+    public override string ToString() => $"Node({Name})";
+}

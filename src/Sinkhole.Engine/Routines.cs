@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Sinkhole.Engine;
+
+/// <summary>Yield values understood by routines. <c>yield return null</c> waits one frame.</summary>
+public abstract class Wait
+{
+    /// <summary>Waits <paramref name="seconds"/> of game time.</summary>
+    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, false);
+    /// <summary>Waits <paramref name="seconds"/> of real (unscaled) time.</summary>
+    public static Wait RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+    /// <summary>Waits until the condition holds (checked once per frame).</summary>
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+    /// <summary>Waits one frame.</summary>
+    public static readonly Wait Frame = new WaitFrame();
+
+    internal sealed class WaitSeconds(float seconds, bool real) : Wait
+    {
+        public float Duration { get; } = seconds;
+        public bool Real { get; } = real;
+    }
+    internal sealed class WaitUntil(Func<bool> condition) : Wait { public Func<bool> Condition { get; } = condition; }
+    internal sealed class WaitFrame : Wait { }
+}
+
+/// <summary>A running routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body) { Owner = owner; Body = body; }
+    public Component Owner { get; }
+    internal IEnumerator Body { get; }
+    internal double ResumeAt { get; set; }
+    internal bool ResumeOnRealTime { get; set; }
+    internal Func<bool>? Until { get; set; }
+    internal long LastStepFrame { get; set; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Runs resumable routines once per frame, after the per-frame updates.</summary>
+public sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineRunner(World world) { _world = world; }
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        r.IsDone = true;
+        _routines.Remove(r);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (_routines[i].Owner == owner) { _routines[i].IsDone = true; _routines.RemoveAt(i); }
+    }
+
+    internal void Advance()
+    {
+        if (_routines.Count == 0) return;
+        foreach (var r in _routines.ToArray())
+        {
+            if (r.IsDone) continue;
+            if (!r.Owner.Node.ActiveInHierarchy) { Stop(r); continue; }
+            if (r.LastStepFrame == _world.Time.FrameCount) continue; // started this frame
+            if (r.Until != null) { if (!r.Until()) continue; }
+            else
+            {
+                double now = r.ResumeOnRealTime ? _world.Time.RealTime : _world.Time.Time;
+                if (now + 1e-6 < r.ResumeAt) continue;
+            }
+            Step(r);
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        r.LastStepFrame = _world.Time.FrameCount;
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            _world.ReportError(r.Owner, "routine", e);
+            more = false;
+        }
+        if (!more || r.IsDone) { if (!r.IsDone) Stop(r); return; }
+        r.Until = null;
+        switch (r.Body.Current)
+        {
+            case Wait.WaitSeconds ws:
+                r.ResumeOnRealTime = ws.Real;
+                r.ResumeAt = (ws.Real ? _world.Time.RealTime : _world.Time.Time) + ws.Duration;
+                break;
+            case Wait.WaitUntil wu:
+                r.Until = wu.Condition;
+                break;
+            default:
+                r.ResumeOnRealTime = false;
+                r.ResumeAt = 0; // next frame
+                break;
+        }
+    }
+}
+
+/// <summary>Calls scheduled after a delay in game time.</summary>
+public sealed class Scheduler
+{
+    private readonly World _world;
+    private readonly List<Entry> _entries = new();
+
+    private sealed record Entry(Component Owner, double At, Action Action, string Label, long Order);
+    private long _order;
+
+    internal Scheduler(World world) { _world = world; }
+
+    public int Count => _entries.Count;
+
+    internal void Add(Component owner, float delay, Action action, string label) =>
+        _entries.Add(new Entry(owner, _world.Time.Time + Math.Max(0, delay), action, label, _order++));
+
+    internal void Drop(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+
+    internal void Run()
+    {
+        if (_entries.Count == 0) return;
+        double now = _world.Time.Time + 1e-6;
+        var due = _entries.Where(e => e.At <= now).OrderBy(e => e.At).ThenBy(e => e.Order).ToList();
+        if (due.Count == 0) return;
+        foreach (var e in due) _entries.Remove(e);
+        foreach (var e in due)
+        {
+            if (e.Owner.IsDestroyed) continue;
+            try { e.Action(); }
+            catch (Exception ex) { _world.ReportError(e.Owner, "scheduled " + e.Label, ex.InnerException ?? ex); }
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Sinkhole.Engine;
+
+/// <summary>Primitive shapes the renderer knows how to draw.</summary>
+public enum Shape
+{
+    /// <summary>Unit cube centred on the origin (size 1 on each axis).</summary>
+    Box,
+    /// <summary>Upright cylinder of diameter 1 and height 1, centred on the origin.</summary>
+    Cylinder,
+    /// <summary>Upright cone of base diameter 1 and height 1, base at y = -0.5.</summary>
+    Cone,
+    /// <summary>Sphere of diameter 1.</summary>
+    Sphere,
+    /// <summary>Four-sided pyramid (a roof), base 1 × 1 at y = -0.5, apex at +0.5.</summary>
+    Pyramid,
+    /// <summary>Gable roof: a triangular prism along x, base 1 × 1 at y = -0.5, ridge at +0.5.</summary>
+    Wedge,
+    /// <summary>Flat disc of diameter 1 lying in the xz plane.</summary>
+    Disc,
+    /// <summary>Flat ring (annulus) of outer diameter 1 and inner diameter <see cref="ModelPart.Inner"/>, in the xz plane.</summary>
+    Ring,
+}
+
+/// <summary>One primitive of a model, in the model's local units.</summary>
+public sealed record ModelPart(Shape Shape, Vector3 Offset, Vector3 Size, Color Color, float YawDegrees = 0f, float Inner = 0.8f);
+
+/// <summary>A low-poly model as a list of coloured primitives; many props share one definition.</summary>
+public sealed class ModelDef
+{
+    public ModelDef(string name, IReadOnlyList<ModelPart> parts) { Name = name; Parts = parts; }
+    public string Name { get; }
+    public IReadOnlyList<ModelPart> Parts { get; }
+}
+
+/// <summary>Draws a model at the node's world transform.</summary>
+public sealed class ModelVisual : Component
+{
+    public ModelDef? Model { get; set; }
+    /// <summary>Multiplies every part's colour.</summary>
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>Static props never move until they are eaten; the renderer may batch them.</summary>
+    public bool IsStatic { get; set; }
+    /// <summary>Draws a soft dark blob on the ground under the model.</summary>
+    public bool CastsBlobShadow { get; set; } = true;
+}
+
+/// <summary>The viewpoint. The main camera is the one the renderer uses.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 50f;
+    public float Near { get; set; } = 0.3f;
+    public float Far { get; set; } = 1000f;
+    public Color Background { get; set; } = Color.FromHex("#8fd3ff");
+    public bool IsMain { get; set; } = true;
+
+    /// <summary>The first active main camera of the world.</summary>
+    public static Camera? Main(World world)
+    {
+        foreach (var c in world.FindObjectsOfType<Camera>()) if (c.IsMain) return c;
+        return null;
+    }
+}
+
+/// <summary>A sun: light travels along the node's forward axis.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.55f);
+}

@@ -1,0 +1,225 @@
+using System.Reflection;
+
+namespace Sinkhole.Engine;
+
+/// <summary>Settings for a new world.</summary>
+public sealed record WorldOptions
+{
+    /// <summary>Preference file; null keeps preferences in memory only.</summary>
+    public string? PrefsPath { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>A development run (counts as running inside the editor).</summary>
+    public bool DevRun { get; init; }
+    public Func<long>? LocalTicks { get; init; }
+    /// <summary>Rethrow exceptions raised by components instead of logging them (tests).</summary>
+    public bool RethrowErrors { get; init; }
+    public float FixedDeltaTime { get; init; } = 0.02f;
+}
+
+/// <summary>
+/// The running game: the frame loop with its clocks, the loaded scenes, the component lifecycle, routines,
+/// scheduled calls, tweens, input, preferences and platform services. One frame is <see cref="Step"/>.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _physicsSteps = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<object> _destroyQueue = new();
+    private static readonly Dictionary<Type, (bool update, bool late, bool physics)> _overrideCache = new();
+    private float _accumulator;
+    private double _lastClock = double.NaN;
+    private int _deadCount;
+
+    /// <summary>The world whose frame is running (or the last one created).</summary>
+    public static World? Current { get; internal set; }
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Time = new GameTime { FixedDeltaTime = Options.FixedDeltaTime };
+        Input = new InputState();
+        Prefs = new PreferenceStore(Options.PrefsPath);
+        Platform = new PlatformServices(Options.Seed, Options.DevRun, Options.LocalTicks);
+        Scenes = new SceneManager(this);
+        Tweens = new TweenRunner(this);
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        Current = this;
+    }
+
+    public WorldOptions Options { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public PreferenceStore Prefs { get; }
+    public PlatformServices Platform { get; }
+    public SceneManager Scenes { get; }
+    public TweenRunner Tweens { get; }
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    /// <summary>The physics layer; null runs no physics.</summary>
+    public IPhysicsWorld? Physics { get; set; }
+    /// <summary>Called at the end of every frame, after destroys and scene swaps (renderers, hosts).</summary>
+    public event Action? FrameEnded;
+    public List<string> Errors { get; } = new();
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        Current = this;
+        if (frameSeconds < 0 || float.IsNaN(frameSeconds)) frameSeconds = 0;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = frameSeconds;
+        Time.RealTime += frameSeconds;
+        Time.DeltaTime = Math.Min(frameSeconds, Time.MaxDeltaTime);
+        Time.Time += Time.DeltaTime;
+
+        RunStarts();
+
+        _accumulator += Time.DeltaTime;
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (_accumulator >= fixedDt - 1e-6f && steps < Time.MaxPhysicsStepsPerFrame)
+        {
+            Time.InPhysicsStep = true;
+            foreach (var c in Snapshot(_physicsSteps))
+                if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnPhysicsStep, "physics step");
+            Physics?.Step(fixedDt);
+            Time.InPhysicsStep = false;
+            _accumulator -= fixedDt;
+            steps++;
+        }
+        if (_accumulator > fixedDt) _accumulator = fixedDt; // a slow frame does not queue a burst of steps
+
+        RunStarts();
+        foreach (var c in Snapshot(_updates))
+            if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnUpdate, "update");
+        Scheduler.Run();
+        Routines.Advance();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        foreach (var c in Snapshot(_lateUpdates))
+            if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnLateUpdate, "late update");
+
+        EndOfFrame();
+    }
+
+    /// <summary>Runs one frame timed by a clock (the real game loop).</summary>
+    public void Tick(IClock clock)
+    {
+        double now = clock.Now;
+        float dt = double.IsNaN(_lastClock) ? 0f : (float)(now - _lastClock);
+        _lastClock = now;
+        Step(dt);
+    }
+
+    private Component[] _snapBuffer = Array.Empty<Component>();
+
+    private ReadOnlySpan<Component> Snapshot(List<Component> list)
+    {
+        if (_snapBuffer.Length < list.Count) _snapBuffer = new Component[Math.Max(list.Count, _snapBuffer.Length * 2)];
+        list.CopyTo(_snapBuffer);
+        return new ReadOnlySpan<Component>(_snapBuffer, 0, list.Count);
+    }
+
+    private void RunStarts()
+    {
+        // Starts may activate more components; keep going until none is waiting.
+        for (int guard = 0; _startQueue.Count > 0 && guard < 100; guard++)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+                if (c.IsActiveAndEnabled) c.RunStart();
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                if (o is Node n) n.DestroyImmediate();
+                else if (o is Component c) c.HandleDestroyed();
+            }
+        }
+        Scenes.EndOfFrame();
+        if (_deadCount > 256) Compact();
+        try { FrameEnded?.Invoke(); }
+        catch (Exception e) { ReportError(null, "end of frame", e); }
+        Input.EndFrame();
+        Prefs.Flush();
+    }
+
+    /// <summary>Flushes what must survive the process (preferences).</summary>
+    public void Shutdown() => Prefs.Flush();
+
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+    internal void QueueDestroy(object o) => _destroyQueue.Add(o);
+
+    internal void Register(Component c)
+    {
+        var type = c.GetType();
+        if (!_overrideCache.TryGetValue(type, out var o))
+        {
+            o = (Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)),
+                 Overrides(type, nameof(Component.OnPhysicsStep)));
+            _overrideCache[type] = o;
+        }
+        _all.Add(c);
+        if (o.update) _updates.Add(c);
+        if (o.late) _lateUpdates.Add(c);
+        if (o.physics) _physicsSteps.Add(c);
+    }
+
+    internal void NoteDestroyed() => _deadCount++;
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
+
+    private void Compact()
+    {
+        _deadCount = 0;
+        _all.RemoveAll(c => c.IsDestroyed);
+        _updates.RemoveAll(c => c.IsDestroyed);
+        _lateUpdates.RemoveAll(c => c.IsDestroyed);
+        _physicsSteps.RemoveAll(c => c.IsDestroyed);
+    }
+
+    /// <summary>Active components of type T in the loaded scenes and the survivors, in creation order.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed && c.Node.ActiveInHierarchy) list.Add(t);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed && c.Node.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of type T, active or not.</summary>
+    public List<T> FindAllObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    internal void ReportError(Component? c, string stage, Exception e)
+    {
+        var msg = $"{stage} of {c?.ToString() ?? "engine"} failed: {e.GetType().Name}: {e.Message}";
+        Errors.Add(msg);
+        Log.Error(msg + Environment.NewLine + e.StackTrace);
+        if (Options.RethrowErrors) throw new InvalidOperationException(msg, e);
+    }
+}
