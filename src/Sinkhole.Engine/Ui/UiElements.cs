@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Sinkhole.Engine;
+
+/// <summary>Root of a 2D UI tree, drawn over the 3D view, with its screen scaler.</summary>
+public sealed class UiCanvas : Component
+{
+    /// <summary>Layout size the UI is designed for; the scaler fits it to the screen.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public UiScaleMode ScaleMode { get; set; } = UiScaleMode.ScaleWithScreenHeight;
+    /// <summary>Used by <see cref="UiScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+    /// <summary>Higher canvases draw on top.</summary>
+    public int SortOrder { get; set; }
+}
+
+public enum UiScaleMode { ScaleWithScreenHeight, ConstantPixelSize }
+
+/// <summary>
+/// A rectangle in its parent's rectangle: anchors (0..1 of the parent), a pivot (0..1 of itself),
+/// a position of the pivot relative to the anchors, and a size added to the anchors' span. Y grows upward, as in layout tools.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label (2D under a canvas, or a label in the 3D world).</summary>
+public sealed class Text : Component
+{
+    private string _value = "";
+    private Color _color = Color.White;
+
+    public string Value { get => _value; set { if (_value != value) { _value = value ?? ""; Node?.Touch(); } } }
+    public Color Color { get => _color; set { if (_color != value) { _color = value; Node?.Touch(); } } }
+    public float FontSize { get; set; } = 28f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; } = true;
+    /// <summary>Dark outline for legibility over the city.</summary>
+    public bool Outline { get; set; }
+}
+
+/// <summary>A coloured image: a named picture, or a plain (rounded) rectangle when <see cref="Sprite"/> is null.</summary>
+public sealed class Image : Component
+{
+    private Color _color = Color.White;
+    public Color Color { get => _color; set { if (_color != value) { _color = value; Node?.Touch(); } } }
+    /// <summary>Name of a picture the renderer knows (e.g. "circle", "arrow", "coin"), or null for a filled rectangle.</summary>
+    public string? Sprite { get; set; }
+    /// <summary>Corner radius of a plain rectangle, in layout units.</summary>
+    public float CornerRadius { get; set; }
+    /// <summary>Hit-testing of clicks passes through images that are not targets.</summary>
+    public bool RaycastTarget { get; set; } = true;
+}
+
+/// <summary>A 0..1 progress bar.</summary>
+public sealed class Slider : Component
+{
+    private float _value;
+    public float Value { get => _value; set => _value = MathUtil.Clamp01(value); }
+    public Color FillColor { get; set; } = Color.FromHex("#ffd23f");
+    public Color BackColor { get; set; } = new(0, 0, 0, 0.35f);
+}
+
+/// <summary>A group whose alpha multiplies everything below it.</summary>
+public sealed class PanelGroup : Component
+{
+    private float _alpha = 1f;
+    public float Alpha { get => _alpha; set => _alpha = MathUtil.Clamp01(value); }
+    /// <summary>When false, clicks pass through the group.</summary>
+    public bool BlocksInput { get; set; } = true;
+}
