@@ -34,7 +34,11 @@ public sealed class ModelDef
     public IReadOnlyList<ModelPart> Parts { get; }
 }
 
-/// <summary>Draws a model at the node's world transform.</summary>
+/// <summary>
+/// Draws a model at the node's world transform.
+/// Text and Image components outside any UiCanvas are drawn in the 3D world as well: a Text as a camera-facing label at
+/// the node's position (FontSize in pixels at 720 p), an Image as a flat 1 × 1 quad in the node's local xz plane.
+/// </summary>
 public sealed class ModelVisual : Component
 {
     public ModelDef? Model { get; set; }
@@ -44,6 +48,19 @@ public sealed class ModelVisual : Component
     public bool IsStatic { get; set; }
     /// <summary>Draws a soft dark blob on the ground under the model.</summary>
     public bool CastsBlobShadow { get; set; } = true;
+    /// <summary>Flat ground cover (streets, grass, markings): like the ground, not drawn inside openings.</summary>
+    public bool IsGround { get; set; }
+}
+
+/// <summary>
+/// A round opening in the ground at the node's position: the renderer leaves the ground out inside it, draws a dark shaft
+/// below it and a rim in <see cref="RimColor"/>. The world radius is <see cref="Radius"/> × the node's world x scale.
+/// </summary>
+public sealed class GroundOpening : Component
+{
+    public float Radius { get; set; } = 0.5f;
+    public Color RimColor { get; set; } = Color.White;
+    public float WorldRadius => Radius * (Node?.LossyScale.X ?? 1f);
 }
 
 /// <summary>The viewpoint. The main camera is the one the renderer uses.</summary>
