@@ -1,0 +1,114 @@
+using Sinkhole.Engine;
+
+namespace Sinkhole.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Active_component_is_created_enabled_started_then_updated()
+    {
+        var journal = new List<string>();
+        var world = TestWorld.Create(s => s.Create("a").AddComponent(new Probe { Journal = journal, Label = "a" }));
+        Assert.Equal(new[] { "a:created", "a:enabled" }, journal);
+        world.Frames(2);
+        Assert.Equal(new[] { "a:created", "a:enabled", "a:start", "a:update", "a:update" }, journal);
+    }
+
+    [Fact]
+    public void Inactive_panel_is_created_only_when_another_component_activates_it_and_sets_itself_up_before_the_next_frame()
+    {
+        var journal = new List<string>();
+        Node? panel = null;
+        var world = TestWorld.Create(s =>
+        {
+            // Scene data: the panel is saved inactive and hides itself in its first-frame set-up, as closed panels do.
+            panel = new Node("panel");
+            panel.SetActive(false);
+            panel.AddComponent(new Probe { Journal = journal, Label = "panel", Started = p => p.Node.SetActive(false) });
+            s.Add(panel);
+            s.Create("top").AddComponent(new Probe { Journal = journal, Label = "top", Created = _ => panel.SetActive(true) });
+        });
+        Assert.Equal(new[] { "top:created", "panel:created", "panel:enabled", "top:enabled" }, journal);
+        world.Frames(1);
+        Assert.Contains("panel:start", journal);
+        Assert.Contains("panel:disabled", journal);
+        Assert.DoesNotContain("panel:update", journal);
+        Assert.False(panel!.ActiveSelf);
+        int starts = journal.Count(j => j == "panel:start");
+        panel.SetActive(true);
+        world.Frames(1);
+        Assert.Equal(starts, journal.Count(j => j == "panel:start"));
+        Assert.Contains("panel:update", journal);
+    }
+
+    [Fact]
+    public void Disabled_component_on_active_node_gets_no_updates_but_node_stays_active()
+    {
+        var journal = new List<string>();
+        Probe probe = null!;
+        var world = TestWorld.Create(s => probe = s.Create("hole").AddComponent(new Probe { Journal = journal, Label = "bot" }));
+        world.Frames(1);
+        journal.Clear();
+        probe.Enabled = false;
+        world.Frames(3);
+        Assert.Equal(new[] { "bot:disabled" }, journal);
+        Assert.True(probe.Node.ActiveInHierarchy);
+        probe.Enabled = true;
+        world.Frames(1);
+        Assert.Equal(new[] { "bot:disabled", "bot:enabled", "bot:update" }, journal);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_reactivating_enables_them()
+    {
+        var journal = new List<string>();
+        Node root = null!;
+        var world = TestWorld.Create(s =>
+        {
+            root = s.Create("root");
+            root.CreateChild("child").AddComponent(new Probe { Journal = journal, Label = "child" });
+        });
+        world.Frames(1);
+        journal.Clear();
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(new[] { "child:disabled", "child:enabled" }, journal);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_end_of_frame_and_immediate_destroy_at_once()
+    {
+        var journal = new List<string>();
+        Node a = null!, b = null!;
+        var world = TestWorld.Create(s =>
+        {
+            a = s.Create("a"); a.AddComponent(new Probe { Journal = journal, Label = "a" });
+            b = s.Create("b"); b.AddComponent(new Probe { Journal = journal, Label = "b" });
+        });
+        world.Frames(1);
+        a.Destroy();
+        Assert.False(a.IsDestroyed);
+        world.Frames(1);
+        Assert.True(a.IsDestroyed);
+        Assert.Contains("a:destroyed", journal);
+        b.DestroyImmediate();
+        Assert.True(b.IsDestroyed);
+        Assert.Empty(world.Scenes.Active.Roots);
+    }
+
+    [Fact]
+    public void Find_objects_by_type_sees_active_objects_of_the_scene_and_the_survivors()
+    {
+        Node hidden = null!, kept = null!;
+        var world = TestWorld.Create(s =>
+        {
+            s.Create("a").AddComponent<Probe>();
+            hidden = s.Create("b"); hidden.AddComponent<Probe>();
+            kept = s.Create("c"); kept.AddComponent<Probe>();
+        });
+        world.Scenes.MarkSurvivor(kept);
+        world.Frames(1);
+        hidden.SetActive(false);
+        Assert.Equal(2, world.FindObjectsOfType<Probe>().Count);
+    }
+}
