@@ -1,0 +1,297 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Sinkhole.Engine;
+
+/// <summary>
+/// Persistent player preferences: exact, case-sensitive string keys mapped to int or string values, kept in
+/// memory and saved as one JSON object by <see cref="Flush"/>. Values of other kinds found in the file
+/// are kept as they are.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private static readonly JsonWriterOptions _writerOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All), // keep non-Latin names readable in the file
+    };
+
+    private static readonly JsonDocumentOptions _readerOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private readonly object _gate = new();
+    // int, string, or a JsonElement read from the file and not overwritten since.
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Func<DateTime> _now;
+    private bool _dirty;
+    private bool _failing;
+
+    /// <summary>Loads preferences from <paramref name="path"/>; null keeps them in memory only.</summary>
+    public PreferenceStore(string? path) : this(path, () => DateTime.Now)
+    {
+    }
+
+    internal PreferenceStore(string? path, Func<DateTime> now)
+    {
+        _now = now;
+        if (path is null) return;
+        _path = Path.GetFullPath(path);
+        Load(_path);
+    }
+
+    /// <summary>The file the store saves to, or null for an in-memory store.</summary>
+    public string? FilePath => _path;
+
+    /// <summary>True while there are changes not yet saved.</summary>
+    public bool IsDirty
+    {
+        get { lock (_gate) return _dirty; }
+    }
+
+    /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old one.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>The default preferences file: the per-user config folder of the current OS.</summary>
+    public static string DefaultPath()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Sinkhole", "prefs.json");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(UserDirs.Home(), "Library", "Application Support", "Sinkhole", "prefs.json");
+        return Path.Combine(UserDirs.Xdg("XDG_CONFIG_HOME", ".config"), "sinkhole", "prefs.json");
+    }
+
+    /// <summary>The int stored under <paramref name="key"/>; the default if missing or not an int.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out object? value) ? ReadInt(value) ?? defaultValue : defaultValue;
+        }
+    }
+
+    /// <summary>Stores an int under <paramref name="key"/>.</summary>
+    public void SetInt(string key, int value)
+    {
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out object? old) && ReadInt(old) == value) return;
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>The string stored under <paramref name="key"/>; the default if missing or not a string.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out object? value) ? ReadString(value) ?? defaultValue : defaultValue;
+        }
+    }
+
+    /// <summary>Stores a string under <paramref name="key"/>.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out object? old) && ReadString(old) == value) return;
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>True if anything is stored under <paramref name="key"/>, whatever its type.</summary>
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    /// <summary>
+    /// Saves the preferences if they changed: writes a temporary file next to the old one, flushes it to
+    /// disk and renames it over the old file. A failure is logged and the store stays dirty, so the next
+    /// flush tries again. Never throws for I/O problems.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (!_dirty) return;
+            if (_path is null)
+            {
+                _dirty = false;
+                return;
+            }
+
+            string temp = TempPath(_path);
+            try
+            {
+                byte[] json = Serialize();
+                string? dir = Path.GetDirectoryName(_path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(json);
+                    stream.Flush(flushToDisk: true);
+                }
+                BeforeReplace?.Invoke(temp);
+                File.Move(temp, _path, overwrite: true);
+            }
+            catch (Exception e) when (IoFailure.Is(e))
+            {
+                TryDelete(temp);
+                // Flush runs every frame; report a run of failures once, not sixty times a second.
+                if (!_failing) Log.Error($"Could not save preferences to {_path}: {e.Message} Will retry.");
+                _failing = true;
+                return;
+            }
+
+            _dirty = false;
+            if (_failing)
+            {
+                _failing = false;
+                Log.Info($"Preferences saved to {_path} again.");
+            }
+        }
+    }
+
+    private static string TempPath(string path) => path + ".tmp";
+
+    private static int? ReadInt(object value) => value switch
+    {
+        int i => i,
+        JsonElement e when e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) => n,
+        _ => null,
+    };
+
+    private static string? ReadString(object value)
+    {
+        if (value is string s) return s;
+        if (value is not JsonElement { ValueKind: JsonValueKind.String } e) return null;
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; } // e.g. an escaped lone surrogate
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, _writerOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in _values)
+            {
+                writer.WritePropertyName(key);
+                switch (value)
+                {
+                    case int i: writer.WriteNumberValue(i); break;
+                    case string s: writer.WriteStringValue(s); break;
+                    // Raw bytes as read, so values this build cannot interpret go back exactly as found.
+                    case JsonElement e: writer.WriteRawValue(JsonMarshal.GetRawUtf8Value(e), skipInputValidation: true); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void Load(string path)
+    {
+        // Only the main file counts: a leftover temp file is a save that never finished.
+        string temp = TempPath(path);
+        if (File.Exists(temp))
+        {
+            TryDelete(temp);
+            Log.Info($"Removed unfinished preferences save {temp}.");
+        }
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (IoFailure.Is(e))
+        {
+            MoveAside(path, $"it could not be read ({e.Message})");
+            return;
+        }
+
+        string? problem = Parse(bytes);
+        if (problem is not null)
+        {
+            _values.Clear();
+            MoveAside(path, problem);
+        }
+    }
+
+    // Fills _values; returns what is wrong with the file, or null if it loaded.
+    private string? Parse(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> data = bytes;
+        if (data.Span.StartsWith("\uFEFF"u8)) data = data[3..];
+        if (!Utf8.IsValid(data.Span)) return "it is not UTF-8 text";
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(data, _readerOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+            foreach (JsonProperty property in doc.RootElement.EnumerateObject())
+                _values[property.Name] = property.Value.Clone();
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"it is not valid JSON ({e.Message})";
+        }
+        catch (InvalidOperationException e)
+        {
+            return $"it has an unreadable key ({e.Message})";
+        }
+    }
+
+    private void MoveAside(string path, string reason)
+    {
+        string stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string baseName = path + ".damaged-" + stamp;
+        for (int n = 0; n < 1000; n++)
+        {
+            string target = n == 0 ? baseName : $"{baseName}-{n}";
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target);
+                Log.Warn($"Preferences file {path} is damaged: {reason}. Moved it to {target} and started with empty preferences.");
+                return;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Someone took the name in the meantime; try the next one.
+            }
+            catch (Exception e) when (IoFailure.Is(e))
+            {
+                Log.Error($"Preferences file {path} is damaged: {reason}. Could not move it to {target} ({e.Message}); started with empty preferences.");
+                return;
+            }
+        }
+        Log.Error($"Preferences file {path} is damaged: {reason}. No free name to move it aside; started with empty preferences.");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (IoFailure.Is(e)) { }
+    }
+}
