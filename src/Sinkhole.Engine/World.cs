@@ -59,6 +59,8 @@ public sealed class World
     public TweenRunner Tweens { get; }
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>The advertisement stand-in.</summary>
+    public AdService Ads { get; } = new();
     /// <summary>The physics layer; null runs no physics.</summary>
     public IPhysicsWorld? Physics { get; set; }
     /// <summary>Called at the end of every frame, after destroys and scene swaps (renderers, hosts).</summary>
@@ -99,6 +101,7 @@ public sealed class World
         Scheduler.Run();
         Routines.Advance();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Ads.Update(Time.UnscaledDeltaTime);
         foreach (var c in Snapshot(_lateUpdates))
             if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnLateUpdate, "late update");
 

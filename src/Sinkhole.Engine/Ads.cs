@@ -1,0 +1,123 @@
+namespace Sinkhole.Engine;
+
+/// <summary>What the advertisement stand-in is showing.</summary>
+public enum AdCardKind { None, Interstitial, RewardedVideo, PrivacyPolicy, CustomerService, MoreGames }
+
+/// <summary>
+/// Local stand-in for the publisher's advertising service. Requests are fire-and-forget and always logged. An interstitial
+/// may show a full-screen card (paced, at most one per <see cref="InterstitialInterval"/> seconds of real time); a rewarded
+/// video shows a card with a countdown and a skip control: watching to the end delivers the reward with the request's key,
+/// skipping delivers nothing. The three pages show local cards that stay until closed.
+/// </summary>
+public sealed class AdService
+{
+    private readonly Dictionary<string, Action<string>> _rewardHandlers = new();
+    private double _lastInterstitial = double.NegativeInfinity;
+    private double _now;
+
+    /// <summary>False shows nothing (requests are still logged; rewarded videos then pay at once).</summary>
+    public bool Enabled { get; set; } = true;
+    public float InterstitialInterval { get; set; } = 60f;
+    public float InterstitialSeconds { get; set; } = 3f;
+    public float VideoSeconds { get; set; } = 5f;
+
+    public AdCardKind Showing { get; private set; }
+    /// <summary>Seconds left on the card's countdown.</summary>
+    public float Remaining { get; private set; }
+    /// <summary>Reward key of the video on screen.</summary>
+    public string? PendingRewardKey { get; private set; }
+    public int InterstitialRequests { get; private set; }
+    public int InterstitialsShown { get; private set; }
+    public List<string> Requests { get; } = new();
+
+    /// <summary>Registers the game's handler for a reward key (replacing an earlier one).</summary>
+    public void SetRewardHandler(string key, Action<string> handler) => _rewardHandlers[key] = handler;
+
+    public void RequestInterstitial()
+    {
+        InterstitialRequests++;
+        Note("interstitial");
+        if (!Enabled || Showing != AdCardKind.None) return;
+        if (_now - _lastInterstitial < InterstitialInterval) return;
+        _lastInterstitial = _now;
+        InterstitialsShown++;
+        Show(AdCardKind.Interstitial, InterstitialSeconds);
+    }
+
+    public void RequestRewardedVideo(string rewardKey)
+    {
+        Note("rewarded video " + rewardKey);
+        if (!Enabled)
+        {
+            Deliver(rewardKey);
+            return;
+        }
+        if (Showing == AdCardKind.RewardedVideo) return;
+        PendingRewardKey = rewardKey;
+        Show(AdCardKind.RewardedVideo, VideoSeconds);
+    }
+
+    public void ShowPrivacyPolicy() { Note("privacy policy"); Show(AdCardKind.PrivacyPolicy, 0); }
+    public void ShowCustomerService() { Note("customer service"); Show(AdCardKind.CustomerService, 0); }
+    public void ShowMoreGames() { Note("more games"); Show(AdCardKind.MoreGames, 0); }
+
+    /// <summary>The player skipped or closed the card. A video closed before its end pays nothing.</summary>
+    public void Close()
+    {
+        if (Showing == AdCardKind.None) return;
+        if (Showing == AdCardKind.Interstitial && Remaining > 0) return; // closes by itself or by a click once the count is down
+        if (Showing == AdCardKind.RewardedVideo) Log.Info("Rewarded video skipped: no reward.");
+        Hide();
+    }
+
+    /// <summary>Skips the rewarded video (no reward) or dismisses any other card.</summary>
+    public void Skip()
+    {
+        if (Showing == AdCardKind.Interstitial) { Hide(); return; }
+        Close();
+    }
+
+    /// <summary>Advances the card's countdown by real time.</summary>
+    public void Update(float realDt)
+    {
+        _now += realDt;
+        if (Showing is AdCardKind.Interstitial or AdCardKind.RewardedVideo)
+        {
+            Remaining = Math.Max(0, Remaining - realDt);
+            if (Remaining > 0) return;
+            if (Showing == AdCardKind.RewardedVideo)
+            {
+                var key = PendingRewardKey ?? "";
+                Hide();
+                Deliver(key);
+            }
+            else Hide();
+        }
+    }
+
+    private void Deliver(string key)
+    {
+        if (_rewardHandlers.TryGetValue(key, out var h)) h(key);
+        else Log.Warn($"Reward '{key}' delivered but nothing handles it.");
+    }
+
+    private void Show(AdCardKind kind, float seconds)
+    {
+        if (!Enabled) return;
+        Showing = kind;
+        Remaining = seconds;
+    }
+
+    private void Hide()
+    {
+        Showing = AdCardKind.None;
+        Remaining = 0;
+        PendingRewardKey = null;
+    }
+
+    private void Note(string what)
+    {
+        Requests.Add(what);
+        Log.Info("Ad request: " + what);
+    }
+}
