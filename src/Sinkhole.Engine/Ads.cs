@@ -65,16 +65,8 @@ public sealed class AdService
     public void Close()
     {
         if (Showing == AdCardKind.None) return;
-        if (Showing == AdCardKind.Interstitial && Remaining > 0) return; // closes by itself or by a click once the count is down
         if (Showing == AdCardKind.RewardedVideo) Log.Info("Rewarded video skipped: no reward.");
         Hide();
-    }
-
-    /// <summary>Skips the rewarded video (no reward) or dismisses any other card.</summary>
-    public void Skip()
-    {
-        if (Showing == AdCardKind.Interstitial) { Hide(); return; }
-        Close();
     }
 
     /// <summary>Advances the card's countdown by real time.</summary>
