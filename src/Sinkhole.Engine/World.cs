@@ -61,6 +61,7 @@ public sealed class World
     public Scheduler Scheduler { get; }
     /// <summary>The advertisement stand-in.</summary>
     public AdService Ads { get; } = new();
+    public SoundQueue Sfx { get; } = new();
     /// <summary>The physics layer; null runs no physics.</summary>
     public IPhysicsWorld? Physics { get; set; }
     /// <summary>Called at the end of every frame, after destroys and scene swaps (renderers, hosts).</summary>

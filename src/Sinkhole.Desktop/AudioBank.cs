@@ -1,0 +1,172 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Desktop;
+
+/// <summary>
+/// Short sound effects synthesised at start-up (no sound files) and played when the game asks through
+/// <see cref="SoundQueue"/>. With no audio device the game runs on silently.
+/// </summary>
+internal sealed unsafe class AudioBank : IDisposable
+{
+    internal const int Rate = 44100;
+    internal const int Voices = 4;
+    private readonly Dictionary<string, Sound[]> _sounds = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> _next = new();
+    private readonly HashSet<string> _unknown = new();
+    private bool _device;
+
+    public bool Ready => _device;
+    public int Played { get; private set; }
+    public IEnumerable<string> Names => _sounds.Keys;
+
+    public void Load()
+    {
+        Raylib.InitAudioDevice();
+        _device = Raylib.IsAudioDeviceReady();
+        if (!_device)
+        {
+            Log.Info("No audio device; sound effects are off.");
+            return;
+        }
+        Add("swallow", Swallow());
+        Add("coin", Coin());
+        Add("click", Click());
+        Add("countdown", Beep(880, 0.14f));
+        Add("countdown-go", Beep(1320, 0.38f));
+        Add("match-end", MatchEnd());
+    }
+
+    /// <summary>Plays every waiting request of the queue.</summary>
+    public void Drain(SoundQueue queue)
+    {
+        while (queue.TryDequeue(out var r))
+        {
+            if (!_device) continue;
+            if (!_sounds.TryGetValue(r.Name, out var voices))
+            {
+                if (_unknown.Add(r.Name)) Log.Warn($"Unknown sound effect \"{r.Name}\".");
+                continue;
+            }
+            _next.TryGetValue(r.Name, out int i);
+            var s = voices[i % voices.Length];
+            _next[r.Name] = i + 1;
+            Raylib.SetSoundVolume(s, r.Volume);
+            Raylib.SetSoundPitch(s, r.Pitch);
+            Raylib.PlaySound(s);
+            Played++;
+        }
+    }
+
+    private void Add(string name, float[] samples)
+    {
+        var data = (short*)NativeMemory.Alloc((nuint)(samples.Length * sizeof(short)));
+        try
+        {
+            for (int i = 0; i < samples.Length; i++) data[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 30000f);
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = Rate, SampleSize = 16, Channels = 1, Data = data };
+            var main = Raylib.LoadSoundFromWave(wave);
+            var voices = new Sound[Voices];
+            voices[0] = main;
+            for (int v = 1; v < Voices; v++) voices[v] = Raylib.LoadSoundAlias(main);
+            _sounds[name] = voices;
+        }
+        finally { NativeMemory.Free(data); }
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+
+    private static float Env(float t, float attack, float length) =>
+        t < attack ? t / attack : MathF.Max(0f, 1f - (t - attack) / MathF.Max(1e-4f, length - attack));
+
+    /// <summary>A round falling "gloop".</summary>
+    private static float[] Swallow()
+    {
+        var s = Buffer(0.28f);
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 520f * MathF.Exp(-t * 7f) + 110f;
+            phase += f / Rate;
+            float e = Env(t, 0.008f, 0.28f);
+            s[i] = (float)(Math.Sin(phase * Math.Tau) * 0.55 + Math.Sin(phase * Math.Tau * 2) * 0.12) * e * e;
+        }
+        return s;
+    }
+
+    /// <summary>Two bright notes, B5 then E6.</summary>
+    private static float[] Coin()
+    {
+        var s = Buffer(0.32f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = t < 0.07f ? 987.8f : 1318.5f;
+            float local = t < 0.07f ? t : t - 0.07f;
+            float e = t < 0.07f ? Env(local, 0.003f, 0.09f) : Env(local, 0.003f, 0.25f);
+            float sq = MathF.Sin(MathF.Tau * f * t);
+            s[i] = (sq * 0.45f + MathF.Sign(sq) * 0.08f) * e;
+        }
+        return s;
+    }
+
+    private static float[] Click()
+    {
+        var s = Buffer(0.05f);
+        var rnd = new Random(7);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float e = MathF.Exp(-t * 120f);
+            s[i] = (MathF.Sin(MathF.Tau * 1600f * t) * 0.5f + (float)(rnd.NextDouble() * 2 - 1) * 0.15f) * e;
+        }
+        return s;
+    }
+
+    private static float[] Beep(float freq, float seconds)
+    {
+        var s = Buffer(seconds);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            s[i] = MathF.Sin(MathF.Tau * freq * t) * 0.5f * Env(t, 0.005f, seconds);
+        }
+        return s;
+    }
+
+    /// <summary>A rising C major arpeggio.</summary>
+    private static float[] MatchEnd()
+    {
+        float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+        const float step = 0.12f;
+        var s = Buffer(step * notes.Length + 0.4f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0;
+            for (int n = 0; n < notes.Length; n++)
+            {
+                float local = t - n * step;
+                if (local < 0) continue;
+                float len = n == notes.Length - 1 ? 0.55f : 0.3f;
+                v += MathF.Sin(MathF.Tau * notes[n] * local) * 0.3f * Env(local, 0.005f, len);
+            }
+            s[i] = v;
+        }
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var voices in _sounds.Values)
+        {
+            for (int v = 1; v < voices.Length; v++) Raylib.UnloadSoundAlias(voices[v]);
+            Raylib.UnloadSound(voices[0]);
+        }
+        _sounds.Clear();
+        if (_device) Raylib.CloseAudioDevice();
+        _device = false;
+    }
+}

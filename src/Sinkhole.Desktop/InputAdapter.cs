@@ -1,0 +1,59 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Desktop;
+
+/// <summary>Copies the window's keyboard, mouse and gamepad state into the world's input before each frame.</summary>
+internal static class InputAdapter
+{
+    internal static readonly (Key key, KeyboardKey[] raylib)[] Map =
+    {
+        (Key.Escape, new[] { KeyboardKey.Escape }),
+        (Key.Enter, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }),
+        (Key.Space, new[] { KeyboardKey.Space }),
+        (Key.Tab, new[] { KeyboardKey.Tab }),
+        (Key.Backspace, new[] { KeyboardKey.Backspace }),
+        (Key.Up, new[] { KeyboardKey.Up }),
+        (Key.Down, new[] { KeyboardKey.Down }),
+        (Key.Left, new[] { KeyboardKey.Left }),
+        (Key.Right, new[] { KeyboardKey.Right }),
+        (Key.W, new[] { KeyboardKey.W }),
+        (Key.A, new[] { KeyboardKey.A }),
+        (Key.S, new[] { KeyboardKey.S }),
+        (Key.D, new[] { KeyboardKey.D }),
+        (Key.F1, new[] { KeyboardKey.F1 }),
+        (Key.F11, new[] { KeyboardKey.F11 }),
+        (Key.F12, new[] { KeyboardKey.F12 }),
+        (Key.P, new[] { KeyboardKey.P }),
+        (Key.M, new[] { KeyboardKey.M }),
+        (Key.R, new[] { KeyboardKey.R }),
+    };
+
+    public static void Fill(InputState input)
+    {
+        foreach (var (key, keys) in Map)
+        {
+            bool down = false;
+            foreach (var k in keys) down |= Raylib.IsKeyDown(k);
+            // A press and release between two frames still counts as a press.
+            bool pressed = false;
+            foreach (var k in keys) pressed |= Raylib.IsKeyPressed(k);
+            if (pressed && !down) input.Tap(key);
+            else input.SetKey(key, down);
+        }
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.Wheel = Raylib.GetMouseWheelMove();
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            float y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            input.Stick = new Vector2(x, -y);
+            // The pad's face button and start double as Enter / back.
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) input.Tap(Key.Escape);
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) input.Tap(Key.Enter);
+        }
+        else input.Stick = Vector2.Zero;
+    }
+}

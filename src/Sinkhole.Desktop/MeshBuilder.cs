@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sinkhole.Desktop;
+
+/// <summary>
+/// Builds the low-poly primitive meshes on the CPU (flat-shaded triangles with normals and texture coordinates)
+/// and uploads them. Sizes follow the engine's shapes: unit extents centred on the origin.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> _pos = new();
+    private readonly List<Vector3> _nrm = new();
+    private readonly List<Vector2> _uv = new();
+
+    public int VertexCount => _pos.Count;
+
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua = default, Vector2 ub = default, Vector2 uc = default)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        TriN(a, b, c, n, n, n, ua, ub, uc);
+    }
+
+    public void TriN(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc,
+        Vector2 ua = default, Vector2 ub = default, Vector2 uc = default)
+    {
+        _pos.Add(a); _pos.Add(b); _pos.Add(c);
+        _nrm.Add(na); _nrm.Add(nb); _nrm.Add(nc);
+        _uv.Add(ua); _uv.Add(ub); _uv.Add(uc);
+    }
+
+    /// <summary>A quad a-b-c-d, counter-clockwise seen from its front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Tri(a, b, c, new(0, 0), new(1, 0), new(1, 1));
+        Tri(a, c, d, new(0, 0), new(1, 1), new(0, 1));
+    }
+
+    public unsafe Mesh Upload()
+    {
+        var mesh = new Mesh(_pos.Count, _pos.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var t = mesh.TexCoordsAs<Vector2>();
+        for (int i = 0; i < _pos.Count; i++) { v[i] = _pos[i]; n[i] = _nrm[i]; t[i] = _uv[i]; }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    // ---- shapes ----
+
+    public static MeshBuilder Box()
+    {
+        var b = new MeshBuilder();
+        const float h = 0.5f;
+        Vector3 P(float x, float y, float z) => new(x * h, y * h, z * h);
+        b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1));     // +z
+        b.Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1)); // -z
+        b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));     // +x
+        b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1)); // -x
+        b.Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1));     // +y
+        b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1)); // -y
+        return b;
+    }
+
+    private static Vector3 Rim(int i, int n, float r, float y)
+    {
+        float a = i * MathF.Tau / n;
+        return new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+    }
+
+    public static MeshBuilder Cylinder(int sides = 12)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < sides; i++)
+        {
+            var a0 = Rim(i, sides, 0.5f, -0.5f); var a1 = Rim(i + 1, sides, 0.5f, -0.5f);
+            var b0 = Rim(i, sides, 0.5f, 0.5f); var b1 = Rim(i + 1, sides, 0.5f, 0.5f);
+            b.Quad(a0, a1, b1, b0);
+            b.Tri(new(0, 0.5f, 0), b0, b1);
+            b.Tri(new(0, -0.5f, 0), a1, a0);
+        }
+        return b;
+    }
+
+    public static MeshBuilder Cone(int sides = 12)
+    {
+        var b = new MeshBuilder();
+        var apex = new Vector3(0, 0.5f, 0);
+        for (int i = 0; i < sides; i++)
+        {
+            var a0 = Rim(i, sides, 0.5f, -0.5f); var a1 = Rim(i + 1, sides, 0.5f, -0.5f);
+            b.Tri(a0, a1, apex);
+            b.Tri(new(0, -0.5f, 0), a1, a0);
+        }
+        return b;
+    }
+
+    public static MeshBuilder Sphere(int slices = 12, int stacks = 8)
+    {
+        var b = new MeshBuilder();
+        Vector3 P(int i, int j)
+        {
+            float phi = MathF.PI * j / stacks; // 0 at the top
+            float th = MathF.Tau * i / slices;
+            return new Vector3(MathF.Sin(phi) * MathF.Sin(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(th)) * 0.5f;
+        }
+        for (int j = 0; j < stacks; j++)
+            for (int i = 0; i < slices; i++)
+            {
+                var p00 = P(i, j); var p10 = P(i + 1, j); var p01 = P(i, j + 1); var p11 = P(i + 1, j + 1);
+                if (j > 0) b.Tri(p00, p01, p10);
+                if (j < stacks - 1) b.Tri(p10, p01, p11);
+            }
+        return b;
+    }
+
+    public static MeshBuilder Pyramid()
+    {
+        var b = new MeshBuilder();
+        var apex = new Vector3(0, 0.5f, 0);
+        Vector3 c0 = new(-0.5f, -0.5f, 0.5f), c1 = new(0.5f, -0.5f, 0.5f), c2 = new(0.5f, -0.5f, -0.5f), c3 = new(-0.5f, -0.5f, -0.5f);
+        b.Tri(c0, c1, apex); b.Tri(c1, c2, apex); b.Tri(c2, c3, apex); b.Tri(c3, c0, apex);
+        b.Quad(c3, c2, c1, c0);
+        return b;
+    }
+
+    /// <summary>Gable roof: ridge along x.</summary>
+    public static MeshBuilder Wedge()
+    {
+        var b = new MeshBuilder();
+        Vector3 l0 = new(-0.5f, -0.5f, 0.5f), l1 = new(-0.5f, -0.5f, -0.5f), lt = new(-0.5f, 0.5f, 0);
+        Vector3 r0 = new(0.5f, -0.5f, 0.5f), r1 = new(0.5f, -0.5f, -0.5f), rt = new(0.5f, 0.5f, 0);
+        b.Quad(l0, r0, rt, lt);   // front slope (+z)
+        b.Quad(r1, l1, lt, rt);   // back slope (-z)
+        b.Tri(r0, r1, rt);        // +x gable
+        b.Tri(l1, l0, lt);        // -x gable
+        b.Quad(l1, r1, r0, l0);   // bottom
+        return b;
+    }
+
+    public static MeshBuilder Disc(int sides = 24)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < sides; i++)
+        {
+            var a0 = Rim(i, sides, 0.5f, 0); var a1 = Rim(i + 1, sides, 0.5f, 0);
+            b.Tri(Vector3.Zero, a0, a1, new(0.5f, 0.5f), new(a0.X + 0.5f, a0.Z + 0.5f), new(a1.X + 0.5f, a1.Z + 0.5f));
+        }
+        return b;
+    }
+
+    /// <summary>Flat annulus, outer diameter 1, inner diameter <paramref name="inner"/>; facing up.</summary>
+    public static MeshBuilder Ring(float inner, int sides = 40)
+    {
+        var b = new MeshBuilder();
+        float ri = Math.Clamp(inner, 0f, 0.999f) * 0.5f;
+        for (int i = 0; i < sides; i++)
+        {
+            var o0 = Rim(i, sides, 0.5f, 0); var o1 = Rim(i + 1, sides, 0.5f, 0);
+            var i0 = Rim(i, sides, ri, 0); var i1 = Rim(i + 1, sides, ri, 0);
+            b.Tri(i0, o0, o1, new(0, 0), new(1, 0), new(1, 1));
+            b.Tri(i0, o1, i1, new(0, 0), new(1, 1), new(0, 1));
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// The inside of a pit: an open cylinder of radius 1 from y = 0 down to y = -1 whose faces look inward,
+    /// and a floor at y = -1 facing up. The texture v coordinate is the depth (0 at the rim, 1 at the floor).
+    /// </summary>
+    public static MeshBuilder Shaft(int sides = 40)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < sides; i++)
+        {
+            var t0 = Rim(i, sides, 1f, 0); var t1 = Rim(i + 1, sides, 1f, 0);
+            var d0 = Rim(i, sides, 1f, -1); var d1 = Rim(i + 1, sides, 1f, -1);
+            var n0 = Vector3.Normalize(new(-t0.X, 0, -t0.Z)); var n1 = Vector3.Normalize(new(-t1.X, 0, -t1.Z));
+            // Counter-clockwise seen from inside.
+            b.TriN(t0, d1, d0, n0, n1, n0, new(0, 0), new(1, 1), new(0, 1));
+            b.TriN(t0, t1, d1, n0, n1, n1, new(0, 0), new(1, 0), new(1, 1));
+            b.TriN(new(0, -1, 0), d0, d1, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, new(0.5f, 1), new(0, 1), new(1, 1));
+        }
+        return b;
+    }
+
+    /// <summary>A flat unit quad in the xz plane facing up, texture coordinates 0..1.</summary>
+    public static MeshBuilder FlatQuad()
+    {
+        var b = new MeshBuilder();
+        Vector3 a = new(-0.5f, 0, 0.5f), c = new(0.5f, 0, 0.5f), d = new(0.5f, 0, -0.5f), e = new(-0.5f, 0, -0.5f);
+        // The picture's top edge lies toward +z (the node's forward axis).
+        b.Tri(a, c, d, new(0, 0), new(1, 0), new(1, 1));
+        b.Tri(a, d, e, new(0, 0), new(1, 1), new(0, 1));
+        return b;
+    }
+}

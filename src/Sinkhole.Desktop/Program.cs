@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Sinkhole.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Sinkhole.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Sinkhole.Desktop: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return new Host(options).Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+            return 1;
+        }
+    }
+}
+
+/// <summary>The window, the frame loop and the glue between the world and the renderer, input and audio.</summary>
+public sealed class Host
+{
+    private readonly HostOptions _o;
+    private World _world = null!;
+    private SceneRenderer _scene = null!;
+    private UiRenderer _ui = null!;
+    private Sprites _sprites = null!;
+    private UiText _text = null!;
+    private AudioBank _audio = null!;
+    private JoystickFeed? _feed;
+    private bool _shotTaken;
+
+    public Host(HostOptions options) { _o = options; }
+
+    public int Run()
+    {
+        if (_o.BenchFrames == null) Log.Configure(Log.DefaultLogPath());
+        _world = new World(new WorldOptions
+        {
+            PrefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath(),
+            Seed = _o.Seed,
+            DevRun = _o.Dev,
+        });
+        if (_o.NoAds) _world.Ads.Enabled = false;
+        if (_o.Demo) Log.Warn("--demo: this build has no autopilot yet; playing normally.");
+        SceneCatalog.RegisterAll(_world);
+        string scene = _o.Scene ?? SceneCatalog.StartScene(_world);
+        if (_world.Scenes.Get(scene) == null)
+        {
+            var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
+            Console.Error.WriteLine($"Sinkhole.Desktop: unknown scene '{scene}' (known: {names})");
+            return 2;
+        }
+
+        bool bench = _o.BenchFrames != null;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_o.Width, _o.Height, "Sinkhole");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display?).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetTargetFPS(bench ? 0 : 60);
+            SetIcon();
+            if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            _text = new UiText();
+            _text.Load(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"));
+            _sprites = new Sprites();
+            _sprites.Load();
+            _scene = new SceneRenderer(new RenderSettings(), _sprites, _text);
+            _scene.Load();
+            _ui = new UiRenderer(_sprites, _text);
+            _audio = new AudioBank();
+            if (!bench) _audio.Load();
+
+            _world.Scenes.LoadNow(scene);
+            return bench ? Bench(_o.BenchFrames!.Value) : Play();
+        }
+        finally
+        {
+            _world.Shutdown();
+            _audio?.Dispose();
+            _scene?.Dispose();
+            _sprites?.Dispose();
+            _text?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Play()
+    {
+        var clock = new StopwatchClock();
+        while (!Raylib.WindowShouldClose())
+        {
+            Frame(clock);
+            if (_o.ExitAfter is float exit && _world.Time.Time >= exit && (_o.ScreenshotPath == null || _shotTaken)) break;
+            if (_world.Platform.QuitRequested) break;
+        }
+        return 0;
+    }
+
+    private int Bench(int frames)
+    {
+        var clock = new StopwatchClock();
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            sw.Restart();
+            Frame(clock);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        double first = times[0];
+        var rest = times.Skip(1).OrderBy(t => t).ToArray();
+        if (rest.Length == 0) rest = new[] { first };
+        double Pct(double p) => rest[Math.Clamp((int)Math.Ceiling(p * rest.Length) - 1, 0, rest.Length - 1)];
+        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Console.WriteLine($"{{\"frames\":{frames},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
+                          + $"\"firstFrameMs\":{F(first)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},"
+                          + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()}}}");
+        return 0;
+    }
+
+    private void Frame(IClock clock)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        InputAdapter.Fill(_world.Input);
+        FeedJoystick();
+        _world.Tick(clock);
+        _audio.Drain(_world.Sfx);
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        _scene.Draw(_world, w, h);
+        _ui.Draw(_world, w, h);
+        DrawJoystick();
+        if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>
+    private void FeedJoystick()
+    {
+        if (_feed == null || _feed.Joystick.IsDestroyed || !_feed.Joystick.Node.ActiveInHierarchy)
+        {
+            var joy = _world.FindObjectOfType<VirtualJoystick>();
+            _feed = joy == null ? null : new JoystickFeed(joy, _ui.IsOverUi);
+        }
+        _feed?.Update(_world.Input);
+    }
+
+    private void DrawJoystick()
+    {
+        if (_feed is not { Dragging: true }) return;
+        var j = _feed.Joystick;
+        Raylib.DrawCircleV(j.BasePosition, j.Radius, new RColor(255, 255, 255, 60));
+        Raylib.DrawRing(j.BasePosition, j.Radius - 4, j.Radius, 0, 360, 48, new RColor(255, 255, 255, 150));
+        Raylib.DrawCircleV(j.BasePosition + j.KnobOffset, j.Radius * 0.42f, new RColor(255, 255, 255, 200));
+    }
+
+    private void Screenshot(string path)
+    {
+        _shotTaken = true;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved to {full} at game time {_world.Time.Time:0.00} s.");
+            else Log.Error($"Screenshot could not be written to {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot to {path} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The window icon: a dark hole with a pink rim on green grass.</summary>
+    private static void SetIcon()
+    {
+        const int s = 64;
+        var img = Raylib.GenImageColor(s, s, new RColor(0, 0, 0, 0));
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                var d = new Vector2(x + 0.5f - s / 2f, y + 0.5f - s / 2f).Length() / (s / 2f);
+                RColor c;
+                if (d > 1f) continue;
+                else if (d > 0.94f) c = new RColor(255, 255, 255, 255);
+                else if (d > 0.62f) c = new RColor(140, 207, 110, 255);
+                else if (d > 0.5f) c = new RColor(255, 61, 154, 255);
+                else c = new RColor((byte)(30 + 30 * d), (byte)(32 + 30 * d), (byte)(52 + 40 * d), (byte)255);
+                Raylib.ImageDrawPixel(ref img, x, y, c);
+            }
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+}

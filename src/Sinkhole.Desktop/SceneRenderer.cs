@@ -1,0 +1,544 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkhole.Engine;
+using EColor = Sinkhole.Engine.Color;
+using ECamera = Sinkhole.Engine.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Sinkhole.Desktop;
+
+/// <summary>Look settings the renderer owns (not game rules).</summary>
+public sealed class RenderSettings
+{
+    public EColor GroundColor { get; set; } = EColor.FromHex("#9ccf6e");
+    public EColor ShaftColor { get; set; } = EColor.FromHex("#2b2f45");
+    /// <summary>Fog starts and ends at these distances from the camera (world units).</summary>
+    public Vector2 FogRange { get; set; } = new(90f, 320f);
+    /// <summary>Shaft depth below an opening: base plus a multiple of the radius.</summary>
+    public float ShaftDepth { get; set; } = 14f;
+    public float BlobShadowOpacity { get; set; } = 0.32f;
+}
+
+/// <summary>
+/// Draws the 3D world of the active scene: ground with openings, shafts and rims, instanced props with blob shadows,
+/// flat world images and camera-facing labels. It reads what the visual components describe and decides nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat }
+
+    private readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground);
+
+    private sealed class InstanceList
+    {
+        public Matrix4x4[] Items = new Matrix4x4[64];
+        public int Count;
+        public void Clear() => Count = 0;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+        public void AddRange(InstanceList other)
+        {
+            if (Count + other.Count > Items.Length) Array.Resize(ref Items, Math.Max(Items.Length * 2, Count + other.Count));
+            Array.Copy(other.Items, 0, Items, Count, other.Count);
+            Count += other.Count;
+        }
+    }
+
+    private sealed record PreparedPart(BatchKey Key, Matrix4x4 Local, EColor Color);
+
+    private sealed class PreparedModel
+    {
+        public required PreparedPart[] Parts;
+        /// <summary>Footprint in the model's xz plane: centre and half extents.</summary>
+        public Vector2 FootCentre;
+        public Vector2 FootHalf;
+    }
+
+    private sealed class StaticEntry
+    {
+        public Matrix4x4 World;
+        public int Version;
+        public EColor Tint;
+        public ModelDef? Model;
+        public bool Ground;
+        public bool Shadow;
+        public long Seen;
+    }
+
+    private readonly RenderSettings _settings;
+    private readonly Sprites _sprites;
+    private readonly UiText _text;
+    private readonly Dictionary<MeshId, Mesh> _meshes = new();
+    private readonly Dictionary<int, Mesh> _rings = new();
+    private readonly Dictionary<ModelDef, PreparedModel> _models = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BatchKey, InstanceList> _dynamic = new();
+    private readonly Dictionary<BatchKey, InstanceList> _static = new();
+    private readonly Dictionary<BatchKey, InstanceList> _merged = new();
+    private readonly InstanceList _staticShadows = new();
+    private readonly InstanceList _shadows = new();
+    private readonly InstanceList _single = new();
+    private readonly Dictionary<ModelVisual, StaticEntry> _staticEntries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ModelVisual> _gone = new();
+    private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
+    private readonly List<GroundOpening> _openingList = new();
+    private readonly HashSet<string> _warned = new();
+    private Shader _lit, _shaft, _blob;
+    private Material _litMat, _shaftMat, _blobMat;
+    private int _litMode;
+    private long _frame;
+    private bool _staticDirty = true;
+
+    public SceneRenderer(RenderSettings settings, Sprites sprites, UiText text)
+    {
+        _settings = settings;
+        _sprites = sprites;
+        _text = text;
+    }
+
+    /// <summary>The camera used by the last frame (for picking and labels).</summary>
+    public Camera3D LastCamera { get; private set; }
+    public bool HasCamera { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public int LastInstances { get; private set; }
+
+    public void Load()
+    {
+        _lit = LoadShader(Shaders.InstancedVertex, Shaders.LitFragment, "lit");
+        _shaft = LoadShader(Shaders.InstancedVertex, Shaders.ShaftFragment, "shaft");
+        _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
+        _litMat = MaterialFor(_lit);
+        _shaftMat = MaterialFor(_shaft);
+        _blobMat = MaterialFor(_blob);
+        _litMode = Raylib.GetShaderLocation(_lit, "mode");
+
+        _meshes[MeshId.Box] = MeshBuilder.Box().Upload();
+        _meshes[MeshId.Cylinder] = MeshBuilder.Cylinder().Upload();
+        _meshes[MeshId.Cone] = MeshBuilder.Cone().Upload();
+        _meshes[MeshId.Sphere] = MeshBuilder.Sphere().Upload();
+        _meshes[MeshId.Pyramid] = MeshBuilder.Pyramid().Upload();
+        _meshes[MeshId.Wedge] = MeshBuilder.Wedge().Upload();
+        _meshes[MeshId.Disc] = MeshBuilder.Disc().Upload();
+        _meshes[MeshId.Shaft] = MeshBuilder.Shaft().Upload();
+        _meshes[MeshId.Flat] = MeshBuilder.FlatQuad().Upload();
+    }
+
+    private static Shader LoadShader(string vs, string fs, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile; see the log above.");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
+    }
+
+    private static Material MaterialFor(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    private Mesh MeshFor(BatchKey key)
+    {
+        if (key.Mesh != MeshId.Ring) return _meshes[key.Mesh];
+        if (!_rings.TryGetValue(key.RingInner, out var mesh))
+        {
+            mesh = MeshBuilder.Ring(key.RingInner / 100f).Upload();
+            _rings[key.RingInner] = mesh;
+        }
+        return mesh;
+    }
+
+    // ---- model preparation ----
+
+    private PreparedModel Prepare(ModelDef def)
+    {
+        if (_models.TryGetValue(def, out var pm)) return pm;
+        var parts = new List<PreparedPart>();
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in def.Parts)
+        {
+            if (p == null) continue;
+            var id = p.Shape switch
+            {
+                Shape.Box => MeshId.Box,
+                Shape.Cylinder => MeshId.Cylinder,
+                Shape.Cone => MeshId.Cone,
+                Shape.Sphere => MeshId.Sphere,
+                Shape.Pyramid => MeshId.Pyramid,
+                Shape.Wedge => MeshId.Wedge,
+                Shape.Disc => MeshId.Disc,
+                Shape.Ring => MeshId.Ring,
+                _ => MeshId.Box,
+            };
+            int inner = id == MeshId.Ring ? (int)MathF.Round(Math.Clamp(p.Inner, 0f, 0.98f) * 100f) : 0;
+            var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateRotationY(p.YawDegrees * MathUtil.Deg2Rad)
+                        * Matrix4x4.CreateTranslation(p.Offset);
+            parts.Add(new PreparedPart(new BatchKey(id, inner, false), local, p.Color));
+            // Footprint of the part (rotated corners of its box).
+            for (int cx = -1; cx <= 1; cx += 2)
+                for (int cz = -1; cz <= 1; cz += 2)
+                {
+                    var c = Vector3.Transform(new Vector3(cx * 0.5f, 0, cz * 0.5f), local);
+                    min = Vector2.Min(min, new(c.X, c.Z));
+                    max = Vector2.Max(max, new(c.X, c.Z));
+                }
+        }
+        if (parts.Count == 0) { min = max = Vector2.Zero; }
+        pm = new PreparedModel { Parts = parts.ToArray(), FootCentre = (min + max) / 2, FootHalf = (max - min) / 2 };
+        _models[def] = pm;
+        return pm;
+    }
+
+    private static Matrix4x4 Instance(in Matrix4x4 world, EColor c)
+    {
+        var t = Matrix4x4.Transpose(world);
+        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B; t.M44 = 1f;
+        return t;
+    }
+
+    private static InstanceList Bucket(Dictionary<BatchKey, InstanceList> map, BatchKey key)
+    {
+        if (!map.TryGetValue(key, out var list)) { list = new InstanceList(); map[key] = list; }
+        return list;
+    }
+
+    private void AddModel(Dictionary<BatchKey, InstanceList> map, InstanceList shadows, ModelVisual v, PreparedModel pm,
+        in Matrix4x4 world, bool ground, bool shadow)
+    {
+        var lift = ground ? Matrix4x4.CreateTranslation(0, 0.01f, 0) : Matrix4x4.Identity;
+        foreach (var part in pm.Parts)
+        {
+            var key = part.Key with { Ground = ground };
+            var m = part.Local * world;
+            if (ground) m *= lift;
+            Bucket(map, key).Add(Instance(m, part.Color * v.Tint));
+        }
+        if (shadow && pm.Parts.Length > 0)
+        {
+            var pos = world.Translation;
+            if (pos.Y < -0.05f) return; // falling in: no shadow on the ground
+            var sx = new Vector3(world.M11, world.M12, world.M13).Length();
+            var sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            var centre = Vector3.Transform(new Vector3(pm.FootCentre.X, 0, pm.FootCentre.Y), world);
+            float yaw = MathF.Atan2(world.M31, world.M33);
+            float hx = MathF.Max(pm.FootHalf.X * sx, 0.05f) * 2.6f, hz = MathF.Max(pm.FootHalf.Y * sz, 0.05f) * 2.6f;
+            var m = Matrix4x4.CreateScale(hx, 1, hz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
+            shadows.Add(Instance(m, new EColor(_settings.BlobShadowOpacity, 0, 0)));
+        }
+    }
+
+    // ---- frame ----
+
+    /// <summary>Draws the 3D part of a frame. Returns false when the scene has no active main camera.</summary>
+    public bool Draw(World world, int width, int height)
+    {
+        _frame++;
+        var cam = ECamera.Main(world);
+        HasCamera = cam != null;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(143, 211, 255, 255));
+            return false;
+        }
+        var node = cam.Node;
+        var pos = node.Position;
+        var fwd = node.Forward;
+        var camera = new Camera3D
+        {
+            Position = pos,
+            Target = pos + fwd,
+            Up = node.Up,
+            FovY = Math.Clamp(cam.FieldOfView, 5f, 150f),
+            Projection = CameraProjection.Perspective,
+        };
+        LastCamera = camera;
+        Raylib.ClearBackground(cam.Background.ToRl());
+
+        var sun = world.FindObjectOfType<DirectionalLight>();
+        Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Node.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        EColor sunColor = sun != null ? sun.Color * new EColor(sun.Intensity, sun.Intensity, sun.Intensity) : EColor.White;
+        EColor ambient = sun?.Ambient ?? new EColor(0.45f, 0.47f, 0.55f);
+
+        CollectOpenings(world, pos + fwd * 20f);
+        SetLighting(sunDir, sunColor, ambient, cam.Background, pos);
+
+        CollectModels(world);
+
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+        Raylib.BeginMode3D(camera);
+        // The game's coordinates are left-handed (yaw turns +z toward +x, which lies to the right of a camera
+        // looking along +z); raylib's view is right-handed, so mirror x on screen and cull the other faces.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1, 1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);
+        int calls = 0, instances = 0;
+
+        // Ground plane around the point the camera looks at.
+        var look = GroundPointAhead(pos, fwd);
+        _single.Clear();
+        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), _settings.GroundColor));
+        SetMode(1);
+        DrawList(_meshes[MeshId.Flat], _litMat, _single, ref calls, ref instances);
+
+        // Ground cover, then props.
+        MergeBuckets();
+        foreach (var (key, list) in _merged)
+            if (key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+        SetMode(0);
+        foreach (var (key, list) in _merged)
+            if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+
+        // Shafts under the openings and their rims.
+        if (_openingList.Count > 0)
+        {
+            _single.Clear();
+            foreach (var o in _openingList)
+            {
+                var p = o.Node.Position; float r = o.WorldRadius;
+                float depth = _settings.ShaftDepth + r * 2f;
+                var shaftColor = EColor.Lerp(_settings.ShaftColor, o.RimColor, 0.12f);
+                _single.Add(Instance(Matrix4x4.CreateScale(r, depth, r) * Matrix4x4.CreateTranslation(p.X, 0, p.Z), shaftColor));
+            }
+            DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
+
+            _single.Clear();
+            const float inner = 0.86f;
+            foreach (var o in _openingList)
+            {
+                var p = o.Node.Position; float r = o.WorldRadius;
+                float outer = 2f * r / inner;
+                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z), o.RimColor));
+            }
+            SetMode(2);
+            DrawList(MeshFor(new BatchKey(MeshId.Ring, 86, false)), _litMat, _single, ref calls, ref instances);
+            SetMode(0);
+        }
+
+        // Soft shadows, blended, without writing depth.
+        _shadows.AddRange(_staticShadows);
+        if (_shadows.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawList(_meshes[MeshId.Flat], _blobMat, _shadows, ref calls, ref instances);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawWorldImages(world);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        LastDrawCalls = calls;
+        LastInstances = instances;
+
+        DrawWorldLabels(world, camera, width, height);
+        return true;
+    }
+
+    private static Vector3 GroundPointAhead(Vector3 pos, Vector3 fwd)
+    {
+        if (fwd.Y < -0.05f)
+        {
+            float t = -pos.Y / fwd.Y;
+            if (t < 2000f) return pos + fwd * t;
+        }
+        return pos + new Vector3(fwd.X, 0, fwd.Z) * 100f;
+    }
+
+    private void DrawList(Mesh mesh, Material mat, InstanceList list, ref int calls, ref int instances)
+    {
+        if (list.Count == 0) return;
+        fixed (Matrix4x4* p = list.Items) Raylib.DrawMeshInstanced(mesh, mat, p, list.Count);
+        calls++;
+        instances += list.Count;
+    }
+
+    private void SetMode(int mode) => Raylib.SetShaderValue(_lit, _litMode, mode, ShaderUniformDataType.Int);
+
+    private void CollectOpenings(World world, Vector3 focus)
+    {
+        _openingList.Clear();
+        foreach (var o in world.FindObjectsOfType<GroundOpening>())
+            if (o.Enabled && o.WorldRadius > 0.001f && float.IsFinite(o.WorldRadius)) _openingList.Add(o);
+        if (_openingList.Count > Shaders.MaxOpenings)
+        {
+            if (_warned.Add("openings")) Log.Warn($"More than {Shaders.MaxOpenings} ground openings; drawing the nearest ones.");
+            _openingList.Sort((a, b) => Dist(a).CompareTo(Dist(b)));
+            _openingList.RemoveRange(Shaders.MaxOpenings, _openingList.Count - Shaders.MaxOpenings);
+        }
+        for (int i = 0; i < _openingList.Count; i++)
+        {
+            var p = _openingList[i].Node.Position;
+            _openings[i] = new Vector4(p.X, p.Z, _openingList[i].WorldRadius, 0);
+        }
+
+        float Dist(GroundOpening o) => Vector2.DistanceSquared(new(o.Node.Position.X, o.Node.Position.Z), new(focus.X, focus.Z));
+    }
+
+    private void SetLighting(Vector3 sunDir, EColor sun, EColor ambient, EColor sky, Vector3 camPos)
+    {
+        foreach (var s in new[] { _lit, _blob })
+        {
+            SetV(s, "openingCount", _openingList.Count);
+            int loc = Raylib.GetShaderLocation(s, "openings");
+            if (loc >= 0) Raylib.SetShaderValueV(s, loc, _openings, ShaderUniformDataType.Vec4, Shaders.MaxOpenings);
+        }
+        SetV(_lit, "sunDir", sunDir);
+        SetV(_lit, "sunColor", new Vector3(sun.R, sun.G, sun.B));
+        SetV(_lit, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+        SetV(_lit, "skyColor", new Vector3(sky.R, sky.G, sky.B));
+        SetV(_lit, "camPos", camPos);
+        SetV(_lit, "fogRange", _settings.FogRange);
+    }
+
+    private static void SetV(Shader s, string name, int v)
+    {
+        int loc = Raylib.GetShaderLocation(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
+    }
+
+    private static void SetV(Shader s, string name, Vector3 v)
+    {
+        int loc = Raylib.GetShaderLocation(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetV(Shader s, string name, Vector2 v)
+    {
+        int loc = Raylib.GetShaderLocation(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    private void CollectModels(World world)
+    {
+        foreach (var l in _dynamic.Values) l.Clear();
+        _shadows.Clear();
+        foreach (var v in world.FindObjectsOfType<ModelVisual>())
+        {
+            if (!v.Enabled || v.Model == null) continue;
+            var node = v.Node;
+            var wm = node.WorldMatrix;
+            if (!IsFinite(wm))
+            {
+                if (_warned.Add("nan:" + node.Name)) Log.Warn($"Node {node.Name} has a broken transform; not drawn.");
+                continue;
+            }
+            bool shadow = v.CastsBlobShadow && !v.IsGround;
+            if (v.IsStatic)
+            {
+                if (!_staticEntries.TryGetValue(v, out var e))
+                {
+                    e = new StaticEntry();
+                    _staticEntries[v] = e;
+                    _staticDirty = true;
+                }
+                else if (e.World != wm || e.Version != node.Version || e.Tint != v.Tint || !ReferenceEquals(e.Model, v.Model)
+                         || e.Ground != v.IsGround || e.Shadow != shadow)
+                {
+                    _staticDirty = true;
+                }
+                e.World = wm; e.Version = node.Version; e.Tint = v.Tint; e.Model = v.Model; e.Ground = v.IsGround; e.Shadow = shadow;
+                e.Seen = _frame;
+                continue;
+            }
+            AddModel(_dynamic, _shadows, v, Prepare(v.Model), wm, v.IsGround, shadow);
+        }
+
+        // Static props that disappeared (destroyed, hidden, no longer static) leave the cache.
+        foreach (var (v, e) in _staticEntries) if (e.Seen != _frame) _gone.Add(v);
+        if (_gone.Count > 0)
+        {
+            foreach (var v in _gone) _staticEntries.Remove(v);
+            _gone.Clear();
+            _staticDirty = true;
+        }
+        if (_staticDirty)
+        {
+            foreach (var l in _static.Values) l.Clear();
+            _staticShadows.Clear();
+            foreach (var (v, e) in _staticEntries)
+                AddModel(_static, _staticShadows, v, Prepare(e.Model!), e.World, e.Ground, e.Shadow);
+            _staticDirty = false;
+        }
+    }
+
+    private void MergeBuckets()
+    {
+        foreach (var l in _merged.Values) l.Clear();
+        foreach (var (k, l) in _static) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
+        foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
+    }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33);
+
+    // ---- world images and labels ----
+
+    private static bool UnderCanvas(Node n) => n.GetComponentInParent<UiCanvas>() != null;
+
+    private void DrawWorldImages(World world)
+    {
+        var images = world.FindObjectsOfType<Engine.Image>();
+        bool any = false;
+        foreach (var img in images)
+        {
+            if (!img.Enabled || img.Color.A <= 0.001f || UnderCanvas(img.Node)) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); any = true; }
+            var tex = _sprites.Get(img.Sprite ?? "white", _warned);
+            var wm = img.Node.WorldMatrix;
+            var c = img.Color.ToRl();
+            Vector3 P(float x, float z) => Vector3.Transform(new Vector3(x, 0, z), wm);
+            var a = P(-0.5f, 0.5f); var b = P(0.5f, 0.5f); var d = P(0.5f, -0.5f); var e = P(-0.5f, -0.5f);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0, 1, 0);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawWorldLabels(World world, Camera3D camera, int width, int height)
+    {
+        var fwd = Vector3.Normalize(camera.Target - camera.Position);
+        float scale = height / 720f;
+        foreach (var t in world.FindObjectsOfType<Text>())
+        {
+            if (!t.Enabled || t.Value.Length == 0 || t.Color.A <= 0.001f || UnderCanvas(t.Node)) continue;
+            var p = t.Node.Position;
+            if (Vector3.Dot(p - camera.Position, fwd) < 0.1f) continue;
+            var s = ToScreen(p, camera, width, height);
+            if (s.X < -400 || s.Y < -200 || s.X > width + 400 || s.Y > height + 200) continue;
+            float size = MathF.Max(6f, t.FontSize * scale);
+            _text.DrawAligned(t.Value, s, size, t.Align, t.Color.ToRl(), outline: true);
+        }
+    }
+
+    /// <summary>Screen position of a world point in the mirrored view.</summary>
+    public static Vector2 ToScreen(Vector3 p, Camera3D camera, int width, int height)
+    {
+        var s = Raylib.GetWorldToScreenEx(p, camera, width, height);
+        return new Vector2(width - s.X, s.Y);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _rings.Values) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        _rings.Clear();
+        if (_lit.Id != 0) Raylib.UnloadShader(_lit);
+        if (_shaft.Id != 0) Raylib.UnloadShader(_shaft);
+        if (_blob.Id != 0) Raylib.UnloadShader(_blob);
+    }
+}

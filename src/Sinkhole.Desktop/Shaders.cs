@@ -1,0 +1,143 @@
+namespace Sinkhole.Desktop;
+
+/// <summary>
+/// GLSL 330 sources. Props are drawn instanced: the per-instance model matrix arrives at attribute location 8 and
+/// carries the instance colour in its otherwise unused bottom row (m[0][3], m[1][3], m[2][3]; m[3][3] stays 1).
+/// </summary>
+internal static class Shaders
+{
+    public const int MaxOpenings = 16;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec3 fragColor;
+        out vec2 fragUv;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            // Inverse-transpose of rotation x scale without a matrix inverse: divide by the squared axis lengths.
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            fragNormal = mat3(m) * (vertexNormal / max(s2, vec3(1e-8)));
+            fragWorld = wp.xyz;
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    /// <summary>Shared lighting: sun (Lambert, softened), hemisphere ambient, fog toward the sky.</summary>
+    internal const string LightingCommon = """
+        uniform vec3 sunDir;      // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        uniform vec4 openings[16]; // x, z, radius
+        uniform int openingCount;
+
+        bool insideOpening(vec2 p)
+        {
+            for (int i = 0; i < openingCount; i++)
+            {
+                vec2 d = p - openings[i].xy;
+                if (dot(d, d) < openings[i].z * openings[i].z) return true;
+            }
+            return false;
+        }
+
+        vec3 shade(vec3 albedo, vec3 n)
+        {
+            float ndl = dot(n, -sunDir);
+            // Soft Lambert: a little light wraps past the terminator so shadowed faces keep their shape.
+            float diffuse = clamp(ndl * 0.85 + 0.15, 0.0, 1.0);
+            vec3 hemi = mix(vec3(0.80, 0.76, 0.70), vec3(1.00, 1.02, 1.10), n.y * 0.5 + 0.5);
+            vec3 light = ambient * hemi + sunColor * diffuse * 0.72;
+            return albedo * light;
+        }
+
+        vec3 fog(vec3 c, vec3 world)
+        {
+            float f = smoothstep(fogRange.x, fogRange.y, distance(world, camPos));
+            return mix(c, skyColor, f);
+        }
+        """;
+
+    /// <summary>Mode 0: lit props. Mode 1: ground and ground cover (left out inside openings). Mode 2: unlit (rims).</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec3 fragColor;
+        in vec2 fragUv;
+        uniform int mode;
+        out vec4 finalColor;
+        """ + LightingCommon + """
+
+        void main()
+        {
+            if (mode == 1 && insideOpening(fragWorld.xz)) discard;
+            vec3 n = normalize(fragNormal);
+            vec3 c;
+            if (mode == 2) c = fragColor;
+            else c = shade(fragColor, n);
+            if (mode == 1)
+            {
+                // A faint large-scale mottling keeps wide ground from looking like a flat sheet.
+                float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
+                c *= 1.0 + 0.025 * m;
+            }
+            finalColor = vec4(fog(c, fragWorld), 1.0);
+        }
+        """;
+
+    /// <summary>The pit under an opening: dark, darker with depth, faintly lit near the rim.</summary>
+    public const string ShaftFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec3 fragColor;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main()
+        {
+            float depth = -fragWorld.y;
+            float k = exp(-depth * 0.22);
+            vec3 c = fragColor * (0.25 + 0.75 * k) * k + vec3(0.01, 0.01, 0.02);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Soft round blob shadows on the ground (alpha from the distance to the quad's centre).</summary>
+    public const string BlobFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec3 fragColor;
+        in vec2 fragUv;
+        uniform vec4 openings[16];
+        uniform int openingCount;
+        out vec4 finalColor;
+        void main()
+        {
+            for (int i = 0; i < openingCount; i++)
+            {
+                vec2 d = fragWorld.xz - openings[i].xy;
+                if (dot(d, d) < openings[i].z * openings[i].z) discard;
+            }
+            float r = length(fragUv - vec2(0.5)) * 2.0;
+            float a = (1.0 - smoothstep(0.35, 1.0, r)) * fragColor.r;
+            if (a <= 0.003) discard;
+            finalColor = vec4(0.10, 0.12, 0.20, a);
+        }
+        """;
+}
