@@ -17,6 +17,16 @@ public static class DevScenes
     public const float PinkRadius = 3f;
     public static readonly Color Pink = Color.FromHex("#ff3d9a");
     public static readonly Color Sky = Color.FromHex("#8fd3ff");
+    /// <summary>The two other openings: left of the camera's view (violet rim) and right of it (cyan rim).</summary>
+    public static readonly (Vector3 Position, float Radius, Color Rim) Violet = (new(-11, 0, 12), 2.2f, Color.FromHex("#8a2be2"));
+    public static readonly (Vector3 Position, float Radius, Color Rim) Cyan = (new(12, 0, 22), 4.5f, Color.FromHex("#00e5ff"));
+
+    /// <summary>True when a ground point lies in (or right beside) one of the render test's openings.</summary>
+    public static bool NearOpening(Vector3 p)
+    {
+        static bool In(Vector3 p, Vector3 c, float r) => Vector2.Distance(new(p.X, p.Z), new(c.X, c.Z)) < r + 1.2f;
+        return In(p, PinkOpening, PinkRadius) || In(p, Violet.Position, Violet.Radius) || In(p, Cyan.Position, Cyan.Radius);
+    }
     /// <summary>Camera height and distance behind the pink opening (about 50 degrees down).</summary>
     public const float CameraHeight = 21f, CameraBack = 18f;
 
@@ -181,17 +191,24 @@ public static class DevScenes
             Prop(s, city, Bin, new(-6.6f, 0, z + 2), 0, Vector3.One);
         }
         for (int i = 0; i < 70; i++)
-            Prop(s, city, TrafficCone, new(R(-9, 9), 0, R(-15, 20)), R(0, 360), Vector3.One);
+        {
+            var at = new Vector3(R(-9, 9), 0, R(-15, 20));
+            if (!NearOpening(at)) Prop(s, city, TrafficCone, at, R(0, 360), Vector3.One);
+        }
         for (int i = 0; i < 80; i++)
         {
-            var p = Prop(s, city, Person, new(R(-8, 8), 0, R(-14, 40)), R(0, 360), Vector3.One * R(0.9f, 1.1f));
+            var at = new Vector3(R(-8, 8), 0, R(-14, 40));
+            if (NearOpening(at)) continue;
+            var p = Prop(s, city, Person, at, R(0, 360), Vector3.One * R(0.9f, 1.1f));
             var tints = new[] { "#ffd23f", "#ff6b6b", "#4ecdc4", "#a78bfa", "#ffffff" };
             p.GetComponent<ModelVisual>()!.Tint = C(tints[i % tints.Length]);
         }
         var carColours = new[] { "#3f8cff", "#ff5a5f", "#ffd23f", "#ffffff", "#4ecdc4" };
         for (int i = 0; i < 30; i++)
         {
-            var car = Prop(s, city, Car, new(R(-3.5f, 3.5f) < 0 ? -2.5f : 2.5f, 0, -20 + i * 4.2f), rnd.NextDouble() < 0.5 ? 0 : 180, new(1.6f, 1.6f, 1.6f));
+            var at = new Vector3(R(-3.5f, 3.5f) < 0 ? -2.5f : 2.5f, 0, -20 + i * 4.2f);
+            if (NearOpening(at)) continue;
+            var car = Prop(s, city, Car, at, rnd.NextDouble() < 0.5 ? 0 : 180, new(1.6f, 1.6f, 1.6f));
             car.GetComponent<ModelVisual>()!.Tint = C(carColours[i % carColours.Length]);
         }
         Prop(s, city, Fountain, new(-20, 0, 14), 0, new(2, 2, 2));
@@ -205,8 +222,8 @@ public static class DevScenes
         // Three openings with rims, each with a label above it.
         var holes = s.Create("Holes");
         AddOpening(holes, "hole-0", PinkOpening, PinkRadius, Pink, "玩家", steer: true);
-        AddOpening(holes, "hole-1", new(-11, 0, 12), 2.2f, C("#3fa9ff"), "玩家4821", steer: false);
-        AddOpening(holes, "hole-2", new(12, 0, 22), 4.5f, C("#ffd23f"), "Bot 7", steer: false);
+        AddOpening(holes, "hole-1", Violet.Position, Violet.Radius, Violet.Rim, "玩家4821", steer: false);
+        AddOpening(holes, "hole-2", Cyan.Position, Cyan.Radius, Cyan.Rim, "Bot 7", steer: false);
 
         // A flat world picture: an arrow on the ground pointing ahead of the pink opening.
         var arrow = holes.CreateChild("arrow");

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Sinkhole.Desktop;
+using RColor = Raylib_cs.Color;
+
+namespace Sinkhole.Desktop.Tests;
+
+/// <summary>
+/// Opens the real window on the render test (a child process, so raylib's global state stays out of the test
+/// process), takes a screenshot and checks what a player would see: openings cut into the ground with dark
+/// shafts and their rims in the right colours on the right side of the screen, and the HUD panel and slider.
+/// </summary>
+public class WindowTests
+{
+    private const int W = 640, H = 360;
+
+    private static bool DisplayRequired => Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") == "1";
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    [Fact]
+    public void The_render_test_scene_shows_openings_rims_and_hud()
+    {
+        if (!HasDisplay)
+        {
+            Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but no DISPLAY is set.");
+            return; // no display: nothing to open a window on
+        }
+        var dir = Directory.CreateTempSubdirectory("sinkhole-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, output) = RunDesktop(dir.FullName, "--scene", DevScenes.RenderTest, "--size", $"{W}x{H}",
+                "--screenshot", shot, "--screenshot-at", "0.3", "--exit-after", "0.4",
+                "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
+            Assert.True(File.Exists(shot), "No screenshot was written:\n" + output);
+
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((W, H), (img.Width, img.Height));
+                CheckPinkOpening(img);
+                CheckSideRims(img);
+                CheckHud(img);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Unknown_options_exit_with_code_2()
+    {
+        var dir = Directory.CreateTempSubdirectory("sinkhole-args-");
+        try
+        {
+            var (code, output) = RunDesktop(dir.FullName, "--no-such-option");
+            Assert.Equal(2, code);
+            Assert.Contains("--no-such-option", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static (int code, string output) RunDesktop(string home, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Sinkhole.Desktop.dll");
+        Assert.True(File.Exists(dll), "Sinkhole.Desktop.dll is not beside the tests");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = home;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            Assert.Fail("Desktop did not exit within 90 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static RColor Px(Raylib_cs.Image img, int x, int y) => Raylib.GetImageColor(img, x, y);
+
+    private static float Dist(RColor a, Sinkhole.Engine.Color b) =>
+        MathF.Sqrt(Sq(a.R - b.R * 255) + Sq(a.G - b.G * 255) + Sq(a.B - b.B * 255));
+
+    private static float Sq(float v) => v * v;
+
+    private static bool Dark(RColor c) => c.R < 70 && c.G < 70 && c.B < 90;
+
+    /// <summary>The camera looks at the pink opening: from the screen centre leftward, shaft first, then the pink rim, then ground.</summary>
+    private static void CheckPinkOpening(Raylib_cs.Image img)
+    {
+        int y = H / 2;
+        int x = W / 2 - 4;
+        int dark = 0;
+        while (x > W / 4 && Dark(Px(img, x, y))) { dark++; x--; }
+        Assert.True(dark >= 15, $"expected the dark shaft left of the screen centre, found {dark} dark pixels (at {x}: {Px(img, x, y)})");
+        // The rim follows within a few pixels.
+        int pink = 0, lastPink = -1;
+        for (int i = 0; i < 30 && x - i > 0; i++)
+            if (Dist(Px(img, x - i, y), DevScenes.Pink) < 60) { pink++; lastPink = x - i; }
+        Assert.True(pink >= 3, $"expected the pink rim around the opening, found {pink} pink pixels");
+        // Beyond the rim and its faint halo: ground, neither the shaft nor the rim nor the clear colour.
+        var beyond = Px(img, lastPink - 12, y);
+        Assert.False(Dark(beyond), $"ground expected beyond the rim, got {beyond}");
+        Assert.True(Dist(beyond, DevScenes.Pink) > 60, $"ground expected beyond the rim, got {beyond}");
+        Assert.True(Dist(beyond, DevScenes.Sky) > 40, $"ground expected beyond the rim, got the sky colour {beyond}");
+    }
+
+    /// <summary>The violet opening lies to the camera's left (-x), the cyan one to its right (+x).</summary>
+    private static void CheckSideRims(Raylib_cs.Image img)
+    {
+        var (vl, vr) = CountHalves(img, DevScenes.Violet.Rim);
+        var (cl, cr) = CountHalves(img, DevScenes.Cyan.Rim);
+        Assert.True(vl >= 20 && vr <= vl / 10, $"violet rim: {vl} pixels left, {vr} right");
+        Assert.True(cr >= 20 && cl <= cr / 10, $"cyan rim: {cl} pixels left, {cr} right");
+    }
+
+    private static (int left, int right) CountHalves(Raylib_cs.Image img, Sinkhole.Engine.Color c)
+    {
+        int l = 0, r = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Dist(Px(img, x, y), c) < 30) { if (x < W / 2) l++; else r++; }
+        return (l, r);
+    }
+
+    /// <summary>The score panel (top left, 20 layout units in, 340 x 150 at 720 p) with its slider filled to 62 %.</summary>
+    private static void CheckHud(Raylib_cs.Image img)
+    {
+        float s = H / 720f;
+        int left = (int)(DevScenes.PanelPos.X * s), top = (int)(-DevScenes.PanelPos.Y * s);
+        int right = left + (int)(DevScenes.PanelSize.X * s), bottom = top + (int)(DevScenes.PanelSize.Y * s);
+        var panel = Px(img, right - 6, top + 6);
+        Assert.True(Dist(panel, DevScenes.PanelColor) < 45, $"panel colour expected near its top-right corner, got {panel}");
+        var outside = Px(img, right + 8, top + 6);
+        Assert.True(Dist(outside, DevScenes.PanelColor) > 20 || outside.A == 255 && !Dark(outside), $"the panel should end at x={right}");
+
+        // Slider: 16 units in from each side, 18 up from the bottom, 22 high; fill 62 %.
+        int sy = bottom - (int)((18 + 11) * s);
+        int sx0 = left + (int)(16 * s), sx1 = right - (int)(16 * s);
+        var fill = Px(img, sx0 + (int)((sx1 - sx0) * 0.3f), sy);
+        var back = Px(img, sx0 + (int)((sx1 - sx0) * 0.9f), sy);
+        Assert.True(Dist(fill, Sinkhole.Engine.Color.FromHex("#ffd23f")) < 40, $"slider fill expected, got {fill}");
+        Assert.True(Dist(back, Sinkhole.Engine.Color.FromHex("#ffd23f")) > 120, $"slider back expected beyond the fill, got {back}");
+    }
+}
