@@ -47,6 +47,7 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
+        Ui = new UiInput(this);
         Current = this;
     }
 
@@ -59,6 +60,8 @@ public sealed class World
     public TweenRunner Tweens { get; }
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Pointer handling of the UI: hit-testing, button states, clicks, scroll drags.</summary>
+    public UiInput Ui { get; }
     /// <summary>The advertisement stand-in.</summary>
     public AdService Ads { get; } = new();
     /// <summary>The physics layer; null runs no physics.</summary>
@@ -79,6 +82,8 @@ public sealed class World
         Time.Time += Time.DeltaTime;
 
         RunStarts();
+        try { Ui.Process(); }
+        catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "UI input", e); }
 
         _accumulator += Time.DeltaTime;
         int steps = 0;
