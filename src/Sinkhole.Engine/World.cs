@@ -28,7 +28,8 @@ public sealed class World
     private readonly List<Component> _all = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<object> _destroyQueue = new();
-    private static readonly Dictionary<Type, (bool update, bool late, bool physics)> _overrideCache = new();
+    // Shared by every world; worlds in different threads (parallel tests, the bench) register at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool physics)> _overrideCache = new();
     private float _accumulator;
     private double _lastClock = double.NaN;
     private int _deadCount;
@@ -47,6 +48,7 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
+        Ui = new UiInput(this);
         Current = this;
     }
 
@@ -59,6 +61,8 @@ public sealed class World
     public TweenRunner Tweens { get; }
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
+    /// <summary>Pointer handling of the UI: hit-testing, button states, clicks, scroll drags.</summary>
+    public UiInput Ui { get; }
     /// <summary>The advertisement stand-in.</summary>
     public AdService Ads { get; } = new();
     public SoundQueue Sfx { get; } = new();
@@ -80,6 +84,8 @@ public sealed class World
         Time.Time += Time.DeltaTime;
 
         RunStarts();
+        try { Ui.Process(); }
+        catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "UI input", e); }
 
         _accumulator += Time.DeltaTime;
         int steps = 0;
@@ -168,12 +174,8 @@ public sealed class World
     internal void Register(Component c)
     {
         var type = c.GetType();
-        if (!_overrideCache.TryGetValue(type, out var o))
-        {
-            o = (Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)),
-                 Overrides(type, nameof(Component.OnPhysicsStep)));
-            _overrideCache[type] = o;
-        }
+        var o = _overrideCache.GetOrAdd(type, t => (Overrides(t, nameof(Component.OnUpdate)),
+            Overrides(t, nameof(Component.OnLateUpdate)), Overrides(t, nameof(Component.OnPhysicsStep))));
         _all.Add(c);
         if (o.update) _updates.Add(c);
         if (o.late) _lateUpdates.Add(c);

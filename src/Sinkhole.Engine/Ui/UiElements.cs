@@ -27,7 +27,31 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
+    /// <summary>Children are drawn and hit only inside this rectangle (scroll view windows).</summary>
+    public bool ClipsChildren { get; set; }
+
+    /// <summary>The rectangle in its own local units, its pivot at the origin (uses the current screen size).</summary>
+    public Rect LocalRect => UiLayout.LocalRect(this);
+
+    /// <summary>
+    /// Sets the size along one axis to <paramref name="size"/> layout units of the parent, keeping the anchors
+    /// (the size delta becomes the size minus the anchors' span).
+    /// </summary>
+    public void SetSizeWithCurrentAnchors(UiAxis axis, float size)
+    {
+        if (float.IsNaN(size) || float.IsInfinity(size))
+        {
+            Log.Warn($"UiRect '{Node?.Name}': size {size} ignored.");
+            return;
+        }
+        var parentSize = Node?.Parent != null ? UiLayout.LocalRectOf(Node.Parent).Size : Vector2.Zero;
+        int i = (int)axis;
+        float span = (i == 0 ? AnchorMax.X - AnchorMin.X : AnchorMax.Y - AnchorMin.Y) * (i == 0 ? parentSize.X : parentSize.Y);
+        SizeDelta = i == 0 ? SizeDelta with { X = size - span } : SizeDelta with { Y = size - span };
+    }
 }
+
+public enum UiAxis { Horizontal, Vertical }
 
 public enum TextAlign { Left, Center, Right }
 
@@ -50,7 +74,12 @@ public sealed class Text : Component
 public sealed class Image : Component
 {
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     public Color Color { get => _color; set { if (_color != value) { _color = value; Node?.Touch(); } } }
+    /// <summary>State colour a button lays over the image (white when no button drives it).</summary>
+    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; Node?.Touch(); } } }
+    /// <summary>The colour to draw: <see cref="Color"/> times <see cref="Tint"/> (before group alpha).</summary>
+    public Color DrawColor => _color * _tint;
     /// <summary>Name of a picture the renderer knows (e.g. "circle", "arrow", "coin"), or null for a filled rectangle.</summary>
     public string? Sprite { get; set; }
     /// <summary>Corner radius of a plain rectangle, in layout units.</summary>
@@ -75,4 +104,6 @@ public sealed class PanelGroup : Component
     public float Alpha { get => _alpha; set => _alpha = MathUtil.Clamp01(value); }
     /// <summary>When false, clicks pass through the group.</summary>
     public bool BlocksInput { get; set; } = true;
+    /// <summary>When false, buttons below the group are shown and handled as disabled.</summary>
+    public bool Interactable { get; set; } = true;
 }
