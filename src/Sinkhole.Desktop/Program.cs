@@ -171,7 +171,7 @@ public sealed class Host
         if (_feed == null || _feed.Joystick.IsDestroyed || !_feed.Joystick.Node.ActiveInHierarchy)
         {
             var joy = _world.FindObjectOfType<VirtualJoystick>();
-            _feed = joy == null ? null : new JoystickFeed(joy, _ui.IsOverUi);
+            _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
         }
         _feed?.Update(_world.Input);
     }
