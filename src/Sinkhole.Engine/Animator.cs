@@ -55,7 +55,7 @@ public sealed class Animator : Component
         StateTime = 0f;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         StateTime += Time.DeltaTime * Speed;
     }

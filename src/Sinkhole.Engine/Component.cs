@@ -46,9 +46,9 @@ public abstract class Component
     protected virtual void OnStart() { }
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnPhysicsStep() { }
     protected virtual void OnDestroyed() { }
 
     /// <summary>Another collider started touching this node's trigger (or this node touched a trigger).</summary>
@@ -119,6 +119,10 @@ public abstract class Component
     }
 
     // ---- driven by the node and the world ----
+
+    internal void RunUpdate() => SafeCall(OnUpdate, "update");
+    internal void RunLateUpdate() => SafeCall(OnLateUpdate, "late update");
+    internal void RunPhysicsStep() => SafeCall(OnPhysicsStep, "physics step");
 
     internal void HandleNodeActivated()
     {

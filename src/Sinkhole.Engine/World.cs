@@ -94,7 +94,7 @@ public sealed class World
         {
             Time.InPhysicsStep = true;
             foreach (var c in Snapshot(_physicsSteps))
-                if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnPhysicsStep, "physics step");
+                if (c.IsActiveAndEnabled && c.IsStarted) c.RunPhysicsStep();
             Physics?.Step(fixedDt);
             Time.InPhysicsStep = false;
             _accumulator -= fixedDt;
@@ -104,13 +104,13 @@ public sealed class World
 
         RunStarts();
         foreach (var c in Snapshot(_updates))
-            if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnUpdate, "update");
+            if (c.IsActiveAndEnabled && c.IsStarted) c.RunUpdate();
         Scheduler.Run();
         Routines.Advance();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Ads.Update(Time.UnscaledDeltaTime);
         foreach (var c in Snapshot(_lateUpdates))
-            if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnLateUpdate, "late update");
+            if (c.IsActiveAndEnabled && c.IsStarted) c.RunLateUpdate();
 
         EndOfFrame();
     }
@@ -174,8 +174,8 @@ public sealed class World
     internal void Register(Component c)
     {
         var type = c.GetType();
-        var o = _overrideCache.GetOrAdd(type, t => (Overrides(t, nameof(Component.OnUpdate)),
-            Overrides(t, nameof(Component.OnLateUpdate)), Overrides(t, nameof(Component.OnPhysicsStep))));
+        var o = _overrideCache.GetOrAdd(type, t => (Overrides(t, "OnUpdate"),
+            Overrides(t, "OnLateUpdate"), Overrides(t, "OnPhysicsStep")));
         _all.Add(c);
         if (o.update) _updates.Add(c);
         if (o.late) _lateUpdates.Add(c);

@@ -102,7 +102,7 @@ public sealed class ScrollViewTests
     {
         public ScrollView View = null!;
         public List<long> Frames = new();
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             View.HorizontalNormalizedPosition += 0.05f;
             Frames.Add(Time.FrameCount);

@@ -40,6 +40,6 @@ internal class Probe : Component
     protected override void OnStart() { Note("start"); Started?.Invoke(this); }
     protected override void OnEnabled() => Note("enabled");
     protected override void OnDisabled() => Note("disabled");
-    protected internal override void OnUpdate() => Note("update");
+    protected override void OnUpdate() => Note("update");
     protected override void OnDestroyed() => Note("destroyed");
 }

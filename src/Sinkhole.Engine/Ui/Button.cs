@@ -134,7 +134,7 @@ public class Button : Component
         IsSelected = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var img = TargetImage;
         if (img == null) return;

@@ -68,7 +68,7 @@ public sealed class ScrollView : Component
         if (Rects() is { } r) { _lastContent = r.content; _lastView = r.view; _haveLast = true; }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Content == null) return;
         float dt = Time.UnscaledDeltaTime;
@@ -98,7 +98,7 @@ public sealed class ScrollView : Component
         Velocity = v;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (Rects() is not { } r) return;
         if (_haveLast && r.content == _lastContent && r.view == _lastView) return;
