@@ -175,8 +175,8 @@ public static class CityGenerator
 
         private void Streets()
         {
-            float minX = _xs[0] - RoadWidth / 2 - SidewalkWidth, maxX = _xs[^1] + RoadWidth / 2 + SidewalkWidth;
-            float minZ = _zs[0] - RoadWidth / 2 - SidewalkWidth, maxZ = _zs[^1] + RoadWidth / 2 + SidewalkWidth;
+            // Every street runs to the edge of the city.
+            float minX = CityMinX, maxX = CityMaxX, minZ = CityMinZ, maxZ = CityMaxZ;
             float half = RoadWidth / 2;
 
             // Sidewalk bands under the roads, roads on top: the sidewalk shows along both kerbs.
@@ -192,17 +192,20 @@ public static class CityGenerator
             }
 
             // Markings and kerbside props, segment by segment between crossings.
+            // The first and last pieces of each street run from a crossing to the edge of the city (no crosswalk there).
+            var ez = new List<float> { CityMinZ - RoadWidth / 2 - SidewalkWidth }; ez.AddRange(_zs); ez.Add(CityMaxZ + RoadWidth / 2 + SidewalkWidth);
+            var ex = new List<float> { CityMinX - RoadWidth / 2 - SidewalkWidth }; ex.AddRange(_xs); ex.Add(CityMaxX + RoadWidth / 2 + SidewalkWidth);
             for (int i = 0; i < _xs.Count; i++)
-                for (int j = 0; j + 1 < _zs.Count; j++)
-                    Segment(new Vector2(_xs[i], _zs[j]), new Vector2(_xs[i], _zs[j + 1]), alongZ: true);
+                for (int j = 0; j + 1 < ez.Count; j++)
+                    Segment(new Vector2(_xs[i], ez[j]), new Vector2(_xs[i], ez[j + 1]), alongZ: true, j > 0, j + 2 < ez.Count);
             for (int j = 0; j < _zs.Count; j++)
-                for (int i = 0; i + 1 < _xs.Count; i++)
-                    Segment(new Vector2(_xs[i], _zs[j]), new Vector2(_xs[i + 1], _zs[j]), alongZ: false);
+                for (int i = 0; i + 1 < ex.Count; i++)
+                    Segment(new Vector2(ex[i], _zs[j]), new Vector2(ex[i + 1], _zs[j]), alongZ: false, i > 0, i + 2 < ex.Count);
 
             foreach (var c in _crossings) CrossingCorners(c, half);
         }
 
-        private void Segment(Vector2 a, Vector2 b, bool alongZ)
+        private void Segment(Vector2 a, Vector2 b, bool alongZ, bool crossingAtA, bool crossingAtB)
         {
             float half = RoadWidth / 2;
             float len = alongZ ? b.Y - a.Y : b.X - a.X;
@@ -217,7 +220,10 @@ public static class CityGenerator
                 var p = At(t + 1.25f, 0f);
                 Decal(p.X, p.Y, alongZ ? 0.25f : 2.5f, alongZ ? 2.5f : 0.25f, CityLook.Marking, GroundDecal.LayerMarking);
             }
-            foreach (float t in new[] { half + 1.5f, len - half - 1.5f })
+            var crosswalks = new List<float>();
+            if (crossingAtA) crosswalks.Add(half + 1.5f);
+            if (crossingAtB) crosswalks.Add(len - half - 1.5f);
+            foreach (float t in crosswalks)
                 for (int k = -2; k <= 2; k++)
                 {
                     var p = At(t, k * 1.8f);
@@ -303,10 +309,14 @@ public static class CityGenerator
         {
             float inset = RoadWidth / 2 + SidewalkWidth;
             var blocks = new List<(Rect Lot, District D)>();
-            for (int i = 0; i + 1 < _xs.Count; i++)
-                for (int j = 0; j + 1 < _zs.Count; j++)
+            // The outermost lots reach the edge of the city, where there is no street.
+            var bx = new List<float> { CityMinX - inset + 0.5f }; bx.AddRange(_xs); bx.Add(CityMaxX + inset - 0.5f);
+            var bz = new List<float> { CityMinZ - inset + 0.5f }; bz.AddRange(_zs); bz.Add(CityMaxZ + inset - 0.5f);
+            for (int i = 0; i + 1 < bx.Count; i++)
+                for (int j = 0; j + 1 < bz.Count; j++)
                 {
-                    var lot = new Rect(_xs[i] + inset, _zs[j] + inset, _xs[i + 1] - inset, _zs[j + 1] - inset);
+                    var lot = new Rect(bx[i] + inset, bz[j] + inset, bx[i + 1] - inset, bz[j + 1] - inset);
+                    if (lot.W < 8f || lot.D < 8f) continue;
                     blocks.Add((lot, DistrictOf(lot)));
                 }
             // Never fewer than three parks, spread around.
@@ -339,7 +349,7 @@ public static class CityGenerator
                     default: BuildingRing(lot, ResidentialKinds, 1.2f); Gardens(lot); break;
                 }
                 // Whatever room is left between the buildings gets people and small clutter.
-                if (d != District.Park) Scatter(Inner(lot, 0.5f), (int)(lot.W * lot.D / 14f), () => PickWeighted(FillKinds), 0.25f);
+                if (d != District.Park) Scatter(Inner(lot, 0.5f), (int)(lot.W * lot.D / 18f), () => PickWeighted(FillKinds), 0.25f);
             }
         }
 

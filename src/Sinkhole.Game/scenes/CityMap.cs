@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-/// <summary>One prop of the city: a kind from <see cref="PropCatalog"/> placed on the ground.</summary>
+/// <summary>One prop of the city: a kind from <see cref="PropCatalog"/> placed on the ground. In the file, y = 0 and isBuilding = false are left out.</summary>
 public sealed class PropPlacement
 {
     [JsonPropertyName("kind")] public string Kind { get; set; } = "";

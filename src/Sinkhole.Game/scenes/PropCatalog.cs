@@ -51,16 +51,18 @@ public sealed class PropKind
 /// placed at scale ≈ 1, so the amount is ≈ 0.225 × eatFactor. Two things shape the numbers:
 /// - The amount follows the width a hole needs before it can take the prop (bots take a prop once both footprint
 ///   extents are below 0.8 × width), so a hole always grows by eating the next size up:
-///   tiny props (cones, bins, hydrants, people; under 0.8 wide) 0.006–0.015, so a fresh hole of width 1 needs some
+///   tiny props (cones, bins, hydrants, people; under 0.8 wide) 0.005–0.014, so a fresh hole of width 1 needs some
 ///   eighty of them to reach width 2 (the corners of every crossing are stocked with them); street furniture and
-///   shrubs 0.02–0.045; trees, kiosks, bus stops 0.07–0.1; cars 0.16–0.18, vans and fountains 0.22; buses and trucks
-///   ~0.5; houses and shops 0.3–0.4; apartment blocks 0.7–0.85; towers 1.0–1.5 (tall things get a little extra).
+///   shrubs 0.017–0.034; trees, kiosks, bus stops 0.04–0.09; cars 0.15–0.17, vans and fountains 0.21; buses and
+///   trucks ~0.5; houses and shops 0.29–0.38; apartment blocks and warehouses 0.58–0.81; towers 0.97–1.4 (tall
+///   things get a little extra).
 /// - The total. The eight holes of a battle sweep most of the city in 120 s (speed 10 and up over a 260 × 230 area),
-///   so the sum of all widths at the end is roughly 8 + the city's total score. The total of the default city is
-///   ≈ 160 (≈ 3600 props), which gives a best hole of about 20–35 and most holes 10–20. Growth snowballs: scaling every
-///   eatFactor by 1.15 already pushes the best hole to 35–45, by 0.85 down to 18–30, so tune in small steps.
+///   so the sum of all widths at the end is roughly 8 + the city's total score. The default city totals ≈ 190
+///   (≈ 4300 props); in a rough stand-in of a battle (bots as they steer, a prop drops when its centre is over the
+///   opening and both extents are under the width) that gives a best hole of 21–31 and most holes 6–25. Growth
+///   snowballs: every eatFactor × 1.05 pushed the best hole to 28–44, × 0.95 down to 22–26, so tune in small steps.
 ///   Bots count a building's footprint at a tenth, but the extents rule still keeps towers (12–14 wide) for holes of
-///   width 15–18 and more.
+///   width 15–25.
 /// Tune here; the map file stores the eatFactor of every prop, so regenerate the map after a change.
 /// </summary>
 public static class PropCatalog
@@ -174,31 +176,31 @@ public static class PropCatalog
     static PropCatalog()
     {
         // ---- tiny: fit a fresh hole ----
-        Add("cone", 0.4f, 0.6f, 0.4f, 0.032f, false,
+        Add("cone", 0.4f, 0.6f, 0.4f, 0.03f, false,
             Bx(C("#ff7a1a"), 0f, 0f, 0f, 0.4f, 0.06f, 0.4f),
             Co(C("#ff7a1a"), 0f, 0.06f, 0f, 0.32f, 0.54f),
             Cy(White, 0f, 0.26f, 0f, 0.2f, 0.08f));
-        Add("bin", 0.5f, 0.7f, 0.5f, 0.047f, false,
+        Add("bin", 0.5f, 0.7f, 0.5f, 0.045f, false,
             Cy(C("#3aa45a"), 0f, 0f, 0f, 0.44f, 0.6f),
             Cy(C("#2d7d45"), 0f, 0.6f, 0f, 0.5f, 0.1f));
-        Add("hydrant", 0.35f, 0.6f, 0.35f, 0.032f, false,
+        Add("hydrant", 0.35f, 0.6f, 0.35f, 0.03f, false,
             Cy(C("#e23b3b"), 0f, 0f, 0f, 0.26f, 0.45f),
             Sp(C("#e23b3b"), 0f, 0.34f, 0f, 0.26f),
             P(Shape.Cylinder, C("#c22d2d"), 0f, 0.24f, 0f, 0.35f, 0.09f, 0.1f));
-        Add("mailbox", 0.5f, 0.9f, 0.45f, 0.058f, false,
+        Add("mailbox", 0.5f, 0.9f, 0.45f, 0.055f, false,
             Bx(Dark, 0f, 0f, 0f, 0.1f, 0.5f, 0.1f),
             Bx(C("#2f6fdc"), 0f, 0.5f, 0f, 0.5f, 0.32f, 0.45f),
             P(Shape.Cylinder, C("#2f6fdc"), 0f, 0.72f, 0f, 0.5f, 0.18f, 0.45f));
-        Add("flower_pot", 0.5f, 0.55f, 0.5f, 0.04f, false,
+        Add("flower_pot", 0.5f, 0.55f, 0.5f, 0.038f, false,
             Cy(C("#c8643b"), 0f, 0f, 0f, 0.44f, 0.3f),
             Sp(C("#ff6fae"), 0f, 0.25f, 0f, 0.5f, 0.3f, 0.5f));
-        Add("parking_meter", 0.25f, 1.0f, 0.25f, 0.025f, false,
+        Add("parking_meter", 0.25f, 1.0f, 0.25f, 0.024f, false,
             Cy(Metal, 0f, 0f, 0f, 0.08f, 0.7f),
             Bx(C("#5f6b7a"), 0f, 0.7f, 0f, 0.25f, 0.3f, 0.2f));
-        Add("crate", 0.6f, 0.6f, 0.6f, 0.047f, false,
+        Add("crate", 0.6f, 0.6f, 0.6f, 0.045f, false,
             Bx(Wood, 0f, 0f, 0f, 0.6f, 0.6f, 0.6f),
             Bx(C("#a87038"), 0f, 0.25f, 0f, 0.6f, 0.1f, 0.6f));
-        Add("sign_post", 0.5f, 1.7f, 0.12f, 0.032f, false,
+        Add("sign_post", 0.5f, 1.7f, 0.12f, 0.03f, false,
             Cy(Metal, 0f, 0f, 0f, 0.08f, 1.3f),
             Bx(C("#2e9e5b"), 0f, 1.3f, 0f, 0.5f, 0.4f, 0.06f));
         var shirts = new (string Name, Color Shirt, Color Legs, Color Hair)[]
@@ -210,89 +212,89 @@ public static class PropCatalog
             ("person_purple", C("#a66cff"), C("#22313f"), C("#1a1a1a")),
             ("person_orange", C("#ff8c42"), C("#3a5a40"), C("#6b4226")),
         };
-        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.065f, false, Person(s.Shirt, s.Legs, s.Hair));
+        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.062f, false, Person(s.Shirt, s.Legs, s.Hair));
 
         // ---- small: street furniture and shrubs ----
-        Add("bench", 1.5f, 0.8f, 0.6f, 0.16f, false,
+        Add("bench", 1.5f, 0.8f, 0.6f, 0.15f, false,
             Bx(Dark, -0.6f, 0f, 0f, 0.1f, 0.4f, 0.5f),
             Bx(Dark, 0.6f, 0f, 0f, 0.1f, 0.4f, 0.5f),
             Bx(Wood, 0f, 0.4f, 0.05f, 1.5f, 0.08f, 0.5f),
             Bx(Wood, 0f, 0.48f, -0.25f, 1.5f, 0.32f, 0.08f));
-        Add("bike", 0.35f, 0.8f, 1.4f, 0.11f, false,
+        Add("bike", 0.35f, 0.8f, 1.4f, 0.1f, false,
             P(Shape.Box, Tyre, 0f, 0f, 0.45f, 0.06f, 0.5f, 0.5f),
             P(Shape.Box, Tyre, 0f, 0f, -0.45f, 0.06f, 0.5f, 0.5f),
             Bx(C("#ff5470"), 0f, 0.25f, 0f, 0.06f, 0.25f, 0.9f),
             Bx(Dark, 0f, 0.5f, -0.25f, 0.18f, 0.06f, 0.22f),
             Bx(Metal, 0f, 0.5f, 0.4f, 0.35f, 0.22f, 0.05f));
-        Add("scooter", 0.5f, 0.95f, 1.3f, 0.13f, false,
+        Add("scooter", 0.5f, 0.95f, 1.3f, 0.12f, false,
             P(Shape.Box, Tyre, 0f, 0f, 0.42f, 0.12f, 0.4f, 0.4f),
             P(Shape.Box, Tyre, 0f, 0f, -0.42f, 0.12f, 0.4f, 0.4f),
             Bx(C("#4fc3f7"), 0f, 0.2f, 0f, 0.4f, 0.35f, 0.9f),
             Bx(Dark, 0f, 0.55f, -0.2f, 0.36f, 0.12f, 0.5f),
             Bx(Metal, 0f, 0.55f, 0.45f, 0.5f, 0.4f, 0.06f));
-        Add("bush", 1.1f, 0.9f, 1.1f, 0.11f, false,
+        Add("bush", 1.1f, 0.9f, 1.1f, 0.1f, false,
             Sp(Leaf, 0f, 0f, 0f, 1.1f, 0.8f, 1.1f),
             Sp(Leaf2, 0.15f, 0.35f, 0.1f, 0.6f, 0.55f, 0.6f));
-        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.099f, false,
+        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.094f, false,
             Cy(Dark, 0f, 0f, 0f, 0.3f, 0.2f),
             Cy(Dark, 0f, 0.2f, 0f, 0.12f, 2.8f),
             Sp(C("#fff3b0"), 0f, 3.0f, 0f, 0.4f),
             Co(Dark, 0f, 3.2f, 0f, 0.45f, 0.2f));
-        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.2f, false,
+        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.19f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.22f, 1.1f),
             Sp(Leaf, 0f, 0.9f, 0f, 1.6f, 1.5f, 1.6f),
             Sp(Leaf2, 0.2f, 1.8f, 0f, 0.8f, 0.7f, 0.8f));
-        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.16f, false,
+        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.15f, false,
             Bx(C("#b8865b"), 0f, 0f, 0f, 2.0f, 0.25f, 1.0f),
             Sp(C("#ff5c8a"), -0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#ffd23f"), 0f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#b06cff"), 0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f));
-        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.13f, false,
+        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.12f, false,
             Bx(C("#e03131"), 0f, 0f, 0f, 0.9f, 2.1f, 0.9f),
             Bx(GlassLight, 0f, 0.5f, 0f, 0.94f * 0.95f, 1.3f, 0.94f * 0.95f),
             Bx(C("#c92a2a"), 0f, 2.1f, 0f, 0.8f, 0.2f, 0.8f));
-        Add("fence", 2.0f, 0.8f, 0.15f, 0.079f, false,
+        Add("fence", 2.0f, 0.8f, 0.15f, 0.075f, false,
             Bx(White, -0.95f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0.95f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0f, 0.2f, 0f, 2.0f, 0.1f, 0.15f),
             Bx(White, 0f, 0.55f, 0f, 2.0f, 0.1f, 0.15f));
-        Add("hedge", 2.0f, 1.0f, 0.8f, 0.14f, false,
+        Add("hedge", 2.0f, 1.0f, 0.8f, 0.13f, false,
             Bx(LeafDark, 0f, 0f, 0f, 2.0f, 1.0f, 0.8f),
             Bx(Leaf, 0f, 0.85f, 0f, 1.9f, 0.15f, 0.7f));
 
         // ---- medium: trees, kiosks, cars ----
-        Add("tall_tree", 2.4f, 5.2f, 2.4f, 0.41f, false,
+        Add("tall_tree", 2.4f, 5.2f, 2.4f, 0.39f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.35f, 2.2f),
             Sp(LeafDark, 0f, 1.8f, 0f, 2.4f, 2.2f, 2.4f),
             Sp(Leaf, 0f, 3.4f, 0f, 1.7f, 1.8f, 1.7f));
-        Add("pine", 1.8f, 4.2f, 1.8f, 0.31f, false,
+        Add("pine", 1.8f, 4.2f, 1.8f, 0.29f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.3f, 0.9f),
             Co(C("#2f8f5b"), 0f, 0.7f, 0f, 1.8f, 2.0f),
             Co(C("#38a169"), 0f, 1.9f, 0f, 1.4f, 1.6f),
             Co(C("#48bb78"), 0f, 3.0f, 0f, 0.9f, 1.2f));
-        Add("palm", 1.8f, 4.6f, 1.8f, 0.31f, false,
+        Add("palm", 1.8f, 4.6f, 1.8f, 0.29f, false,
             Cy(C("#b08456"), 0f, 0f, 0f, 0.28f, 4.0f),
             Sp(C("#4caf50"), 0f, 3.9f, 0f, 1.8f, 0.5f, 0.6f),
             Sp(C("#43a047"), 0f, 3.9f, 0f, 0.6f, 0.5f, 1.8f),
             Sp(C("#795548"), 0.1f, 3.75f, 0f, 0.3f));
-        Add("kiosk", 2.2f, 2.6f, 1.8f, 0.4f, false,
+        Add("kiosk", 2.2f, 2.6f, 1.8f, 0.38f, false,
             Bx(C("#ffb703"), 0f, 0f, 0f, 2.0f, 2.0f, 1.6f),
             Bx(GlassLight, 0f, 0.9f, 0.05f, 1.6f, 0.7f, 1.7f),
             P(Shape.Pyramid, C("#fb8500"), 0f, 2.0f, 0f, 2.2f, 0.6f, 1.8f));
-        Add("bus_stop", 3.0f, 2.4f, 1.2f, 0.43f, false,
+        Add("bus_stop", 3.0f, 2.4f, 1.2f, 0.41f, false,
             Bx(Metal, -1.35f, 0f, -0.45f, 0.1f, 2.2f, 0.1f),
             Bx(Metal, 1.35f, 0f, -0.45f, 0.1f, 2.2f, 0.1f),
             Bx(GlassLight, 0f, 0.3f, -0.5f, 2.6f, 1.7f, 0.08f),
             Bx(C("#1e88e5"), 0f, 2.2f, 0f, 3.0f, 0.2f, 1.2f),
             Bx(Wood, 0f, 0.45f, -0.2f, 2.0f, 0.08f, 0.4f));
-        Add("fountain", 3.6f, 2.2f, 3.6f, 0.99f, false,
+        Add("fountain", 3.6f, 2.2f, 3.6f, 0.94f, false,
             Cy(C("#cfd8dc"), 0f, 0f, 0f, 3.6f, 0.5f),
             Cy(C("#4fc3f7"), 0f, 0.05f, 0f, 3.1f, 0.5f),
             Cy(C("#cfd8dc"), 0f, 0.5f, 0f, 0.5f, 1.0f),
             Cy(C("#cfd8dc"), 0f, 1.4f, 0f, 1.4f, 0.2f),
             Sp(C("#81d4fa"), 0f, 1.6f, 0f, 0.6f));
-        Add("billboard", 4.0f, 4.2f, 0.5f, 0.79f, false,
+        Add("billboard", 4.0f, 4.2f, 0.5f, 0.75f, false,
             Bx(Dark, -1.4f, 0f, 0f, 0.25f, 2.2f, 0.25f),
             Bx(Dark, 1.4f, 0f, 0f, 0.25f, 2.2f, 0.25f),
             Bx(C("#ffffff"), 0f, 2.2f, 0f, 4.0f, 2.0f, 0.3f),
@@ -303,9 +305,9 @@ public static class PropCatalog
             ("car_red", C("#e63946")), ("car_blue", C("#2a6fdb")), ("car_yellow", C("#ffc93c")),
             ("car_white", C("#f1f3f5")), ("car_green", C("#2ec4b6")), ("car_pink", C("#ff70a6")),
         };
-        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 0.72f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
-        Add("taxi", 1.6f, 1.5f, 3.4f, 0.79f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
-        Add("van", 1.9f, 2.1f, 4.3f, 0.99f, false,
+        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 0.68f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
+        Add("taxi", 1.6f, 1.5f, 3.4f, 0.75f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
+        Add("van", 1.9f, 2.1f, 4.3f, 0.94f, false,
             Bx(C("#f8f9fa"), 0f, 0.25f, -0.3f, 1.9f, 1.85f, 3.7f),
             Bx(C("#f8f9fa"), 0f, 0.25f, 1.6f, 1.9f, 1.0f, 1.1f),
             Bx(Glass, 0f, 1.1f, 1.5f, 1.8f, 0.6f, 1.0f),
@@ -314,7 +316,7 @@ public static class PropCatalog
             P(Shape.Box, Tyre, 0.8f, 0f, 1.3f, 0.26f, 0.5f, 0.5f),
             P(Shape.Box, Tyre, -0.8f, 0f, -1.3f, 0.26f, 0.5f, 0.5f),
             P(Shape.Box, Tyre, 0.8f, 0f, -1.3f, 0.26f, 0.5f, 0.5f));
-        Add("water_tower", 4.0f, 8.0f, 4.0f, 2f, false,
+        Add("water_tower", 4.0f, 8.0f, 4.0f, 1.9f, false,
             Bx(Metal, -1.3f, 0f, -1.3f, 0.25f, 4.5f, 0.25f),
             Bx(Metal, 1.3f, 0f, -1.3f, 0.25f, 4.5f, 0.25f),
             Bx(Metal, -1.3f, 0f, 1.3f, 0.25f, 4.5f, 0.25f),
@@ -323,7 +325,7 @@ public static class PropCatalog
             Co(C("#8d4f3a"), 0f, 7.0f, 0f, 4.0f, 1.0f));
 
         // ---- large vehicles ----
-        Add("truck", 2.3f, 3.1f, 6.6f, 2.2f, false,
+        Add("truck", 2.3f, 3.1f, 6.6f, 2.1f, false,
             Bx(C("#ff6b35"), 0f, 0.35f, 2.5f, 2.2f, 1.9f, 1.5f),
             Bx(Glass, 0f, 1.3f, 3.05f, 2.1f, 0.7f, 0.4f),
             Bx(C("#eceff1"), 0f, 0.45f, -0.8f, 2.3f, 2.65f, 4.9f),
@@ -332,7 +334,7 @@ public static class PropCatalog
             P(Shape.Box, Tyre, 0.9f, 0f, 2.4f, 0.3f, 0.6f, 0.6f),
             P(Shape.Box, Tyre, -0.9f, 0f, -2.2f, 0.3f, 0.6f, 0.6f),
             P(Shape.Box, Tyre, 0.9f, 0f, -2.2f, 0.3f, 0.6f, 0.6f));
-        Add("bus", 2.5f, 3.0f, 8.6f, 2.5f, false,
+        Add("bus", 2.5f, 3.0f, 8.6f, 2.4f, false,
             Bx(C("#ffb000"), 0f, 0.3f, 0f, 2.5f, 2.5f, 8.6f),
             Bx(Glass, 0f, 1.4f, 0f, 2.55f * 0.98f, 0.9f, 7.8f),
             Bx(White, 0f, 2.8f, 0f, 2.3f, 0.2f, 8.2f),
@@ -342,29 +344,29 @@ public static class PropCatalog
             P(Shape.Box, Tyre, 1.0f, 0f, -2.8f, 0.3f, 0.6f, 0.6f));
 
         // ---- buildings ----
-        Add("house_red", 6f, 5.5f, 6f, 1.4f, true, House(C("#fff1d6"), Roof, 6f, 5.5f, 6f));
-        Add("house_blue", 6f, 5.5f, 6f, 1.4f, true, House(C("#d6ecff"), C("#3f6fb5"), 6f, 5.5f, 6f));
-        Add("house_green", 6.5f, 6f, 6f, 1.5f, true, House(C("#e9f7d9"), C("#4c9a52"), 6.5f, 6f, 6f));
-        Add("townhouse", 5f, 9f, 8f, 1.8f, true,
+        Add("house_red", 6f, 5.5f, 6f, 1.3f, true, House(C("#fff1d6"), Roof, 6f, 5.5f, 6f));
+        Add("house_blue", 6f, 5.5f, 6f, 1.3f, true, House(C("#d6ecff"), C("#3f6fb5"), 6f, 5.5f, 6f));
+        Add("house_green", 6.5f, 6f, 6f, 1.4f, true, House(C("#e9f7d9"), C("#4c9a52"), 6.5f, 6f, 6f));
+        Add("townhouse", 5f, 9f, 8f, 1.7f, true,
             Bx(C("#f7c59f"), 0f, 0f, 0f, 4.7f, 8.4f, 7.7f),
             Bx(Glass, 0f, 1.2f, 0f, 5f, 1.1f, 8f),
             Bx(Glass, 0f, 3.9f, 0f, 5f, 1.1f, 8f),
             Bx(Glass, 0f, 6.4f, 0f, 5f, 1.1f, 8f),
             Bx(C("#8c5b4a"), 0f, 8.4f, 0f, 5f, 0.6f, 8f),
             Bx(Wood, 0f, 0f, 3.85f, 1.0f, 1.9f, 0.15f));
-        Add("shop", 8f, 4.8f, 7f, 1.8f, true, Shop(C("#ffd6a5"), C("#e63946"), 8f, 4.8f, 7f));
-        Add("cafe", 7f, 4.4f, 6f, 1.6f, true, Shop(C("#caffbf"), C("#2a9d8f"), 7f, 4.4f, 6f));
-        Add("bakery", 7f, 4.6f, 6f, 1.6f, true, Shop(C("#ffc6ff"), C("#f15bb5"), 7f, 4.6f, 6f));
-        Add("warehouse", 12f, 6.5f, 10f, 2.7f, true,
+        Add("shop", 8f, 4.8f, 7f, 1.7f, true, Shop(C("#ffd6a5"), C("#e63946"), 8f, 4.8f, 7f));
+        Add("cafe", 7f, 4.4f, 6f, 1.5f, true, Shop(C("#caffbf"), C("#2a9d8f"), 7f, 4.4f, 6f));
+        Add("bakery", 7f, 4.6f, 6f, 1.5f, true, Shop(C("#ffc6ff"), C("#f15bb5"), 7f, 4.6f, 6f));
+        Add("warehouse", 12f, 6.5f, 10f, 2.6f, true,
             Bx(C("#b0bec5"), 0f, 0f, 0f, 11.6f, 5.0f, 9.6f),
             P(Shape.Wedge, C("#78909c"), 0f, 5.0f, 0f, 12f, 1.5f, 10f),
             Bx(C("#607d8b"), -2.5f, 0f, 4.8f, 3.5f, 3.5f, 0.3f),
             Bx(C("#607d8b"), 2.5f, 0f, 4.8f, 3.5f, 3.5f, 0.3f),
             Bx(Glass, 0f, 3.8f, 0f, 12f, 0.6f, 8f));
-        Add("apartment", 10f, 18f, 10f, 3.1f, true, Tower(C("#f4a261"), C("#e76f51"), 10f, 18f, 10f, 3f));
-        Add("apartment_tall", 10f, 26f, 10f, 3.8f, true, Tower(C("#e9c46a"), C("#d4a373"), 10f, 26f, 10f, 3f));
-        Add("office_tower", 12f, 34f, 12f, 4.5f, true, Tower(C("#a8dadc"), C("#457b9d"), 12f, 34f, 12f, 3.4f, C("#1d3557")));
-        Add("skyscraper", 14f, 54f, 14f, 6.5f, true, Tower(C("#cdb4db"), C("#9d4edd"), 14f, 54f, 14f, 3.6f, C("#3c096c")));
-        Add("glass_tower", 13f, 44f, 13f, 5.6f, true, Tower(C("#90e0ef"), C("#0077b6"), 13f, 44f, 13f, 2.4f, C("#023e8a")));
+        Add("apartment", 10f, 18f, 10f, 2.9f, true, Tower(C("#f4a261"), C("#e76f51"), 10f, 18f, 10f, 3f));
+        Add("apartment_tall", 10f, 26f, 10f, 3.6f, true, Tower(C("#e9c46a"), C("#d4a373"), 10f, 26f, 10f, 3f));
+        Add("office_tower", 12f, 34f, 12f, 4.3f, true, Tower(C("#a8dadc"), C("#457b9d"), 12f, 34f, 12f, 3.4f, C("#1d3557")));
+        Add("skyscraper", 14f, 54f, 14f, 6.2f, true, Tower(C("#cdb4db"), C("#9d4edd"), 14f, 54f, 14f, 3.6f, C("#3c096c")));
+        Add("glass_tower", 13f, 44f, 13f, 5.3f, true, Tower(C("#90e0ef"), C("#0077b6"), 13f, 44f, 13f, 2.4f, C("#023e8a")));
     }
 }
