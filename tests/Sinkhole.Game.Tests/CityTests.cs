@@ -1,0 +1,359 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+[Collection("game")]
+public sealed class CityTests : IDisposable
+{
+    private static readonly Lazy<CityMap> _default = new(() => CityGenerator.Generate(CityGenerator.DefaultSeed));
+    private static CityMap DefaultCity => _default.Value;
+
+    private readonly List<string> _log = new();
+    private readonly bool _quiet = Log.Quiet;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sinkhole-city-" + Guid.NewGuid().ToString("N"));
+
+    public CityTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Configure(null);
+        Log.Quiet = true;
+        Log.Sink = line => { lock (_log) _log.Add(line); };
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = null;
+        Log.Quiet = _quiet;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static (float MinX, float MinZ, float MaxX, float MaxZ) Footprint(PropPlacement p)
+    {
+        var k = PropCatalog.Get(p.Kind);
+        float hx = k.BoxSize.X * p.Sx / 2, hz = k.BoxSize.Z * p.Sz / 2;
+        float a = p.Yaw * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
+        float ex = hx * c + hz * s, ez = hx * s + hz * c;
+        return (p.X - ex, p.Z - ez, p.X + ex, p.Z + ez);
+    }
+
+    private static float DistanceToFootprint(PropPlacement p, float x, float z)
+    {
+        var f = Footprint(p);
+        float dx = MathF.Max(MathF.Max(f.MinX - x, x - f.MaxX), 0f), dz = MathF.Max(MathF.Max(f.MinZ - z, z - f.MaxZ), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // ---- generator ----
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(42)]
+    public void Same_seed_gives_the_same_city(int seed)
+    {
+        Assert.Equal(CityGenerator.Generate(seed).ToJson(), CityGenerator.Generate(seed).ToJson());
+    }
+
+    [Fact]
+    public void Different_seeds_give_different_cities()
+    {
+        var a = CityGenerator.Generate(1);
+        var b = CityGenerator.Generate(2);
+        Assert.NotEqual(a.ToJson(), b.ToJson());
+        // Not just shifted numbers: the street grid itself differs.
+        Assert.NotEqual(a.Spawns.Select(s => (s.X, s.Z)).OrderBy(s => s), b.Spawns.Select(s => (s.X, s.Z)).OrderBy(s => s));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(77)]
+    public void City_has_a_few_thousand_props_inside_the_city_and_covering_the_roaming_area(int seed)
+    {
+        var map = CityGenerator.Generate(seed);
+        Assert.InRange(map.Props.Count, 3000, 4500);
+        foreach (var p in map.Props)
+        {
+            var f = Footprint(p);
+            Assert.True(f.MinX >= CityGenerator.CityMinX && f.MaxX <= CityGenerator.CityMaxX &&
+                        f.MinZ >= CityGenerator.CityMinZ && f.MaxZ <= CityGenerator.CityMaxZ, $"{p.Kind} at ({p.X}, {p.Z}) is outside the city");
+            Assert.Equal(0f, p.Y);
+            Assert.True(CityMap.IsUsable(p), $"{p.Kind} at ({p.X}, {p.Z}) has bad numbers");
+        }
+        // Every 30 × 30 patch of the roaming area has something to eat.
+        for (float x = CityGenerator.RoamMinX; x < CityGenerator.RoamMaxX; x += 30f)
+            for (float z = CityGenerator.RoamMinZ; z < CityGenerator.RoamMaxZ; z += 30f)
+                Assert.True(map.Props.Count(p => p.X >= x && p.X < x + 30 && p.Z >= z && p.Z < z + 30) >= 10, $"patch at ({x}, {z}) is nearly empty");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Props_do_not_overlap(int seed)
+    {
+        var fps = CityGenerator.Generate(seed).Props.Select(p => (p, f: Footprint(p))).OrderBy(t => t.f.MinX).ToArray();
+        for (int i = 0; i < fps.Length; i++)
+            for (int j = i + 1; j < fps.Length && fps[j].f.MinX < fps[i].f.MaxX - 0.01f; j++)
+            {
+                var a = fps[i].f; var b = fps[j].f;
+                bool overlap = a.MinZ < b.MaxZ - 0.01f && b.MinZ < a.MaxZ - 0.01f;
+                Assert.False(overlap, $"{fps[i].p.Kind} ({fps[i].p.X}, {fps[i].p.Z}) overlaps {fps[j].p.Kind} ({fps[j].p.X}, {fps[j].p.Z})");
+            }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(123)]
+    public void Spawn_points_are_many_distinct_spread_and_clear(int seed)
+    {
+        var map = CityGenerator.Generate(seed);
+        Assert.True(map.Spawns.Count >= 8, $"{map.Spawns.Count} spawn points");
+        foreach (var s in map.Spawns)
+        {
+            Assert.InRange(s.X, CityGenerator.RoamMinX, CityGenerator.RoamMaxX);
+            Assert.InRange(s.Z, CityGenerator.RoamMinZ, CityGenerator.RoamMaxZ);
+            var nearest = map.Props.Min(p => DistanceToFootprint(p, s.X, s.Z));
+            Assert.True(nearest >= 4f, $"a prop is {nearest:0.00} from spawn ({s.X}, {s.Z})");
+        }
+        for (int i = 0; i < map.Spawns.Count; i++)
+            for (int j = i + 1; j < map.Spawns.Count; j++)
+                Assert.True(Vector2.Distance(new(map.Spawns[i].X, map.Spawns[i].Z), new(map.Spawns[j].X, map.Spawns[j].Z)) > 25f,
+                    $"spawn points {i} and {j} are too close");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void Every_spawn_point_has_tiny_props_a_fresh_hole_can_eat_at_once(int seed)
+    {
+        var map = CityGenerator.Generate(seed);
+        // A fresh hole: radius 0.5 × width 1. Bots take what is under (2r − 0.2) × W = 0.8 on both extents.
+        foreach (var s in map.Spawns)
+        {
+            int tiny = map.Props.Count(p =>
+            {
+                var k = PropCatalog.Get(p.Kind);
+                return k.BoxSize.X * p.Sx < 0.8f && k.BoxSize.Z * p.Sz < 0.8f && !p.IsBuilding &&
+                       Vector2.Distance(new(p.X, p.Z), new(s.X, s.Z)) < 15f;
+            });
+            Assert.True(tiny >= 15, $"only {tiny} tiny props near spawn ({s.X}, {s.Z})");
+        }
+    }
+
+    [Fact]
+    public void Map_carries_ground_decals_and_colours()
+    {
+        var map = DefaultCity;
+        Assert.Contains(map.Decals, d => d.Layer == GroundDecal.LayerRoad);
+        Assert.Contains(map.Decals, d => d.Layer == GroundDecal.LayerSidewalk);
+        Assert.Contains(map.Decals, d => d.Layer == GroundDecal.LayerGrass);
+        Assert.Contains(map.Decals, d => d.Layer == GroundDecal.LayerMarking);
+        Assert.All(map.Decals, d => Assert.True(d.Sx > 0 && d.Sz > 0 && CityLook.Parse(d.Color, Color.Clear) != Color.Clear));
+        // Every spawn point lies on a road.
+        foreach (var s in map.Spawns)
+            Assert.Contains(map.Decals, d => d.Layer == GroundDecal.LayerRoad && MathF.Abs(s.X - d.X) < d.Sx / 2 && MathF.Abs(s.Z - d.Z) < d.Sz / 2);
+    }
+
+    // ---- catalogue ----
+
+    [Fact]
+    public void Catalogue_has_thirty_kinds_from_tiny_to_towers()
+    {
+        Assert.True(PropCatalog.All.Count >= 30);
+        Assert.Equal(PropCatalog.All.Count, PropCatalog.All.Select(k => k.Name).Distinct().Count());
+        Assert.Contains(PropCatalog.All, k => k.BotWidthNeeded(Vector3.One) <= 1f);
+        Assert.Contains(PropCatalog.All, k => k.IsBuilding && k.BotWidthNeeded(Vector3.One) > 15f);
+        Assert.True(PropCatalog.All.Count(k => k.IsBuilding) >= 8);
+    }
+
+    public static TheoryData<string> KindNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var k in PropCatalog.All) data.Add(k.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KindNames))]
+    public void Every_model_sits_in_its_box_on_the_ground(string name)
+    {
+        var k = PropCatalog.Get(name);
+        const float tol = 0.002f;
+        Assert.InRange(k.Model.Parts.Count, 2, 40);
+        float minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var part in k.Model.Parts)
+        {
+            float a = part.YawDegrees * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
+            float ex = (part.Size.X * c + part.Size.Z * s) / 2, ez = (part.Size.X * s + part.Size.Z * c) / 2, ey = part.Size.Y / 2;
+            Assert.True(part.Offset.X - ex >= -k.BoxSize.X / 2 - tol && part.Offset.X + ex <= k.BoxSize.X / 2 + tol, $"{name}: {part} leaves the box in x");
+            Assert.True(part.Offset.Z - ez >= -k.BoxSize.Z / 2 - tol && part.Offset.Z + ez <= k.BoxSize.Z / 2 + tol, $"{name}: {part} leaves the box in z");
+            Assert.True(part.Offset.Y - ey >= -tol && part.Offset.Y + ey <= k.BoxSize.Y + tol, $"{name}: {part} leaves the box in y");
+            minY = MathF.Min(minY, part.Offset.Y - ey);
+            maxY = MathF.Max(maxY, part.Offset.Y + ey);
+        }
+        Assert.True(minY < 0.01f, $"{name} floats {minY} above the ground");
+        Assert.True(maxY > k.BoxSize.Y * 0.85f, $"{name} fills only {maxY} of its box height {k.BoxSize.Y}");
+        Assert.Equal(k.BoxSize.Y / 2, k.BoxCenter.Y);
+    }
+
+    [Fact]
+    public void Buildings_are_worth_more_than_anything_a_small_hole_can_take()
+    {
+        var small = PropCatalog.All.Where(k => k.BotWidthNeeded(Vector3.One) < 3f).ToList();
+        var buildings = PropCatalog.All.Where(k => k.IsBuilding).ToList();
+        Assert.NotEmpty(small);
+        Assert.True(small.Max(k => k.AmountAt(Vector3.One)) * 5 < buildings.Min(k => k.AmountAt(Vector3.One)));
+        // A fresh hole grows by small steps: no tiny prop is worth more than a twentieth of its width.
+        Assert.All(PropCatalog.All.Where(k => k.BotWidthNeeded(Vector3.One) <= 1f), k => Assert.True(k.AmountAt(Vector3.One) < 0.05f, k.Name));
+    }
+
+    [Fact]
+    public void Total_score_of_the_default_city_stays_in_the_tuned_band()
+    {
+        // The battle balance (best hole ~20–35 wide after 120 s) rests on this total; see PropCatalog.
+        Assert.InRange(DefaultCity.TotalScore(), 120f, 200f);
+        Assert.Equal(DefaultCity.Props.Sum(p => (double)(p.Sx * p.Sy * p.Sz * p.EatFactor * 0.225f)), DefaultCity.TotalScore(), 1);
+    }
+
+    // ---- map file ----
+
+    [Fact]
+    public void Map_file_round_trips()
+    {
+        string path = Path.Combine(_dir, "sub", "city.json");
+        var written = CityGenerator.WriteMapFile(11, path);
+        var read = CityLoader.Load(path);
+        Assert.Equal(written.ToJson(), read.ToJson());
+        Assert.Equal(written.Props.Count, read.Props.Count);
+        var p = written.Props[^1]; var q = read.Props[^1];
+        Assert.Equal((p.Kind, p.X, p.Z, p.Yaw, p.Sx, p.Sy, p.Sz, p.EatFactor, p.IsBuilding), (q.Kind, q.X, q.Z, q.Yaw, q.Sx, q.Sy, q.Sz, q.EatFactor, q.IsBuilding));
+        Assert.DoesNotContain(_log, l => l.Contains("[ERROR]"));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    [InlineData("null")]
+    [InlineData("few-spawns")]
+    [InlineData("no-props")]
+    public void Damaged_map_file_falls_back_to_the_generated_city_and_logs(string damage)
+    {
+        string path = Path.Combine(_dir, "city.json");
+        string good = CityGenerator.Generate(5).ToJson();
+        switch (damage)
+        {
+            case "missing": break;
+            case "garbage": File.WriteAllText(path, "this is not a city {{{"); break;
+            case "truncated": File.WriteAllText(path, good[..(good.Length / 2)]); break;
+            case "empty": File.WriteAllText(path, ""); break;
+            case "null": File.WriteAllText(path, "null"); break;
+            case "few-spawns":
+                var m = CityMap.FromJson(good); m.Spawns.RemoveRange(2, m.Spawns.Count - 2); File.WriteAllText(path, m.ToJson()); break;
+            case "no-props":
+                var n = CityMap.FromJson(good); n.Props.Clear(); File.WriteAllText(path, n.ToJson()); break;
+        }
+        var map = CityLoader.Load(path);
+        Assert.Equal(CityGenerator.DefaultSeed, map.Seed);
+        Assert.Equal(DefaultCity.ToJson(), map.ToJson());
+        Assert.Contains(_log, l => l.Contains("[ERROR]") && l.Contains("city.json"));
+    }
+
+    [Fact]
+    public void Props_of_unknown_kinds_or_bad_numbers_are_dropped_with_a_warning()
+    {
+        string path = Path.Combine(_dir, "city.json");
+        var m = CityGenerator.Generate(5);
+        int count = m.Props.Count;
+        m.Props[0].Kind = "flying_saucer";
+        m.Props[1].Sx = 0f;
+        m.Props[2].X = float.NaN;
+        File.WriteAllText(path, m.ToJson());
+        var map = CityLoader.Load(path);
+        Assert.Equal(5, map.Seed);
+        Assert.Equal(count - 3, map.Props.Count);
+        Assert.DoesNotContain(map.Props, p => p.Kind == "flying_saucer");
+        Assert.Contains(_log, l => l.Contains("[WARN]") && l.Contains("dropped 3"));
+        Assert.DoesNotContain(_log, l => l.Contains("[ERROR]"));
+    }
+
+    [Fact]
+    public void Shipped_map_file_is_the_generated_default_city()
+    {
+        // assets/city.json must be regenerated whenever the generator or the catalogue changes.
+        string? dir = AppContext.BaseDirectory;
+        string? path = null;
+        while (dir != null && path == null)
+        {
+            string candidate = Path.Combine(dir, "assets", "city.json");
+            if (File.Exists(candidate) && Directory.Exists(Path.Combine(dir, "src"))) path = candidate;
+            dir = Path.GetDirectoryName(dir);
+        }
+        Assert.NotNull(path);
+        var shipped = CityMap.FromJson(File.ReadAllText(path!));
+        Assert.Equal(DefaultCity.ToJson(), shipped.ToJson());
+    }
+
+    // ---- builder ----
+
+    [Fact]
+    public void Builder_makes_flat_ground_decals_spawn_markers_and_one_unit_per_prop()
+    {
+        var map = CityGenerator.Generate(3);
+        var parent = new Node("scene");
+        var seen = new List<(PropPlacement, PropKind)>();
+        Node? unitsNode = null;
+        var build = CityBuilder.Build(parent, map, (units, p, k) =>
+        {
+            unitsNode = units;
+            seen.Add((p, k));
+            return CityBuilder.PlainNodes(units)(p, k);
+        });
+
+        Assert.Same(build.Root, parent.Find("city"));
+        Assert.Same(build.Units, unitsNode);
+        Assert.Equal(map.Props.Count, seen.Count);
+        Assert.Equal(map.Props.Count, build.UnitNodes.Count);
+        Assert.All(seen, s => Assert.Equal(s.Item1.Kind, s.Item2.Name));
+        var first = build.UnitNodes[0];
+        Assert.Equal(map.Props[0].Position, first.LocalPosition);
+        Assert.Equal(map.Props[0].Scale, first.LocalScale);
+
+        Assert.Equal(map.Decals.Count, build.Ground.ChildCount);
+        foreach (var decal in build.Ground.Children)
+        {
+            var v = decal.GetComponent<ModelVisual>();
+            Assert.NotNull(v);
+            Assert.True(v!.IsGround && v.IsStatic && !v.CastsBlobShadow);
+            Assert.Empty(decal.GetComponents<Collider>());
+            var part = Assert.Single(v.Model!.Parts);
+            Assert.True(part.Offset.Y + part.Size.Y / 2 < 0.05f, "ground decals must stay flat");
+        }
+        Assert.Equal(map.Spawns.Count, build.SpawnPoints.Count);
+        Assert.Equal(map.Spawns[0].Position, build.SpawnPoints[0].Position);
+    }
+
+    [Fact]
+    public void Builder_skips_unknown_kinds_and_survives_a_failing_maker()
+    {
+        var map = new CityMap
+        {
+            Spawns = { new SpawnPoint(0, 0) },
+            Props =
+            {
+                new PropPlacement { Kind = "cone", X = 1 },
+                new PropPlacement { Kind = "no_such_thing", X = 2 },
+                new PropPlacement { Kind = "bus", X = 3 },
+                new PropPlacement { Kind = "bin", X = 4 },
+            },
+        };
+        var parent = new Node("scene");
+        var build = CityBuilder.Build(parent, map, (p, k) =>
+            k.Name == "bus" ? throw new InvalidOperationException("no buses today") : new Node(k.Name));
+        Assert.Equal(new[] { "cone", "bin" }, build.UnitNodes.Select(n => n.Name));
+        Assert.Contains(_log, l => l.Contains("[WARN]") && l.Contains("unknown"));
+        Assert.Contains(_log, l => l.Contains("[ERROR]") && l.Contains("no buses today"));
+    }
+}
