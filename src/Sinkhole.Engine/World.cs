@@ -87,7 +87,7 @@ public sealed class World
         {
             Time.InPhysicsStep = true;
             foreach (var c in Snapshot(_physicsSteps))
-                if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnPhysicsStep, "physics step");
+                if (c.IsActiveAndEnabled && c.IsStarted) { try { c.OnPhysicsStep(); } catch (Exception e) { ReportError(c, "physics step", e); } }
             Physics?.Step(fixedDt);
             Time.InPhysicsStep = false;
             _accumulator -= fixedDt;
@@ -97,13 +97,13 @@ public sealed class World
 
         RunStarts();
         foreach (var c in Snapshot(_updates))
-            if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnUpdate, "update");
+            if (c.IsActiveAndEnabled && c.IsStarted) { try { c.OnUpdate(); } catch (Exception e) { ReportError(c, "update", e); } }
         Scheduler.Run();
         Routines.Advance();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Ads.Update(Time.UnscaledDeltaTime);
         foreach (var c in Snapshot(_lateUpdates))
-            if (c.IsActiveAndEnabled && c.IsStarted) c.SafeCall(c.OnLateUpdate, "late update");
+            if (c.IsActiveAndEnabled && c.IsStarted) { try { c.OnLateUpdate(); } catch (Exception e) { ReportError(c, "late update", e); } }
 
         EndOfFrame();
     }
