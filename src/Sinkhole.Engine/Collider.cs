@@ -52,6 +52,9 @@ public abstract class Collider : Component
     /// <summary>Recomputes <see cref="WorldCenter"/>, half extents, yaw and the bounding box from the node's transform.</summary>
     internal abstract void RefreshShape();
 
+    /// <summary>Horizontal factor on the footprint of a body held in a widening shaft (1 otherwise).</summary>
+    internal float ShapeScaleFactor() => AttachedBody is { HasShapeYaw: true, Shaft: not null } b && b.Node == Node ? b.ShapeScale : 1f;
+
     /// <summary>Yaw in radians that a box uses: the falling body's own, otherwise the node's heading.</summary>
     internal float ShapeYaw()
     {

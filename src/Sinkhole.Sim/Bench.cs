@@ -25,7 +25,7 @@ internal static class Bench
         {
             double kind = rng.NextDouble();
             float ext = kind < 0.7 ? 0.3f + rng.NextSingle() * 1.2f : kind < 0.95 ? 1.5f + rng.NextSingle() * 3f : 5f + rng.NextSingle() * 10f;
-            float s = 0.7f + rng.NextSingle() * 0.8f;
+            const float s = 1f; // sizes in the boxes: every prop is worth the same, as most of a real city is
             var size = new Vector3(ext * (0.6f + 0.4f * rng.NextSingle()), ext * (0.5f + rng.NextSingle()), ext * (0.6f + 0.4f * rng.NextSingle())) / s;
             var at = new Vector3(-160 + rng.NextSingle() * 260, 0, -70 + rng.NextSingle() * 229);
             UnitFactory.Create(city, "prop" + i, at, rng.NextSingle() * 360, new Vector3(s), size, 1f, kind >= 0.95, null);

@@ -41,7 +41,7 @@ internal static class Drive
         public required Body Body;
         public required Vector2 Extents;
         public bool IsFitTarget, IsBigTarget;
-        public bool WentDown, FellThrough, Floated, BigDown;
+        public bool Dropped, FellThrough, Floated, BigDown;
         public float OverTime;
     }
 
@@ -106,6 +106,14 @@ internal static class Drive
         float fitAt = rng.Next(2) == 0 ? 0 : gap, bigAt = gap - fitAt;
         Lateral(out float fitOffset); Lateral(out float bigOffset);
         Place(dir * fitAt + side * fitOffset, fitExt, fit: true, big: false);
+        // Most trials put more fitting props around the first, so the hole grows while earlier ones are still falling.
+        int cluster = rng.Next(4);
+        for (int i = 0; i < cluster; i++)
+        {
+            var ext = new Vector2(diameter * (0.08f + 0.6f * rng.NextSingle()), diameter * (0.08f + 0.6f * rng.NextSingle()));
+            Lateral(out float o);
+            Place(dir * (fitAt + (rng.NextSingle() - 0.5f) * radius) + side * o, ext, fit: true, big: false);
+        }
         Place(dir * bigAt + side * bigOffset, bigExt, fit: false, big: true);
         for (int i = 0; i < 2; i++)
         {
@@ -125,13 +133,15 @@ internal static class Drive
         ApplyBreak(broken, decoy);
 
         var holes = new[] { hole, decoy };
+        var widths = new float[holes.Length];
         float wait = 0;
         int guard = 0;
         while (wait < 2.5f && guard++ < 20000)
         {
+            for (int i = 0; i < holes.Length; i++) widths[i] = holes[i].Width;
             world.Step(frame);
             if (driver.Done) wait += frame;
-            foreach (var t in tracked) Check(t, holes, speed, frame);
+            foreach (var t in tracked) Check(t, holes, widths, speed, frame);
         }
 
         int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0;
@@ -182,10 +192,19 @@ internal static class Drive
     }
 
     /// <summary>Per frame: below the ground only inside an opening; never lying still over an opening it fits.</summary>
-    private static void Check(Tracked t, Hole[] holes, float speed, float frame)
+    private static void Check(Tracked t, Hole[] holes, float[] widthsBefore, float speed, float frame)
     {
         if (t.Node.IsDestroyed) return;
         var p = t.Node.Position;
+        // The drop is decided at a physics step, which sees the widths the holes had at the end of the previous frame
+        // (overlapping growth steps may narrow a hole a little afterwards).
+        if (!t.Dropped && t.Body.IsFalling)
+        {
+            t.Dropped = true;
+            var shaftHole = t.Body.Shaft?.Node.GetComponentInParent<Hole>();
+            int k = shaftHole != null ? Array.IndexOf(holes, shaftHole) : -1;
+            if (k >= 0 && MathF.Max(t.Extents.X, t.Extents.Y) >= 2 * HoleTemplate.OpeningRadius * widthsBefore[k]) t.BigDown = true;
+        }
         float nearest = float.MaxValue;
         Hole? over = null;
         foreach (var h in holes)
@@ -197,12 +216,6 @@ internal static class Drive
         float r = over != null ? HoleTemplate.OpeningRadius * over.Width : 0;
         if (p.Y < -0.05f)
         {
-            if (!t.WentDown)
-            {
-                t.WentDown = true;
-                float maxExtent = MathF.Max(t.Extents.X, t.Extents.Y);
-                if (over != null && maxExtent >= 2 * r) t.BigDown = true;
-            }
             // While it tips in, the opening may have moved on by a step or two; once inside, the shaft must hold it.
             float slack = p.Y > -0.3f ? (speed * 3 * frame + 0.1f) / MathF.Max(r, 1e-3f) : 0f;
             if (p.Y > -60f && nearest >= 1f + slack) t.FellThrough = true;

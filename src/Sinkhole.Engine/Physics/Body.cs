@@ -44,8 +44,10 @@ public sealed class Body : Component
     internal int Support;               // 0 none, 1 ground, 2 perforated surface, 3 box top
     internal bool HasShapeYaw;
     internal float ShapeYawRadians;
-    // Shaft carry, in the shaft surface's local frame (units of its x scale).
+    // Shaft carry, in the shaft surface's local frame (units of its x scale at the moment of entry).
     internal Vector2 EntryOffset, TargetOffset;
+    internal float EntryScale = 1;
+    internal float ShapeScale = 1;      // horizontal growth of the collision footprint since entering the shaft
     internal float YawOffset, TipTime, TipStartY;
     internal Vector2 TiltAxisLocal;     // horizontal tilt axis in the shaft's frame
     internal float TiltDegrees;

@@ -24,6 +24,8 @@ public sealed class BoxCollider : Collider
     {
         var origin = Node.Position;
         var scale = Vector3.Abs(Node.LossyScale);
+        float k = ShapeScaleFactor();
+        scale = new Vector3(scale.X * k, scale.Y, scale.Z * k);
         float yaw = ShapeYaw();
         float c = MathF.Cos(yaw), s = MathF.Sin(yaw);
         var local = Center * scale;

@@ -402,7 +402,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (!_falling.Contains(b)) _falling.Add(b);
     }
 
-    /// <summary>Takes the body's pose into the shaft's frame; the shaft will hold its centre well inside the opening.</summary>
+    /// <summary>
+    /// Takes the body's pose into the shaft's frame. Once it has tipped in, the body is held fixed in that frame: it turns
+    /// with the surface, and when the opening widens its place and its collision footprint widen with it (its model and
+    /// node scale stay as they are), so whatever fixed to the shaft it touches, it goes on touching until it leaves the
+    /// shaft's depth. The shaft holds the body's centre well inside the opening.
+    /// </summary>
     private void EnterShaft(Body b, PerforatedSurface s)
     {
         b.Shaft = s;
@@ -412,6 +417,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         float k = s.ScaleX > 1e-6f ? s.ScaleX : 1f;
         var local = new Vector2((dx * s.WorldCos - dz * s.WorldSin) / k, (dx * s.WorldSin + dz * s.WorldCos) / k);
         b.EntryOffset = local;
+        b.EntryScale = k;
         var ext = b.Shape?.FootprintExtents ?? Vector2.Zero;
         float maxWorld = MathF.Max(0, s.WorldRadius - 0.5f * MathF.Max(ext.X, ext.Y)) * 0.9f;
         float len = local.Length();
@@ -421,6 +427,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.YawOffset = yaw - surfaceYaw;
         b.HasShapeYaw = true;
         b.ShapeYawRadians = yaw;
+        b.ShapeScale = 1;
         // Tip toward the centre: the axis is up × (direction to the centre), in the shaft's frame.
         if (len > 1e-4f) { var d = -local / len; b.TiltAxisLocal = new Vector2(d.Y, -d.X); }
         else b.TiltAxisLocal = new Vector2(MathF.Cos(b.YawOffset), -MathF.Sin(b.YawOffset));
@@ -441,8 +448,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 float t = TipDuration > 0 ? MathF.Min(1, b.TipTime / TipDuration) : 1;
                 float y = b.TipStartY - TipDepth * t;
                 b.TiltDegrees = TipAngle * t;
-                var offset = Vector2.Lerp(b.EntryOffset, b.TargetOffset, t * (2 - t));
-                PlaceInShaft(b, offset, y);
+                PlaceInShaft(b, Vector2.Lerp(b.EntryOffset, b.TargetOffset, t * (2 - t)), y);
                 if (t >= 1) { b.State = BodyState.Falling; b.EntryOffset = b.TargetOffset; }
                 RefreshBody(b);
                 continue;
@@ -489,13 +495,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
     }
 
-    private static void PlaceInShaft(Body b, Vector2 offset, float y)
+    private static void PlaceInShaft(Body b, Vector2 local, float y)
     {
         var s = b.Shaft!;
-        float k = s.ScaleX;
+        var offset = local * s.ScaleX;
+        b.ShapeScale = b.EntryScale > 1e-6f ? s.ScaleX / b.EntryScale : 1f;
         float c = s.WorldCos, sn = s.WorldSin;
-        float wx = s.WorldCenter.X + k * (offset.X * c + offset.Y * sn);
-        float wz = s.WorldCenter.Z + k * (-offset.X * sn + offset.Y * c);
+        float wx = s.WorldCenter.X + offset.X * c + offset.Y * sn;
+        float wz = s.WorldCenter.Z - offset.X * sn + offset.Y * c;
         float surfaceYaw = MathF.Atan2(sn, c);
         float yaw = surfaceYaw + b.YawOffset;
         b.ShapeYawRadians = yaw;
