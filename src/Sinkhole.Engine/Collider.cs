@@ -1,10 +1,78 @@
+using System.Numerics;
+
 namespace Sinkhole.Engine;
 
-/// <summary>Base of every collision shape. Concrete shapes and the contact solver live in the physics layer.</summary>
+/// <summary>
+/// Base of every collision shape. A collider joins the world's <see cref="PhysicsWorld"/> while it is active and enabled
+/// and leaves it (with a leave contact for everything it touched) when it is disabled or destroyed.
+/// Concrete shapes and the contact solver live in the physics layer.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+
     /// <summary>A trigger reports contacts and never holds bodies.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Physics is { } p) { p.Remove(this); p.Add(this); }
+        }
+    }
+
+    /// <summary>The body this collider moves with (nearest <see cref="Body"/> on its node or an ancestor), if any.</summary>
+    public Body? AttachedBody { get; internal set; }
+
+    /// <summary>The physics world this collider is registered with, or null.</summary>
+    internal PhysicsWorld? Physics { get; set; }
+
+    // ---- world shape, refreshed by the physics layer ----
+    internal Vector3 WorldCenter;
+    internal Vector3 WorldHalf;      // boxes: half extents; spheres: radius on every axis
+    internal float WorldCos = 1, WorldSin; // yaw of a box: local x = (cos, -sin), local z = (sin, cos) in (x, z)
+    internal float WorldRadius;
+    internal float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    internal Vector3 PreviousCenter; // where a moving sphere was at the previous step (sweeps)
+    internal bool HasPrevious;
+
+    // ---- bookkeeping of the physics layer ----
+    internal int QueryStamp;
+    internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
+    internal bool InGrid;
+    internal bool IsMoving;
+    internal int Order;              // registration order, for deterministic pair handling
+    internal TriggerState? Trigger;  // contact sets of a trigger
+
+    /// <summary>Horizontal footprint extents (world x and z sizes) used by the fall-through rule.</summary>
+    public abstract Vector2 FootprintExtents { get; }
+
+    /// <summary>Recomputes <see cref="WorldCenter"/>, half extents, yaw and the bounding box from the node's transform.</summary>
+    internal abstract void RefreshShape();
+
+    /// <summary>Horizontal factor on the footprint of a body held in a widening shaft (1 otherwise).</summary>
+    internal float ShapeScaleFactor() => AttachedBody is { HasShapeYaw: true, Shaft: not null } b && b.Node == Node ? b.ShapeScale : 1f;
+
+    /// <summary>Yaw in radians that a box uses: the falling body's own, otherwise the node's heading.</summary>
+    internal float ShapeYaw()
+    {
+        if (AttachedBody is { HasShapeYaw: true } b && b.Node == Node) return b.ShapeYawRadians;
+        var f = Node.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-10f) return 0;
+        return MathF.Atan2(f.X, f.Z);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (World.Physics is PhysicsWorld p) p.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        Physics?.Remove(this);
+    }
 }
 
 /// <summary>The physics layer as the frame loop sees it.</summary>

@@ -120,9 +120,24 @@ public abstract class Component
 
     // ---- driven by the node and the world ----
 
-    internal void RunUpdate() => SafeCall(OnUpdate, "update");
-    internal void RunLateUpdate() => SafeCall(OnLateUpdate, "late update");
-    internal void RunPhysicsStep() => SafeCall(OnPhysicsStep, "physics step");
+    // Direct calls (no delegate per call): these run for every component every frame.
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); }
+        catch (Exception e) { Node.World?.ReportError(this, "update", e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { OnLateUpdate(); }
+        catch (Exception e) { Node.World?.ReportError(this, "late update", e); }
+    }
+
+    internal void RunPhysicsStep()
+    {
+        try { OnPhysicsStep(); }
+        catch (Exception e) { Node.World?.ReportError(this, "physics step", e); }
+    }
 
     internal void HandleNodeActivated()
     {

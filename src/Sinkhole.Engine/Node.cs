@@ -13,13 +13,26 @@ public sealed class Node
     private Vector3 _localScale = Vector3.One;
     private Quaternion _localRotation = Quaternion.Identity;
     private bool _activeSelf = true;
+    private int _layer;
 
     public Node(string name = "node") { Name = name; }
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
     /// <summary>Collision layer, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when <see cref="Layer"/> changes; the physics layer wakes resting bodies with it.</summary>
+    internal event Action<Node>? LayerChanged;
 
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;

@@ -1,0 +1,638 @@
+using System.Numerics;
+
+namespace Sinkhole.Engine;
+
+/// <summary>The contacts a trigger had at the last step, in the order they were found.</summary>
+internal sealed class TriggerState
+{
+    public List<Collider> Contacts = new();
+    public HashSet<Collider> Set = new();
+    public List<Collider> Next = new();
+    public HashSet<Collider> NextSet = new();
+}
+
+/// <summary>
+/// The arena's physics: floors that hold bodies by layer, round openings with shafts, bodies that rest, tip over a rim and
+/// fall, and trigger contacts.
+/// <para>Each step: bodies that may have lost their footing (woken, or lying near an opening) are looked at; tipping and
+/// falling bodies move; every trigger compares what it touches now with the last step; then the contacts are delivered,
+/// leaves first, then enters, then stays (a stay at every step of a contact, its first step included), to the enabled
+/// components of both colliders' nodes. A collider that is disabled or removed leaves everything it touched; enabled
+/// again, it reports enter for what already overlaps it. Colliders of one body never touch each other.</para>
+/// <para>Resting props sit in a uniform grid over the ground; only triggers, openings and falling bodies query it.
+/// Everything runs in registration order, so a run is repeatable.</para>
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsWorld
+{
+    internal const float LevelEpsilon = 0.02f;
+    private enum Kind { Leave, Enter, Stay }
+
+    private readonly World _world;
+    private readonly SpatialGrid _grid;
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _moving = new();
+    private readonly List<GroundPlane> _grounds = new();
+    private readonly List<PerforatedSurface> _surfaces = new();
+    private readonly List<Body> _queue = new();
+    private readonly List<Body> _falling = new();
+    private readonly List<Body> _surfaceRested = new();
+    private readonly List<(Collider Trigger, Collider Other)> _pendingLeaves = new();
+    private readonly List<(Kind Kind, Collider Trigger, Collider Other)> _events = new();
+    private readonly List<(Collider, Collider)> _leaves = new(), _enters = new(), _stays = new();
+    private readonly List<Collider> _candidates = new();
+    private Component[] _deliverBuffer = new Component[8];
+    private int _order;
+    private int _stamp;
+
+    public PhysicsWorld(World world, float cellSize = 4f)
+    {
+        _world = world;
+        _grid = new SpatialGrid(cellSize);
+    }
+
+    /// <summary>Creates a physics world, sets it as <c>world.Physics</c> and registers the colliders and bodies already active.</summary>
+    public static PhysicsWorld Attach(World world, float cellSize = 4f)
+    {
+        var p = new PhysicsWorld(world, cellSize);
+        world.Physics = p;
+        foreach (var b in world.FindObjectsOfType<Body>()) if (b.IsActiveAndEnabled) p.AddBody(b);
+        foreach (var c in world.FindObjectsOfType<Collider>()) if (c.IsActiveAndEnabled) p.Add(c);
+        return p;
+    }
+
+    public LayerMatrix Layers { get; } = new();
+    public Vector3 Gravity { get; set; } = new(0, -20f, 0);
+    /// <summary>Seconds a body takes to tip over the rim into a shaft before it falls freely.</summary>
+    public float TipDuration { get; set; } = 0.3f;
+    /// <summary>How far a tipping body sinks while it tips (its bottom stays above everything deeper in the shaft).</summary>
+    public float TipDepth { get; set; } = 0.25f;
+    /// <summary>Tilt reached at the end of the tip and later while falling, in degrees (looks only; shapes keep their yaw).</summary>
+    public float TipAngle { get; set; } = 35f;
+    public float FallTiltAngle { get; set; } = 80f;
+    public long StepCount { get; private set; }
+    public int FallingCount => _falling.Count;
+    public int GridCount => _grid.Count;
+    public IReadOnlyList<PerforatedSurface> Surfaces => _surfaces;
+
+    /// <summary>Colliders currently touching a trigger (in the order found at the last step).</summary>
+    public IReadOnlyList<Collider> ContactsOf(Collider trigger) =>
+        trigger.Trigger?.Contacts ?? (IReadOnlyList<Collider>)Array.Empty<Collider>();
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Add(Collider c)
+    {
+        if (c.Physics != null) return;
+        c.Physics = this;
+        c.Order = ++_order;
+        c.HasPrevious = false;
+        Bind(c, FindBody(c.Node, null));
+        switch (c)
+        {
+            case GroundPlane g:
+                g.RefreshShape();
+                _grounds.Add(g);
+                return;
+            case PerforatedSurface s:
+                s.RefreshShape();
+                s.PathCount = 0;
+                s.PushPath();
+                _surfaces.Add(s);
+                return;
+        }
+        if (c.IsTrigger) c.Trigger = new TriggerState();
+        Classify(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.Physics != this) return;
+        if (c.Trigger is { } own)
+        {
+            foreach (var other in own.Contacts) _pendingLeaves.Add((c, other));
+            own.Contacts.Clear();
+            own.Set.Clear();
+        }
+        foreach (var t in _triggers)
+        {
+            if (t == c || t.Trigger == null) continue;
+            if (t.Trigger.Set.Remove(c))
+            {
+                t.Trigger.Contacts.Remove(c);
+                _pendingLeaves.Add((t, c));
+            }
+        }
+        if (c.InGrid) _grid.Remove(c);
+        if (c.IsMoving) { _moving.Remove(c); c.IsMoving = false; }
+        if (c.Trigger != null) { _triggers.Remove(c); c.Trigger = null; }
+        switch (c)
+        {
+            case GroundPlane g:
+                _grounds.Remove(g);
+                WakeSurfaceRested();
+                break;
+            case PerforatedSurface s:
+                _surfaces.Remove(s);
+                foreach (var b in _falling) if (b.Shaft == s) b.Shaft = null;
+                WakeSurfaceRested();
+                break;
+        }
+        if (c.AttachedBody is { } body)
+        {
+            body.Colliders.Remove(c);
+            if (body.Shape == c) body.Shape = FirstSolid(body);
+        }
+        if (!c.IsTrigger && c.AttachedBody == null && c is BoxCollider or SphereCollider) WakeSurfaceRested();
+        c.AttachedBody = null;
+        c.Physics = null;
+    }
+
+    internal void AddBody(Body b)
+    {
+        if (b.Physics != null) return;
+        b.Physics = this;
+        b.Order = ++_order;
+        b.State = BodyState.Awake;
+        b.Shaft = null;
+        b.HasShapeYaw = false;
+        b.Colliders.Clear();
+        b.Shape = null;
+        foreach (var c in b.Node.GetComponentsInChildren<Collider>(true))
+            if (c.Physics == this && FindBody(c.Node, null) == b) Rebind(c, b);
+        Enqueue(b);
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        if (b.Physics != this) return;
+        b.Physics = null;
+        _falling.Remove(b);
+        if (b.InSurfaceRested) { b.InSurfaceRested = false; _surfaceRested.Remove(b); }
+        b.Shaft = null;
+        b.HasShapeYaw = false;
+        foreach (var c in b.Colliders.ToArray()) Rebind(c, FindBody(c.Node, b));
+        b.Colliders.Clear();
+        b.Shape = null;
+    }
+
+    internal void Wake(Body b)
+    {
+        if (b.Physics != this || b.IsKinematic) return;
+        if (b.State == BodyState.Resting) b.State = BodyState.Awake;
+        if (b.State == BodyState.Awake) Enqueue(b);
+    }
+
+    private void Enqueue(Body b)
+    {
+        if (b.Queued) return;
+        b.Queued = true;
+        _queue.Add(b);
+    }
+
+    private void WakeSurfaceRested()
+    {
+        var batch = _surfaceRested.ToArray();
+        _surfaceRested.Clear();
+        foreach (var b in batch) { b.InSurfaceRested = false; Wake(b); }
+    }
+
+    private Body? FindBody(Node node, Body? except)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            foreach (var comp in n.Components)
+                if (comp is Body b && b != except && b.Physics == this) return b;
+        return null;
+    }
+
+    private static Collider? FirstSolid(Body b)
+    {
+        foreach (var c in b.Colliders)
+            if (!c.IsTrigger && c.Node == b.Node && c is BoxCollider or SphereCollider) return c;
+        return null;
+    }
+
+    private void Bind(Collider c, Body? body)
+    {
+        c.AttachedBody = body;
+        if (body == null) return;
+        body.Colliders.Add(c);
+        if (body.Shape == null && !c.IsTrigger && c.Node == body.Node && c is BoxCollider or SphereCollider) body.Shape = c;
+    }
+
+    private void Rebind(Collider c, Body? body)
+    {
+        if (c is GroundPlane or PerforatedSurface) { c.AttachedBody = body; return; }
+        c.AttachedBody?.Colliders.Remove(c);
+        Bind(c, body);
+        Classify(c);
+    }
+
+    /// <summary>Triggers and colliders of kinematic bodies move every step; other solid colliders live in the grid.</summary>
+    private void Classify(Collider c)
+    {
+        bool moving = c.IsTrigger || c.AttachedBody is { IsKinematic: true };
+        if (moving)
+        {
+            if (c.InGrid) _grid.Remove(c);
+            if (!c.IsMoving) { c.IsMoving = true; _moving.Add(c); }
+            if (c.IsTrigger && !_triggers.Contains(c)) { c.Trigger ??= new TriggerState(); _triggers.Add(c); }
+        }
+        else
+        {
+            if (c.IsMoving) { c.IsMoving = false; _moving.Remove(c); }
+            c.RefreshShape();
+            _grid.Update(c);
+        }
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    public void Step(float dt)
+    {
+        StepCount++;
+        DeliverPendingLeaves();
+
+        foreach (var c in _moving)
+        {
+            var before = c.WorldCenter;
+            c.RefreshShape();
+            // A jump of several radii is a teleport, not a sweep.
+            bool jumped = Vector3.Distance(before, c.WorldCenter) > 4 * c.WorldHalf.X + 2;
+            c.PreviousCenter = c.HasPrevious && !jumped ? before : c.WorldCenter;
+            c.HasPrevious = true;
+        }
+        foreach (var g in _grounds) g.RefreshShape();
+        foreach (var s in _surfaces)
+        {
+            s.RefreshShape();
+            if (s.PathCount > 0 && Vector3.Distance(s.Path2, s.WorldCenter) > 4 * s.WorldRadius + 2) s.PathCount = 0;
+            s.PushPath();
+        }
+
+        QueueBodiesNearOpenings();
+        EvaluateQueue();
+        MoveFalling(dt);
+        FindContacts();
+        Deliver();
+    }
+
+    /// <summary>Props lying on or near an opening's path on a layer that the plain floor does not hold may drop in.</summary>
+    private void QueueBodiesNearOpenings()
+    {
+        foreach (var s in _surfaces)
+        {
+            if (s.WorldRadius <= 0) continue;
+            float r = s.WorldRadius;
+            float minX = MathF.Min(s.Path0.X, MathF.Min(s.Path1.X, s.Path2.X)) - r;
+            float maxX = MathF.Max(s.Path0.X, MathF.Max(s.Path1.X, s.Path2.X)) + r;
+            float minZ = MathF.Min(s.Path0.Z, MathF.Min(s.Path1.Z, s.Path2.Z)) - r;
+            float maxZ = MathF.Max(s.Path0.Z, MathF.Max(s.Path1.Z, s.Path2.Z)) + r;
+            uint mask = Layers.Mask(s.Node.Layer);
+            _candidates.Clear();
+            _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
+            foreach (var c in _candidates)
+            {
+                var b = c.AttachedBody;
+                if (b == null || b.Shape != c || b.State != BodyState.Resting || b.IsKinematic) continue;
+                int layer = b.Node.Layer;
+                if (!LayerMatrix.IsValid(layer) || (mask & (1u << layer)) == 0) continue;
+                if (b.Support == 1 && GroundHolds(layer, c.MinY)) continue;
+                Wake(b);
+            }
+        }
+    }
+
+    private bool GroundHolds(int layer, float bottom)
+    {
+        foreach (var g in _grounds)
+            if (MathF.Abs(g.WorldCenter.Y - bottom) <= LevelEpsilon && Layers.Collides(g.Node.Layer, layer)) return true;
+        return false;
+    }
+
+    private void EvaluateQueue()
+    {
+        if (_queue.Count == 0) return;
+        var batch = _queue.ToArray();
+        _queue.Clear();
+        foreach (var b in batch)
+        {
+            b.Queued = false;
+            if (b.Physics != this || b.State != BodyState.Awake || b.IsKinematic) continue;
+            RefreshBody(b);
+            if (!b.UseGravity) { Rest(b, 0); continue; }
+            float bottom = Bottom(b);
+            int support = FindSupport(b, bottom, true, out var opening);
+            if (support != 0) Rest(b, support);
+            else if (opening != null) BeginTip(b, opening);
+            else BeginFall(b);
+        }
+    }
+
+    /// <summary>
+    /// What holds a body whose bottom is at <paramref name="bottom"/>: 1 a floor, 3 a box top, 2 a perforated surface
+    /// (when the body passes none of the openings there); 0 nothing, with the opening it drops through, if any.
+    /// </summary>
+    private int FindSupport(Body b, float bottom, bool swept, out PerforatedSurface? opening)
+    {
+        opening = null;
+        int layer = b.Node.Layer;
+        if (GroundHolds(layer, bottom)) return 1;
+        if (b.Shape != null && HighestBoxTop(b, bottom - LevelEpsilon, bottom + LevelEpsilon, layer) is not null) return 3;
+        bool anySurface = false;
+        float best = float.MaxValue;
+        var centre = b.Shape?.WorldCenter ?? b.Node.Position;
+        var extents = b.Shape?.FootprintExtents ?? Vector2.Zero;
+        foreach (var s in _surfaces)
+        {
+            if (MathF.Abs(s.WorldCenter.Y - bottom) > LevelEpsilon || !Layers.Collides(s.Node.Layer, layer)) continue;
+            anySurface = true;
+            float diameter = 2 * s.WorldRadius;
+            if (extents.X >= diameter || extents.Y >= diameter) continue;
+            float d2 = swept ? s.PathDistanceSquared(centre.X, centre.Z)
+                : Sq(centre.X - s.WorldCenter.X) + Sq(centre.Z - s.WorldCenter.Z);
+            if (d2 < s.WorldRadius * s.WorldRadius && d2 < best) { best = d2; opening = s; }
+        }
+        if (opening != null) return 0;
+        return anySurface ? 2 : 0;
+    }
+
+    private static float Sq(float v) => v * v;
+
+    /// <summary>The highest top of a resting solid box (not of this body) under the body's footprint within the height range.</summary>
+    private float? HighestBoxTop(Body b, float low, float high, int layer)
+    {
+        var shape = b.Shape!;
+        _candidates.Clear();
+        _grid.Query(shape.MinX, shape.MinZ, shape.MaxX, shape.MaxZ, ++_stamp, _candidates);
+        float? best = null;
+        foreach (var c in _candidates)
+        {
+            if (c.IsTrigger || c.AttachedBody != null || c.MaxY <= low || c.MaxY > high) continue;
+            if (!Layers.Collides(c.Node.Layer, layer) || !Overlap.Footprints(shape, c)) continue;
+            if (best == null || c.MaxY > best) best = c.MaxY;
+        }
+        return best;
+    }
+
+    private static float Bottom(Body b) => b.Shape?.MinY ?? b.Node.Position.Y;
+
+    private void Rest(Body b, int support)
+    {
+        b.State = BodyState.Resting;
+        b.Velocity = Vector3.Zero;
+        b.Support = support;
+        if (support is 2 or 3 && !b.InSurfaceRested) { b.InSurfaceRested = true; _surfaceRested.Add(b); }
+    }
+
+    private void BeginFall(Body b)
+    {
+        b.State = BodyState.Falling;
+        b.Shaft = null;
+        b.Support = 0;
+        if (!_falling.Contains(b)) _falling.Add(b);
+    }
+
+    private void BeginTip(Body b, PerforatedSurface s)
+    {
+        EnterShaft(b, s);
+        b.State = BodyState.Tipping;
+        b.TipTime = 0;
+        b.TipStartY = b.Node.Position.Y;
+        b.Velocity = Vector3.Zero;
+        if (!_falling.Contains(b)) _falling.Add(b);
+    }
+
+    /// <summary>
+    /// Takes the body's pose into the shaft's frame. Once it has tipped in, the body is held fixed in that frame: it turns
+    /// with the surface, and when the opening widens its place and its collision footprint widen with it (its model and
+    /// node scale stay as they are), so whatever fixed to the shaft it touches, it goes on touching until it leaves the
+    /// shaft's depth. The shaft holds the body's centre well inside the opening.
+    /// </summary>
+    private void EnterShaft(Body b, PerforatedSurface s)
+    {
+        b.Shaft = s;
+        b.Support = 0;
+        var p = b.Node.Position;
+        float dx = p.X - s.WorldCenter.X, dz = p.Z - s.WorldCenter.Z;
+        float k = s.ScaleX > 1e-6f ? s.ScaleX : 1f;
+        var local = new Vector2((dx * s.WorldCos - dz * s.WorldSin) / k, (dx * s.WorldSin + dz * s.WorldCos) / k);
+        b.EntryOffset = local;
+        b.EntryScale = k;
+        var ext = b.Shape?.FootprintExtents ?? Vector2.Zero;
+        float maxWorld = MathF.Max(0, s.WorldRadius - 0.5f * MathF.Max(ext.X, ext.Y)) * 0.9f;
+        float len = local.Length();
+        b.TargetOffset = len * k > maxWorld && len > 1e-6f ? local * (maxWorld / (len * k)) : local;
+        float surfaceYaw = MathF.Atan2(s.WorldSin, s.WorldCos);
+        float yaw = b.Shape != null ? b.Shape.ShapeYaw() : 0;
+        b.YawOffset = yaw - surfaceYaw;
+        b.HasShapeYaw = true;
+        b.ShapeYawRadians = yaw;
+        b.ShapeScale = 1;
+        // Tip toward the centre: the axis is up × (direction to the centre), in the shaft's frame.
+        if (len > 1e-4f) { var d = -local / len; b.TiltAxisLocal = new Vector2(d.Y, -d.X); }
+        else b.TiltAxisLocal = new Vector2(MathF.Cos(b.YawOffset), -MathF.Sin(b.YawOffset));
+        b.TiltDegrees = 0;
+        b.TipTime = TipDuration;
+    }
+
+    private void MoveFalling(float dt)
+    {
+        for (int i = 0; i < _falling.Count; i++)
+        {
+            var b = _falling[i];
+            if (b.Physics != this || !b.IsFalling) { _falling.RemoveAt(i--); continue; }
+            var pos = b.Node.Position;
+            if (b.State == BodyState.Tipping)
+            {
+                b.TipTime += dt;
+                float t = TipDuration > 0 ? MathF.Min(1, b.TipTime / TipDuration) : 1;
+                float y = b.TipStartY - TipDepth * t;
+                b.TiltDegrees = TipAngle * t;
+                PlaceInShaft(b, Vector2.Lerp(b.EntryOffset, b.TargetOffset, t * (2 - t)), y);
+                if (t >= 1) { b.State = BodyState.Falling; b.EntryOffset = b.TargetOffset; }
+                RefreshBody(b);
+                continue;
+            }
+            float bottomBefore = Bottom(b);
+            var v = b.Velocity + (b.UseGravity ? Gravity * dt : Vector3.Zero);
+            b.Velocity = v;
+            if (b.Shaft != null)
+            {
+                b.TiltDegrees += (FallTiltAngle - b.TiltDegrees) * MathF.Min(1, 3 * dt);
+                PlaceInShaft(b, b.TargetOffset, pos.Y + v.Y * dt);
+                RefreshBody(b);
+                continue;
+            }
+            b.Node.Position = pos + v * dt;
+            RefreshBody(b);
+            if (v.Y < 0) Land(b, bottomBefore, Bottom(b));
+        }
+    }
+
+    /// <summary>A free-falling body whose bottom crossed a floor level this step: rest on it, or drop into an opening.</summary>
+    private void Land(Body b, float before, float after)
+    {
+        float? level = null;
+        foreach (var g in _grounds) Consider(g.WorldCenter.Y);
+        foreach (var s in _surfaces) Consider(s.WorldCenter.Y);
+        if (b.Shape != null && HighestBoxTop(b, after, before + LevelEpsilon, b.Node.Layer) is { } top) Consider(top);
+        if (level is not { } l) return;
+
+        var p = b.Node.Position;
+        b.Node.Position = p with { Y = p.Y + (l - after) };
+        RefreshBody(b);
+        int support = FindSupport(b, l, false, out var opening);
+        if (support != 0) { Rest(b, support); return; }
+        if (opening != null) { EnterShaft(b, opening); b.EntryOffset = b.TargetOffset; RefreshBody(b); return; }
+        // Nothing holds it here: it goes on falling from where it was.
+        b.Node.Position = p;
+        RefreshBody(b);
+
+        void Consider(float y)
+        {
+            if (y <= after || y > before + LevelEpsilon) return;
+            if (level == null || y > level) level = y;
+        }
+    }
+
+    private static void PlaceInShaft(Body b, Vector2 local, float y)
+    {
+        var s = b.Shaft!;
+        var offset = local * s.ScaleX;
+        b.ShapeScale = b.EntryScale > 1e-6f ? s.ScaleX / b.EntryScale : 1f;
+        float c = s.WorldCos, sn = s.WorldSin;
+        float wx = s.WorldCenter.X + offset.X * c + offset.Y * sn;
+        float wz = s.WorldCenter.Z - offset.X * sn + offset.Y * c;
+        float surfaceYaw = MathF.Atan2(sn, c);
+        float yaw = surfaceYaw + b.YawOffset;
+        b.ShapeYawRadians = yaw;
+        var axis = new Vector3(b.TiltAxisLocal.X * c + b.TiltAxisLocal.Y * sn, 0, -b.TiltAxisLocal.X * sn + b.TiltAxisLocal.Y * c);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        if (axis.LengthSquared() > 1e-8f && b.TiltDegrees != 0)
+            rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), b.TiltDegrees * MathUtil.Deg2Rad) * rot;
+        b.Node.Position = new Vector3(wx, y, wz);
+        b.Node.Rotation = rot;
+    }
+
+    private void RefreshBody(Body b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsMoving || c is GroundPlane or PerforatedSurface) continue;
+            c.RefreshShape();
+            _grid.Update(c);
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    private void FindContacts()
+    {
+        _leaves.Clear(); _enters.Clear(); _stays.Clear();
+        foreach (var t in _triggers)
+        {
+            var st = t.Trigger!;
+            st.Next.Clear();
+            st.NextSet.Clear();
+            int layer = t.Node.Layer;
+            uint mask = Layers.Mask(layer);
+            bool swept = t is SphereCollider && t.PreviousCenter != t.WorldCenter;
+            float minX = t.MinX, maxX = t.MaxX, minY = t.MinY, maxY = t.MaxY, minZ = t.MinZ, maxZ = t.MaxZ;
+            if (swept)
+            {
+                var p = t.PreviousCenter; float r = t.WorldRadius;
+                minX = MathF.Min(minX, p.X - r); maxX = MathF.Max(maxX, p.X + r);
+                minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
+                minZ = MathF.Min(minZ, p.Z - r); maxZ = MathF.Max(maxZ, p.Z + r);
+            }
+            if (mask != 0)
+            {
+                _candidates.Clear();
+                _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
+                foreach (var c in _candidates) Consider(c);
+                foreach (var c in _moving)
+                {
+                    if (c == t || (c.IsTrigger && c.Order < t.Order)) continue;
+                    Consider(c);
+                }
+            }
+            foreach (var old in st.Contacts) if (!st.NextSet.Contains(old)) _leaves.Add((t, old));
+            foreach (var now in st.Next)
+            {
+                if (!st.Set.Contains(now)) _enters.Add((t, now));
+                _stays.Add((t, now));
+            }
+            (st.Contacts, st.Next) = (st.Next, st.Contacts);
+            (st.Set, st.NextSet) = (st.NextSet, st.Set);
+
+            void Consider(Collider c)
+            {
+                if (c.Physics != this) return;
+                if (c.AttachedBody != null && c.AttachedBody == t.AttachedBody) return;
+                int l = c.Node.Layer;
+                if (!LayerMatrix.IsValid(l) || (mask & (1u << l)) == 0) return;
+                if (!(minX < c.MaxX && c.MinX < maxX && minZ < c.MaxZ && c.MinZ < maxZ && minY < c.MaxY && c.MinY < maxY)) return;
+                bool hit = swept ? Overlap.SweptSphere(t, c) : Overlap.Test(t, c);
+                if (hit && st.NextSet.Add(c)) st.Next.Add(c);
+            }
+        }
+        _events.Clear();
+        foreach (var (a, b) in _leaves) _events.Add((Kind.Leave, a, b));
+        foreach (var (a, b) in _enters) _events.Add((Kind.Enter, a, b));
+        foreach (var (a, b) in _stays) _events.Add((Kind.Stay, a, b));
+    }
+
+    private void Deliver()
+    {
+        var batch = _events.ToArray();
+        _events.Clear();
+        foreach (var (kind, t, other) in batch)
+        {
+            // A collider removed by an earlier callback gets its leave from the removal, nothing else.
+            if (kind != Kind.Leave && (t.Physics != this || other.Physics != this)) continue;
+            Send(kind, t.Node, other);
+            Send(kind, other.Node, t);
+        }
+        DeliverPendingLeaves();
+    }
+
+    private void DeliverPendingLeaves()
+    {
+        for (int guard = 0; _pendingLeaves.Count > 0 && guard < 8; guard++)
+        {
+            var batch = _pendingLeaves.ToArray();
+            _pendingLeaves.Clear();
+            foreach (var (t, other) in batch)
+            {
+                Send(Kind.Leave, t.Node, other);
+                Send(Kind.Leave, other.Node, t);
+            }
+        }
+    }
+
+    private void Send(Kind kind, Node? node, Collider other)
+    {
+        if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
+        var comps = node.Components;
+        int n = comps.Count;
+        if (_deliverBuffer.Length < n) _deliverBuffer = new Component[Math.Max(n, _deliverBuffer.Length * 2)];
+        var buffer = _deliverBuffer;
+        for (int i = 0; i < n; i++) buffer[i] = comps[i];
+        for (int i = 0; i < n; i++)
+        {
+            var comp = buffer[i];
+            buffer[i] = null!;
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Enter: comp.OnTriggerEnter(other); break;
+                    case Kind.Stay: comp.OnTriggerStay(other); break;
+                    default: comp.OnTriggerLeave(other); break;
+                }
+            }
+            catch (Exception e) { _world.ReportError(comp, "trigger contact", e); }
+        }
+    }
+}

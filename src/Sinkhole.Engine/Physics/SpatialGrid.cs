@@ -1,0 +1,82 @@
+namespace Sinkhole.Engine;
+
+/// <summary>
+/// A uniform grid over the ground plane (x, z) holding the solid colliders that do not move by themselves: props at rest
+/// and falling bodies, which are moved between cells as they fall. Triggers and openings query it by area, so their cost
+/// grows with what lies near them, not with the size of the city.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly float _inv;
+
+    public SpatialGrid(float cellSize)
+    {
+        CellSize = cellSize > 0.01f ? cellSize : 4f;
+        _inv = 1f / CellSize;
+    }
+
+    public float CellSize { get; }
+    public int Count { get; private set; }
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private int Cell(float v)
+    {
+        float c = MathF.Floor(v * _inv);
+        return c < -1_000_000 ? -1_000_000 : c > 1_000_000 ? 1_000_000 : (int)c;
+    }
+
+    public void Insert(Collider c)
+    {
+        c.GridMinX = Cell(c.MinX); c.GridMaxX = Cell(c.MaxX);
+        c.GridMinZ = Cell(c.MinZ); c.GridMaxZ = Cell(c.MaxZ);
+        for (int x = c.GridMinX; x <= c.GridMaxX; x++)
+            for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
+            {
+                var key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider>(4);
+                list.Add(c);
+            }
+        c.InGrid = true;
+        Count++;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.InGrid) return;
+        for (int x = c.GridMinX; x <= c.GridMaxX; x++)
+            for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
+                if (_cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+        c.InGrid = false;
+        Count--;
+    }
+
+    /// <summary>Moves a collider to the cells of its current bounds, if they changed.</summary>
+    public void Update(Collider c)
+    {
+        if (!c.InGrid) { Insert(c); return; }
+        if (Cell(c.MinX) == c.GridMinX && Cell(c.MaxX) == c.GridMaxX && Cell(c.MinZ) == c.GridMinZ && Cell(c.MaxZ) == c.GridMaxZ)
+            return;
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>Appends every collider whose cells meet the area, once each (marked with <paramref name="stamp"/>).</summary>
+    public void Query(float minX, float minZ, float maxX, float maxZ, int stamp, List<Collider> result)
+    {
+        int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.QueryStamp == stamp) continue;
+                    c.QueryStamp = stamp;
+                    result.Add(c);
+                }
+            }
+    }
+}

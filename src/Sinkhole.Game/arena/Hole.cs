@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using Sinkhole.Engine;
+
+/// <summary>
+/// One contestant: a round opening that moves over the arena, swallows the units that drop through it and widens with
+/// every credit. The player's hole is steered with the virtual joystick and pulls the follow camera along; the others
+/// are driven by their <see cref="BotHole"/>.
+/// </summary>
+public class Hole : Component
+{
+    public static List<Hole> InstanceArray = new();
+
+    public bool isDead;
+    public string deadName = "";
+    public Image? circleImage;
+    public Image? arrowImage;
+    public Text? nickText;
+    public Color color;
+    public HoleExit[] holeExitArray = Array.Empty<HoleExit>();
+    public BotHole? botHole;
+    public SphereCollider? sphereCollider;
+    public int uniqID = -1;
+    public bool isPlayer;
+    public float percent;
+    public float score;
+    public float speed = 10f;
+    public float speedSkillFactor;
+    public int kill;
+    public int dead;
+    public int colorIndex = -1;
+    public float cameraY = 15f;
+    public float scale = 1f;
+    public int LayerOnEnter;
+    public Node[] childrenArray = Array.Empty<Node>();
+    public Node? HoleSkinParent;
+    public Node? MaTongRenSkinParent;
+    public Node? SkinParent;
+    public Vector3 cameraVelocity = Vector3.Zero;
+    public float directionAngle;
+
+    /// <summary>Width factor of the range skill by level; other levels give 1.</summary>
+    public static float RangeFactor(int level) => level switch { 0 => 1.25f, 1 => 1.5f, 2 => 2.0f, _ => 1.0f };
+
+    /// <summary>Speed factor of the speed skill by level.</summary>
+    public static float SpeedFactor(int level) => level <= 0 ? 1f : 1f + 0.05f * level;
+
+    /// <summary>Empties the registry before the game scene is loaded again.</summary>
+    public static void MainReset() => InstanceArray.Clear();
+
+    /// <summary>The hole's width (its local x scale).</summary>
+    public float Width => Node.LocalScale.X;
+
+    protected override void OnCreated()
+    {
+        InstanceArray.Add(this);
+        uniqID = InstanceArray.Count - 1;
+        Node.Name = "hole-" + uniqID.ToString(CultureInfo.InvariantCulture);
+        scale = Node.LocalScale.X;
+        sphereCollider = Node.GetComponent<SphereCollider>();
+    }
+
+    protected override void OnStart()
+    {
+        holeExitArray = Node.GetComponentsInChildren<HoleExit>().ToArray();
+        botHole = Node.GetComponent<BotHole>() ?? botHole;
+        reStart();
+    }
+
+    /// <summary>Start-of-match state: no score, base speed, camera distance 18.</summary>
+    public void reStart()
+    {
+        score = 0;
+        speed = 10;
+        kill = 0;
+        dead = 0;
+        cameraY = 18;
+        scale = 1;
+        botHole?.reStart();
+    }
+
+    /// <summary>Credits an amount: score, percent, and below width 80 a growth step.</summary>
+    public void eat(float amount)
+    {
+        var gm = GameMenu.Instance;
+        float sum = gm?.sumUnitScore ?? 0;
+        int gameType = gm?.gameType ?? 0;
+        score += amount;
+        // The percent only has a meaning where the city's total is known (solo clear).
+        if (sum != 0) percent = score / sum * 100f;
+        if (gameType == 2 && isPlayer && gm != null)
+        {
+            float fraction = sum != 0 ? score / sum : 0;
+            if (gm.percentSlider != null) gm.percentSlider.Value = fraction;
+            if (BoardMenu.Instance?.percentSlider is { } boardSlider) boardSlider.Value = fraction;
+            string text = "% " + percent.ToString("F1", CultureInfo.InvariantCulture);
+            if (gm.percentText != null) gm.percentText.Value = text;
+            if (BoardMenu.Instance?.percentText is { } boardText) boardText.Value = text;
+        }
+        float width = Node.LocalScale.X;
+        if (width >= 80f) return;
+        cameraY += 1.5f * amount;
+        speed += 0.15f * amount;
+        scale = width + amount;
+        Node.TweenScaleX(scale, 0.15f);
+        Node.TweenScaleZ(scale, 0.15f);
+        if (gameType == 1 && SkinParent != null) SkinParent.TweenScaleY(scale, 0.15f);
+    }
+
+    protected override void OnUpdate()
+    {
+        var camera = MainCamera.Find(World);
+        if (isPlayer) Steer(camera);
+        if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
+    }
+
+    private void Steer(Camera? camera)
+    {
+        var gm = GameMenu.Instance;
+        var stick = gm?.joystick;
+        float dt = Time.DeltaTime;
+        float deflection = stick?.Deflection ?? 0;
+        float angle = stick?.DirectionAngle ?? 0;
+
+        if (gm is { isStartGame: true })
+            Node.Position += Node.Forward * (deflection * speed * speedSkillFactor * dt);
+
+        if (angle > 0)
+        {
+            float heading = angle + directionAngle;
+            Node.Rotation = MathUtil.Yaw(-heading);
+        }
+
+        if (camera == null) return;
+        var cam = camera.Node;
+        float yaw = cam.EulerAngles.Y;
+        var pos = Node.Position;
+        Vector3 target;
+        if (yaw > 265 && yaw < 275) { directionAngle = 0; target = pos + new Vector3(cameraY, cameraY, 0); }
+        else if (yaw > 85 && yaw < 95) { directionAngle = 180; target = pos + new Vector3(-cameraY, cameraY, 0); }
+        else if (yaw > 175 && yaw < 185) { directionAngle = 90; target = pos + new Vector3(0, cameraY, cameraY); }
+        else if (yaw > -5 && yaw < 5) { directionAngle = 270; target = pos + new Vector3(0, cameraY, -cameraY); }
+        else target = Vector3.Zero;
+        float smoothTime = MathUtil.Clamp(Width + 3, 0, 30) * Time.FixedDeltaTime * 0.22f;
+        cam.Position = MathUtil.SmoothDamp(cam.Position, target, ref cameraVelocity, smoothTime, dt);
+    }
+
+    /// <summary>A unit touching the opening is moved to this hole's enter layer and records this hole.</summary>
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.Node.Tag != "Unit") return;
+        other.Node.Layer = LayerOnEnter;
+        var unit = other.Node.GetComponent<Unit>();
+        if (unit != null) unit.eatHoleUniqID = uniqID;
+    }
+
+    /// <summary>Gives the hole its palette colour: images, label and rim.</summary>
+    public void setColor(int colorIndexLocal, Color colorLocal)
+    {
+        colorIndex = colorIndexLocal;
+        color = colorLocal;
+        if (circleImage != null) circleImage.Color = colorLocal;
+        if (arrowImage != null) arrowImage.Color = colorLocal;
+        if (nickText != null) nickText.Color = colorLocal;
+        foreach (var opening in Node.GetComponentsInChildren<GroundOpening>(true)) opening.RimColor = colorLocal;
+    }
+
+    /// <summary>The player's bought range and speed skills: a wider start and the speed factor.</summary>
+    public void ApplySkillBuff()
+    {
+        float f = RangeFactor(Prefs.GetInt("Skill_Range", 0));
+        var s = Node.LocalScale;
+        Node.LocalScale = new Vector3(f * s.X, s.Y, f * s.Z);
+        if (GameMenu.Instance is { gameType: 1 } && SkinParent != null)
+            SkinParent.TweenScaleY(f * SkinParent.LocalScale.Y, 0.15f);
+        speedSkillFactor = SpeedFactor(Prefs.GetInt("Skill_Speed", 0));
+    }
+}

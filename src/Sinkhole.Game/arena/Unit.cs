@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using Sinkhole.Engine;
+
+/// <summary>
+/// An edible prop. It rests on the ground until a hole's opening claims it; once it has dropped more than 5 below the
+/// ground it credits its amount to the claiming hole and leaves the registry; it is destroyed deep below, or in character
+/// battle after a two-second spiral into the hole that ate it.
+/// </summary>
+public class Unit : Component
+{
+    public static List<Unit> list = new();
+
+    public BoxCollider? boxCollider;
+    public float eatFactor = 1f;
+    public bool isBuilding;
+    public bool isTarget;
+    public int uniqID = -1;
+    public int eatHoleUniqID = -1;
+    public Hole? eatHole;
+    public bool isSpiraling;
+    public static int counter;
+    public bool isEat;
+
+    private Body? _body;
+
+    /// <summary>Empties the registry and restarts the numbering before the game scene is loaded again.</summary>
+    public static void MainReset()
+    {
+        list.Clear();
+        counter = 0;
+    }
+
+    /// <summary>What this unit is worth: scale x·y·z × its factor × the match factor.</summary>
+    public float Amount
+    {
+        get
+        {
+            var s = Node.LocalScale;
+            return s.X * s.Y * s.Z * eatFactor * (GameMenu.Instance?.eatFactor ?? 0.225f);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        uniqID = counter;
+        counter += 1;
+    }
+
+    protected override void OnStart()
+    {
+        Node.Tag = "Unit";
+        list.Add(this);
+        boxCollider ??= Node.GetComponent<BoxCollider>();
+        isSpiraling = false;
+        _body = Node.GetComponent<Body>();
+    }
+
+    protected override void OnUpdate()
+    {
+        // A prop lying at rest has not moved since the physics put it down, so it cannot have passed a line below it.
+        if (_body is { IsResting: true, IsDestroyed: false }) return;
+        float y = Node.Parent == null ? Node.LocalPosition.Y : Node.Position.Y;
+        var gm = GameMenu.Instance;
+        int gameType = gm?.gameType ?? 0;
+
+        if (!isEat && y < -5f && (eatHoleUniqID != -1 || gameType == 2))
+        {
+            if (gameType == 2) eatHoleUniqID = 0;
+            isEat = true;
+            if (eatHoleUniqID >= 0 && eatHoleUniqID < Hole.InstanceArray.Count)
+            {
+                eatHole = Hole.InstanceArray[eatHoleUniqID];
+                eatHole.eat(Amount);
+            }
+            list.Remove(this);
+            return;
+        }
+
+        if (isEat && gameType == 1 && !isSpiraling && eatHole != null)
+        {
+            StartRoutine(SpiralMotion(eatHole.Node));
+            isSpiraling = true;
+            _body?.DestroyComponent();
+            _body = null;
+            if (boxCollider != null) boxCollider.Enabled = false;
+            return;
+        }
+
+        if (isSpiraling) return;
+        float boxHeight = boxCollider?.Size.Y ?? 0;
+        if (y < -50f - boxHeight)
+        {
+            list.Remove(this);
+            Node.Destroy();
+        }
+    }
+
+    /// <summary>Circles into the eating hole: from 1.2 to 0.2 widths away, one turn a second, then gone.</summary>
+    public IEnumerator SpiralMotion(Node target)
+    {
+        float W() => target.LocalScale.X;
+        float d = 1.2f * W();
+        Node.Position = target.Position + target.Forward * d;
+        while (d > 0.2f * W() && !target.IsDestroyed)
+        {
+            float dt = Time.DeltaTime;
+            d -= 0.5f * W() * dt;
+            var toHole = target.Position - Node.Position;
+            var dir = toHole.LengthSquared() > 1e-12f ? Vector3.Normalize(toHole) : target.Forward;
+            var turned = Vector3.Transform(dir, MathUtil.Yaw(360f * dt));
+            Node.Position = target.Position - turned * d;
+            float t = d > 0 ? MathUtil.Clamp01(W() / d) : 1f;
+            Node.LocalScale = Vector3.Lerp(Vector3.One, new Vector3(0.6f), t);
+            yield return null;
+        }
+        list.Remove(this);
+        Node.Destroy();
+    }
+}

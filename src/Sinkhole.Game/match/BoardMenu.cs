@@ -1,0 +1,19 @@
+using Sinkhole.Engine;
+
+/// <summary>The results board: every hole's rank, name, points, kills and deaths, and the percent display in solo clear.</summary>
+public class BoardMenu : Component
+{
+    public static BoardMenu? Instance;
+
+    public PanelGroup? panelGroup;
+    public Node? replayButton;
+    public Node? percentPanel;
+    public Text? percentText;
+    public Slider? percentSlider;
+    public Text[] nameTextArray = Array.Empty<Text>();
+    public Text[] scoreTextArray = Array.Empty<Text>();
+    public Text[] killTextArray = Array.Empty<Text>();
+    public Text[] deadTextArray = Array.Empty<Text>();
+
+    protected override void OnCreated() => Instance = this;
+}

@@ -1,0 +1,71 @@
+using Sinkhole.Engine;
+
+/// <summary>
+/// The match controller and in-match HUD. Holds the state of the running match that the arena reads every frame
+/// (is it running, game type, score factor, the city's total) and the HUD elements the holes write to.
+/// </summary>
+public class GameMenu : Component
+{
+    public static GameMenu? Instance;
+
+    /// <summary>The off-screen indicator that points at bot holes.</summary>
+    public Component? offScreenArrow;
+    public VirtualJoystick? joystick;
+    public Node? indicatorCanvas;
+    public Text? startTimeText;
+    public Text? timeText;
+    public CrownTrack? crownTrack;
+    public PanelGroup? deadPanelGroup;
+    public Node? miniLeaderboardRect;
+    public Node? leaderboardButton;
+    public Node? percentBoardRect;
+    public Text? percentText;
+    public Slider? percentSlider;
+    public Prefab? holeTemplate;
+    public Node[] spawnPointTransformArray = Array.Empty<Node>();
+    public Text[] nameTextArray = Array.Empty<Text>();
+    public Text[] scoreTextArray = Array.Empty<Text>();
+    public Color[] playerColorArray = Array.Empty<Color>();
+    public float gameTime = 120f;
+    public float eatFactor = 0.225f;
+    public float sumUnitScore;
+    public Node? directionalLightObject;
+#pragma warning disable CS0414, CS0169, IDE0044, IDE0051, IDE0052 // read by the match clock and the leaderboard
+    private float[] cameraAngleArray = { 0f, 90f, 180f, 270f };
+    private float[] directionalLightAngleArray = { -30f, 150f, 150f, -30f };
+    private float keepTime = -1f;
+    private List<rowOrder> scoreList = new();
+#pragma warning restore CS0414, CS0169, IDE0044, IDE0051, IDE0052
+    public bool isGameDone;
+    public int gameType;
+    public bool isStartGame;
+#pragma warning disable CS0414, CS0169, IDE0044, IDE0051, IDE0052
+    private float startTime;
+    private float keepY;
+#pragma warning restore CS0414, CS0169, IDE0044, IDE0051, IDE0052
+
+    /// <summary>One leaderboard row: a copy of a hole's standing at a refresh.</summary>
+    public class rowOrder
+    {
+        public int uniqID = -1;
+        public string nick = "";
+        public float score;
+        public bool isPlayer;
+        public Color color;
+        public int kill;
+        public int dead;
+
+        public rowOrder(int uniqIDLocal, string nickLocal, float scoreLocal, bool isPlayerLocal, Color colorLocal, int killLocal, int deadLocal)
+        {
+            uniqID = uniqIDLocal;
+            nick = nickLocal;
+            score = scoreLocal;
+            isPlayer = isPlayerLocal;
+            color = colorLocal;
+            kill = killLocal;
+            dead = deadLocal;
+        }
+    }
+
+    protected override void OnCreated() => Instance = this;
+}

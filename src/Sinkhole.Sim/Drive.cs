@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Sim;
+
+/// <summary>Ways to spoil the arena on purpose, to show that the trials catch a wrong geometry.</summary>
+internal enum DriveBreak
+{
+    None,
+    /// <summary>The plain ground also holds claimed props: nothing drops.</summary>
+    GroundHoldsClaimed,
+    /// <summary>The holes' floors do not hold claimed props: they drop anywhere.</summary>
+    SurfaceDropsClaimed,
+    /// <summary>The exit triggers reach above the ground and touch resting props.</summary>
+    ExitsHigh,
+    /// <summary>The exit triggers end above the credit line: falling props lose their claim.</summary>
+    ExitsShort,
+    /// <summary>The opening trigger is smaller than the opening.</summary>
+    SmallTrigger,
+    /// <summary>The floor's opening is wider than the trigger and the fit rule expects.</summary>
+    WideOpening,
+}
+
+internal sealed record DriveResult(int Trials, int FitSwallowed, int FitMissed, int BigSwallowed, int FellThroughGround,
+    int FloatingOverOpening, int WrongCredit, int Errors, double WallMs);
+
+/// <summary>
+/// Swallow-correctness trials. Each trial builds a small arena with a driven hole and a still decoy hole, puts down a
+/// prop that fits the opening and one that does not right on the hole's path (random sizes, headings, offsets up to
+/// 97 % of the opening radius), and two bystanders beside it; the hole drives over them from a random direction at a
+/// random speed of its range, with a random frame rate, then waits for what fell. Every frame it checks that nothing
+/// is below the ground outside an opening and nothing that fits lies still over one.
+/// </summary>
+internal static class Drive
+{
+    private sealed class Tracked
+    {
+        public required Node Node;
+        public required Unit Unit;
+        public required Body Body;
+        public required Vector2 Extents;
+        public bool IsFitTarget, IsBigTarget;
+        public bool Dropped, FellThrough, Floated, BigDown;
+        public float OverTime;
+    }
+
+    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None)
+    {
+        var sw = Stopwatch.StartNew();
+        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0;
+        for (int trial = 0; trial < trials; trial++)
+        {
+            var rng = new Random(unchecked(seed * 1_000_003 + trial * 7919));
+            var r = RunTrial(rng, seed, broken);
+            fitSwallowed += r.fitSwallowed; fitMissed += r.fitMissed; bigSwallowed += r.bigSwallowed;
+            fell += r.fell; floating += r.floating; wrong += r.wrong; errors += r.errors;
+        }
+        return new DriveResult(trials, fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, errors, sw.Elapsed.TotalMilliseconds);
+    }
+
+    private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors)
+        RunTrial(Random rng, int seed, DriveBreak broken)
+    {
+        var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
+        {
+            if (broken == DriveBreak.GroundHoldsClaimed) p.Layers.Set(Layers.Ground, Layers.UnitOnEnter, true);
+            if (broken == DriveBreak.SurfaceDropsClaimed) p.Layers.Set(Layers.HoleSurface, Layers.UnitOnEnter, false);
+        });
+        float width = 1.25f + rng.NextSingle() * rng.NextSingle() * 14f;
+        float radius = HoleTemplate.OpeningRadius * width;
+        // Speeds of a hole of this width: base 10 plus 0.15 per unit of growth, times stick deflection and speed skill.
+        float topSpeed = (10f + 0.15f * MathF.Max(0, width - 1.25f)) * 1.2f;
+        float speed = topSpeed * (0.1f + 0.9f * rng.NextSingle());
+        float[] frameRates = { 30, 60, 90, 144 };
+        float frame = 1f / frameRates[rng.Next(frameRates.Length)];
+
+        float heading = rng.NextSingle() * 360f;
+        var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(heading));
+        var side = new Vector3(dir.Z, 0, -dir.X);
+        var city = SimArena.City(world);
+        var tracked = new List<Tracked>();
+        float maxExtent = 0;
+
+        Tracked Place(Vector3 at, Vector2 extents, bool fit, bool big)
+        {
+            float s = 0.6f + rng.NextSingle() * 1.2f;
+            float h = 0.2f + rng.NextSingle() * 3f;
+            var node = UnitFactory.Create(city, "unit" + tracked.Count, at, rng.NextSingle() * 360f, new Vector3(s),
+                new Vector3(extents.X / s, h / s, extents.Y / s), 1f, false, null);
+            maxExtent = MathF.Max(maxExtent, MathF.Max(extents.X, extents.Y));
+            var t = new Tracked
+            {
+                Node = node, Unit = node.GetComponent<Unit>()!, Body = node.GetComponent<Body>()!, Extents = extents,
+                IsFitTarget = fit, IsBigTarget = big,
+            };
+            tracked.Add(t);
+            return t;
+        }
+
+        float diameter = 2 * radius;
+        var fitExt = new Vector2(diameter * (0.08f + 0.89f * rng.NextSingle()), diameter * (0.08f + 0.89f * rng.NextSingle()));
+        var bigExt = new Vector2(diameter * (0.2f + 1.8f * rng.NextSingle()), diameter * (0.2f + 1.8f * rng.NextSingle()));
+        if (rng.Next(2) == 0) bigExt.X = diameter * (1.001f + rng.NextSingle()); else bigExt.Y = diameter * (1.001f + rng.NextSingle());
+        float gap = radius + MathF.Max(MathF.Max(fitExt.X, fitExt.Y), MathF.Max(bigExt.X, bigExt.Y)) + 1.5f;
+        float fitAt = rng.Next(2) == 0 ? 0 : gap, bigAt = gap - fitAt;
+        Lateral(out float fitOffset); Lateral(out float bigOffset);
+        Place(dir * fitAt + side * fitOffset, fitExt, fit: true, big: false);
+        // Most trials put more fitting props around the first, so the hole grows while earlier ones are still falling.
+        int cluster = rng.Next(4);
+        for (int i = 0; i < cluster; i++)
+        {
+            var ext = new Vector2(diameter * (0.08f + 0.6f * rng.NextSingle()), diameter * (0.08f + 0.6f * rng.NextSingle()));
+            Lateral(out float o);
+            Place(dir * (fitAt + (rng.NextSingle() - 0.5f) * radius) + side * o, ext, fit: true, big: false);
+        }
+        Place(dir * bigAt + side * bigOffset, bigExt, fit: false, big: true);
+        for (int i = 0; i < 2; i++)
+        {
+            var ext = new Vector2(diameter * (0.05f + 1.2f * rng.NextSingle()), diameter * (0.05f + 1.2f * rng.NextSingle()));
+            float lateral = (i == 0 ? 1 : -1) * radius * (1.1f + 1.5f * rng.NextSingle());
+            Place(dir * (gap * rng.NextSingle()) + side * lateral, ext, fit: false, big: false);
+        }
+
+        float lead = radius + maxExtent + 3f;
+        var start = -dir * lead;
+        var hole = SimArena.AddHole(world, start, width, heading);
+        var driver = hole.Node.AddComponent(new Driver { Direction = dir, Speed = speed, Distance = lead * 2 + gap });
+        // A still decoy hole beside the path: anything credited to it was credited wrongly.
+        float decoyWidth = 1.25f + rng.NextSingle() * 3f;
+        var decoy = SimArena.AddHole(world, side * (radius + maxExtent + decoyWidth + 4f) + dir * (gap / 2), decoyWidth);
+        ApplyBreak(broken, hole);
+        ApplyBreak(broken, decoy);
+
+        var holes = new[] { hole, decoy };
+        var widths = new float[holes.Length];
+        float wait = 0;
+        int guard = 0;
+        while (wait < 2.5f && guard++ < 20000)
+        {
+            for (int i = 0; i < holes.Length; i++) widths[i] = holes[i].Width;
+            world.Step(frame);
+            if (driver.Done) wait += frame;
+            foreach (var t in tracked) Check(t, holes, widths, speed, frame);
+        }
+
+        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0;
+        float credited = 0;
+        foreach (var t in tracked)
+        {
+            if (t.FellThrough) fell++;
+            if (t.Floated) floating++;
+            if (t.BigDown) bigSwallowed++;
+            bool creditedHere = t.Unit.isEat && t.Unit.eatHole == hole;
+            if (creditedHere) credited += t.Unit.Amount;
+            if (t.Unit.isEat && t.Unit.eatHole != hole) wrong++;
+            if (t.IsFitTarget)
+            {
+                if (creditedHere) fitSwallowed++;
+                else if (!t.Unit.isEat) fitMissed++;
+            }
+        }
+        // The hole's score is exactly what it was credited, once each.
+        if (MathF.Abs(hole.score - credited) > 1e-4f || decoy.score != 0) wrong++;
+        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count);
+
+        void Lateral(out float o) => o = radius * 0.97f * (2 * rng.NextSingle() - 1);
+    }
+
+    private static void ApplyBreak(DriveBreak broken, Hole hole)
+    {
+        switch (broken)
+        {
+            case DriveBreak.ExitsHigh:
+            case DriveBreak.ExitsShort:
+                foreach (var exit in hole.Node.GetComponentsInChildren<HoleExit>())
+                {
+                    var box = exit.Node.GetComponent<BoxCollider>()!;
+                    float top = broken == DriveBreak.ExitsHigh ? 0.5f : HoleTemplate.ExitTop;
+                    float bottom = broken == DriveBreak.ExitsHigh ? HoleTemplate.ExitBottom : -2.5f;
+                    box.Size = box.Size with { Y = top - bottom };
+                    box.Center = new Vector3(0, (top + bottom) / 2, 0);
+                }
+                break;
+            case DriveBreak.SmallTrigger:
+                hole.sphereCollider!.Radius = HoleTemplate.OpeningRadius * 0.6f;
+                break;
+            case DriveBreak.WideOpening:
+                hole.Node.GetComponentInChildren<PerforatedSurface>()!.Radius = HoleTemplate.OpeningRadius * 1.4f;
+                break;
+        }
+    }
+
+    /// <summary>Per frame: below the ground only inside an opening; never lying still over an opening it fits.</summary>
+    private static void Check(Tracked t, Hole[] holes, float[] widthsBefore, float speed, float frame)
+    {
+        if (t.Node.IsDestroyed) return;
+        var p = t.Node.Position;
+        // The drop is decided at a physics step, which sees the widths the holes had at the end of the previous frame
+        // (overlapping growth steps may narrow a hole a little afterwards).
+        if (!t.Dropped && t.Body.IsFalling)
+        {
+            t.Dropped = true;
+            var shaftHole = t.Body.Shaft?.Node.GetComponentInParent<Hole>();
+            int k = shaftHole != null ? Array.IndexOf(holes, shaftHole) : -1;
+            if (k >= 0 && MathF.Max(t.Extents.X, t.Extents.Y) >= 2 * HoleTemplate.OpeningRadius * widthsBefore[k]) t.BigDown = true;
+        }
+        float nearest = float.MaxValue;
+        Hole? over = null;
+        foreach (var h in holes)
+        {
+            var c = h.Node.Position;
+            float d = new Vector2(p.X - c.X, p.Z - c.Z).Length() / (HoleTemplate.OpeningRadius * h.Width);
+            if (d < nearest) { nearest = d; over = h; }
+        }
+        float r = over != null ? HoleTemplate.OpeningRadius * over.Width : 0;
+        if (p.Y < -0.05f)
+        {
+            // While it tips in, the opening may have moved on by a step or two; once inside, the shaft must hold it.
+            float slack = p.Y > -0.3f ? (speed * 3 * frame + 0.1f) / MathF.Max(r, 1e-3f) : 0f;
+            if (p.Y > -60f && nearest >= 1f + slack) t.FellThrough = true;
+        }
+        bool fits = over != null && t.Extents.X < 2 * r && t.Extents.Y < 2 * r;
+        if (t.Body.IsResting && fits && nearest < 0.95f)
+        {
+            t.OverTime += frame;
+            if (t.OverTime > 0.1f) t.Floated = true;
+        }
+        else t.OverTime = 0;
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+
+namespace Sinkhole.Engine.Tests;
+
+/// <summary>Writes every trigger contact its node receives.</summary>
+internal sealed class ContactLog : Component
+{
+    public readonly List<string> Events = new();
+    public override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Node.Name);
+    public override void OnTriggerStay(Collider other) => Events.Add("stay:" + other.Node.Name);
+    public override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.Node.Name);
+    public int Count(string e) => Events.Count(x => x == e);
+}
+
+public class PhysicsTests
+{
+    private const int Ground = 8, Loose = 9, Held = 10, Surface = 12;
+
+    private static (World world, PhysicsWorld physics) NewWorld()
+    {
+        var world = TestWorld.Create();
+        var physics = PhysicsWorld.Attach(world);
+        return (world, physics);
+    }
+
+    private static Node Prop(World world, string name, Vector3 position, Vector3 size, int layer, bool body = true, float yaw = 0)
+    {
+        var n = new Node(name) { Layer = layer, LocalPosition = position, LocalRotation = MathUtil.Yaw(yaw) };
+        n.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
+        if (body) n.AddComponent<Body>();
+        n.AddComponent<ContactLog>();
+        world.Scenes.Active.Add(n);
+        return n;
+    }
+
+    private static Node SphereTrigger(World world, string name, Vector3 position, float radius, int layer = 0)
+    {
+        var n = new Node(name) { Layer = layer, LocalPosition = position };
+        n.AddComponent(new SphereCollider { Radius = radius, IsTrigger = true });
+        n.AddComponent<ContactLog>();
+        world.Scenes.Active.Add(n);
+        return n;
+    }
+
+    /// <summary>A plain floor holding <see cref="Loose"/>, and a floor with an opening holding <see cref="Held"/> only.</summary>
+    private static Node Floors(World world, PhysicsWorld physics, Vector3 openingAt, float openingRadius)
+    {
+        physics.Layers.SetAll(false);
+        physics.Layers.Set(Ground, Loose, true);
+        physics.Layers.Set(Surface, Held, true);
+        var ground = world.Scenes.Active.Create("ground");
+        ground.Layer = Ground;
+        ground.AddComponent<GroundPlane>();
+        var hole = new Node("opening") { Layer = Surface, LocalPosition = openingAt };
+        hole.AddComponent(new PerforatedSurface { Radius = openingRadius });
+        world.Scenes.Active.Add(hole);
+        return hole;
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_once_stay_every_step_and_leave_to_both_nodes()
+    {
+        var (world, physics) = NewWorld();
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, 0, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(5, 0.5f, 0), 0.5f);
+        world.Frames(6);
+        Assert.Empty(probe.GetComponent<ContactLog>()!.Events);
+
+        probe.LocalPosition = new Vector3(0.8f, 0.5f, 0);
+        long before = physics.StepCount;
+        world.Frames(12);
+        long steps = physics.StepCount - before;
+        var log = probe.GetComponent<ContactLog>()!;
+        Assert.Equal(1, log.Count("enter:box"));
+        Assert.Equal(steps, log.Count("stay:box"));
+        Assert.Equal(1, box.GetComponent<ContactLog>()!.Count("enter:probe"));
+        Assert.Equal(steps, box.GetComponent<ContactLog>()!.Count("stay:probe"));
+
+        probe.LocalPosition = new Vector3(0, 0.5f, 20);
+        world.Frames(6);
+        Assert.Equal(1, log.Count("leave:box"));
+        Assert.Equal(1, box.GetComponent<ContactLog>()!.Count("leave:probe"));
+        Assert.Empty(physics.ContactsOf(probe.GetComponent<SphereCollider>()!));
+    }
+
+    [Theory]
+    [InlineData(1.01f, false)] // 0.5 box half + 0.5 radius: just apart
+    [InlineData(0.99f, true)]
+    public void Sphere_touches_box_by_clamping_its_centre_into_the_box(float distance, bool touches)
+    {
+        var (world, _) = NewWorld();
+        // A box turned 45 degrees: its corner points along x; the sphere sits beside a face along the diagonal.
+        Prop(world, "box", Vector3.Zero, Vector3.One, 0, body: false, yaw: 45);
+        var dir = Vector3.Normalize(new Vector3(1, 0, 1));
+        var probe = SphereTrigger(world, "probe", dir * distance + new Vector3(0, 0.5f, 0), 0.5f);
+        world.Frames(3);
+        Assert.Equal(touches, probe.GetComponent<ContactLog>()!.Count("enter:box") == 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.05f, false)]   // side by side, 0.05 apart
+    [InlineData(0f, 0.95f, true)]
+    [InlineData(45f, 1.05f, true)]   // the turned box's corner reaches into the other
+    [InlineData(45f, 1.25f, false)]  // corner at 0.707 + 0.5 = 1.207
+    [InlineData(0f, -1f, false)]     // same footprint, but stacked above: heights do not meet
+    public void Boxes_touch_by_footprint_and_height(float yaw, float dx, bool touches)
+    {
+        var (world, _) = NewWorld();
+        Prop(world, "box", Vector3.Zero, Vector3.One, 0, body: false);
+        var t = new Node("probe") { LocalPosition = dx >= 0 ? new Vector3(dx, 0, 0) : new Vector3(0, 1.2f, 0), LocalRotation = MathUtil.Yaw(yaw) };
+        t.AddComponent(new BoxCollider { Size = Vector3.One, Center = new Vector3(0, 0.5f, 0), IsTrigger = true });
+        var log = t.AddComponent<ContactLog>();
+        world.Scenes.Active.Add(t);
+        world.Frames(3);
+        Assert.Equal(touches, log.Count("enter:box") == 1);
+    }
+
+    [Fact]
+    public void Disabled_trigger_reports_nothing_and_on_enable_reports_enter_for_what_it_overlaps()
+    {
+        var (world, _) = NewWorld();
+        Prop(world, "box", Vector3.Zero, Vector3.One, 0, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(0, 0.5f, 0), 0.5f);
+        var sphere = probe.GetComponent<SphereCollider>()!;
+        var log = probe.GetComponent<ContactLog>()!;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("enter:box"));
+
+        sphere.Enabled = false;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("leave:box")); // taking it away ends the contact
+        log.Events.Clear();
+        world.Frames(10);
+        Assert.Empty(log.Events);
+
+        sphere.Enabled = true;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("enter:box"));
+    }
+
+    [Fact]
+    public void Destroying_a_touched_body_gives_the_trigger_a_leave()
+    {
+        var (world, _) = NewWorld();
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, 0);
+        box.GetComponent<Body>()!.UseGravity = false;
+        var probe = SphereTrigger(world, "probe", new Vector3(0, 0.5f, 0), 0.5f);
+        world.Frames(3);
+        box.Destroy();
+        world.Frames(3);
+        var log = probe.GetComponent<ContactLog>()!;
+        Assert.Equal(1, log.Count("enter:box"));
+        Assert.Equal(1, log.Count("leave:box"));
+    }
+
+    [Fact]
+    public void Layer_matrix_decides_which_pairs_touch()
+    {
+        var (world, physics) = NewWorld();
+        physics.Layers.Set(3, 4, false);
+        Prop(world, "box", Vector3.Zero, Vector3.One, 4, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(0, 0.5f, 0), 0.5f, layer: 3);
+        var log = probe.GetComponent<ContactLog>()!;
+        world.Frames(3);
+        Assert.Empty(log.Events);
+        Assert.False(physics.Layers.Collides(4, 3));
+
+        physics.Layers.Set(3, 4, true);
+        world.Frames(2);
+        Assert.Equal(1, log.Count("enter:box"));
+        Assert.False(physics.Layers.Collides(3, 40)); // outside 0..31 nothing collides
+    }
+
+    [Fact]
+    public void Colliders_of_one_body_never_touch()
+    {
+        var (world, _) = NewWorld();
+        var root = new Node("root") { LocalPosition = Vector3.Zero };
+        root.AddComponent(new Body { IsKinematic = true });
+        root.AddComponent(new SphereCollider { Radius = 1, IsTrigger = true });
+        var rootLog = root.AddComponent<ContactLog>();
+        var child = root.CreateChild("child");
+        child.AddComponent(new BoxCollider { IsTrigger = true });
+        world.Scenes.Active.Add(root);
+        var stranger = new Node("stranger");
+        stranger.AddComponent(new BoxCollider { IsTrigger = true });
+        world.Scenes.Active.Add(stranger);
+        world.Frames(3);
+        Assert.DoesNotContain("enter:child", rootLog.Events);
+        Assert.Contains("enter:stranger", rootLog.Events);
+    }
+
+    [Fact]
+    public void Fast_sphere_touches_what_it_swept_past_between_steps()
+    {
+        var (world, _) = NewWorld();
+        Prop(world, "pin", new Vector3(0, 0, 0), new Vector3(0.1f, 0.1f, 0.1f), 0, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(-1.75f, 0, 0), 0.5f);
+        world.Frames(3);
+        probe.LocalPosition = new Vector3(1.75f, 0, 0); // 3.5 units in one step, right across the pin
+        world.Frames(3);
+        Assert.Equal(1, probe.GetComponent<ContactLog>()!.Count("enter:pin"));
+    }
+
+    [Fact]
+    public void Body_falls_onto_the_floor_and_rests_there()
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, new Vector3(50, 0, 50), 1);
+        var box = Prop(world, "box", new Vector3(0, 3, 0), Vector3.One, Loose);
+        world.Run(2);
+        Assert.Equal(0, box.Position.Y, 3);
+        Assert.True(box.GetComponent<Body>()!.IsResting);
+    }
+
+    [Theory]
+    [InlineData(0.0f, 0.8f, true)]   // centre over the opening, fits
+    [InlineData(0.9f, 0.8f, true)]   // centre just inside the rim
+    [InlineData(1.1f, 0.8f, false)]  // centre outside the rim: rests on the surface
+    [InlineData(0.0f, 2.05f, false)] // larger than the opening's diameter: rests across it
+    public void Held_layer_drops_through_an_opening_only_when_centre_is_over_it_and_it_fits(float offset, float size, bool falls)
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, Vector3.Zero, 1);
+        var box = Prop(world, "box", new Vector3(offset, 0, 0), new Vector3(size, 1, size * 0.5f), Held);
+        world.Run(2);
+        if (falls) Assert.True(box.Position.Y < -5, $"y = {box.Position.Y}");
+        else
+        {
+            Assert.Equal(0, box.Position.Y, 3);
+            Assert.True(box.GetComponent<Body>()!.IsResting);
+        }
+    }
+
+    [Fact]
+    public void Plain_floor_holds_its_layer_over_an_opening_and_a_layer_change_drops_it()
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, Vector3.Zero, 1);
+        var box = Prop(world, "box", Vector3.Zero, new Vector3(0.5f, 1, 0.5f), Loose);
+        world.Run(1);
+        Assert.Equal(0, box.Position.Y, 3);
+
+        box.Layer = Held;
+        world.Run(2);
+        Assert.True(box.Position.Y < -5);
+    }
+
+    [Fact]
+    public void Nothing_holds_a_layer_that_no_floor_collides_with()
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, new Vector3(40, 0, 0), 1);
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, 20);
+        world.Run(2);
+        Assert.True(box.Position.Y < -5);
+        Assert.Null(box.GetComponent<Body>()!.Shaft);
+    }
+
+    [Fact]
+    public void Shaft_carries_a_falling_body_along_with_the_moving_opening()
+    {
+        var (world, physics) = NewWorld();
+        var opening = Floors(world, physics, Vector3.Zero, 1);
+        var box = Prop(world, "box", new Vector3(0.3f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Held);
+        world.Frames(3);
+        Assert.Same(opening.GetComponent<PerforatedSurface>(), box.GetComponent<Body>()!.Shaft);
+        for (int i = 0; i < 60; i++)
+        {
+            opening.LocalPosition += new Vector3(0, 0, 0.1f);
+            world.Step(TestWorld.Frame);
+            var d = new Vector2(box.Position.X - opening.Position.X, box.Position.Z - opening.Position.Z).Length();
+            Assert.True(d < 1f, $"frame {i}: {d} from the opening's centre");
+        }
+        Assert.True(box.Position.Y < -2);
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]  // the opening's path passes 0.4 from the box's centre: inside its radius 0.6
+    [InlineData(0.7f, false)]
+    public void Moving_opening_drops_what_its_centre_passed_between_steps(float pass, bool falls)
+    {
+        var (world, physics) = NewWorld();
+        var opening = Floors(world, physics, new Vector3(-0.9f, 0, pass), 0.6f);
+        var box = Prop(world, "box", Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), Held);
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.True(box.GetComponent<Body>()!.IsResting);
+        opening.LocalPosition = new Vector3(0.9f, 0, pass); // both ends are out of reach; the path between is not
+        world.Step(0.02f);
+        opening.LocalPosition = new Vector3(5f, 0, pass);
+        world.Run(2);
+        Assert.Equal(falls, box.Position.Y < -5);
+    }
+
+    [Fact]
+    public void Runs_repeat_exactly()
+    {
+        static string Run()
+        {
+            var (world, physics) = NewWorld();
+            var opening = Floors(world, physics, Vector3.Zero, 1.2f);
+            var rng = new Random(7);
+            var boxes = new List<Node>();
+            for (int i = 0; i < 40; i++)
+                boxes.Add(Prop(world, "b" + i, new Vector3(rng.NextSingle() * 10 - 5, 0, rng.NextSingle() * 10 - 5),
+                    new Vector3(0.2f + rng.NextSingle(), 0.5f, 0.2f + rng.NextSingle()), Held, yaw: rng.NextSingle() * 360));
+            for (int f = 0; f < 200; f++)
+            {
+                opening.LocalPosition = new Vector3(MathF.Sin(f * 0.05f) * 4, 0, MathF.Cos(f * 0.03f) * 4);
+                world.Step(TestWorld.Frame);
+            }
+            return string.Join(";", boxes.Select(b => b.Position.ToString()));
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
