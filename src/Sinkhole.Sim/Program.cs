@@ -11,6 +11,11 @@ public static class Program
         Sinkhole.Sim COMMAND [options]
 
         Commands:
+          match --type T --seed N [--matches K] [--player autopilot|idle] [--city PATH]
+              Whole headless matches of game type T (0 hole battle, 1 character battle, 2 solo clear) with the real
+              city and scene data; one line per match with the holes' results.
+          gen-city [--seed N] [--out PATH]
+              Regenerates the city map file (default assets/city.json).
           drive --seed N [--trials K] [--break KIND]
               Swallow-correctness trials: random props fitting and not fitting the opening, driven over by a hole
               from random directions at random speeds. KIND spoils the arena on purpose to show the trials catch it:
@@ -47,7 +52,7 @@ public static class Program
             stdout.WriteLine(_usage);
             return 0;
         }
-        if (args.Length == 0) return Bad(stderr, "missing command (drive, bench); see --help");
+        if (args.Length == 0) return Bad(stderr, "missing command (match, drive, bench, gen-city); see --help");
         var command = args[0];
         Dictionary<string, string> opts;
         try { opts = ParseOptions(args.Skip(1).ToArray()); }
@@ -91,8 +96,44 @@ public static class Program
                     });
                     return 0;
                 }
+                case "match":
+                {
+                    Allow(opts, "type", "seed", "matches", "player", "city");
+                    int type = Int(opts, "type", null, 0);
+                    if (type > 2) return Bad(stderr, "--type must be 0 (hole battle), 1 (character battle) or 2 (solo clear)");
+                    int seed = Int(opts, "seed", 1, int.MinValue);
+                    int matches = Int(opts, "matches", 1, 1);
+                    string player = opts.GetValueOrDefault("player", "autopilot");
+                    if (player is not ("autopilot" or "idle")) return Bad(stderr, "--player must be autopilot or idle");
+                    for (int i = 0; i < matches; i++)
+                    {
+                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"));
+                        Emit(stdout, new
+                        {
+                            command, type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
+                            wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
+                            fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+                            holes = r.Holes.Select(h => new
+                            {
+                                uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
+                                dead = h.Dead, percent = h.Percent,
+                            }),
+                            errors = r.Errors.Count,
+                        });
+                    }
+                    return 0;
+                }
+                case "gen-city":
+                {
+                    Allow(opts, "seed", "out");
+                    int seed = Int(opts, "seed", CityGenerator.DefaultSeed, int.MinValue);
+                    string path = opts.GetValueOrDefault("out", "assets/city.json");
+                    CityGenerator.WriteMapFile(seed, path);
+                    Emit(stdout, new { command, seed, path });
+                    return 0;
+                }
                 default:
-                    return Bad(stderr, $"unknown command '{command}' (drive, bench); see --help");
+                    return Bad(stderr, $"unknown command '{command}' (match, drive, bench, gen-city); see --help");
             }
         }
         catch (ArgumentException e) { return Bad(stderr, e.Message); }

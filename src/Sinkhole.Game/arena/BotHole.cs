@@ -2,7 +2,7 @@ using System.Numerics;
 using Sinkhole.Engine;
 
 /// <summary>The brain of a bot hole: hunts the nearest unit that fits its opening, or roams the arena.</summary>
-public class BotHole : Component
+public partial class BotHole : Component
 {
     public Hole? hole;
     public List<int> keepuniqID = new();

@@ -7,7 +7,7 @@ using Sinkhole.Engine;
 /// every credit. The player's hole is steered with the virtual joystick and pulls the follow camera along; the others
 /// are driven by their <see cref="BotHole"/>.
 /// </summary>
-public class Hole : Component
+public partial class Hole : Component
 {
     public static List<Hole> InstanceArray = new();
 
@@ -112,6 +112,7 @@ public class Hole : Component
         var camera = MainCamera.Find(World);
         if (isPlayer) Steer(camera);
         if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
+        if (GameMenu.Instance is { isStartGame: true } && !isDead && playerDeadController()) playerDead();
     }
 
     private void Steer(Camera? camera)

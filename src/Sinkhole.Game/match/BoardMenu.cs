@@ -1,7 +1,7 @@
 using Sinkhole.Engine;
 
 /// <summary>The results board: every hole's rank, name, points, kills and deaths, and the percent display in solo clear.</summary>
-public class BoardMenu : Component
+public partial class BoardMenu : Component
 {
     public static BoardMenu? Instance;
 
@@ -15,5 +15,4 @@ public class BoardMenu : Component
     public Text[] killTextArray = Array.Empty<Text>();
     public Text[] deadTextArray = Array.Empty<Text>();
 
-    protected override void OnCreated() => Instance = this;
 }

@@ -4,12 +4,12 @@ using Sinkhole.Engine;
 /// The match controller and in-match HUD. Holds the state of the running match that the arena reads every frame
 /// (is it running, game type, score factor, the city's total) and the HUD elements the holes write to.
 /// </summary>
-public class GameMenu : Component
+public partial class GameMenu : Component
 {
     public static GameMenu? Instance;
 
     /// <summary>The off-screen indicator that points at bot holes.</summary>
-    public Component? offScreenArrow;
+    public OffScreenIndicator? offScreenArrow;
     public VirtualJoystick? joystick;
     public Node? indicatorCanvas;
     public Text? startTimeText;
@@ -30,19 +30,15 @@ public class GameMenu : Component
     public float eatFactor = 0.225f;
     public float sumUnitScore;
     public Node? directionalLightObject;
-#pragma warning disable CS0414, CS0169, IDE0044, IDE0051, IDE0052 // read by the match clock and the leaderboard
     private float[] cameraAngleArray = { 0f, 90f, 180f, 270f };
     private float[] directionalLightAngleArray = { -30f, 150f, 150f, -30f };
     private float keepTime = -1f;
     private List<rowOrder> scoreList = new();
-#pragma warning restore CS0414, CS0169, IDE0044, IDE0051, IDE0052
     public bool isGameDone;
     public int gameType;
     public bool isStartGame;
-#pragma warning disable CS0414, CS0169, IDE0044, IDE0051, IDE0052
     private float startTime;
     private float keepY;
-#pragma warning restore CS0414, CS0169, IDE0044, IDE0051, IDE0052
 
     /// <summary>One leaderboard row: a copy of a hole's standing at a refresh.</summary>
     public class rowOrder
@@ -67,5 +63,4 @@ public class GameMenu : Component
         }
     }
 
-    protected override void OnCreated() => Instance = this;
 }

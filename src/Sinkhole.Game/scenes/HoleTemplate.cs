@@ -85,30 +85,9 @@ public static class HoleTemplate
         hole.nickText = label.AddComponent(new Text { FontSize = 26, Outline = true });
 
         var holeSkins = root.CreateChild("HoleSkinParent");
-        var holeSkin = holeSkins.CreateChild("default");
-        holeSkin.AddComponent(new ModelVisual
-        {
-            Model = new ModelDef("hole-skin-default", new[]
-            {
-                new ModelPart(Shape.Ring, new Vector3(0, 0.015f, 0), new Vector3(1.08f, 0.01f, 1.08f), Color.White, Inner: 0.9f),
-            }),
-            CastsBlobShadow = false,
-        });
-        holeSkin.SetActive(false);
-
         var skinParent = root.CreateChild("SkinParent");
         var characters = skinParent.CreateChild("MaTongRenSkinParent");
-        var character = characters.CreateChild("default");
-        character.LocalPosition = new Vector3(0, 0, -0.62f);
-        character.AddComponent(new ModelVisual
-        {
-            Model = new ModelDef("character-skin-default", new[]
-            {
-                new ModelPart(Shape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.22f, 0.5f, 0.22f), Color.FromHex("#f4f4f4")),
-                new ModelPart(Shape.Sphere, new Vector3(0, 0.62f, 0), new Vector3(0.24f, 0.24f, 0.24f), Color.FromHex("#ffd7b0")),
-            }),
-        });
-        character.SetActive(false);
+        SkinCatalog.FillContainers(holeSkins, characters);
 
         hole.HoleSkinParent = holeSkins;
         hole.MaTongRenSkinParent = characters;

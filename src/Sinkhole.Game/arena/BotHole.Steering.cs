@@ -1,0 +1,134 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+/// <summary>The bot brain's driving: hunt the nearest fitting unit, wait for it to drop, roam when nothing fits.</summary>
+public partial class BotHole
+{
+    /// <summary>Marker index of the roaming placeholder target.</summary>
+    public const int RoamingIndex = 99999;
+
+    protected override void OnUpdate()
+    {
+        var menu = GameMenu.Instance;
+        if (menu == null || !menu.isStartGame || hole == null) return;
+        float now = Time.Time;
+
+        if (now - keepUniqIDClearTime > 15f)
+        {
+            keepUniqIDClearTime = now;
+            keepuniqID.Clear();
+        }
+
+        if (targetIndex == -1 || target == null || target.IsDestroyed)
+        {
+            targetIndex = getNearest();
+            isFind = false;
+            if (targetIndex == -1)
+            {
+                targetIndex = RoamingIndex;
+                target = menu.spawnPointTransformArray.Length > 0 ? menu.spawnPointTransformArray[0] : Node;
+                isRandomMove = true;
+                isRandomPoint = false;
+            }
+            return;
+        }
+
+        float W = Node.LocalScale.X;
+        float wait, reach;
+        Vector3 aim;
+        if (!isRandomMove && targetIndex >= 0 && targetIndex < Unit.list.Count)
+        {
+            var u = Unit.list[targetIndex];
+            float boxY = u.boxCollider?.Size.Y ?? 1f;
+            wait = boxY * u.Node.LocalScale.Y * 0.1f;
+            if (W > 6) { wait = 0.1f; reach = 0.55f; }
+            else reach = 0.3f;
+            if (W > 9) { reach = 1.1f; wait = 0f; }
+            aim = target.Position;
+        }
+        else if (isRandomPoint)
+        {
+            aim = targetPosition;
+            reach = 0.3f;
+            wait = 0.1f;
+        }
+        else
+        {
+            isRandomPoint = true;
+            var rnd = Platform;
+            wait = rnd.Range(0.1f, 0.5f);
+            aim = new Vector3(rnd.Range(-160f, 100f), Node.Position.Y, rnd.Range(-70, 160));
+            reach = 0.3f;
+        }
+
+        var pos = Node.Position;
+        targetPosition = new Vector3(aim.X, pos.Y, aim.Z);
+        float d = Vector3.Distance(targetPosition, pos);
+        if (d > reach)
+        {
+            Node.LookAt(targetPosition);
+            Node.Translate(new Vector3(0, 0, hole.speed * Time.DeltaTime));
+        }
+        else if (isFind)
+        {
+            if (now - keepTime > wait)
+            {
+                target = null;
+                targetIndex = -1;
+            }
+        }
+        else
+        {
+            isFind = true;
+            keepTime = now;
+        }
+    }
+
+    /// <summary>The nearest unit that fits this bot's opening and nobody has chosen yet; -1 when none.</summary>
+    public int getNearest()
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        var me = Node.Position;
+        float W = Node.LocalScale.X;
+        float r = hole?.sphereCollider?.Radius ?? 0.5f;
+        float opening = (2 * r - 0.2f) * W;
+        float area = MathF.PI * r * r * W;
+        var list = Unit.list;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var u = list[i];
+            if (keepuniqID.Contains(u.uniqID)) continue;
+            float d = Vector3.Distance(u.Node.Position, me);
+            if (!(d < bestDistance)) continue;
+            if (u.isTarget) continue;
+            if (!(u.Node.LocalPosition.Y < 0.1f)) continue;
+            if (!Fits(u, opening, area, W)) continue;
+            best = i;
+            bestDistance = d;
+        }
+        if (best != -1)
+        {
+            var chosen = list[best];
+            chosen.isTarget = true;
+            target = chosen.Node;
+            keepuniqID.Add(chosen.uniqID);
+        }
+        return best;
+    }
+
+    /// <summary>The bots' fit test: footprint and extents against the opening, tilted units only when flat enough.</summary>
+    public static bool Fits(Unit u, float opening, float area, float W)
+    {
+        var size = u.boxCollider?.Size ?? Vector3.One;
+        var s = u.Node.LocalScale;
+        float X = size.X * s.X, Z = size.Z * s.Z, H = size.Y * s.Y;
+        float F = X * Z;
+        if (u.isBuilding) F *= 0.1f;
+        var e = u.Node.LocalEulerAngles;
+        bool tiltX = e.X >= 1f, tiltZ = e.Z >= 1f;
+        if (!tiltX && !tiltZ) return Z < opening && X < opening && F < area;
+        if (tiltX && tiltZ) return Z < opening && X < opening && F < area && H < 0.25f * W;
+        return false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Globalization;
+using Sinkhole.Engine;
+
+/// <summary>Hole against hole: the kill test, the swallow and the five-second respawn wait.</summary>
+public partial class Hole
+{
+    public const float RespawnSeconds = 5f;
+
+    /// <summary>True when one hole's name stands in every exit trigger's list; that hole (the first in registry order) is the killer.</summary>
+    public bool playerDeadController()
+    {
+        deadName = "";
+        int n = holeExitArray.Length;
+        if (n == 0) return false; // a hole without exit triggers cannot be covered (and must never be eaten by the first hole)
+        foreach (var exit in holeExitArray)
+            if (exit.enterPlayerNameList.Count == 0) return false;
+        foreach (var h in InstanceArray)
+        {
+            string name = h.Node.Name;
+            int covered = 0;
+            foreach (var exit in holeExitArray)
+                if (exit.enterPlayerNameList.Contains(name)) covered++;
+            if (covered != n) continue;
+            foreach (var exit in holeExitArray) exit.enterPlayerNameList.Clear();
+            deadName = name;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Handles being swallowed: the killer is credited, counters move, and the respawn wait starts.</summary>
+    public void playerDead()
+    {
+        if (sphereCollider != null) sphereCollider.Enabled = false;
+        int dash = deadName.LastIndexOf('-');
+        if (dash < 0 || !int.TryParse(deadName.AsSpan(dash + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int k)
+            || k < 0 || k >= InstanceArray.Count)
+        {
+            Log.Error($"Swallowed by an unknown hole '{deadName}'.");
+            if (sphereCollider != null) sphereCollider.Enabled = true;
+            return;
+        }
+        var killer = InstanceArray[k];
+        float r = sphereCollider?.Radius ?? 0f;
+        float w = Node.LocalScale.X;
+        killer.eat(MathF.PI * r * r * w * (GameMenu.Instance?.eatFactor ?? 0.225f));
+        isDead = true;
+        killer.kill += 1;
+        dead += 1;
+        GameMenu.Instance?.offScreenArrow?.RemoveIndicator(Node);
+        World.Sfx.Play(isPlayer ? "dead" : "kill");
+        StartRoutine(liveWait());
+    }
+
+    /// <summary>Five seconds out: the player sees the dead panel and a countdown, a bot is hidden; then play goes on.</summary>
+    public IEnumerator liveWait()
+    {
+        float t = RespawnSeconds;
+        var menu = GameMenu.Instance;
+        if (isPlayer)
+        {
+            if (menu?.deadPanelGroup != null)
+            {
+                var group = menu.deadPanelGroup;
+                group.Node.SetActive(true);
+                World.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.2f);
+            }
+        }
+        else
+        {
+            foreach (var c in childrenArray) c?.SetActive(false);
+        }
+
+        while (t > 0)
+        {
+            if (isPlayer && menu?.startTimeText != null) menu.startTimeText.Value = ((int)t).ToString(CultureInfo.InvariantCulture);
+            t -= 1;
+            yield return Wait.Seconds(1);
+        }
+
+        if (isPlayer)
+        {
+            if (menu?.startTimeText != null) menu.startTimeText.Value = "";
+            if (menu?.deadPanelGroup != null)
+            {
+                PanelMotion.SetAlphaNow(menu.deadPanelGroup, 0f);
+                menu.deadPanelGroup.Node.SetActive(false);
+            }
+        }
+        else
+        {
+            menu?.offScreenArrow?.AddIndicator(Node, colorIndex);
+            foreach (var c in childrenArray) c?.SetActive(true);
+        }
+
+        if (sphereCollider != null) sphereCollider.Enabled = true;
+        isDead = false;
+
+        if (World.Prefs.GetInt("GameType", 1) == 1 && MaTongRenSkinParent != null)
+        {
+            foreach (var child in MaTongRenSkinParent.Children)
+                if (child.ActiveInHierarchy) child.GetComponentInChildren<Animator>(true)?.Play("Walk");
+        }
+    }
+}

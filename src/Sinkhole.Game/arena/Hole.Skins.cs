@@ -1,0 +1,52 @@
+using Sinkhole.Engine;
+using UniversalComponents;
+
+/// <summary>Which skin a hole wears: the player's selected one, or a random one for a bot.</summary>
+public partial class Hole
+{
+    public void InitPlayerSkin()
+    {
+        var skins = UniversalComponentsController.Instance?.Skin;
+        if (World.Prefs.GetInt("GameType", 1) == 1)
+        {
+            string name = skins?.GetCurrentSkinName(skins.GetSkinTypeName(1)) ?? "";
+            var skin = PickByName(MaTongRenSkinParent, name);
+            if (skin == null) return;
+            skin.SetActive(true);
+            skin.GetComponentInChildren<Animator>(true)?.Play("Walk");
+        }
+        else
+        {
+            string name = skins?.GetCurrentSkinName(skins.GetSkinTypeName(0)) ?? "";
+            PickByName(HoleSkinParent, name)?.SetActive(true);
+        }
+    }
+
+    public void InitBotSkin()
+    {
+        var rnd = World.Platform.Random;
+        if (World.Prefs.GetInt("GameType", 1) == 1)
+        {
+            if (MaTongRenSkinParent == null || MaTongRenSkinParent.ChildCount == 0) return;
+            var skin = MaTongRenSkinParent.GetChild(rnd.Next(0, MaTongRenSkinParent.ChildCount));
+            skin.SetActive(true);
+            skin.GetComponentInChildren<Animator>(true)?.Play("Walk");
+        }
+        else
+        {
+            if (HoleSkinParent == null || HoleSkinParent.ChildCount == 0) return;
+            HoleSkinParent.GetChild(rnd.Next(0, HoleSkinParent.ChildCount)).SetActive(true);
+        }
+    }
+
+    /// <summary>The child with that name, else the first child.</summary>
+    private static Node? PickByName(Node? parent, string name)
+    {
+        if (parent == null || parent.ChildCount == 0)
+        {
+            Log.Warn("A hole has no skins to wear.");
+            return null;
+        }
+        return parent.Find(name) ?? parent.GetChild(0);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using Sinkhole.Engine;
+
+namespace UniversalComponents;
+
+/// <summary>The player's purse: the balance lives in the preference store only, the label counts to each new value.</summary>
+public class GoldManager : Component
+{
+    public Text? GoldLabelText;
+    public Node? GoldLabel;
+    public Node? GetGoldRewardPanel;
+    public const string GoldPrefsKey = "Gold";
+    public const float IncreaseTextTime = 1.0f;
+    public static GoldManager? instance;
+
+    public const string RewardKey = "getgold";
+
+    protected override void OnCreated()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        World.Ads.SetRewardHandler(RewardKey, OnReward);
+    }
+
+    public void Init()
+    {
+        SetLabel(GetCurrentGold());
+        GetGoldRewardPanel?.SetActive(false);
+    }
+
+    public void ChangeGold(int num)
+    {
+        Node.SetActive(true);
+        int old = Prefs.GetInt(GoldPrefsKey, 0);
+        int now = unchecked(old + num);
+        Prefs.SetInt(GoldPrefsKey, now);
+        StopAllRoutines();
+        StartRoutine(GoldTextIncrease(old, now));
+    }
+
+    public int GetCurrentGold() => Prefs.GetInt(GoldPrefsKey, 0);
+
+    public void ShowGetGoldPanel()
+    {
+        GetGoldRewardPanel?.SetActive(true);
+        World.Ads.RequestInterstitial();
+    }
+
+    public void CloseGetGoldPanel() => GetGoldRewardPanel?.SetActive(false);
+
+    public void GetGoldByReward()
+    {
+        CloseGetGoldPanel();
+        World.Ads.RequestRewardedVideo(RewardKey);
+    }
+
+    public void GetGoldRewardSuccess() => ChangeGold(150);
+
+    public void ShowGoldLabel() => GoldLabel?.SetActive(true);
+    public void HideGoldLabel() => GoldLabel?.SetActive(false);
+
+    private static void OnReward(string key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            Log.Info("视频播放完毕,不发放奖励.");
+            return;
+        }
+        Log.Info(string.Format("视频播放完毕,发放名为{0}的奖励.", key));
+        instance?.GetGoldRewardSuccess();
+    }
+
+    private IEnumerator GoldTextIncrease(int startNum, int endNum)
+    {
+        float progress = 0;
+        while (progress < IncreaseTextTime)
+        {
+            progress += Time.UnscaledDeltaTime;
+            float t = MathUtil.Clamp01(progress);
+            float v = (float)startNum + ((float)endNum - (float)startNum) * t;
+            SetLabel((int)v);
+            yield return null;
+        }
+    }
+
+    private void SetLabel(int value)
+    {
+        if (GoldLabelText != null) GoldLabelText.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Globalization;
+using Sinkhole.Engine;
+
+namespace UniversalComponents;
+
+/// <summary>
+/// Daily sign-in: a reward falls due 24 hours after the last one (the first at once) and follows a seven-day ladder.
+/// The panel is this manager's own node; while it is shown the countdown runs and a due reward is paid at once.
+/// </summary>
+public class SignInManager : Component
+{
+    public Text? NextRewardTimeText;
+    public Node[] GetLogos = Array.Empty<Node>();
+    public const string NextRewardTimePrefsKey = "NextRewardTime";
+    public const string NextRewardDayPrefsKey = "NextRewardDay";
+    public const float GetRewardLogoAnimToBiggerTime = 0.3f;
+    public const float GetRewardLogoAnimToSmallerTime = 0.4f;
+    public const float LogoStartScale = 0.9f;
+    public const float LogoBiggestScale = 1.8f;
+    public const float LogoSmallestScale = 0.7f;
+
+    /// <summary>Gold of each ladder day; later days pay nothing.</summary>
+    public static readonly int[] Ladder = { 20, 30, 30, 50, 50, 100, 100 };
+    public const long OneDayTicks = 864_000_000_000L;
+
+    protected override void OnUpdate() => UpdateRewardTime();
+
+    public void Init()
+    {
+        if (CanGetSignInReward()) ShowSignInPanel();
+    }
+
+    public bool CanGetSignInReward() => StoredNextRewardTime() < Platform.LocalTicks;
+
+    public void ShowSignInPanel()
+    {
+        int day = Prefs.GetInt(NextRewardDayPrefsKey, 0);
+        for (int i = 0; i < GetLogos.Length; i++)
+        {
+            GetLogos[i].SetActive(i < day);
+            GetLogos[i].LocalScale = new System.Numerics.Vector3(LogoSmallestScale);
+        }
+        Node.SetActive(true);
+        if (CanGetSignInReward()) GetSignInReward();
+        World.Ads.RequestInterstitial();
+    }
+
+    public void CloseSignInPanel() => Node.SetActive(false);
+
+    private long StoredNextRewardTime()
+    {
+        var s = Prefs.GetString(NextRewardTimePrefsKey, "0");
+        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks)) return ticks;
+        // Only the game writes this key; a hand-edited value must not lock the player out for good.
+        Log.Warn($"Stored next sign-in time '{s}' is not a number; treating the reward as due.");
+        return 0;
+    }
+
+    private void UpdateRewardTime()
+    {
+        long next = StoredNextRewardTime();
+        long now = Platform.LocalTicks;
+        if (next > now)
+        {
+            var left = TimeSpan.FromTicks(next - now);
+            SetCountdown(left.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            SetCountdown("00:00:00");
+            GetSignInReward();
+        }
+    }
+
+    private void SetCountdown(string hms)
+    {
+        if (NextRewardTimeText != null) NextRewardTimeText.Value = "下个奖励: " + hms;
+    }
+
+    private void GetSignInReward()
+    {
+        int day = Prefs.GetInt(NextRewardDayPrefsKey, 0);
+        Prefs.SetInt(NextRewardDayPrefsKey, day + 1);
+        Prefs.SetString(NextRewardTimePrefsKey, (Platform.LocalTicks + OneDayTicks).ToString(CultureInfo.InvariantCulture));
+        Log.Info("发放签到奖励");
+        if (day >= 0 && day < Ladder.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Ladder[day]);
+        if (day >= 0 && day < GetLogos.Length && Node.ActiveInHierarchy) StartRoutine(GetRewardLogoAnimation(day));
+    }
+
+    private IEnumerator GetRewardLogoAnimation(int day)
+    {
+        var logo = GetLogos[day];
+        logo.SetActive(true);
+        float t = 0;
+        while (t < GetRewardLogoAnimToBiggerTime)
+        {
+            t += Time.UnscaledDeltaTime;
+            logo.LocalScale = new System.Numerics.Vector3(LogoStartScale + (LogoBiggestScale - LogoStartScale) * Math.Min(t / GetRewardLogoAnimToBiggerTime, 1f));
+            yield return null;
+        }
+        t = 0;
+        while (t < GetRewardLogoAnimToSmallerTime)
+        {
+            t += Time.UnscaledDeltaTime;
+            logo.LocalScale = new System.Numerics.Vector3(LogoBiggestScale + (LogoSmallestScale - LogoBiggestScale) * Math.Min(t / GetRewardLogoAnimToSmallerTime, 1f));
+            yield return null;
+        }
+    }
+}

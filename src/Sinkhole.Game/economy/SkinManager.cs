@@ -1,0 +1,85 @@
+using System.Collections;
+using Sinkhole.Engine;
+
+namespace UniversalComponents;
+
+/// <summary>One page of the skin catalogue: a skin type and its skins in display order.</summary>
+public struct SkinPageInfo
+{
+    public string SkinTypeName;
+    public string[] SkinItemName;
+    /// <summary>Picture of each skin (sprite names the renderer knows), same index as the names.</summary>
+    public string[] SkinItemSprite;
+    public const int SkinPrice = 150;
+
+    public SkinPageInfo(string type, string[] names, string[] sprites)
+    {
+        SkinTypeName = type;
+        SkinItemName = names;
+        SkinItemSprite = sprites;
+    }
+}
+
+/// <summary>
+/// The skin shop and the keeper of the selected skins. Unlocks and selections live only in the preference store and are
+/// read on every query.
+/// </summary>
+public partial class SkinManager : Component
+{
+    public Prefab? SkinTabTemplate;
+    public Node? TabParent;
+    public Prefab? SkinItemTemplate;
+    public Node? SkinItemParent;
+    public SkinPageInfo[] SkinPageInfos = Array.Empty<SkinPageInfo>();
+    public event Action? onChangeSkinEvent;
+    public int currentPage;
+    public Button?[] tabItem = Array.Empty<Button?>();
+    public const string CurrentSkinNamePrefsKey = "CurrentSkin_";
+    public const string SkinPrefsKey = "Skin_";
+    public const string SkinPagePrefsKey = "SkinPage";
+    public const string SkinNameObjName = "SkinName";
+    public const string SkinImageObjName = "SkinImage";
+    public const string SkinLockImageObjName = "Lock";
+    public const string SkinSelectedIconImageObjName = "SelectedIcon";
+    public const string BuySkinButtonObjName = "BuyBtn";
+    public const float SelectItemAnimTime = 0.2f;
+    public const float SelectIconBiggestScale = 3.5f;
+    private static SkinManager? _instance;
+
+    public static SkinManager? Instance
+    {
+        get
+        {
+            if (_instance == null || _instance.IsDestroyed) _instance = World.Current?.FindObjectOfType<SkinManager>();
+            return _instance;
+        }
+    }
+
+    public static void ResetStatics() => _instance = null;
+
+    // ---- catalogue and selection ----
+
+    public string GetSkinTypeName(int skinPageInfoIndex) =>
+        skinPageInfoIndex < 0 || skinPageInfoIndex >= SkinPageInfos.Length ? "" : SkinPageInfos[skinPageInfoIndex].SkinTypeName;
+
+    public string GetCurrentSkinName(string skinType)
+    {
+        string fallback = "default";
+        foreach (var page in SkinPageInfos)
+            if (page.SkinTypeName == skinType && page.SkinItemName is { Length: > 0 }) fallback = page.SkinItemName[0];
+        return Prefs.GetString(CurrentSkinNamePrefsKey + skinType, fallback);
+    }
+
+    public void SetCurrentSkinName(string skinType, string skinName) => Prefs.SetString(CurrentSkinNamePrefsKey + skinType, skinName);
+
+    public bool IsSkinUnlock(string skinType, string skinName) => Prefs.GetInt(SkinPrefsKey + skinType + skinName, 0) == 1;
+
+    public void UnlockSkin(string skinType, string skinName)
+    {
+        Prefs.SetInt(SkinPrefsKey + skinType + skinName, 1);
+        RefreshUnlockState();
+    }
+
+    /// <summary>Raises the change event (after a selection has been stored).</summary>
+    private void RaiseChanged() => onChangeSkinEvent?.Invoke();
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Sinkhole.Engine;
+using UniversalComponents;
+
+/// <summary>The match controller's behaviour: setup and countdown, clock, leaderboard, end of match and replay.</summary>
+public partial class GameMenu
+{
+    public const float RollTime = 0.25f;
+
+    /// <summary>The ranking of the last refresh (best first); the rows in registry order are in <c>scoreList</c>.</summary>
+    public IReadOnlyList<rowOrder> Ranking => ranking;
+    private List<rowOrder> ranking = new();
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        if (deadPanelGroup != null) PanelMotion.SetAlphaNow(deadPanelGroup, 0f);
+        keepY = Node.LocalScale.Y;
+        Node.TweenScaleY(0f, 0f);
+        Node.SetActive(false);
+    }
+
+    public void OpenMenu()
+    {
+        PanelMotion.RollIn(Node, keepY, RollTime);
+        Node.SetActive(true);
+        indicatorCanvas?.SetActive(true);
+        StartRoutine(gameStart());
+    }
+
+    public void CloseMenu() => PanelMotion.RollOut(Node, keepY, RollTime, () => Node.SetActive(false));
+
+    public void OpenMenu(float waitTime) => ScheduleCall(nameof(OpenMenu), waitTime);
+    public void CloseMenu(float waitTime) => ScheduleCall(nameof(CloseMenu), waitTime);
+
+    private void InitGameTime()
+    {
+        int level = Prefs.GetInt("Skill_Time", 0);
+        gameTime = level >= 1 ? 122 + 4 * level : 120;
+    }
+
+    /// <summary>Match setup, then the 3-2-1-0 countdown, then play.</summary>
+    public IEnumerator gameStart()
+    {
+        Prefs.SetInt("gameStartCount", Prefs.GetInt("gameStartCount", 0) + 1);
+
+        int k = Platform.Random.Next(0, cameraAngleArray.Length);
+        var cam = Camera.Main(World)?.Node;
+        if (cam != null)
+        {
+            var e = cam.EulerAngles;
+            cam.EulerAngles = new Vector3(e.X, cameraAngleArray[k], e.Z);
+        }
+        if (directionalLightObject != null)
+        {
+            var e = directionalLightObject.EulerAngles;
+            directionalLightObject.EulerAngles = new Vector3(e.X, directionalLightAngleArray[k], e.Z);
+        }
+
+        InitGameTime();
+        if (timeText != null) timeText.Value = FormatClock(gameTime);
+        gameType = Prefs.GetInt("GameType", 1);
+
+        int holeCount;
+        if (gameType == 2)
+        {
+            miniLeaderboardRect?.SetActive(false);
+            leaderboardButton?.SetActive(false);
+            percentBoardRect?.SetActive(true);
+            crownTrack?.Node.SetActive(false);
+            sumUnitScore = 0;
+            foreach (var u in Unit.list)
+            {
+                var s = u.Node.LocalScale;
+                sumUnitScore += s.X * s.Y * s.Z * u.eatFactor * eatFactor;
+            }
+            holeCount = 1;
+        }
+        else
+        {
+            holeCount = Platform.Random.Next(7, 9);
+            miniLeaderboardRect?.SetActive(true);
+            leaderboardButton?.SetActive(true);
+            percentBoardRect?.SetActive(false);
+            crownTrack?.Node.SetActive(true);
+        }
+
+        int n = spawnPointTransformArray.Length;
+        holeCount = Math.Min(holeCount, n);
+        var rng = Platform.NewRandom();
+        var spawnOrder = Shuffle(n, rng);
+        for (int i = 0; i < holeCount; i++)
+        {
+            var at = spawnPointTransformArray[spawnOrder[i]].Position;
+            holeTemplate?.Instantiate(World, null, at, Quaternion.Identity);
+        }
+        var colourOrder = Shuffle(n, rng);
+
+        int count = Hole.InstanceArray.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var hole = Hole.InstanceArray[i];
+            int id = colourOrder[i];
+            if (i == count - 1)
+            {
+                hole.isPlayer = true;
+                if (hole.botHole != null) hole.botHole.Enabled = false;
+                if (hole.nickText != null) hole.nickText.Value = Prefs.GetString("nick", "");
+                hole.ApplySkillBuff();
+                hole.InitPlayerSkin();
+            }
+            else
+            {
+                hole.isPlayer = false;
+                if (hole.botHole != null) hole.botHole.Enabled = true;
+                hole.InitBotSkin();
+                if (hole.nickText != null) hole.nickText.Value = "玩家" + Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+                offScreenArrow?.AddIndicator(hole.Node, id);
+            }
+            hole.setColor(id, id < playerColorArray.Length ? playerColorArray[id] : Color.White);
+        }
+
+        int counter = 3;
+        while (true)
+        {
+            if (startTimeText != null) startTimeText.Value = counter.ToString(CultureInfo.InvariantCulture);
+            yield return Wait.Seconds(1);
+            if (counter <= 0) break;
+            counter--;
+        }
+
+        if (startTimeText != null) startTimeText.Value = "";
+        startTime = Time.Time;
+        isStartGame = true;
+        BoardMenu.Instance?.CloseMenu();
+    }
+
+    /// <summary>0..n-1 sorted by a random non-negative key each (a stable sort: equal keys keep index order).</summary>
+    private static int[] Shuffle(int n, Random rng)
+    {
+        var keyed = new (int index, int key)[n];
+        for (int i = 0; i < n; i++) keyed[i] = (i, rng.Next());
+        return keyed.OrderBy(p => p.key).Select(p => p.index).ToArray();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Time.Time - keepTime > 1f) RefreshLeaderboard();
+        if (!isStartGame) return;
+        float remaining = gameTime - (Time.Time - startTime);
+        if (timeText != null) timeText.Value = FormatClock(remaining);
+        if (remaining <= 0)
+        {
+            if (timeText != null) timeText.Value = "0.00";
+            gameDone();
+        }
+    }
+
+    /// <summary>Rebuilds the ranking and writes the mini leaderboard, the results board and the crown's target.</summary>
+    public void RefreshLeaderboard()
+    {
+        keepTime = Time.Time;
+        scoreList.Clear();
+        foreach (var h in Hole.InstanceArray)
+            scoreList.Add(new rowOrder(h.uniqID, h.nickText?.Value ?? "", h.score, h.isPlayer, h.color, h.kill, h.dead));
+        ranking = scoreList.OrderByDescending(r => r.score).ToList(); // OrderBy is stable: ties keep registry order
+
+        if (ranking.Count > 0 && crownTrack != null) crownTrack.playerUniqID = ranking[0].uniqID;
+
+        int holes = Hole.InstanceArray.Count;
+        for (int i = 0; i < nameTextArray.Length; i++)
+        {
+            var name = nameTextArray[i];
+            var score = i < scoreTextArray.Length ? scoreTextArray[i] : null;
+            if (i < holes && i < ranking.Count)
+                WriteLine(name, score, i + 1, ranking[i]);
+            else
+            {
+                name.Value = "";
+                if (score != null) score.Value = "";
+            }
+        }
+
+        var board = BoardMenu.Instance;
+        if (board != null)
+        {
+            for (int j = 0; j < board.nameTextArray.Length; j++)
+            {
+                var cols = new[] { board.nameTextArray[j], Col(board.scoreTextArray, j), Col(board.killTextArray, j), Col(board.deadTextArray, j) };
+                if (j < holes && j < ranking.Count)
+                {
+                    var r = ranking[j];
+                    cols[0]!.Value = (j + 1).ToString(CultureInfo.InvariantCulture) + ". " + r.nick;
+                    if (cols[1] != null) cols[1]!.Value = PointsText(r.score);
+                    if (cols[2] != null) cols[2]!.Value = r.kill.ToString(CultureInfo.InvariantCulture);
+                    if (cols[3] != null) cols[3]!.Value = r.dead.ToString(CultureInfo.InvariantCulture);
+                    foreach (var c in cols) if (c != null) c.Color = r.color;
+                }
+                else foreach (var c in cols) if (c != null) c.Value = "";
+            }
+        }
+
+        if (nameTextArray.Length > 3)
+        {
+            for (int k = 4; k < ranking.Count; k++)
+            {
+                if (!ranking[k].isPlayer) continue;
+                WriteLine(nameTextArray[3], scoreTextArray.Length > 3 ? scoreTextArray[3] : null, k + 1, ranking[k]);
+            }
+        }
+    }
+
+    private static Text? Col(Text[] column, int j) => j < column.Length ? column[j] : null;
+
+    private static void WriteLine(Text name, Text? score, int rank, rowOrder row)
+    {
+        name.Value = rank.ToString(CultureInfo.InvariantCulture) + ". " + row.nick;
+        name.Color = row.color;
+        if (score != null)
+        {
+            score.Value = PointsText(row.score);
+            score.Color = row.color;
+        }
+    }
+
+    /// <summary>Points as shown: score × 10 in single precision, rounded half to even, as a plain integer.</summary>
+    public static string PointsText(float score)
+    {
+        float tenfold = score * 10f;
+        return MathF.Round(tenfold, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    public static string FormatClock(float seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>Ends the match: counters, flags, the results board with its replay button, and the free spin.</summary>
+    public void gameDone()
+    {
+        Prefs.SetInt("gameDoneCount", Prefs.GetInt("gameDoneCount", 0) + 1);
+        isStartGame = false;
+        isGameDone = true;
+        var board = BoardMenu.Instance;
+        board?.replayButton?.SetActive(true);
+        board?.OpenMenu();
+        UniversalComponentsController.Instance?.Gacha?.StartGacha();
+        World.Sfx.Play("matchEnd");
+    }
+
+    /// <summary>Replay: empty both registries and reload the game scene.</summary>
+    public void OnClick()
+    {
+        Hole.MainReset();
+        Unit.MainReset();
+        World.Scenes.Load("GameScene");
+    }
+}

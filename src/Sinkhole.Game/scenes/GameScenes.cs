@@ -1,0 +1,177 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using UniversalComponents;
+
+/// <summary>How the host wants the game scenes built (set once before the first load).</summary>
+public sealed record GameSceneOptions
+{
+    /// <summary>City map file; null uses the shipped one next to the program.</summary>
+    public string? CityPath { get; init; }
+    /// <summary>An autopilot drives the player's hole through the joystick.</summary>
+    public bool Autopilot { get; init; }
+}
+
+/// <summary>Registers the game's scenes and builds them.</summary>
+public static class GameScenes
+{
+    public const string Game = "game";
+    public const string GameScene = "GameScene";
+    public const string Match = "match";
+    public const string Sandbox = "arena-sandbox";
+
+    public static GameSceneOptions Options { get; set; } = new();
+
+    public static void RegisterAll(World world)
+    {
+        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
+        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
+        world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
+        world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, (CityMap)d!), LoadCity));
+    }
+
+    private static CityMap? _cachedCity;
+    private static readonly object CityLock = new();
+
+    /// <summary>The city map, parsed once per run (the file does not change while the game runs).</summary>
+    private static object? LoadCity()
+    {
+        lock (CityLock)
+        {
+            _cachedCity ??= CityLoader.Load(Options.CityPath ?? CityLoader.DefaultPath);
+            return _cachedCity;
+        }
+    }
+
+    /// <summary>Camera, sun, physics and the city with its units; returns the spawn points.</summary>
+    private static (Node camera, Node sun, Node[] spawns) BuildArena(Scene scene, CityMap map)
+    {
+        if (scene.World.Physics == null) Layers.CreatePhysics(scene.World);
+
+        var cam = scene.Create("Main Camera");
+        cam.AddComponent(new Camera { FieldOfView = 50f, Far = 900f });
+        cam.LocalPosition = new Vector3(0, 18, -18);
+        cam.EulerAngles = new Vector3(50, 0, 0);
+
+        var sun = scene.Create("Sun");
+        sun.AddComponent(new DirectionalLight());
+        sun.EulerAngles = new Vector3(52, -30, 0);
+
+        Layers.CreateGround(scene);
+
+        var cityRoot = scene.Create("World");
+        var city = CityBuilder.Build(cityRoot, map, (units, p, kind) =>
+            UnitFactory.Create(units, kind.Name, p.Position, p.Yaw, p.Scale, kind.BoxSize, p.EatFactor, p.IsBuilding, kind.Model));
+        return (cam, sun, city.SpawnPoints.ToArray());
+    }
+
+    private static void BuildGame(Scene scene, CityMap map, bool autoStart)
+    {
+        var (cam, sun, spawns) = BuildArena(scene, map);
+
+        var crown = scene.Create("Crown");
+        crown.AddComponent(new ModelVisual { Model = CrownModel, CastsBlobShadow = false });
+        var crownTrack = crown.AddComponent<CrownTrack>();
+        crown.LocalPosition = new Vector3(0, -100, 0);
+
+        BuildHub(scene);
+
+        var (hudCanvas, arrowCanvas, boardCanvas, menu, board) = MatchUi.Build();
+        menu.holeTemplate = HoleTemplate.Create();
+        menu.spawnPointTransformArray = spawns;
+        menu.crownTrack = crownTrack;
+        menu.directionalLightObject = sun;
+        arrowCanvas.GetComponent<OffScreenIndicator>()!.Styles.AddRange(
+            HoleColors.Palette.Select(c => new IndicatorStyle(c)));
+        scene.Add(arrowCanvas);
+        scene.Add(hudCanvas);
+        scene.Add(boardCanvas);
+
+        var top = new Node("TopMenu");
+        top.AddComponent(new TopMenu { menuObjectArr = new[] { menu.Node, board.Node } });
+        scene.Add(top);
+
+        if (autoStart) scene.Create("MatchStarter").AddComponent<MatchStarter>();
+        if (Options.Autopilot) scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick });
+        _ = cam;
+    }
+
+    /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
+    private static void BuildHub(Scene scene)
+    {
+        var hubNode = new Node("Economy");
+        var skinNode = hubNode.CreateChild("SkinShop");
+        var skin = skinNode.AddComponent(new SkinManager { SkinPageInfos = SkinCatalog.Pages() });
+        var goldNode = hubNode.CreateChild("Gold");
+        var gold = goldNode.AddComponent(new GoldManager());
+        var buttons = hubNode.CreateChild("MenuButtons");
+        buttons.SetActive(false);
+        hubNode.AddComponent(new UniversalComponentsController { Skin = skin, Gold = gold, Buttons = buttons });
+        scene.Add(hubNode);
+    }
+
+    /// <summary>Development scene: the city, the player's hole steerable at once and a few bot holes standing still.</summary>
+    private static void BuildSandbox(Scene scene, CityMap map)
+    {
+        var (cam, sun, spawns) = BuildArena(scene, map);
+        BuildHub(scene);
+        var (hudCanvas, arrowCanvas, _, menu, _) = MatchUi.Build();
+        menu.spawnPointTransformArray = spawns;
+        menu.directionalLightObject = sun;
+        scene.Add(arrowCanvas);
+        scene.Add(hudCanvas);
+        scene.Create("Sandbox").AddComponent(new SandboxStarter { menu = menu, spawns = spawns });
+        if (Options.Autopilot) scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick });
+        _ = cam;
+    }
+
+    public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
+    {
+        new(Shape.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.9f, 0.24f, 0.9f), Color.FromHex("#ffc21a")),
+        new(Shape.Cone, new Vector3(0, 0.42f, 0.36f), new Vector3(0.26f, 0.4f, 0.26f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(0.34f, 0.42f, -0.12f), new Vector3(0.26f, 0.4f, 0.26f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(-0.34f, 0.42f, -0.12f), new Vector3(0.26f, 0.4f, 0.26f), Color.FromHex("#ffd84d")),
+        new(Shape.Sphere, new Vector3(0, 0.14f, 0.45f), new Vector3(0.14f), Color.FromHex("#ff3b8d")),
+        new(Shape.Sphere, new Vector3(0.39f, 0.14f, -0.22f), new Vector3(0.14f), Color.FromHex("#2f9bff")),
+        new(Shape.Sphere, new Vector3(-0.39f, 0.14f, -0.22f), new Vector3(0.14f), Color.FromHex("#2fd66b")),
+    });
+}
+
+/// <summary>Opens the HUD (and so the match) right after the scene has loaded.</summary>
+public class MatchStarter : Component
+{
+    private bool _done;
+
+    protected override void OnUpdate()
+    {
+        if (_done || GameMenu.Instance == null) return;
+        _done = true;
+        GameMenu.Instance.OpenMenu();
+    }
+}
+
+/// <summary>Sandbox set-up: the player's hole and a few still bot holes, the match running without a clock.</summary>
+public class SandboxStarter : Component
+{
+    public GameMenu? menu;
+    public Node[] spawns = Array.Empty<Node>();
+
+    protected override void OnStart()
+    {
+        if (menu == null) return;
+        int bots = Math.Min(3, Math.Max(0, spawns.Length - 1));
+        for (int i = 0; i <= bots && i < spawns.Length; i++)
+        {
+            var node = HoleTemplate.Create().Instantiate(World, null, spawns[i].Position, Quaternion.Identity);
+            var hole = node.GetComponent<Hole>()!;
+            bool player = i == bots;
+            hole.isPlayer = player;
+            if (hole.botHole != null) hole.botHole.Enabled = false; // the bots stand still here
+            if (hole.nickText != null) hole.nickText.Value = player ? "You" : "Bot " + (i + 1);
+            if (player) hole.ApplySkillBuff();
+            hole.InitBotSkin();
+            hole.setColor(i, HoleColors.Palette[i % HoleColors.Palette.Length]);
+        }
+        menu.Node.SetActive(true);
+        menu.isStartGame = true;
+    }
+}

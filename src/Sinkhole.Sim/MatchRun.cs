@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Sim;
+
+/// <summary>One headless match with the real scene data, stepped at 60 frames per second.</summary>
+internal static class MatchRun
+{
+    public sealed record HoleResult(int UniqID, bool IsPlayer, float Width, float Score, int Kill, int Dead, float Percent);
+
+    public sealed record Result(
+        int Type, int Seed, float GameTime, long Frames, double WallMs, int UnitsStart, int UnitsSwallowed,
+        int FellThroughGround, int FloatingOverOpening, int Kills, IReadOnlyList<HoleResult> Holes, IReadOnlyList<string> Errors);
+
+    public const float Frame = 1f / 60f;
+
+    /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null)
+    {
+        Hole.MainReset();
+        Unit.MainReset();
+        UniversalComponents.UniversalComponentsController.ResetStatics();
+        UniversalComponents.SkinManager.ResetStatics();
+        MainCamera.Reset();
+        GameMenu.Instance = null;
+        BoardMenu.Instance = null;
+        var world = new World(new WorldOptions { Seed = seed });
+        world.Ads.Enabled = false;
+        world.Prefs.SetInt("GameType", type);
+        world.Prefs.SetString("nick", "玩家");
+        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
+        GameScenes.RegisterAll(world);
+        var sw = Stopwatch.StartNew();
+        world.Scenes.LoadNow(GameScenes.Match);
+
+        world.Step(Frame);
+        var allUnits = Unit.list.ToList();
+        int unitsStart = allUnits.Count;
+        var watch = new ArenaWatch();
+        long frames = 1;
+        // The match ends by its clock; give it the longest possible length plus the countdown and some slack.
+        const float limit = 122 + 4 * 20 + 30;
+        while (frames * Frame < limit)
+        {
+            world.Step(Frame);
+            frames++;
+            if (frames % 6 == 0) watch.Look();
+            var menu = GameMenu.Instance;
+            if (menu != null && menu.isGameDone) break;
+        }
+        sw.Stop();
+        var m = GameMenu.Instance;
+        var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
+            MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
+        return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, allUnits.Count(u => u.isEat),
+            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList());
+    }
+
+    /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>
+    private sealed class ArenaWatch
+    {
+        private readonly HashSet<Unit> _fell = new();
+        private readonly HashSet<Unit> _floating = new();
+        private Dictionary<Unit, Hole> _overLast = new();
+
+        public int FellThroughGround => _fell.Count;
+        public int FloatingOverOpening => _floating.Count;
+
+        public void Look()
+        {
+            var overNow = new Dictionary<Unit, Hole>();
+            foreach (var u in Unit.list)
+            {
+                var p = u.Node.Position;
+                var body = u.Node.GetComponent<Body>();
+                bool falling = body != null && body.IsFalling;
+                Hole? over = null;
+                foreach (var h in Hole.InstanceArray)
+                {
+                    var c = h.Node.Position;
+                    float r = h.sphereCollider?.WorldRadiusNow ?? 0;
+                    if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < r) { over = h; break; }
+                }
+                if (p.Y < -0.5f && !falling && over == null && body?.Shaft == null) _fell.Add(u);
+                // A prop that fits resting over an opening for two looks in a row (a tenth of a second) is stuck.
+                if (over != null && body is { IsResting: true } && !over.isDead && Fits(u, over))
+                {
+                    overNow[u] = over;
+                    if (_overLast.TryGetValue(u, out var before) && before == over) _floating.Add(u);
+                }
+            }
+            _overLast = overNow;
+        }
+
+        private static bool Fits(Unit u, Hole h)
+        {
+            var size = u.boxCollider?.Size ?? Vector3.One;
+            var s = u.Node.LocalScale;
+            float diameter = 2 * (h.sphereCollider?.WorldRadiusNow ?? 0);
+            return size.X * s.X < diameter && size.Z * s.Z < diameter;
+        }
+    }
+}
