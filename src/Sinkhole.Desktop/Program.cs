@@ -59,7 +59,7 @@ public sealed class Host
             DevRun = _o.Dev,
         });
         if (_o.NoAds) _world.Ads.Enabled = false;
-        if (_o.Demo) Log.Warn("--demo: this build has no autopilot yet; playing normally.");
+        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo };
         SceneCatalog.RegisterAll(_world);
         string scene = _o.Scene ?? SceneCatalog.StartScene(_world);
         if (_world.Scenes.Get(scene) == null)

@@ -10,7 +10,7 @@ public static class SceneCatalog
 {
     public static void RegisterAll(World world)
     {
-        // The game's scenes (start scene, arena, match) are registered here once the game provides them.
+        GameScenes.RegisterAll(world);
         DevScenes.Register(world);
     }
 

@@ -23,8 +23,9 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
-        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
-        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
+        // Until the front end's menus exist, the game scene goes straight into a match.
+        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
+        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
         world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
         world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, (CityMap)d!), LoadCity));
     }
@@ -50,7 +51,7 @@ public static class GameScenes
         var cam = scene.Create("Main Camera");
         cam.AddComponent(new Camera { FieldOfView = 50f, Far = 900f });
         cam.LocalPosition = new Vector3(0, 18, -18);
-        cam.EulerAngles = new Vector3(50, 0, 0);
+        cam.EulerAngles = new Vector3(47, 0, 0);
 
         var sun = scene.Create("Sun");
         sun.AddComponent(new DirectionalLight());
@@ -140,6 +141,12 @@ public static class GameScenes
 public class MatchStarter : Component
 {
     private bool _done;
+
+    protected override void OnStart()
+    {
+        // The main menu writes the player's name at its every start; without it the match does that here.
+        Prefs.SetString("nick", "玩家");
+    }
 
     protected override void OnUpdate()
     {
