@@ -45,6 +45,8 @@ public abstract class Collider : Component
     internal bool IsMoving;
     internal int Order;              // registration order, for deterministic pair handling
     internal TriggerState? Trigger;  // contact sets of a trigger
+    internal int CachedLayer;        // the node's layer, kept current through the node's change event
+    private Node? _layerSource;
 
     /// <summary>Horizontal footprint extents (world x and z sizes) used by the fall-through rule.</summary>
     public abstract Vector2 FootprintExtents { get; }
@@ -66,12 +68,23 @@ public abstract class Collider : Component
 
     protected override void OnEnabled()
     {
+        _layerSource = Node;
+        CachedLayer = Node.Layer;
+        Node.LayerChanged += OnLayerChanged;
         if (World.Physics is PhysicsWorld p) p.Add(this);
     }
 
     protected override void OnDisabled()
     {
+        if (_layerSource != null) _layerSource.LayerChanged -= OnLayerChanged;
+        _layerSource = null;
         Physics?.Remove(this);
+    }
+
+    private void OnLayerChanged(Node node)
+    {
+        CachedLayer = node.Layer;
+        Physics?.NoteLayer(CachedLayer);
     }
 }
 
