@@ -5,6 +5,8 @@ namespace Sinkhole.Engine;
 /// <summary>
 /// Base of every collision shape. A collider joins the world's <see cref="PhysicsWorld"/> while it is active and enabled
 /// and leaves it (with a leave contact for everything it touched) when it is disabled or destroyed.
+/// Triggers and colliders of kinematic bodies are followed every step; any other solid collider (a prop at rest, or one
+/// without a body) is taken to stay where it is: give what code moves a kinematic <see cref="Body"/>, or wake its body.
 /// Concrete shapes and the contact solver live in the physics layer.
 /// </summary>
 public abstract class Collider : Component

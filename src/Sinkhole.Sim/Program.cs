@@ -152,7 +152,7 @@ public static class Program
         return v;
     }
 
-    private static DriveBreak BreakKind(string s) => s switch
+    internal static DriveBreak BreakKind(string s) => s switch
     {
         "none" => DriveBreak.None,
         "ground-holds-claimed" => DriveBreak.GroundHoldsClaimed,
