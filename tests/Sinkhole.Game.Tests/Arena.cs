@@ -50,7 +50,10 @@ internal sealed class Arena
     {
         var node = HoleTemplate.Create().Instantiate(World, null, position, Quaternion.Identity);
         node.LocalScale = new Vector3(width, 1, width);
-        return node.GetComponent<Hole>()!;
+        var hole = node.GetComponent<Hole>()!;
+        // Holes stand still unless a test gives them a driver (a bot brain would roam once the match runs).
+        if (hole.botHole != null) hole.botHole.Enabled = false;
+        return hole;
     }
 
     /// <summary>A unit node; without physics parts when <paramref name="physics"/> is false.</summary>

@@ -87,7 +87,8 @@ public class TriggerTests
     [InlineData(2.0f, 1.5f, false)] // wider, but not over the other
     public void Kill_trigger_covers_all_exits_only_of_a_clearly_smaller_hole_under_it(float ratio, float offset, bool covers)
     {
-        var a = Arena.Create(running: true);
+        // Not running: registration alone, without the kill that would empty the lists.
+        var a = Arena.Create(running: false);
         var victim = a.AddHole(new Vector3(0, 0, 0), 4);
         var killer = a.AddHole(new Vector3(offset * 4, 0, 0), 4 * ratio);
         a.Frames(3);
@@ -102,7 +103,7 @@ public class TriggerTests
     [Fact]
     public void Kill_trigger_takes_its_hole_name_and_unregisters_when_it_leaves()
     {
-        var a = Arena.Create(running: true);
+        var a = Arena.Create(running: false);
         var victim = a.AddHole(Vector3.Zero, 3);
         var killer = a.AddHole(Vector3.Zero, 8);
         a.Frames(2);
