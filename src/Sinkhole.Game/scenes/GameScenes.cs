@@ -97,7 +97,7 @@ public static class GameScenes
     }
 
     /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
-    private static void BuildHub(Scene scene)
+    public static void BuildHub(Scene scene)
     {
         var hubNode = new Node("Economy");
         var skinNode = hubNode.CreateChild("SkinShop");
