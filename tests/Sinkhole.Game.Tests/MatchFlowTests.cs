@@ -206,6 +206,15 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void An_arena_short_of_spawn_points_plays_with_fewer_holes()
+    {
+        var a = Build(Type(0), spawns: 3);
+        Assert.Equal(3, a.Holes.Count);
+        Assert.True(a.Holes[^1].isPlayer);
+        Assert.Equal(3, a.Holes.Select(h => h.colorIndex).Distinct().Count());
+    }
+
+    [Fact]
     public void Camera_and_sun_headings_come_in_fixed_pairs()
     {
         var pairs = new Dictionary<int, int> { [0] = -30, [90] = 150, [180] = 150, [270] = -30 };
@@ -360,6 +369,7 @@ public class MatchFlowTests
     [InlineData(12.75f, "128")]
     [InlineData(0f, "0")]
     [InlineData(0.05f, "0")]
+    [InlineData(-0.04f, "0")]
     [InlineData(3.15f, "32")]
     [InlineData(250f, "2500")]
     public void Points_are_tenfold_rounded_half_to_even(float score, string text) =>
