@@ -144,8 +144,8 @@ public static class FrontUi
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        root.LocalPosition = camera.Position + forward * 11f + right * 1.7f - up * 0.55f;
-        root.LocalScale = new Vector3(2.3f);
+        root.LocalPosition = camera.Position + forward * 11f + right * 2.5f + up * 0.15f;
+        root.LocalScale = new Vector3(1.4f);
         root.EulerAngles = new Vector3(0, camera.EulerAngles.Y + 180f, 0);
         root.SetActive(false);
 
@@ -176,7 +176,7 @@ public static class FrontUi
         foreach (var name in SkinCatalog.HoleSkins) holes.AddChild(SkinCatalog.BuildHoleSkin(name));
 
         var people = table.CreateChild("MaTongRenModel");
-        people.LocalScale = new Vector3(1.6f);
+        people.LocalScale = new Vector3(2.0f);
         foreach (var name in SkinCatalog.CharacterSkins)
         {
             var figure = SkinCatalog.BuildCharacterSkin(name);
@@ -330,7 +330,7 @@ public static class FrontUi
     /// <summary>Keyboard hints for desktop players (laid out for half-pixel units: the screen fit makes this canvas constant size).</summary>
     private static Node BuildDesktopPanel(Node canvas)
     {
-        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-24, 20), new Vector2(1060, 60), new Vector2(1f, 0f));
+        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-24, 20), new Vector2(800, 56), new Vector2(1f, 0f));
         UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 30, raycast: false);
         UiKit.LabelFill(panel, "Keys", "Drag / WASD: steer     Esc: back     F11: fullscreen", 30, new Color(1, 1, 1, 0.9f));
         panel.SetActive(false);
@@ -353,6 +353,21 @@ public static class FrontUi
         label.SetActive(false);
         gold.GoldLabel = label;
         gold.GoldLabelText = text;
+
+        // Short of gold: offer a video for gold (the wallet shows this panel).
+        var getGold = UiKit.Fill(gold.Node, "GetGoldPanel");
+        UiKit.Panel(getGold, Veil, 0);
+        var card = UiKit.Rect(getGold, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 320));
+        UiKit.Panel(card, UiKit.Paper, 34);
+        var bigCoin = UiKit.Rect(card, "Coin", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(72, 72), new Vector2(0.5f, 1f));
+        UiKit.Panel(bigCoin, UiKit.Paper, 0, sprite: "coin", raycast: false);
+        UiKit.Label(card, "Title", "Not enough gold", 40, new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(560, 50), UiKit.Ink);
+        UiKit.Label(card, "Text", "Watch a short video to get 150 gold.", 24, new Vector2(0.5f, 1f), new Vector2(0, -162), new Vector2(560, 34), Muted);
+        var watch = UiKit.Button(card, "WatchButton", "Watch video", new Vector2(0.5f, 0f), new Vector2(110, 28), new Vector2(250, 76), UiKit.Good, () => gold.GetGoldByReward(), 30);
+        var later = UiKit.Button(card, "CloseButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(-146, 28), new Vector2(200, 76), Color.FromHex("#9aa4b8"), () => gold.CloseGetGoldPanel(), 28);
+        foreach (var b in new[] { watch, later }) b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        getGold.SetActive(false);
+        gold.GetGoldRewardPanel = getGold;
 
         string[] captions = { "Privacy policy", "Contact us", "More games" };
         Action[] clicks =
