@@ -306,7 +306,7 @@ internal sealed class Sprites : IDisposable
             if (k.Extra == "tricorn" && MathF.Abs(hx - 0.16f) < 0.1f && MathF.Abs(hy + 0.02f) < 0.08f) return ink; // eye patch
             foreach (float ex in new[] { -0.15f, 0.15f })
                 if ((hx - ex) * (hx - ex) + (hy + 0.02f) * (hy + 0.02f) < 0.005f) return ink;
-            if (hy > 0.14f && hy < 0.2f && MathF.Abs(hx) < 0.12f + (hy - 0.14f)) return Shade(ink, 2f); // smile
+            if (MathF.Abs(hx) < 0.13f && MathF.Abs(hy - (0.15f + hx * hx * -2.2f) - 0.03f) < 0.03f) return Shade(ink, 2f); // smile
             return k.Face;
         }
         return Vector4.Zero;

@@ -100,15 +100,6 @@ public static class EconomyUi
     {
         var goldNode = UiKit.Fill(canvas, "Gold");
 
-        var label = UiKit.Rect(goldNode, "GoldLabel", new Vector2(0f, 1f), new Vector2(18, -18), new Vector2(240, 64), new Vector2(0f, 1f));
-        UiKit.Panel(label, UiKit.Shade, 32);
-        Picture(label, "Coin", "coin", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
-        var digits = UiKit.Label(label, "Amount", "0", 36, new Vector2(0f, 0.5f), new Vector2(74, 0), new Vector2(120, 56),
-            UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
-        var plus = UiKit.Button(label, "More", "+", new Vector2(1f, 0.5f), new Vector2(-8, 0), new Vector2(48, 48), UiKit.Good, OpenGetGold, 34);
-        plus.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
-        label.SetActive(false); // shown while the main menu is open
-
         var panel = Panel(goldNode, "GetGoldPanel");
         GoldManager? gold = null;
         var card = Card(panel, "FREE GOLD", new Vector2(580, 420), UiKit.Accent, () => gold?.CloseGetGoldPanel());
@@ -118,6 +109,15 @@ public static class EconomyUi
             () => gold?.GetGoldByReward(), 34);
         watch.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         panel.SetActive(false);
+
+        var label = UiKit.Rect(goldNode, "GoldLabel", new Vector2(0f, 1f), new Vector2(18, -18), new Vector2(240, 64), new Vector2(0f, 1f));
+        UiKit.Panel(label, UiKit.Shade, 32);
+        Picture(label, "Coin", "coin", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
+        var digits = UiKit.Label(label, "Amount", "0", 36, new Vector2(0f, 0.5f), new Vector2(74, 0), new Vector2(120, 56),
+            UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
+        var plus = UiKit.Button(label, "More", "+", new Vector2(1f, 0.5f), new Vector2(-8, 0), new Vector2(48, 48), UiKit.Good, OpenGetGold, 34);
+        plus.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        label.SetActive(false); // shown while the main menu is open
 
         gold = goldNode.AddComponent(new GoldManager { GoldLabelText = digits, GoldLabel = label, GetGoldRewardPanel = panel });
         return gold;
@@ -196,15 +196,16 @@ public static class EconomyUi
             SelectedColor = Color.White,
         });
 
-        var stage = UiKit.Rect(item, "Stage", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(124, 124), new Vector2(0.5f, 1f));
-        stage.AddComponent(new Image { Sprite = "circle", Color = Color.FromHex("#e3ebff"), RaycastTarget = false });
-        Picture(item, SkinManager.SkinImageObjName, "white", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(116, 116), new Vector2(0.5f, 1f));
-        UiKit.Label(item, SkinManager.SkinNameObjName, "", 26, new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(260, 30), UiKit.Ink,
+        var stage = UiKit.Rect(item, "Stage", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(104, 104), new Vector2(0.5f, 1f));
+        stage.AddComponent(new Image { Sprite = "circle", Color = Color.FromHex("#d3def7"), RaycastTarget = false });
+        Picture(item, SkinManager.SkinImageObjName, "white", new Vector2(0.5f, 1f), new Vector2(0, -11), new Vector2(98, 98), new Vector2(0.5f, 1f));
+        UiKit.Label(item, SkinManager.SkinNameObjName, "", 26, new Vector2(0.5f, 1f), new Vector2(0, -114), new Vector2(260, 32), UiKit.Ink,
             pivot: new Vector2(0.5f, 1f));
 
-        var lockNode = UiKit.Rect(item, SkinManager.SkinLockImageObjName, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(124, 124), new Vector2(0.5f, 1f));
-        lockNode.AddComponent(new Image { Sprite = "circle", Color = new Color(0.06f, 0.08f, 0.18f, 0.5f), RaycastTarget = false });
-        Picture(lockNode, "Icon", "lock", new Vector2(0.5f), Vector2.Zero, new Vector2(62, 62));
+        // The lock: a light veil over the picture and a padlock on its lower right.
+        var lockNode = UiKit.Rect(item, SkinManager.SkinLockImageObjName, new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(104, 104), new Vector2(0.5f, 1f));
+        lockNode.AddComponent(new Image { Sprite = "circle", Color = new Color(0.06f, 0.08f, 0.18f, 0.22f), RaycastTarget = false });
+        Picture(lockNode, "Icon", "lock", new Vector2(1f, 0f), new Vector2(12, -6), new Vector2(50, 50), new Vector2(1f, 0f));
 
         var mark = UiKit.Rect(item, SkinManager.SkinSelectedIconImageObjName, new Vector2(1f, 1f), new Vector2(-34, -34), new Vector2(52, 52));
         mark.AddComponent(new Image { Sprite = "check", RaycastTarget = false });
@@ -230,7 +231,7 @@ public static class EconomyUi
         barRect.AnchorMax = new Vector2(1f, 0f);
         barRect.Pivot = new Vector2(0.5f, 0f);
         barRect.SizeDelta = new Vector2(0, StripBandHeight);
-        UiKit.Panel(bar, new Color(0.05f, 0.07f, 0.16f, 0.8f), 0);
+        UiKit.Panel(bar, new Color(0.07f, 0.09f, 0.2f, 0.94f), 0);
         var trim = UiKit.Rect(bar, "Trim", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 6), new Vector2(0.5f, 1f));
         UiKit.Panel(trim, Gold, 0, raycast: false);
         UiKit.Label(bar, "Title", "LUCKY SPIN", 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
