@@ -42,6 +42,8 @@ internal sealed class Front
         var f = new Front();
         f.World = new World(new WorldOptions { Seed = 7, RethrowErrors = true, DevRun = dev });
         f.World.Ads.Enabled = false;
+        // The daily reward is not due in these tests, so the purse holds only what the menu grants.
+        f.World.Prefs.SetString("NextRewardTime", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
         prefs?.Invoke(f.World.Prefs);
         f.World.Scenes.Register("game", s => f.Build(s));
         f.World.Scenes.Register("GameScene", s => f.Build(s));
@@ -57,14 +59,7 @@ internal sealed class Front
         cam.LocalPosition = new Vector3(0, 18, -18);
         cam.EulerAngles = new Vector3(47, 0, 0);
 
-        var hubNode = new Node("Economy");
-        var skin = hubNode.CreateChild("SkinShop").AddComponent(new SkinManager { SkinPageInfos = SkinCatalog.Pages() });
-        var gold = hubNode.CreateChild("Gold").AddComponent(new GoldManager());
-        var buttons = hubNode.CreateChild("MenuButtons");
-        buttons.SetActive(false);
-        FrontUi.DressHub(hubNode, gold, buttons);
-        hubNode.AddComponent(new UniversalComponentsController { Skin = skin, Gold = gold, Buttons = buttons });
-        scene.Add(hubNode);
+        GameScenes.BuildHub(scene);
 
         var (hudCanvas, arrowCanvas, boardCanvas, hud, board) = MatchUi.Build();
         scene.Add(arrowCanvas);

@@ -339,51 +339,6 @@ public static class FrontUi
 
     // ---- the economy hub's own UI (it survives scene loads with the hub) ----
 
-    /// <summary>Gives the hub a canvas with the gold label and the publisher buttons group.</summary>
-    public static void DressHub(Node hubNode, GoldManager gold, Node buttons)
-    {
-        hubNode.AddComponent(new UiCanvas { SortOrder = 30 });
-        hubNode.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
-
-        var label = UiKit.Rect(gold.Node, "GoldLabel", new Vector2(1f, 1f), new Vector2(-28, -26), new Vector2(236, 66));
-        UiKit.Panel(label, new Color(0.06f, 0.09f, 0.18f, 0.6f), 33, raycast: false);
-        var coin = UiKit.Rect(label, "Coin", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(52, 52), new Vector2(0f, 0.5f));
-        UiKit.Panel(coin, UiKit.Paper, 0, sprite: "coin", raycast: false);
-        var text = UiKit.Label(label, "Amount", "0", 36, new Vector2(0f, 0.5f), new Vector2(74, 0), new Vector2(150, 56), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
-        label.SetActive(false);
-        gold.GoldLabel = label;
-        gold.GoldLabelText = text;
-
-        // Short of gold: offer a video for gold (the wallet shows this panel).
-        var getGold = UiKit.Fill(gold.Node, "GetGoldPanel");
-        UiKit.Panel(getGold, Veil, 0);
-        var card = UiKit.Rect(getGold, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 320));
-        UiKit.Panel(card, UiKit.Paper, 34);
-        var bigCoin = UiKit.Rect(card, "Coin", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(72, 72), new Vector2(0.5f, 1f));
-        UiKit.Panel(bigCoin, UiKit.Paper, 0, sprite: "coin", raycast: false);
-        UiKit.Label(card, "Title", "Not enough gold", 40, new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(560, 50), UiKit.Ink);
-        UiKit.Label(card, "Text", "Watch a short video to get 150 gold.", 24, new Vector2(0.5f, 1f), new Vector2(0, -162), new Vector2(560, 34), Muted);
-        var watch = UiKit.Button(card, "WatchButton", "Watch video", new Vector2(0.5f, 0f), new Vector2(110, 28), new Vector2(250, 76), UiKit.Good, () => gold.GetGoldByReward(), 30);
-        var later = UiKit.Button(card, "CloseButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(-146, 28), new Vector2(200, 76), Color.FromHex("#9aa4b8"), () => gold.CloseGetGoldPanel(), 28);
-        foreach (var b in new[] { watch, later }) b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
-        getGold.SetActive(false);
-        gold.GetGoldRewardPanel = getGold;
-
-        string[] captions = { "Privacy policy", "Contact us", "More games" };
-        Action[] clicks =
-        {
-            () => UniversalComponentsController.Instance?.OnClickYinsi(),
-            () => UniversalComponentsController.Instance?.OnClickLianXi(),
-            () => UniversalComponentsController.Instance?.OnClickMore(),
-        };
-        for (int i = 0; i < 3; i++)
-        {
-            var b = UiKit.Button(buttons, "Publisher" + i, captions[i], new Vector2(0f, 0f), new Vector2(48 + 206 * i, 24), new Vector2(196, 48),
-                new Color(0.06f, 0.09f, 0.18f, 0.55f), clicks[i], 20);
-            b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
-        }
-    }
-
     // ---- start scene and loading screen ----
 
     /// <summary>The privacy gate with its consent buttons and the health tips; hands over to scene 1.</summary>

@@ -107,19 +107,7 @@ public static class GameScenes
     }
 
     /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
-    public static void BuildHub(Scene scene)
-    {
-        var hubNode = new Node("Economy");
-        var skinNode = hubNode.CreateChild("SkinShop");
-        var skin = skinNode.AddComponent(new SkinManager { SkinPageInfos = SkinCatalog.Pages() });
-        var goldNode = hubNode.CreateChild("Gold");
-        var gold = goldNode.AddComponent(new GoldManager());
-        var buttons = hubNode.CreateChild("MenuButtons");
-        buttons.SetActive(false);
-        FrontUi.DressHub(hubNode, gold, buttons);
-        hubNode.AddComponent(new UniversalComponentsController { Skin = skin, Gold = gold, Buttons = buttons });
-        scene.Add(hubNode);
-    }
+    public static void BuildHub(Scene scene) => scene.Add(EconomyUi.BuildHub());
 
     /// <summary>Development scene: the city, the player's hole steerable at once and a few bot holes standing still.</summary>
     private static void BuildSandbox(Scene scene, CityMap map)
