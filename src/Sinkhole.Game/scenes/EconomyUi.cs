@@ -110,7 +110,8 @@ public static class EconomyUi
         watch.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         panel.SetActive(false);
 
-        var label = UiKit.Rect(goldNode, "GoldLabel", new Vector2(0f, 1f), new Vector2(18, -18), new Vector2(240, 64), new Vector2(0f, 1f));
+        // Top right: the menu's title owns the top-left corner.
+        var label = UiKit.Rect(goldNode, "GoldLabel", new Vector2(1f, 1f), new Vector2(-28, -22), new Vector2(240, 64), new Vector2(1f, 1f));
         UiKit.Panel(label, UiKit.Shade, 32);
         Picture(label, "Coin", "coin", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
         var digits = UiKit.Label(label, "Amount", "0", 36, new Vector2(0f, 0.5f), new Vector2(74, 0), new Vector2(120, 56),

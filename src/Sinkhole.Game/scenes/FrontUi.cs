@@ -133,6 +133,20 @@ public static class FrontUi
         f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.PlayButton.Node.AddComponent<UIScale>();
 
+        // The economy's doors: skins, the lottery and the daily reward, down the right edge.
+        (string caption, Color color, Action open)[] doors =
+        {
+            ("Skins", Pink, EconomyUi.OpenSkinShop),
+            ("Lucky spin", Violet, EconomyUi.OpenLuckySpin),
+            ("Daily gift", UiKit.Accent, EconomyUi.OpenSignIn),
+        };
+        for (int i = 0; i < doors.Length; i++)
+        {
+            var door = UiKit.Button(root, "Door" + i, doors[i].caption, new Vector2(1f, 0.5f), new Vector2(-36, 150 - 96 * i), new Vector2(220, 76),
+                doors[i].color, doors[i].open, 28);
+            door.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        }
+
         f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
     }
 
