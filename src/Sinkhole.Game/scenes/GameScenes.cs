@@ -142,6 +142,9 @@ public class MatchStarter : Component
 {
     private bool _done;
 
+    // This scene has no main menu, which would name the player at its start; name them here the same way.
+    protected override void OnStart() => Prefs.SetString("nick", "玩家");
+
     protected override void OnUpdate()
     {
         if (_done || GameMenu.Instance == null) return;
