@@ -91,6 +91,7 @@ public static class Program
                         command, units = r.Units, holes = r.Holes, seconds = r.Seconds, seed = r.Seed, frames = r.Frames,
                         warmupFrames = r.WarmupFrames, wallMs = r.WallMs, framesPerSecond = r.FramesPerSecond,
                         msPerFrameMedian = r.MsPerFrameMedian, msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax,
+                        physicsMsPerFrame = Math.Round(Bench.PhysicsMsPerFrame, 4),
                         physicsSteps = r.PhysicsSteps, unitsSwallowed = r.UnitsSwallowed, unitsLeft = r.UnitsLeft,
                         maxHoleWidth = Math.Round(r.MaxHoleWidth, 2), errors = r.Errors,
                     });
@@ -197,7 +198,7 @@ public static class Program
         return v;
     }
 
-    private static DriveBreak BreakKind(string s) => s switch
+    internal static DriveBreak BreakKind(string s) => s switch
     {
         "none" => DriveBreak.None,
         "ground-holds-claimed" => DriveBreak.GroundHoldsClaimed,
