@@ -142,6 +142,9 @@ public class MatchStarter : Component
 {
     private bool _done;
 
+    // Without the main menu nobody writes the player's name, and the player's hole and leaderboard line would be blank.
+    protected override void OnStart() => Prefs.SetString("nick", MainMenu.PlayerName);
+
     protected override void OnUpdate()
     {
         if (_done || GameMenu.Instance == null) return;
