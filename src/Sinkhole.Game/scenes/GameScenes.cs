@@ -142,8 +142,8 @@ public class MatchStarter : Component
 {
     private bool _done;
 
-    // This scene has no main menu, which would name the player at its start; name them here the same way.
-    protected override void OnStart() => Prefs.SetString("nick", "玩家");
+    // Without the main menu nobody writes the player's name, and the player's hole and leaderboard line would be blank.
+    protected override void OnStart() => Prefs.SetString("nick", MainMenu.PlayerName);
 
     protected override void OnUpdate()
     {

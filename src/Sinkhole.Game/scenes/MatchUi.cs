@@ -6,10 +6,8 @@ public static class MatchUi
 {
     public const int LeaderboardLines = 4;
     public const int BoardRows = 8;
-    /// <summary>Row pitch of the results board; the board stays above the lottery band at the bottom of the screen.</summary>
-    public const float BoardRowPitch = 36;
-    public const float BoardTop = 112;
-    public const float BoardBottom = 106;
+    /// <summary>Line spacing of the results board's rows.</summary>
+    public const float RowPitch = 37f;
 
     /// <summary>Warm yellow of the countdown and the leaderboard's title.</summary>
     public static readonly Color Gold = Color.FromHex("#ffd23f");
@@ -109,17 +107,17 @@ public static class MatchUi
         UiKit.Panel(root, new Color(0.04f, 0.06f, 0.14f, 0.5f), 0); // veil that stops clicks reaching the HUD
         var group = root.AddComponent(new PanelGroup { Alpha = 0 });
 
-        // Hung from the top of the screen so that it never reaches down into the lottery band (y 0..200 of 720).
-        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(800, 512), new Vector2(0.5f, 1f));
-        UiKit.Panel(card, Card, 30);
+        // Hung from the top of the screen and kept above the bottom fifth, where the end-of-match lucky spin runs.
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(800, 492), new Vector2(0.5f, 1f));
+        UiKit.Panel(card, Card, 28);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(800, 70));
-        UiKit.Panel(head, UiKit.Accent, 30);
+        UiKit.Panel(head, UiKit.Accent, 28);
         UiKit.LabelFill(head, "Title", "RESULTS", 40, UiKit.Paper, outline: true);
 
         float[] colX = { 56, 520, 630, 730 };
         string[] heads = { "Name", "Points", "Kills", "Deaths" };
         for (int c = 0; c < 4; c++)
-            UiKit.Label(card, "Col" + c, heads[c], 20, new Vector2(0f, 1f), new Vector2(colX[c], -80), new Vector2(c == 0 ? 300 : 100, 28),
+            UiKit.Label(card, "Col" + c, heads[c], 20, new Vector2(0f, 1f), new Vector2(colX[c], -80), new Vector2(c == 0 ? 300 : 100, 26),
                 new Color(0.68f, 0.74f, 0.86f), c == 0 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
 
         var cols = new Text[4][];
@@ -127,25 +125,25 @@ public static class MatchUi
         for (int c = 0; c < 4; c++) cols[c] = new Text[BoardRows];
         for (int r = 0; r < BoardRows; r++)
         {
-            float y = -BoardTop - BoardRowPitch * r;
-            stripes[r] = UiKit.Rect(card, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 2), new Vector2(760, BoardRowPitch - 3), new Vector2(0.5f, 1f));
+            float y = -110 - RowPitch * r;
+            stripes[r] = UiKit.Rect(card, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 1), new Vector2(760, 35), new Vector2(0.5f, 1f));
             UiKit.Panel(stripes[r], r % 2 == 0 ? new Color(1, 1, 1, 0.07f) : new Color(1, 1, 1, 0.03f), 12, raycast: false);
             for (int c = 0; c < 4; c++)
-                cols[c][r] = UiKit.Label(card, $"Row{r}Col{c}", "", 24, new Vector2(0f, 1f), new Vector2(colX[c], y), new Vector2(c == 0 ? 420 : 110, BoardRowPitch - 2),
+                cols[c][r] = UiKit.Label(card, $"Row{r}Col{c}", "", 24, new Vector2(0f, 1f), new Vector2(colX[c], y), new Vector2(c == 0 ? 420 : 110, 34),
                     UiKit.Paper, c == 0 ? TextAlign.Left : TextAlign.Center, outline: false, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
         }
 
-        var percentPanel = UiKit.Rect(card, "PercentPanel", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(600, 50), new Vector2(0.5f, 0f));
-        var pSlider = UiKit.Bar(percentPanel, "Bar", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(440, 24), UiKit.Good);
+        var percentPanel = UiKit.Rect(card, "PercentPanel", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(600, 44), new Vector2(0.5f, 0f));
+        var pSlider = UiKit.Bar(percentPanel, "Bar", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(440, 22), UiKit.Good);
         pSlider.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         pSlider.BackColor = new Color(1, 1, 1, 0.15f);
-        var pText = UiKit.Label(percentPanel, "Percent", "% 0.0", 32, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(150, 48), UiKit.Paper, TextAlign.Right, pivot: new Vector2(1f, 0.5f));
+        var pText = UiKit.Label(percentPanel, "Percent", "% 0.0", 30, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(150, 44), UiKit.Paper, TextAlign.Right, pivot: new Vector2(1f, 0.5f));
         percentPanel.SetActive(false);
 
-        var replay = UiKit.Button(card, "ReplayButton", "Play again", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(300, 66),
-            UiKit.Good, () => GameMenu.Instance?.OnClick(), 34);
-        var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-16, -14), new Vector2(56, 56),
-            new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 28);
+        var replay = UiKit.Button(card, "ReplayButton", "Play again", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 60),
+            UiKit.Good, () => GameMenu.Instance?.OnClick(), 32);
+        var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-12, -9), new Vector2(52, 52),
+            new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 26);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         root.AddComponent(new BoardDecor
         {
@@ -195,8 +193,8 @@ public class BoardDecor : Component
         if (card != null)
         {
             // Header and column heads, the rows, the progress bar when shown, the replay button and the margins.
-            float height = MatchUi.BoardTop + MatchUi.BoardRowPitch * Math.Max(rows, 1) + (percentPanel is { ActiveSelf: true } ? 64 : 0) + MatchUi.BoardBottom;
-            card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, Math.Max(height, 320));
+            float height = 110 + MatchUi.RowPitch * Math.Max(rows, 1) + 8 + (percentPanel is { ActiveSelf: true } ? 56 : 0) + 76;
+            card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, Math.Max(height, 300));
         }
         if (closeButton != null && replayButton != null && closeButton.ActiveSelf == replayButton.ActiveSelf)
             closeButton.SetActive(!replayButton.ActiveSelf);
