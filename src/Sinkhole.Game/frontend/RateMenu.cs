@@ -33,17 +33,9 @@ public class RateMenu : Component
             Node.SetActive(false);
     }
 
-    public void OpenMenu()
-    {
-        if (panelGroup != null) PanelMotion.FadeIn(panelGroup);
-        Node.SetActive(true);
-    }
+    public void OpenMenu() => PanelMotion.OpenFadePanel(Node, panelGroup);
 
-    public void CloseMenu()
-    {
-        if (panelGroup != null) PanelMotion.FadeOut(panelGroup, () => Node.SetActive(false));
-        else Node.SetActive(false);
-    }
+    public void CloseMenu() => PanelMotion.CloseFadePanel(Node, panelGroup);
 
     public void OpenMenu(float waitTime) => ScheduleCall(nameof(OpenMenu), waitTime);
     public void CloseMenu(float waitTime) => ScheduleCall(nameof(CloseMenu), waitTime);

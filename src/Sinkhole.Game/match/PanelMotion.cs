@@ -45,6 +45,20 @@ public static class PanelMotion
         if (done != null) t.OnComplete(done);
     }
 
+    /// <summary>The whole open of a plain fade panel: fade in, then make it active.</summary>
+    public static void OpenFadePanel(Node panel, PanelGroup? group)
+    {
+        if (group != null) FadeIn(group);
+        panel.SetActive(true);
+    }
+
+    /// <summary>The whole close of a plain fade panel: fade out, then make it inactive.</summary>
+    public static void CloseFadePanel(Node panel, PanelGroup? group)
+    {
+        if (group != null) FadeOut(group, () => panel.SetActive(false));
+        else panel.SetActive(false);
+    }
+
     /// <summary>Sets the group's alpha at once through a zero-length fade (stopping any running fade).</summary>
     public static void SetAlphaNow(PanelGroup group, float alpha)
     {
