@@ -46,6 +46,8 @@ public sealed class Host
     private AudioBank _audio = null!;
     private JoystickFeed? _feed;
     private bool _shotTaken;
+    private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
+    private readonly Stopwatch _phase = new();
 
     public Host(HostOptions options) { _o = options; }
 
@@ -59,9 +61,11 @@ public sealed class Host
             DevRun = _o.Dev,
         });
         if (_o.NoAds) _world.Ads.Enabled = false;
-        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo };
+        // A bench run without a named scene renders the sandbox with the autopilot driving.
+        bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
         SceneCatalog.RegisterAll(_world);
-        string scene = _o.Scene ?? SceneCatalog.StartScene(_world);
+        string scene = _o.Scene ?? (benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
@@ -129,20 +133,32 @@ public sealed class Host
     {
         var clock = new StopwatchClock();
         var times = new double[frames];
+        var ticks = new List<double>(frames);
+        var draws = new List<double>(frames);
+        var collects = new List<double>(frames);
+        var scenes = new List<double>(frames);
         var sw = new Stopwatch();
+        int done = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            done++;
+            if (i == 0) _firstFrameSinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
         }
+        if (done < frames) Array.Resize(ref times, Math.Max(1, done));
+        ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort();
+        double Median(List<double> l) => l.Count == 0 ? 0 : l[l.Count / 2];
         double first = times[0];
         var rest = times.Skip(1).OrderBy(t => t).ToArray();
         if (rest.Length == 0) rest = new[] { first };
         double Pct(double p) => rest[Math.Clamp((int)Math.Ceiling(p * rest.Length) - 1, 0, rest.Length - 1)];
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{{\"frames\":{frames},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
-                          + $"\"firstFrameMs\":{F(first)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},"
+        Console.WriteLine($"{{\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
+                          + $"\"firstFrameMs\":{F(first)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
+                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()}}}");
         return 0;
     }
@@ -151,17 +167,21 @@ public sealed class Host
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
+        _phase.Restart();
         InputAdapter.Fill(_world.Input);
         FeedJoystick();
         _world.Tick(clock);
         _audio.Drain(_world.Sfx);
+        _tickMs = _phase.Elapsed.TotalMilliseconds;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         _scene.Draw(_world, w, h);
+        _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         _ui.Draw(_world, w, h);
         DrawJoystick();
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
+        _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();
     }
 
