@@ -41,6 +41,7 @@ public sealed class Host
     private World _world = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
+    private OverlayRenderer _overlay = null!;
     private Sprites _sprites = null!;
     private UiText _text = null!;
     private AudioBank _audio = null!;
@@ -100,6 +101,7 @@ public sealed class Host
             _scene = new SceneRenderer(new RenderSettings(), _sprites, _text);
             _scene.Load();
             _ui = new UiRenderer(_sprites, _text);
+            _overlay = new OverlayRenderer(_sprites, _text);
             _audio = new AudioBank();
             if (!bench) _audio.Load();
 
@@ -169,6 +171,10 @@ public sealed class Host
 
         _phase.Restart();
         InputAdapter.Fill(_world.Input);
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        // While an advertisement card shows, the card takes the pointer and the game below gets none.
+        if (OverlayRenderer.HandleAdPointer(_world.Ads, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), sw, sh))
+            _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
         _world.Tick(clock);
         _audio.Drain(_world.Sfx);
@@ -178,8 +184,10 @@ public sealed class Host
         Raylib.BeginDrawing();
         _scene.Draw(_world, w, h);
         _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
+        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h);
         _ui.Draw(_world, w, h);
-        DrawJoystick();
+        OverlayRenderer.DrawJoystick(_feed, h);
+        _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();
@@ -194,15 +202,6 @@ public sealed class Host
             _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
         }
         _feed?.Update(_world.Input);
-    }
-
-    private void DrawJoystick()
-    {
-        if (_feed is not { Dragging: true }) return;
-        var j = _feed.Joystick;
-        Raylib.DrawCircleV(j.BasePosition, j.Radius, new RColor(255, 255, 255, 60));
-        Raylib.DrawRing(j.BasePosition, j.Radius - 4, j.Radius, 0, 360, 48, new RColor(255, 255, 255, 150));
-        Raylib.DrawCircleV(j.BasePosition + j.KnobOffset, j.Radius * 0.42f, new RColor(255, 255, 255, 200));
     }
 
     private void Screenshot(string path)

@@ -53,7 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
     private readonly List<GroundOpening> _openingList = new();
     private readonly HashSet<string> _warned = new();
-    private Shader _lit, _shaft, _blob;
+    private Shader _lit, _shaft, _blob, _image;
     private Material _litMat, _shaftMat, _blobMat;
     private int _litMode;
 
@@ -86,6 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = LoadShader(Shaders.InstancedVertex, Shaders.LitFragment, "lit");
         _shaft = LoadShader(Shaders.InstancedVertex, Shaders.ShaftFragment, "shaft");
         _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
+        _image = Raylib.LoadShaderFromMemory(Shaders.WorldImageVertex, Shaders.WorldImageFragment);
+        if (!Raylib.IsShaderValid(_image) || _image.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The world image shader did not compile; see the log above.");
         _litMat = MaterialFor(_lit);
         _shaftMat = MaterialFor(_shaft);
         _blobMat = MaterialFor(_blob);
@@ -369,7 +372,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLighting(Vector3 sunDir, EColor sun, EColor ambient, EColor sky, Vector3 camPos)
     {
-        foreach (var s in new[] { _lit, _blob })
+        foreach (var s in new[] { _lit, _blob, _image })
         {
             SetV(s, "openingCount", _openingList.Count);
             int loc = Raylib.GetShaderLocation(s, "openings");
@@ -446,7 +449,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var img in images)
         {
             if (!img.Enabled || img.Color.A <= 0.001f || UnderCanvas(img.Node)) continue;
-            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); any = true; }
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginShaderMode(_image);
+                any = true;
+            }
             var tex = _sprites.Get(img.Sprite ?? "white", _warned);
             var wm = img.Node.WorldMatrix;
             var c = img.Color.ToRl();
@@ -463,7 +473,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     private void DrawWorldLabels(World world, Camera3D camera, int width, int height)
@@ -498,5 +514,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);
         if (_shaft.Id != 0) Raylib.UnloadShader(_shaft);
         if (_blob.Id != 0) Raylib.UnloadShader(_blob);
+        if (_image.Id != 0) Raylib.UnloadShader(_image);
     }
 }

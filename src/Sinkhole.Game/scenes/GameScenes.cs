@@ -125,15 +125,16 @@ public static class GameScenes
         _ = cam;
     }
 
+    /// <summary>The leader's crown: about as wide as the hole it floats over once the tracker scales it (2.3 × the hole's width).</summary>
     public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
     {
-        new(Shape.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.9f, 0.24f, 0.9f), Color.FromHex("#ffc21a")),
-        new(Shape.Cone, new Vector3(0, 0.42f, 0.36f), new Vector3(0.26f, 0.4f, 0.26f), Color.FromHex("#ffd84d")),
-        new(Shape.Cone, new Vector3(0.34f, 0.42f, -0.12f), new Vector3(0.26f, 0.4f, 0.26f), Color.FromHex("#ffd84d")),
-        new(Shape.Cone, new Vector3(-0.34f, 0.42f, -0.12f), new Vector3(0.26f, 0.4f, 0.26f), Color.FromHex("#ffd84d")),
-        new(Shape.Sphere, new Vector3(0, 0.14f, 0.45f), new Vector3(0.14f), Color.FromHex("#ff3b8d")),
-        new(Shape.Sphere, new Vector3(0.39f, 0.14f, -0.22f), new Vector3(0.14f), Color.FromHex("#2f9bff")),
-        new(Shape.Sphere, new Vector3(-0.39f, 0.14f, -0.22f), new Vector3(0.14f), Color.FromHex("#2fd66b")),
+        new(Shape.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.45f, 0.12f, 0.45f), Color.FromHex("#ffc21a")),
+        new(Shape.Cone, new Vector3(0, 0.21f, 0.18f), new Vector3(0.13f, 0.2f, 0.13f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(0.17f, 0.21f, -0.06f), new Vector3(0.13f, 0.2f, 0.13f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(-0.17f, 0.21f, -0.06f), new Vector3(0.13f, 0.2f, 0.13f), Color.FromHex("#ffd84d")),
+        new(Shape.Sphere, new Vector3(0, 0.07f, 0.225f), new Vector3(0.07f), Color.FromHex("#ff3b8d")),
+        new(Shape.Sphere, new Vector3(0.195f, 0.07f, -0.11f), new Vector3(0.07f), Color.FromHex("#2f9bff")),
+        new(Shape.Sphere, new Vector3(-0.195f, 0.07f, -0.11f), new Vector3(0.07f), Color.FromHex("#2fd66b")),
     });
 }
 
