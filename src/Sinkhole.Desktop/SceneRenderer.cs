@@ -37,6 +37,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Radius;
     }
 
+    /// <summary>Top of the city's flat ground layers (streets, markings) as drawn; shadows, rims and ground pictures go
+    /// just above it so they never fight with them for depth.</summary>
+    internal const float GroundCoverTop = 0.05f;
+    /// <summary>The rim ring's inner diameter as a share of its outer one (the rim is a quarter of the radius wide).</summary>
+    internal const float RimInner = 0.8f;
+
     private readonly RenderSettings _settings;
     private readonly Sprites _sprites;
     private readonly UiText _text;
@@ -208,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var centre = Vector3.Transform(new Vector3(pm.FootCentre.X, 0, pm.FootCentre.Y), world);
             float yaw = MathF.Atan2(world.M31, world.M33);
             float hx = MathF.Max(pm.FootHalf.X * sx, 0.05f) * 2.6f, hz = MathF.Max(pm.FootHalf.Y * sz, 0.05f) * 2.6f;
-            var m = Matrix4x4.CreateScale(hx, 1, hz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
+            var m = Matrix4x4.CreateScale(hx, 1, hz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(centre.X, GroundCoverTop + 0.01f, centre.Z);
             shadows.Add(Instance(m, new EColor(_settings.BlobShadowOpacity, 0, 0)));
         }
     }
@@ -228,14 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var node = cam.Node;
         var pos = node.Position;
         var fwd = node.Forward;
-        var camera = new Camera3D
-        {
-            Position = pos,
-            Target = pos + fwd,
-            Up = node.Up,
-            FovY = Math.Clamp(cam.FieldOfView, 5f, 150f),
-            Projection = CameraProjection.Perspective,
-        };
+        var camera = ToRaylib(cam);
         LastCamera = camera;
         Raylib.ClearBackground(cam.Background.ToRl());
 
@@ -295,15 +294,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
 
             _single.Clear();
-            const float inner = 0.86f;
+            const float inner = RimInner;
             foreach (var o in _openingList)
             {
                 var p = o.Node.Position; float r = o.WorldRadius;
                 float outer = 2f * r / inner;
-                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z), o.RimColor));
+                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z), o.RimColor));
             }
             SetMode(2);
-            DrawList(MeshFor(new BatchKey(MeshId.Ring, 86, false)), _litMat, _single, ref calls, ref instances);
+            DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
             SetMode(0);
         }
 
@@ -459,6 +458,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var tex = _sprites.Get(img.Sprite ?? "white", _warned);
             var wm = img.Node.WorldMatrix;
+            // A picture lying on the ground (a hole's marker) sits just above the streets and markings.
+            if (MathF.Abs(wm.M42) < 0.25f) wm.M42 += GroundCoverTop;
             var c = img.Color.ToRl();
             Vector3 P(float x, float z) => Vector3.Transform(new Vector3(x, 0, z), wm);
             var a = P(-0.5f, 0.5f); var b = P(0.5f, 0.5f); var d = P(0.5f, -0.5f); var e = P(-0.5f, -0.5f);
@@ -496,6 +497,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float size = MathF.Max(6f, t.FontSize * scale);
             _text.DrawAligned(t.Value, s, size, t.Align, t.Color.ToRl(), outline: true);
         }
+    }
+
+    /// <summary>Raylib's camera for the engine's camera node.</summary>
+    public static Camera3D ToRaylib(ECamera cam)
+    {
+        var node = cam.Node;
+        var pos = node.Position;
+        return new Camera3D
+        {
+            Position = pos,
+            Target = pos + node.Forward,
+            Up = node.Up,
+            FovY = Math.Clamp(cam.FieldOfView, 5f, 150f),
+            Projection = CameraProjection.Perspective,
+        };
     }
 
     /// <summary>Screen position of a world point in the mirrored view.</summary>
