@@ -174,7 +174,7 @@ internal sealed class OverlayRenderer
         {
             _text.DrawAligned("Sinkhole", mid, 40 * u, TextAlign.Center, ink, false);
         }
-        DrawButton(l.Close, "关闭 ✕", u);
+        DrawButton(l.Close, "关闭", u);
     }
 
     private static readonly RColor[] _bandColors =
