@@ -47,6 +47,7 @@ public sealed class Host
     private AudioBank _audio = null!;
     private JoystickFeed? _feed;
     private bool _shotTaken;
+    private bool _cardHoldsPointer;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
     private readonly Stopwatch _phase = new();
 
@@ -173,8 +174,13 @@ public sealed class Host
         InputAdapter.Fill(_world.Input);
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         // While an advertisement card shows, the card takes the pointer and the game below gets none.
+        // A press that closed a card is not handed to the game when the card goes: it stays the card's until released.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (OverlayRenderer.HandleAdPointer(_world.Ads, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), sw, sh))
-            _world.Input.SetPointer(new Vector2(-100000, -100000), false);
+            _cardHoldsPointer = true;
+        else if (!down)
+            _cardHoldsPointer = false;
+        if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
         _world.Tick(clock);
         _audio.Drain(_world.Sfx);
