@@ -41,6 +41,9 @@ internal sealed unsafe class AudioBank : IDisposable
 
     private readonly Dictionary<string, int> _asked = new();
 
+    /// <summary>Logs <see cref="Asked"/> when disposed (off for bench runs, whose standard output is one JSON line).</summary>
+    public bool ReportAtExit { get; set; } = true;
+
     /// <summary>How often each sound was asked for since start (shown in the log at exit).</summary>
     public IReadOnlyDictionary<string, int> Asked => _asked;
 
@@ -204,7 +207,7 @@ internal sealed unsafe class AudioBank : IDisposable
 
     public void Dispose()
     {
-        if (_asked.Count > 0) Log.Info("Sounds asked for: " + string.Join(", ", _asked.Select(kv => $"{kv.Key} {kv.Value}")) + ".");
+        if (ReportAtExit && _asked.Count > 0) Log.Info("Sounds asked for: " + string.Join(", ", _asked.Select(kv => $"{kv.Key} {kv.Value}")) + ".");
         foreach (var voices in _sounds.Values)
         {
             for (int v = 1; v < voices.Length; v++) Raylib.UnloadSoundAlias(voices[v]);

@@ -105,6 +105,7 @@ public sealed class Host
             _overlay = new OverlayRenderer(_sprites, _text);
             _audio = new AudioBank();
             if (!bench) _audio.Load();
+            _audio.ReportAtExit = !bench;
 
             _world.Scenes.LoadNow(scene);
             return bench ? Bench(_o.BenchFrames!.Value) : Play();
