@@ -57,6 +57,15 @@ public sealed class AdService
         Show(AdCardKind.RewardedVideo, VideoSeconds);
     }
 
+    /// <summary>The hand-over panel the compliance flow shows while the next scene loads.</summary>
+    public bool LoadingPanelShown { get; private set; }
+    /// <summary>The service's on-screen log of its requests.</summary>
+    public bool LogOverlayShown { get; private set; }
+
+    public void ShowLoadingPanel() => LoadingPanelShown = true;
+    public void HideLoadingPanel() => LoadingPanelShown = false;
+    public void SetLogOverlay(bool shown) => LogOverlayShown = shown;
+
     public void ShowPrivacyPolicy() { Note("privacy policy"); Show(AdCardKind.PrivacyPolicy, 0); }
     public void ShowCustomerService() { Note("customer service"); Show(AdCardKind.CustomerService, 0); }
     public void ShowMoreGames() { Note("more games"); Show(AdCardKind.MoreGames, 0); }

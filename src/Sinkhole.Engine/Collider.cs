@@ -5,6 +5,8 @@ namespace Sinkhole.Engine;
 /// <summary>
 /// Base of every collision shape. A collider joins the world's <see cref="PhysicsWorld"/> while it is active and enabled
 /// and leaves it (with a leave contact for everything it touched) when it is disabled or destroyed.
+/// Triggers and colliders of kinematic bodies are followed every step; any other solid collider (a prop at rest, or one
+/// without a body) is taken to stay where it is: give what code moves a kinematic <see cref="Body"/>, or wake its body.
 /// Concrete shapes and the contact solver live in the physics layer.
 /// </summary>
 public abstract class Collider : Component
@@ -45,6 +47,8 @@ public abstract class Collider : Component
     internal bool IsMoving;
     internal int Order;              // registration order, for deterministic pair handling
     internal TriggerState? Trigger;  // contact sets of a trigger
+    internal int CachedLayer;        // the node's layer, kept current through the node's change event
+    private Node? _layerSource;
 
     /// <summary>Horizontal footprint extents (world x and z sizes) used by the fall-through rule.</summary>
     public abstract Vector2 FootprintExtents { get; }
@@ -66,12 +70,23 @@ public abstract class Collider : Component
 
     protected override void OnEnabled()
     {
+        _layerSource = Node;
+        CachedLayer = Node.Layer;
+        Node.LayerChanged += OnLayerChanged;
         if (World.Physics is PhysicsWorld p) p.Add(this);
     }
 
     protected override void OnDisabled()
     {
+        if (_layerSource != null) _layerSource.LayerChanged -= OnLayerChanged;
+        _layerSource = null;
         Physics?.Remove(this);
+    }
+
+    private void OnLayerChanged(Node node)
+    {
+        CachedLayer = node.Layer;
+        Physics?.NoteLayer(CachedLayer);
     }
 }
 

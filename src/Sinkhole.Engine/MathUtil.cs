@@ -17,7 +17,8 @@ public static class MathUtil
     {
         a %= 360f;
         if (a < 0) a += 360f;
-        return a;
+        // A tiny negative angle plus 360 rounds to 360 itself.
+        return a >= 360f ? 0f : a;
     }
 
     /// <summary>
@@ -71,6 +72,13 @@ public static class MathUtil
             yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(WrapDegrees(pitch * Rad2Deg), WrapDegrees(yaw * Rad2Deg), WrapDegrees(roll * Rad2Deg));
+        return new Vector3(EulerDegrees(pitch), EulerDegrees(yaw), EulerDegrees(roll));
+    }
+
+    /// <summary>An angle in radians as degrees in 0..360; rounding noise of a thousandth of a degree around 0 reads 0.</summary>
+    private static float EulerDegrees(float radians)
+    {
+        float d = radians * Rad2Deg;
+        return MathF.Abs(d) < 1e-3f ? 0f : WrapDegrees(d);
     }
 }

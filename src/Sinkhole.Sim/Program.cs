@@ -91,6 +91,7 @@ public static class Program
                         command, units = r.Units, holes = r.Holes, seconds = r.Seconds, seed = r.Seed, frames = r.Frames,
                         warmupFrames = r.WarmupFrames, wallMs = r.WallMs, framesPerSecond = r.FramesPerSecond,
                         msPerFrameMedian = r.MsPerFrameMedian, msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax,
+                        physicsMsPerFrame = Math.Round(Bench.PhysicsMsPerFrame, 4),
                         physicsSteps = r.PhysicsSteps, unitsSwallowed = r.UnitsSwallowed, unitsLeft = r.UnitsLeft,
                         maxHoleWidth = Math.Round(r.MaxHoleWidth, 2), errors = r.Errors,
                     });
@@ -108,18 +109,7 @@ public static class Program
                     for (int i = 0; i < matches; i++)
                     {
                         var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"));
-                        Emit(stdout, new
-                        {
-                            command, type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
-                            wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
-                            fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
-                            holes = r.Holes.Select(h => new
-                            {
-                                uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
-                                dead = h.Dead, percent = h.Percent,
-                            }),
-                            errors = r.Errors.Count,
-                        });
+                        Emit(stdout, MatchRecord(r, player));
                     }
                     return 0;
                 }
@@ -139,9 +129,25 @@ public static class Program
         catch (ArgumentException e) { return Bad(stderr, e.Message); }
     }
 
+    /// <summary>The line printed for one match.</summary>
+    internal static object MatchRecord(MatchRun.Result r, string player) => new
+    {
+        command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
+        wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
+        fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+        holes = r.Holes.Select(h => new
+        {
+            uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
+            dead = h.Dead, percent = h.Percent,
+        }),
+        errors = r.Errors.Count,
+    };
+
+    internal static string Json(object value) => JsonSerializer.Serialize(value, _json);
+
     private static void Emit(TextWriter stdout, object value)
     {
-        stdout.WriteLine(JsonSerializer.Serialize(value, _json));
+        stdout.WriteLine(Json(value));
         stdout.Flush();
     }
 
@@ -192,7 +198,7 @@ public static class Program
         return v;
     }
 
-    private static DriveBreak BreakKind(string s) => s switch
+    internal static DriveBreak BreakKind(string s) => s switch
     {
         "none" => DriveBreak.None,
         "ground-holds-claimed" => DriveBreak.GroundHoldsClaimed,

@@ -234,6 +234,18 @@ public class TransformTests
         Assert.Equal(30, e.X, 2); Assert.Equal(200, e.Y, 2); Assert.Equal(10, e.Z, 2);
     }
 
+    [Theory]
+    [InlineData(2f, 30f, 0f)]
+    [InlineData(2f, 137f, 0f)]
+    [InlineData(0f, 30f, 2f)]
+    [InlineData(358f, 250f, 0f)]
+    public void Euler_angles_read_an_untilted_axis_as_0_not_360(float x, float y, float z)
+    {
+        var e = new Node { LocalEulerAngles = new Vector3(x, y, z) }.LocalEulerAngles;
+        Assert.Equal(x, e.X, 3); Assert.Equal(y, e.Y, 3); Assert.Equal(z, e.Z, 3);
+        Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 359.9999f));
+    }
+
     [Fact]
     public void World_position_goes_through_parent_scale_and_rotation()
     {

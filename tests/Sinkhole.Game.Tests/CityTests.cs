@@ -211,8 +211,8 @@ public sealed class CityTests : IDisposable
     [Fact]
     public void Total_score_of_the_default_city_stays_in_the_tuned_band()
     {
-        // The battle balance (best hole ~20–35 wide after 120 s) rests on this total; see PropCatalog.
-        Assert.InRange(DefaultCity.TotalScore(), 120f, 200f);
+        // The battle and solo balance (measured with the Sim's match command) rests on this total; see PropCatalog.
+        Assert.InRange(DefaultCity.TotalScore(), 220f, 290f);
         Assert.Equal(DefaultCity.Props.Sum(p => (double)(p.Sx * p.Sy * p.Sz * p.EatFactor * 0.225f)), DefaultCity.TotalScore(), 1);
     }
 

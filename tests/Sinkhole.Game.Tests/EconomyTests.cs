@@ -212,4 +212,368 @@ public class EconomyTests
             Assert.Equal(0.7059f, scales[3], 3);
         }
     }
+
+    // ---- the hub as the game builds it ----
+
+    private sealed class Shop
+    {
+        public World World = null!;
+        public UniversalComponentsController Hub = null!;
+        public SkinManager Skin => Hub.Skin!;
+        public GoldManager Gold => Hub.Gold!;
+        public GachaManager Gacha => Hub.Gacha!;
+        public List<string> Log = new();
+        public int Changes;
+        public Node Item(string name) => Skin.SkinItemParent!.Find(name)!;
+        public Node Part(string item, string part) => Item(item).Find(part)!;
+        public void Frames(int n) { for (int i = 0; i < n; i++) World.Step(Frame); }
+    }
+
+    /// <summary>The game's own economy hub in a bare scene; the sign-in is not due unless <paramref name="signInDue"/>.</summary>
+    private static Shop BuildShop(Action<PreferenceStore>? prefs = null, bool signInDue = false, int seed = 1, Action<Node>? edit = null)
+    {
+        UniversalComponentsController.ResetStatics();
+        SkinManager.ResetStatics();
+        GoldManager.instance = null;
+        GachaManager.instance = null;
+        var e = new Shop();
+        var now = new DateTime(2026, 12, 23, 9, 0, 0).Ticks;
+        e.World = new World(new WorldOptions { Seed = seed, RethrowErrors = true, LocalTicks = () => now });
+        e.World.Ads.Enabled = false; // rewarded videos pay at once, nothing covers the screen
+        if (!signInDue) e.World.Prefs.SetString("NextRewardTime", (now + TimeSpan.FromHours(3).Ticks).ToString());
+        prefs?.Invoke(e.World.Prefs);
+        e.World.Scenes.Register("game", s =>
+        {
+            var hub = EconomyUi.BuildHub();
+            edit?.Invoke(hub);
+            s.Add(hub);
+        });
+        Log.Sink = line => { lock (e.Log) e.Log.Add(line); };
+        e.World.Scenes.LoadNow("game");
+        e.World.Step(Frame);
+        e.Hub = UniversalComponentsController.Instance!;
+        e.Skin.onChangeSkinEvent += () => e.Changes++;
+        return e;
+    }
+
+    [Fact]
+    public void First_start_unlocks_the_first_skin_of_every_page_and_shows_it_selected()
+    {
+        var e = BuildShop();
+        try
+        {
+            Assert.Equal(1, e.World.Prefs.GetInt("Skin_HoleClassic"));
+            Assert.Equal(1, e.World.Prefs.GetInt("Skin_CharacterBunny"));
+            Assert.Equal(0, e.World.Prefs.GetInt("Skin_HoleCandy"));
+            Assert.False(e.World.Prefs.HasKey("CurrentSkin_Hole"));
+            Assert.Equal("Classic", e.Skin.GetCurrentSkinName("Hole"));
+            Assert.Equal(-1, e.Skin.currentPage);
+            Assert.False(e.Skin.Node.ActiveSelf);
+
+            e.Skin.ShowSkinPanel();
+            Assert.Equal(SkinCatalog.HoleSkins, e.Skin.SkinItemParent!.Children.Select(c => c.Name));
+            Assert.True(e.Part("Classic", "SelectedIcon").ActiveSelf);
+            Assert.All(SkinCatalog.HoleSkins.Skip(1), n => Assert.False(e.Part(n, "SelectedIcon").ActiveSelf));
+            Assert.False(e.Part("Classic", "Lock").ActiveSelf);
+            Assert.False(e.Part("Classic", "BuyBtn").ActiveSelf);
+            Assert.True(e.Part("Candy", "Lock").ActiveSelf);
+            Assert.True(e.Part("Candy", "BuyBtn").ActiveSelf);
+            Assert.Equal("150", e.Part("Candy", "BuyBtn").GetComponentInChildren<Text>()!.Value);
+            Assert.Equal("Candy", e.Part("Candy", "SkinName").GetComponent<Text>()!.Value);
+            Assert.Equal("skin:Candy", e.Part("Candy", "SkinImage").GetComponent<Image>()!.Sprite);
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void Tapping_a_locked_skin_changes_nothing()
+    {
+        var e = BuildShop(p => p.SetInt("Gold", 1000));
+        try
+        {
+            e.Skin.ShowSkinPanel();
+            Assert.True(e.Item("Lava").GetComponent<Button>()!.Click());
+            e.Frames(3);
+            Assert.False(e.World.Prefs.HasKey("CurrentSkin_Hole"));
+            Assert.True(e.Part("Classic", "SelectedIcon").ActiveSelf);
+            Assert.False(e.Part("Lava", "SelectedIcon").ActiveSelf);
+            Assert.Equal(0, e.Changes);
+            Assert.Equal(1000, e.Gold.GetCurrentGold());
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Theory]
+    [InlineData(149, false)]
+    [InlineData(150, true)]
+    public void Buying_pays_150_or_opens_the_get_gold_panel(int gold, bool bought)
+    {
+        var e = BuildShop(p => p.SetInt("Gold", gold));
+        try
+        {
+            e.Skin.ShowSkinPanel();
+            Assert.True(e.Part("Candy", "BuyBtn").GetComponent<Button>()!.Click());
+            Assert.Equal(bought ? 0 : gold, e.Gold.GetCurrentGold());
+            Assert.Equal(bought, e.Skin.IsSkinUnlock("Hole", "Candy"));
+            Assert.Equal(!bought, e.Gold.GetGoldRewardPanel!.ActiveSelf);
+            Assert.Equal(!bought, e.Part("Candy", "Lock").ActiveSelf);
+            Assert.Equal(!bought, e.Part("Candy", "BuyBtn").ActiveSelf);
+            // A purchase does not select the skin.
+            Assert.False(e.World.Prefs.HasKey("CurrentSkin_Hole"));
+            Assert.True(e.Part("Classic", "SelectedIcon").ActiveSelf);
+            Assert.False(e.Part("Candy", "SelectedIcon").ActiveSelf);
+            if (!bought)
+            {
+                // The panel's watch button pays 150 for the video.
+                e.Gold.GetGoldRewardPanel.FindDeep("WatchBtn")!.GetComponent<Button>()!.Click();
+                Assert.Equal(gold + 150, e.Gold.GetCurrentGold());
+                Assert.False(e.Gold.GetGoldRewardPanel.ActiveSelf);
+            }
+            else
+            {
+                Assert.True(e.Item("Candy").GetComponent<Button>()!.Click());
+                Assert.Equal("Candy", e.World.Prefs.GetString("CurrentSkin_Hole"));
+                Assert.False(e.Part("Classic", "SelectedIcon").ActiveSelf);
+                Assert.True(e.Part("Candy", "SelectedIcon").ActiveSelf);
+            }
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void Tapping_the_selected_skin_replays_the_mark_and_raises_the_event_again()
+    {
+        var e = BuildShop();
+        try
+        {
+            e.Skin.ShowSkinPanel();
+            var mark = e.Part("Classic", "SelectedIcon");
+            var item = e.Item("Classic").GetComponent<Button>()!;
+            for (int round = 1; round <= 2; round++)
+            {
+                item.Click();
+                Assert.Equal(round, e.Changes);
+                Assert.True(mark.LocalScale.X > 3f); // the first step already shrank it a little
+                e.Frames(6);
+                Assert.InRange(mark.LocalScale.X, 1.01f, 3.49f);
+                e.Frames(12);
+                Assert.Equal(1f, mark.LocalScale.X);
+                Assert.True(mark.ActiveSelf);
+            }
+            Assert.Equal("Classic", e.World.Prefs.GetString("CurrentSkin_Hole"));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void Switching_tabs_greys_the_old_whitens_the_new_and_remembers_the_page()
+    {
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
+        var e = BuildShop();
+        try
+        {
+            e.Skin.ShowSkinPanel();
+            var tabs = e.Skin.tabItem;
+            Assert.Equal(new[] { "Hole", "Character" }, tabs.Select(t => t!.Node.GetComponentInChildren<Text>()!.Value));
+            Assert.Equal(Color.White, tabs[0]!.NormalColor);
+            var firstItem = e.Item("Classic");
+            tabs[0]!.Click(); // the page shown: nothing is rebuilt
+            Assert.Same(firstItem, e.Item("Classic"));
+
+            tabs[1]!.Click();
+            Assert.Equal(grey, tabs[0]!.NormalColor);
+            Assert.Equal(grey, tabs[0]!.SelectedColor);
+            Assert.Equal(Color.White, tabs[1]!.NormalColor);
+            Assert.Equal(Color.White, tabs[1]!.SelectedColor);
+            Assert.Equal(1, e.World.Prefs.GetInt("SkinPage"));
+            Assert.Equal(SkinCatalog.CharacterSkins, e.Skin.SkinItemParent!.Children.Select(c => c.Name));
+            Assert.True(e.Part("Bunny", "SelectedIcon").ActiveSelf);
+
+            e.Skin.CloseSkinPanel();
+            Assert.False(e.Skin.Node.ActiveSelf);
+            var bunny = e.Item("Bunny");
+            e.Skin.ShowSkinPanel(); // opens on the remembered page without rebuilding it
+            Assert.Equal(1, e.Skin.currentPage);
+            Assert.Same(bunny, e.Item("Bunny"));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void Unlock_keys_join_type_and_name_without_a_separator()
+    {
+        var e = BuildShop();
+        try
+        {
+            Assert.False(e.Skin.IsSkinUnlock("a", "bc"));
+            e.Skin.UnlockSkin("ab", "c");
+            Assert.True(e.Skin.IsSkinUnlock("a", "bc"));
+            Assert.Equal(1, e.World.Prefs.GetInt("Skin_abc"));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void A_stored_page_out_of_range_logs_and_builds_nothing()
+    {
+        var e = BuildShop(p => p.SetInt("SkinPage", 5));
+        try
+        {
+            e.Skin.ShowSkinPanel();
+            Assert.Contains(e.Log, l => l.Contains("切换皮肤标签页错误,不存在的标签页"));
+            Assert.Equal(0, e.Skin.SkinItemParent!.ChildCount);
+            Assert.Equal(-1, e.Skin.currentPage);
+            Assert.Equal(5, e.World.Prefs.GetInt("SkinPage"));
+            e.Skin.tabItem[0]!.Click(); // the tabs still work
+            Assert.Equal(SkinCatalog.HoleSkins.Length, e.Skin.SkinItemParent.ChildCount);
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void A_spin_lands_near_the_centre_and_pays_the_landed_prize(int seed)
+    {
+        var e = BuildShop(seed: seed);
+        try
+        {
+            var g = e.Gacha;
+            Assert.Equal(6, g.contentItemNum); // a 960 window
+            float startX = g.ContentRect!.AnchoredPosition.X;
+            g.StartGacha();
+            Assert.True(g.GachaBar!.ActiveSelf);
+            int frames = 0;
+            while (!g.RewardResultPanel!.ActiveSelf && frames < 60 * 30) { e.World.Step(Frame); frames++; }
+            Assert.True(g.RewardResultPanel.ActiveSelf, "the spin never ended");
+            Assert.InRange(frames, 115, 60 * 30);
+            Assert.True(g.ContentRect.AnchoredPosition.X < startX - 1000, "the strip hardly moved");
+            Assert.InRange(MathF.Abs(g.CenterPosX - g.CenterItemPosX), 0f, 80f);
+            int landed = g.RewardIndexQueue.ElementAt((g.contentItemNum - 1) / 2);
+            Assert.Equal(GachaManager.Prizes[landed], e.Gold.GetCurrentGold());
+            Assert.Equal(EconomyUi.PrizeTexts[landed], g.RewardResultDesc!.Value);
+            Assert.Equal(EconomyUi.PrizeSprites[landed], g.RewardResultImage!.Sprite);
+            // Invariants of the strip after the spin: n children 200 apart, one queue entry each.
+            var xs = g.ContentRect.Node.Children.Select(c => c.LocalPosition.X).ToArray();
+            Assert.Equal(g.contentItemNum, xs.Length);
+            Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(200f, p.Second - p.First, 2));
+            Assert.Equal(g.contentItemNum, g.RewardIndexQueue.Count);
+
+            // Nothing more is paid while the result shows; a start during a spin is ignored.
+            e.Frames(120);
+            Assert.Equal(GachaManager.Prizes[landed], e.Gold.GetCurrentGold());
+            g.CloseGachaPanel();
+            Assert.False(g.Node.ActiveSelf);
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void A_second_start_during_a_spin_pays_only_once()
+    {
+        var e = BuildShop();
+        try
+        {
+            var g = e.Gacha;
+            int requests = e.World.Ads.InterstitialRequests;
+            g.StartGacha();
+            e.Frames(30);
+            g.StartGacha();
+            e.Frames(60 * 20);
+            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests); // one payout, one request
+            Assert.Contains(GachaManager.Prizes, p => p == e.Gold.GetCurrentGold());
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void A_prize_beyond_the_table_logs_and_pays_nothing()
+    {
+        // Forty pictures: with this seed the landed item shows one past the four prizes.
+        var e = BuildShop(seed: 3, edit: hub =>
+        {
+            var g = hub.GetComponent<UniversalComponentsController>()!.Gacha!;
+            g.RewardSprite = Enumerable.Range(0, 40).Select(i => "coin-pile-" + (1 + i % 4)).ToArray();
+            g.RewardDescription = Enumerable.Range(0, 40).Select(i => "prize " + i).ToArray();
+        });
+        try
+        {
+            var g = e.Gacha;
+            g.StartGacha();
+            int requests = e.World.Ads.InterstitialRequests;
+            for (int i = 0; i < 60 * 30 && !g.RewardResultPanel!.ActiveSelf; i++) e.World.Step(Frame);
+            int landed = g.RewardIndexQueue.ElementAt((g.contentItemNum - 1) / 2);
+            Assert.True(landed >= 4, $"landed on {landed}; pick another seed");
+            Assert.Equal(0, e.Gold.GetCurrentGold());
+            Assert.Contains(e.Log, l => l.Contains("发放抽奖奖励错误, 不存在的Index"));
+            Assert.True(g.RewardResultPanel!.ActiveSelf);
+            Assert.Equal("prize " + landed, g.RewardResultDesc!.Value);
+            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void The_hub_starts_its_managers_once_over_three_loads_and_pays_the_sign_in_first()
+    {
+        int before = UniversalComponentsController.ManagerStarts;
+        string? labelAtSignIn = null;
+        int stripAtSignIn = -1;
+        GoldManager? firstGold = null;
+        var e = BuildShop(signInDue: true, edit: hub =>
+        {
+            var h = hub.GetComponent<UniversalComponentsController>()!;
+            h.Gold!.GoldLabelText!.Value = "?";
+            firstGold ??= h.Gold;
+            var gacha = h.Gacha!;
+            var text = h.Gold.GoldLabelText;
+            var previous = Log.Sink;
+            Log.Sink = line =>
+            {
+                if (line.Contains("发放签到奖励") && labelAtSignIn == null) { labelAtSignIn = text.Value; stripAtSignIn = gacha.contentItemNum; }
+                previous?.Invoke(line);
+            };
+        });
+        try
+        {
+            var first = e.Hub;
+            Assert.Same(firstGold, first.Gold);
+            Assert.Equal("?", labelAtSignIn); // the wallet was not started yet
+            Assert.Equal(0, stripAtSignIn);   // nor the lottery
+            Assert.True(first.SignIn!.Node.ActiveSelf);
+            Assert.Equal(20, first.Gold!.GetCurrentGold());
+            for (int load = 0; load < 3; load++)
+            {
+                e.World.Scenes.LoadNow("game");
+                e.Frames(2);
+                Assert.Single(e.World.FindObjectsOfType<UniversalComponentsController>());
+                Assert.Same(first, UniversalComponentsController.Instance);
+                Assert.Same(first.Gold, GoldManager.instance);
+                Assert.False(first.IsDestroyed);
+            }
+            Assert.Equal(before + 1, UniversalComponentsController.ManagerStarts);
+            Assert.Equal(20, first.Gold.GetCurrentGold());
+            Assert.Equal(6, first.Gacha!.ContentRect!.Node.ChildCount); // one strip, built once
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void A_finished_spin_is_put_away_when_the_next_match_loads()
+    {
+        var e = BuildShop();
+        try
+        {
+            var g = e.Gacha;
+            g.StartGacha();
+            for (int i = 0; i < 60 * 30 && !g.RewardResultPanel!.ActiveSelf; i++) e.World.Step(Frame);
+            Assert.True(g.Node.ActiveSelf);
+            e.World.Scenes.LoadNow("game");
+            e.Frames(2);
+            Assert.False(g.Node.ActiveSelf);
+            Assert.False(g.RewardResultPanel!.ActiveSelf);
+        }
+        finally { Log.Sink = null; }
+    }
 }

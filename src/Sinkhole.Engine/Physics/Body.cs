@@ -51,6 +51,7 @@ public sealed class Body : Component
     internal float YawOffset, TipTime, TipStartY;
     internal Vector2 TiltAxisLocal;     // horizontal tilt axis in the shaft's frame
     internal float TiltDegrees;
+    internal float RefreshedPivotY;     // node height when its shapes were last brought up to date
 
     /// <summary>Makes the physics look at this body again in the next step.</summary>
     public void WakeUp() => Physics?.Wake(this);

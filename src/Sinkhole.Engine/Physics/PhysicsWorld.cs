@@ -41,12 +41,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private readonly List<(Collider, Collider)> _leaves = new(), _enters = new(), _stays = new();
     private readonly List<Collider> _candidates = new();
     private Component[] _deliverBuffer = new Component[8];
+    private readonly List<Collider>[] _movingByLayer = new List<Collider>[LayerMatrix.LayerCount];
+    private uint _gridLayers;        // every layer a solid collider in the grid has had (a superset)
+    private float _lowestReach;      // the lowest point any trigger reaches this step
     private int _order;
     private int _stamp;
 
     public PhysicsWorld(World world, float cellSize = 4f)
     {
         _world = world;
+        for (int i = 0; i < _movingByLayer.Length; i++) _movingByLayer[i] = new List<Collider>();
         _grid = new SpatialGrid(cellSize);
     }
 
@@ -80,10 +84,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     // ---------------------------------------------------------------- registration
 
+    internal void NoteLayer(int layer)
+    {
+        if (LayerMatrix.IsValid(layer)) _gridLayers |= 1u << layer;
+    }
+
     internal void Add(Collider c)
     {
         if (c.Physics != null) return;
         c.Physics = this;
+        c.CachedLayer = c.Node.Layer;
         c.Order = ++_order;
         c.HasPrevious = false;
         Bind(c, FindBody(c.Node, null));
@@ -242,6 +252,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (c.IsMoving) { c.IsMoving = false; _moving.Remove(c); }
             c.RefreshShape();
             _grid.Update(c);
+            NoteLayer(c.CachedLayer);
         }
     }
 
@@ -269,6 +280,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
             s.PushPath();
         }
 
+        _lowestReach = float.MaxValue;
+        foreach (var t in _triggers) _lowestReach = MathF.Min(_lowestReach, t.MinY);
         QueueBodiesNearOpenings();
         EvaluateQueue();
         MoveFalling(dt);
@@ -287,15 +300,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
             float maxX = MathF.Max(s.Path0.X, MathF.Max(s.Path1.X, s.Path2.X)) + r;
             float minZ = MathF.Min(s.Path0.Z, MathF.Min(s.Path1.Z, s.Path2.Z)) - r;
             float maxZ = MathF.Max(s.Path0.Z, MathF.Max(s.Path1.Z, s.Path2.Z)) + r;
-            uint mask = Layers.Mask(s.Node.Layer);
+            uint mask = Layers.Mask(s.CachedLayer);
+            if ((mask & _gridLayers) == 0) continue;
             _candidates.Clear();
             _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
             foreach (var c in _candidates)
             {
+                int layer = c.CachedLayer;
+                if (!LayerMatrix.IsValid(layer) || (mask & (1u << layer)) == 0) continue;
                 var b = c.AttachedBody;
                 if (b == null || b.Shape != c || b.State != BodyState.Resting || b.IsKinematic) continue;
-                int layer = b.Node.Layer;
-                if (!LayerMatrix.IsValid(layer) || (mask & (1u << layer)) == 0) continue;
                 if (b.Support == 1 && GroundHolds(layer, c.MinY)) continue;
                 Wake(b);
             }
@@ -460,7 +474,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             {
                 b.TiltDegrees += (FallTiltAngle - b.TiltDegrees) * MathF.Min(1, 3 * dt);
                 PlaceInShaft(b, b.TargetOffset, pos.Y + v.Y * dt);
-                RefreshBody(b);
+                // Deep in the shaft, below every trigger, nothing can touch it any more: skip its shape and grid work.
+                if (b.Shape != null && b.Shape.MaxY - b.RefreshedPivotY + b.Node.Position.Y < _lowestReach - 1f) Sink(b);
+                else RefreshBody(b);
                 continue;
             }
             b.Node.Position = pos + v * dt;
@@ -514,8 +530,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.Node.Rotation = rot;
     }
 
+    private void Sink(Body b)
+    {
+        foreach (var c in b.Colliders)
+            if (c.InGrid) _grid.Remove(c);
+    }
+
     private void RefreshBody(Body b)
     {
+        b.RefreshedPivotY = b.Node.Position.Y;
         foreach (var c in b.Colliders)
         {
             if (c.IsMoving || c is GroundPlane or PerforatedSurface) continue;
@@ -529,13 +552,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void FindContacts()
     {
         _leaves.Clear(); _enters.Clear(); _stays.Clear();
+        foreach (var list in _movingByLayer) list.Clear();
+        foreach (var c in _moving)
+            if (LayerMatrix.IsValid(c.CachedLayer)) _movingByLayer[c.CachedLayer].Add(c);
         foreach (var t in _triggers)
         {
             var st = t.Trigger!;
             st.Next.Clear();
             st.NextSet.Clear();
-            int layer = t.Node.Layer;
-            uint mask = Layers.Mask(layer);
+            uint mask = Layers.Mask(t.CachedLayer);
             bool swept = t is SphereCollider && t.PreviousCenter != t.WorldCenter;
             float minX = t.MinX, maxX = t.MaxX, minY = t.MinY, maxY = t.MaxY, minZ = t.MinZ, maxZ = t.MaxZ;
             if (swept)
@@ -545,12 +570,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
                 minZ = MathF.Min(minZ, p.Z - r); maxZ = MathF.Max(maxZ, p.Z + r);
             }
-            if (mask != 0)
+            if ((mask & _gridLayers) != 0)
             {
                 _candidates.Clear();
                 _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
                 foreach (var c in _candidates) Consider(c);
-                foreach (var c in _moving)
+            }
+            for (int l = 0; l < LayerMatrix.LayerCount; l++)
+            {
+                if ((mask & (1u << l)) == 0) continue;
+                foreach (var c in _movingByLayer[l])
                 {
                     if (c == t || (c.IsTrigger && c.Order < t.Order)) continue;
                     Consider(c);
@@ -567,11 +596,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
             void Consider(Collider c)
             {
+                if (!(minY < c.MaxY && c.MinY < maxY && minX < c.MaxX && c.MinX < maxX && minZ < c.MaxZ && c.MinZ < maxZ)) return;
+                int l = c.CachedLayer;
+                if (!LayerMatrix.IsValid(l) || (mask & (1u << l)) == 0) return;
                 if (c.Physics != this) return;
                 if (c.AttachedBody != null && c.AttachedBody == t.AttachedBody) return;
-                int l = c.Node.Layer;
-                if (!LayerMatrix.IsValid(l) || (mask & (1u << l)) == 0) return;
-                if (!(minX < c.MaxX && c.MinX < maxX && minZ < c.MaxZ && c.MinZ < maxZ && minY < c.MaxY && c.MinY < maxY)) return;
                 bool hit = swept ? Overlap.SweptSphere(t, c) : Overlap.Test(t, c);
                 if (hit && st.NextSet.Add(c)) st.Next.Add(c);
             }

@@ -7,7 +7,10 @@ namespace Sinkhole.Engine;
 /// </summary>
 internal sealed class SpatialGrid
 {
-    private readonly Dictionary<long, List<Collider>> _cells = new();
+    // Cells near the origin live in a flat array (the whole arena); the rest, if anything strays there, in a dictionary.
+    private const int _half = 128, _span = 2 * _half;
+    private readonly List<Collider>?[] _near = new List<Collider>?[_span * _span];
+    private readonly Dictionary<long, List<Collider>> _far = new();
     private readonly float _inv;
 
     public SpatialGrid(float cellSize)
@@ -21,6 +24,22 @@ internal sealed class SpatialGrid
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
+    private List<Collider>? Get(int x, int z)
+    {
+        uint ix = (uint)(x + _half), iz = (uint)(z + _half);
+        if (ix < _span && iz < _span) return _near[ix * _span + iz];
+        return _far.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    private List<Collider> GetOrAdd(int x, int z)
+    {
+        uint ix = (uint)(x + _half), iz = (uint)(z + _half);
+        if (ix < _span && iz < _span) return _near[ix * _span + iz] ??= new List<Collider>(4);
+        var key = Key(x, z);
+        if (!_far.TryGetValue(key, out var list)) _far[key] = list = new List<Collider>(4);
+        return list;
+    }
+
     private int Cell(float v)
     {
         float c = MathF.Floor(v * _inv);
@@ -33,11 +52,7 @@ internal sealed class SpatialGrid
         c.GridMinZ = Cell(c.MinZ); c.GridMaxZ = Cell(c.MaxZ);
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-            {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider>(4);
-                list.Add(c);
-            }
+                GetOrAdd(x, z).Add(c);
         c.InGrid = true;
         Count++;
     }
@@ -47,7 +62,7 @@ internal sealed class SpatialGrid
         if (!c.InGrid) return;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-                if (_cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+                Get(x, z)?.Remove(c);
         c.InGrid = false;
         Count--;
     }
@@ -69,7 +84,8 @@ internal sealed class SpatialGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                var list = Get(x, z);
+                if (list == null) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];

@@ -44,7 +44,7 @@ public partial class BotHole
             if (W > 6) { wait = 0.1f; reach = 0.55f; }
             else reach = 0.3f;
             if (W > 9) { reach = 1.1f; wait = 0f; }
-            aim = target.Position;
+            aim = TargetGround(target);
         }
         else if (isRandomPoint)
         {
@@ -82,6 +82,25 @@ public partial class BotHole
             isFind = true;
             keepTime = now;
         }
+    }
+
+    private Node? _groundFor;
+    private Vector3 _groundAt;
+
+    /// <summary>
+    /// Where the target is on the ground. A prop that has dropped into a shaft is carried along, fixed in the moving hole's
+    /// frame; the place where it went down is where it fell, so a bot steering at it arrives there instead of chasing it
+    /// around inside its own (or another hole's) shaft.
+    /// </summary>
+    private Vector3 TargetGround(Node t)
+    {
+        var body = t.GetComponent<Body>();
+        if (_groundFor != t || body is not { IsFalling: true })
+        {
+            _groundFor = t;
+            _groundAt = t.Position;
+        }
+        return _groundAt;
     }
 
     /// <summary>The nearest unit that fits this bot's opening and nobody has chosen yet; -1 when none.</summary>

@@ -7,12 +7,20 @@ public partial class Hole
 {
     public const float RespawnSeconds = 5f;
 
+    private bool _warnedNoExits;
+
     /// <summary>True when one hole's name stands in every exit trigger's list; that hole (the first in registry order) is the killer.</summary>
     public bool playerDeadController()
     {
         deadName = "";
         int n = holeExitArray.Length;
-        if (n == 0) return false; // a hole without exit triggers cannot be covered (and must never be eaten by the first hole)
+        if (n == 0)
+        {
+            // Every hole carries exit triggers; one without would count as covered by the first hole at once.
+            if (!_warnedNoExits) Log.Warn($"Hole '{Node.Name}' has no exit triggers; it cannot be swallowed.");
+            _warnedNoExits = true;
+            return false;
+        }
         foreach (var exit in holeExitArray)
             if (exit.enterPlayerNameList.Count == 0) return false;
         foreach (var h in InstanceArray)
@@ -100,7 +108,7 @@ public partial class Hole
         if (World.Prefs.GetInt("GameType", 1) == 1 && MaTongRenSkinParent != null)
         {
             foreach (var child in MaTongRenSkinParent.Children)
-                if (child.ActiveInHierarchy) child.GetComponentInChildren<Animator>(true)?.Play("Walk");
+                if (child.ActiveSelf) child.GetComponentInChildren<Animator>(true)?.Play("Walk");
         }
     }
 }

@@ -30,17 +30,21 @@ public class GachaManager : Component
     public float contentOriginalWidth;
     public Queue<int> RewardIndexQueue = new();
     public static GachaManager? instance;
+    private Routine? _spin;
 
     public const string RewardKey = "zhuanpan";
     /// <summary>Gold paid by each reward index.</summary>
     public static readonly int[] Prizes = { 5, 10, 20, 50 };
+
+    /// <summary>True while a spin is turning the strip.</summary>
+    public bool IsSpinning => _spin is { IsDone: false };
 
     private float W => contentOriginalWidth;
     /// <summary>The strip coordinate under the window's centre.</summary>
     public float CenterPosX => W * 0.5f - (ContentRect?.AnchoredPosition.X ?? 0);
     /// <summary>x of the middle strip item.</summary>
     public float CenterItemPosX => ContentRect == null || ContentRect.Node.ChildCount == 0 ? 0
-        : ContentRect.Node.GetChild((contentItemNum - 1) / 2).LocalPosition.X;
+        : ContentRect.Node.GetChild(Math.Clamp((contentItemNum - 1) / 2, 0, ContentRect.Node.ChildCount - 1)).LocalPosition.X;
 
     protected override void OnCreated()
     {
@@ -91,7 +95,13 @@ public class GachaManager : Component
         GachaBar?.SetActive(true);
         GachaDialog?.SetActive(false);
         RewardResultPanel?.SetActive(false);
-        StartRoutine(Gacha());
+        // One spin at a time: a second start while the strip is still turning would pay twice for one spin.
+        if (IsSpinning)
+        {
+            Log.Info("Lottery spin already running; the new start is ignored.");
+            return;
+        }
+        _spin = StartRoutine(Gacha());
     }
 
     public void CloseGachaPanel()

@@ -84,7 +84,11 @@ public partial class SkinManager
     public void BuySkin(string skinType, string skinName, int price)
     {
         var gold = UniversalComponentsController.Instance?.Gold;
-        if (gold == null) return;
+        if (gold == null)
+        {
+            Log.Error("Skin purchase without a wallet: nothing is paid or unlocked.");
+            return;
+        }
         if (gold.GetCurrentGold() < price)
         {
             gold.ShowGetGoldPanel();

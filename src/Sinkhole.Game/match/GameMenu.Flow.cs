@@ -89,7 +89,12 @@ public partial class GameMenu
         }
 
         int n = spawnPointTransformArray.Length;
-        holeCount = Math.Min(holeCount, n);
+        if (holeCount > n)
+        {
+            Log.Warn($"The arena has {n} spawn points for {holeCount} holes; only {n} holes play.");
+            holeCount = n;
+        }
+        if (holeTemplate == null) Log.Error("The HUD has no hole template; the match has no holes.");
         var rng = Platform.NewRandom();
         var spawnOrder = Shuffle(n, rng);
         for (int i = 0; i < holeCount; i++)
@@ -120,6 +125,7 @@ public partial class GameMenu
                 if (hole.nickText != null) hole.nickText.Value = "玩家" + Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
                 offScreenArrow?.AddIndicator(hole.Node, id);
             }
+            if (id >= playerColorArray.Length) Log.Warn($"No hole colour for colour id {id}; the hole is white.");
             hole.setColor(id, id < playerColorArray.Length ? playerColorArray[id] : Color.White);
         }
 
@@ -231,7 +237,9 @@ public partial class GameMenu
     public static string PointsText(float score)
     {
         float tenfold = score * 10f;
-        return MathF.Round(tenfold, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        float points = MathF.Round(tenfold, MidpointRounding.ToEven);
+        if (points == 0) points = 0; // no "-0" for a tiny negative
+        return points.ToString("0", CultureInfo.InvariantCulture);
     }
 
     public static string FormatClock(float seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture);

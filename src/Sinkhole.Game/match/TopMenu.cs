@@ -19,8 +19,21 @@ public class TopMenu : Component
     {
         if (!Input.BackPressed) return;
         var menu = GameMenu.Instance;
-        var board = BoardMenu.Instance;
-        if (board != null && board.Node.ActiveSelf && menu != null && menu.isGameDone) { menu.OnClick(); return; }
-        // Other states (waiting, in-match, main menu) get their answers with their panels.
+
+        // The finished results board: back means replay.
+        if (IsActive(BoardMenu.Instance) && menu != null && menu.isGameDone) { menu.OnClick(); return; }
+        // The waiting panel ignores the key: the match is about to start.
+        if (IsActive(WaitMenu.Instance)) return;
+        // During the countdown and the match: the popup (the match goes on behind it).
+        if (IsActive(menu))
+        {
+            if (PopupMenu.Instance != null && !PopupMenu.Instance.IsDestroyed) PopupMenu.Instance.OpenMenu();
+            return;
+        }
+        // On the main menu: leave the game.
+        if (IsActive(MainMenu.Instance)) Platform.Quit();
     }
+
+    /// <summary>The panel object's own active flag (still set while it plays its closing tween).</summary>
+    private static bool IsActive(Component? panel) => panel != null && !panel.IsDestroyed && panel.Node.ActiveSelf;
 }

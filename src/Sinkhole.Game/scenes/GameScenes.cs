@@ -14,6 +14,8 @@ public sealed record GameSceneOptions
 /// <summary>Registers the game's scenes and builds them.</summary>
 public static class GameScenes
 {
+    public const string Start = "start";
+    public const string Loading = "loading";
     public const string Game = "game";
     public const string GameScene = "GameScene";
     public const string Match = "match";
@@ -23,9 +25,12 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
-        // Until the front end's menus exist, the game scene goes straight into a match.
-        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
-        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
+        // Index 0 is the privacy gate, which hands over to index 1, the loading screen.
+        world.Scenes.Register(new SceneDefinition(Start, (s, _) => FrontUi.BuildStart(s, Options.Autopilot)));
+        world.Scenes.Register(new SceneDefinition(Loading, (s, _) => FrontUi.BuildLoading(s)));
+        // The game scene opens on the main menu; "match" goes straight into a match.
+        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
+        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
         world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
         world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, (CityMap)d!), LoadCity));
     }
@@ -87,28 +92,22 @@ public static class GameScenes
         scene.Add(hudCanvas);
         scene.Add(boardCanvas);
 
+        // The front end (menus, skill panel, waiting panel, prompts) when the scene is played from its menu.
+        var panels = new List<Node> { menu.Node, board.Node };
+        FrontEnd? front = autoStart ? null : FrontUi.Build(scene, cam);
+        if (front != null) panels.AddRange(front.Panels);
+
         var top = new Node("TopMenu");
-        top.AddComponent(new TopMenu { menuObjectArr = new[] { menu.Node, board.Node } });
+        top.AddComponent(new TopMenu { menuObjectArr = panels.ToArray() });
         scene.Add(top);
+        if (front != null && Options.Autopilot) FrontUi.AddAutopilot(scene, front, board);
 
         if (autoStart) scene.Create("MatchStarter").AddComponent<MatchStarter>();
         if (Options.Autopilot) scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick });
-        _ = cam;
     }
 
     /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
-    private static void BuildHub(Scene scene)
-    {
-        var hubNode = new Node("Economy");
-        var skinNode = hubNode.CreateChild("SkinShop");
-        var skin = skinNode.AddComponent(new SkinManager { SkinPageInfos = SkinCatalog.Pages() });
-        var goldNode = hubNode.CreateChild("Gold");
-        var gold = goldNode.AddComponent(new GoldManager());
-        var buttons = hubNode.CreateChild("MenuButtons");
-        buttons.SetActive(false);
-        hubNode.AddComponent(new UniversalComponentsController { Skin = skin, Gold = gold, Buttons = buttons });
-        scene.Add(hubNode);
-    }
+    public static void BuildHub(Scene scene) => scene.Add(EconomyUi.BuildHub());
 
     /// <summary>Development scene: the city, the player's hole steerable at once and a few bot holes standing still.</summary>
     private static void BuildSandbox(Scene scene, CityMap map)
@@ -125,7 +124,7 @@ public static class GameScenes
         _ = cam;
     }
 
-    /// <summary>The leader's crown: about as wide as the hole it floats over once the tracker scales it (2.3 × the hole's width).</summary>
+    /// <summary>The crown: under half a unit across, so that at 2.3 times the leader's width it sits on the hole like a hat.</summary>
     public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
     {
         new(Shape.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.45f, 0.12f, 0.45f), Color.FromHex("#ffc21a")),
@@ -143,11 +142,8 @@ public class MatchStarter : Component
 {
     private bool _done;
 
-    protected override void OnStart()
-    {
-        // The main menu writes the player's name at its every start; without it the match does that here.
-        Prefs.SetString("nick", "玩家");
-    }
+    // Without the main menu nobody writes the player's name, and the player's hole and leaderboard line would be blank.
+    protected override void OnStart() => Prefs.SetString("nick", MainMenu.PlayerName);
 
     protected override void OnUpdate()
     {

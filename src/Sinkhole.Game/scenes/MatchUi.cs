@@ -6,6 +6,14 @@ public static class MatchUi
 {
     public const int LeaderboardLines = 4;
     public const int BoardRows = 8;
+    /// <summary>Line spacing of the results board's rows.</summary>
+    public const float RowPitch = 37f;
+
+    /// <summary>Warm yellow of the countdown and the leaderboard's title.</summary>
+    public static readonly Color Gold = Color.FromHex("#ffd23f");
+
+    /// <summary>The results card: a deep navy on which every hole colour reads well.</summary>
+    public static readonly Color Card = new(0.11f, 0.15f, 0.27f, 0.97f);
 
     /// <summary>
     /// Builds the HUD canvas (with the <see cref="GameMenu"/> panel, saved inactive like every closed panel), the arrow
@@ -26,29 +34,32 @@ public static class MatchUi
         hud.SetActive(false);
 
         // Clock.
-        var clock = UiKit.Rect(hud, "Clock", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(220, 64));
-        UiKit.Panel(clock, UiKit.Shade, 32);
-        var timeText = UiKit.LabelFill(clock, "Time", "120.00", 40, UiKit.Paper);
+        var clock = UiKit.Rect(hud, "Clock", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(210, 62), new Vector2(0.5f, 1f));
+        UiKit.Panel(clock, UiKit.Shade, 31);
+        var timeText = UiKit.LabelFill(clock, "Time", "120.00", 40, UiKit.Paper, outline: true);
 
         // Mini leaderboard, top left.
-        var mini = UiKit.Rect(hud, "MiniLeaderboard", new Vector2(0f, 1f), new Vector2(18, -18), new Vector2(300, 40 + 38 * LeaderboardLines));
-        UiKit.Panel(mini, UiKit.Shade, 20);
-        UiKit.Label(mini, "Title", "LEADERBOARD", 20, new Vector2(0f, 1f), new Vector2(18, -8), new Vector2(260, 28), new Color(1, 1, 1, 0.8f), TextAlign.Left);
+        var mini = UiKit.Rect(hud, "MiniLeaderboard", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(290, 48 + 38 * LeaderboardLines));
+        UiKit.Panel(mini, UiKit.Shade, 22);
+        UiKit.Label(mini, "Title", "LEADERBOARD", 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), Gold, TextAlign.Left);
+        var rule = UiKit.Rect(mini, "Rule", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(254, 2), new Vector2(0.5f, 1f));
+        UiKit.Panel(rule, new Color(1, 1, 1, 0.18f), 1, raycast: false);
         var names = new Text[LeaderboardLines];
         var scores = new Text[LeaderboardLines];
         for (int i = 0; i < LeaderboardLines; i++)
         {
-            float y = -40 - 38 * i;
-            names[i] = UiKit.Label(mini, "Name" + i, "", 24, new Vector2(0f, 1f), new Vector2(18, y), new Vector2(200, 36), UiKit.Paper, TextAlign.Left, outline: true);
-            scores[i] = UiKit.Label(mini, "Score" + i, "", 24, new Vector2(1f, 1f), new Vector2(-18, y), new Vector2(90, 36), UiKit.Paper, TextAlign.Right, outline: true);
+            float y = -46 - 38 * i;
+            names[i] = UiKit.Label(mini, "Name" + i, "", 24, new Vector2(0f, 1f), new Vector2(18, y), new Vector2(190, 36), UiKit.Paper, TextAlign.Left, outline: true);
+            scores[i] = UiKit.Label(mini, "Score" + i, "", 24, new Vector2(1f, 1f), new Vector2(-18, y), new Vector2(80, 36), UiKit.Paper, TextAlign.Right, outline: true);
         }
 
         // Percent board (solo clear), under the clock.
-        var percentBoard = UiKit.Rect(hud, "PercentBoard", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(420, 56));
-        UiKit.Panel(percentBoard, UiKit.Shade, 28);
-        var percentSlider = UiKit.Bar(percentBoard, "Bar", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(260, 20), UiKit.Good);
+        var percentBoard = UiKit.Rect(hud, "PercentBoard", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(440, 52), new Vector2(0.5f, 1f));
+        UiKit.Panel(percentBoard, UiKit.Shade, 26);
+        var percentSlider = UiKit.Bar(percentBoard, "Bar", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(280, 18), UiKit.Good);
         percentSlider.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        var percentText = UiKit.Label(percentBoard, "Percent", "% 0.0", 30, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(120, 48), UiKit.Paper, TextAlign.Right);
+        percentSlider.BackColor = new Color(1, 1, 1, 0.22f);
+        var percentText = UiKit.Label(percentBoard, "Percent", "% 0.0", 28, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(110, 44), UiKit.Paper, TextAlign.Right, outline: true, pivot: new Vector2(1f, 0.5f));
         percentBoard.SetActive(false);
 
         // Dead panel: a dim veil under the big centre text.
@@ -60,12 +71,13 @@ public static class MatchUi
         deadPanel.SetActive(false);
 
         // Big centre text: the start countdown and the respawn countdown.
-        var startTimeText = UiKit.Label(hud, "StartTime", "", 150, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(400, 200), UiKit.Paper, outline: true);
+        // Above the player's hole, which sits at the middle of the screen, so the hole stays visible under it.
+        var startTimeText = UiKit.Label(hud, "StartTime", "", 180, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(420, 220), Gold, outline: true);
 
         var (boardCanvas, board) = BuildBoard();
 
         // Leaderboard button, top right (battles only): opens the full board during play.
-        var lbButton = UiKit.Button(hud, "LeaderboardButton", "Ranking", new Vector2(1f, 1f), new Vector2(-18, -18), new Vector2(180, 60),
+        var lbButton = UiKit.Button(hud, "LeaderboardButton", "Ranking", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(170, 58),
             UiKit.Sky, () => BoardMenu.Instance?.OpenMenu(), 26);
 
         var menu = hud.AddComponent(new GameMenu
@@ -95,44 +107,49 @@ public static class MatchUi
         UiKit.Panel(root, new Color(0.04f, 0.06f, 0.14f, 0.5f), 0); // veil that stops clicks reaching the HUD
         var group = root.AddComponent(new PanelGroup { Alpha = 0 });
 
-        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(820, 600));
-        UiKit.Panel(card, UiKit.Paper, 28);
-        var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(820, 84));
+        // Hung from the top of the screen and kept above the bottom fifth, where the end-of-match lucky spin runs.
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(800, 492), new Vector2(0.5f, 1f));
+        UiKit.Panel(card, Card, 28);
+        var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(800, 70));
         UiKit.Panel(head, UiKit.Accent, 28);
-        UiKit.LabelFill(head, "Title", "RESULTS", 44, UiKit.Paper, outline: true);
+        UiKit.LabelFill(head, "Title", "RESULTS", 40, UiKit.Paper, outline: true);
 
-        float[] colX = { 60, 520, 640, 740 };
+        float[] colX = { 56, 520, 630, 730 };
         string[] heads = { "Name", "Points", "Kills", "Deaths" };
         for (int c = 0; c < 4; c++)
-            UiKit.Label(card, "Col" + c, heads[c], 22, new Vector2(0f, 1f), new Vector2(colX[c], -96), new Vector2(c == 0 ? 300 : 100, 30),
-                new Color(0.35f, 0.4f, 0.5f), c == 0 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
+            UiKit.Label(card, "Col" + c, heads[c], 20, new Vector2(0f, 1f), new Vector2(colX[c], -80), new Vector2(c == 0 ? 300 : 100, 26),
+                new Color(0.68f, 0.74f, 0.86f), c == 0 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
 
         var cols = new Text[4][];
+        var stripes = new Node[BoardRows];
         for (int c = 0; c < 4; c++) cols[c] = new Text[BoardRows];
         for (int r = 0; r < BoardRows; r++)
         {
-            float y = -132 - 44 * r;
-            if (r % 2 == 0)
-            {
-                var stripe = UiKit.Rect(card, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 4), new Vector2(780, 42), new Vector2(0.5f, 1f));
-                UiKit.Panel(stripe, new Color(0.93f, 0.95f, 0.98f), 12, raycast: false);
-            }
+            float y = -110 - RowPitch * r;
+            stripes[r] = UiKit.Rect(card, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 1), new Vector2(760, 35), new Vector2(0.5f, 1f));
+            UiKit.Panel(stripes[r], r % 2 == 0 ? new Color(1, 1, 1, 0.07f) : new Color(1, 1, 1, 0.03f), 12, raycast: false);
             for (int c = 0; c < 4; c++)
-                cols[c][r] = UiKit.Label(card, $"Row{r}Col{c}", "", 26, new Vector2(0f, 1f), new Vector2(colX[c], y), new Vector2(c == 0 ? 420 : 110, 38),
-                    UiKit.Ink, c == 0 ? TextAlign.Left : TextAlign.Center, outline: false, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
+                cols[c][r] = UiKit.Label(card, $"Row{r}Col{c}", "", 24, new Vector2(0f, 1f), new Vector2(colX[c], y), new Vector2(c == 0 ? 420 : 110, 34),
+                    UiKit.Paper, c == 0 ? TextAlign.Left : TextAlign.Center, outline: false, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
         }
 
-        var percentPanel = UiKit.Rect(card, "PercentPanel", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(600, 50), new Vector2(0.5f, 0f));
-        var pSlider = UiKit.Bar(percentPanel, "Bar", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(440, 24), UiKit.Good);
+        var percentPanel = UiKit.Rect(card, "PercentPanel", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(600, 44), new Vector2(0.5f, 0f));
+        var pSlider = UiKit.Bar(percentPanel, "Bar", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(440, 22), UiKit.Good);
         pSlider.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        var pText = UiKit.Label(percentPanel, "Percent", "% 0.0", 32, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(150, 48), UiKit.Ink, TextAlign.Right, pivot: new Vector2(1f, 0.5f));
+        pSlider.BackColor = new Color(1, 1, 1, 0.15f);
+        var pText = UiKit.Label(percentPanel, "Percent", "% 0.0", 30, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(150, 44), UiKit.Paper, TextAlign.Right, pivot: new Vector2(1f, 0.5f));
         percentPanel.SetActive(false);
 
-        var replay = UiKit.Button(card, "ReplayButton", "Play again", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 72),
-            UiKit.Good, () => GameMenu.Instance?.OnClick(), 34);
-        var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(56, 56),
-            new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 28);
+        var replay = UiKit.Button(card, "ReplayButton", "Play again", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 60),
+            UiKit.Good, () => GameMenu.Instance?.OnClick(), 32);
+        var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-12, -9), new Vector2(52, 52),
+            new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 26);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        root.AddComponent(new BoardDecor
+        {
+            stripes = stripes, names = cols[0], replayButton = replay.Node, closeButton = close.Node,
+            card = card.GetComponent<UiRect>(), percentPanel = percentPanel,
+        });
 
         var board = root.AddComponent(new BoardMenu
         {
@@ -147,5 +164,39 @@ public static class MatchUi
             deadTextArray = cols[3],
         });
         return (canvas, board);
+    }
+}
+
+/// <summary>
+/// Keeps the results board tidy: a row's stripe shows only while the row has a name, and the close button goes once the
+/// replay button is up (after the match the board can no longer be closed). The card fits its rows, so a solo clear's
+/// single row does not sit on an empty card.
+/// </summary>
+public class BoardDecor : Component
+{
+    public Node[] stripes = Array.Empty<Node>();
+    public Text[] names = Array.Empty<Text>();
+    public Node? replayButton;
+    public Node? closeButton;
+    public UiRect? card;
+    public Node? percentPanel;
+
+    protected override void OnUpdate()
+    {
+        int rows = 0;
+        for (int i = 0; i < stripes.Length && i < names.Length; i++)
+        {
+            bool used = names[i].Value.Length > 0;
+            if (used) rows = i + 1;
+            if (stripes[i].ActiveSelf != used) stripes[i].SetActive(used);
+        }
+        if (card != null)
+        {
+            // Header and column heads, the rows, the progress bar when shown, the replay button and the margins.
+            float height = 110 + MatchUi.RowPitch * Math.Max(rows, 1) + 8 + (percentPanel is { ActiveSelf: true } ? 56 : 0) + 76;
+            card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, Math.Max(height, 300));
+        }
+        if (closeButton != null && replayButton != null && closeButton.ActiveSelf == replayButton.ActiveSelf)
+            closeButton.SetActive(!replayButton.ActiveSelf);
     }
 }

@@ -51,18 +51,20 @@ public sealed class PropKind
 /// placed at scale ≈ 1, so the amount is ≈ 0.225 × eatFactor. Two things shape the numbers:
 /// - The amount follows the width a hole needs before it can take the prop (bots take a prop once both footprint
 ///   extents are below 0.8 × width), so a hole always grows by eating the next size up:
-///   tiny props (cones, bins, hydrants, people; under 0.8 wide) 0.005–0.014, so a fresh hole of width 1 needs some
-///   eighty of them to reach width 2 (the corners of every crossing are stocked with them); street furniture and
-///   shrubs 0.017–0.034; trees, kiosks, bus stops 0.04–0.09; cars 0.15–0.17, vans and fountains 0.21; buses and
-///   trucks ~0.5; houses and shops 0.29–0.38; apartment blocks and warehouses 0.58–0.81; towers 0.97–1.4 (tall
-///   things get a little extra).
-/// - The total. The eight holes of a battle sweep most of the city in 120 s (speed 10 and up over a 260 × 230 area),
-///   so the sum of all widths at the end is roughly 8 + the city's total score. The default city totals ≈ 190
-///   (≈ 4300 props); in a rough stand-in of a battle (bots as they steer, a prop drops when its centre is over the
-///   opening and both extents are under the width) that gives a best hole of 21–31 and most holes 6–25. Growth
-///   snowballs: every eatFactor × 1.05 pushed the best hole to 28–44, × 0.95 down to 22–26, so tune in small steps.
-///   Bots count a building's footprint at a tenth, but the extents rule still keeps towers (12–14 wide) for holes of
-///   width 15–25.
+///   tiny props (cones, bins, hydrants, people; under 0.8 wide) 0.009–0.022, so a fresh hole of width 1 needs some
+///   fifty of them to reach width 2 (the corners of every crossing are stocked with them); street furniture and
+///   shrubs 0.027–0.054; trees, kiosks, bus stops 0.07–0.15; cars 0.24–0.27, vans and fountains 0.34; buses and
+///   trucks ~0.8; houses and shops 0.29–0.38; apartment blocks and warehouses 0.58–0.81; towers 0.97–1.4 (tall
+///   things get a little extra). Buildings stay the prize: each is worth more than five of anything a hole under
+///   width 3 can take.
+/// - The total and the pace, measured with `Sinkhole.Sim match` (autopilot player, 120 s, seeds 1–6). With the
+///   street-level props at five eighths of their worth today the best hole of a battle ended at 12–23 and a solo clear at
+///   about 10 %: the early game was too slow for a hole ever to reach the buildings. At today's worth (city total
+///   ≈ 250, ≈ 4300 props) the best battle hole ends at 31–45 (median ≈ 37), most bots at 5–8 and a solo clear at
+///   29–40 % (median ≈ 37 %). Growth snowballs and varies a lot from seed to seed; street props × 1.4 gave a best
+///   hole of ≈ 35 and a solo clear of ≈ 25 %, × 1.9 with buildings at a quarter ≈ 34 and ≈ 40 % but made a house
+///   worth no more than a car. The player's hole grows about as fast in a battle as alone, so the bots' share of the
+///   city (today small) is what separates the two figures.
 /// Tune here; the map file stores the eatFactor of every prop, so regenerate the map after a change.
 /// </summary>
 public static class PropCatalog
@@ -176,31 +178,31 @@ public static class PropCatalog
     static PropCatalog()
     {
         // ---- tiny: fit a fresh hole ----
-        Add("cone", 0.4f, 0.6f, 0.4f, 0.03f, false,
+        Add("cone", 0.4f, 0.6f, 0.4f, 0.048f, false,
             Bx(C("#ff7a1a"), 0f, 0f, 0f, 0.4f, 0.06f, 0.4f),
             Co(C("#ff7a1a"), 0f, 0.06f, 0f, 0.32f, 0.54f),
             Cy(White, 0f, 0.26f, 0f, 0.2f, 0.08f));
-        Add("bin", 0.5f, 0.7f, 0.5f, 0.045f, false,
+        Add("bin", 0.5f, 0.7f, 0.5f, 0.072f, false,
             Cy(C("#3aa45a"), 0f, 0f, 0f, 0.44f, 0.6f),
             Cy(C("#2d7d45"), 0f, 0.6f, 0f, 0.5f, 0.1f));
-        Add("hydrant", 0.35f, 0.6f, 0.35f, 0.03f, false,
+        Add("hydrant", 0.35f, 0.6f, 0.35f, 0.048f, false,
             Cy(C("#e23b3b"), 0f, 0f, 0f, 0.26f, 0.45f),
             Sp(C("#e23b3b"), 0f, 0.34f, 0f, 0.26f),
             P(Shape.Cylinder, C("#c22d2d"), 0f, 0.24f, 0f, 0.35f, 0.09f, 0.1f));
-        Add("mailbox", 0.5f, 0.9f, 0.45f, 0.055f, false,
+        Add("mailbox", 0.5f, 0.9f, 0.45f, 0.088f, false,
             Bx(Dark, 0f, 0f, 0f, 0.1f, 0.5f, 0.1f),
             Bx(C("#2f6fdc"), 0f, 0.5f, 0f, 0.5f, 0.32f, 0.45f),
             P(Shape.Cylinder, C("#2f6fdc"), 0f, 0.72f, 0f, 0.5f, 0.18f, 0.45f));
-        Add("flower_pot", 0.5f, 0.55f, 0.5f, 0.038f, false,
+        Add("flower_pot", 0.5f, 0.55f, 0.5f, 0.061f, false,
             Cy(C("#c8643b"), 0f, 0f, 0f, 0.44f, 0.3f),
             Sp(C("#ff6fae"), 0f, 0.25f, 0f, 0.5f, 0.3f, 0.5f));
-        Add("parking_meter", 0.25f, 1.0f, 0.25f, 0.024f, false,
+        Add("parking_meter", 0.25f, 1.0f, 0.25f, 0.038f, false,
             Cy(Metal, 0f, 0f, 0f, 0.08f, 0.7f),
             Bx(C("#5f6b7a"), 0f, 0.7f, 0f, 0.25f, 0.3f, 0.2f));
-        Add("crate", 0.6f, 0.6f, 0.6f, 0.045f, false,
+        Add("crate", 0.6f, 0.6f, 0.6f, 0.072f, false,
             Bx(Wood, 0f, 0f, 0f, 0.6f, 0.6f, 0.6f),
             Bx(C("#a87038"), 0f, 0.25f, 0f, 0.6f, 0.1f, 0.6f));
-        Add("sign_post", 0.5f, 1.7f, 0.12f, 0.03f, false,
+        Add("sign_post", 0.5f, 1.7f, 0.12f, 0.048f, false,
             Cy(Metal, 0f, 0f, 0f, 0.08f, 1.3f),
             Bx(C("#2e9e5b"), 0f, 1.3f, 0f, 0.5f, 0.4f, 0.06f));
         var shirts = new (string Name, Color Shirt, Color Legs, Color Hair)[]
@@ -212,89 +214,89 @@ public static class PropCatalog
             ("person_purple", C("#a66cff"), C("#22313f"), C("#1a1a1a")),
             ("person_orange", C("#ff8c42"), C("#3a5a40"), C("#6b4226")),
         };
-        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.062f, false, Person(s.Shirt, s.Legs, s.Hair));
+        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.099f, false, Person(s.Shirt, s.Legs, s.Hair));
 
         // ---- small: street furniture and shrubs ----
-        Add("bench", 1.5f, 0.8f, 0.6f, 0.15f, false,
+        Add("bench", 1.5f, 0.8f, 0.6f, 0.24f, false,
             Bx(Dark, -0.6f, 0f, 0f, 0.1f, 0.4f, 0.5f),
             Bx(Dark, 0.6f, 0f, 0f, 0.1f, 0.4f, 0.5f),
             Bx(Wood, 0f, 0.4f, 0.05f, 1.5f, 0.08f, 0.5f),
             Bx(Wood, 0f, 0.48f, -0.25f, 1.5f, 0.32f, 0.08f));
-        Add("bike", 0.35f, 0.8f, 1.4f, 0.1f, false,
+        Add("bike", 0.35f, 0.8f, 1.4f, 0.16f, false,
             P(Shape.Box, Tyre, 0f, 0f, 0.45f, 0.06f, 0.5f, 0.5f),
             P(Shape.Box, Tyre, 0f, 0f, -0.45f, 0.06f, 0.5f, 0.5f),
             Bx(C("#ff5470"), 0f, 0.25f, 0f, 0.06f, 0.25f, 0.9f),
             Bx(Dark, 0f, 0.5f, -0.25f, 0.18f, 0.06f, 0.22f),
             Bx(Metal, 0f, 0.5f, 0.4f, 0.35f, 0.22f, 0.05f));
-        Add("scooter", 0.5f, 0.95f, 1.3f, 0.12f, false,
+        Add("scooter", 0.5f, 0.95f, 1.3f, 0.192f, false,
             P(Shape.Box, Tyre, 0f, 0f, 0.42f, 0.12f, 0.4f, 0.4f),
             P(Shape.Box, Tyre, 0f, 0f, -0.42f, 0.12f, 0.4f, 0.4f),
             Bx(C("#4fc3f7"), 0f, 0.2f, 0f, 0.4f, 0.35f, 0.9f),
             Bx(Dark, 0f, 0.55f, -0.2f, 0.36f, 0.12f, 0.5f),
             Bx(Metal, 0f, 0.55f, 0.45f, 0.5f, 0.4f, 0.06f));
-        Add("bush", 1.1f, 0.9f, 1.1f, 0.1f, false,
+        Add("bush", 1.1f, 0.9f, 1.1f, 0.16f, false,
             Sp(Leaf, 0f, 0f, 0f, 1.1f, 0.8f, 1.1f),
             Sp(Leaf2, 0.15f, 0.35f, 0.1f, 0.6f, 0.55f, 0.6f));
-        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.094f, false,
+        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.15f, false,
             Cy(Dark, 0f, 0f, 0f, 0.3f, 0.2f),
             Cy(Dark, 0f, 0.2f, 0f, 0.12f, 2.8f),
             Sp(C("#fff3b0"), 0f, 3.0f, 0f, 0.4f),
             Co(Dark, 0f, 3.2f, 0f, 0.45f, 0.2f));
-        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.19f, false,
+        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.304f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.22f, 1.1f),
             Sp(Leaf, 0f, 0.9f, 0f, 1.6f, 1.5f, 1.6f),
             Sp(Leaf2, 0.2f, 1.8f, 0f, 0.8f, 0.7f, 0.8f));
-        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.15f, false,
+        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.24f, false,
             Bx(C("#b8865b"), 0f, 0f, 0f, 2.0f, 0.25f, 1.0f),
             Sp(C("#ff5c8a"), -0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#ffd23f"), 0f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#b06cff"), 0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f));
-        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.12f, false,
+        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.192f, false,
             Bx(C("#e03131"), 0f, 0f, 0f, 0.9f, 2.1f, 0.9f),
             Bx(GlassLight, 0f, 0.5f, 0f, 0.94f * 0.95f, 1.3f, 0.94f * 0.95f),
             Bx(C("#c92a2a"), 0f, 2.1f, 0f, 0.8f, 0.2f, 0.8f));
-        Add("fence", 2.0f, 0.8f, 0.15f, 0.075f, false,
+        Add("fence", 2.0f, 0.8f, 0.15f, 0.12f, false,
             Bx(White, -0.95f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0.95f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0f, 0.2f, 0f, 2.0f, 0.1f, 0.15f),
             Bx(White, 0f, 0.55f, 0f, 2.0f, 0.1f, 0.15f));
-        Add("hedge", 2.0f, 1.0f, 0.8f, 0.13f, false,
+        Add("hedge", 2.0f, 1.0f, 0.8f, 0.208f, false,
             Bx(LeafDark, 0f, 0f, 0f, 2.0f, 1.0f, 0.8f),
             Bx(Leaf, 0f, 0.85f, 0f, 1.9f, 0.15f, 0.7f));
 
         // ---- medium: trees, kiosks, cars ----
-        Add("tall_tree", 2.4f, 5.2f, 2.4f, 0.39f, false,
+        Add("tall_tree", 2.4f, 5.2f, 2.4f, 0.624f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.35f, 2.2f),
             Sp(LeafDark, 0f, 1.8f, 0f, 2.4f, 2.2f, 2.4f),
             Sp(Leaf, 0f, 3.4f, 0f, 1.7f, 1.8f, 1.7f));
-        Add("pine", 1.8f, 4.2f, 1.8f, 0.29f, false,
+        Add("pine", 1.8f, 4.2f, 1.8f, 0.464f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.3f, 0.9f),
             Co(C("#2f8f5b"), 0f, 0.7f, 0f, 1.8f, 2.0f),
             Co(C("#38a169"), 0f, 1.9f, 0f, 1.4f, 1.6f),
             Co(C("#48bb78"), 0f, 3.0f, 0f, 0.9f, 1.2f));
-        Add("palm", 1.8f, 4.6f, 1.8f, 0.29f, false,
+        Add("palm", 1.8f, 4.6f, 1.8f, 0.464f, false,
             Cy(C("#b08456"), 0f, 0f, 0f, 0.28f, 4.0f),
             Sp(C("#4caf50"), 0f, 3.9f, 0f, 1.8f, 0.5f, 0.6f),
             Sp(C("#43a047"), 0f, 3.9f, 0f, 0.6f, 0.5f, 1.8f),
             Sp(C("#795548"), 0.1f, 3.75f, 0f, 0.3f));
-        Add("kiosk", 2.2f, 2.6f, 1.8f, 0.38f, false,
+        Add("kiosk", 2.2f, 2.6f, 1.8f, 0.608f, false,
             Bx(C("#ffb703"), 0f, 0f, 0f, 2.0f, 2.0f, 1.6f),
             Bx(GlassLight, 0f, 0.9f, 0.05f, 1.6f, 0.7f, 1.7f),
             P(Shape.Pyramid, C("#fb8500"), 0f, 2.0f, 0f, 2.2f, 0.6f, 1.8f));
-        Add("bus_stop", 3.0f, 2.4f, 1.2f, 0.41f, false,
+        Add("bus_stop", 3.0f, 2.4f, 1.2f, 0.656f, false,
             Bx(Metal, -1.35f, 0f, -0.45f, 0.1f, 2.2f, 0.1f),
             Bx(Metal, 1.35f, 0f, -0.45f, 0.1f, 2.2f, 0.1f),
             Bx(GlassLight, 0f, 0.3f, -0.5f, 2.6f, 1.7f, 0.08f),
             Bx(C("#1e88e5"), 0f, 2.2f, 0f, 3.0f, 0.2f, 1.2f),
             Bx(Wood, 0f, 0.45f, -0.2f, 2.0f, 0.08f, 0.4f));
-        Add("fountain", 3.6f, 2.2f, 3.6f, 0.94f, false,
+        Add("fountain", 3.6f, 2.2f, 3.6f, 1.504f, false,
             Cy(C("#cfd8dc"), 0f, 0f, 0f, 3.6f, 0.5f),
             Cy(C("#4fc3f7"), 0f, 0.05f, 0f, 3.1f, 0.5f),
             Cy(C("#cfd8dc"), 0f, 0.5f, 0f, 0.5f, 1.0f),
             Cy(C("#cfd8dc"), 0f, 1.4f, 0f, 1.4f, 0.2f),
             Sp(C("#81d4fa"), 0f, 1.6f, 0f, 0.6f));
-        Add("billboard", 4.0f, 4.2f, 0.5f, 0.75f, false,
+        Add("billboard", 4.0f, 4.2f, 0.5f, 1.2f, false,
             Bx(Dark, -1.4f, 0f, 0f, 0.25f, 2.2f, 0.25f),
             Bx(Dark, 1.4f, 0f, 0f, 0.25f, 2.2f, 0.25f),
             Bx(C("#ffffff"), 0f, 2.2f, 0f, 4.0f, 2.0f, 0.3f),
@@ -305,9 +307,9 @@ public static class PropCatalog
             ("car_red", C("#e63946")), ("car_blue", C("#2a6fdb")), ("car_yellow", C("#ffc93c")),
             ("car_white", C("#f1f3f5")), ("car_green", C("#2ec4b6")), ("car_pink", C("#ff70a6")),
         };
-        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 0.68f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
-        Add("taxi", 1.6f, 1.5f, 3.4f, 0.75f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
-        Add("van", 1.9f, 2.1f, 4.3f, 0.94f, false,
+        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 1.088f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
+        Add("taxi", 1.6f, 1.5f, 3.4f, 1.2f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
+        Add("van", 1.9f, 2.1f, 4.3f, 1.504f, false,
             Bx(C("#f8f9fa"), 0f, 0.25f, -0.3f, 1.9f, 1.85f, 3.7f),
             Bx(C("#f8f9fa"), 0f, 0.25f, 1.6f, 1.9f, 1.0f, 1.1f),
             Bx(Glass, 0f, 1.1f, 1.5f, 1.8f, 0.6f, 1.0f),
@@ -316,7 +318,7 @@ public static class PropCatalog
             P(Shape.Box, Tyre, 0.8f, 0f, 1.3f, 0.26f, 0.5f, 0.5f),
             P(Shape.Box, Tyre, -0.8f, 0f, -1.3f, 0.26f, 0.5f, 0.5f),
             P(Shape.Box, Tyre, 0.8f, 0f, -1.3f, 0.26f, 0.5f, 0.5f));
-        Add("water_tower", 4.0f, 8.0f, 4.0f, 1.9f, false,
+        Add("water_tower", 4.0f, 8.0f, 4.0f, 3.04f, false,
             Bx(Metal, -1.3f, 0f, -1.3f, 0.25f, 4.5f, 0.25f),
             Bx(Metal, 1.3f, 0f, -1.3f, 0.25f, 4.5f, 0.25f),
             Bx(Metal, -1.3f, 0f, 1.3f, 0.25f, 4.5f, 0.25f),
@@ -325,7 +327,7 @@ public static class PropCatalog
             Co(C("#8d4f3a"), 0f, 7.0f, 0f, 4.0f, 1.0f));
 
         // ---- large vehicles ----
-        Add("truck", 2.3f, 3.1f, 6.6f, 2.1f, false,
+        Add("truck", 2.3f, 3.1f, 6.6f, 3.36f, false,
             Bx(C("#ff6b35"), 0f, 0.35f, 2.5f, 2.2f, 1.9f, 1.5f),
             Bx(Glass, 0f, 1.3f, 3.05f, 2.1f, 0.7f, 0.4f),
             Bx(C("#eceff1"), 0f, 0.45f, -0.8f, 2.3f, 2.65f, 4.9f),
@@ -334,7 +336,7 @@ public static class PropCatalog
             P(Shape.Box, Tyre, 0.9f, 0f, 2.4f, 0.3f, 0.6f, 0.6f),
             P(Shape.Box, Tyre, -0.9f, 0f, -2.2f, 0.3f, 0.6f, 0.6f),
             P(Shape.Box, Tyre, 0.9f, 0f, -2.2f, 0.3f, 0.6f, 0.6f));
-        Add("bus", 2.5f, 3.0f, 8.6f, 2.4f, false,
+        Add("bus", 2.5f, 3.0f, 8.6f, 3.84f, false,
             Bx(C("#ffb000"), 0f, 0.3f, 0f, 2.5f, 2.5f, 8.6f),
             Bx(Glass, 0f, 1.4f, 0f, 2.55f * 0.98f, 0.9f, 7.8f),
             Bx(White, 0f, 2.8f, 0f, 2.3f, 0.2f, 8.2f),

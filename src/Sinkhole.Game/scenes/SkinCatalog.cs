@@ -24,6 +24,31 @@ public static class SkinCatalog
 
     private static Color C(string hex) => Color.FromHex(hex);
 
+    /// <summary>
+    /// Three colours for the shop picture of a skin: for a hole skin its outer rim, inner rim and trim; for a character
+    /// its face, shirt and hat.
+    /// </summary>
+    public static (Color a, Color b, Color c) IconColors(string name)
+    {
+        if (Array.IndexOf(CharacterSkins, name) >= 0)
+        {
+            var look = CharacterLook(name);
+            return (look.Skin, look.Shirt, look.Hat);
+        }
+        return name switch
+        {
+            "Candy" => (C("#ffffff"), C("#ff5d8f"), C("#ff5d8f")),
+            "Lava" => (C("#ff7a1a"), C("#ffd23f"), C("#5a1e0e")),
+            "Galaxy" => (C("#3b1f7a"), C("#7b4dff"), C("#fff6a8")),
+            "Gold" => (C("#f2b705"), C("#ffe27a"), C("#fff1b8")),
+            "Jungle" => (C("#2f9e44"), C("#69db7c"), C("#69db7c")),
+            _ => (C("#ffffff"), C("#dee2e6"), C("#ffffff")),
+        };
+    }
+
+    /// <summary>The extra a character wears (ears, antenna, band, toque, visor, tricorn or cap).</summary>
+    public static string CharacterExtra(string name) => CharacterLook(name).Extra;
+
     // ---- hole skins: rings and studs around an opening of radius 0.5 (hole-local units) ----
 
     private static ModelDef HoleModel(string name) => name switch

@@ -1,0 +1,152 @@
+using Sinkhole.Engine;
+using UniversalComponents;
+
+/// <summary>
+/// The main menu: game type choice with its markers, the skin preview, the starting gold of a new player and the way on
+/// to the skill panel. It opens itself every time the game scene loads, with hole battle selected.
+/// </summary>
+public class MainMenu : Component
+{
+    public static MainMenu? Instance;
+
+    public Node? SkillPanel;
+    public Node[] GameTypeButtons = Array.Empty<Node>();
+    public MenuSkinModel? MenuSkin;
+
+    public const float RollTime = 0.25f;
+    public const string MarkerName = "Image";
+    public const string PlayerName = "玩家";
+    public const int FirstPlayGold = 1000;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        Prefs.SetString("nick", PlayerName);
+
+        if (Prefs.GetInt("FirstPlay", 0) == 0)
+        {
+            Prefs.SetInt("FirstPlay", 1);
+            var gold = UniversalComponentsController.Instance?.Gold;
+            if (gold != null) gold.ChangeGold(FirstPlayGold);
+            else Log.Warn("MainMenu: no wallet in the economy hub; the starting gold was not paid.");
+        }
+
+        Node.KillTweens();
+        Node.SetLocalScaleY(0f);
+        OpenMenu();
+
+        UpdateGameTypeButtonState();
+        MenuSkin?.UpdateModel();
+
+        ChangeGameType(0);
+    }
+
+    public void OpenMenu()
+    {
+        PanelMotion.RollIn(Node, 1f, RollTime);
+        Node.SetActive(true);
+        var hub = UniversalComponentsController.Instance;
+        hub?.ShowMenuButtons();
+        hub?.Gold?.ShowGoldLabel();
+        MenuSkin?.Node.SetActive(true);
+    }
+
+    public void CloseMenu()
+    {
+        PanelMotion.RollOut(Node, 1f, RollTime, () => Node.SetActive(false));
+        UniversalComponentsController.Instance?.HideMenuButtons();
+        MenuSkin?.Node.SetActive(false);
+    }
+
+    public void OpenMenu(float waitTime) => ScheduleCall(nameof(OpenMenu), waitTime);
+    public void CloseMenu(float waitTime) => ScheduleCall(nameof(CloseMenu), waitTime);
+
+    /// <summary>Leaves the menu for the skill panel, which rolls open in its place.</summary>
+    public void OpenSkill()
+    {
+        CloseMenu();
+        if (SkillPanel != null)
+        {
+            SkillPanel.KillTweens();
+            SkillPanel.SetLocalScaleY(0f);
+            SkillPanel.TweenScaleY(1f, RollTime).SetEase(Ease.OutQuad);
+            SkillPanel.SetActive(true);
+        }
+        else Log.Warn("MainMenu: no skill panel to open.");
+        World.Ads.RequestInterstitial();
+    }
+
+    public void ChangeGameType(int type)
+    {
+        Prefs.SetInt("GameType", type);
+        UpdateGameTypeButtonState();
+        MenuSkin?.UpdateModel();
+    }
+
+    /// <summary>Shows the "Image" marker of the selected type's button and hides the others.</summary>
+    public void UpdateGameTypeButtonState()
+    {
+        int t = Prefs.GetInt("GameType", 1);
+        for (int i = 0; i < GameTypeButtons.Length; i++)
+        {
+            var marker = GameTypeButtons[i]?.Find(MarkerName);
+            marker?.SetActive(i == t);
+        }
+    }
+}
+
+/// <summary>
+/// The 3D skin preview of the main menu: the family of the selected game type with the current skin of that family. While
+/// it is shown it follows every skin change of the shop.
+/// </summary>
+public class MenuSkinModel : Component
+{
+    public Node? HoleModel;
+    public Node? MaTongRenModel;
+    private SkinManager? skin;
+
+    protected override void OnEnabled()
+    {
+        skin = UniversalComponentsController.Instance?.Skin;
+        if (skin != null) skin.onChangeSkinEvent += UpdateModel;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (skin != null) skin.onChangeSkinEvent -= UpdateModel;
+    }
+
+    public void UpdateModel()
+    {
+        int type = Prefs.GetInt("GameType", 1);
+        Node? root;
+        int page;
+        if (type == 1)
+        {
+            root = MaTongRenModel;
+            page = 1;
+            MaTongRenModel?.SetActive(true);
+            HoleModel?.SetActive(false);
+        }
+        else
+        {
+            root = HoleModel;
+            page = 0;
+            HoleModel?.SetActive(true);
+            MaTongRenModel?.SetActive(false);
+        }
+        if (root == null || root.ChildCount == 0)
+        {
+            Log.Warn($"MenuSkinModel: no skin models for page {page}.");
+            return;
+        }
+
+        foreach (var child in root.Children) child.SetActive(false);
+
+        var shop = skin ?? UniversalComponentsController.Instance?.Skin;
+        string name = shop == null ? "" : shop.GetCurrentSkinName(shop.GetSkinTypeName(page));
+        var shown = root.Find(name) ?? root.GetChild(0);
+        shown.SetActive(true);
+    }
+}

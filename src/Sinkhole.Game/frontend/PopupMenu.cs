@@ -1,0 +1,39 @@
+using Sinkhole.Engine;
+
+/// <summary>The in-match popup that the back key opens; the match goes on behind it. Every opening requests an interstitial.</summary>
+public class PopupMenu : Component
+{
+    public static PopupMenu? Instance;
+
+    public PanelGroup? panelGroup;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        if (panelGroup != null) PanelMotion.SetAlphaNow(panelGroup, 0f);
+        Node.SetActive(false);
+    }
+
+    protected override void OnEnabled()
+    {
+        // The scene switches the popup on once at load so it can hide itself; that is not an opening.
+        if (!IsStarted) return;
+        World.Ads.RequestInterstitial();
+    }
+
+    public void OpenMenu()
+    {
+        if (panelGroup != null) PanelMotion.FadeIn(panelGroup);
+        Node.SetActive(true);
+    }
+
+    public void CloseMenu()
+    {
+        if (panelGroup != null) PanelMotion.FadeOut(panelGroup, () => Node.SetActive(false));
+        else Node.SetActive(false);
+    }
+
+    public void OpenMenu(float waitTime) => ScheduleCall(nameof(OpenMenu), waitTime);
+    public void CloseMenu(float waitTime) => ScheduleCall(nameof(CloseMenu), waitTime);
+}

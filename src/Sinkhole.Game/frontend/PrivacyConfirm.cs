@@ -1,0 +1,46 @@
+using Sinkhole.Engine;
+
+/// <summary>
+/// The privacy gate of the start scene: the game goes on only after consent, which is asked until it is given once; the
+/// health tips are then shown for three seconds before the next scene.
+/// </summary>
+public class PrivacyConfirm : Component
+{
+    public Node? HealthTipsPanel;
+    private float timer;
+    private bool agree;
+
+    public const float TipsSeconds = 3f;
+
+    protected override void OnStart()
+    {
+        HealthTipsPanel?.SetActive(false);
+        timer = 0f;
+        agree = false;
+        if (Prefs.GetInt("AgreePrivacy", 0) == 1) OnYesBtnClick();
+    }
+
+    public void OnYesBtnClick()
+    {
+        Prefs.SetInt("AgreePrivacy", 1);
+        agree = true;
+        HealthTipsPanel?.SetActive(true);
+    }
+
+    /// <summary>Refusing changes nothing: the gate stays and waits for consent.</summary>
+    public void OnNoBtnClick()
+    {
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!agree) return;
+        if (timer > TipsSeconds && !World.Scenes.Load(1))
+        {
+            // Nothing to hand over to: stay on the tips rather than asking again every frame.
+            agree = false;
+            return;
+        }
+        timer += Time.DeltaTime;
+    }
+}

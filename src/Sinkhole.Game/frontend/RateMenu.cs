@@ -1,0 +1,71 @@
+using Sinkhole.Engine;
+
+/// <summary>
+/// The rating prompt: after every eighth finished match, on phones (and in development runs), until the player rates
+/// the game or declines for good.
+/// </summary>
+public class RateMenu : Component
+{
+    public static RateMenu? Instance;
+
+    public PanelGroup? panelGroup;
+    private int rateSesionInterval = 8;
+
+    /// <summary>The game's store pages, opened by the rate answer on the matching phone.</summary>
+    public string iOSStoreUrl = "https://sinkhole.example.com/store/ios";
+    public string androidStoreUrl = "https://sinkhole.example.com/store/android";
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        if (panelGroup != null) PanelMotion.SetAlphaNow(panelGroup, 0f);
+        int count = Prefs.GetInt("gameDoneCount", 0);
+        var p = Platform.Platform;
+        bool platformAsks = p is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer or RuntimePlatform.Editor;
+        if (platformAsks
+            && !Prefs.HasKey("rate")
+            && Prefs.GetInt("rateLater", 0) < count
+            && count >= rateSesionInterval
+            && count % rateSesionInterval == 0)
+            OpenMenu();
+        else
+            Node.SetActive(false);
+    }
+
+    public void OpenMenu()
+    {
+        if (panelGroup != null) PanelMotion.FadeIn(panelGroup);
+        Node.SetActive(true);
+    }
+
+    public void CloseMenu()
+    {
+        if (panelGroup != null) PanelMotion.FadeOut(panelGroup, () => Node.SetActive(false));
+        else Node.SetActive(false);
+    }
+
+    public void OpenMenu(float waitTime) => ScheduleCall(nameof(OpenMenu), waitTime);
+    public void CloseMenu(float waitTime) => ScheduleCall(nameof(CloseMenu), waitTime);
+
+    public void OnClickNever()
+    {
+        Prefs.SetString("rate", "never");
+        CloseMenu();
+    }
+
+    public void OnClickLater()
+    {
+        Prefs.SetInt("rateLater", Prefs.GetInt("gameDoneCount", 0) + rateSesionInterval - 1);
+        CloseMenu();
+    }
+
+    public void OnClickRate()
+    {
+        Prefs.SetString("rate", "done");
+        var p = Platform.Platform;
+        if (p == RuntimePlatform.IPhonePlayer) Platform.OpenUrl(iOSStoreUrl);
+        else if (p == RuntimePlatform.Android) Platform.OpenUrl(androidStoreUrl);
+        CloseMenu();
+    }
+}

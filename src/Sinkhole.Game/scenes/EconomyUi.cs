@@ -1,0 +1,425 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using UniversalComponents;
+
+/// <summary>
+/// The economy hub as scene data: the hub node with its own canvas (it survives scene loads, so its UI cannot live on a
+/// canvas of the match), the purse label and get-gold panel, the skin shop, the lottery strip with its dialog and result
+/// card, the daily sign-in panel and the publisher buttons.
+/// </summary>
+public static class EconomyUi
+{
+    /// <summary>Above the HUD (10) and the results board (20).</summary>
+    public const int CanvasSortOrder = 30;
+    /// <summary>Height of the bottom band that holds the lottery strip (layout units of the 720-high canvas).</summary>
+    public const float StripBandHeight = 200;
+    public const float StripWindowWidth = 960;
+    public const float StripWindowHeight = 180;
+
+    public static readonly string[] PrizeSprites = { "coin-pile-1", "coin-pile-2", "coin-pile-3", "coin-pile-4" };
+    public static readonly string[] PrizeTexts = { "5 gold", "10 gold", "20 gold", "50 gold" };
+
+    private static readonly Color Veil = new(0.04f, 0.06f, 0.14f, 0.62f);
+    private static readonly Color CardTint = Color.FromHex("#f4f7ff");
+    private static readonly Color CloseRed = Color.FromHex("#ff5a5f");
+    private static readonly Color Gold = Color.FromHex("#ffc21a");
+    private static readonly Color Muted = Color.FromHex("#6b7590");
+
+    // ---- controls other screens use ----
+
+    /// <summary>Opens the skin shop (the main menu's skin button).</summary>
+    public static void OpenSkinShop() => UniversalComponentsController.Instance?.Skin?.ShowSkinPanel();
+
+    /// <summary>Opens the lottery's offer of a spin for a video.</summary>
+    public static void OpenLuckySpin() => UniversalComponentsController.Instance?.Gacha?.ShowGachaDialog();
+
+    /// <summary>Opens the daily sign-in panel.</summary>
+    public static void OpenSignIn() => UniversalComponentsController.Instance?.SignIn?.ShowSignInPanel();
+
+    /// <summary>Opens the get-gold panel.</summary>
+    public static void OpenGetGold() => UniversalComponentsController.Instance?.Gold?.ShowGetGoldPanel();
+
+    // ---- the hub ----
+
+    /// <summary>
+    /// The hub node: a plain root holding the controller and its canvas; every manager's own node is a panel on that
+    /// canvas, hidden at start. Draw order on the canvas: lottery, skin shop, sign-in, publisher buttons, purse (the
+    /// get-gold panel opens over the shop).
+    /// </summary>
+    public static Node BuildHub()
+    {
+        var hubNode = new Node("Economy");
+        var canvas = UiKit.Canvas("EconomyCanvas", CanvasSortOrder);
+        hubNode.AddChild(canvas);
+
+        var gacha = BuildGacha(canvas);
+        var skin = BuildSkinShop(canvas);
+        var signIn = BuildSignIn(canvas);
+        UniversalComponentsController? hub = null;
+        var buttons = BuildMenuButtons(canvas, () => hub);
+        var gold = BuildGold(canvas);
+
+        hub = hubNode.AddComponent(new UniversalComponentsController { SignIn = signIn, Gacha = gacha, Skin = skin, Gold = gold, Buttons = buttons });
+        hubNode.AddComponent<EconomyPanelsOnLoad>();
+        return hubNode;
+    }
+
+    // ---- shared pieces ----
+
+    private static Node Panel(Node canvas, string name)
+    {
+        var panel = UiKit.Fill(canvas, name);
+        UiKit.Panel(panel, Veil, 0); // the veil stops clicks reaching what lies below
+        return panel;
+    }
+
+    /// <summary>A white card with a coloured title band and a round close button in its top-right corner.</summary>
+    private static Node Card(Node parent, string title, Vector2 size, Color band, Action onClose, Vector2? position = null)
+    {
+        var card = UiKit.Rect(parent, "Card", new Vector2(0.5f), position ?? Vector2.Zero, size);
+        UiKit.Panel(card, CardTint, 30);
+        var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, 86), new Vector2(0.5f, 1f));
+        UiKit.Panel(head, band, 30);
+        var lip = UiKit.Rect(head, "Lip", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, 30), new Vector2(0.5f, 0f));
+        UiKit.Panel(lip, band, 0, raycast: false); // squares the band's lower corners
+        UiKit.LabelFill(head, "Title", title, 44, UiKit.Paper, outline: true);
+        var close = UiKit.Button(card, "CloseBtn", "X", new Vector2(1f, 1f), new Vector2(14, 14), new Vector2(64, 64), CloseRed, onClose, 32);
+        close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        return card;
+    }
+
+    private static Image Picture(Node parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var n = UiKit.Rect(parent, name, anchor, position, size, pivot);
+        return n.AddComponent(new Image { Sprite = sprite, RaycastTarget = false });
+    }
+
+    // ---- purse ----
+
+    private static GoldManager BuildGold(Node canvas)
+    {
+        var goldNode = UiKit.Fill(canvas, "Gold");
+
+        var panel = Panel(goldNode, "GetGoldPanel");
+        GoldManager? gold = null;
+        var card = Card(panel, "FREE GOLD", new Vector2(580, 420), UiKit.Accent, () => gold?.CloseGetGoldPanel());
+        Picture(card, "Pile", "coin-pile-4", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(170, 170), new Vector2(0.5f, 1f));
+        UiKit.Label(card, "Hint", "Watch a short video for free gold!", 28, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(540, 40), Muted);
+        var watch = UiKit.Button(card, "WatchBtn", "Get 150 gold", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(330, 76), UiKit.Good,
+            () => gold?.GetGoldByReward(), 34);
+        watch.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        panel.SetActive(false);
+
+        // Top right: the menu's title owns the top-left corner.
+        var label = UiKit.Rect(goldNode, "GoldLabel", new Vector2(1f, 1f), new Vector2(-28, -22), new Vector2(240, 64), new Vector2(1f, 1f));
+        UiKit.Panel(label, UiKit.Shade, 32);
+        Picture(label, "Coin", "coin", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
+        var digits = UiKit.Label(label, "Amount", "0", 36, new Vector2(0f, 0.5f), new Vector2(74, 0), new Vector2(120, 56),
+            UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
+        var plus = UiKit.Button(label, "More", "+", new Vector2(1f, 0.5f), new Vector2(-8, 0), new Vector2(48, 48), UiKit.Good, OpenGetGold, 34);
+        plus.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        label.SetActive(false); // shown while the main menu is open
+
+        gold = goldNode.AddComponent(new GoldManager { GoldLabelText = digits, GoldLabel = label, GetGoldRewardPanel = panel });
+        return gold;
+    }
+
+    // ---- publisher buttons ----
+
+    private static Node BuildMenuButtons(Node canvas, Func<UniversalComponentsController?> hub)
+    {
+        var group = UiKit.Rect(canvas, "MenuButtons", new Vector2(0f, 0f), new Vector2(18, 18), new Vector2(540, 46), new Vector2(0f, 0f));
+        (string caption, Action<UniversalComponentsController> act)[] list =
+        {
+            ("Privacy", h => h.OnClickYinsi()),
+            ("Contact us", h => h.OnClickLianXi()),
+            ("More games", h => h.OnClickMore()),
+        };
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (caption, act) = list[i];
+            var b = UiKit.Button(group, "Btn" + i, caption, new Vector2(0f, 0.5f), new Vector2(i * 178, 0), new Vector2(166, 46), UiKit.Shade,
+                () => { if (hub() is { } h) act(h); }, 22);
+            b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        }
+        group.SetActive(false);
+        return group;
+    }
+
+    // ---- skin shop ----
+
+    private static SkinManager BuildSkinShop(Node canvas)
+    {
+        var panel = Panel(canvas, "SkinShop");
+        SkinManager? skin = null;
+        var card = Card(panel, "SKINS", new Vector2(960, 640), UiKit.Sky, () => skin?.CloseSkinPanel(), new Vector2(0, -10));
+
+        var tabs = UiKit.Rect(card, "Tabs", new Vector2(0.5f, 1f), new Vector2(0, -102), new Vector2(480, 58), new Vector2(0.5f, 1f));
+        tabs.AddComponent(new UiGridLayout { Columns = 4, CellSize = new Vector2(228, 58), Spacing = new Vector2(24, 0) });
+
+        var items = UiKit.Rect(card, "Items", new Vector2(0.5f, 1f), new Vector2(0, -182), new Vector2(900, 430), new Vector2(0.5f, 1f));
+        items.AddComponent(new UiGridLayout { Columns = 3, CellSize = new Vector2(280, 206), Spacing = new Vector2(20, 16) });
+
+        skin = panel.AddComponent(new SkinManager
+        {
+            SkinTabTemplate = new Prefab("SkinTab", BuildTab),
+            TabParent = tabs,
+            SkinItemTemplate = new Prefab("SkinItem", BuildSkinItem),
+            SkinItemParent = items,
+            SkinPageInfos = SkinCatalog.Pages(),
+        });
+        panel.SetActive(false);
+        return skin;
+    }
+
+    private static Node BuildTab()
+    {
+        var tab = new Node("SkinTab");
+        tab.AddComponent(new UiRect { SizeDelta = new Vector2(228, 58) });
+        UiKit.Panel(tab, UiKit.Accent, 29);
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1f); // tabs look unchosen until a page is shown
+        tab.AddComponent(new M_Button { NormalColor = grey, SelectedColor = grey, HighlightedColor = new Color(0.6f, 0.6f, 0.6f), PressedColor = new Color(0.45f, 0.45f, 0.45f) });
+        UiKit.LabelFill(tab, "Text", "", 30, UiKit.Paper, outline: true);
+        tab.AddComponent<SkinTabLook>();
+        return tab;
+    }
+
+    private static Node BuildSkinItem()
+    {
+        var item = new Node("SkinItem");
+        item.AddComponent(new UiRect { SizeDelta = new Vector2(280, 206) });
+        UiKit.Panel(item, Color.White, 24);
+        item.AddComponent(new M_Button
+        {
+            NormalColor = Color.White,
+            HighlightedColor = new Color(0.97f, 0.97f, 1f),
+            PressedColor = new Color(0.85f, 0.85f, 0.9f),
+            SelectedColor = Color.White,
+        });
+
+        var stage = UiKit.Rect(item, "Stage", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(104, 104), new Vector2(0.5f, 1f));
+        stage.AddComponent(new Image { Sprite = "circle", Color = Color.FromHex("#d3def7"), RaycastTarget = false });
+        Picture(item, SkinManager.SkinImageObjName, "white", new Vector2(0.5f, 1f), new Vector2(0, -11), new Vector2(98, 98), new Vector2(0.5f, 1f));
+        UiKit.Label(item, SkinManager.SkinNameObjName, "", 26, new Vector2(0.5f, 1f), new Vector2(0, -114), new Vector2(260, 32), UiKit.Ink,
+            pivot: new Vector2(0.5f, 1f));
+
+        // The lock: a light veil over the picture and a padlock on its lower right.
+        var lockNode = UiKit.Rect(item, SkinManager.SkinLockImageObjName, new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(104, 104), new Vector2(0.5f, 1f));
+        lockNode.AddComponent(new Image { Sprite = "circle", Color = new Color(0.06f, 0.08f, 0.18f, 0.22f), RaycastTarget = false });
+        Picture(lockNode, "Icon", "lock", new Vector2(1f, 0f), new Vector2(12, -6), new Vector2(50, 50), new Vector2(1f, 0f));
+
+        var mark = UiKit.Rect(item, SkinManager.SkinSelectedIconImageObjName, new Vector2(1f, 1f), new Vector2(-34, -34), new Vector2(52, 52));
+        mark.AddComponent(new Image { Sprite = "check", RaycastTarget = false });
+
+        var buy = UiKit.Button(item, SkinManager.BuySkinButtonObjName, "", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(170, 44), UiKit.Accent, null, 26);
+        buy.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        Picture(buy.Node, "Coin", "coin", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(34, 34), new Vector2(0f, 0.5f));
+        UiKit.Label(buy.Node, "Price", "150", 28, new Vector2(0.5f), new Vector2(16, 0), new Vector2(110, 40), UiKit.Paper, outline: true);
+        return item;
+    }
+
+    // ---- lottery ----
+
+    private static GachaManager BuildGacha(Node canvas)
+    {
+        var root = UiKit.Fill(canvas, "Gacha");
+        GachaManager? gacha = null;
+
+        // The bar: a band across the bottom of the screen, the strip's window in its middle, a frame and two pointers at the centre.
+        var bar = UiKit.Fill(root, "GachaBar");
+        var barRect = bar.GetComponent<UiRect>()!;
+        barRect.AnchorMin = Vector2.Zero;
+        barRect.AnchorMax = new Vector2(1f, 0f);
+        barRect.Pivot = new Vector2(0.5f, 0f);
+        barRect.SizeDelta = new Vector2(0, StripBandHeight);
+        UiKit.Panel(bar, new Color(0.07f, 0.09f, 0.2f, 0.94f), 0);
+        var trim = UiKit.Rect(bar, "Trim", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 6), new Vector2(0.5f, 1f));
+        UiKit.Panel(trim, Gold, 0, raycast: false);
+        UiKit.Label(bar, "Title", "LUCKY SPIN", 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
+            pivot: new Vector2(0f, 0.5f));
+
+        var frame = UiKit.Rect(bar, "CentreFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(196, 188));
+        UiKit.Panel(frame, new Color(1f, 0.78f, 0.15f, 0.35f), 26, raycast: false);
+
+        var window = UiKit.Rect(bar, "SR", new Vector2(0.5f), Vector2.Zero, new Vector2(StripWindowWidth, StripWindowHeight));
+        var sr = window.AddComponent(new ScrollView { Horizontal = true, Vertical = false, Draggable = false, Inertia = false });
+        var strip = window.CreateChild("ContentRect");
+        var stripRect = strip.AddComponent(new UiRect
+        {
+            AnchorMin = new Vector2(0f, 0.5f),
+            AnchorMax = new Vector2(0f, 0.5f),
+            Pivot = new Vector2(0f, 0.5f),
+            SizeDelta = new Vector2(StripWindowWidth, StripWindowHeight),
+        });
+        sr.Content = stripRect;
+
+        var top = Picture(bar, "PointerTop", "arrow", new Vector2(0.5f), new Vector2(0, StripWindowHeight / 2 - 4), new Vector2(34, 34));
+        top.Color = Gold;
+        top.Node.LocalEulerAngles = new Vector3(0, 0, 180); // points down at the centre
+        var bottom = Picture(bar, "PointerBottom", "arrow", new Vector2(0.5f), new Vector2(0, -StripWindowHeight / 2 + 4), new Vector2(34, 34));
+        bottom.Color = Gold;
+        bar.SetActive(false);
+
+        // The result card sits over the strip's middle, so the board above stays readable.
+        var result = UiKit.Rect(root, "RewardResultPanel", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 180), new Vector2(0.5f, 0f));
+        UiKit.Panel(result, CardTint, 28);
+        var glow = Picture(result, "Glow", "glow", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 170), new Vector2(0f, 0.5f));
+        glow.Color = new Color(1f, 0.8f, 0.2f, 0.9f);
+        var resultImage = Picture(result, "RewardResultImage", PrizeSprites[0], new Vector2(0f, 0.5f), new Vector2(35, 0), new Vector2(140, 140), new Vector2(0f, 0.5f));
+        UiKit.Label(result, "Caption", "YOU WON", 26, new Vector2(0f, 1f), new Vector2(200, -22), new Vector2(220, 34), Muted, TextAlign.Left, pivot: new Vector2(0f, 1f));
+        var resultDesc = UiKit.Label(result, "RewardResultDesc", "", 46, new Vector2(0f, 0.5f), new Vector2(200, -4), new Vector2(240, 60), UiKit.Accent,
+            TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+        var collect = UiKit.Button(result, "CloseBtn", "OK", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(140, 72), UiKit.Good,
+            () => gacha?.CloseGachaPanel(), 34);
+        collect.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        result.SetActive(false);
+
+        // The offer of a spin for a video.
+        var dialog = Panel(root, "GachaDialog");
+        var card = Card(dialog, "LUCKY SPIN", new Vector2(640, 440), UiKit.Accent, () => gacha?.CloseGachaPanel());
+        for (int i = 0; i < PrizeSprites.Length; i++)
+        {
+            float x = -225 + 150 * i;
+            var slot = UiKit.Rect(card, "Prize" + i, new Vector2(0.5f, 1f), new Vector2(x, -110), new Vector2(130, 150), new Vector2(0.5f, 1f));
+            UiKit.Panel(slot, Color.White, 20, raycast: false);
+            Picture(slot, "Picture", PrizeSprites[i], new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(100, 100), new Vector2(0.5f, 1f));
+            UiKit.Label(slot, "Text", PrizeTexts[i], 24, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(126, 32), UiKit.Ink, pivot: new Vector2(0.5f, 0f));
+        }
+        UiKit.Label(card, "Hint", "Watch a video for a free spin!", 28, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(600, 40), Muted);
+        var yes = UiKit.Button(card, "YesBtn", "Spin", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 76), UiKit.Good,
+            () => gacha?.OnGachaDialogYesBtnClick(), 36);
+        yes.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        dialog.SetActive(false);
+
+        gacha = root.AddComponent(new GachaManager
+        {
+            SR = sr,
+            ContentRect = stripRect,
+            ItemTemplate = new Prefab("PrizeItem", BuildPrizeItem),
+            GachaBar = bar,
+            GachaDialog = dialog,
+            RewardResultPanel = result,
+            RewardSprite = (string[])PrizeSprites.Clone(),
+            RewardDescription = (string[])PrizeTexts.Clone(),
+            RewardResultImage = resultImage,
+            RewardResultDesc = resultDesc,
+        });
+        root.SetActive(false);
+        return gacha;
+    }
+
+    /// <summary>One strip item: anchored at the strip's left edge, its prize picture in its first child.</summary>
+    private static Node BuildPrizeItem()
+    {
+        var item = new Node("PrizeItem");
+        item.AddComponent(new UiRect { AnchorMin = new Vector2(0f, 0.5f), AnchorMax = new Vector2(0f, 0.5f), Pivot = new Vector2(0.5f), SizeDelta = new Vector2(GachaManager.ItemWidth) });
+        var picture = UiKit.Fill(item, "Picture");
+        picture.AddComponent(new Image { Sprite = PrizeSprites[0], RaycastTarget = false });
+        item.SetActive(false);
+        return item;
+    }
+
+    // ---- daily sign-in ----
+
+    private static SignInManager BuildSignIn(Node canvas)
+    {
+        var panel = Panel(canvas, "SignIn");
+        SignInManager? signIn = null;
+        var card = Card(panel, "DAILY REWARD", new Vector2(1040, 470), UiKit.Good, () => signIn?.CloseSignInPanel());
+
+        int days = SignInManager.Ladder.Length;
+        var logos = new Node[days];
+        const float dayW = 128, gap = 14;
+        float left = -(days * dayW + (days - 1) * gap) / 2 + dayW / 2;
+        for (int i = 0; i < days; i++)
+        {
+            int amount = SignInManager.Ladder[i];
+            bool big = i == days - 1;
+            var day = UiKit.Rect(card, "Day" + (i + 1), new Vector2(0.5f, 1f), new Vector2(left + i * (dayW + gap), -110), new Vector2(dayW, 196), new Vector2(0.5f, 1f));
+            UiKit.Panel(day, big ? Color.FromHex("#fff1c2") : Color.White, 22, raycast: false);
+            var tag = UiKit.Rect(day, "Tag", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(dayW, 40), new Vector2(0.5f, 1f));
+            UiKit.Panel(tag, big ? UiKit.Accent : UiKit.Sky, 20, raycast: false);
+            UiKit.LabelFill(tag, "Text", "Day " + (i + 1), 24, UiKit.Paper, outline: true);
+            string pile = amount >= 100 ? "coin-pile-3" : amount >= 50 ? "coin-pile-2" : "coin-pile-1";
+            Picture(day, "Picture", pile, new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(90, 90), new Vector2(0.5f, 1f));
+            UiKit.Label(day, "Amount", "+" + amount, 32, new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(dayW, 40), UiKit.Ink, pivot: new Vector2(0.5f, 0f));
+
+            // The paid mark: a tick over the day card, resting at 0.7.
+            var mark = UiKit.Rect(day, "GetLogo", new Vector2(0.5f), new Vector2(0, 6), new Vector2(110, 110));
+            mark.AddComponent(new Image { Sprite = "check", RaycastTarget = false });
+            mark.LocalScale = new Vector3(SignInManager.LogoSmallestScale);
+            mark.SetActive(false);
+            logos[i] = mark;
+        }
+
+        var countdownBox = UiKit.Rect(card, "Countdown", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(440, 66), new Vector2(0.5f, 0f));
+        UiKit.Panel(countdownBox, Color.FromHex("#e3ebff"), 33, raycast: false);
+        var countdown = UiKit.LabelFill(countdownBox, "NextRewardTimeText", "", 32, UiKit.Ink);
+        UiKit.Label(card, "Hint", "Come back every day for more gold!", 24, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 34), Muted);
+
+        signIn = panel.AddComponent(new SignInManager { NextRewardTimeText = countdown, GetLogos = logos });
+        panel.SetActive(false);
+        return signIn;
+    }
+}
+
+/// <summary>Lays its active children out in rows of <see cref="Columns"/> cells from its top-left corner, centred across.</summary>
+public class UiGridLayout : Component
+{
+    public int Columns = 3;
+    public Vector2 CellSize = new(100, 100);
+    public Vector2 Spacing = new(10, 10);
+
+    protected override void OnLateUpdate() => Arrange();
+
+    public void Arrange()
+    {
+        int cols = Math.Max(1, Columns);
+        var active = Node.Children.Where(c => c.ActiveSelf && c.GetComponent<UiRect>() != null).ToList();
+        int perRow = Math.Min(cols, Math.Max(1, active.Count));
+        float width = Node.GetComponent<UiRect>()?.LocalRect.Width ?? 0;
+        float used = perRow * CellSize.X + (perRow - 1) * Spacing.X;
+        float left = MathF.Max(0, (width - used) / 2);
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i].GetComponent<UiRect>()!;
+            int col = i % cols, row = i / cols;
+            r.AnchorMin = r.AnchorMax = new Vector2(0f, 1f);
+            r.Pivot = new Vector2(0.5f);
+            r.SizeDelta = CellSize;
+            r.AnchoredPosition = new Vector2(left + col * (CellSize.X + Spacing.X) + CellSize.X / 2, -row * (CellSize.Y + Spacing.Y) - CellSize.Y / 2);
+        }
+    }
+}
+
+/// <summary>A skin page tab: orange while its page is shown (its button's normal colour white), grey-blue otherwise.</summary>
+public class SkinTabLook : Component
+{
+    private static readonly Color Off = Color.FromHex("#aab4cc");
+
+    protected override void OnLateUpdate()
+    {
+        if (Node.GetComponent<Button>() is not { } b || Node.GetComponent<Image>() is not { } img) return;
+        bool chosen = b.NormalColor.R > 0.75f;
+        img.Color = chosen ? UiKit.Accent : Off;
+    }
+}
+
+/// <summary>
+/// After a scene load the hub's lottery card from the last match is put away (its prize is already paid); a spin still
+/// turning is left to finish.
+/// </summary>
+public class EconomyPanelsOnLoad : Component
+{
+    private int _loads = -1;
+
+    protected override void OnUpdate()
+    {
+        int now = World.Scenes.LoadCount;
+        if (_loads < 0) { _loads = now; return; }
+        if (now == _loads) return;
+        _loads = now;
+        var gacha = Node.GetComponent<UniversalComponentsController>()?.Gacha;
+        if (gacha != null && gacha.Node.ActiveSelf && !gacha.IsSpinning) gacha.CloseGachaPanel();
+    }
+}

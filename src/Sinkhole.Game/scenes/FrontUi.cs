@@ -1,0 +1,431 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using UniversalComponents;
+
+/// <summary>The front end's panels of the game scene, as <see cref="FrontUi.Build"/> made them.</summary>
+public sealed class FrontEnd
+{
+    public MainMenu Menu = null!;
+    public SkillPanel Skills = null!;
+    public WaitMenu Wait = null!;
+    public PopupMenu Popup = null!;
+    public RateMenu Rate = null!;
+    public MenuSkinModel Preview = null!;
+    public Node[] TypeButtons = Array.Empty<Node>();
+    public M_Button PlayButton = null!;
+    public M_Button SkillStartButton = null!;
+    public M_Button SkillBackButton = null!;
+    public M_Button[] BuyButtons = Array.Empty<M_Button>();
+    public M_Button RateButton = null!, LaterButton = null!, NeverButton = null!;
+    public M_Button ResumeButton = null!, QuitButton = null!;
+    public Node DesktopPanel = null!;
+
+    /// <summary>The protocol panels the top-level controller switches on at load.</summary>
+    public Node[] Panels => new[] { Menu.Node, Wait.Node, Popup.Node, Rate.Node };
+}
+
+/// <summary>
+/// Scene data of the front end: the start scene's privacy gate and health tips, the loading screen, and in the game
+/// scene the main menu with its skin preview, the skill panel, the waiting panel, the in-match popup, the rating prompt,
+/// the desktop hints, and the economy hub's gold label and publisher buttons.
+/// </summary>
+public static class FrontUi
+{
+    public static readonly Color Pink = Color.FromHex("#ff5d8f");
+    public static readonly Color Violet = Color.FromHex("#8c6bff");
+    public static readonly Color Mist = Color.FromHex("#d9dfea");
+    public static readonly Color Muted = Color.FromHex("#66728a");
+    public static readonly Color Night = Color.FromHex("#1f2a44");
+    public static readonly Color Veil = new(0.04f, 0.06f, 0.14f, 0.55f);
+
+    public static readonly string[] GameTypeNames = { "Hole battle", "Character battle", "Solo clear" };
+    public static readonly string[] GameTypeHints = { "Grow and swallow rival holes", "Your hero grows with the hole", "Clear the city on your own" };
+
+    public static readonly int[] RangePrices = { 200, 500 };
+    public static readonly int[] SpeedPrices = { 100, 200, 300, 400, 500 };
+    public static readonly int[] TimePrices = { 100, 200, 300, 400, 500 };
+
+    // ---- game scene ----
+
+    /// <summary>Builds the front end into the game scene; <paramref name="camera"/> is the scene's main camera.</summary>
+    public static FrontEnd Build(Scene scene, Node camera)
+    {
+        var f = new FrontEnd();
+        var canvas = UiKit.Canvas("Front", sortOrder: 15);
+        f.Preview = BuildPreview(scene, camera);
+        BuildMainMenu(canvas, f);
+        BuildSkillPanel(canvas, f);
+        BuildWaitPanel(canvas, f);
+        f.Menu.SkillPanel = f.Skills.Node;
+        f.Menu.MenuSkin = f.Preview;
+        scene.Add(canvas);
+
+        var popupCanvas = UiKit.Canvas("Popup", sortOrder: 25);
+        var popupCard = BuildPopup(popupCanvas, f);
+        scene.Add(popupCanvas);
+
+        var rateCanvas = UiKit.Canvas("Rate", sortOrder: 35);
+        BuildRatePrompt(rateCanvas, f);
+        scene.Add(rateCanvas);
+
+        var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
+        f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
+        scene.Add(desktopCanvas);
+
+        var fit = scene.Create("ScreenFit");
+        fit.AddComponent(new WebglScaller
+        {
+            uiRoot = canvas,
+            uiScaler = desktopCanvas.GetComponent<UiCanvas>(),
+            popupRect = popupCard.GetComponent<UiRect>(),
+            webGLMenu = f.DesktopPanel,
+        });
+        scene.Create("AdClock").AddComponent(new ShowAdByTime());
+        scene.Create("GameScene").AddComponent<GameScene>();
+        return f;
+    }
+
+    /// <summary>The demo's menu player: rating prompt first, then replay, start, and the menu's play button.</summary>
+    public static MenuAutopilot AddAutopilot(Scene scene, FrontEnd f, BoardMenu board)
+    {
+        var replay = board.replayButton?.GetComponent<Button>();
+        return scene.Create("MenuAutopilot").AddComponent(new MenuAutopilot
+        {
+            buttons = new Button?[] { f.LaterButton, replay, f.SkillStartButton, f.PlayButton },
+            pauses = new[] { 1.5f, 4f, 1.5f, 2f },
+        });
+    }
+
+    private static void BuildMainMenu(Node canvas, FrontEnd f)
+    {
+        var root = UiKit.Fill(canvas, "MainMenu");
+        root.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        root.SetActive(false);
+
+        UiKit.Label(root, "Title", "SINKHOLE", 84, new Vector2(0f, 1f), new Vector2(52, -28), new Vector2(520, 100), UiKit.Paper, TextAlign.Left, outline: true);
+        UiKit.Label(root, "Subtitle", "Swallow the city!", 30, new Vector2(0f, 1f), new Vector2(58, -122), new Vector2(520, 40), Color.FromHex("#fff3b0"), TextAlign.Left, outline: true);
+
+        var card = UiKit.Rect(root, "ModeCard", new Vector2(0f, 0.5f), new Vector2(48, -36), new Vector2(420, 404), new Vector2(0f, 0.5f));
+        UiKit.Panel(card, new Color(1, 1, 1, 0.94f), 30);
+        UiKit.Label(card, "Header", "GAME MODE", 26, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(380, 40), Muted);
+
+        var colors = new[] { UiKit.Sky, Pink, Violet };
+        f.TypeButtons = new Node[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int type = i;
+            var b = UiKit.Button(card, "Type" + i, "", new Vector2(0.5f, 1f), new Vector2(0, -66 - 112 * i), new Vector2(372, 100), colors[i],
+                () => MainMenu.Instance?.ChangeGameType(type));
+            b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+            b.Node.GetComponent<Image>()!.CornerRadius = 24;
+            UiKit.Label(b.Node, "Text", GameTypeNames[i], 32, new Vector2(0f, 0.5f), new Vector2(26, 14), new Vector2(270, 44), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
+            UiKit.Label(b.Node, "Hint", GameTypeHints[i], 19, new Vector2(0f, 0.5f), new Vector2(27, -24), new Vector2(270, 28), new Color(1, 1, 1, 0.92f), TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+            // The selection marker: a white badge with a tick.
+            var marker = UiKit.Rect(b.Node, MainMenu.MarkerName, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(52, 52), new Vector2(1f, 0.5f));
+            UiKit.Panel(marker, UiKit.Paper, 26, sprite: "circle", raycast: false);
+            UiKit.LabelFill(marker, "Tick", "✓", 34, UiKit.Good);
+            marker.SetActive(false);
+            f.TypeButtons[i] = b.Node;
+        }
+
+        f.PlayButton = UiKit.Button(root, "PlayButton", "PLAY", new Vector2(0.64f, 0f), new Vector2(0, 56), new Vector2(400, 116), UiKit.Good,
+            () => MainMenu.Instance?.OpenSkill(), 58);
+        f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        f.PlayButton.Node.AddComponent<UIScale>();
+
+        // The economy's doors: skins, the lottery and the daily reward, down the right edge.
+        (string caption, Color color, Action open)[] doors =
+        {
+            ("Skins", Pink, EconomyUi.OpenSkinShop),
+            ("Lucky spin", Violet, EconomyUi.OpenLuckySpin),
+            ("Daily gift", UiKit.Accent, EconomyUi.OpenSignIn),
+        };
+        for (int i = 0; i < doors.Length; i++)
+        {
+            var door = UiKit.Button(root, "Door" + i, doors[i].caption, new Vector2(1f, 0.5f), new Vector2(-36, 150 - 96 * i), new Vector2(220, 76),
+                doors[i].color, doors[i].open, 28);
+            door.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        }
+
+        f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
+    }
+
+    /// <summary>The turntable in front of the camera, right of centre, with one model per skin of each family.</summary>
+    private static MenuSkinModel BuildPreview(Scene scene, Node camera)
+    {
+        var root = new Node("MenuSkin");
+        var rot = camera.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        root.LocalPosition = camera.Position + forward * 11f + right * 2.5f + up * 0.15f;
+        root.LocalScale = new Vector3(1.4f);
+        root.EulerAngles = new Vector3(0, camera.EulerAngles.Y + 180f, 0);
+        root.SetActive(false);
+
+        var table = root.CreateChild("Turntable");
+        table.AddComponent(new UIRotate { direction = DirectionEnum.left, time = 9f });
+        var pedestal = table.CreateChild("Pedestal");
+        pedestal.AddComponent(new ModelVisual
+        {
+            Model = new ModelDef("menu-pedestal", new List<ModelPart>
+            {
+                new(Shape.Cylinder, new Vector3(0, -0.09f, 0), new Vector3(2.9f, 0.18f, 2.9f), Color.FromHex("#f4f6fb")),
+                new(Shape.Cylinder, new Vector3(0, -0.2f, 0), new Vector3(3.1f, 0.06f, 3.1f), Color.FromHex("#ffb347")),
+            }),
+            CastsBlobShadow = false,
+        });
+
+        var holes = table.CreateChild("HoleModel");
+        holes.AddComponent(new ModelVisual
+        {
+            Model = new ModelDef("menu-hole", new List<ModelPart>
+            {
+                new(Shape.Disc, new Vector3(0, 0.006f, 0), new Vector3(1.04f, 1, 1.04f), Color.FromHex("#141726")),
+                new(Shape.Disc, new Vector3(0, 0.004f, 0), new Vector3(1.28f, 1, 1.28f), Color.FromHex("#2b3150")),
+            }),
+            CastsBlobShadow = false,
+        });
+        holes.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        foreach (var name in SkinCatalog.HoleSkins) holes.AddChild(SkinCatalog.BuildHoleSkin(name));
+
+        var people = table.CreateChild("MaTongRenModel");
+        people.LocalScale = new Vector3(2.0f);
+        foreach (var name in SkinCatalog.CharacterSkins)
+        {
+            var figure = SkinCatalog.BuildCharacterSkin(name);
+            figure.LocalPosition = new Vector3(0, 0, 0.62f); // the figure stands behind its opening; centre it on the table
+            var animator = figure.GetComponent<Animator>();
+            if (animator != null) animator.DefaultState = "Walk";
+            people.AddChild(figure);
+        }
+
+        var preview = root.AddComponent(new MenuSkinModel { HoleModel = holes, MaTongRenModel = people });
+        scene.Add(root);
+        return preview;
+    }
+
+    private static void BuildSkillPanel(Node canvas, FrontEnd f)
+    {
+        var root = UiKit.Fill(canvas, "SkillPanel");
+        root.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        UiKit.Panel(root, Veil, 0);
+        root.SetActive(false);
+
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 590));
+        UiKit.Panel(card, UiKit.Paper, 34);
+        var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
+        UiKit.Panel(head, UiKit.Accent, 34);
+        UiKit.LabelFill(head, "Title", "SKILLS", 46, UiKit.Paper, outline: true);
+        var star = UiKit.Rect(head, "Star", new Vector2(0.5f, 0.5f), new Vector2(-130, 2), new Vector2(52, 52));
+        UiKit.Panel(star, Color.FromHex("#ffe066"), 0, sprite: "star", raycast: false);
+        var starFx = star.AddComponent<StarUIEfect>();
+        var star2 = UiKit.Rect(head, "Star2", new Vector2(0.5f, 0.5f), new Vector2(130, 2), new Vector2(52, 52));
+        UiKit.Panel(star2, Color.FromHex("#ffe066"), 0, sprite: "star", raycast: false);
+
+        var panel = root.AddComponent(new SkillPanel
+        {
+            UnlockedLevelItemColor = UiKit.Good,
+            CurrentLevelItemColor = UiKit.Accent,
+            LockedLevelItemColor = Mist,
+        });
+
+        var names = new[] { "Range", "Speed", "Time" };
+        var hints = new[] { "Start the match with a wider hole", "Your hole moves faster", "More seconds on the match clock" };
+        var prices = new[] { RangePrices, SpeedPrices, TimePrices };
+        var tints = new[] { UiKit.Sky, Pink, Violet };
+        var actions = new Action[] { () => panel.UpgradeRange(), () => panel.UpgradeSpeed(), () => panel.UpgradeTime() };
+        var skills = new SkillPanel.Skill[3];
+        f.BuyButtons = new M_Button[3];
+        for (int s = 0; s < 3; s++)
+        {
+            float y = -112 - 128 * s;
+            var row = UiKit.Rect(card, names[s] + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(820, 112), new Vector2(0.5f, 1f));
+            UiKit.Panel(row, Color.FromHex("#f3f5fa"), 24, raycast: false);
+            var badge = UiKit.Rect(row, "Badge", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(12, 76), new Vector2(0f, 0.5f));
+            UiKit.Panel(badge, tints[s], 6, raycast: false);
+            UiKit.Label(row, "Name", names[s], 36, new Vector2(0f, 0.5f), new Vector2(46, 18), new Vector2(260, 46), UiKit.Ink, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+            UiKit.Label(row, "Hint", hints[s], 18, new Vector2(0f, 0.5f), new Vector2(47, -22), new Vector2(300, 28), Muted, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+
+            int levels = prices[s].Length;
+            var items = UiKit.Rect(row, "Items", new Vector2(0f, 0.5f), new Vector2(360, 0), new Vector2(levels * 44, 44), new Vector2(0f, 0.5f));
+            for (int i = 0; i < levels; i++)
+            {
+                var item = UiKit.Rect(items, "Level" + (i + 1), new Vector2(0f, 0.5f), new Vector2(i * 44, 0), new Vector2(36, 36), new Vector2(0f, 0.5f));
+                UiKit.Panel(item, Mist, 10, raycast: false);
+                var mark = UiKit.Rect(item, "Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+                UiKit.Panel(mark, UiKit.Paper, 7, sprite: "circle", raycast: false);
+                mark.SetActive(false);
+            }
+
+            UiKit.Label(row, "Max", "MAX", 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
+            var act = actions[s];
+            var buy = UiKit.Button(row, "BuyBtn", "", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good,
+                () => { act(); starFx.starAnim(); });
+            buy.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+            var coin = UiKit.Rect(buy.Node, "Coin", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(40, 40), new Vector2(0f, 0.5f));
+            UiKit.Panel(coin, UiKit.Paper, 0, sprite: "coin", raycast: false);
+            UiKit.Label(buy.Node, "Price", prices[s][0].ToString(System.Globalization.CultureInfo.InvariantCulture), 32,
+                new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(110, 50), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
+            f.BuyButtons[s] = buy;
+            skills[s] = new SkillPanel.Skill { ItemParent = items, BuyBtn = buy.Node, UpgradePrice = prices[s] };
+        }
+        panel.RangeSkill = skills[0];
+        panel.SpeedSkill = skills[1];
+        panel.TimeSkill = skills[2];
+
+        f.SkillBackButton = UiKit.Button(card, "BackButton", "Back", new Vector2(0f, 0f), new Vector2(32, 28), new Vector2(220, 76), UiKit.Sky,
+            () => panel.OnBackBtnClick(), 34);
+        f.SkillStartButton = UiKit.Button(card, "StartButton", "START", new Vector2(1f, 0f), new Vector2(-32, 24), new Vector2(330, 86), UiKit.Good,
+            () => panel.OnStartGame(), 44);
+        f.Skills = panel;
+    }
+
+    private static void BuildWaitPanel(Node canvas, FrontEnd f)
+    {
+        var root = UiKit.Fill(canvas, "WaitMenu");
+        root.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        UiKit.Panel(root, new Color(0.12f, 0.16f, 0.27f, 0.92f), 0);
+        root.SetActive(false);
+        var ring = UiKit.Rect(root, "Hole", new Vector2(0.5f, 0.5f), new Vector2(0, 118), new Vector2(150, 150));
+        UiKit.Panel(ring, Pink, 0, sprite: "ring", raycast: false);
+        var dark = UiKit.Rect(ring, "Inside", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104));
+        UiKit.Panel(dark, Color.FromHex("#0d1020"), 0, sprite: "circle", raycast: false);
+        UiKit.Label(root, "Title", "Getting ready...", 50, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(800, 64), UiKit.Paper, outline: true);
+        var bar = UiKit.Bar(root, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(640, 30), UiKit.Good);
+        bar.BackColor = new Color(1, 1, 1, 0.18f);
+        UiKit.Label(root, "Tip", "Tip: a bigger hole can swallow a smaller one!", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -124), new Vector2(900, 40), Color.FromHex("#fff3b0"));
+        f.Wait = root.AddComponent(new WaitMenu { slider = bar });
+    }
+
+    private static Node BuildPopup(Node canvas, FrontEnd f)
+    {
+        var root = UiKit.Fill(canvas, "PopupMenu");
+        UiKit.Panel(root, Veil, 0);
+        var group = root.AddComponent(new PanelGroup { Alpha = 0 });
+        root.SetActive(false);
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(588, 271));
+        UiKit.Panel(card, UiKit.Paper, 30);
+        UiKit.Label(card, "Title", "Paused? The match goes on.", 36, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(540, 50), UiKit.Ink);
+        UiKit.Label(card, "Hint", "The other holes keep eating while you wait.", 21, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(540, 32), Muted);
+        f.ResumeButton = UiKit.Button(card, "Resume", "Resume", new Vector2(0.5f, 0f), new Vector2(-134, 30), new Vector2(240, 80), UiKit.Good,
+            () => PopupMenu.Instance?.CloseMenu(), 34);
+        f.QuitButton = UiKit.Button(card, "Quit", "Quit to menu", new Vector2(0.5f, 0f), new Vector2(134, 30), new Vector2(240, 80), UiKit.Accent,
+            () => GameMenu.Instance?.OnClick(), 28);
+        f.ResumeButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        f.QuitButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        f.Popup = root.AddComponent(new PopupMenu { panelGroup = group });
+        return card;
+    }
+
+    private static void BuildRatePrompt(Node canvas, FrontEnd f)
+    {
+        var root = UiKit.Fill(canvas, "RateMenu");
+        UiKit.Panel(root, Veil, 0);
+        var group = root.AddComponent(new PanelGroup { Alpha = 0 });
+        root.SetActive(false);
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 380));
+        UiKit.Panel(card, UiKit.Paper, 34);
+        for (int i = 0; i < 5; i++)
+        {
+            var s = UiKit.Rect(card, "Star" + i, new Vector2(0.5f, 1f), new Vector2(-128 + 64 * i, -40), new Vector2(56, 56), new Vector2(0.5f, 1f));
+            UiKit.Panel(s, Color.FromHex("#ffc21a"), 0, sprite: "star", raycast: false);
+        }
+        UiKit.Label(card, "Title", "Enjoying Sinkhole?", 42, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(600, 56), UiKit.Ink);
+        UiKit.Label(card, "Text", "A quick rating helps us a lot. Thank you!", 24, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(600, 36), Muted);
+        var rate = f.Rate = root.AddComponent(new RateMenu { panelGroup = group });
+        f.RateButton = UiKit.Button(card, "RateButton", "Rate", new Vector2(0.5f, 0f), new Vector2(-196, 36), new Vector2(180, 76), UiKit.Good, () => rate.OnClickRate(), 34);
+        f.LaterButton = UiKit.Button(card, "LaterButton", "Later", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(180, 76), UiKit.Sky, () => rate.OnClickLater(), 34);
+        f.NeverButton = UiKit.Button(card, "NeverButton", "Never", new Vector2(0.5f, 0f), new Vector2(196, 36), new Vector2(180, 76), Color.FromHex("#9aa4b8"), () => rate.OnClickNever(), 34);
+        foreach (var b in new[] { f.RateButton, f.LaterButton, f.NeverButton })
+            b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+    }
+
+    /// <summary>Keyboard hints for desktop players (laid out for half-pixel units: the screen fit makes this canvas constant size).</summary>
+    private static Node BuildDesktopPanel(Node canvas)
+    {
+        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-24, 20), new Vector2(800, 56), new Vector2(1f, 0f));
+        UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 30, raycast: false);
+        UiKit.LabelFill(panel, "Keys", "Drag / WASD: steer     Esc: back     F11: fullscreen", 30, new Color(1, 1, 1, 0.9f));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- the economy hub's own UI (it survives scene loads with the hub) ----
+
+    // ---- start scene and loading screen ----
+
+    /// <summary>The privacy gate with its consent buttons and the health tips; hands over to scene 1.</summary>
+    public static PrivacyConfirm BuildStart(Scene scene, bool autopilot)
+    {
+        AddBackdropCamera(scene);
+        var canvas = UiKit.Canvas("StartUi");
+        var bg = UiKit.Fill(canvas, "Backdrop");
+        UiKit.Panel(bg, Color.FromHex("#4fb3ff"), 0, raycast: false);
+        Logo(bg, new Vector2(0, 210));
+
+        var card = UiKit.Rect(bg, "PrivacyCard", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(760, 360));
+        UiKit.Panel(card, UiKit.Paper, 34);
+        UiKit.Label(card, "Title", "Your privacy", 42, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(700, 56), UiKit.Ink);
+        UiKit.Label(card, "Line1", "Sinkhole keeps your progress on this device and shows ads.", 23, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(700, 32), Muted);
+        UiKit.Label(card, "Line2", "Please read our privacy policy and agree to continue.", 23, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(700, 32), Muted);
+        UiKit.Button(card, "PolicyButton", "Read the privacy policy", new Vector2(0.5f, 1f), new Vector2(0, -192), new Vector2(340, 48),
+            new Color(0.23f, 0.63f, 1f, 0.9f), null, 22).OnClick.AddListener(() => World.Current?.Ads.ShowPrivacyPolicy());
+
+        var tips = UiKit.Fill(canvas, "HealthTips");
+        UiKit.Panel(tips, Color.FromHex("#2f9e6a"), 0);
+        var tipCard = UiKit.Rect(tips, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 420));
+        UiKit.Panel(tipCard, UiKit.Paper, 34);
+        UiKit.Label(tipCard, "Title", "Health tips", 46, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(760, 60), UiKit.Good);
+        string[] lines =
+        {
+            "Play in moderation and take a break every hour.",
+            "Rest your eyes: look into the distance now and then.",
+            "Sit up straight and keep the screen at arm's length.",
+            "Games are fun — sleep, friends and fresh air too.",
+        };
+        for (int i = 0; i < lines.Length; i++)
+            UiKit.Label(tipCard, "Tip" + i, lines[i], 26, new Vector2(0.5f, 1f), new Vector2(0, -124 - 58 * i), new Vector2(760, 38), UiKit.Ink);
+        tips.SetActive(false);
+
+        var gate = canvas.AddComponent(new PrivacyConfirm { HealthTipsPanel = tips });
+        var yes = UiKit.Button(card, "YesButton", "Agree", new Vector2(0.5f, 0f), new Vector2(120, 32), new Vector2(220, 80), UiKit.Good, () => gate.OnYesBtnClick(), 36);
+        UiKit.Button(card, "NoButton", "Decline", new Vector2(0.5f, 0f), new Vector2(-120, 32), new Vector2(220, 80), Color.FromHex("#9aa4b8"), () => gate.OnNoBtnClick(), 36);
+        foreach (var n in new[] { "YesButton", "NoButton" }) card.Find(n)!.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        scene.Add(canvas);
+
+        if (autopilot) scene.Create("MenuAutopilot").AddComponent(new MenuAutopilot { buttons = new Button?[] { yes }, pause = 1.5f });
+        return gate;
+    }
+
+    /// <summary>The loading screen: the logo and a bar while the game scene loads in the background.</summary>
+    public static GameLoader BuildLoading(Scene scene)
+    {
+        AddBackdropCamera(scene);
+        var canvas = UiKit.Canvas("LoadingUi");
+        var bg = UiKit.Fill(canvas, "Backdrop");
+        UiKit.Panel(bg, Color.FromHex("#4fb3ff"), 0, raycast: false);
+        Logo(bg, new Vector2(0, 90));
+        UiKit.Label(bg, "Text", "Loading the city...", 32, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(700, 44), UiKit.Paper, outline: true);
+        var bar = UiKit.Bar(bg, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -144), new Vector2(640, 32), Color.FromHex("#ffd23f"));
+        bar.BackColor = new Color(0, 0, 0, 0.25f);
+        var loader = canvas.AddComponent(new GameLoader { slider = bar });
+        scene.Add(canvas);
+        return loader;
+    }
+
+    private static void AddBackdropCamera(Scene scene)
+    {
+        var cam = scene.Create("Main Camera");
+        cam.AddComponent(new Camera { Background = Color.FromHex("#4fb3ff") });
+    }
+
+    private static void Logo(Node parent, Vector2 at)
+    {
+        var ring = UiKit.Rect(parent, "LogoHole", new Vector2(0.5f, 0.5f), at + new Vector2(0, 40), new Vector2(120, 120));
+        UiKit.Panel(ring, Pink, 0, sprite: "ring", raycast: false);
+        var inside = UiKit.Rect(ring, "Inside", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        UiKit.Panel(inside, Color.FromHex("#141726"), 0, sprite: "circle", raycast: false);
+        UiKit.Label(parent, "LogoText", "SINKHOLE", 88, new Vector2(0.5f, 0.5f), at - new Vector2(0, 62), new Vector2(800, 100), UiKit.Paper, outline: true);
+    }
+}

@@ -1,0 +1,736 @@
+using System.Numerics;
+using System.Reflection;
+using Sinkhole.Engine;
+using UniversalComponents;
+
+namespace Sinkhole.Game.Tests;
+
+/// <summary>
+/// The game scene's front end without the city: the economy hub, the HUD and results board, the menus and prompts and the
+/// top-level controller, loaded under both names the game uses ("game" at launch, "GameScene" on replay).
+/// </summary>
+internal sealed class Front
+{
+    public const float Frame = 1f / 60f;
+
+    public World World = null!;
+    public FrontEnd F = null!;
+    public GameMenu Hud = null!;
+    public BoardMenu Board = null!;
+
+    public static void ResetStatics()
+    {
+        Hole.MainReset();
+        Unit.MainReset();
+        MainCamera.Reset();
+        GameMenu.Instance = null;
+        BoardMenu.Instance = null;
+        MainMenu.Instance = null;
+        WaitMenu.Instance = null;
+        PopupMenu.Instance = null;
+        RateMenu.Instance = null;
+        TopMenu.Instance = null;
+        GoldManager.instance = null;
+        UniversalComponentsController.ResetStatics();
+        SkinManager.ResetStatics();
+        ShowAdByTime.ResetStatics();
+    }
+
+    public static Front Create(Action<PreferenceStore>? prefs = null, bool dev = true)
+    {
+        ResetStatics();
+        var f = new Front();
+        f.World = new World(new WorldOptions { Seed = 7, RethrowErrors = true, DevRun = dev });
+        f.World.Ads.Enabled = false;
+        // The daily reward is not due in these tests, so the purse holds only what the menu grants.
+        f.World.Prefs.SetString("NextRewardTime", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        prefs?.Invoke(f.World.Prefs);
+        f.World.Scenes.Register("game", s => f.Build(s));
+        f.World.Scenes.Register("GameScene", s => f.Build(s));
+        f.World.Scenes.LoadNow("game");
+        f.Frames(2);
+        return f;
+    }
+
+    private void Build(Scene scene)
+    {
+        var cam = scene.Create("Main Camera");
+        cam.AddComponent(new Camera());
+        cam.LocalPosition = new Vector3(0, 18, -18);
+        cam.EulerAngles = new Vector3(47, 0, 0);
+
+        GameScenes.BuildHub(scene);
+
+        var (hudCanvas, arrowCanvas, boardCanvas, hud, board) = MatchUi.Build();
+        scene.Add(arrowCanvas);
+        scene.Add(hudCanvas);
+        scene.Add(boardCanvas);
+        Hud = hud;
+        Board = board;
+
+        F = FrontUi.Build(scene, cam);
+        var panels = new List<Node> { hud.Node, board.Node };
+        panels.AddRange(F.Panels);
+        scene.Create("TopMenu").AddComponent(new TopMenu { menuObjectArr = panels.ToArray() });
+    }
+
+    public UniversalComponentsController Hub => UniversalComponentsController.Instance!;
+    public GoldManager Gold => Hub.Gold!;
+    public PreferenceStore Prefs => World.Prefs;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Step(Frame);
+    }
+
+    public void Run(float seconds) => Frames((int)MathF.Round(seconds / Frame));
+
+    public void PressBack()
+    {
+        World.Input.Tap(Key.Escape);
+        World.Step(Frame);
+    }
+
+    /// <summary>As if the player picked <paramref name="name"/> in the skin shop (the shop's selection raises its change event).</summary>
+    public void SelectSkin(int page, string name)
+    {
+        var shop = Hub.Skin!;
+        shop.currentPage = page;
+        shop.UnlockSkin(shop.GetSkinTypeName(page), name);
+        typeof(SkinManager).GetMethod("SelectSkin", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(shop, new object[] { name });
+    }
+
+    public static string? Shown(Node root) => root.Children.FirstOrDefault(c => c.ActiveSelf)?.Name;
+}
+
+[Collection("game")]
+public class MainMenuTests
+{
+    [Fact]
+    public void First_start_grants_1000_gold_once_and_later_starts_grant_nothing()
+    {
+        var f = Front.Create();
+        Assert.Equal(1, f.Prefs.GetInt("FirstPlay"));
+        Assert.Equal(1000, f.Gold.GetCurrentGold());
+
+        var firstMenu = f.F.Menu;
+        f.World.Scenes.Load("GameScene");
+        f.Frames(3);
+        Assert.NotSame(firstMenu, MainMenu.Instance); // a new menu started...
+        Assert.True(MainMenu.Instance!.Node.ActiveSelf);
+        Assert.Equal(1000, f.Gold.GetCurrentGold()); // ...and paid nothing
+        Assert.Single(f.World.FindObjectsOfType<UniversalComponentsController>());
+    }
+
+    [Fact]
+    public void A_returning_player_keeps_the_balance()
+    {
+        var f = Front.Create(p => { p.SetInt("FirstPlay", 1); p.SetInt("Gold", 37); });
+        Assert.Equal(37, f.Gold.GetCurrentGold());
+    }
+
+    [Fact]
+    public void Every_start_selects_hole_battle_and_names_the_player()
+    {
+        var f = Front.Create(p => { p.SetInt("GameType", 1); p.SetString("nick", "someone"); });
+        Assert.Equal(0, f.Prefs.GetInt("GameType", 1));
+        Assert.Equal("玩家", f.Prefs.GetString("nick"));
+        Assert.True(f.F.TypeButtons[0].Find("Image")!.ActiveSelf);
+        Assert.False(f.F.TypeButtons[1].Find("Image")!.ActiveSelf);
+        Assert.True(f.F.Preview.HoleModel!.ActiveSelf);
+        Assert.False(f.F.Preview.MaTongRenModel!.ActiveSelf);
+        Assert.True(f.Hub.Buttons!.ActiveSelf);
+        Assert.True(f.Gold.GoldLabel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(2, 2, false)]
+    [InlineData(5, -1, false)] // no such button: every marker hidden, the hole family shown
+    public void Type_choice_moves_the_marker_and_picks_the_family(int type, int marker, bool characters)
+    {
+        var f = Front.Create();
+        f.F.Menu.ChangeGameType(type);
+        Assert.Equal(type, f.Prefs.GetInt("GameType"));
+        for (int i = 0; i < 3; i++) Assert.Equal(i == marker, f.F.TypeButtons[i].Find("Image")!.ActiveSelf);
+        Assert.Equal(characters, f.F.Preview.MaTongRenModel!.ActiveSelf);
+        Assert.Equal(!characters, f.F.Preview.HoleModel!.ActiveSelf);
+        var root = characters ? f.F.Preview.MaTongRenModel! : f.F.Preview.HoleModel!;
+        Assert.Single(root.Children, c => c.ActiveSelf);
+    }
+
+    [Fact]
+    public void Type_buttons_are_bound_to_their_own_type()
+    {
+        var f = Front.Create();
+        f.F.TypeButtons[2].GetComponent<Button>()!.Click();
+        Assert.Equal(2, f.Prefs.GetInt("GameType"));
+        f.F.TypeButtons[1].GetComponent<Button>()!.Click();
+        Assert.Equal(1, f.Prefs.GetInt("GameType"));
+    }
+
+    [Fact]
+    public void Preview_follows_skin_changes_only_while_the_menu_is_open()
+    {
+        var f = Front.Create();
+        var holes = f.F.Preview.HoleModel!;
+        Assert.Equal(SkinCatalog.HoleSkins[0], Front.Shown(holes));
+
+        f.SelectSkin(0, "Lava");
+        Assert.Equal("Lava", Front.Shown(holes));
+
+        f.F.Menu.CloseMenu();
+        Assert.False(f.F.Preview.Node.ActiveSelf);
+        f.SelectSkin(0, "Galaxy");
+        Assert.Equal("Lava", Front.Shown(holes)); // not listening while hidden
+
+        f.F.Menu.OpenMenu();
+        f.F.Menu.ChangeGameType(2); // solo clear looks up the hole page
+        Assert.Equal("Galaxy", Front.Shown(holes));
+    }
+
+    [Fact]
+    public void Preview_shows_the_character_skin_in_character_battle()
+    {
+        var f = Front.Create(p => p.SetString("CurrentSkin_" + SkinCatalog.CharacterSkinType, "Ninja"));
+        f.F.Menu.ChangeGameType(1);
+        Assert.Equal("Ninja", Front.Shown(f.F.Preview.MaTongRenModel!));
+    }
+
+    [Fact]
+    public void An_unknown_skin_name_falls_back_to_the_first_model()
+    {
+        var f = Front.Create(p => p.SetString("CurrentSkin_" + SkinCatalog.HoleSkinType, "NoSuchSkin"));
+        Assert.Equal(SkinCatalog.HoleSkins[0], Front.Shown(f.F.Preview.HoleModel!));
+    }
+
+    [Fact]
+    public void Open_skill_closes_the_menu_and_rolls_the_skill_panel_open_with_an_interstitial()
+    {
+        var f = Front.Create();
+        int ads = f.World.Ads.InterstitialRequests;
+        f.F.PlayButton.Click();
+        Assert.Equal(ads + 1, f.World.Ads.InterstitialRequests);
+        Assert.False(f.Hub.Buttons!.ActiveSelf);       // hidden at once
+        Assert.False(f.F.Preview.Node.ActiveSelf);
+        Assert.True(f.F.Skills.Node.ActiveSelf);
+        Assert.Equal(0f, f.F.Skills.Node.LocalScale.Y);
+        f.Run(0.5f);
+        Assert.Equal(1f, f.F.Skills.Node.LocalScale.Y, 3);
+        Assert.False(f.F.Menu.Node.ActiveSelf);
+        Assert.True(f.Gold.GoldLabel!.ActiveSelf); // the purse stays in view for buying skills
+    }
+}
+
+[Collection("game")]
+public class SkillPanelTests
+{
+    private static Front Open(Action<PreferenceStore>? prefs = null)
+    {
+        var f = Front.Create(p => { p.SetInt("FirstPlay", 1); prefs?.Invoke(p); });
+        f.F.Menu.OpenSkill();
+        f.Run(0.5f);
+        return f;
+    }
+
+    private static Node[] Items(SkillPanel.Skill s) => s.ItemParent!.Children.ToArray();
+    private static bool Marker(Node item) => item.GetChild(0).ActiveSelf;
+    private static string Price(SkillPanel.Skill s) => s.BuyBtn!.GetComponentInChildren<Text>(true)!.Value;
+
+    [Fact]
+    public void Level_zero_marks_the_first_item_and_shows_the_first_price()
+    {
+        var f = Open();
+        var speed = f.F.Skills.SpeedSkill;
+        var items = Items(speed);
+        Assert.Equal(f.F.Skills.CurrentLevelItemColor, items[0].GetComponent<Image>()!.Color);
+        Assert.True(Marker(items[0]));
+        Assert.All(items.Skip(1), i => Assert.Equal(f.F.Skills.LockedLevelItemColor, i.GetComponent<Image>()!.Color));
+        Assert.All(items.Skip(1), i => Assert.False(Marker(i)));
+        Assert.Equal(speed.UpgradePrice[0].ToString(), Price(speed));
+        Assert.True(speed.BuyBtn!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)] // exactly the price
+    [InlineData(-1)] // one gold short
+    public void Buying_needs_the_whole_price(int offset)
+    {
+        int price = FrontUi.TimePrices[0];
+        var f = Open(p => p.SetInt("Gold", price + offset));
+        int ads = f.World.Ads.InterstitialRequests;
+        f.F.BuyButtons[2].Click();
+        bool bought = offset >= 0;
+        Assert.Equal(bought ? 1 : 0, f.Prefs.GetInt("Skill_Time"));
+        Assert.Equal(bought ? 0 : price - 1, f.Gold.GetCurrentGold());
+        Assert.Equal(!bought, f.Gold.GetGoldRewardPanel!.ActiveSelf);
+        Assert.Equal(bought ? ads : ads + 1, f.World.Ads.InterstitialRequests);
+        var items = Items(f.F.Skills.TimeSkill);
+        Assert.Equal(bought ? f.F.Skills.UnlockedLevelItemColor : f.F.Skills.CurrentLevelItemColor, items[0].GetComponent<Image>()!.Color);
+        Assert.Equal(FrontUi.TimePrices[bought ? 1 : 0].ToString(), Price(f.F.Skills.TimeSkill));
+        // The other skills are untouched.
+        Assert.Equal(0, f.Prefs.GetInt("Skill_Speed"));
+        Assert.True(Marker(Items(f.F.Skills.SpeedSkill)[0]));
+    }
+
+    [Fact]
+    public void Buying_the_last_level_hides_the_buy_button()
+    {
+        int n = FrontUi.RangePrices.Length;
+        var f = Open(p => { p.SetInt("Skill_Range", n - 1); p.SetInt("Gold", 10_000); });
+        f.F.BuyButtons[0].Click();
+        Assert.Equal(n, f.Prefs.GetInt("Skill_Range"));
+        Assert.Equal(10_000 - FrontUi.RangePrices[n - 1], f.Gold.GetCurrentGold());
+        var items = Items(f.F.Skills.RangeSkill);
+        Assert.All(items, i => Assert.Equal(f.F.Skills.UnlockedLevelItemColor, i.GetComponent<Image>()!.Color));
+        Assert.True(Marker(items[^1]));
+        Assert.All(items.SkipLast(1), i => Assert.False(Marker(i)));
+        Assert.False(f.F.Skills.RangeSkill.BuyBtn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_level_beyond_the_items_shows_as_the_top_level()
+    {
+        var f = Open(p => p.SetInt("Skill_Speed", 9));
+        var items = Items(f.F.Skills.SpeedSkill);
+        Assert.All(items, i => Assert.Equal(f.F.Skills.UnlockedLevelItemColor, i.GetComponent<Image>()!.Color));
+        Assert.True(Marker(items[^1]));
+        Assert.False(f.F.Skills.SpeedSkill.BuyBtn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_hides_the_panel_at_once_and_reopens_the_menu()
+    {
+        var f = Open();
+        int ads = f.World.Ads.InterstitialRequests;
+        f.F.SkillBackButton.Click();
+        Assert.False(f.F.Skills.Node.ActiveSelf);
+        Assert.True(f.F.Menu.Node.ActiveSelf);
+        Assert.True(f.Hub.Buttons!.ActiveSelf);
+        Assert.Equal(ads + 1, f.World.Ads.InterstitialRequests);
+    }
+}
+
+[Collection("game")]
+public class WaitAndBackKeyTests
+{
+    private static Front StartMatch(bool dev = true)
+    {
+        var f = Front.Create(dev: dev);
+        f.F.Menu.OpenSkill();
+        f.Run(0.5f);
+        f.F.SkillStartButton.Click();
+        return f;
+    }
+
+    [Fact]
+    public void Start_rolls_the_skill_panel_up_and_the_waiting_panel_opens_after_the_delay()
+    {
+        var f = StartMatch();
+        Assert.False(f.Gold.GoldLabel!.ActiveSelf);
+        f.Run(0.3f);
+        Assert.False(f.F.Skills.Node.ActiveSelf);
+        Assert.False(f.F.Wait.Node.ActiveSelf);
+        f.Run(0.15f);
+        Assert.True(f.F.Wait.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_a_device_the_match_setup_starts_between_3_8_and_7_seconds_after_start()
+    {
+        var f = StartMatch(dev: false);
+        float t = 0;
+        while (!f.Hud.Node.ActiveSelf && t < 10f) { f.Frames(1); t += Front.Frame; }
+        Assert.InRange(t, 3.8f - 0.05f, 7.0f + 0.05f);
+        f.Run(0.5f);
+        Assert.False(f.F.Wait.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_waiting_bar_always_starts_from_zero()
+    {
+        var f = Front.Create(dev: false);
+        var bar = f.F.Wait.slider!;
+        f.F.Wait.OpenMenu();
+        f.Run(3.5f);
+        Assert.True(bar.Value > 0f);
+        f.F.Wait.OpenMenu();
+        Assert.Equal(0f, bar.Value);
+        f.Run(0.45f); // the fill waits at least half a second on a device
+        Assert.Equal(0f, bar.Value);
+    }
+
+    [Fact]
+    public void A_development_run_fills_the_bar_at_once()
+    {
+        var f = Front.Create(dev: true);
+        f.F.Wait.OpenMenu();
+        f.Run(0.1f);
+        Assert.Equal(1f, f.F.Wait.slider!.Value);
+        f.Run(0.5f);
+        Assert.True(f.Hud.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_while_waiting_does_nothing_and_the_match_still_starts()
+    {
+        var f = StartMatch(dev: false);
+        f.Run(1f);
+        Assert.True(f.F.Wait.Node.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.F.Popup.Node.ActiveSelf);
+        Assert.False(f.World.Platform.QuitRequested);
+        f.Run(7f);
+        Assert.True(f.Hud.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_during_the_match_opens_the_popup_once_per_press_and_the_match_goes_on()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        Assert.True(f.Hud.isStartGame);
+        int ads = f.World.Ads.InterstitialRequests;
+        f.PressBack();
+        Assert.True(f.F.Popup.Node.ActiveSelf);
+        Assert.Equal(ads + 1, f.World.Ads.InterstitialRequests);
+        f.Frames(5); // holding nothing: no more openings
+        Assert.Equal(ads + 1, f.World.Ads.InterstitialRequests);
+        Assert.True(f.Hud.isStartGame);
+
+        f.F.ResumeButton.Click();
+        f.Run(0.5f);
+        Assert.False(f.F.Popup.Node.ActiveSelf);
+        f.PressBack();
+        Assert.Equal(ads + 2, f.World.Ads.InterstitialRequests);
+        Assert.False(f.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_on_the_finished_board_replays_and_the_press_does_not_quit_the_new_menu()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        f.Hud.gameDone();
+        f.Run(0.5f);
+        int loads = f.World.Scenes.LoadCount;
+        f.PressBack();
+        Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
+        Assert.Equal("GameScene", f.World.Scenes.Active.Name);
+        f.Frames(3);
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(MainMenu.Instance!.Node.ActiveSelf);
+        Assert.Equal(0, f.Prefs.GetInt("GameType"));
+    }
+
+    [Fact]
+    public void The_board_opened_during_play_leaves_the_back_key_to_the_popup()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        f.Board.OpenMenu();
+        int loads = f.World.Scenes.LoadCount;
+        f.PressBack();
+        Assert.Equal(loads, f.World.Scenes.LoadCount);
+        Assert.True(f.F.Popup.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_on_the_main_menu_quits_and_on_the_skill_panel_does_nothing()
+    {
+        var f = Front.Create();
+        f.F.Menu.OpenSkill();
+        f.Run(0.5f);
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        f.F.SkillBackButton.Click();
+        f.PressBack();
+        Assert.True(f.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void The_popup_asks_for_an_interstitial_at_every_opening_but_not_at_load()
+    {
+        var f = Front.Create();
+        Assert.Equal(0, f.World.Ads.InterstitialRequests);
+        f.F.Popup.OpenMenu();
+        f.F.Popup.OpenMenu(); // already open: no new enable
+        f.F.Popup.CloseMenu();
+        f.Run(0.5f);
+        f.F.Popup.OpenMenu();
+        Assert.Equal(2, f.World.Ads.InterstitialRequests);
+    }
+
+    [Fact]
+    public void The_game_scene_clears_the_ad_service_hand_over_panel_and_log()
+    {
+        Front.ResetStatics();
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        world.Ads.ShowLoadingPanel();
+        world.Ads.SetLogOverlay(true);
+        world.Scenes.Register("g", s => s.Create("GameScene").AddComponent<GameScene>());
+        world.Scenes.LoadNow("g");
+        world.Step(Front.Frame);
+        Assert.False(world.Ads.LoadingPanelShown);
+        Assert.False(world.Ads.LogOverlayShown);
+    }
+}
+
+[Collection("game")]
+public class PromptTests
+{
+    private static Front Launch(int done, bool dev = true, Action<PreferenceStore>? more = null) =>
+        Front.Create(p => { p.SetInt("gameDoneCount", done); more?.Invoke(p); }, dev);
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(7, false)]
+    [InlineData(8, true)]
+    [InlineData(9, false)]
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    [InlineData(24, true)]
+    public void The_prompt_comes_after_every_eighth_match(int done, bool shown)
+    {
+        var f = Launch(done);
+        Assert.Equal(shown, f.F.Rate.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Later_at_16_waits_for_24()
+    {
+        var f = Launch(16);
+        f.F.LaterButton.Click();
+        Assert.Equal(23, f.Prefs.GetInt("rateLater"));
+        f.Run(0.5f);
+        Assert.False(f.F.Rate.Node.ActiveSelf);
+        foreach (var (count, shown) in new[] { (23, false), (24, true) })
+        {
+            f.Prefs.SetInt("gameDoneCount", count);
+            f.World.Scenes.Load("GameScene");
+            f.Frames(3);
+            Assert.Equal(shown, RateMenu.Instance!.Node.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData("rate")]
+    [InlineData("never")]
+    public void An_answer_of_rate_or_never_ends_the_prompts(string answer)
+    {
+        var f = Launch(8);
+        (answer == "rate" ? f.F.RateButton : f.F.NeverButton).Click();
+        Assert.Equal(answer == "rate" ? "done" : "never", f.Prefs.GetString("rate"));
+        f.Run(0.5f);
+        Assert.False(f.F.Rate.Node.ActiveSelf);
+        f.Prefs.SetInt("gameDoneCount", 16);
+        f.World.Scenes.Load("GameScene");
+        f.Frames(3);
+        Assert.False(RateMenu.Instance!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rate_off_the_phones_opens_no_store_page()
+    {
+        var f = Launch(8);
+        var opened = new List<string>();
+        f.World.Platform.Launcher = (file, args) => { opened.Add(file); return true; };
+        f.F.RateButton.Click();
+        Assert.Empty(opened);
+        Assert.Equal("done", f.Prefs.GetString("rate"));
+    }
+
+    [Fact]
+    public void The_desktop_build_never_asks()
+    {
+        var f = Launch(8, dev: false);
+        Assert.False(f.F.Rate.Node.ActiveSelf);
+    }
+}
+
+[Collection("game")]
+public class PrivacyGateTests
+{
+    private static World Start(Action<PreferenceStore>? prefs = null)
+    {
+        Front.ResetStatics();
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        prefs?.Invoke(world.Prefs);
+        world.Scenes.Register("start", s => FrontUi.BuildStart(s, autopilot: false));
+        world.Scenes.Register("next", s => s.Create("marker"));
+        world.Scenes.LoadNow("start");
+        world.Step(Front.Frame);
+        return world;
+    }
+
+    private static Node Tips(World w) => w.Scenes.Active.Find("StartUi/HealthTips")!;
+    private static Button Btn(World w, string name) => w.Scenes.Active.Find("StartUi/Backdrop/PrivacyCard/" + name)!.GetComponent<Button>()!;
+
+    private static void Run(World w, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Front.Frame); i++) w.Step(Front.Frame);
+    }
+
+    [Fact]
+    public void Refusal_keeps_the_gate_waiting()
+    {
+        var w = Start();
+        Btn(w, "NoButton").Click();
+        Run(w, 5f);
+        Assert.Equal("start", w.Scenes.Active.Name);
+        Assert.False(Tips(w).ActiveSelf);
+        Assert.False(w.Prefs.HasKey("AgreePrivacy"));
+    }
+
+    [Fact]
+    public void Consent_shows_the_tips_for_three_seconds_then_scene_one()
+    {
+        var w = Start();
+        Btn(w, "YesButton").Click();
+        Assert.Equal(1, w.Prefs.GetInt("AgreePrivacy"));
+        Assert.True(Tips(w).ActiveSelf);
+        Run(w, 2.9f);
+        Assert.Equal("start", w.Scenes.Active.Name);
+        Run(w, 0.3f);
+        Assert.Equal("next", w.Scenes.Active.Name);
+        Assert.Equal(1, w.Scenes.Active.Index);
+    }
+
+    [Fact]
+    public void A_player_who_agreed_before_goes_through_without_touching_anything()
+    {
+        var w = Start(p => p.SetInt("AgreePrivacy", 1));
+        Assert.True(Tips(w).ActiveSelf);
+        Run(w, 3.2f);
+        Assert.Equal("next", w.Scenes.Active.Name);
+    }
+}
+
+[Collection("game")]
+public class LoadingAndEffectsTests
+{
+    [Fact]
+    public void The_loading_screen_brings_up_the_game_scene_with_a_rising_bar()
+    {
+        Front.ResetStatics();
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var gate = new ManualResetEventSlim(false);
+        world.Scenes.Register("loading", s => FrontUi.BuildLoading(s));
+        world.Scenes.Register(new SceneDefinition("game", (s, d) => s.Create((string)d!), () => { gate.Wait(5000); return "city"; }));
+        world.Scenes.LoadNow("loading");
+        var bar = world.Scenes.Active.Find("LoadingUi/Backdrop/Bar")!.GetComponent<Slider>()!;
+        var seen = new List<float>();
+        for (int i = 0; i < 10; i++) { world.Step(Front.Frame); seen.Add(bar.Value); }
+        Assert.Equal("loading", world.Scenes.Active.Name); // still preparing
+        Assert.True(seen[^1] > 0f && seen[^1] < 1f);
+        Assert.Equal(seen.OrderBy(v => v), seen);
+        gate.Set();
+        // The data step finishes on a worker thread: keep stepping frames until the swap (bounded).
+        SpinWait.SpinUntil(() => { world.Step(Front.Frame); return world.Scenes.Active.Name == "game"; }, 5000);
+        Assert.Equal("game", world.Scenes.Active.Name);
+        Assert.NotNull(world.Scenes.Active.Find("city"));
+    }
+
+    private static (World world, Node node, UIRotate rotate) Rotator(DirectionEnum direction)
+    {
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        Node node = null!;
+        UIRotate rotate = null!;
+        world.Scenes.Register("r", s =>
+        {
+            node = s.Create("spinner");
+            rotate = node.AddComponent(new UIRotate { direction = direction, time = 1.2f });
+        });
+        world.Scenes.LoadNow("r");
+        return (world, node, rotate);
+    }
+
+    private static void Run(World w, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Front.Frame); i++) w.Step(Front.Frame);
+    }
+
+    /// <summary>Degrees folded into -180..180.</summary>
+    private static float Signed(float a)
+    {
+        a = MathUtil.WrapDegrees(a);
+        return a > 180f ? a - 360f : a;
+    }
+
+    [Theory]
+    [InlineData(DirectionEnum.left, 1f)]
+    [InlineData(DirectionEnum.right, -1f)]
+    public void A_rotator_turns_its_way_and_pauses_while_hidden(DirectionEnum direction, float sign)
+    {
+        var (w, node, _) = Rotator(direction);
+        Run(w, 0.2f); // 60 degrees of 360 per 1.2 s
+        float yaw = Signed(node.LocalEulerAngles.Y);
+        Assert.InRange(yaw * sign, 50f, 62f);
+
+        node.SetActive(false);
+        Run(w, 0.5f);
+        node.SetActive(true);
+        Assert.Equal(yaw, Signed(node.LocalEulerAngles.Y), 3);
+        Run(w, 0.2f);
+        Assert.InRange(Signed(node.LocalEulerAngles.Y - yaw) * sign, 50f, 70f);
+    }
+
+    [Fact]
+    public void A_rotator_keeps_turning_past_a_full_turn()
+    {
+        var (w, node, _) = Rotator(DirectionEnum.left);
+        Run(w, 1.2f + 0.2f);
+        Assert.InRange(node.LocalEulerAngles.Y, 50f, 72f);
+    }
+
+    [Fact]
+    public void Only_one_interval_clock_survives_scene_loads()
+    {
+        ShowAdByTime.ResetStatics();
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        world.Scenes.Register("a", s => s.Create("clock").AddComponent(new ShowAdByTime { interval = 1f }));
+        world.Scenes.LoadNow("a");
+        world.Step(Front.Frame);
+        var first = ShowAdByTime.Instance;
+        int restarts = 0;
+        first!.Elapsed += () => restarts++;
+        world.Scenes.Load("a");
+        for (int i = 0; i < 150; i++) world.Step(Front.Frame);
+        Assert.Same(first, ShowAdByTime.Instance);
+        Assert.Single(world.FindObjectsOfType<ShowAdByTime>());
+        Assert.Equal(2, restarts);
+    }
+
+    [Fact]
+    public void Desktop_builds_keep_their_panel_and_fix_the_popup_box()
+    {
+        var f = Front.Create(dev: false);
+        Assert.True(f.F.DesktopPanel.ActiveSelf);
+        var card = f.F.Popup.Node.Find("Card")!.GetComponent<UiRect>()!;
+        Assert.Equal(new Vector2(588, 271), card.SizeDelta);
+        Assert.Equal(new Vector2(0, 4), card.AnchoredPosition);
+        var canvas = f.World.Scenes.Active.Find("DesktopUi")!.GetComponent<UiCanvas>()!;
+        Assert.Equal(UiScaleMode.ConstantPixelSize, canvas.ScaleMode);
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+    }
+}
+
+[Collection("game")]
+public class MenuAutopilotTests
+{
+    [Fact]
+    public void The_demo_plays_from_the_menu_into_a_match_and_back_through_replay()
+    {
+        var f = Front.Create(p => p.SetInt("FirstPlay", 1));
+        var pilot = FrontUi.AddAutopilot(f.World.Scenes.Active, f.F, f.Board);
+        f.Run(12f);
+        Assert.True(f.Hud.isStartGame);
+        Assert.Equal(2, pilot.Presses); // play, then start
+        f.Hud.gameDone();
+        int loads = f.World.Scenes.LoadCount;
+        f.Run(6f);
+        Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
+        Assert.Equal("GameScene", f.World.Scenes.Active.Name);
+    }
+}
