@@ -66,9 +66,11 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
-            var (code, output) = RunDesktop(dir.FullName, "--scene", GameScenes.Sandbox, "--size", $"{w}x{h}",
-                "--screenshot", shot, "--screenshot-at", "0.4", "--exit-after", "0.4",
-                "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            // Today's gift already taken and no advertisement cards: nothing covers the city.
+            var prefs = Path.Combine(dir.FullName, "prefs.json");
+            File.WriteAllText(prefs, $"{{\"{UniversalComponents.SignInManager.NextRewardTimePrefsKey}\": \"{long.MaxValue / 2}\"}}");
+            var (code, output) = RunDesktop(dir.FullName, "--scene", GameScenes.Sandbox, "--size", $"{w}x{h}", "--no-ads",
+                "--screenshot", shot, "--screenshot-at", "0.4", "--exit-after", "0.4", "--prefs", prefs);
             Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
             Assert.True(File.Exists(shot), "No screenshot was written:\n" + output);
             var img = Raylib.LoadImage(shot);
