@@ -12,7 +12,8 @@ public sealed class RenderSettings
 {
     public EColor GroundColor { get; set; } = EColor.FromHex("#9ccf6e");
     public EColor ShaftColor { get; set; } = EColor.FromHex("#2b2f45");
-    /// <summary>Fog starts and ends at these distances from the camera (world units).</summary>
+    /// <summary>Fog starts and ends at these distances from the camera (world units), at least; a camera lifted high over a
+    /// big hole pushes both out with its distance to the ground it looks at.</summary>
     public Vector2 FogRange { get; set; } = new(90f, 320f);
     /// <summary>Shaft depth below an opening: base plus a multiple of the radius.</summary>
     public float ShaftDepth { get; set; } = 14f;
@@ -56,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PropCells _cells;
     private readonly PropCells.Builder _buildStatic;
     private Frustum _frustum;
+    private Vector2 _fog;
     private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
     private readonly List<GroundOpening> _openingList = new();
     private readonly HashSet<string> _warned = new();
@@ -244,10 +246,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EColor ambient = sun?.Ambient ?? new EColor(0.45f, 0.47f, 0.55f);
 
         CollectOpenings(world, pos + fwd * 20f);
+        _fog = FogFor(Vector3.Distance(pos, GroundPointAhead(pos, fwd)));
         SetLighting(sunDir, sunColor, ambient, cam.Background, pos);
 
         // Culling frustum: the drawn view (mirroring x keeps the same volume), cut at the end of the fog.
-        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), _settings.FogRange.Y + 10f);
+        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), _fog.Y + 10f);
         var view = Matrix4x4.CreateLookAt(pos, pos + fwd, node.Up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathUtil.Deg2Rad, width / (float)Math.Max(1, height),
             Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cullFar));
@@ -328,6 +331,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>The fog band for a camera this far from the ground point at the centre of the view.</summary>
+    internal Vector2 FogFor(float lookDistance)
+    {
+        var f = _settings.FogRange;
+        float d = float.IsFinite(lookDistance) ? MathF.Max(0f, lookDistance) : 0f;
+        return new Vector2(MathF.Max(f.X, d * 2.5f), MathF.Max(f.Y, d * 6f));
+    }
+
     private static Vector3 GroundPointAhead(Vector3 pos, Vector3 fwd)
     {
         if (fwd.Y < -0.05f)
@@ -382,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_lit, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
         SetV(_lit, "skyColor", new Vector3(sky.R, sky.G, sky.B));
         SetV(_lit, "camPos", camPos);
-        SetV(_lit, "fogRange", _settings.FogRange);
+        SetV(_lit, "fogRange", _fog);
     }
 
     private static void SetV(Shader s, string name, int v)
