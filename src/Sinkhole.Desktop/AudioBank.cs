@@ -19,7 +19,6 @@ internal sealed unsafe class AudioBank : IDisposable
 
     public bool Ready => _device;
     public int Played { get; private set; }
-    public IEnumerable<string> Names => _sounds.Keys;
 
     public void Load()
     {
@@ -34,21 +33,38 @@ internal sealed unsafe class AudioBank : IDisposable
         Add("coin", Coin());
         Add("click", Click());
         Add("countdown", Beep(880, 0.14f));
-        Add("countdown-go", Beep(1320, 0.38f));
-        Add("match-end", MatchEnd());
+        Add("countdownGo", Beep(1320, 0.38f));
+        Add("matchEnd", MatchEnd());
+        Add("kill", Kill());
+        Add("dead", Dead());
     }
+
+    private readonly Dictionary<string, int> _asked = new();
+
+    /// <summary>Logs <see cref="Asked"/> when disposed (off for bench runs, whose standard output is one JSON line).</summary>
+    public bool ReportAtExit { get; set; } = true;
+
+    /// <summary>How often each sound was asked for since start (shown in the log at exit).</summary>
+    public IReadOnlyDictionary<string, int> Asked => _asked;
+
+    /// <summary>The sound effects the game may ask for.</summary>
+    public static readonly IReadOnlySet<string> Known = new HashSet<string>
+    {
+        "swallow", "coin", "click", "countdown", "countdownGo", "matchEnd", "kill", "dead",
+    };
 
     /// <summary>Plays every waiting request of the queue.</summary>
     public void Drain(SoundQueue queue)
     {
         while (queue.TryDequeue(out var r))
         {
-            if (!_device) continue;
-            if (!_sounds.TryGetValue(r.Name, out var voices))
+            _asked[r.Name] = _asked.GetValueOrDefault(r.Name) + 1;
+            if (!Known.Contains(r.Name))
             {
                 if (_unknown.Add(r.Name)) Log.Warn($"Unknown sound effect \"{r.Name}\".");
                 continue;
             }
+            if (!_device || !_sounds.TryGetValue(r.Name, out var voices)) continue;
             _next.TryGetValue(r.Name, out int i);
             var s = voices[i % voices.Length];
             _next[r.Name] = i + 1;
@@ -136,6 +152,37 @@ internal sealed unsafe class AudioBank : IDisposable
         return s;
     }
 
+    /// <summary>A short bright upward sweep: the player's hole swallowed another.</summary>
+    private static float[] Kill()
+    {
+        var s = Buffer(0.35f);
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 300f + 1400f * t / 0.35f;
+            phase += f / Rate;
+            s[i] = (float)(Math.Sin(phase * Math.Tau) * 0.45 + Math.Sin(phase * Math.Tau * 1.5) * 0.15) * Env(t, 0.01f, 0.35f);
+        }
+        return s;
+    }
+
+    /// <summary>A low falling tone: the player's hole was swallowed.</summary>
+    private static float[] Dead()
+    {
+        var s = Buffer(0.6f);
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 420f * MathF.Exp(-t * 2.2f) + 70f;
+            phase += f / Rate;
+            float sq = (float)Math.Sin(phase * Math.Tau);
+            s[i] = (sq * 0.45f + MathF.Sign(sq) * 0.06f) * Env(t, 0.01f, 0.6f);
+        }
+        return s;
+    }
+
     /// <summary>A rising C major arpeggio.</summary>
     private static float[] MatchEnd()
     {
@@ -160,6 +207,7 @@ internal sealed unsafe class AudioBank : IDisposable
 
     public void Dispose()
     {
+        if (ReportAtExit && _asked.Count > 0) Log.Info("Sounds asked for: " + string.Join(", ", _asked.Select(kv => $"{kv.Key} {kv.Value}")) + ".");
         foreach (var voices in _sounds.Values)
         {
             for (int v = 1; v < voices.Length; v++) Raylib.UnloadSoundAlias(voices[v]);

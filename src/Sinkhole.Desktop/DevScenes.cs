@@ -30,9 +30,29 @@ public static class DevScenes
     /// <summary>Camera height and distance behind the pink opening (about 50 degrees down).</summary>
     public const float CameraHeight = 21f, CameraBack = 18f;
 
+    /// <summary>The render test with the advertisement stand-in's interstitial card, or its rewarded video, on top.</summary>
+    public const string AdInterstitial = "ad-interstitial", AdVideo = "ad-video";
+
     public static void Register(World world)
     {
         if (world.Scenes.Get(RenderTest) == null) world.Scenes.Register(RenderTest, BuildRenderTest);
+        if (world.Scenes.Get(AdInterstitial) == null)
+            world.Scenes.Register(AdInterstitial, s => { BuildRenderTest(s); s.Create("ads").AddComponent(new AdRequest { Video = false }); });
+        if (world.Scenes.Get(AdVideo) == null)
+            world.Scenes.Register(AdVideo, s => { BuildRenderTest(s); s.Create("ads").AddComponent(new AdRequest { Video = true }); });
+    }
+
+    /// <summary>Asks the stand-in for a card when the scene starts.</summary>
+    private sealed class AdRequest : Component
+    {
+        public bool Video { get; init; }
+
+        protected override void OnStart()
+        {
+            World.Ads.SetRewardHandler("dev", k => Log.Info($"Dev reward '{k}' delivered."));
+            if (Video) World.Ads.RequestRewardedVideo("dev");
+            else World.Ads.RequestInterstitial();
+        }
     }
 
     private static Color C(string hex) => Color.FromHex(hex);

@@ -34,6 +34,7 @@ public sealed record HostOptions
           --seed N                seed the game's random numbers
           --scene NAME            open a named scene directly
           --bench-frames N        render N frames as fast as possible and print timings as JSON
+                          (without --scene: the sandbox with the autopilot driving)
           --help                  this text
         """;
 

@@ -37,16 +37,36 @@ internal sealed class MeshBuilder
         Tri(a, c, d, new(0, 0), new(1, 1), new(0, 1));
     }
 
+    /// <summary>Uploads the mesh indexed: corners shared by neighbouring triangles (same position, normal and texture
+    /// coordinate) are stored once, so software GL shades each only once per instance.</summary>
     public unsafe Mesh Upload()
     {
-        var mesh = new Mesh(_pos.Count, _pos.Count / 3);
+        var unique = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
+        var order = new List<int>();
+        var indices = new ushort[_pos.Count];
+        for (int i = 0; i < _pos.Count; i++)
+        {
+            var k = (_pos[i], _nrm[i], _uv[i]);
+            if (!unique.TryGetValue(k, out var idx))
+            {
+                if (order.Count >= ushort.MaxValue) throw new InvalidOperationException("Mesh has too many vertices for 16-bit indices.");
+                idx = (ushort)order.Count;
+                unique[k] = idx;
+                order.Add(i);
+            }
+            indices[i] = idx;
+        }
+        var mesh = new Mesh(order.Count, _pos.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var t = mesh.TexCoordsAs<Vector2>();
-        for (int i = 0; i < _pos.Count; i++) { v[i] = _pos[i]; n[i] = _nrm[i]; t[i] = _uv[i]; }
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < order.Count; i++) { v[i] = _pos[order[i]]; n[i] = _nrm[order[i]]; t[i] = _uv[order[i]]; }
+        for (int i = 0; i < indices.Length; i++) ix[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -73,7 +93,7 @@ internal sealed class MeshBuilder
         return new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
     }
 
-    public static MeshBuilder Cylinder(int sides = 12)
+    public static MeshBuilder Cylinder(int sides = 10)
     {
         var b = new MeshBuilder();
         for (int i = 0; i < sides; i++)
@@ -87,7 +107,7 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public static MeshBuilder Cone(int sides = 12)
+    public static MeshBuilder Cone(int sides = 10)
     {
         var b = new MeshBuilder();
         var apex = new Vector3(0, 0.5f, 0);
@@ -100,7 +120,7 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public static MeshBuilder Sphere(int slices = 12, int stacks = 8)
+    public static MeshBuilder Sphere(int slices = 10, int stacks = 6)
     {
         var b = new MeshBuilder();
         Vector3 P(int i, int j)

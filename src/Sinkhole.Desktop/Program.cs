@@ -41,11 +41,15 @@ public sealed class Host
     private World _world = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
+    private OverlayRenderer _overlay = null!;
     private Sprites _sprites = null!;
     private UiText _text = null!;
     private AudioBank _audio = null!;
     private JoystickFeed? _feed;
     private bool _shotTaken;
+    private bool _cardHoldsPointer;
+    private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
+    private readonly Stopwatch _phase = new();
 
     public Host(HostOptions options) { _o = options; }
 
@@ -59,9 +63,11 @@ public sealed class Host
             DevRun = _o.Dev,
         });
         if (_o.NoAds) _world.Ads.Enabled = false;
-        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo };
+        // A bench run without a named scene renders the sandbox with the autopilot driving.
+        bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
         SceneCatalog.RegisterAll(_world);
-        string scene = _o.Scene ?? SceneCatalog.StartScene(_world);
+        string scene = _o.Scene ?? (benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
@@ -96,8 +102,10 @@ public sealed class Host
             _scene = new SceneRenderer(new RenderSettings(), _sprites, _text);
             _scene.Load();
             _ui = new UiRenderer(_sprites, _text);
+            _overlay = new OverlayRenderer(_sprites, _text);
             _audio = new AudioBank();
             if (!bench) _audio.Load();
+            _audio.ReportAtExit = !bench;
 
             _world.Scenes.LoadNow(scene);
             return bench ? Bench(_o.BenchFrames!.Value) : Play();
@@ -129,20 +137,32 @@ public sealed class Host
     {
         var clock = new StopwatchClock();
         var times = new double[frames];
+        var ticks = new List<double>(frames);
+        var draws = new List<double>(frames);
+        var collects = new List<double>(frames);
+        var scenes = new List<double>(frames);
         var sw = new Stopwatch();
+        int done = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            done++;
+            if (i == 0) _firstFrameSinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
         }
+        if (done < frames) Array.Resize(ref times, Math.Max(1, done));
+        ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort();
+        double Median(List<double> l) => l.Count == 0 ? 0 : l[l.Count / 2];
         double first = times[0];
         var rest = times.Skip(1).OrderBy(t => t).ToArray();
         if (rest.Length == 0) rest = new[] { first };
         double Pct(double p) => rest[Math.Clamp((int)Math.Ceiling(p * rest.Length) - 1, 0, rest.Length - 1)];
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{{\"frames\":{frames},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
-                          + $"\"firstFrameMs\":{F(first)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},"
+        Console.WriteLine($"{{\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
+                          + $"\"firstFrameMs\":{F(first)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
+                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()}}}");
         return 0;
     }
@@ -151,17 +171,32 @@ public sealed class Host
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
+        _phase.Restart();
         InputAdapter.Fill(_world.Input);
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        // While an advertisement card shows, the card takes the pointer and the game below gets none.
+        // A press that closed a card is not handed to the game when the card goes: it stays the card's until released.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (OverlayRenderer.HandleAdPointer(_world.Ads, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), sw, sh))
+            _cardHoldsPointer = true;
+        else if (!down)
+            _cardHoldsPointer = false;
+        if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
         _world.Tick(clock);
         _audio.Drain(_world.Sfx);
+        _tickMs = _phase.Elapsed.TotalMilliseconds;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         _scene.Draw(_world, w, h);
+        _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
+        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h);
         _ui.Draw(_world, w, h);
-        DrawJoystick();
+        OverlayRenderer.DrawJoystick(_feed, h);
+        _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
+        _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();
     }
 
@@ -174,15 +209,6 @@ public sealed class Host
             _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
         }
         _feed?.Update(_world.Input);
-    }
-
-    private void DrawJoystick()
-    {
-        if (_feed is not { Dragging: true }) return;
-        var j = _feed.Joystick;
-        Raylib.DrawCircleV(j.BasePosition, j.Radius, new RColor(255, 255, 255, 60));
-        Raylib.DrawRing(j.BasePosition, j.Radius - 4, j.Radius, 0, 360, 48, new RColor(255, 255, 255, 150));
-        Raylib.DrawCircleV(j.BasePosition + j.KnobOffset, j.Radius * 0.42f, new RColor(255, 255, 255, 200));
     }
 
     private void Screenshot(string path)

@@ -12,7 +12,8 @@ public sealed class RenderSettings
 {
     public EColor GroundColor { get; set; } = EColor.FromHex("#9ccf6e");
     public EColor ShaftColor { get; set; } = EColor.FromHex("#2b2f45");
-    /// <summary>Fog starts and ends at these distances from the camera (world units).</summary>
+    /// <summary>Fog starts and ends at these distances from the camera (world units), at least; a camera lifted high over a
+    /// big hole pushes both out with its distance to the ground it looks at.</summary>
     public Vector2 FogRange { get; set; } = new(90f, 320f);
     /// <summary>Shaft depth below an opening: base plus a multiple of the radius.</summary>
     public float ShaftDepth { get; set; } = 14f;
@@ -25,28 +26,6 @@ public sealed class RenderSettings
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat }
-
-    private readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground);
-
-    private sealed class InstanceList
-    {
-        public Matrix4x4[] Items = new Matrix4x4[64];
-        public int Count;
-        public void Clear() => Count = 0;
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = m;
-        }
-        public void AddRange(InstanceList other)
-        {
-            if (Count + other.Count > Items.Length) Array.Resize(ref Items, Math.Max(Items.Length * 2, Count + other.Count));
-            Array.Copy(other.Items, 0, Items, Count, other.Count);
-            Count += other.Count;
-        }
-    }
-
     private sealed record PreparedPart(BatchKey Key, Matrix4x4 Local, EColor Color);
 
     private sealed class PreparedModel
@@ -55,18 +34,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Footprint in the model's xz plane: centre and half extents.</summary>
         public Vector2 FootCentre;
         public Vector2 FootHalf;
+        /// <summary>Bounding radius around the model's origin at unit scale.</summary>
+        public float Radius;
     }
 
-    private sealed class StaticEntry
-    {
-        public Matrix4x4 World;
-        public int Version;
-        public EColor Tint;
-        public ModelDef? Model;
-        public bool Ground;
-        public bool Shadow;
-        public long Seen;
-    }
+    /// <summary>Top of the city's flat ground layers (streets, markings) as drawn; shadows, rims and ground pictures go
+    /// just above it so they never fight with them for depth.</summary>
+    internal const float GroundCoverTop = 0.05f;
+    /// <summary>The rim ring's inner diameter as a share of its outer one (the rim is a quarter of the radius wide).</summary>
+    internal const float RimInner = 0.8f;
 
     private readonly RenderSettings _settings;
     private readonly Sprites _sprites;
@@ -75,40 +51,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, Mesh> _rings = new();
     private readonly Dictionary<ModelDef, PreparedModel> _models = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, InstanceList> _dynamic = new();
-    private readonly Dictionary<BatchKey, InstanceList> _static = new();
     private readonly Dictionary<BatchKey, InstanceList> _merged = new();
-    private readonly InstanceList _staticShadows = new();
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
-    private readonly Dictionary<ModelVisual, StaticEntry> _staticEntries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ModelVisual> _gone = new();
+    private readonly PropCells _cells;
+    private readonly PropCells.Builder _buildStatic;
+    private Frustum _frustum;
+    private Vector2 _fog;
     private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
     private readonly List<GroundOpening> _openingList = new();
     private readonly HashSet<string> _warned = new();
-    private Shader _lit, _shaft, _blob;
+    private Shader _lit, _shaft, _blob, _image;
     private Material _litMat, _shaftMat, _blobMat;
     private int _litMode;
-    private long _frame;
-    private bool _staticDirty = true;
 
     public SceneRenderer(RenderSettings settings, Sprites sprites, UiText text)
     {
         _settings = settings;
         _sprites = sprites;
         _text = text;
+        _cells = new PropCells(def => Prepare(def).Radius, 12f);
+        _buildStatic = (ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
+            InstanceList shadows) => AddModel(buckets, shadows, tint, Prepare(model), world, ground, shadow);
     }
+
+    /// <summary>Static props in the cache, their cells, and the cells drawn by the last frame.</summary>
+    public (int props, int cells, int visibleCells, int moving) CacheStats => (_cells.Count, _cells.CellCount, _cells.VisibleCells, _cells.MovingCount);
 
     /// <summary>The camera used by the last frame (for picking and labels).</summary>
     public Camera3D LastCamera { get; private set; }
     public bool HasCamera { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
+    /// <summary>Vertices the last frame's instanced draws transformed.</summary>
+    public long LastVertices { get; private set; }
+    private long _vertices;
+    /// <summary>CPU time the last frame spent gathering props (walking the scene, the cell cache, culling).</summary>
+    public double LastCollectMs { get; private set; }
 
     public void Load()
     {
         _lit = LoadShader(Shaders.InstancedVertex, Shaders.LitFragment, "lit");
         _shaft = LoadShader(Shaders.InstancedVertex, Shaders.ShaftFragment, "shaft");
         _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
+        _image = Raylib.LoadShaderFromMemory(Shaders.WorldImageVertex, Shaders.WorldImageFragment);
+        if (!Raylib.IsShaderValid(_image) || _image.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The world image shader did not compile; see the log above.");
         _litMat = MaterialFor(_lit);
         _shaftMat = MaterialFor(_shaft);
         _blobMat = MaterialFor(_blob);
@@ -159,6 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_models.TryGetValue(def, out var pm)) return pm;
         var parts = new List<PreparedPart>();
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        float radius = 0f;
         foreach (var p in def.Parts)
         {
             if (p == null) continue;
@@ -178,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var local = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateRotationY(p.YawDegrees * MathUtil.Deg2Rad)
                         * Matrix4x4.CreateTranslation(p.Offset);
             parts.Add(new PreparedPart(new BatchKey(id, inner, false), local, p.Color));
+            radius = MathF.Max(radius, p.Offset.Length() + p.Size.Length() * 0.5f);
             // Footprint of the part (rotated corners of its box).
             for (int cx = -1; cx <= 1; cx += 2)
                 for (int cz = -1; cz <= 1; cz += 2)
@@ -188,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
         }
         if (parts.Count == 0) { min = max = Vector2.Zero; }
-        pm = new PreparedModel { Parts = parts.ToArray(), FootCentre = (min + max) / 2, FootHalf = (max - min) / 2 };
+        pm = new PreparedModel { Parts = parts.ToArray(), FootCentre = (min + max) / 2, FootHalf = (max - min) / 2, Radius = radius };
         _models[def] = pm;
         return pm;
     }
@@ -206,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return list;
     }
 
-    private void AddModel(Dictionary<BatchKey, InstanceList> map, InstanceList shadows, ModelVisual v, PreparedModel pm,
+    private void AddModel(Dictionary<BatchKey, InstanceList> map, InstanceList shadows, EColor tint, PreparedModel pm,
         in Matrix4x4 world, bool ground, bool shadow)
     {
         var lift = ground ? Matrix4x4.CreateTranslation(0, 0.01f, 0) : Matrix4x4.Identity;
@@ -215,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = part.Key with { Ground = ground };
             var m = part.Local * world;
             if (ground) m *= lift;
-            Bucket(map, key).Add(Instance(m, part.Color * v.Tint));
+            Bucket(map, key).Add(Instance(m, part.Color * tint));
         }
         if (shadow && pm.Parts.Length > 0)
         {
@@ -226,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var centre = Vector3.Transform(new Vector3(pm.FootCentre.X, 0, pm.FootCentre.Y), world);
             float yaw = MathF.Atan2(world.M31, world.M33);
             float hx = MathF.Max(pm.FootHalf.X * sx, 0.05f) * 2.6f, hz = MathF.Max(pm.FootHalf.Y * sz, 0.05f) * 2.6f;
-            var m = Matrix4x4.CreateScale(hx, 1, hz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
+            var m = Matrix4x4.CreateScale(hx, 1, hz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(centre.X, GroundCoverTop + 0.01f, centre.Z);
             shadows.Add(Instance(m, new EColor(_settings.BlobShadowOpacity, 0, 0)));
         }
     }
@@ -236,7 +226,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the 3D part of a frame. Returns false when the scene has no active main camera.</summary>
     public bool Draw(World world, int width, int height)
     {
-        _frame++;
         var cam = ECamera.Main(world);
         HasCamera = cam != null;
         if (cam == null)
@@ -247,14 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var node = cam.Node;
         var pos = node.Position;
         var fwd = node.Forward;
-        var camera = new Camera3D
-        {
-            Position = pos,
-            Target = pos + fwd,
-            Up = node.Up,
-            FovY = Math.Clamp(cam.FieldOfView, 5f, 150f),
-            Projection = CameraProjection.Perspective,
-        };
+        var camera = ToRaylib(cam);
         LastCamera = camera;
         Raylib.ClearBackground(cam.Background.ToRl());
 
@@ -264,9 +246,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EColor ambient = sun?.Ambient ?? new EColor(0.45f, 0.47f, 0.55f);
 
         CollectOpenings(world, pos + fwd * 20f);
+        _fog = FogFor(Vector3.Distance(pos, GroundPointAhead(pos, fwd)));
         SetLighting(sunDir, sunColor, ambient, cam.Background, pos);
 
+        // Culling frustum: the drawn view (mirroring x keeps the same volume), cut at the end of the fog.
+        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), _fog.Y + 10f);
+        var view = Matrix4x4.CreateLookAt(pos, pos + fwd, node.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathUtil.Deg2Rad, width / (float)Math.Max(1, height),
+            Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cullFar));
+        _frustum = new Frustum(view * proj);
+        var collectTimer = System.Diagnostics.Stopwatch.StartNew();
         CollectModels(world);
+        LastCollectMs = collectTimer.Elapsed.TotalMilliseconds;
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
         Raylib.BeginMode3D(camera);
@@ -278,20 +269,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         int calls = 0, instances = 0;
 
-        // Ground plane around the point the camera looks at.
-        var look = GroundPointAhead(pos, fwd);
-        _single.Clear();
-        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), _settings.GroundColor));
-        SetMode(1);
-        DrawList(_meshes[MeshId.Flat], _litMat, _single, ref calls, ref instances);
-
-        // Ground cover, then props.
+        // Props first, then ground cover and the ground plane: the depth test then skips the ground hidden behind props.
         MergeBuckets();
-        foreach (var (key, list) in _merged)
-            if (key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
         SetMode(0);
         foreach (var (key, list) in _merged)
             if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+        SetMode(1);
+        foreach (var (key, list) in _merged)
+            if (key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+        var look = GroundPointAhead(pos, fwd);
+        _single.Clear();
+        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), _settings.GroundColor));
+        DrawList(_meshes[MeshId.Flat], _litMat, _single, ref calls, ref instances);
+        SetMode(0);
 
         // Shafts under the openings and their rims.
         if (_openingList.Count > 0)
@@ -307,20 +297,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
 
             _single.Clear();
-            const float inner = 0.86f;
+            const float inner = RimInner;
             foreach (var o in _openingList)
             {
                 var p = o.Node.Position; float r = o.WorldRadius;
                 float outer = 2f * r / inner;
-                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z), o.RimColor));
+                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z), o.RimColor));
             }
             SetMode(2);
-            DrawList(MeshFor(new BatchKey(MeshId.Ring, 86, false)), _litMat, _single, ref calls, ref instances);
+            DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
             SetMode(0);
         }
 
         // Soft shadows, blended, without writing depth.
-        _shadows.AddRange(_staticShadows);
         if (_shadows.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -334,10 +323,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         LastDrawCalls = calls;
+        LastVertices = _vertices;
+        _vertices = 0;
         LastInstances = instances;
 
         DrawWorldLabels(world, camera, width, height);
         return true;
+    }
+
+    /// <summary>The fog band for a camera this far from the ground point at the centre of the view.</summary>
+    internal Vector2 FogFor(float lookDistance)
+    {
+        var f = _settings.FogRange;
+        float d = float.IsFinite(lookDistance) ? MathF.Max(0f, lookDistance) : 0f;
+        return new Vector2(MathF.Max(f.X, d * 2.5f), MathF.Max(f.Y, d * 6f));
     }
 
     private static Vector3 GroundPointAhead(Vector3 pos, Vector3 fwd)
@@ -355,6 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (list.Count == 0) return;
         fixed (Matrix4x4* p = list.Items) Raylib.DrawMeshInstanced(mesh, mat, p, list.Count);
         calls++;
+        _vertices += (long)mesh.VertexCount * list.Count;
         instances += list.Count;
     }
 
@@ -382,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLighting(Vector3 sunDir, EColor sun, EColor ambient, EColor sky, Vector3 camPos)
     {
-        foreach (var s in new[] { _lit, _blob })
+        foreach (var s in new[] { _lit, _blob, _image })
         {
             SetV(s, "openingCount", _openingList.Count);
             int loc = Raylib.GetShaderLocation(s, "openings");
@@ -393,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_lit, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
         SetV(_lit, "skyColor", new Vector3(sky.R, sky.G, sky.B));
         SetV(_lit, "camPos", camPos);
-        SetV(_lit, "fogRange", _settings.FogRange);
+        SetV(_lit, "fogRange", _fog);
     }
 
     private static void SetV(Shader s, string name, int v)
@@ -418,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var l in _dynamic.Values) l.Clear();
         _shadows.Clear();
+        _cells.BeginFrame();
         foreach (var v in world.FindObjectsOfType<ModelVisual>())
         {
             if (!v.Enabled || v.Model == null) continue;
@@ -429,48 +430,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             bool shadow = v.CastsBlobShadow && !v.IsGround;
-            if (v.IsStatic)
-            {
-                if (!_staticEntries.TryGetValue(v, out var e))
-                {
-                    e = new StaticEntry();
-                    _staticEntries[v] = e;
-                    _staticDirty = true;
-                }
-                else if (e.World != wm || e.Version != node.Version || e.Tint != v.Tint || !ReferenceEquals(e.Model, v.Model)
-                         || e.Ground != v.IsGround || e.Shadow != shadow)
-                {
-                    _staticDirty = true;
-                }
-                e.World = wm; e.Version = node.Version; e.Tint = v.Tint; e.Model = v.Model; e.Ground = v.IsGround; e.Shadow = shadow;
-                e.Seen = _frame;
-                continue;
-            }
-            AddModel(_dynamic, _shadows, v, Prepare(v.Model), wm, v.IsGround, shadow);
+            var pm = Prepare(v.Model);
+            if (v.IsStatic && !_cells.Note(v, v.Model, wm, node.Version, v.IsGround, shadow)) continue;
+            if (!_frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f)) continue;
+            AddModel(_dynamic, _shadows, v.Tint, pm, wm, v.IsGround, shadow);
         }
-
-        // Static props that disappeared (destroyed, hidden, no longer static) leave the cache.
-        foreach (var (v, e) in _staticEntries) if (e.Seen != _frame) _gone.Add(v);
-        if (_gone.Count > 0)
-        {
-            foreach (var v in _gone) _staticEntries.Remove(v);
-            _gone.Clear();
-            _staticDirty = true;
-        }
-        if (_staticDirty)
-        {
-            foreach (var l in _static.Values) l.Clear();
-            _staticShadows.Clear();
-            foreach (var (v, e) in _staticEntries)
-                AddModel(_static, _staticShadows, v, Prepare(e.Model!), e.World, e.Ground, e.Shadow);
-            _staticDirty = false;
-        }
+        _cells.EndFrame(_buildStatic);
     }
 
     private void MergeBuckets()
     {
         foreach (var l in _merged.Values) l.Clear();
-        foreach (var (k, l) in _static) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
+        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k));
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
     }
 
@@ -488,9 +459,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var img in images)
         {
             if (!img.Enabled || img.Color.A <= 0.001f || UnderCanvas(img.Node)) continue;
-            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); any = true; }
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginShaderMode(_image);
+                any = true;
+            }
             var tex = _sprites.Get(img.Sprite ?? "white", _warned);
             var wm = img.Node.WorldMatrix;
+            // A picture lying on the ground (a hole's marker) sits just above the streets and markings.
+            if (MathF.Abs(wm.M42) < 0.25f) wm.M42 += GroundCoverTop;
             var c = img.Color.ToRl();
             Vector3 P(float x, float z) => Vector3.Transform(new Vector3(x, 0, z), wm);
             var a = P(-0.5f, 0.5f); var b = P(0.5f, 0.5f); var d = P(0.5f, -0.5f); var e = P(-0.5f, -0.5f);
@@ -505,7 +485,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     private void DrawWorldLabels(World world, Camera3D camera, int width, int height)
@@ -524,6 +510,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Raylib's camera for the engine's camera node.</summary>
+    public static Camera3D ToRaylib(ECamera cam)
+    {
+        var node = cam.Node;
+        var pos = node.Position;
+        return new Camera3D
+        {
+            Position = pos,
+            Target = pos + node.Forward,
+            Up = node.Up,
+            FovY = Math.Clamp(cam.FieldOfView, 5f, 150f),
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
     /// <summary>Screen position of a world point in the mirrored view.</summary>
     public static Vector2 ToScreen(Vector3 p, Camera3D camera, int width, int height)
     {
@@ -540,5 +541,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);
         if (_shaft.Id != 0) Raylib.UnloadShader(_shaft);
         if (_blob.Id != 0) Raylib.UnloadShader(_blob);
+        if (_image.Id != 0) Raylib.UnloadShader(_image);
     }
 }

@@ -140,4 +140,50 @@ internal static class Shaders
             finalColor = vec4(0.10, 0.12, 0.20, a);
         }
         """;
+
+    /// <summary>
+    /// Flat pictures lying in the world (rlgl's immediate vertices, already in world space). Like ground cover they are
+    /// left out inside the openings, so a marker under a hole never paints over its shaft.
+    /// </summary>
+    public const string WorldImageVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragWorld = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string WorldImageFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 openings[16];
+        uniform int openingCount;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragWorld.y < 0.25)
+                for (int i = 0; i < openingCount; i++)
+                {
+                    vec2 d = fragWorld.xz - openings[i].xy;
+                    if (dot(d, d) < openings[i].z * openings[i].z) discard;
+                }
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a <= 0.003) discard;
+            finalColor = c;
+        }
+        """;
 }

@@ -66,9 +66,11 @@ internal sealed class UiText : IDisposable
         {
             var oc = new Color((byte)20, (byte)24, (byte)40, (byte)(color.A * 0.85f));
             float w = MathF.Max(1f, size * 0.07f);
-            for (int i = 0; i < 8; i++)
+            // Enough copies around the ring that a thick outline stays round instead of stepping at the corners.
+            int n = Math.Clamp((int)MathF.Ceiling(MathF.Tau * w / 1.5f), 8, 48);
+            for (int i = 0; i < n; i++)
             {
-                float a = i * MathF.PI / 4f;
+                float a = i * MathF.Tau / n;
                 Raylib.DrawTextPro(Font, s, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, origin, rotationDeg, size, Spacing(size), oc);
             }
         }

@@ -109,9 +109,15 @@ public sealed class OffScreenIndicator : Component
     }
 }
 
-/// <summary>Camera matrices in the System.Numerics convention (row vectors, right-handed view looking along -z).</summary>
+/// <summary>
+/// Camera matrices in the System.Numerics convention (row vectors). The game's coordinates are left-handed (yaw turns
+/// +z toward +x, and +x lies to the right of a camera looking along +z), so the projection mirrors x after the
+/// right-handed look-at: world +x ends up on the right of the screen, exactly as the window shows it.
+/// </summary>
 public static class CameraMath
 {
+    private static readonly Matrix4x4 _mirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
     /// <summary>View matrix of a camera node: it looks along its forward axis with its up axis up.</summary>
     public static Matrix4x4 View(Node cameraNode)
     {
@@ -119,13 +125,13 @@ public static class CameraMath
         return Matrix4x4.CreateLookAt(pos, pos + cameraNode.Forward, cameraNode.Up);
     }
 
-    /// <summary>Perspective projection with the camera's vertical field of view.</summary>
+    /// <summary>Perspective projection with the camera's vertical field of view, x mirrored (see the class).</summary>
     public static Matrix4x4 Projection(Camera camera, float aspect)
     {
         float fov = MathUtil.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
         float near = MathF.Max(1e-3f, camera.Near);
         float far = MathF.Max(near + 1e-3f, camera.Far);
-        return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect > 0 && float.IsFinite(aspect) ? aspect : 1f, near, far);
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect > 0 && float.IsFinite(aspect) ? aspect : 1f, near, far) * _mirrorX;
     }
 
     public static Matrix4x4 ViewProjection(Camera camera, Vector2 screenSize) =>

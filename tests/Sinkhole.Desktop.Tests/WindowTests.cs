@@ -6,7 +6,7 @@ using RColor = Raylib_cs.Color;
 namespace Sinkhole.Desktop.Tests;
 
 /// <summary>
-/// Opens the real window on the render test (a child process, so raylib's global state stays out of the test
+/// Opens the real window on the render test and on the game's sandbox (a child process, so raylib's global state stays out of the test
 /// process), takes a screenshot and checks what a player would see: openings cut into the ground with dark
 /// shafts and their rims in the right colours on the right side of the screen, and the HUD panel and slider.
 /// </summary>
@@ -47,6 +47,85 @@ public class WindowTests
         }
         finally { dir.Delete(true); }
     }
+
+    /// <summary>
+    /// The real sandbox with the whole city: the follow camera keeps the player's still hole near the screen centre, so
+    /// a dark shaft framed left and right by the player's rim colour must show there, below the name label; the
+    /// rest of the view is the city's streets and pavements, not the clear colour.
+    /// </summary>
+    [Fact]
+    public void The_sandbox_shows_the_players_hole_at_the_centre_and_the_city_around_it()
+    {
+        if (!HasDisplay)
+        {
+            Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but no DISPLAY is set.");
+            return;
+        }
+        const int w = 1280, h = 720;
+        var dir = Directory.CreateTempSubdirectory("sinkhole-sandbox-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            // Today's gift already taken and no advertisement cards: nothing covers the city.
+            var prefs = Path.Combine(dir.FullName, "prefs.json");
+            File.WriteAllText(prefs, $"{{\"{UniversalComponents.SignInManager.NextRewardTimePrefsKey}\": \"{long.MaxValue / 2}\"}}");
+            var (code, output) = RunDesktop(dir.FullName, "--scene", GameScenes.Sandbox, "--size", $"{w}x{h}", "--no-ads",
+                "--screenshot", shot, "--screenshot-at", "0.4", "--exit-after", "0.4", "--prefs", prefs);
+            Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
+            Assert.True(File.Exists(shot), "No screenshot was written:\n" + output);
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((w, h), (img.Width, img.Height));
+                // The sandbox makes the player's hole last of four, in the fourth colour of the palette. Its name label has
+                // the same colour with a thin dark outline, so only a rim that gives onto a wide dark shaft counts: rows
+                // where the rim colour turns into at least four shaft pixels and, further right, the shaft turns back.
+                var rim = HoleColors.Palette[3];
+                int x0 = (int)(w * 0.38f), x1 = (int)(w * 0.62f), y0 = (int)(h * 0.3f), y1 = (int)(h * 0.7f);
+                bool IsRim(int x, int y) => Dist(Px(img, x, y), rim) < 50;
+                bool DarkRun(int x, int y, int step)
+                {
+                    for (int i = 0; i < 4; i++) if (!Shaft(Px(img, x + step * i, y))) return false;
+                    return true;
+                }
+                int rows = 0, firstRow = -1;
+                for (int y = y0; y < y1; y++)
+                {
+                    int into = -1, outOf = -1;
+                    for (int x = x0; x < x1 && into < 0; x++)
+                        if (IsRim(x, y))
+                            for (int d = 1; d <= 3; d++) if (DarkRun(x + d, y, +1)) { into = x; break; }
+                    for (int x = x1; x > x0 && outOf < 0; x--)
+                        if (IsRim(x, y))
+                            for (int d = 1; d <= 3; d++) if (DarkRun(x - d, y, -1)) { outOf = x; break; }
+                    if (into >= 0 && outOf > into + 8) { rows++; if (firstRow < 0) firstRow = y; }
+                }
+                Assert.True(rows >= 6, $"expected the player's rim ({rim}) framing a dark shaft near the screen centre; found {rows} such rows");
+                Assert.True(firstRow > h * 0.4f, $"the hole should lie below its label, near the centre; its top is at y={firstRow}");
+
+                // Around the hole: the city's streets and pavements cover the view; hardly any clear colour.
+                int road = 0, sky = 0, all = 0;
+                for (int y = 0; y < h; y += 3)
+                    for (int x = 0; x < w; x += 3)
+                    {
+                        var c = Px(img, x, y);
+                        all++;
+                        if (Road(c)) road++;
+                        if (Dist(c, DevScenes.Sky) < 25) sky++;
+                    }
+                Assert.True(road > all / 10, $"expected street asphalt around the hole, found {road} of {all} samples");
+                Assert.True(sky < all / 50, $"the clear colour shows through: {sky} of {all} samples");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    /// <summary>The inside of an opening: very dark, a little blue.</summary>
+    private static bool Shaft(RColor c) => c.R < 60 && c.G < 70 && c.B < 80;
+
+    /// <summary>Lit asphalt: a mid grey leaning to blue.</summary>
+    private static bool Road(RColor c) => c.R is > 60 and < 135 && c.G >= c.R - 5 && c.G - c.R < 30 && c.B - c.R is > 12 and < 60;
 
     [Fact]
     public void Unknown_options_exit_with_code_2()

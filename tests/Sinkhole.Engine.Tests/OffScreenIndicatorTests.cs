@@ -7,7 +7,7 @@ public sealed class OffScreenIndicatorTests
 {
     private static readonly Vector2 Screen = new(1280, 720);
 
-    /// <summary>A 60° camera at the origin looking along +z; the view is right-handed, so world +x is screen left.</summary>
+    /// <summary>A 60° camera at the origin looking along +z; the game's +x (yaw 90°) is to its right on screen.</summary>
     private static Matrix4x4 ViewProjection()
     {
         var node = new Node("camera");
@@ -17,13 +17,15 @@ public sealed class OffScreenIndicatorTests
 
     [Theory]
     [InlineData(0, 0, 10, true, 640, 360, 0)]              // straight ahead
-    [InlineData(1, 0, 10, true, 577.65, 360, 0)]           // a little to the left, still on screen
-    [InlineData(30, 0, 10, false, 40, 360, 180)]           // in front, far to the left
-    [InlineData(-30, 0, 10, false, 1240, 360, 0)]          // in front, far to the right
-    [InlineData(5, 0, -10, false, 40, 360, 180)]           // behind, on the left
-    [InlineData(-5, 0, -10, false, 1240, 360, 0)]          // behind, on the right
+    [InlineData(1, 0, 10, true, 702.35, 360, 0)]           // a little to the right, still on screen
+    [InlineData(-1, 0, 10, true, 577.65, 360, 0)]          // a little to the left
+    [InlineData(30, 0, 10, false, 1240, 360, 0)]           // in front, far to the right
+    [InlineData(-30, 0, 10, false, 40, 360, 180)]          // in front, far to the left
+    [InlineData(5, 0, -10, false, 1240, 360, 0)]           // behind, on the right
+    [InlineData(-5, 0, -10, false, 40, 360, 180)]          // behind, on the left
     [InlineData(0, 30, 10, false, 640, 40, 90)]            // above the view
-    [InlineData(20, 20, 10, false, 320, 40, 135)]          // up and left: meets the top edge
+    [InlineData(20, 20, 10, false, 960, 40, 45)]           // up and right: meets the top edge
+    [InlineData(-20, 20, 10, false, 320, 40, 135)]         // up and left
     [InlineData(0, 0, -10, false, 640, 680, 270)]          // straight behind: the bottom edge
     public void Arrows_sit_on_the_screen_edge_toward_off_screen_targets(float x, float y, float z, bool onScreen,
         float px, float py, float angle)
@@ -55,22 +57,22 @@ public sealed class OffScreenIndicatorTests
         var ind = layer.AddComponent<OffScreenIndicator>();
         ind.Styles.Add(new IndicatorStyle(Color.FromHex("#ff0000")));
         ind.Styles.Add(new IndicatorStyle(Color.FromHex("#00ff00")));
-        var left = world.Scenes.Active.Create("left");
-        left.Position = new Vector3(30, 0, 10);
+        var aside = world.Scenes.Active.Create("aside");
+        aside.Position = new Vector3(30, 0, 10);
         var ahead = world.Scenes.Active.Create("ahead");
         ahead.Position = new Vector3(0, 0, 10);
         var gone = world.Scenes.Active.Create("gone");
 
-        Assert.True(ind.AddIndicator(left, 0));
+        Assert.True(ind.AddIndicator(aside, 0));
         Assert.True(ind.AddIndicator(ahead, 1));
         Assert.True(ind.AddIndicator(gone, 1));
-        Assert.True(ind.AddIndicator(left, 1));          // restyled, not added twice
+        Assert.True(ind.AddIndicator(aside, 1));          // restyled, not added twice
         gone.DestroyImmediate();
 
         var placed = ind.Compute(ViewProjection(), Screen);
         Assert.Equal(2, placed.Count);
         Assert.Equal(2, ind.Count);                      // the destroyed target was dropped
-        var l = placed.Single(p => p.Target == left);
+        var l = placed.Single(p => p.Target == aside);
         Assert.False(l.OnScreen);
         Assert.Equal(1, l.StyleId);
         Assert.Equal(Color.FromHex("#00ff00"), l.Style!.Color);
@@ -78,9 +80,9 @@ public sealed class OffScreenIndicatorTests
 
         ahead.SetActive(false);
         Assert.Single(ind.Compute(ViewProjection(), Screen));
-        Assert.True(ind.RemoveIndicator(left));
-        Assert.False(ind.RemoveIndicator(left));
-        Assert.False(ind.HasIndicator(left));
+        Assert.True(ind.RemoveIndicator(aside));
+        Assert.False(ind.RemoveIndicator(aside));
+        Assert.False(ind.HasIndicator(aside));
     }
 }
 

@@ -26,6 +26,25 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void Every_delivered_click_sounds_once_and_a_missed_one_does_not()
+    {
+        var (world, canvas) = UiFixture.Canvas();
+        canvas.ButtonBox("a", 100, 100, 100, 100, _clicks);
+        canvas.ButtonBox("b", 300, 100, 100, 100, _clicks);
+
+        world.Tap(150, 150);
+        world.Press(150, 150);
+        world.MoveTo(350, 150);
+        world.Release(350, 150);                    // released over another button: no click, no sound
+        world.Tap(350, 150);
+
+        var sounds = new List<string>();
+        while (world.Sfx.TryDequeue(out var r)) sounds.Add(r.Name);
+        Assert.Equal(new[] { "a", "b" }, _clicks);
+        Assert.Equal(new[] { "click", "click" }, sounds);
+    }
+
+    [Fact]
     public void A_click_needs_the_release_over_the_button_that_was_pressed()
     {
         var (world, canvas) = UiFixture.Canvas();

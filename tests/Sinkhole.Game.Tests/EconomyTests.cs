@@ -68,6 +68,21 @@ public class EconomyTests
         Assert.Equal("247", e.GoldText.Value);
     }
 
+    [Theory]
+    [InlineData(150, 1)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(-40, 0)]
+    public void Gold_coming_in_rings_the_coin_sound_and_spending_is_silent(int amount, int coins)
+    {
+        var e = Build(p => p.SetInt("Gold", 100), withSignIn: false);
+        e.World.Sfx.Clear();
+        e.Gold.ChangeGold(amount);
+        int played = 0;
+        while (e.World.Sfx.TryDequeue(out var r)) if (r.Name == "coin") played++;
+        Assert.Equal(coins, played);
+    }
+
     [Fact]
     public void A_second_change_restarts_the_count_from_the_stored_balance()
     {

@@ -118,7 +118,12 @@ public class Button : Component
     internal void PointerExit() => SafeCall(OnPointerExit, "pointer exit");
     internal void PointerDown() => SafeCall(OnPointerDown, "pointer down");
     internal void PointerUp() => SafeCall(OnPointerUp, "pointer up");
-    internal void PointerClick() => SafeCall(OnPointerClick, "click");
+    /// <summary>A click delivered by the pointer or the keyboard: it sounds, then runs the click actions.</summary>
+    internal void PointerClick()
+    {
+        Node?.World?.Sfx.Play("click");
+        SafeCall(OnPointerClick, "click");
+    }
 
     // ---- look ----
 

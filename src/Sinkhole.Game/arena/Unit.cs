@@ -72,6 +72,8 @@ public class Unit : Component
             {
                 eatHole = Hole.InstanceArray[eatHoleUniqID];
                 eatHole.eat(Amount);
+                // Small props squeak, big ones thud: the pitch falls with the prop's size.
+                if (eatHole.isPlayer) World.Sfx.Play("swallow", 0.8f, Math.Clamp(1.35f - 0.18f * MathF.Log2(1f + Node.LocalScale.X * Node.LocalScale.Y * Node.LocalScale.Z), 0.6f, 1.35f));
             }
             list.Remove(this);
             return;

@@ -30,6 +30,7 @@ public class GoldManager : Component
     public void ChangeGold(int num)
     {
         Node.SetActive(true);
+        if (num > 0) World.Sfx.Play("coin");
         int old = Prefs.GetInt(GoldPrefsKey, 0);
         int now = unchecked(old + num);
         Prefs.SetInt(GoldPrefsKey, now);

@@ -133,6 +133,7 @@ public partial class GameMenu
         while (true)
         {
             if (startTimeText != null) startTimeText.Value = counter.ToString(CultureInfo.InvariantCulture);
+            World.Sfx.Play(counter > 0 ? "countdown" : "countdownGo");
             yield return Wait.Seconds(1);
             if (counter <= 0) break;
             counter--;

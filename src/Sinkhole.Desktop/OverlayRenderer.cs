@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkhole.Engine;
+using ECamera = Sinkhole.Engine.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Sinkhole.Desktop;
+
+/// <summary>
+/// What the host draws over the world that is not a UI element: off-screen arrows, the steering stick while it is
+/// dragged and the advertisement stand-in's cards. It shows what the engine's components say and decides nothing;
+/// a click on a card only asks the stand-in to close it.
+/// </summary>
+internal sealed class OverlayRenderer
+{
+    private readonly Sprites _sprites;
+    private readonly UiText _text;
+    private readonly HashSet<string> _warned = new();
+
+    public OverlayRenderer(Sprites sprites, UiText text) { _sprites = sprites; _text = text; }
+
+    /// <summary>Arrows drawn by the last frame.</summary>
+    public int LastArrows { get; private set; }
+
+    // ---- off-screen arrows ----
+
+    public void DrawArrows(World world, int width, int height)
+    {
+        LastArrows = 0;
+        var cam = ECamera.Main(world);
+        if (cam == null) return;
+        var screen = new Vector2(width, height);
+        var vp = CameraMath.ViewProjection(cam, screen);
+        float unit = height / 720f;
+        foreach (var ind in world.FindObjectsOfType<OffScreenIndicator>())
+        {
+            if (!ind.Enabled) continue;
+            foreach (var p in ind.Compute(vp, screen))
+            {
+                if (p.OnScreen || p.Style == null) continue;
+                var tex = _sprites.Get(p.Style.Sprite, _warned);
+                float size = p.Style.Size * unit;
+                // The picture points up; the placement's angle counts counter-clockwise from screen right.
+                float rot = 90f - p.AngleDegrees;
+                var src = new Rectangle(0, 0, tex.Width, tex.Height);
+                void Quad(Vector2 at, float s, RColor c) =>
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, s, s), new Vector2(s / 2, s / 2), rot, c);
+                Quad(p.ScreenPosition + new Vector2(2, 3) * unit, size * 1.22f, new RColor(0, 0, 0, 70));
+                Quad(p.ScreenPosition, size * 1.22f, new RColor(255, 255, 255, 255));
+                Quad(p.ScreenPosition, size, p.Style.Color.ToRl());
+                LastArrows++;
+            }
+        }
+    }
+
+    // ---- steering stick ----
+
+    public static void DrawJoystick(JoystickFeed? feed, int height)
+    {
+        if (feed is not { Dragging: true }) return;
+        var j = feed.Joystick;
+        float edge = MathF.Max(2f, 4f * height / 720f);
+        Raylib.DrawCircleV(j.BasePosition, j.Radius, new RColor(20, 24, 40, 70));
+        Raylib.DrawRing(j.BasePosition, j.Radius - edge, j.Radius, 0, 360, 48, new RColor(255, 255, 255, 170));
+        var knob = j.BasePosition + j.KnobOffset;
+        Raylib.DrawCircleV(knob + new Vector2(0, edge), j.Radius * 0.42f, new RColor(0, 0, 0, 60));
+        Raylib.DrawCircleV(knob, j.Radius * 0.42f, new RColor(255, 255, 255, 225));
+    }
+
+    // ---- advertisement cards ----
+
+    /// <summary>Where the parts of the card on screen lie (pixels).</summary>
+    public readonly record struct AdLayout(Rectangle Card, Rectangle Close);
+
+    public static AdLayout LayoutAd(AdCardKind kind, int width, int height)
+    {
+        float u = height / 720f;
+        Rectangle card = kind switch
+        {
+            AdCardKind.RewardedVideo => new Rectangle(0, 0, width, height),
+            AdCardKind.Interstitial => Centred(width, height, MathF.Min(width * 0.8f, 760 * u), 520 * u),
+            _ => Centred(width, height, MathF.Min(width * 0.8f, 640 * u), 420 * u),
+        };
+        float bw = 150 * u, bh = 56 * u;
+        var close = kind == AdCardKind.RewardedVideo
+            ? new Rectangle(width - bw - 28 * u, 28 * u, bw, bh)
+            : new Rectangle(card.X + card.Width - bw - 20 * u, card.Y + card.Height - bh - 20 * u, bw, bh);
+        return new AdLayout(card, close);
+    }
+
+    private static Rectangle Centred(int width, int height, float w, float h) => new((width - w) / 2, (height - h) / 2, w, h);
+
+    /// <summary>
+    /// Handles a press while a card shows: an interstitial or a page closes on a click anywhere; a video closes only
+    /// through its skip control. Returns whether a card is showing (the game then gets no pointer input).
+    /// </summary>
+    public static bool HandleAdPointer(AdService ads, Vector2 pointer, bool pressed, int width, int height)
+    {
+        if (ads.Showing == AdCardKind.None) return false;
+        if (!pressed) return true;
+        var l = LayoutAd(ads.Showing, width, height);
+        bool onClose = Raylib.CheckCollisionPointRec(pointer, l.Close);
+        if (ads.Showing != AdCardKind.RewardedVideo || onClose) ads.Close();
+        return true;
+    }
+
+    public void DrawAd(AdService ads, int width, int height, double time)
+    {
+        if (ads.Showing == AdCardKind.None) return;
+        float u = height / 720f;
+        var l = LayoutAd(ads.Showing, width, height);
+        var white = new RColor(255, 255, 255, 255);
+        int secs = (int)MathF.Ceiling(ads.Remaining);
+        if (ads.Showing == AdCardKind.RewardedVideo)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, new RColor(14, 16, 28, 255));
+            // The "video": drifting coloured bands and a bouncing coin.
+            for (int i = 0; i < 7; i++)
+            {
+                float x = (float)((time * 90 + i * width / 6.0) % (width + 300)) - 300;
+                var c = _bandColors[i % _bandColors.Length];
+                Raylib.DrawRectangleRec(new Rectangle(x, height * 0.25f, 180 * u, height * 0.5f), new RColor(c.R, c.G, c.B, (byte)60));
+            }
+            var coin = _sprites.Get("coin", _warned);
+            float bounce = MathF.Abs(MathF.Sin((float)time * 3f)) * 60 * u;
+            float cs = 150 * u;
+            Raylib.DrawTexturePro(coin, new Rectangle(0, 0, coin.Width, coin.Height),
+                new Rectangle(width / 2f - cs / 2, height * 0.48f - cs / 2 - bounce, cs, cs), Vector2.Zero, 0, white);
+            _text.DrawAligned("奖励视频", new Vector2(width / 2f, height * 0.17f), 54 * u, TextAlign.Center, white, true);
+            _text.DrawAligned("看完得到奖励", new Vector2(width / 2f, height * 0.73f), 32 * u, TextAlign.Center, new RColor(255, 214, 90, 255), true);
+            // Countdown badge and progress bar.
+            var badge = new Vector2(28 * u + 30 * u, 28 * u + 28 * u);
+            Raylib.DrawCircleV(badge, 30 * u, new RColor(0, 0, 0, 150));
+            Raylib.DrawRing(badge, 27 * u, 30 * u, 0, 360, 40, white);
+            _text.DrawAligned(secs.ToString(System.Globalization.CultureInfo.InvariantCulture), badge, 34 * u, TextAlign.Center, white, false);
+            float total = MathF.Max(0.001f, ads.VideoSeconds);
+            float done = Math.Clamp(1f - ads.Remaining / total, 0f, 1f);
+            var bar = new Rectangle(0, height - 10 * u, width, 10 * u);
+            Raylib.DrawRectangleRec(bar, new RColor(255, 255, 255, 50));
+            Raylib.DrawRectangleRec(bar with { Width = width * done }, new RColor(255, 214, 90, 255));
+            DrawButton(l.Close, "Skip →", u);
+            return;
+        }
+
+        // Interstitial and pages: a card over the dimmed game.
+        Raylib.DrawRectangle(0, 0, width, height, new RColor(0, 0, 0, 170));
+        Raylib.DrawRectangleRounded(new Rectangle(l.Card.X + 6 * u, l.Card.Y + 8 * u, l.Card.Width, l.Card.Height), 0.08f, 12, new RColor(0, 0, 0, 80));
+        var top = ads.Showing == AdCardKind.Interstitial ? new RColor(255, 93, 143, 255) : new RColor(64, 156, 255, 255);
+        Raylib.DrawRectangleRounded(l.Card, 0.08f, 12, new RColor(250, 250, 252, 255));
+        var header = new Rectangle(l.Card.X, l.Card.Y, l.Card.Width, 110 * u);
+        Raylib.DrawRectangleRounded(header, 0.3f, 12, top);
+        Raylib.DrawRectangleRec(new Rectangle(header.X, header.Y + header.Height / 2, header.Width, header.Height / 2), top);
+        string title = ads.Showing switch
+        {
+            AdCardKind.Interstitial => "广告",
+            AdCardKind.PrivacyPolicy => "隐私政策",
+            AdCardKind.CustomerService => "客服",
+            _ => "更多游戏",
+        };
+        _text.DrawAligned(title, new Vector2(header.X + header.Width / 2, header.Y + header.Height / 2), 52 * u, TextAlign.Center, white, true);
+        var ink = new RColor(60, 64, 86, 255);
+        var mid = new Vector2(l.Card.X + l.Card.Width / 2, l.Card.Y + l.Card.Height * 0.5f);
+        if (ads.Showing == AdCardKind.Interstitial)
+        {
+            var star = _sprites.Get("star", _warned);
+            float ss = 120 * u;
+            Raylib.DrawTexturePro(star, new Rectangle(0, 0, star.Width, star.Height), new Rectangle(mid.X, mid.Y, ss, ss),
+                new Vector2(ss / 2, ss / 2), (float)(time * 40 % 360), new RColor(255, 196, 40, 255));
+            _text.DrawAligned("Sinkhole", mid + new Vector2(0, 100 * u), 40 * u, TextAlign.Center, ink, false);
+            _text.DrawAligned($"{secs} 秒后关闭", new Vector2(l.Card.X + 24 * u, l.Close.Y + l.Close.Height / 2), 26 * u,
+                TextAlign.Left, new RColor(120, 124, 140, 255), false);
+        }
+        else
+        {
+            _text.DrawAligned("Sinkhole", mid, 40 * u, TextAlign.Center, ink, false);
+        }
+        DrawButton(l.Close, "关闭", u);
+    }
+
+    private static readonly RColor[] _bandColors =
+    {
+        new(255, 61, 154, 255), new(64, 156, 255, 255), new(255, 196, 40, 255), new(80, 220, 120, 255), new(170, 90, 255, 255),
+    };
+
+    private void DrawButton(Rectangle r, string label, float u)
+    {
+        var hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), r);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * u, r.Width, r.Height), 0.5f, 12, new RColor(0, 0, 0, 70));
+        Raylib.DrawRectangleRounded(r, 0.5f, 12, hover ? new RColor(255, 120, 60, 255) : new RColor(255, 146, 48, 255));
+        _text.DrawAligned(label, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), 28 * u, TextAlign.Center,
+            new RColor(255, 255, 255, 255), true);
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using EColor = Sinkhole.Engine.Color;
+
+namespace Sinkhole.Desktop;
+
+internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat }
+
+internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground);
+
+/// <summary>A growable array of instance transforms for one instanced draw.</summary>
+internal sealed class InstanceList
+{
+    public Matrix4x4[] Items = new Matrix4x4[64];
+    public int Count;
+    public void Clear() => Count = 0;
+    public void Add(in Matrix4x4 m)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[Count++] = m;
+    }
+    public void AddRange(InstanceList other)
+    {
+        if (other.Count == 0) return;
+        if (Count + other.Count > Items.Length) Array.Resize(ref Items, Math.Max(Items.Length * 2, Count + other.Count));
+        Array.Copy(other.Items, 0, Items, Count, other.Count);
+        Count += other.Count;
+    }
+}
+
+/// <summary>The six planes of a view frustum (normals point inward), for sphere and box tests.</summary>
+internal readonly struct Frustum
+{
+    private readonly Plane[] _planes;
+
+    public Frustum(in Matrix4x4 viewProjection)
+    {
+        var m = viewProjection;
+        _planes = new[]
+        {
+            new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41), // left
+            new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41), // right
+            new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42), // bottom
+            new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42), // top
+            new Plane(m.M13, m.M23, m.M33, m.M43),                                 // near (depth 0..1)
+            new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43), // far
+        };
+        for (int i = 0; i < _planes.Length; i++) _planes[i] = Plane.Normalize(_planes[i]);
+    }
+
+    public bool IsEmpty => _planes == null;
+
+    public bool Sphere(Vector3 centre, float radius)
+    {
+        if (_planes == null) return true;
+        foreach (var p in _planes)
+            if (Vector3.Dot(p.Normal, centre) + p.D < -radius) return false;
+        return true;
+    }
+
+    public bool Box(Vector3 min, Vector3 max)
+    {
+        if (_planes == null) return true;
+        foreach (var p in _planes)
+        {
+            var n = p.Normal;
+            var far = new Vector3(n.X >= 0 ? max.X : min.X, n.Y >= 0 ? max.Y : min.Y, n.Z >= 0 ? max.Z : min.Z);
+            if (Vector3.Dot(n, far) + p.D < 0) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Static props grouped into square ground cells. Each cell keeps its own instance lists and rebuilds them only when one
+/// of its props changes; a frame then copies just the cells inside the view. A prop that starts to move (tipping into a
+/// hole) leaves its cell and is drawn with the moving props until it has been still for a while, then settles into the
+/// cell where it now stands. Props that vanish (swallowed, hidden, destroyed) leave the cache on the next frame.
+/// </summary>
+internal sealed class PropCells
+{
+    /// <summary>Builds one prop's instances into a cell's lists (or the frame's moving lists).</summary>
+    public delegate void Builder(ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow,
+        Dictionary<BatchKey, InstanceList> buckets, InstanceList shadows);
+
+    public sealed class Entry
+    {
+        public Matrix4x4 World;
+        public int Version;
+        public EColor Tint;
+        public ModelDef Model = null!;
+        public bool Ground;
+        public bool Shadow;
+        public long Seen;
+        public Cell? Cell;
+        public int StillFrames;
+        public float Radius;
+    }
+
+    public sealed class Cell
+    {
+        public readonly HashSet<Entry> Entries = new();
+        public readonly Dictionary<BatchKey, InstanceList> Buckets = new();
+        public readonly InstanceList Shadows = new();
+        public bool Dirty = true;
+        public Vector3 Min, Max;
+        public int Rebuilds;
+        /// <summary>The key of a cell made for one large prop (dropped when it empties).</summary>
+        public (int, int)? Solo;
+    }
+
+    private readonly Dictionary<ModelVisual, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int, int), Cell> _cells = new();
+    private readonly List<ModelVisual> _gone = new();
+    private readonly Func<ModelDef, float> _radius;
+    private long _frame;
+    private int _soloCells;
+
+    /// <param name="radius">Bounding radius of a model at unit scale around its origin.</param>
+    public PropCells(Func<ModelDef, float> radius, float cellSize = 24f)
+    {
+        _radius = radius;
+        CellSize = cellSize;
+    }
+
+    public float CellSize { get; }
+    /// <summary>Frames a moved prop must stay put before it is batched again.</summary>
+    public int SettleFrames { get; set; } = 30;
+    public int Count => _entries.Count;
+    public int CellCount => _cells.Count;
+    public int MovingCount { get; private set; }
+    public int VisibleCells { get; private set; }
+    public int RebuiltCells { get; private set; }
+    public IEnumerable<Cell> Cells => _cells.Values;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        MovingCount = 0;
+    }
+
+    /// <summary>
+    /// Notes one static prop seen this frame. Returns true when it is moving and the caller must draw it with the
+    /// moving props this frame.
+    /// </summary>
+    public bool Note(ModelVisual v, ModelDef model, in Matrix4x4 world, int version, bool ground, bool shadow)
+    {
+        if (!_entries.TryGetValue(v, out var e))
+        {
+            e = new Entry();
+            _entries[v] = e;
+            Set(e, v, model, world, version, ground, shadow);
+            Place(e);
+            return false;
+        }
+        e.Seen = _frame;
+        bool changed = e.World != world || e.Version != version || e.Tint != v.Tint || !ReferenceEquals(e.Model, model)
+                       || e.Ground != ground || e.Shadow != shadow;
+        if (changed)
+        {
+            Set(e, v, model, world, version, ground, shadow);
+            e.StillFrames = 0;
+            if (e.Cell != null) Leave(e);
+        }
+        else if (e.Cell == null && ++e.StillFrames >= SettleFrames)
+        {
+            Place(e);
+            return false;
+        }
+        if (e.Cell != null) return false;
+        MovingCount++;
+        return true;
+    }
+
+    private void Set(Entry e, ModelVisual v, ModelDef model, in Matrix4x4 world, int version, bool ground, bool shadow)
+    {
+        e.World = world; e.Version = version; e.Tint = v.Tint; e.Model = model; e.Ground = ground; e.Shadow = shadow;
+        e.Seen = _frame;
+        e.Radius = _radius(model) * MaxScale(world);
+    }
+
+    public static float MaxScale(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    private void Place(Entry e)
+    {
+        var p = e.World.Translation;
+        // A prop larger than a cell (a whole street strip) gets a cell of its own, so it does not widen the bounds of
+        // its neighbours and keep them drawn when they are out of view.
+        var key = e.Radius > CellSize
+            ? (int.MaxValue, _soloCells++)
+            : ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+        if (!_cells.TryGetValue(key, out var cell)) { cell = new Cell { Solo = key.Item1 == int.MaxValue ? key : null }; _cells[key] = cell; }
+        cell.Entries.Add(e);
+        cell.Dirty = true;
+        e.Cell = cell;
+        e.StillFrames = 0;
+    }
+
+    private void Leave(Entry e)
+    {
+        var cell = e.Cell!;
+        cell.Entries.Remove(e);
+        cell.Dirty = true;
+        e.Cell = null;
+        if (cell.Entries.Count == 0 && cell.Solo != null) _cells.Remove(cell.Solo.Value);
+    }
+
+    /// <summary>Drops the props not seen since <see cref="BeginFrame"/> and rebuilds the cells that changed.</summary>
+    public void EndFrame(Builder build)
+    {
+        foreach (var (v, e) in _entries) if (e.Seen != _frame) _gone.Add(v);
+        foreach (var v in _gone)
+        {
+            var e = _entries[v];
+            if (e.Cell != null) Leave(e);
+            _entries.Remove(v);
+        }
+        _gone.Clear();
+        RebuiltCells = 0;
+        foreach (var cell in _cells.Values)
+        {
+            if (!cell.Dirty) continue;
+            cell.Dirty = false;
+            cell.Rebuilds++;
+            RebuiltCells++;
+            foreach (var l in cell.Buckets.Values) l.Clear();
+            cell.Shadows.Clear();
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var e in cell.Entries)
+            {
+                build(e.Model, e.World, e.Tint, e.Ground, e.Shadow, cell.Buckets, cell.Shadows);
+                var c = e.World.Translation;
+                // Blob shadows reach a little beyond the prop's own footprint.
+                var r = new Vector3(e.Radius * 1.4f);
+                min = Vector3.Min(min, c - r);
+                max = Vector3.Max(max, c + r);
+            }
+            cell.Min = min; cell.Max = max;
+        }
+    }
+
+    /// <summary>Copies the instance lists of the cells inside the frustum into the frame's lists.</summary>
+    public void CollectVisible(in Frustum frustum, Dictionary<BatchKey, InstanceList> into, InstanceList shadows,
+        Func<BatchKey, InstanceList> bucket)
+    {
+        VisibleCells = 0;
+        foreach (var cell in _cells.Values)
+        {
+            if (cell.Entries.Count == 0 || !frustum.Box(cell.Min, cell.Max)) continue;
+            VisibleCells++;
+            foreach (var (k, l) in cell.Buckets) if (l.Count > 0) bucket(k).AddRange(l);
+            shadows.AddRange(cell.Shadows);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using EColor = Sinkhole.Engine.Color;
+
+namespace Sinkhole.Desktop.Tests;
+
+/// <summary>The static-prop cache: props batched per ground cell, props tipping into a hole drawn apart, culling.</summary>
+public class PropCellsTests
+{
+    private static readonly ModelDef Crate = new("crate", new[] { new ModelPart(Shape.Box, Vector3.Zero, Vector3.One, EColor.White) });
+
+    private static PropCells NewCells() => new(_ => 0.9f, cellSize: 12f);
+
+    /// <summary>Counts the instances the cells hold (one per prop: the crate has one part and casts no shadow).</summary>
+    private static int Batched(PropCells cells, in Frustum frustum)
+    {
+        var into = new Dictionary<BatchKey, InstanceList>();
+        cells.CollectVisible(frustum, into, new InstanceList(), k => into.TryGetValue(k, out var l) ? l : into[k] = new InstanceList());
+        return into.Values.Sum(l => l.Count);
+    }
+
+    private static void Build(ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow,
+        Dictionary<BatchKey, InstanceList> buckets, InstanceList shadows)
+    {
+        var key = new BatchKey(MeshId.Box, 0, ground);
+        if (!buckets.TryGetValue(key, out var l)) buckets[key] = l = new InstanceList();
+        l.Add(world);
+    }
+
+    private static bool Frame(PropCells cells, ModelVisual v, Vector3 at)
+    {
+        cells.BeginFrame();
+        bool moving = cells.Note(v, Crate, Matrix4x4.CreateTranslation(at), 0, false, false);
+        cells.EndFrame(Build);
+        return moving;
+    }
+
+    [Fact]
+    public void A_prop_falling_into_a_hole_leaves_its_cell_and_settles_again_where_it_stops()
+    {
+        var cells = NewCells();
+        var prop = new ModelVisual();
+        var everywhere = default(Frustum);
+        Assert.False(Frame(cells, prop, new Vector3(3, 0, 3)));
+        Assert.Equal(1, Batched(cells, everywhere));
+
+        // Tipping in: it moves every frame, so it is drawn with the moving props and no cell holds it.
+        for (int i = 1; i <= 5; i++)
+        {
+            Assert.True(Frame(cells, prop, new Vector3(3, -i * 0.5f, 3)));
+            Assert.Equal(0, Batched(cells, everywhere));
+        }
+
+        // Resting at the bottom: after the settling frames it is batched again, in the cell where it lies.
+        int frames = 0;
+        while (Frame(cells, prop, new Vector3(3, -2.5f, 3))) frames++;
+        Assert.Equal(cells.SettleFrames - 1, frames);
+        Assert.Equal(1, Batched(cells, everywhere));
+    }
+
+    [Fact]
+    public void A_swallowed_prop_leaves_the_cache_and_its_cell_is_rebuilt_without_it()
+    {
+        var cells = NewCells();
+        var a = new ModelVisual();
+        var b = new ModelVisual();
+        cells.BeginFrame();
+        cells.Note(a, Crate, Matrix4x4.CreateTranslation(1, 0, 1), 0, false, false);
+        cells.Note(b, Crate, Matrix4x4.CreateTranslation(2, 0, 2), 0, false, false);
+        cells.EndFrame(Build);
+        Assert.Equal(2, Batched(cells, default));
+
+        cells.BeginFrame();
+        cells.Note(a, Crate, Matrix4x4.CreateTranslation(1, 0, 1), 0, false, false); // b is gone (destroyed or hidden)
+        cells.EndFrame(Build);
+        Assert.Equal(1, cells.Count);
+        Assert.Equal(1, cells.RebuiltCells);
+        Assert.Equal(1, Batched(cells, default));
+
+        cells.BeginFrame();
+        cells.Note(a, Crate, Matrix4x4.CreateTranslation(1, 0, 1), 0, false, false);
+        cells.EndFrame(Build);
+        Assert.Equal(0, cells.RebuiltCells); // nothing changed: nothing rebuilt
+    }
+
+    [Theory]
+    [InlineData(0f, 20f, true)]     // straight ahead
+    [InlineData(0f, -20f, false)]   // behind the camera
+    [InlineData(200f, 20f, false)]  // far to the side
+    [InlineData(0f, 900f, false)]   // beyond the far plane
+    public void Cells_outside_the_view_are_not_drawn(float x, float z, bool drawn)
+    {
+        var cells = NewCells();
+        Frame(cells, new ModelVisual(), new Vector3(x, 0, z));
+        var view = Matrix4x4.CreateLookAt(new Vector3(0, 5, 0), new Vector3(0, 5, 1), Vector3.UnitY);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(60f * MathF.PI / 180f, 16f / 9f, 0.3f, 300f);
+        Assert.Equal(drawn ? 1 : 0, Batched(cells, new Frustum(view * proj)));
+    }
+}
