@@ -27,7 +27,7 @@ public sealed record HostOptions
           --size WxH              window size, e.g. 1600x900
           --fullscreen            start in fullscreen (F11 toggles)
           --no-ads                the advertisement stand-in shows nothing
-          --demo                  an autopilot plays (when the game provides one)
+          --demo                  an autopilot presses through the menus and steers your hole
           --screenshot PATH       save a PNG of the window ...
           --screenshot-at SECONDS ... at this game time (default 1)
           --exit-after SECONDS    quit after this much game time
