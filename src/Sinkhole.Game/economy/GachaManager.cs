@@ -112,16 +112,7 @@ public class GachaManager : Component
         Node.SetActive(false);
     }
 
-    private static void OnReward(string key)
-    {
-        if (string.IsNullOrEmpty(key))
-        {
-            Log.Info("视频播放完毕,不发放奖励.");
-            return;
-        }
-        Log.Info(string.Format("视频播放完毕,发放名为{0}的奖励.", key));
-        instance?.StartGacha();
-    }
+    private static void OnReward(string key) => RewardCallback.Deliver(key, () => instance?.StartGacha());
 
     private void OnSRValueChanged(Vector2 position)
     {

@@ -59,16 +59,7 @@ public class GoldManager : Component
     public void ShowGoldLabel() => GoldLabel?.SetActive(true);
     public void HideGoldLabel() => GoldLabel?.SetActive(false);
 
-    private static void OnReward(string key)
-    {
-        if (string.IsNullOrEmpty(key))
-        {
-            Log.Info("视频播放完毕,不发放奖励.");
-            return;
-        }
-        Log.Info(string.Format("视频播放完毕,发放名为{0}的奖励.", key));
-        instance?.GetGoldRewardSuccess();
-    }
+    private static void OnReward(string key) => RewardCallback.Deliver(key, () => instance?.GetGoldRewardSuccess());
 
     private IEnumerator GoldTextIncrease(int startNum, int endNum)
     {
