@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using UniversalComponents;
 
 /// <summary>
 /// Plays the menus for demo runs: whenever one of its buttons can be pressed, it waits a moment (as a player would look
@@ -13,11 +14,13 @@ public class MenuAutopilot : Component
 
     private Button? _ready;
     private float _since;
+    private float _economyOpenSince = -1;
 
     public int Presses { get; private set; }
 
     protected override void OnUpdate()
     {
+        if (DismissEconomyPanels()) return;
         int index = -1;
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -37,6 +40,26 @@ public class MenuAutopilot : Component
         _ready = null;
         Presses++;
         ready.Click();
+    }
+
+    /// <summary>
+    /// The daily gift and the lucky spin's result open over everything; a player looks at them and closes them.
+    /// Returns true while one of them is still up.
+    /// </summary>
+    private bool DismissEconomyPanels()
+    {
+        var hub = UniversalComponentsController.Instance;
+        var signIn = hub?.SignIn;
+        var gacha = hub?.Gacha;
+        bool signInOpen = signIn != null && signIn.Node.ActiveInHierarchy;
+        bool resultOpen = gacha?.RewardResultPanel is { ActiveInHierarchy: true };
+        if (!signInOpen && !resultOpen) { _economyOpenSince = -1; return false; }
+        if (_economyOpenSince < 0) _economyOpenSince = Time.Time;
+        if (Time.Time - _economyOpenSince < 2.5f) return signInOpen;
+        if (signInOpen) signIn!.CloseSignInPanel();
+        if (resultOpen) gacha!.CloseGachaPanel();
+        _economyOpenSince = -1;
+        return false;
     }
 
     /// <summary>No roll or fade above the button is still under way (the button's own pulse does not count).</summary>
