@@ -75,6 +75,15 @@ public sealed class Host
             return 2;
         }
 
+        // The window library crashes instead of failing cleanly when Linux has no display to open a window on.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display to open the game window on (DISPLAY is not set). Start the game from a desktop session, "
+                + "or under a virtual display: xvfb-run -a dotnet run --project src/Sinkhole.Desktop -c Release");
+            return 1;
+        }
+
         bool bench = _o.BenchFrames != null;
         var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
