@@ -23,6 +23,8 @@ public class PlayerAutopilot : Component
     public float overheadSeconds = 0.1f;
     /// <summary>Side of a patch of props, in widths of the hole (at least 4 units).</summary>
     public float patchWidths = 1f;
+    /// <summary>How far it pushes the stick: an average player does not hold it at full deflection.</summary>
+    public float cruise = 1f;
 
     private Unit? _target;
     private Hole? _prey;
@@ -90,7 +92,7 @@ public class PlayerAutopilot : Component
         float yaw = MathF.Atan2(steer.X, steer.Z) * MathUtil.Rad2Deg;
         float a = MathUtil.WrapDegrees(-yaw - hole.directionAngle);
         if (a <= 0.0005f) a = 360f;
-        joystick.Push(a, 1f);
+        joystick.Push(a, cruise);
     }
 
     /// <summary>Pushes away from every live hole wide enough to swallow this one, the harder the closer it is.</summary>

@@ -103,7 +103,7 @@ public static class GameScenes
         if (front != null && Options.Autopilot) FrontUi.AddAutopilot(scene, front, board);
 
         if (autoStart) scene.Create("MatchStarter").AddComponent<MatchStarter>();
-        if (Options.Autopilot) scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick });
+        if (Options.Autopilot) AddAutopilot(scene, menu);
     }
 
     /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
@@ -120,11 +120,18 @@ public static class GameScenes
         scene.Add(arrowCanvas);
         scene.Add(hudCanvas);
         scene.Create("Sandbox").AddComponent(new SandboxStarter { menu = menu, spawns = spawns });
-        if (Options.Autopilot) scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick });
+        if (Options.Autopilot) AddAutopilot(scene, menu);
         _ = cam;
     }
 
     /// <summary>The crown: under half a unit across, so that at 2.3 times the leader's width it sits on the hole like a hat.</summary>
+    /// <summary>
+    /// The demo and simulator player: it pushes the stick to 70 %, like an average player rather than a perfect one, which
+    /// is what the city's balance is measured against.
+    /// </summary>
+    private static void AddAutopilot(Scene scene, GameMenu menu) =>
+        scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick, cruise = 0.7f });
+
     public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
     {
         new(Shape.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.45f, 0.12f, 0.45f), Color.FromHex("#ffc21a")),
