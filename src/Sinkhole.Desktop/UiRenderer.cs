@@ -66,7 +66,7 @@ internal sealed class UiRenderer
 
     private void DrawImage(EImage img, Rectangle r, float rot, float unit, float alpha)
     {
-        var color = img.Color.ToRl(alpha);
+        var color = img.DrawColor.ToRl(alpha); // the state tint of a button gives hover and press feedback
         if (color.A == 0) return;
         LastElements++;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
