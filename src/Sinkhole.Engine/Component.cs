@@ -23,6 +23,8 @@ public abstract class Component
     public bool IsCreated { get; private set; }
     public bool IsStarted { get; internal set; }
     public bool IsDestroyed { get; private set; }
+    /// <summary>Place in the world's creation order (finding objects by type keeps it).</summary>
+    internal long CreationOrder { get; set; }
 
     /// <summary>The world of the node, or the current world while the node is detached.</summary>
     public World World => Node?.World ?? World.Current ?? throw new InvalidOperationException("No world is running.");

@@ -25,7 +25,11 @@ public sealed class World
     private readonly List<Component> _updates = new();
     private readonly List<Component> _lateUpdates = new();
     private readonly List<Component> _physicsSteps = new();
-    private readonly List<Component> _all = new();
+    // Live components by their concrete type, each list in creation order, so finding objects by type looks only at
+    // the kinds asked for instead of every component of a city of thousands of props.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, List<Component>[]> _listsFor = new();
+    private long _created;
     private readonly List<Component> _startQueue = new();
     private readonly List<object> _destroyQueue = new();
     // Shared by every world; worlds in different threads (parallel tests, the bench) register at once.
@@ -176,7 +180,13 @@ public sealed class World
         var type = c.GetType();
         var o = _overrideCache.GetOrAdd(type, t => (Overrides(t, "OnUpdate"),
             Overrides(t, "OnLateUpdate"), Overrides(t, "OnPhysicsStep")));
-        _all.Add(c);
+        c.CreationOrder = _created++;
+        if (!_byType.TryGetValue(type, out var ofType))
+        {
+            _byType[type] = ofType = new List<Component>();
+            _listsFor.Clear(); // a new concrete type may answer earlier queries
+        }
+        ofType.Add(c);
         if (o.update) _updates.Add(c);
         if (o.late) _lateUpdates.Add(c);
         if (o.physics) _physicsSteps.Add(c);
@@ -190,36 +200,62 @@ public sealed class World
     private void Compact()
     {
         _deadCount = 0;
-        _all.RemoveAll(c => c.IsDestroyed);
         _updates.RemoveAll(c => c.IsDestroyed);
         _lateUpdates.RemoveAll(c => c.IsDestroyed);
         _physicsSteps.RemoveAll(c => c.IsDestroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
     }
+
+    /// <summary>The per-type lists whose type is T or derives from it.</summary>
+    private List<Component>[] ListsFor(Type t)
+    {
+        if (!_listsFor.TryGetValue(t, out var lists))
+        {
+            lists = _byType.Where(kv => t.IsAssignableFrom(kv.Key)).Select(kv => kv.Value).ToArray();
+            _listsFor[t] = lists;
+        }
+        return lists;
+    }
+
+    /// <summary>Live components of type T matching <paramref name="keep"/>, in creation order.</summary>
+    private List<T> Collect<T>(Func<Component, bool> keep) where T : class
+    {
+        var lists = ListsFor(typeof(T));
+        var found = new List<T>();
+        if (lists.Length == 1)
+        {
+            foreach (var c in lists[0]) if (keep(c)) found.Add((T)(object)c);
+            return found;
+        }
+        var merged = new List<Component>();
+        foreach (var list in lists) foreach (var c in list) if (keep(c)) merged.Add(c);
+        merged.Sort((a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        foreach (var c in merged) found.Add((T)(object)c);
+        return found;
+    }
+
+    private static bool IsLiveAndActive(Component c) => !c.IsDestroyed && c.Node.ActiveInHierarchy;
+    private static bool IsLive(Component c) => !c.IsDestroyed;
 
     /// <summary>Active components of type T in the loaded scenes and the survivors, in creation order.</summary>
-    public List<T> FindObjectsOfType<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in _all)
-            if (c is T t && !c.IsDestroyed && c.Node.ActiveInHierarchy) list.Add(t);
-        return list;
-    }
+    public List<T> FindObjectsOfType<T>() where T : class => Collect<T>(IsLiveAndActive);
 
+    /// <summary>The earliest created active component of type T, or null.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in _all)
-            if (c is T t && !c.IsDestroyed && c.Node.ActiveInHierarchy) return t;
-        return null;
+        Component? best = null;
+        foreach (var list in ListsFor(typeof(T)))
+            foreach (var c in list)
+            {
+                if (!IsLiveAndActive(c)) continue;
+                if (best == null || c.CreationOrder < best.CreationOrder) best = c;
+                break; // each list is in creation order
+            }
+        return best as T;
     }
 
     /// <summary>Every live component of type T, active or not.</summary>
-    public List<T> FindAllObjectsOfType<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in _all)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
-        return list;
-    }
+    public List<T> FindAllObjectsOfType<T>() where T : class => Collect<T>(IsLive);
 
     internal void ReportError(Component? c, string stage, Exception e)
     {

@@ -22,7 +22,6 @@ internal static class MatchRun
         Unit.MainReset();
         UniversalComponents.UniversalComponentsController.ResetStatics();
         UniversalComponents.SkinManager.ResetStatics();
-        MainCamera.Reset();
         GameMenu.Instance = null;
         BoardMenu.Instance = null;
         var world = new World(new WorldOptions { Seed = seed });

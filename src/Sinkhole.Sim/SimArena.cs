@@ -10,7 +10,6 @@ internal static class SimArena
     {
         Hole.MainReset();
         Unit.MainReset();
-        MainCamera.Reset();
         GameMenu.Instance = null;
         BoardMenu.Instance = null;
         var world = new World(new WorldOptions { Seed = seed });

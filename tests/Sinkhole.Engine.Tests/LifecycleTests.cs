@@ -111,4 +111,24 @@ public class LifecycleTests
         hidden.SetActive(false);
         Assert.Equal(2, world.FindObjectsOfType<Probe>().Count);
     }
+
+    private sealed class OtherProbe : Probe { }
+
+    [Fact]
+    public void Finding_by_a_base_type_keeps_creation_order_across_kinds_and_sees_kinds_added_later()
+    {
+        var world = TestWorld.Create(s =>
+        {
+            s.Create("a").AddComponent(new Probe { Label = "a" });
+            s.Create("b").AddComponent(new OtherProbe { Label = "b" });
+            s.Create("c").AddComponent(new Probe { Label = "c" });
+        });
+        Assert.Equal(new[] { "a", "b", "c" }, world.FindObjectsOfType<Probe>().Select(p => p.Label));
+        Assert.Equal("a", world.FindObjectOfType<Probe>()!.Label);
+        Assert.Empty(world.FindObjectsOfType<Camera>());
+        world.Scenes.Active.Create("cam").AddComponent<Camera>();
+        Assert.Single(world.FindObjectsOfType<Camera>());
+        world.Scenes.Active.Find("a")!.SetActive(false);
+        Assert.Equal("b", world.FindObjectOfType<Probe>()!.Label);
+    }
 }

@@ -19,7 +19,6 @@ internal sealed class Arena
     {
         Hole.MainReset();
         Unit.MainReset();
-        MainCamera.Reset();
         GameMenu.Instance = null;
         BoardMenu.Instance = null;
         var a = new Arena();

@@ -22,7 +22,6 @@ internal sealed class Front
     {
         Hole.MainReset();
         Unit.MainReset();
-        MainCamera.Reset();
         GameMenu.Instance = null;
         BoardMenu.Instance = null;
         MainMenu.Instance = null;

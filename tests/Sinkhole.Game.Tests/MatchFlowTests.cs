@@ -49,7 +49,6 @@ public class MatchFlowTests
         Unit.MainReset();
         UniversalComponentsController.ResetStatics();
         SkinManager.ResetStatics();
-        MainCamera.Reset();
         GameMenu.Instance = null;
         BoardMenu.Instance = null;
         GoldManager.instance = null;

@@ -12,11 +12,6 @@ public sealed class UiCanvas : Component
     public float ScaleFactor { get; set; } = 1f;
     /// <summary>Higher canvases draw on top.</summary>
     public int SortOrder { get; set; }
-
-    // The pointer handling looks at the canvases every frame; they keep a list of themselves so it need not search
-    // every component of the world (a city holds thousands).
-    protected override void OnEnabled() => World.Ui.ActiveCanvases.Add(this);
-    protected override void OnDisabled() => World.Ui.ActiveCanvases.Remove(this);
 }
 
 public enum UiScaleMode { ScaleWithScreenHeight, ConstantPixelSize }

@@ -30,9 +30,6 @@ public sealed class UiInput
 
     internal UiInput(World world) { _world = world; }
 
-    /// <summary>Enabled canvases on active nodes, in the order they became enabled.</summary>
-    internal List<UiCanvas> ActiveCanvases { get; } = new();
-
     /// <summary>A hit target was under the pointer this frame (the game's joystick starts no drag then).</summary>
     public bool PointerOverUi { get; private set; }
     /// <summary>An interactable button or a draggable scroll view was under the pointer this frame.</summary>

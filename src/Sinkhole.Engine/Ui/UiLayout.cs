@@ -178,8 +178,8 @@ public static class UiLayout
     public static List<UiCanvas> Canvases(World world)
     {
         var list = new List<UiCanvas>();
-        foreach (var c in world.Ui.ActiveCanvases)
-            if (c.IsActiveAndEnabled && RootCanvas(c.Node) == c) list.Add(c);
+        foreach (var c in world.FindObjectsOfType<UiCanvas>())
+            if (c.Enabled && RootCanvas(c.Node) == c) list.Add(c);
         // List.Sort is not stable; sort by (order, index).
         var indexed = list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
         return indexed;

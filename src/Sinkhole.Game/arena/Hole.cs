@@ -109,7 +109,7 @@ public partial class Hole : Component
 
     protected override void OnUpdate()
     {
-        var camera = MainCamera.Find(World);
+        var camera = Camera.Main(World);
         if (isPlayer) Steer(camera);
         if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
         if (GameMenu.Instance is { isStartGame: true } && !isDead && playerDeadController()) playerDead();

@@ -16,7 +16,7 @@ public class Move_02 : Component
         if (joystick == null) return;
         Node.Position += Node.Forward * (joystick.Deflection * speed * Time.DeltaTime);
         Node.Rotation = MathUtil.Yaw(-joystick.LastDirectionAngle);
-        if (MainCamera.Find(World) is { } camera) camera.Node.Position = Node.Position + new Vector3(10, 10, 0);
+        if (Camera.Main(World) is { } camera) camera.Node.Position = Node.Position + new Vector3(10, 10, 0);
     }
 
     public override void OnTriggerEnter(Collider other)

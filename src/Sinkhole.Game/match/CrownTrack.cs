@@ -25,7 +25,7 @@ public class CameraRotationTrack : Component
 {
     protected override void OnPhysicsStep()
     {
-        var cam = MainCamera.Find(World);
+        var cam = Camera.Main(World);
         if (cam == null) return;
         var own = Node.EulerAngles;
         Node.EulerAngles = new Vector3(own.X, cam.Node.EulerAngles.Y, own.Z);
