@@ -203,7 +203,7 @@ public abstract class Component
         }
         IsDestroyed = true;
         var world = Node?.World ?? World.Current;
-        if (IsCreated) world?.NoteDestroyed();
+        if (IsCreated) world?.NoteDestroyed(this);
         world?.Routines.StopAll(this);
         world?.Scheduler.Drop(this);
         world?.Tweens.KillAll(this);

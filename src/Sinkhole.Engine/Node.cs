@@ -8,10 +8,22 @@ namespace Sinkhole.Engine;
 /// </summary>
 public sealed class Node
 {
+    // Children in the order they were added. Removing one leaves a gap (null) at its slot, so a parent of thousands of
+    // props loses one in constant time; the gaps are closed in one pass the next time the children are read.
     private readonly List<Node> _children = new();
+    private int _gaps;
+    private int _slot = -1;                 // this node's index in its parent's child list
     private readonly List<Component> _components = new();
+    private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private Quaternion _localRotation = Quaternion.Identity;
+    // Matrices worked out from the transform, kept until it (or a parent's) changes: the world matrix remembers which
+    // version of its parent's it was made from, so a move anywhere up the tree is seen by everything below it.
+    private Matrix4x4 _localMatrix, _worldMatrix, _worldInverse;
+    private bool _localValid, _worldValid, _inverseValid;
+    private Node? _worldFrom;
+    private int _worldFromVersion;
+    private int _worldVersion;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -35,9 +47,55 @@ public sealed class Node
     internal event Action<Node>? LayerChanged;
 
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => _children;
-    public int ChildCount => _children.Count;
-    public Node GetChild(int index) => _children[index];
+    public IReadOnlyList<Node> Children => Packed;
+    public int ChildCount => _children.Count - _gaps;
+    public Node GetChild(int index) => Packed[index];
+
+    /// <summary>The child list with its gaps closed.</summary>
+    private List<Node> Packed
+    {
+        get
+        {
+            if (_gaps > 0) CloseGaps();
+            return _children;
+        }
+    }
+
+    private void CloseGaps()
+    {
+        int w = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c == null) continue;
+            c._slot = w;
+            _children[w++] = c;
+        }
+        _children.RemoveRange(w, _children.Count - w);
+        _gaps = 0;
+    }
+
+    private void AppendChild(Node child)
+    {
+        child._slot = _children.Count;
+        _children.Add(child);
+    }
+
+    private void RemoveChild(Node child)
+    {
+        int slot = child._slot;
+        child._slot = -1;
+        if ((uint)slot >= (uint)_children.Count || _children[slot] != child)
+        {
+            // Not where it was put (cannot happen unless the list was changed behind our back): search for it.
+            if (_gaps > 0) CloseGaps();
+            _children.Remove(child);
+            return;
+        }
+        if (slot == _children.Count - 1) { _children.RemoveAt(slot); return; }
+        _children[slot] = null!;
+        _gaps++;
+    }
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The scene this node's root belongs to; null while detached.</summary>
@@ -54,9 +112,11 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; TransformChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); TransformChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; TransformChanged(); } }
+
+    private void TransformChanged() { _localValid = false; _worldValid = false; }
 
     public Vector3 LocalEulerAngles
     {
@@ -76,10 +136,60 @@ public sealed class Node
         set => Rotation = MathUtil.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localValid)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+                _localValid = true;
+            }
+            return _localMatrix;
+        }
+    }
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var parent = Parent;
+            if (parent == null)
+            {
+                if (!_worldValid || _worldFrom != null) SetWorld(LocalMatrix, null);
+                return _worldMatrix;
+            }
+            var above = parent.WorldMatrix;
+            if (!_worldValid || _worldFrom != parent || _worldFromVersion != parent._worldVersion) SetWorld(LocalMatrix * above, parent);
+            return _worldMatrix;
+        }
+    }
+
+    private void SetWorld(in Matrix4x4 world, Node? from)
+    {
+        _worldMatrix = world;
+        _worldFrom = from;
+        _worldFromVersion = from?._worldVersion ?? 0;
+        _worldValid = true;
+        _inverseValid = false;
+        _worldVersion++;
+    }
+
+    /// <summary>The inverse of <see cref="WorldMatrix"/>.</summary>
+    private Matrix4x4 WorldInverse
+    {
+        get
+        {
+            var world = WorldMatrix;
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(world, out _worldInverse);
+                _inverseValid = true;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -87,8 +197,7 @@ public sealed class Node
         set
         {
             if (Parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, Parent.WorldInverse);
         }
     }
 
@@ -113,9 +222,9 @@ public sealed class Node
     /// <summary>Moves the node along its own axes by a local offset (world units).</summary>
     public void Translate(Vector3 localOffset) => Position += Vector3.Transform(localOffset, Rotation);
 
-    public void SetLocalScaleX(float x) => _localScale = _localScale with { X = x };
-    public void SetLocalScaleY(float y) => _localScale = _localScale with { Y = y };
-    public void SetLocalScaleZ(float z) => _localScale = _localScale with { Z = z };
+    public void SetLocalScaleX(float x) => LocalScale = _localScale with { X = x };
+    public void SetLocalScaleY(float y) => LocalScale = _localScale with { Y = y };
+    public void SetLocalScaleZ(float z) => LocalScale = _localScale with { Z = z };
 
     /// <summary>Marks the node's look as changed (text, colour, image) for renderer caches.</summary>
     public void Touch() => Version++;
@@ -138,10 +247,10 @@ public sealed class Node
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot be moved below its own descendant.");
         var worldPos = Position; var worldRot = Rotation;
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AppendChild(this);
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         SetSceneRecursive(parent?.Scene);
         RefreshActive();
@@ -149,7 +258,7 @@ public sealed class Node
 
     internal void AttachToScene(Scene scene)
     {
-        if (Parent != null) { Parent._children.Remove(this); Parent = null; }
+        if (Parent != null) { Parent.RemoveChild(this); Parent = null; }
         SetSceneRecursive(scene);
         RefreshActive();
     }
@@ -163,13 +272,13 @@ public sealed class Node
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in _children) c.SetSceneRecursive(scene);
+        foreach (var c in Packed) c.SetSceneRecursive(scene);
     }
 
     /// <summary>The direct child with this name, or null.</summary>
     public Node? Find(string name)
     {
-        foreach (var c in _children) if (c.Name == name) return c;
+        foreach (var c in Packed) if (c.Name == name) return c;
         return null;
     }
 
@@ -189,7 +298,7 @@ public sealed class Node
     public Node? FindDeep(string name)
     {
         if (Name == name) return this;
-        foreach (var c in _children)
+        foreach (var c in Packed)
         {
             var f = c.FindDeep(name);
             if (f != null) return f;
@@ -200,7 +309,7 @@ public sealed class Node
     public IEnumerable<Node> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in _children.ToArray())
+        foreach (var c in Packed.ToArray())
             foreach (var d in c.SelfAndDescendants()) yield return d;
     }
 
@@ -220,7 +329,7 @@ public sealed class Node
         if (now == ActiveInHierarchy)
         {
             // Children may still differ (e.g. a child re-parented under an active node).
-            foreach (var c in _children.ToArray()) c.RefreshActive();
+            foreach (var c in Packed.ToArray()) c.RefreshActive();
             return;
         }
         ActiveInHierarchy = now;
@@ -232,7 +341,7 @@ public sealed class Node
         {
             foreach (var comp in _components.ToArray()) comp.HandleNodeDeactivated();
         }
-        foreach (var c in _children.ToArray()) c.RefreshActive();
+        foreach (var c in Packed.ToArray()) c.RefreshActive();
     }
 
     // ---- components ----
@@ -270,7 +379,7 @@ public sealed class Node
         if (!includeInactive && !ActiveInHierarchy && Scene != null) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in _children)
+        foreach (var c in Packed)
         {
             if (!includeInactive && !c._activeSelf) continue;
             var f = c.GetComponentInChildren<T>(includeInactive);
@@ -289,7 +398,7 @@ public sealed class Node
         {
             if (!includeInactive && !n._activeSelf) return;
             foreach (var c in n._components) if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var ch in n._children) Collect(ch, list, includeInactive);
+            foreach (var ch in n.Packed) Collect(ch, list, includeInactive);
         }
     }
 
@@ -320,7 +429,7 @@ public sealed class Node
     public void DestroyImmediate()
     {
         if (IsDestroyed) return;
-        foreach (var c in _children.ToArray()) c.DestroyImmediate();
+        foreach (var c in Packed.ToArray()) c.DestroyImmediate();
         bool wasActive = ActiveInHierarchy;
         IsDestroyed = true;
         if (wasActive)
@@ -329,7 +438,7 @@ public sealed class Node
             foreach (var comp in _components.ToArray()) comp.HandleNodeDeactivated();
         }
         foreach (var comp in _components.ToArray()) comp.HandleDestroyed();
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         Parent = null;
         Scene = null;

@@ -209,6 +209,7 @@ public sealed class TweenRunner
     public int KillAll(object target, bool complete = false)
     {
         int n = 0;
+        if (_tweens.Count == 0) return 0;
         foreach (var t in _tweens.ToArray())
         {
             if (!ReferenceEquals(t.Target, target) || t.IsKilled) continue;

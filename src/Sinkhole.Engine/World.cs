@@ -22,12 +22,12 @@ public sealed record WorldOptions
 /// </summary>
 public sealed class World
 {
-    private readonly List<Component> _updates = new();
-    private readonly List<Component> _lateUpdates = new();
-    private readonly List<Component> _physicsSteps = new();
+    private readonly TypeList _updates = new();
+    private readonly TypeList _lateUpdates = new();
+    private readonly TypeList _physicsSteps = new();
     // Live components by their concrete type, each list in creation order, so finding objects by type looks only at
     // the kinds asked for instead of every component of a city of thousands of props.
-    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, TypeList> _byType = new();
     private readonly Dictionary<Type, List<Component>[]> _listsFor = new();
     private long _created;
     private readonly List<Component> _startQueue = new();
@@ -36,7 +36,15 @@ public sealed class World
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool physics)> _overrideCache = new();
     private float _accumulator;
     private double _lastClock = double.NaN;
-    private int _deadCount;
+    private readonly List<TypeList> _toCompact = new();
+
+    // A list of components with the count of destroyed ones still in it (they are skipped where it is walked); it is
+    // compacted once they are a quarter of it, so each destruction costs a constant share of one pass.
+    private sealed class TypeList : List<Component>
+    {
+        public int Dead;
+        public bool Queued;
+    }
 
     /// <summary>The world whose frame is running (or the last one created).</summary>
     public static World? Current { get; internal set; }
@@ -162,7 +170,7 @@ public sealed class World
             }
         }
         Scenes.EndOfFrame();
-        if (_deadCount > 256) Compact();
+        if (_toCompact.Count > 0) Compact();
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { ReportError(null, "end of frame", e); }
         Input.EndFrame();
@@ -183,7 +191,7 @@ public sealed class World
         c.CreationOrder = _created++;
         if (!_byType.TryGetValue(type, out var ofType))
         {
-            _byType[type] = ofType = new List<Component>();
+            _byType[type] = ofType = new TypeList();
             _listsFor.Clear(); // a new concrete type may answer earlier queries
         }
         ofType.Add(c);
@@ -192,18 +200,35 @@ public sealed class World
         if (o.physics) _physicsSteps.Add(c);
     }
 
-    internal void NoteDestroyed() => _deadCount++;
+    internal void NoteDestroyed(Component c)
+    {
+        var type = c.GetType();
+        if (!_byType.TryGetValue(type, out var list)) return;
+        NoteDead(list);
+        if (!_overrideCache.TryGetValue(type, out var o)) return;
+        if (o.update) NoteDead(_updates);
+        if (o.late) NoteDead(_lateUpdates);
+        if (o.physics) NoteDead(_physicsSteps);
+    }
+
+    private void NoteDead(TypeList list)
+    {
+        list.Dead++;
+        if (!list.Queued && list.Dead > Math.Max(64, list.Count / 4)) { list.Queued = true; _toCompact.Add(list); }
+    }
 
     private static bool Overrides(Type t, string name) =>
         t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
 
     private void Compact()
     {
-        _deadCount = 0;
-        _updates.RemoveAll(c => c.IsDestroyed);
-        _lateUpdates.RemoveAll(c => c.IsDestroyed);
-        _physicsSteps.RemoveAll(c => c.IsDestroyed);
-        foreach (var list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
+        foreach (var list in _toCompact)
+        {
+            list.RemoveAll(static c => c.IsDestroyed);
+            list.Dead = 0;
+            list.Queued = false;
+        }
+        _toCompact.Clear();
     }
 
     /// <summary>The per-type lists whose type is T or derives from it.</summary>
@@ -211,7 +236,7 @@ public sealed class World
     {
         if (!_listsFor.TryGetValue(t, out var lists))
         {
-            lists = _byType.Where(kv => t.IsAssignableFrom(kv.Key)).Select(kv => kv.Value).ToArray();
+            lists = _byType.Where(kv => t.IsAssignableFrom(kv.Key)).Select(kv => (List<Component>)kv.Value).ToArray();
             _listsFor[t] = lists;
         }
         return lists;

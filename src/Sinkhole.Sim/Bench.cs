@@ -6,7 +6,7 @@ namespace Sinkhole.Sim;
 
 internal sealed record BenchResult(int Units, int Holes, float Seconds, int Seed, int Frames, int WarmupFrames, double WallMs,
     double FramesPerSecond, double MsPerFrameMedian, double MsPerFrameP99, double MsPerFrameMax, long PhysicsSteps,
-    int UnitsSwallowed, int UnitsLeft, float MaxHoleWidth, int Errors);
+    int UnitsSwallowed, int UnitsLeft, float MaxHoleWidth, int Errors, double PhysicsShare);
 
 /// <summary>
 /// Times the arena: a city of N props from tiny to buildings over the bots' roaming area, H holes from the real
@@ -77,6 +77,7 @@ internal static class Bench
         double measured = times.Sum();
         return new BenchResult(units, holes, seconds, seed, frames, WarmupFrames, Math.Round(wall, 1),
             Math.Round(frames / (measured / 1000.0), 1), Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4),
-            steps, units - Unit.list.Count, Unit.list.Count, all.Max(h => h.Width), world.Errors.Count);
+            steps, units - Unit.list.Count, Unit.list.Count, all.Max(h => h.Width), world.Errors.Count,
+            measured > 0 ? Math.Round(PhysicsMsPerFrame * frames / measured, 3) : 0);
     }
 }

@@ -91,7 +91,7 @@ public static class Program
                         command, units = r.Units, holes = r.Holes, seconds = r.Seconds, seed = r.Seed, frames = r.Frames,
                         warmupFrames = r.WarmupFrames, wallMs = r.WallMs, framesPerSecond = r.FramesPerSecond,
                         msPerFrameMedian = r.MsPerFrameMedian, msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax,
-                        physicsMsPerFrame = Math.Round(Bench.PhysicsMsPerFrame, 4),
+                        physicsMsPerFrame = Math.Round(Bench.PhysicsMsPerFrame, 4), physicsShare = r.PhysicsShare,
                         physicsSteps = r.PhysicsSteps, unitsSwallowed = r.UnitsSwallowed, unitsLeft = r.UnitsLeft,
                         maxHoleWidth = Math.Round(r.MaxHoleWidth, 2), errors = r.Errors,
                     });

@@ -186,6 +186,30 @@ public class BotTests
     }
 
     [Fact]
+    public void A_unit_swallowed_ahead_of_the_target_moves_the_next_unit_under_the_bots_index()
+    {
+        var (a, hole, bot) = OneBot(4);
+        var first = Prop(a, new Vector3(0, 0, 40));
+        var target = Prop(a, new Vector3(0, 0, 0.2f));                             // within reach: waits 1 × 1 × 0.1 s
+        var tall = Prop(a, new Vector3(0, 0, 60), new Vector3(0.5f, 10, 0.5f));     // 10 × 1 × 0.1 s
+        a.Frames(1);
+        Assert.Equal(1, bot.targetIndex);
+        // The first unit drops below the credit line, claimed by the bot's hole: its own update takes it off the list
+        // in the frame the bot arrives; from then on the bot's index reads the tall unit and it waits as long as that asks.
+        first.eatHoleUniqID = 0;
+        first.Node.LocalPosition = new Vector3(0, -6, 40);
+        a.Frames(1);
+        Assert.False(Unit.list.Contains(first));
+        Assert.True(bot.isFind);
+        Assert.Same(tall, Unit.list[bot.targetIndex]);
+        float arrived = bot.keepTime;
+        int frames = 0;
+        while (bot.target == target.Node && frames++ < 120) a.Frames(1);
+        Assert.InRange(a.World.Time.Time - arrived, 1f, 1f + 1.5f * Arena.Frame);
+        Assert.Equal(Vector3.Zero, hole.Node.Position);
+    }
+
+    [Fact]
     public void A_bot_keeps_steering_while_its_hole_is_dead()
     {
         var (a, hole, bot) = OneBot(2);

@@ -54,5 +54,8 @@ public class SimTests
         using var doc = System.Text.Json.JsonDocument.Parse(line);
         Assert.True(doc.RootElement.GetProperty("msPerFrameMedian").GetDouble() > 0);
         Assert.Equal(60, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal((200, 2), (doc.RootElement.GetProperty("units").GetInt32(), doc.RootElement.GetProperty("holes").GetInt32()));
+        Assert.InRange(doc.RootElement.GetProperty("physicsShare").GetDouble(), 0.0001, 1.0);
+        Assert.True(doc.RootElement.GetProperty("msPerFrameP99").GetDouble() >= doc.RootElement.GetProperty("msPerFrameMedian").GetDouble());
     }
 }

@@ -40,6 +40,7 @@ public sealed class Body : Component
     internal Collider? Shape;           // the first solid collider on the body's own node: its footprint and bottom
     internal int Order;
     internal bool InSurfaceRested;
+    internal PhysicsWorld? FallingIn;   // the physics world whose falling list holds the body
     internal bool Queued;               // in the physics world's list of bodies to look at
     internal int Support;               // 0 none, 1 ground, 2 perforated surface, 3 box top
     internal bool HasShapeYaw;

@@ -74,7 +74,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public float TipAngle { get; set; } = 35f;
     public float FallTiltAngle { get; set; } = 80f;
     public long StepCount { get; private set; }
-    public int FallingCount => _falling.Count;
+    public int FallingCount => _falling.Count(b => b.Physics == this && b.IsFalling);
     public int GridCount => _grid.Count;
     public IReadOnlyList<PerforatedSurface> Surfaces => _surfaces;
 
@@ -176,7 +176,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         if (b.Physics != this) return;
         b.Physics = null;
-        _falling.Remove(b);
+        // A falling body stays in the falling list until the next step passes over it and drops it.
         if (b.InSurfaceRested) { b.InSurfaceRested = false; _surfaceRested.Remove(b); }
         b.Shaft = null;
         b.HasShapeYaw = false;
@@ -403,7 +403,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.State = BodyState.Falling;
         b.Shaft = null;
         b.Support = 0;
-        if (!_falling.Contains(b)) _falling.Add(b);
+        AddFalling(b);
+    }
+
+    private void AddFalling(Body b)
+    {
+        if (b.FallingIn == this) return;
+        b.FallingIn = this;
+        _falling.Add(b);
     }
 
     private void BeginTip(Body b, PerforatedSurface s)
@@ -413,7 +420,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.TipTime = 0;
         b.TipStartY = b.Node.Position.Y;
         b.Velocity = Vector3.Zero;
-        if (!_falling.Contains(b)) _falling.Add(b);
+        AddFalling(b);
     }
 
     /// <summary>
@@ -451,10 +458,17 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void MoveFalling(float dt)
     {
+        // Bodies that stopped falling (or left) drop out as the walk passes them, the rest close up in order.
+        int kept = 0;
         for (int i = 0; i < _falling.Count; i++)
         {
             var b = _falling[i];
-            if (b.Physics != this || !b.IsFalling) { _falling.RemoveAt(i--); continue; }
+            if (b.Physics != this || !b.IsFalling || b.FallingIn != this)
+            {
+                if (b.FallingIn == this) b.FallingIn = null;
+                continue;
+            }
+            _falling[kept++] = b;
             var pos = b.Node.Position;
             if (b.State == BodyState.Tipping)
             {
@@ -483,6 +497,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             RefreshBody(b);
             if (v.Y < 0) Land(b, bottomBefore, Bottom(b));
         }
+        _falling.RemoveRange(kept, _falling.Count - kept);
     }
 
     /// <summary>A free-falling body whose bottom crossed a floor level this step: rest on it, or drop into an opening.</summary>

@@ -62,9 +62,17 @@ internal sealed class SpatialGrid
         if (!c.InGrid) return;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-                Get(x, z)?.Remove(c);
+                if (Get(x, z) is { } cell) RemoveFrom(cell, c);
         c.InGrid = false;
         Count--;
+    }
+
+    // Same as List.Remove, by reference and without the virtual Equals call per element (cells keep their order).
+    private static void RemoveFrom(List<Collider> cell, Collider c)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], c)) { cell.RemoveAt(i); return; }
     }
 
     /// <summary>Moves a collider to the cells of its current bounds, if they changed.</summary>

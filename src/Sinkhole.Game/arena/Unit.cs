@@ -9,7 +9,7 @@ using Sinkhole.Engine;
 /// </summary>
 public class Unit : Component
 {
-    public static List<Unit> list = new();
+    public static UnitList list = new();
 
     public BoxCollider? boxCollider;
     public float eatFactor = 1f;
@@ -23,6 +23,8 @@ public class Unit : Component
     public bool isEat;
 
     private Body? _body;
+    internal UnitList? registry;     // the list this unit is in and its slot there (kept by the list)
+    internal int registrySlot = -1;
 
     /// <summary>Empties the registry and restarts the numbering before the game scene is loaded again.</summary>
     public static void MainReset()
