@@ -18,6 +18,10 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? BenchFrames { get; init; }
+    /// <summary>With <see cref="BenchFrames"/>: also render with the plain reference renderer, in alternating rounds.</summary>
+    public bool BenchBaseline { get; init; }
+    /// <summary>With <see cref="BenchFrames"/>: hold the follow camera at this height over the player's hole.</summary>
+    public float? BenchCameraHeight { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -35,6 +39,9 @@ public sealed record HostOptions
           --scene NAME            open a named scene directly
           --bench-frames N        render N frames as fast as possible and print timings as JSON
                           (without --scene: the sandbox with the autopilot driving)
+          --bench-baseline        with --bench-frames: render the same frames with a plain one-cube-per-box
+                          renderer too, in alternating rounds, and print both and their ratio
+          --bench-camera-height H with --bench-frames: hold the follow camera H above the player's hole
           --help                  this text
         """;
 
@@ -115,10 +122,24 @@ public sealed record HostOptions
                         o = o with { BenchFrames = n };
                         break;
                     }
+                case "--bench-baseline": o = o with { BenchBaseline = true }; break;
+                case "--bench-camera-height":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || !float.IsFinite(h) || h < 1f || h > 1000f)
+                        { error = $"--bench-camera-height wants a height from 1 to 1000, got '{v}'"; return null; }
+                        o = o with { BenchCameraHeight = h };
+                        break;
+                    }
                 default:
                     error = $"unknown option '{a}' (see --help)";
                     return null;
             }
+        }
+        if ((o.BenchBaseline || o.BenchCameraHeight != null) && o.BenchFrames == null)
+        {
+            error = "--bench-baseline and --bench-camera-height go with --bench-frames N";
+            return null;
         }
         return o;
     }

@@ -163,7 +163,9 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public static MeshBuilder Disc(int sides = 24)
+    public const int DiscSides = 24;
+
+    public static MeshBuilder Disc(int sides = DiscSides)
     {
         var b = new MeshBuilder();
         for (int i = 0; i < sides; i++)

@@ -50,6 +50,7 @@ public sealed class Host
     private bool _cardHoldsPointer;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
     private readonly Stopwatch _phase = new();
+    private readonly RenderSettings _renderSettings = new();
 
     public Host(HostOptions options) { _o = options; }
 
@@ -108,7 +109,7 @@ public sealed class Host
             _text.Load(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"));
             _sprites = new Sprites();
             _sprites.Load();
-            _scene = new SceneRenderer(new RenderSettings(), _sprites, _text);
+            _scene = new SceneRenderer(_renderSettings, _sprites, _text);
             _scene.Load();
             _ui = new UiRenderer(_sprites, _text);
             _overlay = new OverlayRenderer(_sprites, _text);
@@ -117,6 +118,8 @@ public sealed class Host
             _audio.ReportAtExit = !bench;
 
             _world.Scenes.LoadNow(scene);
+            if (bench && _o.BenchBaseline)
+                return new Bench.RenderBench(_world, _scene, _renderSettings, _o.BenchCameraHeight) { ScreenshotPath = _o.ScreenshotPath }.Run(_o.BenchFrames!.Value, Console.Out);
             return bench ? Bench(_o.BenchFrames!.Value) : Play();
         }
         finally
@@ -192,6 +195,7 @@ public sealed class Host
             _cardHoldsPointer = false;
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
+        Desktop.Bench.RenderBench.HoldCamera(_world, _o.BenchCameraHeight);
         _world.Tick(clock);
         _audio.Drain(_world.Sfx);
         _tickMs = _phase.Elapsed.TotalMilliseconds;

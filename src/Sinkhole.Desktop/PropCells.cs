@@ -6,7 +6,8 @@ namespace Sinkhole.Desktop;
 
 internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat }
 
-internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground);
+/// <summary>What one instanced draw shares: the mesh, and for ground cover its height in millimetres (drawn top down).</summary>
+internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground, int Level = 0);
 
 /// <summary>A growable array of instance transforms for one instanced draw.</summary>
 internal sealed class InstanceList

@@ -43,6 +43,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal const float GroundCoverTop = 0.05f;
     /// <summary>The rim ring's inner diameter as a share of its outer one (the rim is a quarter of the radius wide).</summary>
     internal const float RimInner = 0.8f;
+    /// <summary>Height of an opening's depth cap: over the ground cover and the shadows, under the rim.</summary>
+    internal const float CapHeight = GroundCoverTop + 0.02f;
+    /// <summary>The cap's polygon reaches round the whole circle of the opening (the disc mesh's corners lie on it).</summary>
+    internal static readonly float CapScale = 1f / MathF.Cos(MathF.PI / MeshBuilder.DiscSides);
 
     private readonly RenderSettings _settings;
     private readonly Sprites _sprites;
@@ -61,8 +65,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
     private readonly List<GroundOpening> _openingList = new();
     private readonly HashSet<string> _warned = new();
-    private Shader _lit, _shaft, _blob, _image;
-    private Material _litMat, _shaftMat, _blobMat;
+    private Shader _lit, _shaft, _blob, _image, _ground, _depth;
+    private Material _litMat, _shaftMat, _blobMat, _groundMat, _depthMat;
+    private readonly List<BatchKey> _groundKeys = new();
+    // Flat ground cover drawn as its top face only: a box part of a ground model becomes this quad, lifted to its top.
+    private static readonly Matrix4x4 _topFace = Matrix4x4.CreateTranslation(0, 0.5f, 0);
     private int _litMode;
 
     public SceneRenderer(RenderSettings settings, Sprites sprites, UiText text)
@@ -94,12 +101,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = LoadShader(Shaders.InstancedVertex, Shaders.LitFragment, "lit");
         _shaft = LoadShader(Shaders.InstancedVertex, Shaders.ShaftFragment, "shaft");
         _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
+        _ground = LoadShader(Shaders.InstancedVertex, Shaders.GroundFragment, "ground");
+        _depth = LoadShader(Shaders.InstancedVertex, Shaders.DepthOnlyFragment, "depth");
         _image = Raylib.LoadShaderFromMemory(Shaders.WorldImageVertex, Shaders.WorldImageFragment);
         if (!Raylib.IsShaderValid(_image) || _image.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The world image shader did not compile; see the log above.");
         _litMat = MaterialFor(_lit);
         _shaftMat = MaterialFor(_shaft);
         _blobMat = MaterialFor(_blob);
+        _groundMat = MaterialFor(_ground);
+        _depthMat = MaterialFor(_depth);
         _litMode = Raylib.GetShaderLocation(_lit, "mode");
 
         _meshes[MeshId.Box] = MeshBuilder.Box().Upload();
@@ -204,7 +215,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var key = part.Key with { Ground = ground };
             var m = part.Local * world;
-            if (ground) m *= lift;
+            if (ground)
+            {
+                if (key.Mesh == MeshId.Box) { m = _topFace * m; key = key with { Mesh = MeshId.Flat }; }
+                m *= lift;
+                key = key with { Level = (int)MathF.Round(Math.Clamp(m.M42, -1000f, 1000f) * 1000f) };
+            }
             Bucket(map, key).Add(Instance(m, part.Color * tint));
         }
         if (shadow && pm.Parts.Length > 0)
@@ -269,21 +285,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         int calls = 0, instances = 0;
 
-        // Props first, then ground cover and the ground plane: the depth test then skips the ground hidden behind props.
+        // Props first; then the shafts under the openings and a cap over each opening that writes only depth, just
+        // above the ground cover, so that the ground, its cover and the shadows drawn after it are left out there; then
+        // the ground cover from the top layer down and the ground plane last, so the depth test skips what lies hidden.
         MergeBuckets();
         SetMode(0);
         foreach (var (key, list) in _merged)
             if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
-        SetMode(1);
-        foreach (var (key, list) in _merged)
-            if (key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
-        var look = GroundPointAhead(pos, fwd);
-        _single.Clear();
-        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), _settings.GroundColor));
-        DrawList(_meshes[MeshId.Flat], _litMat, _single, ref calls, ref instances);
-        SetMode(0);
 
-        // Shafts under the openings and their rims.
         if (_openingList.Count > 0)
         {
             _single.Clear();
@@ -296,6 +305,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
 
+            _single.Clear();
+            foreach (var o in _openingList)
+            {
+                var p = o.Node.Position;
+                float d = 2f * o.WorldRadius * CapScale;
+                _single.Add(Instance(Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), EColor.White));
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            DrawList(_meshes[MeshId.Disc], _depthMat, _single, ref calls, ref instances);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        _groundKeys.Clear();
+        foreach (var (key, list) in _merged)
+            if (key.Ground && list.Count > 0) _groundKeys.Add(key);
+        _groundKeys.Sort((a, b) => b.Level.CompareTo(a.Level));
+        foreach (var key in _groundKeys) DrawList(MeshFor(key), _groundMat, _merged[key], ref calls, ref instances);
+        var look = GroundPointAhead(pos, fwd);
+        _single.Clear();
+        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), _settings.GroundColor));
+        DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+
+        // The rims round the openings.
+        if (_openingList.Count > 0)
+        {
             _single.Clear();
             const float inner = RimInner;
             foreach (var o in _openingList)
@@ -382,7 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLighting(Vector3 sunDir, EColor sun, EColor ambient, EColor sky, Vector3 camPos)
     {
-        foreach (var s in new[] { _lit, _blob, _image })
+        foreach (var s in new[] { _image })
         {
             SetV(s, "openingCount", _openingList.Count);
             int loc = Raylib.GetShaderLocation(s, "openings");
@@ -394,6 +430,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_lit, "skyColor", new Vector3(sky.R, sky.G, sky.B));
         SetV(_lit, "camPos", camPos);
         SetV(_lit, "fogRange", _fog);
+        // The shade of an upward face, as the lit shader works it out: the ground's light is this one colour.
+        float diffuse = Math.Clamp(-sunDir.Y * 0.85f + 0.15f, 0f, 1f);
+        var groundLight = new Vector3(ambient.R, ambient.G, ambient.B) * new Vector3(1.00f, 1.02f, 1.10f)
+                          + new Vector3(sun.R, sun.G, sun.B) * diffuse * 0.72f;
+        SetV(_ground, "groundLight", groundLight);
+        SetV(_ground, "skyColor", new Vector3(sky.R, sky.G, sky.B));
+        SetV(_ground, "camPos", camPos);
+        SetV(_ground, "fogRange", _fog);
     }
 
     private static void SetV(Shader s, string name, int v)
@@ -541,6 +585,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);
         if (_shaft.Id != 0) Raylib.UnloadShader(_shaft);
         if (_blob.Id != 0) Raylib.UnloadShader(_blob);
+        if (_ground.Id != 0) Raylib.UnloadShader(_ground);
+        if (_depth.Id != 0) Raylib.UnloadShader(_depth);
         if (_image.Id != 0) Raylib.UnloadShader(_image);
     }
 }

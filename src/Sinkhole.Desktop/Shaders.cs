@@ -42,18 +42,6 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform vec3 camPos;
         uniform vec2 fogRange;
-        uniform vec4 openings[16]; // x, z, radius
-        uniform int openingCount;
-
-        bool insideOpening(vec2 p)
-        {
-            for (int i = 0; i < openingCount; i++)
-            {
-                vec2 d = p - openings[i].xy;
-                if (dot(d, d) < openings[i].z * openings[i].z) return true;
-            }
-            return false;
-        }
 
         vec3 shade(vec3 albedo, vec3 n)
         {
@@ -72,7 +60,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Mode 0: lit props. Mode 1: ground and ground cover (left out inside openings). Mode 2: unlit (rims).</summary>
+    /// <summary>Mode 0: lit props. Mode 2: unlit (rims).</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragWorld;
@@ -85,19 +73,44 @@ internal static class Shaders
 
         void main()
         {
-            if (mode == 1 && insideOpening(fragWorld.xz)) discard;
-            vec3 n = normalize(fragNormal);
             vec3 c;
             if (mode == 2) c = fragColor;
-            else c = shade(fragColor, n);
-            if (mode == 1)
-            {
-                // A faint large-scale mottling keeps wide ground from looking like a flat sheet.
-                float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
-                c *= 1.0 + 0.025 * m;
-            }
+            else c = shade(fragColor, normalize(fragNormal));
             finalColor = vec4(fog(c, fragWorld), 1.0);
         }
+        """;
+
+    /// <summary>
+    /// The ground and the flat ground cover on it. Everything here faces up, so the light is one colour worked out once
+    /// a frame (<c>groundLight</c>, the shade of an upward face); no opening test either: the openings are kept clear by
+    /// their depth caps drawn before the ground. Without a discard the depth test can skip the hidden layers early.
+    /// </summary>
+    public const string GroundFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec3 fragColor;
+        in vec2 fragUv;
+        uniform vec3 groundLight;
+        uniform vec3 skyColor;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            // A faint large-scale mottling keeps wide ground from looking like a flat sheet.
+            float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
+            vec3 c = fragColor * groundLight * (1.0 + 0.025 * m);
+            float f = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, camPos));
+            finalColor = vec4(mix(c, skyColor, f), 1.0);
+        }
+        """;
+
+    /// <summary>Writes nothing but depth (the openings' caps).</summary>
+    public const string DepthOnlyFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
         """;
 
     /// <summary>The pit under an opening: dark, darker with depth, faintly lit near the rim.</summary>
@@ -124,16 +137,10 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 fragColor;
         in vec2 fragUv;
-        uniform vec4 openings[16];
-        uniform int openingCount;
         out vec4 finalColor;
         void main()
         {
-            for (int i = 0; i < openingCount; i++)
-            {
-                vec2 d = fragWorld.xz - openings[i].xy;
-                if (dot(d, d) < openings[i].z * openings[i].z) discard;
-            }
+            // Inside an opening the opening's depth cap hides the shadow.
             float r = length(fragUv - vec2(0.5)) * 2.0;
             float a = (1.0 - smoothstep(0.35, 1.0, r)) * fragColor.r;
             if (a <= 0.003) discard;

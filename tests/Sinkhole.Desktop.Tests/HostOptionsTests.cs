@@ -11,7 +11,7 @@ public class HostOptionsTests
         {
             "--prefs", "/tmp/p.json", "--dev", "--size", "640x360", "--fullscreen", "--no-ads", "--demo",
             "--screenshot", "/tmp/s.png", "--screenshot-at", "2.5", "--exit-after", "3", "--seed", "-7",
-            "--scene", "render-test", "--bench-frames", "10",
+            "--scene", "render-test", "--bench-frames", "10", "--bench-baseline", "--bench-camera-height", "72",
         }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -24,6 +24,8 @@ public class HostOptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal("render-test", o.Scene);
         Assert.Equal(10, o.BenchFrames);
+        Assert.True(o.BenchBaseline);
+        Assert.Equal(72f, o.BenchCameraHeight);
     }
 
     [Fact]
@@ -34,6 +36,8 @@ public class HostOptionsTests
         Assert.Equal((1280, 720), (o!.Width, o.Height));
         Assert.Null(o.ExitAfter);
         Assert.Null(o.BenchFrames);
+        Assert.False(o.BenchBaseline);
+        Assert.Null(o.BenchCameraHeight);
     }
 
     [Theory]
@@ -45,6 +49,10 @@ public class HostOptionsTests
     [InlineData("--exit-after", "-1")]
     [InlineData("--screenshot-at", "NaN")]
     [InlineData("--bench-frames", "0")]
+    [InlineData("--bench-baseline")]
+    [InlineData("--bench-camera-height", "72")]
+    [InlineData("--bench-frames", "5", "--bench-camera-height", "0")]
+    [InlineData("--bench-frames", "5", "--bench-camera-height", "Infinity")]
     [InlineData("--prefs")]
     [InlineData("--scene", "--dev")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Sinkhole.Engine;
+using ECamera = Sinkhole.Engine.Camera;
+
+namespace Sinkhole.Desktop.Bench;
+
+/// <summary>
+/// Renders the same frames with the game's scene renderer and with <see cref="BaselineRenderer"/>: the world advances by
+/// a fixed 1/60 s, then that very frame is drawn by both, each timed from the start of its drawing to the end of the
+/// buffer swap. Rounds alternate which of the two draws first, so neither gains from the machine warming up or slowing
+/// down. Prints one JSON line.
+/// </summary>
+internal sealed class RenderBench
+{
+    public const int Rounds = 3;
+    public const int WarmupFrames = 30;
+
+    private readonly World _world;
+    private readonly SceneRenderer _scene;
+    private readonly RenderSettings _settings;
+    private readonly BaselineRenderer _baseline = new();
+    private readonly float? _cameraHeight;
+
+    public RenderBench(World world, SceneRenderer scene, RenderSettings settings, float? cameraHeight)
+    {
+        _world = world;
+        _scene = scene;
+        _settings = settings;
+        _cameraHeight = cameraHeight;
+    }
+
+    /// <summary>Holds the follow camera of the player's hole at this height (it rises as the hole grows otherwise).</summary>
+    public static void HoldCamera(World world, float? height)
+    {
+        if (height is not { } h) return;
+        foreach (var hole in world.FindObjectsOfType<Hole>())
+            if (hole.isPlayer) hole.cameraY = h;
+    }
+
+    /// <summary>Saves the game renderer's picture of the last frame here (PNG), to compare looks between builds.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int Run(int frames, TextWriter output)
+    {
+        var clock = new ManualClock();
+        var game = new List<double>(frames);
+        var plain = new List<double>(frames);
+        var cameraHeights = new List<double>(frames);
+        int perRound = Math.Max(1, (frames + Rounds - 1) / Rounds);
+        double launchToFirstFrameMs = 0;
+        for (int i = -WarmupFrames; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            HoldCamera(_world, _cameraHeight);
+            clock.Advance(1.0 / 60.0);
+            _world.Tick(clock);
+            bool gameFirst = i < 0 || (i / perRound) % 2 == 0;
+            double g = 0, b = 0;
+            if (gameFirst) { g = DrawGame(); b = DrawBaseline(); }
+            else { b = DrawBaseline(); g = DrawGame(); }
+            if (i == -WarmupFrames) launchToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (i < 0) continue;
+            game.Add(g);
+            plain.Add(b);
+            if (ECamera.Main(_world) is { } cam) cameraHeights.Add(cam.Node.Position.Y);
+        }
+        if (ScreenshotPath != null) SaveGamePicture(ScreenshotPath);
+        game.Sort(); plain.Sort(); cameraHeights.Sort();
+        double gm = Pct(game, 0.5), bm = Pct(plain, 0.5);
+        string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        output.WriteLine($"{{\"frames\":{game.Count},\"gameMedianMs\":{F(gm)},\"gameP95Ms\":{F(Pct(game, 0.95))},"
+            + $"\"baselineMedianMs\":{F(bm)},\"baselineP95Ms\":{F(Pct(plain, 0.95))},\"ratio\":{F(gm > 0 ? bm / gm : 0)},"
+            + $"\"rounds\":{Rounds},\"cameraHeight\":{F(Pct(cameraHeights, 0.5))},\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},"
+            + $"\"gameDrawCalls\":{_scene.LastDrawCalls},\"gameInstances\":{_scene.LastInstances},\"gameVertices\":{_scene.LastVertices},"
+            + $"\"baselineCubes\":{_baseline.LastCubes},\"launchToFirstFrameMs\":{F(launchToFirstFrameMs)}}}");
+        return 0;
+    }
+
+    private double DrawGame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        _scene.Draw(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void SaveGamePicture(string path)
+    {
+        Raylib.BeginDrawing();
+        _scene.Draw(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(img, Path.GetFullPath(path))) Log.Error($"Bench picture could not be written to {path}.");
+        Raylib.UnloadImage(img);
+        Raylib.EndDrawing();
+    }
+
+    private double DrawBaseline()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        _baseline.Draw(_world, _settings.GroundColor);
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static double Pct(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
