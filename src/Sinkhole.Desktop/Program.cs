@@ -51,11 +51,16 @@ public sealed class Host
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
     private readonly Stopwatch _phase = new();
     private readonly RenderSettings _renderSettings = new();
+    // Milliseconds since the process started at which each start-up step ended (printed by the benches).
+    private readonly List<(string Step, double AtMs)> _startup = new();
+    private static double SinceLaunchMs => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    private void Mark(string step) => _startup.Add((step, SinceLaunchMs));
 
     public Host(HostOptions options) { _o = options; }
 
     public int Run()
     {
+        Mark("main");
         if (_o.BenchFrames == null) Log.Configure(Log.DefaultLogPath());
         _world = new World(new WorldOptions
         {
@@ -86,14 +91,24 @@ public sealed class Host
         }
 
         bool bench = _o.BenchFrames != null;
+        // What needs no window starts at once on other threads, while the window opens: the scene (nothing in it
+        // touches graphics), the font's glyphs and the pictures' pixels. Each is waited for where it is first needed.
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var loading = Task.Run(() => _world.Scenes.LoadNow(scene));
+        var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt")));
+        _sprites = new Sprites();
+        var pictures = Task.Run(_sprites.Prepare);
         var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        Mark("started");
         Raylib.InitWindow(_o.Width, _o.Height, "Sinkhole");
+        Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display?).");
+            WaitQuietly(loading, font, pictures);
             return 1;
         }
         try
@@ -104,26 +119,31 @@ public sealed class Host
             SetIcon();
             if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            string assets = Path.Combine(AppContext.BaseDirectory, "assets");
             _text = new UiText();
-            _text.Load(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"));
-            _sprites = new Sprites();
+            _text.Finish(font.GetAwaiter().GetResult());
+            Mark("font");
+            pictures.GetAwaiter().GetResult();
             _sprites.Load();
+            Mark("sprites");
             _scene = new SceneRenderer(_renderSettings, _sprites, _text);
             _scene.Load();
+            Mark("shaders");
             _ui = new UiRenderer(_sprites, _text);
             _overlay = new OverlayRenderer(_sprites, _text);
             _audio = new AudioBank();
             if (!bench) _audio.Load();
             _audio.ReportAtExit = !bench;
 
-            _world.Scenes.LoadNow(scene);
+            loading.GetAwaiter().GetResult();
+            Mark("load");
             if (bench && _o.BenchBaseline)
-                return new Bench.RenderBench(_world, _scene, _renderSettings, _o.BenchCameraHeight) { ScreenshotPath = _o.ScreenshotPath }.Run(_o.BenchFrames!.Value, Console.Out);
+                return new Bench.RenderBench(_world, _scene, _renderSettings, _o.BenchCameraHeight) { ScreenshotPath = _o.ScreenshotPath, Startup = StartupJson() }
+                    .Run(_o.BenchFrames!.Value, Console.Out);
             return bench ? Bench(_o.BenchFrames!.Value) : Play();
         }
         finally
         {
+            WaitQuietly(loading, font, pictures);
             _world.Shutdown();
             _audio?.Dispose();
             _scene?.Dispose();
@@ -131,6 +151,13 @@ public sealed class Host
             _text?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // A start-up step that failed has already been reported by the exception that ended the run.
+    private static void WaitQuietly(params Task[] tasks)
+    {
+        try { Task.WaitAll(tasks); }
+        catch (AggregateException) { }
     }
 
     private int Play()
@@ -161,7 +188,7 @@ public sealed class Host
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
             done++;
-            if (i == 0) _firstFrameSinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (i == 0) _firstFrameSinceLaunch = SinceLaunchMs;
             else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
         }
         if (done < frames) Array.Resize(ref times, Math.Max(1, done));
@@ -175,9 +202,13 @@ public sealed class Host
         Console.WriteLine($"{{\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
                           + $"\"firstFrameMs\":{F(first)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
                           + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
-                          + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()}}}");
+                          + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
         return 0;
     }
+
+    /// <summary>When each start-up step ended, in milliseconds since launch, as a JSON object.</summary>
+    private string StartupJson() =>
+        "{" + string.Join(",", _startup.Select(p => $"\"{p.Step}\":{p.AtMs.ToString("0", CultureInfo.InvariantCulture)}")) + "}";
 
     private void Frame(IClock clock)
     {

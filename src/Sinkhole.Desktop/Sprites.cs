@@ -15,7 +15,25 @@ internal sealed class Sprites : IDisposable
 
     public IEnumerable<string> Names => _textures.Keys;
 
+    /// <summary>Works out every picture's pixels; needs no graphics context, so it may run on any thread before <see cref="Load"/>.</summary>
+    public void Prepare()
+    {
+        if (_pixels != null) return;
+        _pending.Clear();
+        Describe();
+        var pixels = new byte[_pending.Count][];
+        Parallel.For(0, _pending.Count, i => pixels[i] = Render(_pending[i].Shape));
+        _pixels = pixels;
+    }
+
+    /// <summary>Puts every picture on the graphics card (working them out first unless <see cref="Prepare"/> did).</summary>
     public void Load()
+    {
+        Prepare();
+        Upload();
+    }
+
+    private void Describe()
     {
         Add("white", (x, y) => 1f);
         Add("circle", (x, y) => Disc(x, y, 0.98f));
@@ -61,9 +79,43 @@ internal sealed class Sprites : IDisposable
     private void Add(string name, Coverage f, bool coloured = false) =>
         Add(name, (x, y) => { float a = f(x, y); return new Vector4(1, 1, 1, a); }, coloured);
 
+    private readonly List<(string Name, Func<float, float, Vector4> Shape)> _pending = new();
+    private byte[][]? _pixels;
+
     private void Add(string name, Func<float, float, Vector4> f, bool coloured)
     {
-        var img = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
+        _ = coloured;
+        _pending.Add((name, f));
+    }
+
+    /// <summary>
+    /// Hands each picture's pixels (worked out into plain arrays, on all cores: the shapes are pure functions) to the
+    /// graphics card in one upload.
+    /// </summary>
+    private unsafe void Upload()
+    {
+        var pixels = _pixels!;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            fixed (byte* data = pixels[i])
+            {
+                var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                if (_textures.TryGetValue(_pending[i].Name, out var old)) Raylib.UnloadTexture(old);
+                _textures[_pending[i].Name] = tex;
+            }
+        }
+        _pending.Clear();
+        _pixels = null;
+    }
+
+    /// <summary>RGBA bytes of one picture, rows from the top, antialiased with 3 × 3 samples a pixel.</summary>
+    internal static byte[] Render(Func<float, float, Vector4> f)
+    {
+        var data = new byte[Size * Size * 4];
         for (int py = 0; py < Size; py++)
             for (int px = 0; px < Size; px++)
             {
@@ -78,17 +130,13 @@ internal sealed class Sprites : IDisposable
                     }
                 acc /= 9f;
                 var rgb = acc.W > 1e-4f ? new Vector3(acc.X, acc.Y, acc.Z) / acc.W : Vector3.One;
-                Raylib.ImageDrawPixel(ref img, px, py, new Color(
-                    (byte)(Math.Clamp(rgb.X, 0, 1) * 255), (byte)(Math.Clamp(rgb.Y, 0, 1) * 255),
-                    (byte)(Math.Clamp(rgb.Z, 0, 1) * 255), (byte)(Math.Clamp(acc.W, 0, 1) * 255)));
+                int o = (py * Size + px) * 4;
+                data[o] = (byte)(Math.Clamp(rgb.X, 0, 1) * 255);
+                data[o + 1] = (byte)(Math.Clamp(rgb.Y, 0, 1) * 255);
+                data[o + 2] = (byte)(Math.Clamp(rgb.Z, 0, 1) * 255);
+                data[o + 3] = (byte)(Math.Clamp(acc.W, 0, 1) * 255);
             }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _textures[name] = tex;
-        _ = coloured;
+        return data;
     }
 
     private static float Disc(float x, float y, float r) => x * x + y * y <= r * r ? 1f : 0f;

@@ -16,13 +16,31 @@ internal sealed class UiText : IDisposable
     public bool IsGameFont => _loaded;
     public int GlyphCount => _loaded ? _font.GlyphCount : 0;
 
+    /// <summary>Glyphs rasterised and packed into an atlas picture, not yet on the graphics card.</summary>
+    internal sealed unsafe class Prepared
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Atlas;
+        public string Path = "";
+    }
+
+    private const int _padding = 4;
+
     /// <summary>Loads the font file with the codepoints listed beside it in charset.txt.</summary>
-    public void Load(string fontPath, string charsetPath)
+    public void Load(string fontPath, string charsetPath) => Finish(Prepare(fontPath, charsetPath));
+
+    /// <summary>
+    /// The slow part of loading, which needs no graphics context and may run on any thread: reads the font and the
+    /// charset, rasterises every glyph and packs them into one atlas. Null when the font is missing or unreadable.
+    /// </summary>
+    public static unsafe Prepared? Prepare(string fontPath, string charsetPath)
     {
         if (!File.Exists(fontPath))
         {
             Log.Warn($"Font {fontPath} is missing; using raylib's built-in font (no Chinese).");
-            return;
+            return null;
         }
         var cps = new SortedSet<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
@@ -40,11 +58,53 @@ internal sealed class UiText : IDisposable
         {
             Log.Warn($"Cannot read {charsetPath}: {e.Message}; loading Latin characters only.");
         }
-        var arr = cps.ToArray();
-        _font = Raylib.LoadFontEx(fontPath, BaseSize, arr, arr.Length);
-        if (_font.GlyphCount <= 0 || _font.Texture.Id == 0)
+        byte[] file;
+        try { file = File.ReadAllBytes(fontPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"Font {fontPath} could not be loaded; using raylib's built-in font.");
+            Log.Warn($"Cannot read {fontPath}: {e.Message}; using raylib's built-in font.");
+            return null;
+        }
+        var arr = cps.ToArray();
+        var p = new Prepared { Count = arr.Length, Path = fontPath };
+        fixed (byte* data = file)
+        fixed (int* codepoints = arr)
+            p.Glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, codepoints, arr.Length, FontType.Default);
+        if (p.Glyphs == null)
+        {
+            Log.Warn($"Font {fontPath} could not be read; using raylib's built-in font.");
+            return null;
+        }
+        Rectangle* recs = null;
+        p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, BaseSize, _padding, 0);
+        p.Recs = recs;
+        return p;
+    }
+
+    /// <summary>Puts a prepared atlas on the graphics card (the thread that owns the window).</summary>
+    public unsafe void Finish(Prepared? p)
+    {
+        if (p == null) return;
+        if (p.Atlas.Data == null || p.Recs == null)
+        {
+            Log.Warn($"Font {p.Path} could not be packed; using raylib's built-in font.");
+            if (p.Glyphs != null) Raylib.UnloadFontData(p.Glyphs, p.Count);
+            return;
+        }
+        _font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = p.Count,
+            GlyphPadding = _padding,
+            Glyphs = p.Glyphs,
+            Recs = p.Recs,
+            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+        };
+        Raylib.UnloadImage(p.Atlas);
+        if (_font.Texture.Id == 0)
+        {
+            Log.Warn($"Font {p.Path} could not be loaded; using raylib's built-in font.");
+            Raylib.UnloadFontData(p.Glyphs, p.Count);
             return;
         }
         Raylib.GenTextureMipmaps(ref _font.Texture);

@@ -41,6 +41,8 @@ internal sealed class RenderBench
 
     /// <summary>Saves the game renderer's picture of the last frame here (PNG), to compare looks between builds.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>The host's start-up steps as a JSON object, printed with the figures.</summary>
+    public string Startup { get; init; } = "{}";
 
     public int Run(int frames, TextWriter output)
     {
@@ -73,7 +75,7 @@ internal sealed class RenderBench
             + $"\"baselineMedianMs\":{F(bm)},\"baselineP95Ms\":{F(Pct(plain, 0.95))},\"ratio\":{F(gm > 0 ? bm / gm : 0)},"
             + $"\"rounds\":{Rounds},\"cameraHeight\":{F(Pct(cameraHeights, 0.5))},\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},"
             + $"\"gameDrawCalls\":{_scene.LastDrawCalls},\"gameInstances\":{_scene.LastInstances},\"gameVertices\":{_scene.LastVertices},"
-            + $"\"baselineCubes\":{_baseline.LastCubes},\"launchToFirstFrameMs\":{F(launchToFirstFrameMs)}}}");
+            + $"\"baselineCubes\":{_baseline.LastCubes},\"launchToFirstFrameMs\":{F(launchToFirstFrameMs)},\"startupMs\":{Startup}}}");
         return 0;
     }
 
