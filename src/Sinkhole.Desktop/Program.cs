@@ -94,9 +94,10 @@ public sealed class Host
         // What needs no window starts at once on other threads, while the window opens: the scene (nothing in it
         // touches graphics), the font's glyphs and the pictures' pixels. Each is waited for where it is first needed.
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var cache = DiskCache.ForUser();
         var loading = Task.Run(() => _world.Scenes.LoadNow(scene));
-        var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt")));
-        _sprites = new Sprites();
+        var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"), cache));
+        _sprites = new Sprites { Cache = cache };
         var pictures = Task.Run(_sprites.Prepare);
         var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;

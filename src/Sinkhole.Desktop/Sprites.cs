@@ -21,9 +21,28 @@ internal sealed class Sprites : IDisposable
         if (_pixels != null) return;
         _pending.Clear();
         Describe();
-        var pixels = new byte[_pending.Count][];
-        Parallel.For(0, _pending.Count, i => pixels[i] = Render(_pending[i].Shape));
+        string key = DiskCache.BuildKey + "/" + Size + "/" + string.Join(",", _pending.Select(p => p.Name));
+        var pixels = Cache?.Read(CacheFile, key) is { } stored ? Unpack(stored, _pending.Count) : null;
+        if (pixels == null)
+        {
+            pixels = new byte[_pending.Count][];
+            Parallel.For(0, _pending.Count, i => pixels[i] = MipChain.Build(Render(_pending[i].Shape), Size, Size, 4));
+            Cache?.Write(CacheFile, key, pixels.SelectMany(p => p).ToArray());
+        }
         _pixels = pixels;
+    }
+
+    /// <summary>Where the worked-out pixels are kept between runs; null works them out every time.</summary>
+    public DiskCache? Cache { get; init; }
+    internal const string CacheFile = "pictures.bin";
+
+    private static byte[][]? Unpack(byte[] stored, int count)
+    {
+        int each = MipChain.Build(new byte[Size * Size * 4], Size, Size, 4).Length;
+        if (stored.Length != each * count) return null;
+        var pixels = new byte[count][];
+        for (int i = 0; i < count; i++) pixels[i] = stored.AsSpan(i * each, each).ToArray();
+        return pixels;
     }
 
     /// <summary>Puts every picture on the graphics card (working them out first unless <see cref="Prepare"/> did).</summary>
@@ -99,9 +118,11 @@ internal sealed class Sprites : IDisposable
         {
             fixed (byte* data = pixels[i])
             {
-                var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image
+                {
+                    Data = data, Width = Size, Height = Size, Mipmaps = MipChain.LevelCount(Size, Size), Format = PixelFormat.UncompressedR8G8B8A8,
+                };
                 var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 if (_textures.TryGetValue(_pending[i].Name, out var old)) Raylib.UnloadTexture(old);

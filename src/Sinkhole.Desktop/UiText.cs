@@ -22,7 +22,10 @@ internal sealed class UiText : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public int Count;
-        public Raylib_cs.Image Atlas;
+        /// <summary>The atlas with its mipmaps (see <see cref="MipChain"/>).</summary>
+        public byte[] Atlas = Array.Empty<byte>();
+        public int Width, Height;
+        public PixelFormat Format;
         public string Path = "";
     }
 
@@ -35,7 +38,7 @@ internal sealed class UiText : IDisposable
     /// The slow part of loading, which needs no graphics context and may run on any thread: reads the font and the
     /// charset, rasterises every glyph and packs them into one atlas. Null when the font is missing or unreadable.
     /// </summary>
-    public static unsafe Prepared? Prepare(string fontPath, string charsetPath)
+    public static unsafe Prepared? Prepare(string fontPath, string charsetPath, DiskCache? cache = null)
     {
         if (!File.Exists(fontPath))
         {
@@ -66,6 +69,9 @@ internal sealed class UiText : IDisposable
             return null;
         }
         var arr = cps.ToArray();
+        string key = $"{DiskCache.BuildKey}/{BaseSize}/{_padding}/{file.Length}/{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(file))}/"
+                     + string.Join(",", arr);
+        if (cache?.Read(FontCacheFile, key) is { } stored && FromCache(stored, fontPath) is { } cached) return cached;
         var p = new Prepared { Count = arr.Length, Path = fontPath };
         fixed (byte* data = file)
         fixed (int* codepoints = arr)
@@ -76,21 +82,90 @@ internal sealed class UiText : IDisposable
             return null;
         }
         Rectangle* recs = null;
-        p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, BaseSize, _padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, BaseSize, _padding, 0);
         p.Recs = recs;
+        if (atlas.Data == null || recs == null) return p;
+        int channels = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : atlas.Format == PixelFormat.UncompressedR8G8B8A8 ? 4 : 0;
+        if (channels == 0)
+        {
+            Log.Warn($"Font {fontPath} was packed in an unexpected pixel format; using raylib's built-in font.");
+            Raylib.UnloadImage(atlas);
+            return p;
+        }
+        (p.Width, p.Height, p.Format) = (atlas.Width, atlas.Height, atlas.Format);
+        p.Atlas = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels);
+        Raylib.UnloadImage(atlas);
+        cache?.Write(FontCacheFile, key, ToCache(p));
         return p;
+    }
+
+    internal const string FontCacheFile = "font.bin";
+
+    // Cached form: glyph count, atlas width, height, pixel format, the atlas bytes, then per glyph its codepoint, offsets
+    // and advance, then per glyph its rectangle in the atlas.
+    private static unsafe byte[] ToCache(Prepared p)
+    {
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m);
+        w.Write(p.Count); w.Write(p.Width); w.Write(p.Height); w.Write((int)p.Format); w.Write(p.Atlas.Length);
+        w.Write(p.Atlas);
+        for (int i = 0; i < p.Count; i++)
+        {
+            var g = p.Glyphs[i];
+            w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
+        }
+        for (int i = 0; i < p.Count; i++)
+        {
+            var r = p.Recs[i];
+            w.Write(r.X); w.Write(r.Y); w.Write(r.Width); w.Write(r.Height);
+        }
+        w.Flush();
+        return m.ToArray();
+    }
+
+    private static unsafe Prepared? FromCache(byte[] data, string fontPath)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(data));
+            int count = r.ReadInt32(), width = r.ReadInt32(), height = r.ReadInt32();
+            var format = (PixelFormat)r.ReadInt32();
+            int size = r.ReadInt32();
+            if (count <= 0 || width <= 0 || height <= 0 || count > 100_000 || width > 16384 || height > 16384) return null;
+            if (format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedR8G8B8A8)) return null;
+            if (size <= 0 || data.Length != 20 + size + count * 32) return null;
+            var atlas = r.ReadBytes(size);
+            // Allocated by the window library, as for the font it loads itself, so unloading the font frees them.
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            for (int i = 0; i < count; i++)
+                glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
+            for (int i = 0; i < count; i++)
+                recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            return new Prepared { Glyphs = glyphs, Recs = recs, Count = count, Atlas = atlas, Width = width, Height = height, Format = format, Path = fontPath };
+        }
+        catch (EndOfStreamException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Puts a prepared atlas on the graphics card (the thread that owns the window).</summary>
     public unsafe void Finish(Prepared? p)
     {
         if (p == null) return;
-        if (p.Atlas.Data == null || p.Recs == null)
+        if (p.Atlas.Length == 0 || p.Recs == null)
         {
             Log.Warn($"Font {p.Path} could not be packed; using raylib's built-in font.");
             if (p.Glyphs != null) Raylib.UnloadFontData(p.Glyphs, p.Count);
             return;
         }
+        Texture2D texture;
+        fixed (byte* data = p.Atlas)
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = data, Width = p.Width, Height = p.Height, Mipmaps = MipChain.LevelCount(p.Width, p.Height), Format = p.Format,
+            });
         _font = new Font
         {
             BaseSize = BaseSize,
@@ -98,16 +173,14 @@ internal sealed class UiText : IDisposable
             GlyphPadding = _padding,
             Glyphs = p.Glyphs,
             Recs = p.Recs,
-            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+            Texture = texture,
         };
-        Raylib.UnloadImage(p.Atlas);
         if (_font.Texture.Id == 0)
         {
             Log.Warn($"Font {p.Path} could not be loaded; using raylib's built-in font.");
             Raylib.UnloadFontData(p.Glyphs, p.Count);
             return;
         }
-        Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         _loaded = true;
     }
