@@ -32,6 +32,9 @@ internal sealed class Sprites : IDisposable
         _pixels = pixels;
     }
 
+    /// <summary>The pixels <see cref="Prepare"/> worked out (or read), mipmaps included, until they are uploaded.</summary>
+    internal IReadOnlyList<byte[]> PreparedPixels => _pixels ?? Array.Empty<byte[]>();
+
     /// <summary>Where the worked-out pixels are kept between runs; null works them out every time.</summary>
     public DiskCache? Cache { get; init; }
     internal const string CacheFile = "pictures.bin";

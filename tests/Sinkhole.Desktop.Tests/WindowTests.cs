@@ -127,6 +127,43 @@ public class WindowTests
     /// <summary>Lit asphalt: a mid grey leaning to blue.</summary>
     private static bool Road(RColor c) => c.R is > 60 and < 135 && c.G >= c.R - 5 && c.G - c.R < 30 && c.B - c.R is > 12 and < 60;
 
+    /// <summary>
+    /// The side-by-side bench draws the same frames with the game's renderer and with the plain one: both timed, the
+    /// ratio theirs, the camera held where it was asked to be; and the start-up steps come in launch order.
+    /// </summary>
+    [Fact]
+    public void The_render_bench_compares_the_game_with_the_plain_renderer_at_the_asked_camera_height()
+    {
+        if (!HasDisplay)
+        {
+            Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but no DISPLAY is set.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("sinkhole-bench-");
+        try
+        {
+            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "6", "--bench-baseline",
+                "--bench-camera-height", "72", "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
+            var line = output.Split('\n').Single(l => l.StartsWith("{\"frames\"", StringComparison.Ordinal));
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            double game = r.GetProperty("gameMedianMs").GetDouble(), plain = r.GetProperty("baselineMedianMs").GetDouble();
+            Assert.True(game > 0 && plain > 0, line);
+            Assert.True(r.GetProperty("gameP95Ms").GetDouble() >= game && r.GetProperty("baselineP95Ms").GetDouble() >= plain, line);
+            Assert.Equal(plain / game, r.GetProperty("ratio").GetDouble(), 2);
+            Assert.Equal(6, r.GetProperty("frames").GetInt32());
+            Assert.Equal(3, r.GetProperty("rounds").GetInt32());
+            Assert.Equal((320, 180), (r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32()));
+            Assert.InRange(r.GetProperty("cameraHeight").GetDouble(), 50, 80);
+            Assert.True(r.GetProperty("baselineCubes").GetInt32() > 1000, line); // every part of the city, every frame
+            var steps = r.GetProperty("startupMs").EnumerateObject().Select(p => p.Value.GetDouble()).ToArray();
+            Assert.True(steps.Length >= 5 && steps.Zip(steps.Skip(1)).All(p => p.First <= p.Second), line);
+            Assert.True(r.GetProperty("launchToFirstFrameMs").GetDouble() >= steps[^1], line);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void Unknown_options_exit_with_code_2()
     {
@@ -149,6 +186,7 @@ public class WindowTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = home;
+        psi.Environment["XDG_CACHE_HOME"] = home;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
