@@ -11,22 +11,28 @@ public static class Program
         Sinkhole.Sim COMMAND [options]
 
         Commands:
-          match --type T --seed N [--matches K] [--player autopilot|idle] [--city PATH]
+          match --type T --seed N [--matches K] [--player autopilot|idle] [--city PATH] [--break KIND] [--check]
               Whole headless matches of game type T (0 hole battle, 1 character battle, 2 solo clear) with the real
-              city and scene data; one line per match with the holes' results.
+              city and scene data; one line per match with the holes' results. KIND spoils the arena on purpose:
+              none, ground-strip (the ground holds nothing for 50 < x < 60).
           gen-city [--seed N] [--out PATH]
               Regenerates the city map file (default assets/city.json).
-          drive --seed N [--trials K] [--break KIND]
+          drive --seed N [--trials K] [--break KIND] [--check]
               Swallow-correctness trials: random props fitting and not fitting the opening, driven over by a hole
               from random directions at random speeds. KIND spoils the arena on purpose to show the trials catch it:
               none, ground-holds-claimed, surface-drops-claimed, exits-high, exits-short, small-trigger, wide-opening.
-          bench --units N --holes H --seconds S [--seed N]
+          bench --units N --holes H --seconds S [--seed N] [--check]
               Frames per second and milliseconds per frame (median, p99) of the arena with N props and H holes.
+          bench --bots [--seconds S] [--seed N] [--city PATH] [--check]
+              Milliseconds per frame of a hole battle in the real city with 8 holes: the bots' brains on, the
+              player's hole on the autopilot, from the end of the countdown for S seconds (default: the whole match).
 
         Options:
+          --check  exit 1, with the reason on standard error, when an invariant count (props through the ground,
+                   props lying over an opening, wrong credits, errors...) is not 0 or a trial hit its frame limit
           --help   this text
 
-        Exit codes: 0 success, 2 bad arguments.
+        Exit codes: 0 success, 1 a check failed, 2 bad arguments.
         """;
 
     private static readonly JsonSerializerOptions _json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -64,7 +70,7 @@ public static class Program
             {
                 case "drive":
                 {
-                    Allow(opts, "seed", "trials", "break");
+                    Allow(opts, "seed", "trials", "break", "check");
                     int seed = Int(opts, "seed", null, int.MinValue);
                     int trials = Int(opts, "trials", 200, 1);
                     var broken = BreakKind(opts.GetValueOrDefault("break", "none"));
@@ -74,13 +80,33 @@ public static class Program
                         command, seed, @break = opts.GetValueOrDefault("break", "none"), trials = r.Trials,
                         fitSwallowed = r.FitSwallowed, fitMissed = r.FitMissed, bigSwallowed = r.BigSwallowed,
                         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening,
-                        wrongCredit = r.WrongCredit, errors = r.Errors, wallMs = Math.Round(r.WallMs, 1),
+                        wrongCredit = r.WrongCredit, errors = r.Errors, guarded = r.Guarded, wallMs = Math.Round(r.WallMs, 1),
                     });
-                    return 0;
+                    return Check(opts, stderr, command, ("fitMissed", r.FitMissed), ("bigSwallowed", r.BigSwallowed),
+                        ("fellThroughGround", r.FellThroughGround), ("floatingOverOpening", r.FloatingOverOpening),
+                        ("wrongCredit", r.WrongCredit), ("errors", r.Errors), ("guarded", r.Guarded));
+                }
+                case "bench" when opts.ContainsKey("bots"):
+                {
+                    Allow(opts, "bots", "seconds", "seed", "city", "check");
+                    float seconds = Float(opts, "seconds", 200f, 0.01f);
+                    int seed = Int(opts, "seed", 1, int.MinValue);
+                    var r = BotsBench.Run(seed, seconds, opts.GetValueOrDefault("city"));
+                    Emit(stdout, new
+                    {
+                        command, bots = true, seed = r.Seed, holes = r.Holes, units = r.UnitsStart, frames = r.Frames,
+                        warmupFrames = r.WarmupFrames, wallMs = r.WallMs, msPerFrameMedian = r.MsPerFrameMedian,
+                        msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax, physicsMsPerFrame = r.PhysicsMsPerFrame,
+                        searchMsPerFrame = r.SearchMsPerFrame, searches = r.Searches, unitsSwallowed = r.UnitsSwallowed,
+                        kills = r.Kills, fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening,
+                        errors = r.Errors, guarded = r.Guarded,
+                    });
+                    return Check(opts, stderr, command + " --bots", ("fellThroughGround", r.FellThroughGround),
+                        ("floatingOverOpening", r.FloatingOverOpening), ("errors", r.Errors), ("guarded", r.Guarded));
                 }
                 case "bench":
                 {
-                    Allow(opts, "units", "holes", "seconds", "seed");
+                    Allow(opts, "units", "holes", "seconds", "seed", "check");
                     int units = Int(opts, "units", null, 0);
                     int holes = Int(opts, "holes", null, 1);
                     float seconds = Float(opts, "seconds", null, 0.01f);
@@ -95,23 +121,28 @@ public static class Program
                         physicsSteps = r.PhysicsSteps, unitsSwallowed = r.UnitsSwallowed, unitsLeft = r.UnitsLeft,
                         maxHoleWidth = Math.Round(r.MaxHoleWidth, 2), errors = r.Errors,
                     });
-                    return 0;
+                    return Check(opts, stderr, command, ("errors", r.Errors));
                 }
                 case "match":
                 {
-                    Allow(opts, "type", "seed", "matches", "player", "city");
+                    Allow(opts, "type", "seed", "matches", "player", "city", "break", "check");
                     int type = Int(opts, "type", null, 0);
                     if (type > 2) return Bad(stderr, "--type must be 0 (hole battle), 1 (character battle) or 2 (solo clear)");
                     int seed = Int(opts, "seed", 1, int.MinValue);
                     int matches = Int(opts, "matches", 1, 1);
                     string player = opts.GetValueOrDefault("player", "autopilot");
                     if (player is not ("autopilot" or "idle")) return Bad(stderr, "--player must be autopilot or idle");
+                    var broken = MatchBreakKind(opts.GetValueOrDefault("break", "none"));
+                    int fell = 0, floating = 0, errors = 0, guarded = 0;
                     for (int i = 0; i < matches; i++)
                     {
-                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"));
+                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"), broken);
                         Emit(stdout, MatchRecord(r, player));
+                        fell += r.FellThroughGround; floating += r.FloatingOverOpening; errors += r.Errors.Count;
+                        if (r.HitGuard) guarded++;
                     }
-                    return 0;
+                    return Check(opts, stderr, command, ("fellThroughGround", fell), ("floatingOverOpening", floating),
+                        ("errors", errors), ("guarded", guarded));
                 }
                 case "gen-city":
                 {
@@ -135,6 +166,7 @@ public static class Program
         command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+        hitGuard = r.HitGuard,
         holes = r.Holes.Select(h => new
         {
             uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
@@ -151,11 +183,24 @@ public static class Program
         stdout.Flush();
     }
 
+    /// <summary>With --check: 1 and the first count that is not 0, on one line; otherwise 0.</summary>
+    private static int Check(Dictionary<string, string> opts, TextWriter stderr, string command, params (string Name, int Count)[] counts)
+    {
+        if (!opts.ContainsKey("check")) return 0;
+        var bad = counts.Where(c => c.Count != 0).ToArray();
+        if (bad.Length == 0) return 0;
+        stderr.WriteLine($"Sinkhole.Sim: {command} check failed: " + string.Join(", ", bad.Select(c => $"{c.Name} {c.Count}")));
+        return 1;
+    }
+
     private static int Bad(TextWriter stderr, string message)
     {
         stderr.WriteLine("Sinkhole.Sim: " + message);
         return 2;
     }
+
+    /// <summary>Options that take no value.</summary>
+    private static readonly string[] _flags = { "check", "bots" };
 
     internal static Dictionary<string, string> ParseOptions(string[] args)
     {
@@ -165,6 +210,11 @@ public static class Program
             var a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length < 3) throw new ArgumentException($"unexpected argument '{a}'");
             var name = a[2..];
+            if (_flags.Contains(name))
+            {
+                if (!opts.TryAdd(name, "")) throw new ArgumentException($"option --{name} given twice");
+                continue;
+            }
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"option --{name} needs a value");
             if (!opts.TryAdd(name, args[++i])) throw new ArgumentException($"option --{name} given twice");
@@ -197,6 +247,13 @@ public static class Program
         if (v < min) throw new ArgumentException($"--{name} must be at least {min}");
         return v;
     }
+
+    internal static MatchBreak MatchBreakKind(string s) => s switch
+    {
+        "none" => MatchBreak.None,
+        "ground-strip" => MatchBreak.GroundStrip,
+        _ => throw new ArgumentException($"unknown --break '{s}'"),
+    };
 
     internal static DriveBreak BreakKind(string s) => s switch
     {

@@ -103,8 +103,20 @@ public partial class BotHole
         return _groundAt;
     }
 
+    /// <summary>Time spent in searches (stopwatch ticks) and their number, over every bot; the benchmark reads them.</summary>
+    public static long SearchTicks, Searches;
+
     /// <summary>The nearest unit that fits this bot's opening and nobody has chosen yet; -1 when none.</summary>
     public int getNearest()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int found = Search();
+        SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Searches++;
+        return found;
+    }
+
+    private int Search()
     {
         int best = -1;
         float bestDistance = float.MaxValue;
