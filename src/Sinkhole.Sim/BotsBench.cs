@@ -18,18 +18,6 @@ internal static class BotsBench
     public const int WarmupFrames = 60;
     private const float _frame = 1f / 60f;
 
-    private sealed class TimedPhysics(IPhysicsWorld inner) : IPhysicsWorld
-    {
-        public long Ticks;
-
-        public void Step(float dt)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            inner.Step(dt);
-            Ticks += Stopwatch.GetTimestamp() - t0;
-        }
-    }
-
     public static BotsBenchResult Run(int seed, float seconds, string? cityPath = null)
     {
         World world;
@@ -49,8 +37,9 @@ internal static class BotsBench
         var watch = new MatchRun.ArenaWatch();
         for (int f = 0; f < WarmupFrames; f++) world.Step(_frame);
 
-        var timed = new TimedPhysics(world.Physics!);
-        world.Physics = timed;
+        // The physics is not wrapped: bodies and colliders enabled later (a respawned hole's opening) register with it by type.
+        var physicsWorld = (PhysicsWorld)world.Physics!;
+        long physicsTicks0 = physicsWorld.StepTicks;
         int frames = Math.Max(1, (int)MathF.Round(seconds * 60));
         var times = new List<double>(frames);
         long searchTicks0 = BotHole.SearchTicks, searches0 = BotHole.Searches;
@@ -68,7 +57,7 @@ internal static class BotsBench
         var sorted = times.Count > 0 ? times.OrderBy(x => x).ToArray() : new[] { 0.0 };
         double median = sorted[sorted.Length / 2];
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        double physics = Stopwatch.GetElapsedTime(0, timed.Ticks).TotalMilliseconds / n;
+        double physics = Stopwatch.GetElapsedTime(0, physicsWorld.StepTicks - physicsTicks0).TotalMilliseconds / n;
         double search = Stopwatch.GetElapsedTime(0, BotHole.SearchTicks - searchTicks0).TotalMilliseconds / n;
         return new BotsBenchResult(seed, Hole.InstanceArray.Count, unitsStart, times.Count, WarmupFrames, Math.Round(wall, 1),
             Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4), Math.Round(physics, 4), Math.Round(search, 4),

@@ -74,6 +74,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public float TipAngle { get; set; } = 35f;
     public float FallTiltAngle { get; set; } = 80f;
     public long StepCount { get; private set; }
+    /// <summary>Time spent in steps, in stopwatch ticks (for benchmarks).</summary>
+    public long StepTicks { get; private set; }
     public int FallingCount => _falling.Count;
     public int GridCount => _grid.Count;
     public IReadOnlyList<PerforatedSurface> Surfaces => _surfaces;
@@ -260,6 +262,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     public void Step(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         DeliverPendingLeaves();
 
@@ -287,6 +290,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         MoveFalling(dt);
         FindContacts();
         Deliver();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Props lying on or near an opening's path on a layer that the plain floor does not hold may drop in.</summary>
