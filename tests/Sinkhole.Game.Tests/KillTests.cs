@@ -35,6 +35,26 @@ public class KillTests
         Assert.Equal(!swallowed, victim.sphereCollider!.Enabled);
     }
 
+    [Theory]
+    [InlineData("hole-1:01 hole-2:23", "")]       // every exit is covered, but by two holes: no kill
+    [InlineData("hole-1:012 hole-2:3", "")]       // one hole short of a single exit: no kill
+    [InlineData("hole-1:0123 hole-2:3", "hole-1")]
+    [InlineData("hole-1:01 hole-2:0123", "hole-2")]
+    public void Only_a_hole_in_every_exits_list_swallows(string lists, string killer)
+    {
+        var (a, victim, others) = Spread(2);
+        foreach (var entry in lists.Split(' '))
+        {
+            var (name, exits) = (entry.Split(':')[0], entry.Split(':')[1]);
+            foreach (char c in exits) victim.holeExitArray[c - '0'].enterPlayerNameList.Add(name);
+        }
+        Assert.All(victim.holeExitArray, e => Assert.NotEmpty(e.enterPlayerNameList));
+        a.Frames(1);
+        Assert.Equal(killer != "", victim.isDead);
+        Assert.Equal(killer, victim.deadName);
+        Assert.Equal((killer == "hole-1" ? 1 : 0, killer == "hole-2" ? 1 : 0), (others[0].kill, others[1].kill));
+    }
+
     [Fact]
     public void Of_two_covering_holes_the_earlier_registered_is_the_killer()
     {
