@@ -76,8 +76,7 @@ public sealed class Host
         }
 
         // The window library crashes instead of failing cleanly when Linux has no display to open a window on.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Display.Available())
         {
             Log.Error("No display to open the game window on (DISPLAY is not set). Start the game from a desktop session, "
                 + "or under a virtual display: xvfb-run -a dotnet run --project src/Sinkhole.Desktop -c Release");
