@@ -64,4 +64,15 @@ internal static class BotsBench
             BotHole.Searches - searches0, unitsStart - Unit.list.Count, Hole.InstanceArray.Sum(h => h.kill),
             watch.FellThroughGround, watch.FloatingOverOpening, world.Errors.Count, guarded);
     }
+
+    /// <summary>The line printed for a run.</summary>
+    public static object Record(BotsBenchResult r) => new
+    {
+        command = "bench", bots = true, seed = r.Seed, holes = r.Holes, units = r.UnitsStart, frames = r.Frames,
+        warmupFrames = r.WarmupFrames, wallMs = r.WallMs, msPerFrameMedian = r.MsPerFrameMedian,
+        msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax, physicsMsPerFrame = r.PhysicsMsPerFrame,
+        searchMsPerFrame = r.SearchMsPerFrame, searches = r.Searches, unitsSwallowed = r.UnitsSwallowed, kills = r.Kills,
+        fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, errors = r.Errors,
+        guarded = r.Guarded,
+    };
 }

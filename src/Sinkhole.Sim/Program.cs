@@ -82,9 +82,7 @@ public static class Program
                         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening,
                         wrongCredit = r.WrongCredit, errors = r.Errors, guarded = r.Guarded, wallMs = Math.Round(r.WallMs, 1),
                     });
-                    return Check(opts, stderr, command, ("fitMissed", r.FitMissed), ("bigSwallowed", r.BigSwallowed),
-                        ("fellThroughGround", r.FellThroughGround), ("floatingOverOpening", r.FloatingOverOpening),
-                        ("wrongCredit", r.WrongCredit), ("errors", r.Errors), ("guarded", r.Guarded));
+                    return SimCheck.Verdict(opts.ContainsKey("check"), stderr, command, SimCheck.Counts(r));
                 }
                 case "bench" when opts.ContainsKey("bots"):
                 {
@@ -92,17 +90,8 @@ public static class Program
                     float seconds = Float(opts, "seconds", 200f, 0.01f);
                     int seed = Int(opts, "seed", 1, int.MinValue);
                     var r = BotsBench.Run(seed, seconds, opts.GetValueOrDefault("city"));
-                    Emit(stdout, new
-                    {
-                        command, bots = true, seed = r.Seed, holes = r.Holes, units = r.UnitsStart, frames = r.Frames,
-                        warmupFrames = r.WarmupFrames, wallMs = r.WallMs, msPerFrameMedian = r.MsPerFrameMedian,
-                        msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax, physicsMsPerFrame = r.PhysicsMsPerFrame,
-                        searchMsPerFrame = r.SearchMsPerFrame, searches = r.Searches, unitsSwallowed = r.UnitsSwallowed,
-                        kills = r.Kills, fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening,
-                        errors = r.Errors, guarded = r.Guarded,
-                    });
-                    return Check(opts, stderr, command + " --bots", ("fellThroughGround", r.FellThroughGround),
-                        ("floatingOverOpening", r.FloatingOverOpening), ("errors", r.Errors), ("guarded", r.Guarded));
+                    Emit(stdout, BotsBench.Record(r));
+                    return SimCheck.Verdict(opts.ContainsKey("check"), stderr, "bench --bots", SimCheck.Counts(r));
                 }
                 case "bench":
                 {
@@ -121,7 +110,7 @@ public static class Program
                         physicsSteps = r.PhysicsSteps, unitsSwallowed = r.UnitsSwallowed, unitsLeft = r.UnitsLeft,
                         maxHoleWidth = Math.Round(r.MaxHoleWidth, 2), errors = r.Errors,
                     });
-                    return Check(opts, stderr, command, ("errors", r.Errors));
+                    return SimCheck.Verdict(opts.ContainsKey("check"), stderr, command, ("errors", r.Errors));
                 }
                 case "match":
                 {
@@ -132,17 +121,15 @@ public static class Program
                     int matches = Int(opts, "matches", 1, 1);
                     string player = opts.GetValueOrDefault("player", "autopilot");
                     if (player is not ("autopilot" or "idle")) return Bad(stderr, "--player must be autopilot or idle");
-                    var broken = MatchBreakKind(opts.GetValueOrDefault("break", "none"));
-                    int fell = 0, floating = 0, errors = 0, guarded = 0;
+                    var broken = SimCheck.MatchBreakKind(opts.GetValueOrDefault("break", "none"));
+                    var played = new List<MatchRun.Result>();
                     for (int i = 0; i < matches; i++)
                     {
                         var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"), broken);
                         Emit(stdout, MatchRecord(r, player));
-                        fell += r.FellThroughGround; floating += r.FloatingOverOpening; errors += r.Errors.Count;
-                        if (r.HitGuard) guarded++;
+                        played.Add(r);
                     }
-                    return Check(opts, stderr, command, ("fellThroughGround", fell), ("floatingOverOpening", floating),
-                        ("errors", errors), ("guarded", guarded));
+                    return SimCheck.Verdict(opts.ContainsKey("check"), stderr, command, SimCheck.Counts(played));
                 }
                 case "gen-city":
                 {
@@ -181,16 +168,6 @@ public static class Program
     {
         stdout.WriteLine(Json(value));
         stdout.Flush();
-    }
-
-    /// <summary>With --check: 1 and the first count that is not 0, on one line; otherwise 0.</summary>
-    private static int Check(Dictionary<string, string> opts, TextWriter stderr, string command, params (string Name, int Count)[] counts)
-    {
-        if (!opts.ContainsKey("check")) return 0;
-        var bad = counts.Where(c => c.Count != 0).ToArray();
-        if (bad.Length == 0) return 0;
-        stderr.WriteLine($"Sinkhole.Sim: {command} check failed: " + string.Join(", ", bad.Select(c => $"{c.Name} {c.Count}")));
-        return 1;
     }
 
     private static int Bad(TextWriter stderr, string message)
@@ -247,13 +224,6 @@ public static class Program
         if (v < min) throw new ArgumentException($"--{name} must be at least {min}");
         return v;
     }
-
-    internal static MatchBreak MatchBreakKind(string s) => s switch
-    {
-        "none" => MatchBreak.None,
-        "ground-strip" => MatchBreak.GroundStrip,
-        _ => throw new ArgumentException($"unknown --break '{s}'"),
-    };
 
     internal static DriveBreak BreakKind(string s) => s switch
     {
