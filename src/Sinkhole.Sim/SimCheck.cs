@@ -39,11 +39,6 @@ internal static class SimCheck
         ("guarded", r.Guarded),
     ];
 
-    /// <summary>The names of the ways <c>match --break</c> spoils the arena.</summary>
-    public static MatchBreak MatchBreakKind(string s) => s switch
-    {
-        "none" => MatchBreak.None,
-        "ground-strip" => MatchBreak.GroundStrip,
-        _ => throw new ArgumentException($"unknown --break '{s}'"),
-    };
+    /// <summary>The ways <c>match --break</c> spoils the arena, by name (the command line accepts only these).</summary>
+    public static MatchBreak MatchBreakKind(string s) => s == "ground-strip" ? MatchBreak.GroundStrip : MatchBreak.None;
 }
