@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;
@@ -22,27 +23,78 @@ public class SimTests
     [InlineData("wide-opening")]
     public void Drive_trials_catch_a_broken_arena(string broken)
     {
-        var r = Drive.Run(seed: 11, trials: 60, Program.BreakKind(broken));
+        var r = Drive.Run(seed: 11, trials: 60, DriveCommand.BreakKind(broken));
         Assert.True(r.FitMissed + r.BigSwallowed + r.FellThroughGround + r.FloatingOverOpening + r.WrongCredit > 0);
     }
 
+    /// <summary>
+    /// What each command line gives: the exit code and a piece of the message. Bad arguments give 2 and exactly one line
+    /// on standard error; a failure while running gives 1 and one line; standard output carries nothing but JSON, help
+    /// and the version.
+    /// </summary>
     [Theory]
-    [InlineData("")]
-    [InlineData("fly")]
-    [InlineData("drive")]
-    [InlineData("drive --seed")]
-    [InlineData("drive --seed x")]
-    [InlineData("drive --seed 1 --speed 2")]
-    [InlineData("bench --units 10 --holes 0 --seconds 1")]
-    [InlineData("drive --seed 1 --break everything")]
-    public void Bad_arguments_exit_with_2_and_one_line_on_stderr(string line)
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city)")]
+    [InlineData("--seed 1", 2, "unknown command '--seed'")]
+    [InlineData("drive", 2, "Option '--seed' is required")]
+    [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]
+    [InlineData("drive --seed x", 2, "--seed wants a whole number, got 'x'")]
+    [InlineData("drive --seed 1 --speed 2", 2, "Unrecognized command or argument '--speed'")]
+    [InlineData("drive --seed 1 --trials 0", 2, "--trials must be at least 1, got 0")]
+    [InlineData("drive --seed 1 --break everything", 2, "--break must be one of none, ground-holds-claimed")]
+    [InlineData("bench --units 10 --holes 0 --seconds 1", 2, "--holes must be at least 1, got 0")]
+    [InlineData("bench --units -1 --holes 1 --seconds 1", 2, "--units must be at least 0, got -1")]
+    [InlineData("bench --units 10 --holes 1 --seconds 0", 2, "--seconds must be at least 0.01, got 0")]
+    [InlineData("bench --units 10 --holes 1 --seconds Infinity", 2, "--seconds wants a number, got 'Infinity'")]
+    [InlineData("bench --units 10 --holes 1", 2, "Option '--seconds' is required")]
+    [InlineData("match", 2, "Option '--type' is required")]
+    [InlineData("match --type 3", 2, "--type must be 0 to 2, got 3")]
+    [InlineData("match --type -1", 2, "--type must be 0 to 2, got -1")]
+    [InlineData("match --type solo", 2, "--type wants a whole number, got 'solo'")]
+    [InlineData("match --type 0 --matches 0", 2, "--matches must be at least 1, got 0")]
+    [InlineData("match --type 0 --player human", 2, "--player must be one of autopilot, idle, got 'human'")]
+    [InlineData("match --type 0 --speed 2", 2, "Unrecognized command or argument '--speed'")]
+    [InlineData("match --type 0 --seed", 2, "Required argument missing for option: '--seed'")]
+    [InlineData("match --type 0 --type 1", 2, "'--type' expects a single argument")]
+    [InlineData("match --type 0 --city --seed", 2, "--city needs a path, got '--seed'")]
+    [InlineData("gen-city --out", 2, "Required argument missing for option: '--out'")]
+    [InlineData("gen-city --out /dev/null/city.json", 1, "IOException")]
+    [InlineData("--help", 0, "gen-city")]
+    [InlineData("match --help", 0, "--player <autopilot|idle>")]
+    [InlineData("drive -h", 0, "--trials <K>")]
+    [InlineData("bench --help", 0, "--seconds <S>")]
+    [InlineData("bench --help", 0, "--bots")]
+    [InlineData("bench --bots --units 10", 2, "--units does not go with --bots")]
+    [InlineData("bench --holes 2 --seconds 1", 2, "Option '--units' is required without --bots")]
+    [InlineData("match --type 0 --break everything", 2, "--break must be one of none, ground-strip")]
+    [InlineData("gen-city --help", 0, "--out <PATH>")]
+    public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(2, Program.Run(args, stdout, stderr));
-        Assert.Equal("", stdout.ToString());
-        Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected, Program.Run(args, stdout, stderr));
+        if (expected == 0)
+        {
+            Assert.Contains(message, stdout.ToString());
+            Assert.Equal("", stderr.ToString());
+        }
+        else
+        {
+            Assert.Equal("", stdout.ToString());
+            var err = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Sinkhole.Sim: ", err);
+            Assert.Contains(message, err);
+        }
+    }
+
+    [Fact]
+    public void The_version_is_the_simulators()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--version" }, stdout, new StringWriter()));
+        var expected = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Equal(expected, stdout.ToString().Trim());
     }
 
     [Fact]
@@ -57,5 +109,75 @@ public class SimTests
         Assert.Equal((200, 2), (doc.RootElement.GetProperty("units").GetInt32(), doc.RootElement.GetProperty("holes").GetInt32()));
         Assert.InRange(doc.RootElement.GetProperty("physicsShare").GetDouble(), 0.0001, 1.0);
         Assert.True(doc.RootElement.GetProperty("msPerFrameP99").GetDouble() >= doc.RootElement.GetProperty("msPerFrameMedian").GetDouble());
+    }
+
+    private static (int code, System.Text.Json.JsonElement[] lines, string[] errors) Sim(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToArray();
+        return (code, lines, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("none", 0)]
+    [InlineData("exits-short", 1)]
+    [InlineData("surface-drops-claimed", 1)]
+    public void Drive_check_fails_on_a_broken_arena_with_one_line(string broken, int code)
+    {
+        var (rc, lines, errors) = Sim("drive", "--seed", "11", "--trials", "30", "--break", broken, "--check");
+        Assert.Equal(code, rc);
+        var r = Assert.Single(lines);
+        Assert.Equal(0, r.GetProperty("guarded").GetInt32());
+        if (code == 0) Assert.Empty(errors);
+        else Assert.Contains("check failed", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void A_trial_stopped_by_its_frame_limit_is_counted_as_guarded_not_finished()
+    {
+        var r = Drive.Run(seed: 11, trials: 4, guardFrames: 30);
+        Assert.Equal(4, r.Guarded);
+        Assert.Equal(0, Drive.Run(seed: 11, trials: 4).Guarded);
+    }
+
+    [Fact]
+    public void Match_counts_props_that_sink_through_a_broken_ground_even_while_they_fall()
+    {
+        // The floor holds nothing across 50 < x < 60: every prop standing there goes down through solid ground.
+        int inStrip = CityLoader.Load().Props.Count(p => p.X > 50 && p.X < 60);
+        Assert.True(inStrip > 20);
+        var (rc, lines, errors) = Sim("match", "--type", "2", "--seed", "1", "--player", "idle", "--break", "ground-strip", "--check");
+        Assert.Equal(1, rc);
+        Assert.InRange(Assert.Single(lines).GetProperty("fellThroughGround").GetInt32(), inStrip, inStrip + 20);
+        Assert.Contains("fellThroughGround", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void A_battle_with_its_ground_intact_passes_the_check()
+    {
+        var (rc, lines, errors) = Sim("match", "--type", "0", "--seed", "2", "--player", "idle", "--check");
+        Assert.Empty(errors);
+        Assert.Equal(0, rc);
+        var r = Assert.Single(lines);
+        Assert.True(r.GetProperty("unitsSwallowed").GetInt32() > 500, "the bots hardly swallowed anything");
+        Assert.Equal((0, 0, false), (r.GetProperty("fellThroughGround").GetInt32(), r.GetProperty("floatingOverOpening").GetInt32(),
+            r.GetProperty("hitGuard").GetBoolean()));
+    }
+
+    [Fact]
+    public void Bench_with_bots_times_a_real_battle_of_eight_holes()
+    {
+        var (rc, lines, errors) = Sim("bench", "--bots", "--seconds", "2", "--check");
+        Assert.Empty(errors);
+        Assert.Equal(0, rc);
+        var r = Assert.Single(lines);
+        Assert.Equal(8, r.GetProperty("holes").GetInt32());
+        Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        Assert.True(r.GetProperty("units").GetInt32() > 1000);
+        Assert.True(r.GetProperty("searches").GetInt32() > 0, "the bots never searched");
+        Assert.True(r.GetProperty("unitsSwallowed").GetInt32() > 0);
     }
 }

@@ -78,6 +78,9 @@ public sealed class UnitList : IReadOnlyList<Unit>
         return true;
     }
 
+    /// <summary>Removes the unit at an index; the units behind it move up one.</summary>
+    public void RemoveAt(int index) => Remove(this[index]);
+
     public void Clear()
     {
         for (int i = 0; i < _end; i++)
