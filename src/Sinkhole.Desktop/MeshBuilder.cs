@@ -163,9 +163,10 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public const int DiscSides = 24;
+    /// <summary>Sides of an opening's shaft, of the inner edge of its rim and of its depth cap: the three share corners.</summary>
+    public const int OpeningSides = 40;
 
-    public static MeshBuilder Disc(int sides = DiscSides)
+    public static MeshBuilder Disc(int sides = 24)
     {
         var b = new MeshBuilder();
         for (int i = 0; i < sides; i++)
@@ -177,7 +178,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Flat annulus, outer diameter 1, inner diameter <paramref name="inner"/>; facing up.</summary>
-    public static MeshBuilder Ring(float inner, int sides = 40)
+    public static MeshBuilder Ring(float inner, int sides = OpeningSides)
     {
         var b = new MeshBuilder();
         float ri = Math.Clamp(inner, 0f, 0.999f) * 0.5f;
@@ -195,7 +196,7 @@ internal sealed class MeshBuilder
     /// The inside of a pit: an open cylinder of radius 1 from y = 0 down to y = -1 whose faces look inward,
     /// and a floor at y = -1 facing up. The texture v coordinate is the depth (0 at the rim, 1 at the floor).
     /// </summary>
-    public static MeshBuilder Shaft(int sides = 40)
+    public static MeshBuilder Shaft(int sides = OpeningSides)
     {
         var b = new MeshBuilder();
         for (int i = 0; i < sides; i++)

@@ -4,7 +4,7 @@ using EColor = Sinkhole.Engine.Color;
 
 namespace Sinkhole.Desktop;
 
-internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat }
+internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap }
 
 /// <summary>What one instanced draw shares: the mesh, and for ground cover its height in millimetres (drawn top down).</summary>
 internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground, int Level = 0);

@@ -45,8 +45,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal const float RimInner = 0.8f;
     /// <summary>Height of an opening's depth cap: over the ground cover and the shadows, under the rim.</summary>
     internal const float CapHeight = GroundCoverTop + 0.02f;
-    /// <summary>The cap's polygon reaches round the whole circle of the opening (the disc mesh's corners lie on it).</summary>
-    internal static readonly float CapScale = 1f / MathF.Cos(MathF.PI / MeshBuilder.DiscSides);
 
     private readonly RenderSettings _settings;
     private readonly Sprites _sprites;
@@ -68,8 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _lit, _shaft, _blob, _image, _ground, _depth;
     private Material _litMat, _shaftMat, _blobMat, _groundMat, _depthMat;
     private readonly List<BatchKey> _groundKeys = new();
-    // Flat ground cover drawn as its top face only: a box part of a ground model becomes this quad, lifted to its top.
-    private static readonly Matrix4x4 _topFace = Matrix4x4.CreateTranslation(0, 0.5f, 0);
+
     private int _litMode;
 
     public SceneRenderer(RenderSettings settings, Sprites sprites, UiText text)
@@ -98,10 +95,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        _lit = LoadShader(Shaders.InstancedVertex, Shaders.LitFragment, "lit");
+        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _shaft = LoadShader(Shaders.InstancedVertex, Shaders.ShaftFragment, "shaft");
         _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
-        _ground = LoadShader(Shaders.InstancedVertex, Shaders.GroundFragment, "ground");
+        _ground = LoadShader(Shaders.GroundVertex, Shaders.GroundFragment, "ground");
         _depth = LoadShader(Shaders.InstancedVertex, Shaders.DepthOnlyFragment, "depth");
         _image = Raylib.LoadShaderFromMemory(Shaders.WorldImageVertex, Shaders.WorldImageFragment);
         if (!Raylib.IsShaderValid(_image) || _image.Id == Rlgl.GetShaderIdDefault())
@@ -122,6 +119,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshId.Disc] = MeshBuilder.Disc().Upload();
         _meshes[MeshId.Shaft] = MeshBuilder.Shaft().Upload();
         _meshes[MeshId.Flat] = MeshBuilder.FlatQuad().Upload();
+        // The same polygon as the shaft's top and the rim's inner edge, so the ground is left out exactly where they are.
+        _meshes[MeshId.Cap] = MeshBuilder.Disc(MeshBuilder.OpeningSides).Upload();
     }
 
     private static Shader LoadShader(string vs, string fs, string name)
@@ -217,7 +216,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = part.Local * world;
             if (ground)
             {
-                if (key.Mesh == MeshId.Box) { m = _topFace * m; key = key with { Mesh = MeshId.Flat }; }
                 m *= lift;
                 key = key with { Level = (int)MathF.Round(Math.Clamp(m.M42, -1000f, 1000f) * 1000f) };
             }
@@ -301,7 +299,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var p = o.Node.Position; float r = o.WorldRadius;
                 float depth = _settings.ShaftDepth + r * 2f;
                 var shaftColor = EColor.Lerp(_settings.ShaftColor, o.RimColor, 0.12f);
-                _single.Add(Instance(Matrix4x4.CreateScale(r, depth, r) * Matrix4x4.CreateTranslation(p.X, 0, p.Z), shaftColor));
+                // The wall reaches up to the cap, so a look past the rim's inner edge meets the wall, not the cap's hole in the ground.
+                _single.Add(Instance(Matrix4x4.CreateScale(r, depth, r) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), shaftColor));
             }
             DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
 
@@ -309,12 +308,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var o in _openingList)
             {
                 var p = o.Node.Position;
-                float d = 2f * o.WorldRadius * CapScale;
+                float d = 2f * o.WorldRadius;
                 _single.Add(Instance(Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), EColor.White));
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(false, false, false, false);
-            DrawList(_meshes[MeshId.Disc], _depthMat, _single, ref calls, ref instances);
+            DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
         }
@@ -430,11 +429,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_lit, "skyColor", new Vector3(sky.R, sky.G, sky.B));
         SetV(_lit, "camPos", camPos);
         SetV(_lit, "fogRange", _fog);
-        // The shade of an upward face, as the lit shader works it out: the ground's light is this one colour.
-        float diffuse = Math.Clamp(-sunDir.Y * 0.85f + 0.15f, 0f, 1f);
-        var groundLight = new Vector3(ambient.R, ambient.G, ambient.B) * new Vector3(1.00f, 1.02f, 1.10f)
-                          + new Vector3(sun.R, sun.G, sun.B) * diffuse * 0.72f;
-        SetV(_ground, "groundLight", groundLight);
+        SetV(_ground, "sunDir", sunDir);
+        SetV(_ground, "sunColor", new Vector3(sun.R, sun.G, sun.B));
+        SetV(_ground, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
         SetV(_ground, "skyColor", new Vector3(sky.R, sky.G, sky.B));
         SetV(_ground, "camPos", camPos);
         SetV(_ground, "fogRange", _fog);

@@ -60,38 +60,81 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Mode 0: lit props. Mode 2: unlit (rims).</summary>
-    public const string LitFragment = """
+    /// <summary>
+    /// Props, lit and fogged at their corners: every face of the low-poly meshes is flat, so its light is the same all
+    /// over it and working it out once a corner instead of once a pixel gives the same picture for a fraction of the
+    /// cost (only the fog, a smooth function of the distance, is interpolated across the face). Mode 0: lit props.
+    /// Mode 2: unlit (rims), fogged.
+    /// </summary>
+    public const string LitVertex = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec3 fragColor;
-        in vec2 fragUv;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
         uniform int mode;
-        out vec4 finalColor;
+        out vec3 fragShaded;
         """ + LightingCommon + """
 
         void main()
         {
-            vec3 c;
-            if (mode == 2) c = fragColor;
-            else c = shade(fragColor, normalize(fragNormal));
-            finalColor = vec4(fog(c, fragWorld), 1.0);
+            mat4 m = instanceTransform;
+            vec3 albedo = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            // Inverse-transpose of rotation x scale without a matrix inverse: divide by the squared axis lengths.
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
+            vec3 c = mode == 2 ? albedo : shade(albedo, n);
+            fragShaded = fog(c, wp.xyz);
+            gl_Position = mvp * wp;
         }
         """;
 
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragShaded;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragShaded, 1.0); }
+        """;
+
     /// <summary>
-    /// The ground and the flat ground cover on it. Everything here faces up, so the light is one colour worked out once
-    /// a frame (<c>groundLight</c>, the shade of an upward face); no opening test either: the openings are kept clear by
-    /// their depth caps drawn before the ground. Without a discard the depth test can skip the hidden layers early.
+    /// The ground and the ground cover on it. The light of a flat face is one colour, worked out at the corners (see
+    /// <see cref="LitVertex"/>); the fragments add only the mottling and the fog. No opening test either: the openings
+    /// are kept clear by their depth caps drawn before the ground, and without a discard the depth test can skip the
+    /// layers hidden under others early.
     /// </summary>
+    public const string GroundVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec3 fragColor;
+        out vec3 fragLight;
+        """ + LightingCommon + """
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            fragLight = shade(vec3(1.0), normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8)))));
+            fragWorld = wp.xyz;
+            gl_Position = mvp * wp;
+        }
+        """;
+
     public const string GroundFragment = """
         #version 330
         in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec3 fragColor;
-        in vec2 fragUv;
-        uniform vec3 groundLight;
+        in vec3 fragLight;
         uniform vec3 skyColor;
         uniform vec3 camPos;
         uniform vec2 fogRange;
@@ -100,7 +143,7 @@ internal static class Shaders
         {
             // A faint large-scale mottling keeps wide ground from looking like a flat sheet.
             float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
-            vec3 c = fragColor * groundLight * (1.0 + 0.025 * m);
+            vec3 c = fragColor * fragLight * (1.0 + 0.025 * m);
             float f = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, camPos));
             finalColor = vec4(mix(c, skyColor, f), 1.0);
         }
