@@ -286,6 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Props first; then the shafts under the openings and a cap over each opening that writes only depth, just
         // above the ground cover, so that the ground, its cover and the shadows drawn after it are left out there; then
         // the ground cover from the top layer down and the ground plane last, so the depth test skips what lies hidden.
+        // Anything blended over the scene (a see-through prop) belongs after the ground and the rims, before the shadows;
+        // the caps hide only what lies inside an opening below the ground cover's top.
         MergeBuckets();
         SetMode(0);
         foreach (var (key, list) in _merged)
