@@ -128,6 +128,11 @@ public class MatchFlowTests
     [InlineData(2, 130f)]
     [InlineData(-3, 120f)]
     [InlineData(5, 142f)]
+    [InlineData(6, 142f)]
+    [InlineData(1000, 142f)]
+    [InlineData(536870912, 142f)]
+    [InlineData(int.MaxValue, 142f)]
+    [InlineData(int.MinValue, 120f)]
     public void Match_length_follows_the_time_skill(int? level, float expected)
     {
         var a = Build(p => { if (level is int l) p.SetInt("Skill_Time", l); });

@@ -84,7 +84,7 @@ public class SignInManager : Component
         Prefs.SetInt(NextRewardDayPrefsKey, day + 1);
         Prefs.SetString(NextRewardTimePrefsKey, (Platform.LocalTicks + OneDayTicks).ToString(CultureInfo.InvariantCulture));
         Log.Info("发放签到奖励");
-        if (day >= 0 && day < Ladder.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Ladder[day]);
+        if (day >= 0 && day < Ladder.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Ladder[day], GoldReason.SignIn);
         if (day >= 0 && day < GetLogos.Length && Node.ActiveInHierarchy) StartRoutine(GetRewardLogoAnimation(day));
     }
 
