@@ -11,20 +11,29 @@ internal static class MatchRun
 
     public sealed record Result(
         int Type, int Seed, float GameTime, long Frames, double WallMs, int UnitsStart, int UnitsSwallowed,
-        int FellThroughGround, int FloatingOverOpening, int Kills, IReadOnlyList<HoleResult> Holes, IReadOnlyList<string> Errors);
+        int FellThroughGround, int FloatingOverOpening, int Kills, IReadOnlyList<HoleResult> Holes, IReadOnlyList<string> Errors)
+    {
+        /// <summary>The player's range, speed and time levels as the match read them.</summary>
+        public int[] Skills { get; init; } = [0, 0, 0];
+    }
 
     public const float Frame = 1f / 60f;
 
-    /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null)
+    /// <summary>
+    /// Plays one whole match of <paramref name="type"/> and reports how it went. With <paramref name="prefsPath"/> the
+    /// match uses the player's saved state from that file (skills, skins), read through the game's own preference store
+    /// from a private copy, so the player's file is never changed.
+    /// </summary>
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, string? prefsPath = null)
     {
+        using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
         Hole.MainReset();
         Unit.MainReset();
         UniversalComponents.UniversalComponentsController.ResetStatics();
         UniversalComponents.SkinManager.ResetStatics();
         GameMenu.Instance = null;
         BoardMenu.Instance = null;
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = new World(new WorldOptions { Seed = seed, PrefsPath = copy?.Path });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, "玩家");
@@ -53,7 +62,44 @@ internal static class MatchRun
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
             MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
         return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, allUnits.Count(u => u.isEat),
-            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList());
+            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList())
+        {
+            Skills = [SaveKeys.SkillRange.GetInt(world.Prefs), SaveKeys.SkillSpeed.GetInt(world.Prefs), SaveKeys.SkillTime.GetInt(world.Prefs)],
+        };
+    }
+
+    /// <summary>A private copy of a preference file in a fresh temporary folder, removed on dispose.</summary>
+    internal sealed class PrefsCopy : IDisposable
+    {
+        private readonly string _dir;
+
+        private PrefsCopy(string dir, string path) { _dir = dir; Path = path; }
+
+        public string Path { get; }
+
+        /// <summary>Copies <paramref name="source"/>; a missing file gives an empty store, a folder or device an error.</summary>
+        public static PrefsCopy Of(string source)
+        {
+            var kind = FileChecks.KindOf(source);
+            if (kind is PathKind.Folder or PathKind.Special)
+                throw new IOException($"--prefs {source} is a {(kind == PathKind.Folder ? "folder" : "special file")}, not a preference file");
+            if (kind == PathKind.Missing) Log.Warn($"Preference file {source} does not exist; playing with a fresh player's state.");
+            string dir = Directory.CreateTempSubdirectory("sinkhole-sim-prefs-").FullName;
+            string path = System.IO.Path.Combine(dir, "prefs.json");
+            if (kind == PathKind.File)
+            {
+                var bytes = FileChecks.ReadAllBytesBounded(source, PreferenceStore.MaxFileBytes);
+                // Too large: the store takes an oversized copy as damaged, as it would the player's own file.
+                File.WriteAllBytes(path, bytes ?? new byte[PreferenceStore.MaxFileBytes + 1]);
+            }
+            return new PrefsCopy(dir, path);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>

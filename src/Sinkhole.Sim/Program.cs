@@ -11,9 +11,10 @@ public static class Program
         Sinkhole.Sim COMMAND [options]
 
         Commands:
-          match --type T --seed N [--matches K] [--player autopilot|idle] [--city PATH]
+          match --type T --seed N [--matches K] [--player autopilot|idle] [--city PATH] [--prefs PATH]
               Whole headless matches of game type T (0 hole battle, 1 character battle, 2 solo clear) with the real
-              city and scene data; one line per match with the holes' results.
+              city and scene data; one line per match with the holes' results. --prefs plays with the player's saved
+              skills and skins from that preference file (read from a copy; the file is never changed).
           gen-city [--seed N] [--out PATH]
               Regenerates the city map file (default assets/city.json).
           drive --seed N [--trials K] [--break KIND]
@@ -26,14 +27,15 @@ public static class Program
         Options:
           --help   this text
 
-        Exit codes: 0 success, 2 bad arguments.
+        Warnings and errors of the game go to standard error.
+        Exit codes: 0 success, 1 failure while running (for example a file that cannot be read or written), 2 bad arguments.
         """;
 
     private static readonly JsonSerializerOptions _json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     public static int Main(string[] args)
     {
-        Log.Quiet = true; // diagnostics stay out of the way of the JSON lines; failures are reported below
+        SimLog.WarningsToStandardError();
         try
         {
             return Run(args, Console.Out, Console.Error);
@@ -99,7 +101,7 @@ public static class Program
                 }
                 case "match":
                 {
-                    Allow(opts, "type", "seed", "matches", "player", "city");
+                    Allow(opts, "type", "seed", "matches", "player", "city", "prefs");
                     int type = Int(opts, "type", null, 0);
                     if (type > 2) return Bad(stderr, "--type must be 0 (hole battle), 1 (character battle) or 2 (solo clear)");
                     int seed = Int(opts, "seed", 1, int.MinValue);
@@ -108,7 +110,8 @@ public static class Program
                     if (player is not ("autopilot" or "idle")) return Bad(stderr, "--player must be autopilot or idle");
                     for (int i = 0; i < matches; i++)
                     {
-                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"));
+                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"),
+                            opts.GetValueOrDefault("prefs"));
                         Emit(stdout, MatchRecord(r, player));
                     }
                     return 0;
@@ -127,6 +130,11 @@ public static class Program
             }
         }
         catch (ArgumentException e) { return Bad(stderr, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Sinkhole.Sim: {command}: {SimLog.OneLine(e.Message)}");
+            return 1;
+        }
     }
 
     /// <summary>The line printed for one match.</summary>
@@ -140,7 +148,7 @@ public static class Program
             uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
             dead = h.Dead, percent = h.Percent,
         }),
-        errors = r.Errors.Count,
+        errors = r.Errors.Count, skills = new { range = r.Skills[0], speed = r.Skills[1], time = r.Skills[2] },
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);

@@ -45,10 +45,16 @@ public static class CityLoader
         string? problem = null;
         try
         {
-            if (!File.Exists(path)) problem = "the file does not exist";
+            var kind = FileChecks.KindOf(path);
+            byte[]? bytes = null;
+            if (kind == PathKind.Folder) problem = "it is a folder";
+            else if (kind == PathKind.Missing) problem = "the file does not exist";
+            else if (kind == PathKind.Special) problem = "it is a device or other special file";
+            else if ((bytes = FileChecks.ReadAllBytesBounded(path, MapLimits.MaxFileBytes)) == null)
+                problem = $"it is larger than {MapLimits.MaxFileBytes / (1 << 20)} MiB";
             else
             {
-                map = CityMap.FromJson(File.ReadAllText(path));
+                map = CityMap.FromJson(System.Text.Encoding.UTF8.GetString(bytes));
                 map.Props ??= new List<PropPlacement>();
                 map.Spawns ??= new List<SpawnPoint>();
                 map.Decals ??= new List<GroundDecal>();

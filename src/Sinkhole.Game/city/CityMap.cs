@@ -164,6 +164,8 @@ public static class MapLimits
 {
     /// <summary>Props, spawn points and decals a map may hold (the generated city has a few thousand props).</summary>
     public const int MaxProps = 20_000, MaxSpawns = 64, MaxDecals = 20_000;
+    /// <summary>The largest map file read (the generated city's file is well under 1 MiB).</summary>
+    public const int MaxFileBytes = 32 << 20;
     /// <summary>Room around the generated city's ground in which centres of props, decals and spawn points may lie.</summary>
     public const float AreaMargin = 16f;
     public const float MinX = CityGenerator.CityMinX - AreaMargin, MaxX = CityGenerator.CityMaxX + AreaMargin;
