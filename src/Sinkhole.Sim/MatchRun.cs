@@ -27,12 +27,7 @@ internal static class MatchRun
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, string? prefsPath = null)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
-        Hole.MainReset();
-        Unit.MainReset();
-        UniversalComponents.UniversalComponentsController.ResetStatics();
-        UniversalComponents.SkinManager.ResetStatics();
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
+        ResetStatics();
         var world = new World(new WorldOptions { Seed = seed, PrefsPath = copy?.Path });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
@@ -100,6 +95,26 @@ internal static class MatchRun
             try { Directory.Delete(_dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Forgets the game's static registries and singletons, as a fresh launch of the game would start.</summary>
+    public static void ResetStatics()
+    {
+        Hole.MainReset();
+        Unit.MainReset();
+        UniversalComponents.UniversalComponentsController.ResetStatics();
+        UniversalComponents.SkinManager.ResetStatics();
+        UniversalComponents.GoldManager.instance = null;
+        UniversalComponents.GachaManager.instance = null;
+        GameMenu.Instance = null;
+        BoardMenu.Instance = null;
+        MainMenu.Instance = null;
+        WaitMenu.Instance = null;
+        PopupMenu.Instance = null;
+        RateMenu.Instance = null;
+        TopMenu.Instance = null;
+        StarUIEfect.Instance = null;
+        ShowAdByTime.ResetStatics();
     }
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>

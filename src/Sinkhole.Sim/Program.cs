@@ -23,6 +23,16 @@ public static class Program
               none, ground-holds-claimed, surface-drops-claimed, exits-high, exits-short, small-trigger, wide-opening.
           bench --units N --holes H --seconds S [--seed N]
               Frames per second and milliseconds per frame (median, p99) of the arena with N props and H holes.
+          monkey [--inputs N] [--seed S]
+              The game from its start scene, fed N random presses, drags, releases, keys and stick values; counts
+              exceptions, error lines, screens and the longest stay on one, and checks every change of gold. Exit 1
+              unless clean.
+          soak [--matches N] [--type T] [--seed S]
+              N matches in one world through the results board's replay; counts heap, nodes, components and
+              registries on the main menu after each match. Exit 1 if any count grows.
+          prefs-crash [--trials N] [--seed S]
+              Kills a child process at random moments while it saves through the preference store, and checks each
+              file left behind parses and holds the last finished save. Exit 1 on any failure.
 
         Options:
           --help   this text
@@ -116,6 +126,40 @@ public static class Program
                     }
                     return 0;
                 }
+                case "monkey":
+                {
+                    Allow(opts, "inputs", "seed");
+                    var r = Monkey.Run(Int(opts, "inputs", 20000, 1), Int(opts, "seed", 1, int.MinValue));
+                    Emit(stdout, MonkeyRecord(r));
+                    return r.Clean ? 0 : 1;
+                }
+                case "soak":
+                {
+                    Allow(opts, "matches", "type", "seed");
+                    int type = Int(opts, "type", 0, 0);
+                    if (type > 2) return Bad(stderr, "--type must be 0 (hole battle), 1 (character battle) or 2 (solo clear)");
+                    var r = Soak.Run(Int(opts, "matches", 50, 1), type, Int(opts, "seed", 1, int.MinValue));
+                    Emit(stdout, SoakRecord(r));
+                    return r.Flat ? 0 : 1;
+                }
+                case "prefs-crash":
+                {
+                    Allow(opts, "trials", "seed");
+                    var r = PrefsCrash.Run(Int(opts, "trials", 200, 1), Int(opts, "seed", 1, int.MinValue));
+                    Emit(stdout, new
+                    {
+                        command, trials = r.Trials, failures = r.Failures, savesReported = r.SavesReported,
+                        killedBeforeFirstSave = r.KilledBeforeFirstSave, tempFilesLeft = r.TempFilesLeft, problems = r.Problems,
+                        wallMs = Math.Round(r.WallMs, 1),
+                    });
+                    return r.Failures == 0 ? 0 : 1;
+                }
+                case PrefsCrash.WriterCommand:
+                {
+                    Allow(opts, "path");
+                    if (!opts.TryGetValue("path", out var path)) return Bad(stderr, "missing option --path");
+                    return PrefsCrash.Writer(path, stdout);
+                }
                 case "gen-city":
                 {
                     Allow(opts, "seed", "out");
@@ -149,6 +193,37 @@ public static class Program
             dead = h.Dead, percent = h.Percent,
         }),
         errors = r.Errors.Count, skills = new { range = r.Skills[0], speed = r.Skills[1], time = r.Skills[2] },
+    };
+
+    /// <summary>The line printed for a monkey run.</summary>
+    internal static object MonkeyRecord(Monkey.Result r) => new
+    {
+        command = "monkey", seed = r.Seed, inputs = r.Inputs, frames = r.Frames, gameSeconds = r.GameSeconds,
+        launches = r.Launches, matchesStarted = r.MatchesStarted, matchesFinished = r.MatchesFinished,
+        exceptions = r.Exceptions, errors = r.Errors, screens = r.Screens, screensVisited = r.Screens.Count,
+        longestStay = new { screen = r.LongestStayScreen, seconds = r.LongestStaySeconds },
+        goldLedger = new
+        {
+            clean = r.Ledger.Clean, changes = r.Ledger.Changes, unexplained = r.Ledger.Unexplained,
+            mismatches = r.Ledger.Mismatches,
+            byReason = r.Ledger.ByReason.OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString().ToLowerInvariant(), p => p.Value),
+            problems = r.Ledger.Problems,
+        },
+        problems = r.FirstProblems, wallMs = Math.Round(r.WallMs, 1),
+    };
+
+    /// <summary>The line printed for a soak run: one entry per main-menu visit (0 before the first match).</summary>
+    internal static object SoakRecord(Soak.Result r) => new
+    {
+        command = "soak", type = r.Type, seed = r.Seed, matches = r.Matches, flat = r.Flat, growing = r.Growing,
+        frames = r.Frames, wallMs = Math.Round(r.WallMs, 1),
+        samples = r.Samples.Select(s => new
+        {
+            match = s.Match, heapKb = s.HeapKb, nodes = s.Nodes, components = s.Components, typeListEntries = s.TypeListEntries,
+            updates = s.Updates, lateUpdates = s.LateUpdates, physicsSteps = s.PhysicsSteps, tweens = s.Tweens,
+            routines = s.Routines, scheduled = s.Scheduled, holes = s.Holes, units = s.Units, colliders = s.Colliders,
+            errors = s.Errors,
+        }),
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);
