@@ -232,7 +232,6 @@ internal static class Monkey
                 NoteStay();
                 _screen = screen;
                 _screenSince = Frames;
-                Screens.Add(screen);
             }
             if (_world.Platform.QuitRequested)
             {
@@ -261,7 +260,10 @@ internal static class Monkey
         private void NoteStay()
         {
             double seconds = (Frames - _screenSince) * Frame;
-            if (_screen.Length > 0 && seconds > LongestStay.Seconds) LongestStay = (_screen, seconds);
+            if (_screen.Length == 0) return;
+            // A panel switched on for its first-frame set-up and hidden again at once is not a screen the player saw.
+            if (Frames - _screenSince >= 2) Screens.Add(_screen);
+            if (seconds > LongestStay.Seconds) LongestStay = (_screen, seconds);
         }
     }
 
