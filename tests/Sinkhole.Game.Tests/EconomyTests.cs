@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using UniversalComponents;
@@ -163,6 +164,26 @@ public class EconomyTests
     {
         var e = Build(p => p.SetString("NextRewardTime", "tomorrow"));
         Assert.Equal(20, e.Gold.GetCurrentGold());
+    }
+
+    [Fact]
+    public void A_due_time_years_ahead_is_brought_back_to_a_day_with_one_warning()
+    {
+        var lines = new List<string>();
+        Log.Sink = l => { lock (lines) lines.Add(l); };
+        try
+        {
+            var e = Build(withSignIn: false);
+            e.World.Prefs.SetString("NextRewardTime", long.MaxValue.ToString(CultureInfo.InvariantCulture));
+            e.SignIn.ShowSignInPanel();
+            for (int i = 0; i < 30; i++) e.World.Step(1f / 60f);
+            Assert.Equal((e.Now + SignInManager.OneDayTicks).ToString(CultureInfo.InvariantCulture), e.World.Prefs.GetString("NextRewardTime"));
+            Assert.False(e.SignIn.CanGetSignInReward());
+            e.Now += SignInManager.OneDayTicks + 1;
+            Assert.True(e.SignIn.CanGetSignInReward()); // a day later the reward is due again
+            Assert.Single(lines, l => l.Contains("[WARN]") && l.Contains("sign-in time"));
+        }
+        finally { Log.Sink = null; }
     }
 
     [Theory]
