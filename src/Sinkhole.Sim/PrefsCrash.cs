@@ -44,6 +44,8 @@ internal static class PrefsCrash
                     if (problems.Count < 5) problems.Add($"trial {t}: {problem}");
                 }
                 expected = found;
+                // A file taken as damaged is judged in its own trial only.
+                foreach (var aside in Directory.GetFiles(dir.FullName, "*.damaged-*")) File.Delete(aside);
             }
         }
         finally
