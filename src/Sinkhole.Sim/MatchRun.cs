@@ -25,6 +25,9 @@ internal static class MatchRun
         public bool HitGuard { get; init; }
         /// <summary>The player's range, speed and time levels as the match read them.</summary>
         public int[] Skills { get; init; } = [0, 0, 0];
+        /// <summary>The name over the player's hole and the skin it wears ("" when none).</summary>
+        public string PlayerName { get; init; } = "";
+        public string PlayerSkin { get; init; } = "";
     }
 
     public const float Frame = 1f / 60f;
@@ -101,7 +104,15 @@ internal static class MatchRun
         {
             HitGuard = hitGuard,
             Skills = [SaveKeys.SkillRange.GetInt(world.Prefs), SaveKeys.SkillSpeed.GetInt(world.Prefs), SaveKeys.SkillTime.GetInt(world.Prefs)],
+            PlayerName = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)?.nickText?.Value ?? "",
+            PlayerSkin = WornSkin(Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)),
         };
+    }
+
+    private static string WornSkin(Hole? hole)
+    {
+        var parent = GameMenu.Instance?.gameType == 1 ? hole?.MaTongRenSkinParent : hole?.HoleSkinParent;
+        return parent?.Children.FirstOrDefault(c => c.ActiveSelf)?.Name ?? "";
     }
     /// <summary>A private copy of a preference file in a fresh temporary folder, removed on dispose.</summary>
     internal sealed class PrefsCopy : IDisposable

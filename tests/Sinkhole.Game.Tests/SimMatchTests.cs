@@ -19,7 +19,7 @@ public class SimMatchTests
         string[] keys =
         {
             "command", "type", "seed", "player", "gameTime", "frames", "wallMs", "unitsStart", "unitsSwallowed",
-            "fellThroughGround", "floatingOverOpening", "kills", "hitGuard", "holes", "errors", "skills",
+            "fellThroughGround", "floatingOverOpening", "kills", "hitGuard", "holes", "errors", "skills", "playerName", "playerSkin",
         };
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("match", root.GetProperty("command").GetString());
@@ -34,5 +34,37 @@ public class SimMatchTests
         Assert.True(rows[1].GetProperty("isPlayer").GetBoolean());
         Assert.Equal(12.25f, rows[1].GetProperty("width").GetSingle());
         Assert.Equal(1, rows[1].GetProperty("dead").GetInt32());
+    }
+
+    [Fact]
+    public void A_match_with_saved_levels_far_beyond_the_top_plays_normally_and_leaves_the_file_alone()
+    {
+        var dir = Directory.CreateTempSubdirectory("sinkhole-sim-prefs-test-");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "prefs.json");
+            File.WriteAllText(path, """
+                {"Skill_Time": 536870912, "Skill_Speed": 2147483647, "Skill_Range": 1000, "Gold": "100",
+                 "Skin_HoleLava": 1, "CurrentSkin_Hole": "Lava", "FirstPlay": 1}
+                """);
+            byte[] before = File.ReadAllBytes(path);
+
+            var r = MatchRun.Play(0, 3, autopilot: true, prefsPath: path);
+
+            Assert.Equal(142f, r.GameTime);
+            Assert.Equal([2, 5, 5], r.Skills);
+            Assert.Equal("Lava", r.PlayerSkin);
+            Assert.False(r.HitGuard);
+            Assert.Empty(r.Errors);
+            var player = Assert.Single(r.Holes, h => h.IsPlayer);
+            Assert.InRange(player.Width, 1f, 200f);
+            Assert.Equal(before, File.ReadAllBytes(path));
+            Assert.Equal(["prefs.json"], Directory.GetFiles(dir.FullName).Select(Path.GetFileName));
+        }
+        finally
+        {
+            MatchFlowTests.ResetStatics();
+            dir.Delete(recursive: true);
+        }
     }
 }

@@ -49,5 +49,6 @@ internal static class MatchCommand
             dead = h.Dead, percent = h.Percent,
         }),
         errors = r.Errors.Count, skills = new { range = r.Skills[0], speed = r.Skills[1], time = r.Skills[2] },
+        playerName = r.PlayerName, playerSkin = r.PlayerSkin,
     };
 }
