@@ -16,6 +16,9 @@ internal static class Monkey
 {
     public const float Frame = 1f / 60f;
 
+    // Window sizes a player may use, from the smallest the desktop allows to a wide monitor; each launch takes one.
+    private static readonly Vector2[] _screens = [new(1280, 720), new(1920, 1080), new(800, 600), new(320, 180), new(2560, 1080), new(720, 1280)];
+
     private static readonly Key[] _keys =
         [Key.Escape, Key.Enter, Key.Space, Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D];
 
@@ -120,6 +123,7 @@ internal static class Monkey
             _world = new World(new WorldOptions { Seed = _rng.Next(), PrefsPath = _prefsPath });
             GameScenes.Options = new GameSceneOptions();
             GameScenes.RegisterAll(_world);
+            _world.Input.ScreenSize = _screens[_rng.Next(_screens.Length)];
             _ledger.Launched(SaveKeys.Gold.GetInt(_world.Prefs));
             _world.Scenes.LoadNow(GameScenes.Start);
             _feed.Reset();
