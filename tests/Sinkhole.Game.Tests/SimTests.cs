@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sinkhole.Engine;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;
@@ -183,5 +184,36 @@ public class SimTests
         Assert.True(r.GetProperty("units").GetInt32() > 1000);
         Assert.True(r.GetProperty("searches").GetInt32() > 0, "the bots never searched");
         Assert.True(r.GetProperty("unitsSwallowed").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void The_simulator_log_sends_warnings_and_errors_to_standard_error_only()
+    {
+        var oldError = Console.Error;
+        var oldOut = Console.Out;
+        bool quiet = Log.Quiet;
+        var err = new StringWriter();
+        var @out = new StringWriter();
+        try
+        {
+            Console.SetError(err);
+            Console.SetOut(@out);
+            SimLog.WarningsToStandardError();
+            Log.Info("loading the city");
+            Log.Warn("odd value");
+            Log.Error("city map refused");
+        }
+        finally
+        {
+            Log.Sink = null;
+            Log.Quiet = quiet;
+            Console.SetError(oldError);
+            Console.SetOut(oldOut);
+        }
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("[WARN] odd value", lines[0]);
+        Assert.Contains("[ERROR] city map refused", lines[1]);
+        Assert.Equal("", @out.ToString());
     }
 }
