@@ -35,6 +35,7 @@ public sealed class PreferenceStore
     private readonly Func<DateTime> _now;
     private bool _dirty;
     private bool _failing;
+    private bool _folderFlushReported;
 
     /// <summary>Loads preferences from <paramref name="path"/>; null keeps them in memory only.</summary>
     public PreferenceStore(string? path) : this(path, () => DateTime.Now)
@@ -174,8 +175,11 @@ public sealed class PreferenceStore
                 BeforeReplace?.Invoke(temp);
                 File.Move(temp, _path, overwrite: true);
                 // The rename lives in the folder: flush it too, or a power cut may bring the old file back.
-                if (!string.IsNullOrEmpty(dir) && !FileChecks.FlushFolder(dir) && !_failing)
+                if (!string.IsNullOrEmpty(dir) && !FileChecks.FlushFolder(dir) && !_folderFlushReported)
+                {
+                    _folderFlushReported = true;
                     Log.Warn($"Saved preferences to {_path}, but the folder {dir} could not be flushed to disk.");
+                }
             }
             catch (Exception e) when (IoFailure.Is(e))
             {
