@@ -64,8 +64,12 @@ internal static class Drive
     {
         var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
         {
-            if (broken == DriveBreak.GroundHoldsClaimed) p.Layers.Set(Layers.Ground, Layers.UnitOnEnter, true);
-            if (broken == DriveBreak.SurfaceDropsClaimed) p.Layers.Set(Layers.HoleSurface, Layers.UnitOnEnter, false);
+            for (int set = 0; set < Layers.HoleSets; set++)
+            {
+                if (broken == DriveBreak.GroundHoldsClaimed) p.Layers.Set(Layers.Ground, Layers.UnitOnEnter(set), true);
+                if (broken == DriveBreak.SurfaceDropsClaimed)
+                    for (int other = 0; other < Layers.HoleSets; other++) p.Layers.Set(Layers.UnitOnEnter(set), Layers.UnitOnEnter(other), false);
+            }
         });
         float width = 1.25f + rng.NextSingle() * rng.NextSingle() * 14f;
         float radius = HoleTemplate.OpeningRadius * width;

@@ -57,6 +57,7 @@ internal static class MatchRun
         var m = GameMenu.Instance;
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
             MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
+        int swallowed = allUnits.Count(u => u.isEat);
         // Props still falling when the clock ran out are followed until they are credited or gone.
         for (int settle = 0; drops.InFlight > 0 && settle < 6 / Frame; settle++)
         {
@@ -64,7 +65,7 @@ internal static class MatchRun
             drops.Look();
         }
         sw.Stop();
-        return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, allUnits.Count(u => u.isEat),
+        return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, swallowed,
             watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList())
         { Drops = drops.Counts() };
     }

@@ -101,6 +101,12 @@ public sealed class PerforatedSurface : Collider
 {
     public float Radius { get; set; } = 0.5f;
 
+    /// <summary>
+    /// False shuts the opening: the surface then holds bodies everywhere like a plain floor and nothing new drops in;
+    /// bodies already in the shaft go on down it.
+    /// </summary>
+    public bool Open { get; set; } = true;
+
     /// <summary>World radius of the opening as of now.</summary>
     public float WorldOpeningRadius => MathF.Abs(Radius) * MathF.Abs(Node.LossyScale.X);
 
