@@ -16,10 +16,12 @@ public static class Program
               city and scene data; one line per match with the holes' results.
           gen-city [--seed N] [--out PATH]
               Regenerates the city map file (default assets/city.json).
-          drive --seed N [--trials K] [--break KIND]
+          drive --seed N [--trials K] [--break KIND] [--overlap]
               Swallow-correctness trials: random props fitting and not fitting the opening, driven over by a hole
               from random directions at random speeds. KIND spoils the arena on purpose to show the trials catch it:
               none, ground-holds-claimed, surface-drops-claimed, exits-high, exits-short, small-trigger, wide-opening.
+              --overlap adds a second hole of random width that sits across the path or drives over the first hole
+              while its props fall.
           bench --units N --holes H --seconds S [--seed N]
               Frames per second and milliseconds per frame (median, p99) of the arena with N props and H holes.
 
@@ -64,17 +66,20 @@ public static class Program
             {
                 case "drive":
                 {
+                    bool overlap = Flag(args, "--overlap");
+                    opts.Remove("overlap");
                     Allow(opts, "seed", "trials", "break");
                     int seed = Int(opts, "seed", null, int.MinValue);
                     int trials = Int(opts, "trials", 200, 1);
                     var broken = BreakKind(opts.GetValueOrDefault("break", "none"));
-                    var r = Drive.Run(seed, trials, broken);
+                    var r = Drive.Run(seed, trials, broken, overlap);
                     Emit(stdout, new
                     {
-                        command, seed, @break = opts.GetValueOrDefault("break", "none"), trials = r.Trials,
+                        command, seed, @break = opts.GetValueOrDefault("break", "none"), overlap, trials = r.Trials,
                         fitSwallowed = r.FitSwallowed, fitMissed = r.FitMissed, bigSwallowed = r.BigSwallowed,
                         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening,
-                        wrongCredit = r.WrongCredit, errors = r.Errors, wallMs = Math.Round(r.WallMs, 1),
+                        wrongCredit = r.WrongCredit, uncredited = r.Uncredited, deadHoleDrops = r.DeadHoleDrops, errors = r.Errors,
+                        wallMs = Math.Round(r.WallMs, 1),
                     });
                     return 0;
                 }
@@ -159,12 +164,22 @@ public static class Program
         return 2;
     }
 
+    /// <summary>Options that take no value.</summary>
+    private static readonly string[] _flags = { "--overlap" };
+
+    private static bool Flag(string[] args, string name) => args.Contains(name);
+
     internal static Dictionary<string, string> ParseOptions(string[] args)
     {
         var opts = new Dictionary<string, string>();
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            if (_flags.Contains(a))
+            {
+                if (!opts.TryAdd(a[2..], "")) throw new ArgumentException($"option {a} given twice");
+                continue;
+            }
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length < 3) throw new ArgumentException($"unexpected argument '{a}'");
             var name = a[2..];
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
