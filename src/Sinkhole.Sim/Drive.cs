@@ -25,6 +25,8 @@ internal enum DriveBreak
 internal sealed record DriveResult(int Trials, int FitSwallowed, int FitMissed, int BigSwallowed, int FellThroughGround,
     int FloatingOverOpening, int WrongCredit, int Errors, double WallMs)
 {
+    /// <summary>Trials stopped by their frame limit before the hole had passed and what fell had settled.</summary>
+    public int Guarded { get; init; }
     /// <summary>Props that started to fall down a shaft and were never credited.</summary>
     public int Uncredited { get; init; }
     /// <summary>Props that started to fall down the shaft of a dead hole.</summary>
@@ -55,28 +57,34 @@ internal static class Drive
         public float OverTime;
     }
 
-    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, bool overlap = false)
+    /// <summary>Frames a trial may take before it is stopped and counted as guarded.</summary>
+    public const int GuardFrames = 20000;
+
+    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, bool overlap = false,
+        int guardFrames = GuardFrames)
     {
         var sw = Stopwatch.StartNew();
-        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0;
+        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0, guarded = 0;
         int uncredited = 0, deadDrops = 0;
         for (int trial = 0; trial < trials; trial++)
         {
             var rng = new Random(unchecked(seed * 1_000_003 + trial * 7919));
-            var r = RunTrial(rng, seed, broken, overlap);
+            var r = RunTrial(rng, seed, broken, overlap, guardFrames);
             fitSwallowed += r.fitSwallowed; fitMissed += r.fitMissed; bigSwallowed += r.bigSwallowed;
             fell += r.fell; floating += r.floating; wrong += r.wrong; errors += r.errors;
             uncredited += r.uncredited; deadDrops += r.deadDrops;
+            if (r.guarded) guarded++;
         }
         return new DriveResult(trials, fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, errors, sw.Elapsed.TotalMilliseconds)
         {
+            Guarded = guarded,
             Uncredited = uncredited,
             DeadHoleDrops = deadDrops,
         };
     }
 
     private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors, int uncredited,
-        int deadDrops) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap)
+        int deadDrops, bool guarded) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap, int guardFrames)
     {
         var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
         {
@@ -196,7 +204,7 @@ internal static class Drive
         bool drivenDied = false;
         float wait = 0;
         int guard = 0;
-        while (wait < 2.5f && guard++ < 20000)
+        while (wait < 2.5f && guard++ < guardFrames)
         {
             for (int i = 0; i < holes.Length; i++) { widths[i] = holes[i].Width; deadBefore[i] = holes[i].isDead; }
             world.Step(frame);
@@ -244,7 +252,7 @@ internal static class Drive
             if (MathF.Abs(holes[i].score - expected) > 1e-4f * MathF.Max(1, expected)) wrong++;
         }
         if (decoy.score != 0) wrong++;
-        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, uncredited, deadDrops);
+        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, uncredited, deadDrops, wait < 2.5f);
 
         void Lateral(out float o) => o = radius * 0.97f * (2 * rng.NextSingle() - 1);
     }

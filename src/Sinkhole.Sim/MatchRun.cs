@@ -4,6 +4,14 @@ using Sinkhole.Engine;
 
 namespace Sinkhole.Sim;
 
+/// <summary>Ways to spoil a match's arena on purpose, to show that the match's own checks catch it.</summary>
+internal enum MatchBreak
+{
+    None,
+    /// <summary>The plain ground holds nothing in a strip across the city (50 &lt; x &lt; 60).</summary>
+    GroundStrip,
+}
+
 /// <summary>One headless match with the real scene data, stepped at 60 frames per second.</summary>
 internal static class MatchRun
 {
@@ -15,12 +23,22 @@ internal static class MatchRun
     {
         /// <summary>What became of the props that started to fall down a shaft.</summary>
         public DropCounts Drops { get; init; }
+        /// <summary>The match did not end by its clock before the frame limit.</summary>
+        public bool HitGuard { get; init; }
     }
 
     public const float Frame = 1f / 60f;
 
     /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null)
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None)
+    {
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken);
+        return Play(world, type, seed, sw);
+    }
+
+    /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
+    public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
+        MatchBreak broken = MatchBreak.None)
     {
         Hole.MainReset();
         Unit.MainReset();
@@ -34,9 +52,29 @@ internal static class MatchRun
         SaveKeys.Nick.SetString(world.Prefs, "玩家");
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
         GameScenes.RegisterAll(world);
-        var sw = Stopwatch.StartNew();
+        sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);
+        if (broken == MatchBreak.GroundStrip) BreakGround(world);
+        return world;
+    }
 
+    /// <summary>The floor (the plain ground and the holes' surfaces) holds nothing for 50 &lt; x &lt; 60, across the city.</summary>
+    private static void BreakGround(World world)
+    {
+        var gap = new FloorGap(new Vector2(50, float.NegativeInfinity), new Vector2(60, float.PositiveInfinity));
+        world.Scenes.Active.Find("ground")!.GetComponent<GroundPlane>()!.Gap = gap;
+        var menu = world.FindObjectsOfType<GameMenu>().Single();
+        menu.holeTemplate = new Prefab("hole", () =>
+        {
+            var hole = HoleTemplate.Build();
+            hole.GetComponentInChildren<PerforatedSurface>()!.Gap = gap;
+            return hole;
+        });
+    }
+
+    /// <summary>Plays one whole match on a world made by <see cref="CreateWorld"/>.</summary>
+    private static Result Play(World world, int type, int seed, Stopwatch sw)
+    {
         world.Step(Frame);
         var allUnits = Unit.list.ToList();
         int unitsStart = allUnits.Count;
@@ -55,6 +93,7 @@ internal static class MatchRun
             if (menu != null && menu.isGameDone) break;
         }
         var m = GameMenu.Instance;
+        bool hitGuard = m is not { isGameDone: true };
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
             MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
         int swallowed = allUnits.Count(u => u.isEat);
@@ -67,11 +106,11 @@ internal static class MatchRun
         sw.Stop();
         return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, swallowed,
             watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList())
-        { Drops = drops.Counts() };
+        { HitGuard = hitGuard, Drops = drops.Counts() };
     }
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>
-    private sealed class ArenaWatch
+    internal sealed class ArenaWatch
     {
         private readonly HashSet<Unit> _fell = new();
         private readonly HashSet<Unit> _floating = new();
@@ -87,7 +126,6 @@ internal static class MatchRun
             {
                 var p = u.Node.Position;
                 var body = u.Node.GetComponent<Body>();
-                bool falling = body != null && body.IsFalling;
                 Hole? over = null;
                 foreach (var h in Hole.InstanceArray)
                 {
@@ -95,7 +133,8 @@ internal static class MatchRun
                     float r = h.sphereCollider?.WorldRadiusNow ?? 0;
                     if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < r) { over = h; break; }
                 }
-                if (p.Y < -0.5f && !falling && over == null && body?.Shaft == null) _fell.Add(u);
+                // Below the ground a prop must be in an opening's shaft, whether it is still falling or has come to rest.
+                if (p.Y < -0.5f && body?.Shaft == null) _fell.Add(u);
                 // A prop that fits resting over an opening for two looks in a row (a tenth of a second) is stuck.
                 if (over != null && body is { IsResting: true } && !over.isDead && Fits(u, over))
                 {

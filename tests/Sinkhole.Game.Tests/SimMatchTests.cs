@@ -23,7 +23,7 @@ public class SimMatchTests
         {
             "command", "type", "seed", "player", "gameTime", "frames", "wallMs", "unitsStart", "unitsSwallowed",
             "fellThroughGround", "floatingOverOpening", "kills", "dropped", "credited", "uncredited", "creditedToOther",
-            "deadHoleDrops", "holes", "errors",
+            "deadHoleDrops", "hitGuard", "holes", "errors",
         };
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("match", root.GetProperty("command").GetString());
