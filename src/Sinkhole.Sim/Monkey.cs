@@ -120,7 +120,8 @@ internal static class Monkey
         {
             if (_world != null) _world.Shutdown();
             MatchRun.ResetStatics();
-            _world = new World(new WorldOptions { Seed = _rng.Next(), PrefsPath = _prefsPath });
+            // Some launches are development runs (as with the desktop's --dev), where the rating prompt may show.
+            _world = new World(new WorldOptions { Seed = _rng.Next(), PrefsPath = _prefsPath, DevRun = _rng.NextDouble() < 0.3 });
             GameScenes.Options = new GameSceneOptions();
             GameScenes.RegisterAll(_world);
             _world.Input.ScreenSize = _screens[_rng.Next(_screens.Length)];
@@ -136,6 +137,18 @@ internal static class Monkey
         private void Act()
         {
             double r = _rng.NextDouble();
+            if (_screen == "match")
+            {
+                // In a match a player mostly steers; the odd press or Escape still comes.
+                if (r < 0.08) Press(aimed: 0.3);
+                else if (r < 0.25) Move();
+                else if (r < 0.33) Release();
+                else if (r < 0.65) SteeringKey();
+                else if (r < 0.67) KeyInput();
+                else if (r < 0.95) Stick();
+                else Idle();
+                return;
+            }
             if (r < 0.30) Press();
             else if (r < 0.42) Move();
             else if (r < 0.54) Release();
@@ -144,9 +157,9 @@ internal static class Monkey
             else Idle();
         }
 
-        private void Press()
+        private void Press(double aimed = 0.7)
         {
-            var target = _rng.NextDouble() < 0.7 ? AimAtButton() : null;
+            var target = _rng.NextDouble() < aimed ? AimAtButton() : null;
             _pointer = target ?? RandomPoint();
             var ads = _world.Ads;
             if (ads.Showing != AdCardKind.None)
@@ -173,6 +186,12 @@ internal static class Monkey
             var input = _world.Input;
             if (key is Key.Escape or Key.Enter or Key.Space) input.SetKey(key, true);
             else input.SetKey(key, !input.IsDown(key));
+        }
+
+        private void SteeringKey()
+        {
+            var key = _keys[_rng.Next(3, _keys.Length)]; // arrows and WASD
+            _world.Input.SetKey(key, !_world.Input.IsDown(key));
         }
 
         private void Stick()

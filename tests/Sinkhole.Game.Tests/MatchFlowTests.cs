@@ -140,6 +140,25 @@ public class MatchFlowTests
         Assert.Equal(expected.ToString("F2", CultureInfo.InvariantCulture), a.Menu.timeText!.Value);
     }
 
+    [Theory]
+    [InlineData(0f)]   // both opens in one frame
+    [InlineData(0.5f)] // the second during the countdown, as a START pressed twice brings it
+    [InlineData(6f)]   // the second while the match runs
+    public void A_second_open_of_the_hud_sets_nothing_up_again(float later)
+    {
+        var a = Build(Type(0), open: false);
+        a.Menu.OpenMenu();
+        a.Seconds(later);
+        int holes = a.Holes.Count;
+        a.Menu.OpenMenu();
+        a.Seconds(6f);
+        Assert.Equal(holes, a.Holes.Count);
+        Assert.InRange(holes, 7, 8);
+        Assert.Equal(1, a.World.Prefs.GetInt("gameStartCount"));
+        Assert.True(a.Menu.isStartGame);
+        Assert.Empty(a.World.Errors);
+    }
+
     [Fact]
     public void Solo_clear_has_one_hole_and_the_city_total()
     {

@@ -23,11 +23,21 @@ public partial class GameMenu
         Node.SetActive(false);
     }
 
+    // One load of the game scene hosts one match: the setup runs on the first open only.
+    private bool _setUp;
+
     public void OpenMenu()
     {
         PanelMotion.RollIn(Node, keepY, RollTime);
         Node.SetActive(true);
         indicatorCanvas?.SetActive(true);
+        if (_setUp)
+        {
+            // START pressed twice while the skill panel rolled away can bring the waiting panel here twice.
+            Log.Warn("GameMenu: the match is already set up; the panel opens without a second setup.");
+            return;
+        }
+        _setUp = true;
         StartRoutine(gameStart());
     }
 
