@@ -199,6 +199,23 @@ public class EconomyTests
         Assert.Equal(20, e.Gold.GetCurrentGold());
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 10, 50, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -150, int.MinValue)]
+    [InlineData(-40, -150, -190)] // below zero is kept, as the purse has no floor
+    public void The_purse_stops_at_the_int_limits_instead_of_wrapping(int start, int change, int end)
+    {
+        var e = Build(withSignIn: false);
+        e.World.Prefs.SetInt("Gold", start);
+        GoldChange? told = null;
+        void Note(GoldChange c) => told = c;
+        GoldManager.Changed += Note;
+        try { e.Gold.ChangeGold(change, GoldReason.Spin); }
+        finally { GoldManager.Changed -= Note; }
+        Assert.Equal(end, e.Gold.GetCurrentGold());
+        Assert.Equal(new GoldChange(start, change, end, GoldReason.Spin), told);
+    }
+
     [Fact]
     public void A_due_time_years_ahead_is_brought_back_to_a_day_with_one_warning()
     {
