@@ -15,7 +15,10 @@ public sealed class AdService
     private double _lastInterstitial = double.NegativeInfinity;
     private double _now;
 
-    /// <summary>False shows nothing (requests are still logged; rewarded videos then pay at once).</summary>
+    /// <summary>
+    /// False shows no interstitial (requests are still logged). Rewarded videos and the pages still show: a reward is
+    /// only ever paid for a video watched to its end.
+    /// </summary>
     public bool Enabled { get; set; } = true;
     public float InterstitialInterval { get; set; } = 60f;
     public float InterstitialSeconds { get; set; } = 3f;
@@ -47,11 +50,6 @@ public sealed class AdService
     public void RequestRewardedVideo(string rewardKey)
     {
         Note("rewarded video " + rewardKey);
-        if (!Enabled)
-        {
-            Deliver(rewardKey);
-            return;
-        }
         if (Showing == AdCardKind.RewardedVideo) return;
         PendingRewardKey = rewardKey;
         Show(AdCardKind.RewardedVideo, VideoSeconds);
@@ -78,10 +76,39 @@ public sealed class AdService
         Hide();
     }
 
+    private readonly List<(Component owner, Func<bool> ready, string until)> _held = new();
+
+    /// <summary>
+    /// An interstitial request that must not cover what the player is looking at: it is logged now and sent once
+    /// <paramref name="ready"/> holds; it is dropped (and the drop logged) if <paramref name="owner"/> goes first.
+    /// </summary>
+    public void HoldInterstitial(Component owner, Func<bool> ready, string until)
+    {
+        Note("interstitial, held until " + until);
+        _held.Add((owner, ready, until));
+    }
+
+    /// <summary>Held interstitial requests not yet sent.</summary>
+    public int HeldInterstitials => _held.Count;
+
+    private void ReleaseHeld()
+    {
+        for (int i = 0; i < _held.Count; i++)
+        {
+            var (owner, ready, until) = _held[i];
+            bool gone = owner.IsDestroyed || owner.Node == null || owner.Node.IsDestroyed;
+            if (!gone && !ready()) continue;
+            _held.RemoveAt(i--);
+            if (gone) Log.Info($"Held interstitial dropped: the player left before {until}.");
+            else RequestInterstitial();
+        }
+    }
+
     /// <summary>Advances the card's countdown by real time.</summary>
     public void Update(float realDt)
     {
         _now += realDt;
+        if (_held.Count > 0) ReleaseHeld();
         if (Showing is AdCardKind.Interstitial or AdCardKind.RewardedVideo)
         {
             Remaining = Math.Max(0, Remaining - realDt);
@@ -104,7 +131,6 @@ public sealed class AdService
 
     private void Show(AdCardKind kind, float seconds)
     {
-        if (!Enabled) return;
         Showing = kind;
         Remaining = seconds;
     }

@@ -144,6 +144,7 @@ public sealed class SceneManager
             if (op.FramesWaited < 3) { op.Progress = Math.Min(0.9f, op.Progress + 0.3f); continue; }
             _background.Remove(op);
             Swap(op.Definition, op.PrepareTask?.Result);
+            AwaitingSetUp = true;
             op.Progress = 1;
             op.IsDone = true;
         }
@@ -155,8 +156,15 @@ public sealed class SceneManager
             try { data = def.Prepare?.Invoke(); }
             catch (Exception e) { Log.Error($"Scene {def.Name} failed to load: {e.Message}"); return; }
             Swap(def, data);
+            AwaitingSetUp = true;
         }
     }
+
+    /// <summary>
+    /// True from a scene swap at the end of a frame until the next frame has run the new objects' first-frame set-up; drawing in between
+    /// leaves out what has not set itself up yet.
+    /// </summary>
+    public bool AwaitingSetUp { get; internal set; }
 
     private Scene Swap(SceneDefinition def, object? data)
     {

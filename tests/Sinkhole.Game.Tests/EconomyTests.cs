@@ -239,7 +239,7 @@ public class EconomyTests
         var e = new Shop();
         var now = new DateTime(2026, 12, 23, 9, 0, 0).Ticks;
         e.World = new World(new WorldOptions { Seed = seed, RethrowErrors = true, LocalTicks = () => now });
-        e.World.Ads.Enabled = false; // rewarded videos pay at once, nothing covers the screen
+        e.World.Ads.Enabled = false; // no interstitial covers the screen (rewarded videos still play)
         if (!signInDue) e.World.Prefs.SetString("NextRewardTime", (now + TimeSpan.FromHours(3).Ticks).ToString());
         prefs?.Invoke(e.World.Prefs);
         e.World.Scenes.Register("game", s =>
@@ -326,6 +326,9 @@ public class EconomyTests
             {
                 // The panel's watch button pays 150 for the video.
                 e.Gold.GetGoldRewardPanel.FindDeep("WatchBtn")!.GetComponent<Button>()!.Click();
+                Assert.Equal(AdCardKind.RewardedVideo, e.World.Ads.Showing);
+                Assert.Equal(gold, e.Gold.GetCurrentGold()); // nothing before the video has played
+                e.Frames(60 * 6);
                 Assert.Equal(gold + 150, e.Gold.GetCurrentGold());
                 Assert.False(e.Gold.GetGoldRewardPanel.ActiveSelf);
             }
@@ -481,7 +484,13 @@ public class EconomyTests
             e.Frames(30);
             g.StartGacha();
             e.Frames(60 * 20);
-            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests); // one payout, one request
+            // One payout, one request, held while the prize card is up and sent once it is put away.
+            Assert.Equal(requests, e.World.Ads.InterstitialRequests);
+            Assert.Equal(1, e.World.Ads.HeldInterstitials);
+            g.CloseGachaPanel();
+            e.Frames(1);
+            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
+            Assert.Equal(0, e.World.Ads.HeldInterstitials);
             Assert.Contains(GachaManager.Prizes, p => p == e.Gold.GetCurrentGold());
         }
         finally { Log.Sink = null; }
@@ -509,6 +518,8 @@ public class EconomyTests
             Assert.Contains(e.Log, l => l.Contains("发放抽奖奖励错误, 不存在的Index"));
             Assert.True(g.RewardResultPanel!.ActiveSelf);
             Assert.Equal("prize " + landed, g.RewardResultDesc!.Value);
+            g.CloseGachaPanel();
+            e.Frames(1);
             Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
         }
         finally { Log.Sink = null; }

@@ -70,7 +70,7 @@ internal sealed class Front
         F = FrontUi.Build(scene, cam);
         var panels = new List<Node> { hud.Node, board.Node };
         panels.AddRange(F.Panels);
-        scene.Create("TopMenu").AddComponent(new TopMenu { menuObjectArr = panels.ToArray() });
+        scene.Create("TopMenu").AddComponent(new TopMenu { menuObjectArr = panels.ToArray(), quitHint = F.QuitHint });
     }
 
     public UniversalComponentsController Hub => UniversalComponentsController.Instance!;
@@ -424,7 +424,7 @@ public class WaitAndBackKeyTests
     }
 
     [Fact]
-    public void The_board_opened_during_play_leaves_the_back_key_to_the_popup()
+    public void The_board_opened_during_play_closes_on_back_and_the_next_back_opens_the_popup()
     {
         var f = StartMatch();
         f.Run(6f);
@@ -432,18 +432,31 @@ public class WaitAndBackKeyTests
         int loads = f.World.Scenes.LoadCount;
         f.PressBack();
         Assert.Equal(loads, f.World.Scenes.LoadCount);
+        Assert.False(f.F.Popup.Node.ActiveSelf);
+        f.Run(0.5f);
+        Assert.False(f.Board.Node.ActiveSelf);
+        f.PressBack();
         Assert.True(f.F.Popup.Node.ActiveSelf);
+        Assert.True(f.Hud.isStartGame);
     }
 
     [Fact]
-    public void Back_on_the_main_menu_quits_and_on_the_skill_panel_does_nothing()
+    public void Back_on_the_skill_panel_returns_to_the_menu_where_the_second_of_two_presses_quits()
     {
         var f = Front.Create();
         f.F.Menu.OpenSkill();
         f.Run(0.5f);
         f.PressBack();
         Assert.False(f.World.Platform.QuitRequested);
-        f.F.SkillBackButton.Click();
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.Run(0.5f);
+        Assert.False(f.F.Skills.Node.ActiveSelf);
+        Assert.True(f.F.Menu.Node.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        Assert.Equal(TopMenu.QuitHintText, f.F.QuitHint.GetComponentInChildren<Text>()!.Value);
+        f.Run(1.5f);
         f.PressBack();
         Assert.True(f.World.Platform.QuitRequested);
     }
@@ -710,8 +723,11 @@ public class LoadingAndEffectsTests
         Assert.Equal(new Vector2(588, 271), card.SizeDelta);
         Assert.Equal(new Vector2(0, 4), card.AnchoredPosition);
         var canvas = f.World.Scenes.Active.Find("DesktopUi")!.GetComponent<UiCanvas>()!;
-        Assert.Equal(UiScaleMode.ConstantPixelSize, canvas.ScaleMode);
-        Assert.Equal(0.5f, canvas.ScaleFactor);
+        // The hint scales with the window: half again as high at 1080 lines as at 720.
+        var keys = f.F.DesktopPanel.Find("Keys")!;
+        float At(int w, int h) => UiLayout.Place(keys, new Vector2(w, h))!.Value.ScreenRect.Height;
+        Assert.Equal(At(1280, 720) * 1.5f, At(1920, 1080), 2);
+        Assert.Equal(UiScaleMode.FitReference, canvas.ScaleMode);
     }
 }
 

@@ -98,7 +98,7 @@ public static class GameScenes
         if (front != null) panels.AddRange(front.Panels);
 
         var top = new Node("TopMenu");
-        top.AddComponent(new TopMenu { menuObjectArr = panels.ToArray() });
+        top.AddComponent(new TopMenu { menuObjectArr = panels.ToArray(), quitHint = front?.QuitHint });
         scene.Add(top);
         if (front != null && Options.Autopilot) FrontUi.AddAutopilot(scene, front, board);
 
