@@ -749,3 +749,131 @@ public class MenuAutopilotTests
         Assert.Equal("GameScene", f.World.Scenes.Active.Name);
     }
 }
+
+[Collection("game")]
+public class DialogLayerTests
+{
+    private static Button Publisher(Front f, int i) => f.Hub.Buttons!.Find("Btn" + i)!.GetComponent<Button>()!;
+    private static Button PurseMore(Front f) => f.Gold.GoldLabel!.Find("More")!.GetComponent<Button>()!;
+    private static Button ShopClose(Front f) => f.Hub.Skin!.Node.FindDeep("CloseBtn")!.GetComponent<Button>()!;
+
+    [Theory]
+    [InlineData("skin shop")]
+    [InlineData("daily gift")]
+    [InlineData("lucky spin")]
+    [InlineData("free gold")]
+    public void Each_hub_dialog_covers_the_purse_and_the_publisher_buttons(string which)
+    {
+        var f = Front.Create();
+        f.World.Input.ScreenSize = new Vector2(800, 600);
+        Assert.True(f.World.Ui.Receives(Publisher(f, 1)));
+        Assert.True(f.World.Ui.Receives(PurseMore(f)));
+        Node dialog = which switch
+        {
+            "skin shop" => Open(f, () => EconomyUi.OpenSkinShop(), f.Hub.Skin!.Node),
+            "daily gift" => Open(f, () => EconomyUi.OpenSignIn(), f.Hub.SignIn!.Node),
+            "lucky spin" => Open(f, () => EconomyUi.OpenLuckySpin(), f.Hub.Gacha!.Node),
+            _ => Open(f, () => EconomyUi.OpenGetGold(), f.Gold.GetGoldRewardPanel!),
+        };
+        Assert.Equal(which, f.World.Ui.Dialogs.Top!.Title);
+        for (int i = 0; i < 3; i++) Assert.False(f.World.Ui.Receives(Publisher(f, i)));
+        Assert.False(f.World.Ui.Receives(PurseMore(f)));
+        Assert.False(f.World.Ui.Receives(f.F.PlayButton));
+        // The dialog's own close button is whole and takes the click.
+        var close = dialog.GetComponentsInChildren<Button>().First(b => b.Node.Name == "CloseBtn" && b.Node.ActiveInHierarchy);
+        Assert.True(f.World.Ui.Receives(close));
+        var r = UiLayout.ScreenRect(close.Node, f.World.Input.ScreenSize);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= 800 && r.YMax <= 600, $"close button at {r}");
+        f.PressBack();
+        Assert.False(dialog.ActiveInHierarchy);
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.World.Ui.Receives(Publisher(f, 1)));
+    }
+
+    private static Node Open(Front f, Action open, Node dialog)
+    {
+        open();
+        f.Frames(2);
+        Assert.True(dialog.ActiveInHierarchy);
+        return dialog;
+    }
+
+    [Fact]
+    public void Escape_closes_the_free_gold_offer_then_the_shop_then_asks_before_quitting()
+    {
+        var f = Front.Create();
+        EconomyUi.OpenSkinShop();
+        f.Frames(2);
+        f.Prefs.SetInt("Gold", 10);
+        var buy = f.Hub.Skin!.SkinItemParent!.GetComponentsInChildren<Button>().First(b => b.Node.Name == "BuyBtn" && b.Node.ActiveInHierarchy);
+        f.Frames(1);
+        Assert.False(buy.Node.GetComponent<AffordableLook>()!.Affordable);
+        Assert.Equal(AffordableLook.Red, buy.Node.Find("Price")!.GetComponent<Text>()!.Color);
+        Assert.True(buy.Click());                // still pressable: it opens the free-gold offer
+        f.Frames(1);
+        Assert.True(f.Gold.GetGoldRewardPanel!.ActiveSelf);
+        Assert.False(f.World.Ui.Receives(ShopClose(f)));
+
+        f.PressBack();
+        Assert.False(f.Gold.GetGoldRewardPanel.ActiveSelf);
+        Assert.True(f.Hub.Skin.Node.ActiveSelf);
+        Assert.True(f.World.Ui.Receives(ShopClose(f)));
+        f.PressBack();
+        Assert.False(f.Hub.Skin.Node.ActiveSelf);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.PressBack();
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        Assert.False(f.World.Platform.QuitRequested);
+        f.PressBack();
+        Assert.True(f.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void The_quit_note_goes_after_two_seconds_and_a_later_press_only_shows_it_again()
+    {
+        var f = Front.Create();
+        f.PressBack();
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        f.Run(TopMenu.QuitConfirmTime + 0.1f);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        // A dialog opened in between disarms it: the next press closes the dialog, the one after asks again.
+        EconomyUi.OpenSignIn();
+        f.Frames(1);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.PressBack();
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.F.QuitHint.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_advertisement_card_over_the_main_menu_takes_the_back_key()
+    {
+        var f = Front.Create();
+        f.Hub.OnClickYinsi();
+        Assert.Equal(AdCardKind.PrivacyPolicy, f.World.Ads.Showing);
+        f.PressBack();
+        Assert.Equal(AdCardKind.None, f.World.Ads.Showing);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        Assert.False(f.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void Start_pressed_twice_sets_the_match_up_once()
+    {
+        var f = Front.Create();
+        f.F.Menu.OpenSkill();
+        f.Run(0.5f);
+        int before = f.World.Scheduler.Count;
+        f.F.SkillStartButton.Click();
+        int after = f.World.Scheduler.Count;
+        f.F.SkillStartButton.Click();
+        Assert.Equal(after, f.World.Scheduler.Count);
+        Assert.True(after > before);
+        f.Run(6f);
+        Assert.True(f.Hud.isStartGame);
+    }
+}
