@@ -33,6 +33,14 @@ public sealed class AdService
     public int InterstitialsShown { get; private set; }
     public List<string> Requests { get; } = new();
 
+    private readonly Dictionary<AdCardKind, string[]> _pages = new();
+
+    /// <summary>Sets what a page (privacy policy, customer service, more games) says, one entry a paragraph.</summary>
+    public void SetPage(AdCardKind kind, IEnumerable<string> lines) => _pages[kind] = lines.ToArray();
+
+    /// <summary>What a page says; the game's name alone when nothing was set.</summary>
+    public IReadOnlyList<string> PageLines(AdCardKind kind) => _pages.TryGetValue(kind, out var l) ? l : new[] { "Sinkhole" };
+
     /// <summary>Registers the game's handler for a reward key (replacing an earlier one).</summary>
     public void SetRewardHandler(string key, Action<string> handler) => _rewardHandlers[key] = handler;
 

@@ -22,6 +22,11 @@ public static class Program
               none, ground-holds-claimed, surface-drops-claimed, exits-high, exits-short, small-trigger, wide-opening.
           bench --units N --holes H --seconds S [--seed N]
               Frames per second and milliseconds per frame (median, p99) of the arena with N props and H holes.
+          ui-check --size WxH [--verbose yes] [--city PATH]
+              Opens every screen, dialog and advertisement card in turn on a WxH screen; one line per screen with
+              the controls and texts outside the window, overlapping each other, text below 14 px at 720 lines
+              (scaled with the window) and buttons under an open dialog that still receive the pointer. With
+              --verbose yes, what was counted goes to standard error.
 
         Options:
           --help   this text
@@ -122,8 +127,24 @@ public static class Program
                     Emit(stdout, new { command, seed, path });
                     return 0;
                 }
+                case "ui-check":
+                {
+                    Allow(opts, "size", "city", "verbose");
+                    var size = UiCheck.ParseSize(opts.TryGetValue("size", out var sz) ? sz : throw new ArgumentException("missing option --size"));
+                    bool verbose = opts.GetValueOrDefault("verbose", "no") == "yes";
+                    UiCheck.Run(size, r =>
+                    {
+                        Emit(stdout, new
+                        {
+                            screen = r.Screen, size = r.Size, outside = r.Outside, overlapping = r.Overlapping,
+                            tooSmallText = r.TooSmallText, coveredButtons = r.CoveredButtons,
+                        });
+                        if (verbose) foreach (var d in r.Details) stderr.WriteLine($"{r.Screen}: {d}");
+                    }, opts.GetValueOrDefault("city"));
+                    return 0;
+                }
                 default:
-                    return Bad(stderr, $"unknown command '{command}' (match, drive, bench, gen-city); see --help");
+                    return Bad(stderr, $"unknown command '{command}' (match, drive, bench, gen-city, ui-check); see --help");
             }
         }
         catch (ArgumentException e) { return Bad(stderr, e.Message); }

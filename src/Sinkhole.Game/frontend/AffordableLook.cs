@@ -37,3 +37,17 @@ public class AffordableLook : Component
         price.Color = Affordable ? normalPrice : Red;
     }
 }
+
+/// <summary>Shows <see cref="shown"/> only while <see cref="instead"/> is hidden (the "MAX" mark where the buy button was).</summary>
+public class ShowInstead : Component
+{
+    public Node? shown;
+    public Node? instead;
+
+    protected override void OnLateUpdate()
+    {
+        if (shown == null || instead == null) return;
+        bool show = !instead.ActiveSelf;
+        if (shown.ActiveSelf != show) shown.SetActive(show);
+    }
+}

@@ -121,7 +121,7 @@ public static class FrontUi
             b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
             b.Node.GetComponent<Image>()!.CornerRadius = 24;
             UiKit.Label(b.Node, "Text", GameTypeNames[i], 32, new Vector2(0f, 0.5f), new Vector2(26, 14), new Vector2(270, 44), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
-            UiKit.Label(b.Node, "Hint", GameTypeHints[i], 19, new Vector2(0f, 0.5f), new Vector2(27, -24), new Vector2(270, 28), new Color(1, 1, 1, 0.92f), TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+            UiKit.Label(b.Node, "Hint", GameTypeHints[i], 18, new Vector2(0f, 0.5f), new Vector2(27, -24), new Vector2(250, 28), new Color(1, 1, 1, 0.92f), TextAlign.Left, pivot: new Vector2(0f, 0.5f));
             // The selection marker: a white badge with a tick.
             var marker = UiKit.Rect(b.Node, MainMenu.MarkerName, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(52, 52), new Vector2(1f, 0.5f));
             UiKit.Panel(marker, UiKit.Paper, 26, sprite: "circle", raycast: false);
@@ -262,7 +262,7 @@ public static class FrontUi
                 mark.SetActive(false);
             }
 
-            UiKit.Label(row, "Max", "MAX", 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
+            var max = UiKit.Label(row, "Max", "MAX", 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
             var act = actions[s];
             var buy = UiKit.Button(row, "BuyBtn", "", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good,
                 () => { act(); starFx.starAnim(); });
@@ -273,6 +273,7 @@ public static class FrontUi
                 new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(110, 50), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
             buy.Node.AddComponent(new AffordableLook { face = buy.Node.GetComponent<Image>(), price = buy.Node.Find("Price")?.GetComponent<Text>() });
             f.BuyButtons[s] = buy;
+            row.AddComponent(new ShowInstead { shown = max.Node, instead = buy.Node });
             skills[s] = new SkillPanel.Skill { ItemParent = items, BuyBtn = buy.Node, UpgradePrice = prices[s] };
         }
         panel.RangeSkill = skills[0];
@@ -404,6 +405,8 @@ public static class FrontUi
         };
         for (int i = 0; i < lines.Length; i++)
             UiKit.Label(tipCard, "Tip" + i, lines[i], 26, new Vector2(0.5f, 1f), new Vector2(0, -124 - 58 * i), new Vector2(760, 38), UiKit.Ink);
+        // The tips cover the consent card and take the input until the next scene comes; there is nothing to go back to.
+        tips.AddComponent(new UiDialog { Title = "health tips", CanGoBack = () => false });
         tips.SetActive(false);
 
         var gate = canvas.AddComponent(new PrivacyConfirm { HealthTipsPanel = tips });
