@@ -16,13 +16,14 @@ public static class TextMetrics
         {
             em += ch switch
             {
-                ' ' => 0.28f,
-                >= 'A' and <= 'Z' => 0.68f,
-                >= '0' and <= '9' => 0.6f,
-                >= 'a' and <= 'z' => ch is 'i' or 'l' or 'j' or 't' or 'f' or 'r' ? 0.36f : ch is 'm' or 'w' ? 0.86f : 0.58f,
-                '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.3f,
+                // The game's bold sans, rounded up by about a tenth (measured on a line of English).
+                ' ' => 0.21f,
+                >= 'A' and <= 'Z' => 0.54f,
+                >= '0' and <= '9' => 0.48f,
+                >= 'a' and <= 'z' => ch is 'i' or 'l' or 'j' or 't' or 'f' or 'r' ? 0.28f : ch is 'm' or 'w' ? 0.66f : 0.45f,
+                '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.24f,
                 >= '\u2E80' => 1.0f, // CJK and full-width forms
-                _ => 0.6f,
+                _ => 0.48f,
             };
             em += 0.02f;
         }
@@ -117,7 +118,7 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
         else
         {
             // The page's lines, wrapped to the card, from under the title band down to above the close control.
-            float size22 = 22 * u, pitch = 31 * u, left = c.X + 40 * u, width = c.Width - 80 * u;
+            float size22 = 25 * u, pitch = 36 * u, left = c.X + 40 * u, width = c.Width - 80 * u;
             float y = header.YMax + 30 * u;
             float bottom = close.Y - 12 * u;
             int dropped = 0;

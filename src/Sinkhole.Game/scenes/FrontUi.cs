@@ -163,6 +163,7 @@ public static class FrontUi
         root.LocalPosition = camera.Position + forward * 11f + right * 2.5f + up * 0.15f;
         root.LocalScale = new Vector3(1.4f);
         root.EulerAngles = new Vector3(0, camera.EulerAngles.Y + 180f, 0);
+        root.AddComponent(new MenuPreviewPlacement { cameraNode = camera, depth = 11f, up = 0.15f });
         root.SetActive(false);
 
         var table = root.CreateChild("Turntable");
@@ -214,7 +215,7 @@ public static class FrontUi
         UiKit.Panel(root, Veil, 0);
         root.SetActive(false);
 
-        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 590));
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 612));
         UiKit.Panel(card, UiKit.Paper, 34);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
         UiKit.Panel(head, UiKit.Accent, 34);
@@ -354,7 +355,7 @@ public static class FrontUi
     /// <summary>Keyboard hints for desktop players, low in the bottom-right corner.</summary>
     private static Node BuildDesktopPanel(Node canvas)
     {
-        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(520, 36), new Vector2(1f, 0f));
+        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(460, 36), new Vector2(1f, 0f));
         UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 18, raycast: false);
         UiKit.LabelFill(panel, "Keys", "Drag / WASD: steer    Esc: back    F11: fullscreen", 19, new Color(1, 1, 1, 0.9f));
         panel.SetActive(false);
