@@ -35,6 +35,27 @@ public class UiCheckTests
         finally { Front.ResetStatics(); }
     }
 
+    [Fact]
+    public void The_command_prints_one_line_per_screen_with_the_four_counts()
+    {
+        var stdout = new StringWriter();
+        try { Assert.Equal(0, Program.Run(new[] { "ui-check", "--size", "1280x720" }, stdout, new StringWriter())); }
+        finally { Front.ResetStatics(); }
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Screens.Length, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[i]);
+            var o = doc.RootElement;
+            Assert.Equal(new[] { "screen", "size", "outside", "overlapping", "tooSmallText", "coveredButtons" },
+                o.EnumerateObject().Select(p => p.Name).ToArray());
+            Assert.Equal(Screens[i], o.GetProperty("screen").GetString());
+            Assert.Equal("1280x720", o.GetProperty("size").GetString());
+            Assert.Equal(0, o.GetProperty("outside").GetInt32() + o.GetProperty("overlapping").GetInt32()
+                + o.GetProperty("tooSmallText").GetInt32() + o.GetProperty("coveredButtons").GetInt32());
+        }
+    }
+
     private static (World world, Node canvas) Screen()
     {
         var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
