@@ -34,7 +34,7 @@ public sealed record HostOptions
         public static readonly Option<bool> Dev = Cli.Flag("--dev", "development run (counts as inside the editor: the waiting bar fills at once, the rating prompt may show)");
         public static readonly Option<(int W, int H)> Size = SizeOption();
         public static readonly Option<bool> Fullscreen = Cli.Flag("--fullscreen", "start in fullscreen (F11 toggles)");
-        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "the advertisement stand-in shows nothing");
+        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "the advertisement stand-in shows no interstitials (rewarded videos still play)");
         public static readonly Option<bool> Demo = Cli.Flag("--demo", "an autopilot presses through the menus and steers your hole");
         public static readonly Option<string> Screenshot = Cli.Text("--screenshot", "save a PNG of the window at --screenshot-at", "PATH");
         public static readonly Option<float> ScreenshotAt = Cli.Number("--screenshot-at", "game time of the screenshot", 0f, fallback: 1f);
