@@ -102,7 +102,9 @@ public sealed class SceneManager
         var def = Get(name);
         if (def == null) { Log.Error($"Scene {name} is not registered."); return null; }
         var op = new SceneLoad(def);
-        if (def.Prepare != null) op.PrepareTask = Task.Run(def.Prepare);
+        // A thread of its own: a scene's preparation (reading the city) is long work, and a busy thread pool would
+        // otherwise hold the loading bar back for no reason.
+        if (def.Prepare != null) op.PrepareTask = Task.Factory.StartNew(def.Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _background.Add(op);
         return op;
     }

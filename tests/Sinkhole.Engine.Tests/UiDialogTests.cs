@@ -180,3 +180,39 @@ public sealed class UiDialogTests
         Assert.False(world.Input.PointerDown);
     }
 }
+
+public sealed class SceneSwapDrawTests
+{
+    /// <summary>A panel that hides itself in its first-frame set-up, as closed panels do.</summary>
+    private sealed class HidesAtStart : Component
+    {
+        protected override void OnStart() => Node.SetActive(false);
+    }
+
+    [Fact]
+    public void A_scene_swapped_at_the_end_of_a_frame_draws_none_of_its_panels_before_their_set_up()
+    {
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        void Build(Scene s)
+        {
+            var canvas = s.Create("canvas");
+            canvas.AddComponent(new UiCanvas());
+            canvas.Box("menu", 0, 0, 200, 100);
+            canvas.Box("hud", 0, 0, 200, 100).AddComponent<HidesAtStart>();
+        }
+        world.Scenes.Register("a", Build);
+        world.Scenes.Register("b", Build);
+        world.Scenes.LoadNow("a");
+        world.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "canvas", "menu" }, UiLayout.Collect(world).Select(p => p.Node.Name));
+
+        world.Scenes.Load("b");
+        world.Step(TestWorld.Frame);             // the swap happens at the end of this frame
+        Assert.Equal("b", world.Scenes.Active.Name);
+        var drawn = UiLayout.Collect(world).Select(p => p.Node.Name).ToList();
+        Assert.DoesNotContain("hud", drawn);     // switched on, but not set up yet: not drawn
+        Assert.Contains("menu", drawn);
+        world.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "canvas", "menu" }, UiLayout.Collect(world).Select(p => p.Node.Name));
+    }
+}

@@ -472,6 +472,34 @@ public class EconomyTests
         finally { Log.Sink = null; }
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(12)]
+    [InlineData(5)]
+    public void The_strip_stays_full_at_any_frame_rate(int framesPerSecond)
+    {
+        var e = BuildShop();
+        try
+        {
+            var g = e.Gacha;
+            g.StartGacha();
+            float worst = 0;
+            for (int i = 0; i < framesPerSecond * 10 && !g.RewardResultPanel!.ActiveSelf; i++)
+            {
+                e.World.Step(1f / framesPerSecond);
+                worst = MathF.Max(worst, g.CenterPosX - g.CenterItemPosX);
+                // Pictures cover the window from edge to edge.
+                var first = g.ContentRect!.Node.GetChild(0).LocalPosition.X;
+                var last = g.ContentRect.Node.GetChild(g.ContentRect.Node.ChildCount - 1).LocalPosition.X;
+                Assert.True(first - 100 <= g.CenterPosX - g.contentOriginalWidth / 2 && last + 100 >= g.CenterPosX + g.contentOriginalWidth / 2,
+                    $"strip {first - 100}..{last + 100} leaves the window {g.CenterPosX - g.contentOriginalWidth / 2}..{g.CenterPosX + g.contentOriginalWidth / 2} bare at frame {i}");
+            }
+            Assert.True(g.RewardResultPanel!.ActiveSelf);
+            Assert.True(worst <= 215, $"the middle picture fell {worst} behind the centre");
+        }
+        finally { Log.Sink = null; }
+    }
+
     [Fact]
     public void A_second_start_during_a_spin_pays_only_once()
     {

@@ -324,6 +324,46 @@ public class WaitAndBackKeyTests
     }
 
     [Fact]
+    public void The_boards_advertisement_waits_for_the_free_spin_and_its_prize_card()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        int before = f.World.Ads.InterstitialRequests;
+        f.Hud.gameDone();
+        f.Run(0.5f);
+        Assert.Equal(before, f.World.Ads.InterstitialRequests);
+        Assert.Equal(1, f.World.Ads.HeldInterstitials);
+        Assert.Contains(f.World.Ads.Requests, r => r.StartsWith("interstitial, held", StringComparison.Ordinal)); // still logged
+        var gacha = f.Hub.Gacha!;
+        for (int i = 0; i < 60 * 30 && !gacha.RewardResultPanel!.ActiveSelf; i++) f.World.Step(Front.Frame);
+        Assert.True(gacha.RewardResultPanel!.ActiveSelf);
+        f.Run(1f);
+        Assert.Equal(before, f.World.Ads.InterstitialRequests); // the prize card is still up
+        f.PressBack();                                        // puts the prize card away
+        f.Frames(2);
+        Assert.False(gacha.Node.ActiveSelf);
+        Assert.Equal(before + 2, f.World.Ads.InterstitialRequests); // the board's and the prize's
+        Assert.Equal(0, f.World.Ads.HeldInterstitials);
+        Assert.True(f.Board.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Replaying_before_the_spin_has_paid_drops_the_boards_advertisement()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        int before = f.World.Ads.InterstitialRequests;
+        f.Hud.gameDone();
+        f.Run(0.3f);
+        Assert.True(f.Hub.Gacha!.IsSpinning);
+        f.PressBack();                                        // the strip turns: back goes on to the board and replays
+        f.Frames(3);
+        Assert.Equal("GameScene", f.World.Scenes.Active.Name);
+        Assert.Equal(0, f.World.Ads.HeldInterstitials);
+        Assert.Equal(before, f.World.Ads.InterstitialRequests);
+    }
+
+    [Fact]
     public void Start_rolls_the_skill_panel_up_and_the_waiting_panel_opens_after_the_delay()
     {
         var f = StartMatch();

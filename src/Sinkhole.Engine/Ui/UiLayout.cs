@@ -266,9 +266,16 @@ public static class UiLayout
     private static bool IsSetUp(Node n)
     {
         foreach (var comp in n.Components)
-            if (comp.Enabled && !comp.IsStarted && !comp.IsDestroyed) return false;
+            if (comp.Enabled && !comp.IsStarted && !comp.IsDestroyed && HasOwnSetUp(comp.GetType())) return false;
         return true;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _ownSetUp = new();
+
+    /// <summary>True when the component type has a first-frame set-up of its own (plain rectangles, images and texts do not).</summary>
+    private static bool HasOwnSetUp(Type t) => _ownSetUp.GetOrAdd(t, static type =>
+        type.GetMethod("OnStart", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType
+            is { } declared && declared != typeof(Component));
 
     internal static Rect LocalRect(UiRect rect) =>
         rect.Node == null ? new Rect(-rect.Pivot.X * rect.SizeDelta.X, -rect.Pivot.Y * rect.SizeDelta.Y, rect.SizeDelta.X, rect.SizeDelta.Y)
