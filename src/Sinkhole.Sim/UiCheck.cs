@@ -121,6 +121,10 @@ public static class UiCheck
             hub?.SignIn?.CloseSignInPanel();
             Settle(0.5f);
             Check("main menu");
+            _world.Input.Tap(Key.Escape);
+            Settle(0.3f);
+            Check("main menu quit note");
+            Settle(TopMenu.QuitConfirmTime + 0.2f);
 
             Dialog("skin shop", () => EconomyUi.OpenSkinShop());
             Dialog("daily gift", () => EconomyUi.OpenSignIn());

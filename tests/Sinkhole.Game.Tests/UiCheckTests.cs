@@ -9,7 +9,7 @@ public class UiCheckTests
 {
     private static readonly string[] Screens =
     {
-        "privacy gate", "health tips", "loading screen", "main menu", "skin shop", "daily gift", "lucky spin", "free gold",
+        "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "skin shop", "daily gift", "lucky spin", "free gold",
         "free gold over the skin shop", "rating prompt", "privacy page", "contact page", "more games page", "rewarded video",
         "interstitial", "skill panel", "waiting panel", "hud", "popup", "results board during the match",
         "results board with the free spin", "results board with the prize",
@@ -31,6 +31,8 @@ public class UiCheckTests
             var menu = reports.Single(r => r.Screen == "main menu");
             Assert.Contains(menu.Details, d => d.StartsWith("looked at ", StringComparison.Ordinal) && !d.StartsWith("looked at 0 ", StringComparison.Ordinal));
             Assert.Contains(reports.Single(r => r.Screen == "skin shop").Details, d => d.EndsWith("open dialogs: skin shop", StringComparison.Ordinal));
+            Assert.Contains(reports.Single(r => r.Screen == "main menu quit note").Details, d => d.StartsWith("looked at ", StringComparison.Ordinal)
+                && int.Parse(d.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) == int.Parse(menu.Details.Last(x => x.StartsWith("looked at ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) + 1);
         }
         finally { Front.ResetStatics(); }
     }

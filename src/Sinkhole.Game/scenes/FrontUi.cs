@@ -362,12 +362,12 @@ public static class FrontUi
         return panel;
     }
 
-    /// <summary>The note after a first back key on the main menu, at the top centre of the screen.</summary>
+    /// <summary>The note after a first back key on the main menu: above the middle of the screen, between the mode card and the doors.</summary>
     private static Node BuildQuitHint(Node canvas)
     {
-        var hint = UiKit.Rect(canvas, "QuitHint", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(520, 64), new Vector2(0.5f, 1f));
+        var hint = UiKit.Rect(canvas, "QuitHint", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(330, 64));
         UiKit.Panel(hint, new Color(0.06f, 0.09f, 0.18f, 0.85f), 32, raycast: false);
-        UiKit.LabelFill(hint, "Text", TopMenu.QuitHintText, 30, UiKit.Paper, outline: true);
+        UiKit.LabelFill(hint, "Text", TopMenu.QuitHintText, 26, UiKit.Paper, outline: true);
         hint.SetActive(false);
         return hint;
     }
