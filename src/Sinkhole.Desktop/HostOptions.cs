@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Sinkhole.Engine;
 
 namespace Sinkhole.Desktop;
 
@@ -18,7 +19,9 @@ public sealed record HostOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
-    public bool NoAds { get; init; }
+    /// <summary>What the advertisement stand-in does with interstitial requests.</summary>
+    public AdMode Ads { get; init; } = AdMode.NoFill;
+    public bool NoAds => Ads == AdMode.Off;
     public bool Demo { get; init; }
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAt { get; init; } = 1f;
@@ -27,6 +30,14 @@ public sealed record HostOptions
     public string? Scene { get; init; }
     public int? BenchFrames { get; init; }
 
+    /// <summary>The names of the advertisement modes on the command line.</summary>
+    public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
+    {
+        [AdMode.NoFill] = "no-fill",
+        [AdMode.Cards] = "cards",
+        [AdMode.Off] = "off",
+    };
+
     /// <summary>Every option of the desktop host.</summary>
     private static class Definitions
     {
@@ -34,7 +45,10 @@ public sealed record HostOptions
         public static readonly Option<bool> Dev = Cli.Flag("--dev", "development run (counts as inside the editor: the waiting bar fills at once, the rating prompt may show)");
         public static readonly Option<(int W, int H)> Size = SizeOption();
         public static readonly Option<bool> Fullscreen = Cli.Flag("--fullscreen", "start in fullscreen (F11 toggles)");
-        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "the advertisement stand-in shows no interstitials (rewarded videos still play)");
+        public static readonly Option<string> Ads = Cli.Choice("--ads",
+            "what interstitial advertisements do: no-fill (nothing shows, the request is logged), cards (the local full-screen card), off",
+            AdModeNames[AdMode.NoFill], AdModeNames.Values.ToArray());
+        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "no interstitial advertisements in any case (--ads off)");
         public static readonly Option<bool> Demo = Cli.Flag("--demo", "an autopilot presses through the menus and steers your hole");
         public static readonly Option<string> Screenshot = Cli.Text("--screenshot", "save a PNG of the window at --screenshot-at", "PATH");
         public static readonly Option<float> ScreenshotAt = Cli.Number("--screenshot-at", "game time of the screenshot", 0f, fallback: 1f);
@@ -45,7 +59,7 @@ public sealed record HostOptions
             "render N frames as fast as possible and print frame times as JSON (without --scene: the sandbox with the autopilot driving)", min: 1);
 
         public static IEnumerable<Option> All =>
-            new Option[] { Prefs, Dev, Size, Fullscreen, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames };
+            new Option[] { Prefs, Dev, Size, Fullscreen, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames };
 
         private static Option<(int W, int H)> SizeOption() => new("--size")
         {
@@ -79,7 +93,7 @@ public sealed record HostOptions
             Width = w,
             Height = h,
             Fullscreen = r.GetValue(Definitions.Fullscreen),
-            NoAds = r.GetValue(Definitions.NoAds),
+            Ads = r.GetValue(Definitions.NoAds) ? AdMode.Off : AdModeNames.First(m => m.Value == r.GetValue(Definitions.Ads)).Key,
             Demo = r.GetValue(Definitions.Demo),
             ScreenshotPath = r.GetValue(Definitions.Screenshot),
             ScreenshotAt = r.GetValue(Definitions.ScreenshotAt),
@@ -95,6 +109,11 @@ public sealed record HostOptions
     {
         var root = new RootCommand("Sinkhole: steer a hole through a low-poly city and swallow it.");
         foreach (var o in Definitions.All) root.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Definitions.NoAds) && r.GetResult(Definitions.Ads) is { Implicit: false } && r.GetValue(Definitions.Ads) != AdModeNames[AdMode.Off])
+                r.AddError($"--no-ads contradicts --ads {r.GetValue(Definitions.Ads)}");
+        });
         root.SetAction(r => run(From(r)));
         return root;
     }

@@ -38,6 +38,7 @@ public sealed class Host
     private UiText _text = null!;
     private AudioBank _audio = null!;
     private JoystickFeed? _feed;
+    private DevAdsSwitch? _devAds;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
@@ -54,7 +55,8 @@ public sealed class Host
             Seed = _o.Seed,
             DevRun = _o.Dev,
         });
-        if (_o.NoAds) _world.Ads.Enabled = false;
+        _world.Ads.Mode = _o.Ads;
+        if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
         GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
@@ -68,8 +70,7 @@ public sealed class Host
         }
 
         // The window library crashes instead of failing cleanly when Linux has no display to open a window on.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Display.Available())
         {
             Log.Error("No display to open the game window on (DISPLAY is not set). Start the game from a desktop session, "
                 + "or under a virtual display: xvfb-run -a dotnet run --project src/Sinkhole.Desktop -c Release");
@@ -171,6 +172,7 @@ public sealed class Host
     private void Frame(IClock clock)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _devAds?.Update(Raylib.IsKeyPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();
         InputAdapter.Fill(_world.Input);
@@ -196,6 +198,7 @@ public sealed class Host
         _ui.Draw(_world, w, h);
         OverlayRenderer.DrawJoystick(_feed, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
+        _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();

@@ -88,7 +88,7 @@ public static class UiCheck
             _world = new World(new WorldOptions { Seed = 1 });
             _world.Input.ScreenSize = screen;
             // Interstitials would cover the screens being looked at; the cards get their own look below.
-            _world.Ads.Enabled = false;
+            _world.Ads.Mode = AdMode.Off;
             _world.Prefs.SetString("nick", "Player");
             GameScenes.Options = new GameSceneOptions { CityPath = cityPath };
             GameScenes.RegisterAll(_world);
@@ -181,14 +181,14 @@ public static class UiCheck
         {
             // The card shows whatever the pacing says; this look at it is not paced.
             _world.Ads.InterstitialInterval = 0;
-            _world.Ads.Enabled = true;
+            _world.Ads.Mode = AdMode.Cards;
             show(_world.Ads);
             _world.Step(Frame);
             if (_world.Ads.Showing == AdCardKind.None) _add(new Report(name, _size, 0, 0, 0, 0) { Details = { "nothing shown" } });
             else CheckCard(name);
             _world.Ads.Close();
             _world.Ads.InterstitialInterval = 60;
-            _world.Ads.Enabled = false;
+            _world.Ads.Mode = AdMode.Off;
             Settle(0.2f);
         }
 

@@ -146,7 +146,7 @@ public sealed class UiDialogTests
         var (world, _) = UiFixture.Canvas();
         int paid = 0;
         world.Ads.SetRewardHandler("getgold", _ => paid++);
-        world.Ads.Enabled = false;               // no interstitials: the video still has to play
+        world.Ads.Mode = AdMode.Off;             // no interstitials (--no-ads): the video still has to play
         world.Ads.RequestRewardedVideo("getgold");
         Assert.Equal(AdCardKind.RewardedVideo, world.Ads.Showing);
         world.Input.Tap(Key.Escape);
