@@ -12,6 +12,11 @@ namespace Sinkhole.Engine;
 /// without (a strip along an edge) covers only what it draws. A non-modal dialog (a screen the player can back out
 /// of) only takes part in the back key's order.
 /// </para>
+/// <para>
+/// To add a dialog: put this component on the dialog's root node (usually a full-screen veil with a card on it), give
+/// it the back action (its close button's action), and show and hide the node as usual. Dialogs that fade out call
+/// <see cref="MarkClosing"/> when the fade starts and <see cref="MarkOpen"/> when they open again while still active.
+/// </para>
 /// </summary>
 public sealed class UiDialog : Component
 {
@@ -124,10 +129,12 @@ public sealed class DialogStack
     /// <summary>Open modal dialogs (closing ones included: they still draw on top while they go) by opening order.</summary>
     internal List<UiDialog> DrawnOnTop()
     {
-        var list = new List<UiDialog>();
+        _onTop.Clear();
         foreach (var d in _all)
-            if (d.Modal && d.IsActiveAndEnabled && !d.Node.IsDestroyed) list.Add(d);
-        list.Sort((a, b) => a.OpenedOrder.CompareTo(b.OpenedOrder));
-        return list;
+            if (d.Modal && d.IsActiveAndEnabled && !d.Node.IsDestroyed) _onTop.Add(d);
+        if (_onTop.Count > 1) _onTop.Sort((a, b) => a.OpenedOrder.CompareTo(b.OpenedOrder));
+        return _onTop;
     }
+
+    private readonly List<UiDialog> _onTop = new();
 }
