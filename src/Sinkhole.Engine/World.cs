@@ -85,7 +85,7 @@ public sealed class World
         Time.UnscaledDeltaTime = frameSeconds;
         Time.RealTime += frameSeconds;
         Time.DeltaTime = Math.Min(frameSeconds, Time.MaxDeltaTime);
-        Time.Time += Time.DeltaTime;
+        Time.TimeExact += Time.DeltaTime;
 
         RunStarts();
         Scenes.AwaitingSetUp = false;

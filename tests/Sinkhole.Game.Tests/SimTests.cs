@@ -14,6 +14,15 @@ public class SimTests
         Assert.Equal((0, 0, 0, 0, 0, 0), (r.FitMissed, r.BigSwallowed, r.FellThroughGround, r.FloatingOverOpening, r.WrongCredit, r.Errors));
     }
 
+    [Fact]
+    public void Drive_trials_with_a_second_hole_over_the_first_credit_every_drop_and_drop_nothing_into_a_dead_hole()
+    {
+        var r = Drive.Run(seed: 11, trials: 60, overlap: true);
+        Assert.True(r.FitSwallowed >= 60);
+        Assert.Equal((0, 0, 0, 0, 0, 0, 0, 0), (r.FitMissed, r.BigSwallowed, r.FellThroughGround, r.FloatingOverOpening,
+            r.WrongCredit, r.Uncredited, r.DeadHoleDrops, r.Errors));
+    }
+
     [Theory]
     [InlineData("ground-holds-claimed")]
     [InlineData("surface-drops-claimed")]
