@@ -212,7 +212,19 @@ public sealed class Host
             var joy = _world.FindObjectOfType<VirtualJoystick>();
             _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
         }
-        _feed?.Update(_world.Input);
+        _feed?.Update(_world.Input, SteeringAllowed());
+    }
+
+    /// <summary>
+    /// The stick steers only while a match runs (development scenes without a match steer always), and never while a
+    /// dialog or an advertisement card takes the input.
+    /// </summary>
+    private bool SteeringAllowed()
+    {
+        if (_world.Ui.InputCaptured) return false;
+        var menu = GameMenu.Instance;
+        if (menu == null || menu.IsDestroyed) return true;
+        return menu.isStartGame && menu.Node.ActiveInHierarchy;
     }
 
     private void Screenshot(string path)

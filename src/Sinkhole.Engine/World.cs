@@ -88,6 +88,7 @@ public sealed class World
         Time.TimeExact += Time.DeltaTime;
 
         RunStarts();
+        Scenes.AwaitingSetUp = false;
         try { Ui.Process(); }
         catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "UI input", e); }
 

@@ -159,15 +159,20 @@ internal static class Monkey
 
         private void Press(double aimed = 0.7)
         {
-            var target = _rng.NextDouble() < aimed ? AimAtButton() : null;
-            _pointer = target ?? RandomPoint();
             var ads = _world.Ads;
             if (ads.Showing != AdCardKind.None)
             {
-                // A card takes the press: any press closes an interstitial or a page; a video closes through its skip control.
-                if (ads.Showing != AdCardKind.RewardedVideo || _rng.NextDouble() < 0.25) ads.Close();
+                // A card takes the press, as on the desktop: any press closes an interstitial or a page; a video closes
+                // only through its skip control, which the player finds now and then.
+                var card = AdCardLayout.For(ads, ScreenSize);
+                _pointer = _rng.NextDouble() < 0.2 ? card.Close.Center : RandomPoint();
+                if (ads.Showing != AdCardKind.RewardedVideo || card.Close.Contains(_pointer)) ads.Close();
                 _cardHoldsPointer = true;
+                _pointerDown = true;
+                return;
             }
+            var target = _rng.NextDouble() < aimed ? AimAtButton() : null;
+            _pointer = target ?? RandomPoint();
             _pointerDown = true;
         }
 

@@ -27,6 +27,7 @@ public static class Program
         DriveCommand.Create(),
         BenchCommand.Create(),
         GenCityCommand.Create(),
+        UiCheckCommand.Create(),
         MonkeyCommand.Create(),
         SoakCommand.Create(),
         PrefsCrashCommand.Create(),

@@ -43,8 +43,8 @@ public class SimTests
     /// and the version.
     /// </summary>
     [Theory]
-    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, monkey, soak, prefs-crash)")]
-    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, monkey, soak, prefs-crash)")]
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash)")]
     [InlineData("--seed 1", 2, "unknown command '--seed'")]
     [InlineData("drive", 2, "Option '--seed' is required")]
     [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]
@@ -85,6 +85,9 @@ public class SimTests
     [InlineData("bench --holes 2 --seconds 1", 2, "Option '--units' is required without --bots")]
     [InlineData("match --type 0 --break everything", 2, "--break must be one of none, ground-strip")]
     [InlineData("gen-city --help", 0, "--out <PATH>")]
+    [InlineData("ui-check", 2, "Option '--size' is required")]
+    [InlineData("ui-check --size 12x", 2, "--size must be WIDTHxHEIGHT")]
+    [InlineData("ui-check --help", 0, "--size <WxH> (REQUIRED)")]
     public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
