@@ -302,11 +302,13 @@ internal static class Monkey
         static bool Open(Component? c) => c != null && !c.IsDestroyed && c.Node.ActiveInHierarchy;
         static bool Shown(Node? n) => n != null && n.ActiveInHierarchy;
         if (world.FindObjectOfType<PrivacyConfirm>() != null) return "privacy";
+        var hub = UniversalComponentsController.Instance;
+        if (Shown(hub?.Gacha?.RewardResultPanel)) return "spin result";
+        // The topmost open dialog is what the player looks at.
+        if (world.Ui.Dialogs.Top is { } dialog) return dialog.ToString();
         if (Open(RateMenu.Instance)) return "rating prompt";
         if (Open(PopupMenu.Instance)) return "popup";
-        var hub = UniversalComponentsController.Instance;
         if (Open(hub?.SignIn)) return "daily gift";
-        if (Shown(hub?.Gacha?.RewardResultPanel)) return "spin result";
         if (Shown(hub?.Gacha?.GachaDialog)) return "lucky spin";
         if (Open(hub?.Skin)) return "skin shop";
         if (Shown(hub?.Gold?.GetGoldRewardPanel)) return "get gold";
