@@ -409,12 +409,14 @@ internal sealed class GoldLedger
     /// <summary>A launch read <paramref name="stored"/> from the preference file: it must be where the last run left it.</summary>
     public void Launched(int stored)
     {
-        if (_started && stored != _expected) Problem(ref _mismatchLaunch, $"relaunch read {stored} gold, the ledger holds {_expected}");
+        if (_started && stored != _expected)
+        {
+            Mismatches++;
+            if (Problems.Count < 5) Problems.Add($"relaunch read {stored} gold, the ledger holds {_expected}");
+        }
         _expected = stored;
         _started = true;
     }
-
-    private int _mismatchLaunch;
 
     public void Note(GoldChange c)
     {
@@ -453,12 +455,5 @@ internal sealed class GoldLedger
             if (Problems.Count < 5) Problems.Add($"frame {frame}: stored gold {stored}, the ledger holds {_expected}");
         }
         _lastMismatchFrame = frame;
-    }
-
-    private void Problem(ref int counter, string text)
-    {
-        counter++;
-        Mismatches++;
-        if (Problems.Count < 5) Problems.Add(text);
     }
 }
