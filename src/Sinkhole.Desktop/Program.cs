@@ -65,7 +65,7 @@ public sealed class Host
         if (_o.NoAds) _world.Ads.Enabled = false;
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
-        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
+        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
         SceneCatalog.RegisterAll(_world);
         string scene = _o.Scene ?? (benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)

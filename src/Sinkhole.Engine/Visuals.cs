@@ -50,6 +50,8 @@ public sealed class ModelVisual : Component
     public bool CastsBlobShadow { get; set; } = true;
     /// <summary>Flat ground cover (streets, grass, markings): like the ground, not drawn inside openings.</summary>
     public bool IsGround { get; set; }
+    /// <summary>Opacity: below 1 the model is drawn see-through, after everything solid.</summary>
+    public float Alpha { get; set; } = 1f;
 }
 
 /// <summary>
@@ -60,6 +62,8 @@ public sealed class GroundOpening : Component
 {
     public float Radius { get; set; } = 0.5f;
     public Color RimColor { get; set; } = Color.White;
+    /// <summary>The rim is also drawn faintly over whatever stands in front of it, so it never disappears behind props.</summary>
+    public bool ShowThrough { get; set; }
     public float WorldRadius => Radius * (Node?.LossyScale.X ?? 1f);
 }
 
