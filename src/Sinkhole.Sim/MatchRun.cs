@@ -26,8 +26,8 @@ internal static class MatchRun
         BoardMenu.Instance = null;
         var world = new World(new WorldOptions { Seed = seed });
         world.Ads.Enabled = false;
-        world.Prefs.SetInt("GameType", type);
-        world.Prefs.SetString("nick", "玩家");
+        SaveKeys.GameType.SetInt(world.Prefs, type);
+        SaveKeys.Nick.SetString(world.Prefs, "玩家");
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         var sw = Stopwatch.StartNew();

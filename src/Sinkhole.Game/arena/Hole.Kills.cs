@@ -105,7 +105,7 @@ public partial class Hole
         if (sphereCollider != null) sphereCollider.Enabled = true;
         isDead = false;
 
-        if (World.Prefs.GetInt("GameType", 1) == 1 && MaTongRenSkinParent != null)
+        if (SaveKeys.GameType.GetInt(World.Prefs) == 1 && MaTongRenSkinParent != null)
         {
             foreach (var child in MaTongRenSkinParent.Children)
                 if (child.ActiveSelf) child.GetComponentInChildren<Animator>(true)?.Play("Walk");

@@ -7,7 +7,7 @@ public partial class Hole
     public void InitPlayerSkin()
     {
         var skins = UniversalComponentsController.Instance?.Skin;
-        if (World.Prefs.GetInt("GameType", 1) == 1)
+        if (SaveKeys.GameType.GetInt(World.Prefs) == 1)
         {
             string name = skins?.GetCurrentSkinName(skins.GetSkinTypeName(1)) ?? "";
             var skin = PickByName(MaTongRenSkinParent, name);
@@ -25,7 +25,7 @@ public partial class Hole
     public void InitBotSkin()
     {
         var rnd = World.Platform.Random;
-        if (World.Prefs.GetInt("GameType", 1) == 1)
+        if (SaveKeys.GameType.GetInt(World.Prefs) == 1)
         {
             if (MaTongRenSkinParent == null || MaTongRenSkinParent.ChildCount == 0) return;
             var skin = MaTongRenSkinParent.GetChild(rnd.Next(0, MaTongRenSkinParent.ChildCount));

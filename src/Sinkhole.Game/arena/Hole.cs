@@ -169,11 +169,11 @@ public partial class Hole : Component
     /// <summary>The player's bought range and speed skills: a wider start and the speed factor.</summary>
     public void ApplySkillBuff()
     {
-        float f = RangeFactor(Prefs.GetInt("Skill_Range", 0));
+        float f = RangeFactor(SaveKeys.SkillRange.GetInt(Prefs));
         var s = Node.LocalScale;
         Node.LocalScale = new Vector3(f * s.X, s.Y, f * s.Z);
         if (GameMenu.Instance is { gameType: 1 } && SkinParent != null)
             SkinParent.TweenScaleY(f * SkinParent.LocalScale.Y, 0.15f);
-        speedSkillFactor = SpeedFactor(Prefs.GetInt("Skill_Speed", 0));
+        speedSkillFactor = SpeedFactor(SaveKeys.SkillSpeed.GetInt(Prefs));
     }
 }

@@ -9,7 +9,7 @@ public class GoldManager : Component
     public Text? GoldLabelText;
     public Node? GoldLabel;
     public Node? GetGoldRewardPanel;
-    public const string GoldPrefsKey = "Gold";
+    public static readonly string GoldPrefsKey = SaveKeys.Gold.Name;
     public const float IncreaseTextTime = 1.0f;
     public static GoldManager? instance;
 
@@ -31,14 +31,14 @@ public class GoldManager : Component
     {
         Node.SetActive(true);
         if (num > 0) World.Sfx.Play("coin");
-        int old = Prefs.GetInt(GoldPrefsKey, 0);
+        int old = SaveKeys.Gold.GetInt(Prefs);
         int now = unchecked(old + num);
         Prefs.SetInt(GoldPrefsKey, now);
         StopAllRoutines();
         StartRoutine(GoldTextIncrease(old, now));
     }
 
-    public int GetCurrentGold() => Prefs.GetInt(GoldPrefsKey, 0);
+    public int GetCurrentGold() => SaveKeys.Gold.GetInt(Prefs);
 
     public void ShowGetGoldPanel()
     {

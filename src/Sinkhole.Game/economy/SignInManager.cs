@@ -12,8 +12,8 @@ public class SignInManager : Component
 {
     public Text? NextRewardTimeText;
     public Node[] GetLogos = Array.Empty<Node>();
-    public const string NextRewardTimePrefsKey = "NextRewardTime";
-    public const string NextRewardDayPrefsKey = "NextRewardDay";
+    public static readonly string NextRewardTimePrefsKey = SaveKeys.NextRewardTime.Name;
+    public static readonly string NextRewardDayPrefsKey = SaveKeys.NextRewardDay.Name;
     public const float GetRewardLogoAnimToBiggerTime = 0.3f;
     public const float GetRewardLogoAnimToSmallerTime = 0.4f;
     public const float LogoStartScale = 0.9f;
@@ -35,7 +35,7 @@ public class SignInManager : Component
 
     public void ShowSignInPanel()
     {
-        int day = Prefs.GetInt(NextRewardDayPrefsKey, 0);
+        int day = SaveKeys.NextRewardDay.GetInt(Prefs);
         for (int i = 0; i < GetLogos.Length; i++)
         {
             GetLogos[i].SetActive(i < day);
@@ -50,7 +50,7 @@ public class SignInManager : Component
 
     private long StoredNextRewardTime()
     {
-        var s = Prefs.GetString(NextRewardTimePrefsKey, "0");
+        var s = SaveKeys.NextRewardTime.GetString(Prefs);
         if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks)) return ticks;
         // Only the game writes this key; a hand-edited value must not lock the player out for good.
         Log.Warn($"Stored next sign-in time '{s}' is not a number; treating the reward as due.");
@@ -80,7 +80,7 @@ public class SignInManager : Component
 
     private void GetSignInReward()
     {
-        int day = Prefs.GetInt(NextRewardDayPrefsKey, 0);
+        int day = SaveKeys.NextRewardDay.GetInt(Prefs);
         Prefs.SetInt(NextRewardDayPrefsKey, day + 1);
         Prefs.SetString(NextRewardTimePrefsKey, (Platform.LocalTicks + OneDayTicks).ToString(CultureInfo.InvariantCulture));
         Log.Info("发放签到奖励");

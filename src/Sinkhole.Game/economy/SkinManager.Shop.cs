@@ -146,7 +146,7 @@ public partial class SkinManager
     public void ShowSkinPanel()
     {
         Node.SetActive(true);
-        ChangeSkinPage(Prefs.GetInt(SkinPagePrefsKey, 0));
+        ChangeSkinPage(SaveKeys.SkinPage.GetInt(Prefs));
         World.Ads.RequestInterstitial();
     }
 

@@ -34,9 +34,9 @@ public partial class SkinManager : Component
     public event Action? onChangeSkinEvent;
     public int currentPage;
     public Button?[] tabItem = Array.Empty<Button?>();
-    public const string CurrentSkinNamePrefsKey = "CurrentSkin_";
-    public const string SkinPrefsKey = "Skin_";
-    public const string SkinPagePrefsKey = "SkinPage";
+    public static readonly string CurrentSkinNamePrefsKey = SaveKeys.CurrentSkin.Name;
+    public static readonly string SkinPrefsKey = SaveKeys.Skin.Name;
+    public static readonly string SkinPagePrefsKey = SaveKeys.SkinPage.Name;
     public const string SkinNameObjName = "SkinName";
     public const string SkinImageObjName = "SkinImage";
     public const string SkinLockImageObjName = "Lock";
@@ -64,7 +64,7 @@ public partial class SkinManager : Component
 
     public string GetCurrentSkinName(string skinType)
     {
-        string fallback = "default";
+        string fallback = SaveKeys.CurrentSkin.StringDefault;
         foreach (var page in SkinPageInfos)
             if (page.SkinTypeName == skinType && page.SkinItemName is { Length: > 0 }) fallback = page.SkinItemName[0];
         return Prefs.GetString(CurrentSkinNamePrefsKey + skinType, fallback);
@@ -72,7 +72,7 @@ public partial class SkinManager : Component
 
     public void SetCurrentSkinName(string skinType, string skinName) => Prefs.SetString(CurrentSkinNamePrefsKey + skinType, skinName);
 
-    public bool IsSkinUnlock(string skinType, string skinName) => Prefs.GetInt(SkinPrefsKey + skinType + skinName, 0) == 1;
+    public bool IsSkinUnlock(string skinType, string skinName) => SaveKeys.Skin.GetInt(Prefs, skinType + skinName) == 1;
 
     public void UnlockSkin(string skinType, string skinName)
     {

@@ -22,11 +22,11 @@ public class MainMenu : Component
 
     protected override void OnStart()
     {
-        Prefs.SetString("nick", PlayerName);
+        SaveKeys.Nick.SetString(Prefs, PlayerName);
 
-        if (Prefs.GetInt("FirstPlay", 0) == 0)
+        if (SaveKeys.FirstPlay.GetInt(Prefs) == 0)
         {
-            Prefs.SetInt("FirstPlay", 1);
+            SaveKeys.FirstPlay.SetInt(Prefs, 1);
             var gold = UniversalComponentsController.Instance?.Gold;
             if (gold != null) gold.ChangeGold(FirstPlayGold);
             else Log.Warn("MainMenu: no wallet in the economy hub; the starting gold was not paid.");
@@ -79,7 +79,7 @@ public class MainMenu : Component
 
     public void ChangeGameType(int type)
     {
-        Prefs.SetInt("GameType", type);
+        SaveKeys.GameType.SetInt(Prefs, type);
         UpdateGameTypeButtonState();
         MenuSkin?.UpdateModel();
     }
@@ -87,7 +87,7 @@ public class MainMenu : Component
     /// <summary>Shows the "Image" marker of the selected type's button and hides the others.</summary>
     public void UpdateGameTypeButtonState()
     {
-        int t = Prefs.GetInt("GameType", 1);
+        int t = SaveKeys.GameType.GetInt(Prefs);
         for (int i = 0; i < GameTypeButtons.Length; i++)
         {
             var marker = GameTypeButtons[i]?.Find(MarkerName);
@@ -119,7 +119,7 @@ public class MenuSkinModel : Component
 
     public void UpdateModel()
     {
-        int type = Prefs.GetInt("GameType", 1);
+        int type = SaveKeys.GameType.GetInt(Prefs);
         Node? root;
         int page;
         if (type == 1)

@@ -17,12 +17,12 @@ public class PrivacyConfirm : Component
         HealthTipsPanel?.SetActive(false);
         timer = 0f;
         agree = false;
-        if (Prefs.GetInt("AgreePrivacy", 0) == 1) OnYesBtnClick();
+        if (SaveKeys.AgreePrivacy.GetInt(Prefs) == 1) OnYesBtnClick();
     }
 
     public void OnYesBtnClick()
     {
-        Prefs.SetInt("AgreePrivacy", 1);
+        SaveKeys.AgreePrivacy.SetInt(Prefs, 1);
         agree = true;
         HealthTipsPanel?.SetActive(true);
     }

@@ -20,12 +20,12 @@ public class RateMenu : Component
     protected override void OnStart()
     {
         if (panelGroup != null) PanelMotion.SetAlphaNow(panelGroup, 0f);
-        int count = Prefs.GetInt("gameDoneCount", 0);
+        int count = SaveKeys.GameDoneCount.GetInt(Prefs);
         var p = Platform.Platform;
         bool platformAsks = p is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer or RuntimePlatform.Editor;
         if (platformAsks
-            && !Prefs.HasKey("rate")
-            && Prefs.GetInt("rateLater", 0) < count
+            && !SaveKeys.Rate.IsPresent(Prefs)
+            && SaveKeys.RateLater.GetInt(Prefs) < count
             && count >= rateSesionInterval
             && count % rateSesionInterval == 0)
             OpenMenu();
@@ -42,19 +42,19 @@ public class RateMenu : Component
 
     public void OnClickNever()
     {
-        Prefs.SetString("rate", "never");
+        Prefs.SetString(SaveKeys.Rate.Name, "never");
         CloseMenu();
     }
 
     public void OnClickLater()
     {
-        Prefs.SetInt("rateLater", Prefs.GetInt("gameDoneCount", 0) + rateSesionInterval - 1);
+        SaveKeys.RateLater.SetInt(Prefs, SaveKeys.GameDoneCount.GetInt(Prefs) + rateSesionInterval - 1);
         CloseMenu();
     }
 
     public void OnClickRate()
     {
-        Prefs.SetString("rate", "done");
+        Prefs.SetString(SaveKeys.Rate.Name, "done");
         var p = Platform.Platform;
         if (p == RuntimePlatform.IPhonePlayer) Platform.OpenUrl(iOSStoreUrl);
         else if (p == RuntimePlatform.Android) Platform.OpenUrl(androidStoreUrl);

@@ -23,16 +23,16 @@ public class SkillPanel : Component
     public Skill SpeedSkill = new();
     public Skill TimeSkill = new();
 
-    public const string RangeSkillPrefsKey = "Skill_Range";
-    public const string SpeedSkillPrefsKey = "Skill_Speed";
-    public const string TimeSkillPrefsKey = "Skill_Time";
+    public static readonly string RangeSkillPrefsKey = SaveKeys.SkillRange.Name;
+    public static readonly string SpeedSkillPrefsKey = SaveKeys.SkillSpeed.Name;
+    public static readonly string TimeSkillPrefsKey = SaveKeys.SkillTime.Name;
     public const float RollTime = 0.25f;
 
     protected override void OnStart()
     {
-        UpdateSkillState(RangeSkill, Prefs.GetInt(RangeSkillPrefsKey, 0));
-        UpdateSkillState(SpeedSkill, Prefs.GetInt(SpeedSkillPrefsKey, 0));
-        UpdateSkillState(TimeSkill, Prefs.GetInt(TimeSkillPrefsKey, 0));
+        UpdateSkillState(RangeSkill, SaveKeys.SkillRange.GetInt(Prefs));
+        UpdateSkillState(SpeedSkill, SaveKeys.SkillSpeed.GetInt(Prefs));
+        UpdateSkillState(TimeSkill, SaveKeys.SkillTime.GetInt(Prefs));
     }
 
     public void UpgradeRange() => Upgrade(RangeSkill, RangeSkillPrefsKey);

@@ -38,14 +38,14 @@ public partial class GameMenu
 
     private void InitGameTime()
     {
-        int level = Prefs.GetInt("Skill_Time", 0);
+        int level = SaveKeys.SkillTime.GetInt(Prefs);
         gameTime = level >= 1 ? 122 + 4 * level : 120;
     }
 
     /// <summary>Match setup, then the 3-2-1-0 countdown, then play.</summary>
     public IEnumerator gameStart()
     {
-        Prefs.SetInt("gameStartCount", Prefs.GetInt("gameStartCount", 0) + 1);
+        SaveKeys.GameStartCount.SetInt(Prefs, SaveKeys.GameStartCount.GetInt(Prefs) + 1);
 
         int k = Platform.Random.Next(0, cameraAngleArray.Length);
         var cam = Camera.Main(World)?.Node;
@@ -62,7 +62,7 @@ public partial class GameMenu
 
         InitGameTime();
         if (timeText != null) timeText.Value = FormatClock(gameTime);
-        gameType = Prefs.GetInt("GameType", 1);
+        gameType = SaveKeys.GameType.GetInt(Prefs);
 
         int holeCount;
         if (gameType == 2)
@@ -113,7 +113,7 @@ public partial class GameMenu
             {
                 hole.isPlayer = true;
                 if (hole.botHole != null) hole.botHole.Enabled = false;
-                if (hole.nickText != null) hole.nickText.Value = Prefs.GetString("nick", "");
+                if (hole.nickText != null) hole.nickText.Value = SaveKeys.Nick.GetString(Prefs);
                 hole.ApplySkillBuff();
                 hole.InitPlayerSkin();
             }
@@ -247,7 +247,7 @@ public partial class GameMenu
     /// <summary>Ends the match: counters, flags, the results board with its replay button, and the free spin.</summary>
     public void gameDone()
     {
-        Prefs.SetInt("gameDoneCount", Prefs.GetInt("gameDoneCount", 0) + 1);
+        SaveKeys.GameDoneCount.SetInt(Prefs, SaveKeys.GameDoneCount.GetInt(Prefs) + 1);
         isStartGame = false;
         isGameDone = true;
         var board = BoardMenu.Instance;

@@ -163,7 +163,7 @@ public class MatchStarter : Component
     private bool _done;
 
     // Without the main menu nobody writes the player's name, and the player's hole and leaderboard line would be blank.
-    protected override void OnStart() => Prefs.SetString("nick", MainMenu.PlayerName);
+    protected override void OnStart() => SaveKeys.Nick.SetString(Prefs, MainMenu.PlayerName);
 
     protected override void OnUpdate()
     {

@@ -1,0 +1,73 @@
+using Sinkhole.Engine;
+
+/// <summary>How a saved value is stored.</summary>
+public enum SavedKind
+{
+    Int,
+    String,
+    /// <summary>Only whether the key exists matters.</summary>
+    Presence,
+}
+
+/// <summary>
+/// One key the game keeps in the preference store, with the default its readers use. Prefix keys
+/// ("Skin_" + type + name) are completed by plain concatenation, with nothing between the parts.
+/// </summary>
+public sealed record SavedKey(string Name, SavedKind Kind, int IntDefault = 0, string StringDefault = "", bool IsPrefix = false)
+{
+    /// <summary>The int under this key, or the key's default.</summary>
+    public int GetInt(PreferenceStore prefs) => prefs.GetInt(Name, IntDefault);
+
+    /// <summary>The int under this prefix key completed with <paramref name="suffix"/>.</summary>
+    public int GetInt(PreferenceStore prefs, string suffix) => prefs.GetInt(Name + suffix, IntDefault);
+
+    public void SetInt(PreferenceStore prefs, int value) => prefs.SetInt(Name, value);
+
+    public void SetInt(PreferenceStore prefs, string suffix, int value) => prefs.SetInt(Name + suffix, value);
+
+    /// <summary>The string under this key, or the key's default.</summary>
+    public string GetString(PreferenceStore prefs) => prefs.GetString(Name, StringDefault);
+
+    public void SetString(PreferenceStore prefs, string value) => prefs.SetString(Name, value);
+
+    public bool IsPresent(PreferenceStore prefs) => prefs.HasKey(Name);
+}
+
+/// <summary>
+/// Every key the game stores between launches, with its type and the default at read. Readers and writers
+/// go through these entries rather than repeating the strings.
+/// </summary>
+public static class SaveKeys
+{
+    /// <summary>0 hole battle, 1 character battle (when absent), 2 solo clear.</summary>
+    public static readonly SavedKey GameType = new("GameType", SavedKind.Int, IntDefault: 1);
+    public static readonly SavedKey SkillRange = new("Skill_Range", SavedKind.Int);
+    public static readonly SavedKey SkillSpeed = new("Skill_Speed", SavedKind.Int);
+    public static readonly SavedKey SkillTime = new("Skill_Time", SavedKind.Int);
+    /// <summary>The purse; may go negative, the store keeps what it is given.</summary>
+    public static readonly SavedKey Gold = new("Gold", SavedKind.Int);
+    public static readonly SavedKey Nick = new("nick", SavedKind.String);
+    /// <summary>0 until the first start of the main menu has paid the starting grant.</summary>
+    public static readonly SavedKey FirstPlay = new("FirstPlay", SavedKind.Int);
+    public static readonly SavedKey GameStartCount = new("gameStartCount", SavedKind.Int);
+    public static readonly SavedKey GameDoneCount = new("gameDoneCount", SavedKind.Int);
+    /// <summary>"never" or "done"; once present the rating prompt never asks again.</summary>
+    public static readonly SavedKey Rate = new("rate", SavedKind.Presence);
+    public static readonly SavedKey RateLater = new("rateLater", SavedKind.Int);
+    public static readonly SavedKey AgreePrivacy = new("AgreePrivacy", SavedKind.Int);
+    /// <summary>Local ticks (100 ns since 0001-01-01) at which the next sign-in reward is due, as decimal text.</summary>
+    public static readonly SavedKey NextRewardTime = new("NextRewardTime", SavedKind.String, StringDefault: "0");
+    public static readonly SavedKey NextRewardDay = new("NextRewardDay", SavedKind.Int);
+    /// <summary>"Skin_" + skin type + skin name: 1 once that skin is unlocked.</summary>
+    public static readonly SavedKey Skin = new("Skin_", SavedKind.Int, IsPrefix: true);
+    /// <summary>"CurrentSkin_" + skin type: the selected skin's name (default: the page's first skin, else "default").</summary>
+    public static readonly SavedKey CurrentSkin = new("CurrentSkin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
+    public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int);
+
+    /// <summary>The whole table, in a stable order.</summary>
+    public static readonly IReadOnlyList<SavedKey> All =
+    [
+        GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
+        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage,
+    ];
+}

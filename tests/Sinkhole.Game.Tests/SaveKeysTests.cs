@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Sinkhole.Engine;
+
+/// <summary>The saved-key table: names, types and defaults, and that the game stores nothing outside it.</summary>
+[Collection("game")]
+public class SaveKeysTests
+{
+    // Name, kind, int default, string default, prefix: written out so a changed default is caught here.
+    public static readonly TheoryData<string, SavedKind, int, string, bool> Table = new()
+    {
+        { "GameType", SavedKind.Int, 1, "", false },
+        { "Skill_Range", SavedKind.Int, 0, "", false },
+        { "Skill_Speed", SavedKind.Int, 0, "", false },
+        { "Skill_Time", SavedKind.Int, 0, "", false },
+        { "Gold", SavedKind.Int, 0, "", false },
+        { "nick", SavedKind.String, 0, "", false },
+        { "FirstPlay", SavedKind.Int, 0, "", false },
+        { "gameStartCount", SavedKind.Int, 0, "", false },
+        { "gameDoneCount", SavedKind.Int, 0, "", false },
+        { "rate", SavedKind.Presence, 0, "", false },
+        { "rateLater", SavedKind.Int, 0, "", false },
+        { "AgreePrivacy", SavedKind.Int, 0, "", false },
+        { "NextRewardTime", SavedKind.String, 0, "0", false },
+        { "NextRewardDay", SavedKind.Int, 0, "", false },
+        { "Skin_", SavedKind.Int, 0, "", true },
+        { "CurrentSkin_", SavedKind.String, 0, "default", true },
+        { "SkinPage", SavedKind.Int, 0, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Every_key_has_its_type_and_default(string name, SavedKind kind, int intDefault, string stringDefault, bool prefix)
+    {
+        var key = Assert.Single(SaveKeys.All, k => k.Name == name);
+        Assert.Equal(kind, key.Kind);
+        Assert.Equal(prefix, key.IsPrefix);
+        var empty = new PreferenceStore(null);
+        if (kind == SavedKind.Int) Assert.Equal(intDefault, prefix ? key.GetInt(empty, "HoleClassic") : key.GetInt(empty));
+        if (kind == SavedKind.String) Assert.Equal(stringDefault, prefix ? key.StringDefault : key.GetString(empty));
+        Assert.False(key.IsPresent(empty));
+    }
+
+    [Fact]
+    public void The_table_has_no_entry_the_list_above_lacks()
+    {
+        Assert.Equal(Table.Select(row => (string)row[0]), SaveKeys.All.Select(k => k.Name));
+    }
+
+    [Fact]
+    public void Prefix_keys_join_their_parts_with_nothing_between()
+    {
+        var prefs = new PreferenceStore(null);
+        SaveKeys.Skin.SetInt(prefs, "A" + "Bc", 1);
+        Assert.Equal(1, SaveKeys.Skin.GetInt(prefs, "AB" + "c"));
+        Assert.True(prefs.HasKey("Skin_ABc"));
+    }
+
+    [Fact]
+    public void A_first_launch_into_a_match_stores_only_keys_of_the_table()
+    {
+        MatchFlowTests.ResetStatics();
+        var dir = Directory.CreateTempSubdirectory("sinkhole-keys-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.json");
+            var world = new World(new WorldOptions { Seed = 3, PrefsPath = path, RethrowErrors = true });
+            world.Ads.Enabled = false;
+            GameScenes.Options = new GameSceneOptions();
+            GameScenes.RegisterAll(world);
+            // The main menu's first start (grant, name, game type), the shop's unlocks and a due sign-in payout.
+            world.Scenes.LoadNow(GameScenes.Game);
+            for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+            // Then a match set up and counted.
+            MatchFlowTests.ResetStatics();
+            world.Scenes.LoadNow(GameScenes.Match);
+            for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+            world.Prefs.Flush();
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var stored = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Contains("FirstPlay", stored);
+            Assert.Contains("gameStartCount", stored);
+            Assert.Contains(stored, k => k.StartsWith("Skin_", StringComparison.Ordinal));
+            Assert.All(stored, k => Assert.Contains(SaveKeys.All, t => t.IsPrefix ? k.StartsWith(t.Name, StringComparison.Ordinal) : k == t.Name));
+        }
+        finally
+        {
+            MatchFlowTests.ResetStatics();
+            dir.Delete(recursive: true);
+        }
+    }
+}
