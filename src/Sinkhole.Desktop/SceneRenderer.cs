@@ -303,8 +303,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var o in _openingList)
             {
                 var p = o.Node.Position; float r = o.WorldRadius;
-                float outer = 2f * r / inner;
-                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z), o.RimColor));
+                float pulse = Math.Clamp(o.Pulse, 0f, 1f);
+                float outer = 2f * r / inner * (1f + 0.2f * pulse);
+                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z),
+                    EColor.Lerp(o.RimColor, EColor.White, 0.4f * pulse)));
             }
             SetMode(2);
             DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
@@ -561,7 +563,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static Camera3D ToRaylib(ECamera cam)
     {
         var node = cam.Node;
-        var pos = node.Position;
+        var pos = node.Position + (float.IsFinite(cam.ShakeOffset.X + cam.ShakeOffset.Y + cam.ShakeOffset.Z) ? cam.ShakeOffset : Vector3.Zero);
         return new Camera3D
         {
             Position = pos,

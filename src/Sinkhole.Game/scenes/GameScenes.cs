@@ -109,10 +109,16 @@ public static class GameScenes
         if (Options.Presentation) AddPresentation(scene);
     }
 
-    /// <summary>What only a watching player needs: the see-through props over the player's hole.</summary>
+    /// <summary>
+    /// What only a watching player needs: the see-through props over the player's hole, the feedback of every swallow and
+    /// the first matches' hints.
+    /// </summary>
     private static void AddPresentation(Scene scene)
     {
         scene.Create("HoleSight").AddComponent<HoleSight>();
+        var (canvas, world, _, _) = FeedbackUi.Build();
+        scene.Add(canvas);
+        scene.Add(world);
     }
 
     /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
