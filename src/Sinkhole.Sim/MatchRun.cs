@@ -16,7 +16,7 @@ internal static class MatchRun
     public const float Frame = 1f / 60f;
 
     /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null)
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, bool newcomer = false)
     {
         Hole.MainReset();
         Unit.MainReset();
@@ -28,7 +28,7 @@ internal static class MatchRun
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, "玩家");
-        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
+        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         var sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);

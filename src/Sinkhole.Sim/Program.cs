@@ -11,7 +11,7 @@ public static class Program
         Sinkhole.Sim COMMAND [options]
 
         Commands:
-          match --type T --seed N [--matches K] [--player autopilot|idle] [--city PATH]
+          match --type T --seed N [--matches K] [--player autopilot|newcomer|idle] [--city PATH]
               Whole headless matches of game type T (0 hole battle, 1 character battle, 2 solo clear) with the real
               city and scene data; one line per match with the holes' results.
           gen-city [--seed N] [--out PATH]
@@ -105,10 +105,10 @@ public static class Program
                     int seed = Int(opts, "seed", 1, int.MinValue);
                     int matches = Int(opts, "matches", 1, 1);
                     string player = opts.GetValueOrDefault("player", "autopilot");
-                    if (player is not ("autopilot" or "idle")) return Bad(stderr, "--player must be autopilot or idle");
+                    if (player is not ("autopilot" or "newcomer" or "idle")) return Bad(stderr, "--player must be autopilot, newcomer or idle");
                     for (int i = 0; i < matches; i++)
                     {
-                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"));
+                        var r = MatchRun.Play(type, unchecked(seed + i), player == "autopilot", opts.GetValueOrDefault("city"), newcomer: player == "newcomer");
                         Emit(stdout, MatchRecord(r, player));
                     }
                     return 0;

@@ -18,7 +18,8 @@ public class HoleSightTests
     [InlineData(3.2f, 0f, 2.5f, 6f, 2.5f, true)] // a kiosk right beside the rim, inside the margin
     [InlineData(9f, 0f, 2.5f, 6f, 2.5f, false)]  // the same kiosk a street away
     [InlineData(9f, -14f, 9f, 30f, 9f, true)]    // a block just in front of the camera, beside the line of sight: fills the view
-    [InlineData(0f, -8f, 1.5f, 1.5f, 1.5f, false)] // a crate that fits the opening: it is food, not in the way
+    [InlineData(0f, -8f, 1.5f, 1.1f, 1.5f, false)] // a crate that fits the opening: it is food, not in the way
+    [InlineData(0f, -8f, 1.5f, 12f, 1.5f, true)]  // a pole that fits the opening but stands tall in the way
     public void A_prop_covers_the_hole_when_it_stands_in_the_line_of_sight_or_fills_the_view(
         float x, float z, float sx, float sy, float sz, bool covers)
     {

@@ -4,15 +4,15 @@ using Sinkhole.Engine;
 /// <summary>
 /// Which props hide the player's hole from the camera. A prop covers the hole when its box reaches into the cone of
 /// sight from the camera to the opening widened by a margin, or when it stands nearer to the camera than the hole and is
-/// big enough to fill a good part of the view. Props that fit the opening are never counted: they are what the player
-/// wants to watch drop in.
+/// big enough to fill a good part of the view. Low props that fit the opening are never counted: they are what the
+/// player wants to watch drop in.
 /// </summary>
 public static class SightLine
 {
     /// <summary>Steps along the line of sight at which the cone is tested.</summary>
     private const int Steps = 24;
     /// <summary>A prop nearer than the hole whose bounding radius spans this share of the half view fills the view.</summary>
-    public const float FillShare = 0.45f;
+    public const float FillShare = 0.8f;
 
     /// <summary>Margin around the opening that is kept clear too: a unit and a half plus half the radius.</summary>
     public static float Margin(float openingRadius) => 1.5f + 0.5f * openingRadius;
@@ -79,8 +79,9 @@ public static class SightLine
     /// <summary>The whole decision for one unit and the player's hole seen from the camera.</summary>
     public static bool Covers(Unit unit, Vector3 eye, Vector3 forward, float fieldOfViewDegrees, Vector3 holeCentre, float openingRadius)
     {
-        if (FitsOpening(unit, openingRadius)) return false;
         var (min, max) = Bounds(unit);
+        // Low props that fit are food: the player wants to see them drop in. A tower that fits still stands in the way.
+        if (max.Y - min.Y <= 1.2f * openingRadius && FitsOpening(unit, openingRadius)) return false;
         // Sunk into an opening already: it is on its way down, not in the way.
         if (max.Y <= 0.05f) return false;
         float reach = openingRadius + Margin(openingRadius);

@@ -9,6 +9,8 @@ public sealed record GameSceneOptions
     public string? CityPath { get; init; }
     /// <summary>An autopilot drives the player's hole through the joystick.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>A first-time player's plain steering drives the player's hole (balance runs).</summary>
+    public bool Newcomer { get; init; }
     /// <summary>The scene is drawn for a player: props that hide the player's hole fade, swallows show their points.</summary>
     public bool Presentation { get; init; }
 }
@@ -106,6 +108,7 @@ public static class GameScenes
 
         if (autoStart) scene.Create("MatchStarter").AddComponent<MatchStarter>();
         if (Options.Autopilot) AddAutopilot(scene, menu);
+        else if (Options.Newcomer) scene.Create("Newcomer").AddComponent(new PlayerNewcomer { joystick = menu.joystick });
         if (Options.Presentation) AddPresentation(scene);
     }
 
@@ -148,18 +151,18 @@ public static class GameScenes
         scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick, cruise = 0.7f });
 
     /// <summary>
-    /// The crown: at 2.3 times the leader's width it spans half the hole's width, so it marks the leader without hiding
+    /// The crown: at 2.3 times the leader's width it spans under half the hole's width, so it marks the leader without hiding
     /// what drops into the opening below it.
     /// </summary>
     public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
     {
-        new(Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.217f, 0.06f, 0.217f), Color.FromHex("#ffc21a")),
-        new(Shape.Cone, new Vector3(0, 0.10f, 0.087f), new Vector3(0.063f, 0.096f, 0.063f), Color.FromHex("#ffd84d")),
-        new(Shape.Cone, new Vector3(0.082f, 0.10f, -0.029f), new Vector3(0.063f, 0.096f, 0.063f), Color.FromHex("#ffd84d")),
-        new(Shape.Cone, new Vector3(-0.082f, 0.10f, -0.029f), new Vector3(0.063f, 0.096f, 0.063f), Color.FromHex("#ffd84d")),
-        new(Shape.Sphere, new Vector3(0, 0.034f, 0.108f), new Vector3(0.034f), Color.FromHex("#ff3b8d")),
-        new(Shape.Sphere, new Vector3(0.094f, 0.034f, -0.053f), new Vector3(0.034f), Color.FromHex("#2f9bff")),
-        new(Shape.Sphere, new Vector3(-0.094f, 0.034f, -0.053f), new Vector3(0.034f), Color.FromHex("#2fd66b")),
+        new(Shape.Cylinder, new Vector3(0, 0.025f, 0), new Vector3(0.184f, 0.051f, 0.184f), Color.FromHex("#ffc21a")),
+        new(Shape.Cone, new Vector3(0, 0.085f, 0.074f), new Vector3(0.054f, 0.082f, 0.054f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(0.070f, 0.085f, -0.025f), new Vector3(0.054f, 0.082f, 0.054f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(-0.070f, 0.085f, -0.025f), new Vector3(0.054f, 0.082f, 0.054f), Color.FromHex("#ffd84d")),
+        new(Shape.Sphere, new Vector3(0, 0.029f, 0.092f), new Vector3(0.029f), Color.FromHex("#ff3b8d")),
+        new(Shape.Sphere, new Vector3(0.080f, 0.029f, -0.045f), new Vector3(0.029f), Color.FromHex("#2f9bff")),
+        new(Shape.Sphere, new Vector3(-0.080f, 0.029f, -0.045f), new Vector3(0.029f), Color.FromHex("#2fd66b")),
     });
 }
 
