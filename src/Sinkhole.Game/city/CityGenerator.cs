@@ -20,6 +20,9 @@ public static class CityGenerator
     public const float SpawnClearRadius = 4.5f;
     public const int MinSpawnPoints = 8;
     public const int SpawnPointCount = 10;
+    /// <summary>How far down each street from a spawn point its clusters of small props lie, and how many each holds.</summary>
+    public const float SnackDistance = 7.5f;
+    public const int SnacksPerCluster = 5;
 
     /// <summary>Generates the map and writes it to <paramref name="path"/> (folders are created). Returns the map.</summary>
     public static CityMap WriteMapFile(int seed, string path)
@@ -77,6 +80,7 @@ public static class CityGenerator
             Streets();
             Blocks();
             Spawns();
+            SpawnSnacks();
             return _map;
         }
 
@@ -534,6 +538,36 @@ public static class CityGenerator
                 chosen.Add(best);
             }
             foreach (var c in chosen) _map.Spawns.Add(new SpawnPoint(c.X, c.Y));
+        }
+
+        /// <summary>Kinds a fresh hole (width 1, an opening one unit across) swallows whole.</summary>
+        private static readonly (string, float)[] SnackKinds =
+            { ("phone_booth", 2f), ("crate", 2f), ("bin", 1.5f), ("mailbox", 1f), ("flower_pot", 1f), ("person_red", 0.5f), ("person_blue", 0.5f),
+              ("person_green", 0.5f), ("person_yellow", 0.5f) };
+
+        /// <summary>
+        /// Small clusters of props a fresh hole fits around every spawn point, a few steps down each street from the
+        /// crossing, so a new player finds something to eat wherever the match puts them.
+        /// </summary>
+        private void SpawnSnacks()
+        {
+            foreach (var sp in _map.Spawns)
+            {
+                var c = new Vector2(sp.X, sp.Z);
+                foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+                {
+                    var side = new Vector2(-d.Y, d.X);
+                    var centre = c + d * Range(SnackDistance - 0.5f, SnackDistance + 0.5f) + side * Range(-2.5f, 2.5f);
+                    for (int k = 0; k < SnacksPerCluster; k++)
+                    {
+                        var at = centre + new Vector2(Range(-1.4f, 1.4f), Range(-1.4f, 1.4f));
+                        var kind = PropCatalog.Get(PickWeighted(SnackKinds));
+                        var scale = new Vector3(Range(0.92f, 1.04f));
+                        if (kind.BoxSize.X * scale.X >= 0.98f || kind.BoxSize.Z * scale.Z >= 0.98f) scale = new Vector3(0.92f);
+                        Place(kind.Name, at.X, at.Y, 90f * _rng.Next(4), scale, 0.1f);
+                    }
+                }
+            }
         }
 
         private bool IsClear(Vector2 c)
