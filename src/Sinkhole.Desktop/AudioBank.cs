@@ -54,9 +54,10 @@ internal sealed unsafe class AudioBank : IDisposable
         "swallow", "coin", "click", "countdown", "countdownGo", "matchEnd", "kill", "dead", "bigSwallow",
     };
 
-    /// <summary>Plays every waiting request of the queue.</summary>
-    public void Drain(SoundQueue queue)
+    /// <summary>Plays every waiting request of the queue; returns how many it played.</summary>
+    public int Drain(SoundQueue queue)
     {
+        int before = Played;
         while (queue.TryDequeue(out var r))
         {
             _asked[r.Name] = _asked.GetValueOrDefault(r.Name) + 1;
@@ -74,6 +75,7 @@ internal sealed unsafe class AudioBank : IDisposable
             Raylib.PlaySound(s);
             Played++;
         }
+        return Played - before;
     }
 
     private void Add(string name, float[] samples)

@@ -119,6 +119,7 @@ public static class GameScenes
     private static void AddPresentation(Scene scene)
     {
         scene.Create("HoleSight").AddComponent<HoleSight>();
+        scene.Create("MusicCue").AddComponent<MusicCue>();
         var (canvas, world, _, _) = FeedbackUi.Build();
         scene.Add(canvas);
         scene.Add(world);
