@@ -11,7 +11,7 @@ public class SimMatchTests
     [InlineData("--type must be at least 0", "match", "--type", "-1")]
     [InlineData("--type must be a whole number", "match", "--type", "solo")]
     [InlineData("--matches must be at least 1", "match", "--type", "0", "--matches", "0")]
-    [InlineData("--player must be autopilot or idle", "match", "--type", "0", "--player", "human")]
+    [InlineData("--player must be autopilot, newcomer or idle", "match", "--type", "0", "--player", "human")]
     [InlineData("unknown option --speed", "match", "--type", "0", "--speed", "2")]
     [InlineData("option --seed needs a value", "match", "--type", "0", "--seed")]
     [InlineData("option --type given twice", "match", "--type", "0", "--type", "1")]

@@ -214,7 +214,7 @@ public static class PropCatalog
             ("person_purple", C("#a66cff"), C("#22313f"), C("#1a1a1a")),
             ("person_orange", C("#ff8c42"), C("#3a5a40"), C("#6b4226")),
         };
-        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.099f, false, Person(s.Shirt, s.Legs, s.Hair));
+        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.07f, false, Person(s.Shirt, s.Legs, s.Hair));
 
         // ---- small: street furniture and shrubs ----
         Add("bench", 1.5f, 0.8f, 0.6f, 0.24f, false,
@@ -234,24 +234,24 @@ public static class PropCatalog
             Bx(C("#4fc3f7"), 0f, 0.2f, 0f, 0.4f, 0.35f, 0.9f),
             Bx(Dark, 0f, 0.55f, -0.2f, 0.36f, 0.12f, 0.5f),
             Bx(Metal, 0f, 0.55f, 0.45f, 0.5f, 0.4f, 0.06f));
-        Add("bush", 1.1f, 0.9f, 1.1f, 0.16f, false,
+        Add("bush", 1.1f, 0.9f, 1.1f, 0.25f, false,
             Sp(Leaf, 0f, 0f, 0f, 1.1f, 0.8f, 1.1f),
             Sp(Leaf2, 0.15f, 0.35f, 0.1f, 0.6f, 0.55f, 0.6f));
-        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.15f, false,
+        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.08f, false,
             Cy(Dark, 0f, 0f, 0f, 0.3f, 0.2f),
             Cy(Dark, 0f, 0.2f, 0f, 0.12f, 2.8f),
             Sp(C("#fff3b0"), 0f, 3.0f, 0f, 0.4f),
             Co(Dark, 0f, 3.2f, 0f, 0.45f, 0.2f));
-        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.304f, false,
+        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.6f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.22f, 1.1f),
             Sp(Leaf, 0f, 0.9f, 0f, 1.6f, 1.5f, 1.6f),
             Sp(Leaf2, 0.2f, 1.8f, 0f, 0.8f, 0.7f, 0.8f));
-        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.24f, false,
+        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.25f, false,
             Bx(C("#b8865b"), 0f, 0f, 0f, 2.0f, 0.25f, 1.0f),
             Sp(C("#ff5c8a"), -0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#ffd23f"), 0f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#b06cff"), 0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f));
-        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.192f, false,
+        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.25f, false,
             Bx(C("#e03131"), 0f, 0f, 0f, 0.9f, 2.1f, 0.9f),
             Bx(GlassLight, 0f, 0.5f, 0f, 0.94f * 0.95f, 1.3f, 0.94f * 0.95f),
             Bx(C("#c92a2a"), 0f, 2.1f, 0f, 0.8f, 0.2f, 0.8f));
@@ -261,26 +261,26 @@ public static class PropCatalog
             Bx(White, 0.95f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0f, 0.2f, 0f, 2.0f, 0.1f, 0.15f),
             Bx(White, 0f, 0.55f, 0f, 2.0f, 0.1f, 0.15f));
-        Add("hedge", 2.0f, 1.0f, 0.8f, 0.208f, false,
+        Add("hedge", 2.0f, 1.0f, 0.8f, 0.25f, false,
             Bx(LeafDark, 0f, 0f, 0f, 2.0f, 1.0f, 0.8f),
             Bx(Leaf, 0f, 0.85f, 0f, 1.9f, 0.15f, 0.7f));
 
         // ---- medium: trees, kiosks, cars ----
-        Add("tall_tree", 2.4f, 5.2f, 2.4f, 0.624f, false,
+        Add("tall_tree", 2.4f, 5.2f, 2.4f, 1.0f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.35f, 2.2f),
             Sp(LeafDark, 0f, 1.8f, 0f, 2.4f, 2.2f, 2.4f),
             Sp(Leaf, 0f, 3.4f, 0f, 1.7f, 1.8f, 1.7f));
-        Add("pine", 1.8f, 4.2f, 1.8f, 0.464f, false,
+        Add("pine", 1.8f, 4.2f, 1.8f, 0.8f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.3f, 0.9f),
             Co(C("#2f8f5b"), 0f, 0.7f, 0f, 1.8f, 2.0f),
             Co(C("#38a169"), 0f, 1.9f, 0f, 1.4f, 1.6f),
             Co(C("#48bb78"), 0f, 3.0f, 0f, 0.9f, 1.2f));
-        Add("palm", 1.8f, 4.6f, 1.8f, 0.464f, false,
+        Add("palm", 1.8f, 4.6f, 1.8f, 0.8f, false,
             Cy(C("#b08456"), 0f, 0f, 0f, 0.28f, 4.0f),
             Sp(C("#4caf50"), 0f, 3.9f, 0f, 1.8f, 0.5f, 0.6f),
             Sp(C("#43a047"), 0f, 3.9f, 0f, 0.6f, 0.5f, 1.8f),
             Sp(C("#795548"), 0.1f, 3.75f, 0f, 0.3f));
-        Add("kiosk", 2.2f, 2.6f, 1.8f, 0.608f, false,
+        Add("kiosk", 2.2f, 2.6f, 1.8f, 1.0f, false,
             Bx(C("#ffb703"), 0f, 0f, 0f, 2.0f, 2.0f, 1.6f),
             Bx(GlassLight, 0f, 0.9f, 0.05f, 1.6f, 0.7f, 1.7f),
             P(Shape.Pyramid, C("#fb8500"), 0f, 2.0f, 0f, 2.2f, 0.6f, 1.8f));
@@ -290,7 +290,7 @@ public static class PropCatalog
             Bx(GlassLight, 0f, 0.3f, -0.5f, 2.6f, 1.7f, 0.08f),
             Bx(C("#1e88e5"), 0f, 2.2f, 0f, 3.0f, 0.2f, 1.2f),
             Bx(Wood, 0f, 0.45f, -0.2f, 2.0f, 0.08f, 0.4f));
-        Add("fountain", 3.6f, 2.2f, 3.6f, 1.504f, false,
+        Add("fountain", 3.6f, 2.2f, 3.6f, 2.5f, false,
             Cy(C("#cfd8dc"), 0f, 0f, 0f, 3.6f, 0.5f),
             Cy(C("#4fc3f7"), 0f, 0.05f, 0f, 3.1f, 0.5f),
             Cy(C("#cfd8dc"), 0f, 0.5f, 0f, 0.5f, 1.0f),
@@ -307,9 +307,9 @@ public static class PropCatalog
             ("car_red", C("#e63946")), ("car_blue", C("#2a6fdb")), ("car_yellow", C("#ffc93c")),
             ("car_white", C("#f1f3f5")), ("car_green", C("#2ec4b6")), ("car_pink", C("#ff70a6")),
         };
-        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 1.088f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
-        Add("taxi", 1.6f, 1.5f, 3.4f, 1.2f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
-        Add("van", 1.9f, 2.1f, 4.3f, 1.504f, false,
+        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 1.6f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
+        Add("taxi", 1.6f, 1.5f, 3.4f, 1.7f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
+        Add("van", 1.9f, 2.1f, 4.3f, 2.0f, false,
             Bx(C("#f8f9fa"), 0f, 0.25f, -0.3f, 1.9f, 1.85f, 3.7f),
             Bx(C("#f8f9fa"), 0f, 0.25f, 1.6f, 1.9f, 1.0f, 1.1f),
             Bx(Glass, 0f, 1.1f, 1.5f, 1.8f, 0.6f, 1.0f),
