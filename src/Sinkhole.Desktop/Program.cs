@@ -10,18 +10,10 @@ namespace Sinkhole.Desktop;
 public static class Program
 {
     public static int Main(string[] args)
+        => Cli.Run("Sinkhole.Desktop", HostOptions.Command(Play), args, Console.Out, Console.Error);
+
+    private static int Play(HostOptions options)
     {
-        var options = HostOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine($"Sinkhole.Desktop: {error}");
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(HostOptions.Usage);
-            return 0;
-        }
         try
         {
             return new Host(options).Run();
@@ -29,7 +21,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Error($"The game stopped: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
-            return 1;
+            return Cli.Failed;
         }
     }
 }
@@ -48,6 +40,7 @@ public sealed class Host
     private MusicPlayer _music = null!;
     private double _musicToastUntil;
     private JoystickFeed? _feed;
+    private DevAdsSwitch? _devAds;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
@@ -64,7 +57,8 @@ public sealed class Host
             Seed = _o.Seed,
             DevRun = _o.Dev,
         });
-        if (_o.NoAds) _world.Ads.Enabled = false;
+        _world.Ads.Mode = _o.Ads;
+        if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
         GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
@@ -74,7 +68,7 @@ public sealed class Host
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
             Console.Error.WriteLine($"Sinkhole.Desktop: unknown scene '{scene}' (known: {names})");
-            return 2;
+            return Cli.BadArguments;
         }
 
         // The window library crashes instead of failing cleanly when Linux has no display to open a window on.
@@ -184,6 +178,7 @@ public sealed class Host
     private void Frame(IClock clock)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _devAds?.Update(Raylib.IsKeyPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();
         InputAdapter.Fill(_world.Input);
@@ -213,6 +208,7 @@ public sealed class Host
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
                 new Vector2(w / 2f, h * 0.86f), 30f * h / 720f, TextAlign.Center, new RColor(255, 255, 255, 255), true);
+        _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();
