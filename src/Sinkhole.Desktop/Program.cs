@@ -38,6 +38,7 @@ public sealed class Host
     private UiText _text = null!;
     private AudioBank _audio = null!;
     private MusicPlayer _music = null!;
+    private readonly HudCover _hud = new();
     private double _musicToastUntil;
     private JoystickFeed? _feed;
     private DevAdsSwitch? _devAds;
@@ -199,9 +200,11 @@ public sealed class Host
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        _hud.Refresh(_world, new Vector2(w, h));
+        _scene.LabelHidden ??= _hud.Covers;
         _scene.Draw(_world, w, h);
         _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
-        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h);
+        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hud.Covers);
         _ui.Draw(_world, w, h);
         OverlayRenderer.DrawJoystick(_feed, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());

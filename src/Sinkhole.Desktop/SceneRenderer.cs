@@ -80,6 +80,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Static props in the cache, their cells, and the cells drawn by the last frame.</summary>
     public (int props, int cells, int visibleCells, int moving) CacheStats => (_cells.Count, _cells.CellCount, _cells.VisibleCells, _cells.MovingCount);
 
+    /// <summary>Screen points where world labels are left out (under the HUD's panels).</summary>
+    public Func<Vector2, bool>? LabelHidden { get; set; }
+
     /// <summary>The camera used by the last frame (for picking and labels).</summary>
     public Camera3D LastCamera { get; private set; }
     public bool HasCamera { get; private set; }
@@ -554,6 +557,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.Dot(p - camera.Position, fwd) < 0.1f) continue;
             var s = ToScreen(p, camera, width, height);
             if (s.X < -400 || s.Y < -200 || s.X > width + 400 || s.Y > height + 200) continue;
+            if (LabelHidden?.Invoke(s) == true) continue;
             float size = MathF.Max(6f, t.FontSize * scale);
             _text.DrawAligned(t.Value, s, size, t.Align, t.Color.ToRl(), outline: true);
         }
