@@ -80,6 +80,13 @@ public static class SightLine
     public static bool Covers(Unit unit, Vector3 eye, Vector3 forward, float fieldOfViewDegrees, Vector3 holeCentre, float openingRadius)
     {
         var (min, max) = Bounds(unit);
+        return Covers(unit, min, max, eye, forward, fieldOfViewDegrees, holeCentre, openingRadius);
+    }
+
+    /// <summary>The same, for a unit whose world box is already known.</summary>
+    public static bool Covers(Unit unit, Vector3 min, Vector3 max, Vector3 eye, Vector3 forward, float fieldOfViewDegrees, Vector3 holeCentre,
+        float openingRadius)
+    {
         // Low props that fit are food: the player wants to see them drop in. A tower that fits still stands in the way.
         if (max.Y - min.Y <= 1.2f * openingRadius && FitsOpening(unit, openingRadius)) return false;
         // Sunk into an opening already: it is on its way down, not in the way.
@@ -101,33 +108,39 @@ public class HoleSight : Component
     public const float SeeThroughAlpha = 0.22f;
     public const float FadeOutSeconds = 0.12f;
     public const float FadeInSeconds = 0.35f;
+    /// <summary>Frames between two looks over the city.</summary>
+    public const int LookEvery = 3;
 
-    private readonly Dictionary<Unit, ModelVisual?> _visuals = new();
+    /// <summary>A unit's look and its box in the world, kept while the unit stands still (most of them, all match long).</summary>
+    private sealed class Entry
+    {
+        public ModelVisual? Visual;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public Vector3 Min, Max, Centre;
+        public float Radius;
+        public bool Known;
+    }
+
+    private readonly Dictionary<Unit, Entry> _entries = new();
     private readonly HashSet<ModelVisual> _covering = new();
     private readonly List<ModelVisual> _faded = new();
     private Hole? _player;
+    private int _frame = LookEvery;
 
-    /// <summary>The props that covered the player's hole in the last frame.</summary>
+    /// <summary>The props that covered the player's hole at the last look.</summary>
     public IReadOnlyCollection<ModelVisual> Covering => _covering;
 
     protected override void OnLateUpdate()
     {
-        _covering.Clear();
-        if (_player == null || _player.IsDestroyed || !_player.isPlayer) _player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
-        var cam = Camera.Main(World);
-        if (_player != null && cam != null)
+        // The city is looked over every few frames (the fades ease in between): the camera moves little in that time.
+        if (++_frame >= LookEvery)
         {
-            foreach (var o in _player.Node.GetComponentsInChildren<GroundOpening>()) o.ShowThrough = true;
-            var eye = cam.Node.Position;
-            var fwd = cam.Node.Forward;
-            var centre = _player.Node.Position;
-            float radius = (_player.sphereCollider?.Radius ?? HoleTemplate.OpeningRadius) * _player.Node.LocalScale.X;
-            foreach (var u in Unit.list)
-            {
-                if (!_visuals.TryGetValue(u, out var v)) { v = u.Node.GetComponent<ModelVisual>(); _visuals[u] = v; }
-                if (v == null || u.IsDestroyed) continue;
-                if (SightLine.Covers(u, eye, fwd, cam.FieldOfView, centre, radius) && _covering.Add(v) && v.Alpha >= 1f) _faded.Add(v);
-            }
+            _frame = 0;
+            _covering.Clear();
+            if (_player == null || _player.IsDestroyed || !_player.isPlayer) _player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
+            var cam = Camera.Main(World);
+            if (_player != null && cam != null) Look(cam, _player);
         }
 
         float dt = Time.DeltaTime;
@@ -142,6 +155,42 @@ public class HoleSight : Component
                 v.Alpha = MathF.Min(1f, v.Alpha + dt * (1f - SeeThroughAlpha) / FadeInSeconds);
                 if (v.Alpha >= 1f) _faded.RemoveAt(i);
             }
+        }
+    }
+
+    private void Look(Camera cam, Hole player)
+    {
+        foreach (var o in player.Node.GetComponentsInChildren<GroundOpening>()) o.ShowThrough = true;
+        var eye = cam.Node.Position;
+        var fwd = cam.Node.Forward;
+        var centre = player.Node.Position;
+        float radius = (player.sphereCollider?.Radius ?? HoleTemplate.OpeningRadius) * player.Node.LocalScale.X;
+        float reach = radius + SightLine.Margin(radius);
+        float holeDepth = Vector3.Dot(centre - eye, fwd);
+        var coneMin = Vector3.Min(eye, centre - new Vector3(reach, 0, reach));
+        var coneMax = Vector3.Max(eye, centre + new Vector3(reach, reach, reach));
+        foreach (var u in Unit.list)
+        {
+            if (u.IsDestroyed) continue;
+            if (!_entries.TryGetValue(u, out var e)) { e = new Entry { Visual = u.Node.GetComponent<ModelVisual>() }; _entries[u] = e; }
+            if (e.Visual == null) continue;
+            var n = u.Node;
+            if (!e.Known || n.LocalPosition != e.Position || n.LocalScale != e.Scale || n.LocalRotation != e.Rotation)
+            {
+                (e.Min, e.Max) = SightLine.Bounds(u);
+                e.Centre = (e.Min + e.Max) * 0.5f;
+                e.Radius = (e.Max - e.Min).Length() * 0.5f;
+                e.Position = n.LocalPosition; e.Scale = n.LocalScale; e.Rotation = n.LocalRotation;
+                e.Known = true;
+            }
+            // Cheap rejections first: outside the cone's box and not clearly nearer than the hole.
+            bool nearCone = !(e.Max.X < coneMin.X || e.Min.X > coneMax.X || e.Max.Y < coneMin.Y || e.Min.Y > coneMax.Y || e.Max.Z < coneMin.Z || e.Min.Z > coneMax.Z);
+            if (!nearCone)
+            {
+                float depth = Vector3.Dot(e.Centre - eye, fwd);
+                if (depth > holeDepth * 0.7f || depth + e.Radius < 0f) continue;
+            }
+            if (SightLine.Covers(u, e.Min, e.Max, eye, fwd, cam.FieldOfView, centre, radius) && _covering.Add(e.Visual) && e.Visual.Alpha >= 1f) _faded.Add(e.Visual);
         }
     }
 }
