@@ -73,8 +73,7 @@ public sealed class Host
         }
 
         // The window library crashes instead of failing cleanly when Linux has no display to open a window on.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Display.Available())
         {
             Log.Error("No display to open the game window on (DISPLAY is not set). Start the game from a desktop session, "
                 + "or under a virtual display: xvfb-run -a dotnet run --project src/Sinkhole.Desktop -c Release");
@@ -238,7 +237,19 @@ public sealed class Host
             var joy = _world.FindObjectOfType<VirtualJoystick>();
             _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
         }
-        _feed?.Update(_world.Input);
+        _feed?.Update(_world.Input, SteeringAllowed());
+    }
+
+    /// <summary>
+    /// The stick steers only while a match runs (development scenes without a match steer always), and never while a
+    /// dialog or an advertisement card takes the input.
+    /// </summary>
+    private bool SteeringAllowed()
+    {
+        if (_world.Ui.InputCaptured) return false;
+        var menu = GameMenu.Instance;
+        if (menu == null || menu.IsDestroyed) return true;
+        return menu.isStartGame && menu.Node.ActiveInHierarchy;
     }
 
     private void Screenshot(string path)
