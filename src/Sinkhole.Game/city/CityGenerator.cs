@@ -24,9 +24,9 @@ public static class CityGenerator
     public const int SpawnSpare = 4;
     /// <summary>How far down each street from a spawn point its clusters of small props lie, and how many each holds.</summary>
     public const float SnackDistance = 7.5f;
-    public const int SnacksPerCluster = 5;
+    public const int SnacksPerCluster = 4;
     public const float GrowthDistance = 15f;
-    public const int GrowthPerCluster = 4;
+    public const int GrowthPerCluster = 7;
 
     /// <summary>Generates the map and writes it to <paramref name="path"/> (folders are created). Returns the map.</summary>
     public static CityMap WriteMapFile(int seed, string path)
@@ -249,7 +249,7 @@ public static class CityGenerator
                     string kind = r < 0.05 ? "bus" : r < 0.09 ? "truck" : r < 0.17 ? "van" : r < 0.27 ? "taxi" : Pick(Cars);
                     float l = PropCatalog.Get(kind).BoxSize.Z;
                     if (t + l > len - half - 10f) break;
-                    if (Chance(0.55))
+                    if (Chance(0.75))
                     {
                         var p = At(t + l / 2, lane);
                         float yaw = roadYaw + (s > 0 ? 0f : 180f);
