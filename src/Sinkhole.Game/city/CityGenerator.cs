@@ -20,8 +20,9 @@ public static class CityGenerator
     public const float SpawnClearRadius = 4.5f;
     public const int MinSpawnPoints = 8;
     public const int SpawnPointCount = 10;
-    /// <summary>Crossings nearest the middle beyond the spawn count that the spread-out choice may still pick from.</summary>
-    public const int SpawnSpare = 4;
+    /// <summary>Crossings nearest the middle beyond the spawn count that the spread-out choice may still pick from (none:
+    /// the holes start on the crossings nearest the middle).</summary>
+    public const int SpawnSpare = 0;
     /// <summary>How far down each street from a spawn point its clusters of small props lie, and how many each holds.</summary>
     public const float SnackDistance = 7.5f;
     public const int SnacksPerCluster = 4;

@@ -67,9 +67,9 @@ public sealed class PropKind
 ///   in most battles at those figures. Props whose footprint is wide for their size (shrubs, planters, trees, kiosks,
 ///   fountains, parked cars) fit a hole well before the bots, whose area test wants a hole a good deal wider, reach for
 ///   them; they are now worth more (shrubs 0.056, small trees 0.14, cars 0.36, vans 0.45), people, lamp posts, benches
-///   and the blocks less, and there are more parked cars. City total ≈ 289, 4448 props; over seeds 1–10 the newcomer's
-///   median rank is 3 (hole battle) and 2.5 (character battle), last in 2 of 10 each; the autopilot wins all twenty and
-///   ends 57–80 wide; solo clears by the autopilot reach 44–63 %.
+///   and the blocks less, and there are more parked cars. City total ≈ 289, 4449 props; over seeds 1–10 the newcomer's
+///   median rank is 4 (hole battle) and 3.5 (character battle), last in 1 and 0 of 10; the autopilot wins all twenty and
+///   ends 53–76 wide, most bots 5–20; solo clears by the autopilot reach 48–65 % (seeds 1–6).
 /// Tune here; the map file stores the eatFactor of every prop, so regenerate the map after a change.
 /// </summary>
 public static class PropCatalog
