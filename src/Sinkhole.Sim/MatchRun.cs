@@ -40,23 +40,23 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        string? prefsPath = null)
+        bool newcomer = false, string? prefsPath = null)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, copy?.Path);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path);
         return Play(world, type, seed, sw);
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None, string? prefsFile = null)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null)
     {
         ResetStatics();
         var world = new World(new WorldOptions { Seed = seed, PrefsPath = prefsFile });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, "玩家");
-        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
+        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);

@@ -94,6 +94,10 @@ public static class SaveKeys
     /// <summary>"CurrentSkin_" + skin type: the selected skin's name (default: the page's first skin, else "default").</summary>
     public static readonly SavedKey CurrentSkin = new("CurrentSkin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
     public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int, MinInt: 0);
+    /// <summary>Matches started with the first-match hints; they show while it is below three.</summary>
+    public static readonly SavedKey TeachMatches = new("TeachMatches", SavedKind.Int);
+    /// <summary>1 (when absent) plays the music, 0 keeps it off; M switches it.</summary>
+    public static readonly SavedKey Music = new("Music", SavedKind.Int, IntDefault: 1);
 
     /// <summary>
     /// Whether the starting grant has been paid: "FirstPlay" holds anything but the number 0. A value the game did not
@@ -106,7 +110,7 @@ public static class SaveKeys
     public static readonly IReadOnlyList<SavedKey> All =
     [
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
-        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage,
+        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Music,
     ];
 }
 
