@@ -2,7 +2,7 @@ namespace Sinkhole.Desktop;
 
 /// <summary>
 /// GLSL 330 sources. Props are drawn instanced: the per-instance model matrix arrives at attribute location 8 and
-/// carries the instance colour in its otherwise unused bottom row (m[0][3], m[1][3], m[2][3]; m[3][3] stays 1).
+/// carries the instance colour in its otherwise unused bottom row (m[0][3], m[1][3], m[2][3]) and the opacity in m[3][3].
 /// </summary>
 internal static class Shaders
 {
@@ -19,11 +19,14 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec3 fragColor;
         out vec2 fragUv;
+        out float fragAlpha;
         void main()
         {
             mat4 m = instanceTransform;
             fragColor = vec3(m[0][3], m[1][3], m[2][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            // The last element carries the opacity (1 for solid props); the transform needs 1 there.
+            fragAlpha = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             // Inverse-transpose of rotation x scale without a matrix inverse: divide by the squared axis lengths.
             vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
@@ -75,13 +78,16 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform int mode;
         out vec3 fragShaded;
+        out float fragAlpha;
         """ + LightingCommon + """
 
         void main()
         {
             mat4 m = instanceTransform;
             vec3 albedo = vec3(m[0][3], m[1][3], m[2][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            // The last element carries the opacity (1 for solid props); the transform needs 1 there.
+            fragAlpha = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             // Inverse-transpose of rotation x scale without a matrix inverse: divide by the squared axis lengths.
             vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
@@ -95,8 +101,9 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragShaded;
+        in float fragAlpha;
         out vec4 finalColor;
-        void main() { finalColor = vec4(fragShaded, 1.0); }
+        void main() { finalColor = vec4(fragShaded, fragAlpha); }
         """;
 
     /// <summary>
@@ -121,7 +128,7 @@ internal static class Shaders
         {
             mat4 m = instanceTransform;
             fragColor = vec3(m[0][3], m[1][3], m[2][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
             fragLight = shade(vec3(1.0), normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8)))));

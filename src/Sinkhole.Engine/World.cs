@@ -93,9 +93,10 @@ public sealed class World
         Time.UnscaledDeltaTime = frameSeconds;
         Time.RealTime += frameSeconds;
         Time.DeltaTime = Math.Min(frameSeconds, Time.MaxDeltaTime);
-        Time.Time += Time.DeltaTime;
+        Time.TimeExact += Time.DeltaTime;
 
         RunStarts();
+        Scenes.AwaitingSetUp = false;
         try { Ui.Process(); }
         catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "UI input", e); }
 
@@ -214,7 +215,44 @@ public sealed class World
     private void NoteDead(TypeList list)
     {
         list.Dead++;
-        if (!list.Queued && list.Dead > Math.Max(64, list.Count / 4)) { list.Queued = true; _toCompact.Add(list); }
+        if (list.Dead > Math.Max(64, list.Count / 4)) Queue(list);
+    }
+
+    private void Queue(TypeList list)
+    {
+        if (list.Queued || list.Dead == 0) return;
+        list.Queued = true;
+        _toCompact.Add(list);
+    }
+
+    /// <summary>
+    /// How much the world holds right now: live components, nodes in the loaded scenes, and the sizes of its own lists
+    /// (frame lists, per-type lists, tweens, routines, scheduled calls). Leak checks compare these between matches.
+    /// </summary>
+    public WorldCensus Census()
+    {
+        // Destroyed components wait in the lists until a quarter of a list is dead; a census counts after clearing them all.
+        foreach (var list in _byType.Values) Queue(list);
+        Queue(_updates); Queue(_lateUpdates); Queue(_physicsSteps);
+        Compact();
+        int live = 0, listed = 0;
+        foreach (var list in _byType.Values)
+        {
+            listed += list.Count;
+            foreach (var c in list) if (!c.IsDestroyed) live++;
+        }
+        int nodes = 0;
+        var stack = new Stack<Node>();
+        foreach (var r in Scenes.Active.Roots) stack.Push(r);
+        foreach (var r in Scenes.Survivors.Roots) stack.Push(r);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            nodes++;
+            foreach (var child in n.Children) stack.Push(child);
+        }
+        return new WorldCensus(live, nodes, listed, _updates.Count, _lateUpdates.Count, _physicsSteps.Count,
+            Tweens.Count, Routines.Count, Scheduler.Count);
     }
 
     private static bool Overrides(Type t, string name) =>
@@ -290,3 +328,7 @@ public sealed class World
         if (Options.RethrowErrors) throw new InvalidOperationException(msg, e);
     }
 }
+
+/// <summary>What <see cref="World.Census"/> counted.</summary>
+public sealed record WorldCensus(int Components, int Nodes, int TypeListEntries, int Updates, int LateUpdates, int PhysicsSteps,
+    int Tweens, int Routines, int Scheduled);

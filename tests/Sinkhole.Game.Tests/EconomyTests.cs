@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using UniversalComponents;
@@ -199,6 +200,43 @@ public class EconomyTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue - 10, 50, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -150, int.MinValue)]
+    [InlineData(-40, -150, -190)] // below zero is kept, as the purse has no floor
+    public void The_purse_stops_at_the_int_limits_instead_of_wrapping(int start, int change, int end)
+    {
+        var e = Build(withSignIn: false);
+        e.World.Prefs.SetInt("Gold", start);
+        GoldChange? told = null;
+        void Note(GoldChange c) => told = c;
+        GoldManager.Changed += Note;
+        try { e.Gold.ChangeGold(change, GoldReason.Spin); }
+        finally { GoldManager.Changed -= Note; }
+        Assert.Equal(end, e.Gold.GetCurrentGold());
+        Assert.Equal(new GoldChange(start, change, end, GoldReason.Spin), told);
+    }
+
+    [Fact]
+    public void A_due_time_years_ahead_is_brought_back_to_a_day_with_one_warning()
+    {
+        var lines = new List<string>();
+        Log.Sink = l => { lock (lines) lines.Add(l); };
+        try
+        {
+            var e = Build(withSignIn: false);
+            e.World.Prefs.SetString("NextRewardTime", long.MaxValue.ToString(CultureInfo.InvariantCulture));
+            e.SignIn.ShowSignInPanel();
+            for (int i = 0; i < 30; i++) e.World.Step(1f / 60f);
+            Assert.Equal((e.Now + SignInManager.OneDayTicks).ToString(CultureInfo.InvariantCulture), e.World.Prefs.GetString("NextRewardTime"));
+            Assert.False(e.SignIn.CanGetSignInReward());
+            e.Now += SignInManager.OneDayTicks + 1;
+            Assert.True(e.SignIn.CanGetSignInReward()); // a day later the reward is due again
+            Assert.Single(lines, l => l.Contains("[WARN]") && l.Contains("sign-in time"));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Theory]
     [InlineData(600, 4, 1)]
     [InlineData(720, 5, 2)]
     [InlineData(400, 3, 1)]
@@ -358,7 +396,13 @@ public class EconomyTests
             if (!bought)
             {
                 // The panel's watch button pays 150 for the video.
+                // With the stand-in on but interstitials off (--no-ads), the gold still needs the video.
+                e.World.Ads.Enabled = true;
+                e.World.Ads.Mode = AdMode.Off;
                 e.Gold.GetGoldRewardPanel.FindDeep("WatchBtn")!.GetComponent<Button>()!.Click();
+                Assert.Equal(AdCardKind.RewardedVideo, e.World.Ads.Showing);
+                Assert.Equal(gold, e.Gold.GetCurrentGold()); // nothing before the video has played
+                e.Frames(60 * 6);
                 Assert.Equal(gold + 150, e.Gold.GetCurrentGold());
                 Assert.False(e.Gold.GetGoldRewardPanel.ActiveSelf);
             }
@@ -502,6 +546,34 @@ public class EconomyTests
         finally { Log.Sink = null; }
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(12)]
+    [InlineData(5)]
+    public void The_strip_stays_full_at_any_frame_rate(int framesPerSecond)
+    {
+        var e = BuildShop();
+        try
+        {
+            var g = e.Gacha;
+            g.StartGacha();
+            float worst = 0;
+            for (int i = 0; i < framesPerSecond * 10 && !g.RewardResultPanel!.ActiveSelf; i++)
+            {
+                e.World.Step(1f / framesPerSecond);
+                worst = MathF.Max(worst, g.CenterPosX - g.CenterItemPosX);
+                // Pictures cover the window from edge to edge.
+                var first = g.ContentRect!.Node.GetChild(0).LocalPosition.X;
+                var last = g.ContentRect.Node.GetChild(g.ContentRect.Node.ChildCount - 1).LocalPosition.X;
+                Assert.True(first - 100 <= g.CenterPosX - g.contentOriginalWidth / 2 && last + 100 >= g.CenterPosX + g.contentOriginalWidth / 2,
+                    $"strip {first - 100}..{last + 100} leaves the window {g.CenterPosX - g.contentOriginalWidth / 2}..{g.CenterPosX + g.contentOriginalWidth / 2} bare at frame {i}");
+            }
+            Assert.True(g.RewardResultPanel!.ActiveSelf);
+            Assert.True(worst <= 215, $"the middle picture fell {worst} behind the centre");
+        }
+        finally { Log.Sink = null; }
+    }
+
     /// <summary>What each prize picture pays.</summary>
     private static readonly Dictionary<string, int> PictureGold = new()
     {
@@ -553,7 +625,13 @@ public class EconomyTests
             e.Frames(30);
             g.StartGacha();
             e.Frames(60 * 20);
-            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests); // one payout, one request
+            // One payout, one request, held while the prize card is up and sent once it is put away.
+            Assert.Equal(requests, e.World.Ads.InterstitialRequests);
+            Assert.Equal(1, e.World.Ads.HeldInterstitials);
+            g.CloseGachaPanel();
+            e.Frames(1);
+            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
+            Assert.Equal(0, e.World.Ads.HeldInterstitials);
             Assert.Contains(GachaManager.Prizes, p => p == e.Gold.GetCurrentGold());
         }
         finally { Log.Sink = null; }
@@ -581,6 +659,8 @@ public class EconomyTests
             Assert.Contains(e.Log, l => l.Contains("发放抽奖奖励错误, 不存在的Index"));
             Assert.True(g.RewardResultPanel!.ActiveSelf);
             Assert.Equal("prize " + landed, g.RewardResultDesc!.Value);
+            g.CloseGachaPanel();
+            e.Frames(1);
             Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
         }
         finally { Log.Sink = null; }

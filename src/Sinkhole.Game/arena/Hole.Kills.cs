@@ -10,6 +10,10 @@ public partial class Hole
     private bool _warnedNoExits;
 
     /// <summary>True when one hole's name stands in every exit trigger's list; that hole (the first in registry order) is the killer.</summary>
+    /// <summary>The hole's floor; its opening is shut while the hole is dead.</summary>
+    private PerforatedSurface? Surface => _surface ??= Node.GetComponentInChildren<PerforatedSurface>(true);
+    private PerforatedSurface? _surface;
+
     public bool playerDeadController()
     {
         deadName = "";
@@ -41,24 +45,29 @@ public partial class Hole
     public void playerDead()
     {
         if (sphereCollider != null) sphereCollider.Enabled = false;
+        // A dead hole takes nothing: its floor closes over the opening until it lives again.
+        if (Surface != null) Surface.Open = false;
         int dash = deadName.LastIndexOf('-');
         if (dash < 0 || !int.TryParse(deadName.AsSpan(dash + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int k)
             || k < 0 || k >= InstanceArray.Count)
         {
             Log.Error($"Swallowed by an unknown hole '{deadName}'.");
             if (sphereCollider != null) sphereCollider.Enabled = true;
+            if (Surface != null) Surface.Open = true;
             return;
         }
         var killer = InstanceArray[k];
         float r = sphereCollider?.Radius ?? 0f;
         float w = Node.LocalScale.X;
-        killer.eat(MathF.PI * r * r * w * (GameMenu.Instance?.eatFactor ?? 0.225f));
+        float before = killer.score, amount = MathF.PI * r * r * w * (GameMenu.Instance?.eatFactor ?? 0.225f);
+        killer.eat(amount);
         isDead = true;
         killer.kill += 1;
         dead += 1;
         GameMenu.Instance?.offScreenArrow?.RemoveIndicator(Node);
         World.Sfx.Play(isPlayer ? "dead" : "kill");
         StartRoutine(liveWait());
+        SwallowNews.Report(new Swallow(killer, before, amount, false, this));
     }
 
     /// <summary>Five seconds out: the player sees the dead panel and a countdown, a bot is hidden; then play goes on.</summary>
@@ -102,6 +111,7 @@ public partial class Hole
             foreach (var c in childrenArray) c?.SetActive(true);
         }
 
+        if (Surface != null) Surface.Open = true;
         if (sphereCollider != null) sphereCollider.Enabled = true;
         isDead = false;
 

@@ -28,6 +28,11 @@ public class SkillPanel : Component
     public static readonly string TimeSkillPrefsKey = SaveKeys.SkillTime.Name;
     public const float RollTime = 0.25f;
 
+    private bool _starting;
+
+    /// <summary>Every opening of the panel can start one match.</summary>
+    protected override void OnEnabled() => _starting = false;
+
     protected override void OnStart()
     {
         UpdateSkillState(RangeSkill, SaveKeys.SkillRange.GetInt(Prefs));
@@ -35,16 +40,16 @@ public class SkillPanel : Component
         UpdateSkillState(TimeSkill, SaveKeys.SkillTime.GetInt(Prefs));
     }
 
-    public void UpgradeRange() => Upgrade(RangeSkill, RangeSkillPrefsKey);
-    public void UpgradeSpeed() => Upgrade(SpeedSkill, SpeedSkillPrefsKey);
-    public void UpgradeTime() => Upgrade(TimeSkill, TimeSkillPrefsKey);
+    public void UpgradeRange() => Upgrade(RangeSkill, SaveKeys.SkillRange);
+    public void UpgradeSpeed() => Upgrade(SpeedSkill, SaveKeys.SkillSpeed);
+    public void UpgradeTime() => Upgrade(TimeSkill, SaveKeys.SkillTime);
 
-    private void Upgrade(Skill skill, string key)
+    private void Upgrade(Skill skill, SavedKey key)
     {
-        int level = Prefs.GetInt(key, 0);
+        int level = key.GetInt(Prefs);
         if (level < 0 || level >= skill.UpgradePrice.Length)
         {
-            Log.Warn($"SkillPanel: no price for {key} level {level}; nothing bought.");
+            Log.Warn($"SkillPanel: no price for {key.Name} level {level}; nothing bought.");
             return;
         }
         int price = skill.UpgradePrice[level];
@@ -59,8 +64,8 @@ public class SkillPanel : Component
             gold.ShowGetGoldPanel();
             return;
         }
-        gold.ChangeGold(-price);
-        Prefs.SetInt(key, level + 1);
+        gold.ChangeGold(-price, GoldReason.Purchase);
+        key.SetInt(Prefs, level + 1);
         UpdateSkillState(skill, level + 1);
         World.Sfx.Play("coin");
     }
@@ -128,6 +133,14 @@ public class SkillPanel : Component
 
     public void OnStartGame()
     {
+        // START (or Enter on it) again while the panel rolls away would set the match up a second time.
+        if (_starting)
+        {
+            Log.Info("SkillPanel: START pressed again while the match is being set up; ignored.");
+            return;
+        }
+        _starting = true;
+        Node.GetComponent<UiDialog>()?.MarkClosing();
         if (WaitMenu.Instance != null) WaitMenu.Instance.OpenMenu(0.4f);
         else Log.Warn("SkillPanel: no waiting panel; the match cannot start.");
         Node.KillTweens();
