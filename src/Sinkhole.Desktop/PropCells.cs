@@ -4,7 +4,7 @@ using EColor = Sinkhole.Engine.Color;
 
 namespace Sinkhole.Desktop;
 
-internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap }
+internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap, SphereFar, CylinderFar, ConeFar }
 
 /// <summary>What one instanced draw shares: the mesh, and for ground cover its height in millimetres (drawn top down).</summary>
 internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground, int Level = 0);
@@ -241,17 +241,32 @@ internal sealed class PropCells
         }
     }
 
-    /// <summary>Copies the instance lists of the cells inside the frustum into the frame's lists.</summary>
+    /// <summary>
+    /// Copies the instance lists of the cells inside the frustum into the frame's lists. A cell whose nearest point lies
+    /// farther from <paramref name="eye"/> than <paramref name="farFrom"/> draws its round parts with the coarser meshes
+    /// (<see cref="Far"/>): that far away they are a few pixels across and look the same.
+    /// </summary>
     public void CollectVisible(in Frustum frustum, Dictionary<BatchKey, InstanceList> into, InstanceList shadows,
-        Func<BatchKey, InstanceList> bucket)
+        Func<BatchKey, InstanceList> bucket, Vector3 eye = default, float farFrom = float.PositiveInfinity)
     {
         VisibleCells = 0;
+        float far2 = farFrom * farFrom;
         foreach (var cell in _cells.Values)
         {
             if (cell.Entries.Count == 0 || !frustum.Box(cell.Min, cell.Max)) continue;
             VisibleCells++;
-            foreach (var (k, l) in cell.Buckets) if (l.Count > 0) bucket(k).AddRange(l);
+            bool far = Vector3.DistanceSquared(Vector3.Clamp(eye, cell.Min, cell.Max), eye) > far2;
+            foreach (var (k, l) in cell.Buckets) if (l.Count > 0) bucket(far ? Far(k) : k).AddRange(l);
             shadows.AddRange(cell.Shadows);
         }
     }
+
+    /// <summary>The key drawing the same instances with the coarse mesh of a round shape (others stay as they are).</summary>
+    public static BatchKey Far(BatchKey k) => k.Mesh switch
+    {
+        MeshId.Sphere => k with { Mesh = MeshId.SphereFar },
+        MeshId.Cylinder => k with { Mesh = MeshId.CylinderFar },
+        MeshId.Cone => k with { Mesh = MeshId.ConeFar },
+        _ => k,
+    };
 }

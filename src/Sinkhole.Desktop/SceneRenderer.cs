@@ -119,6 +119,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshId.Cylinder] = MeshBuilder.Cylinder().Upload();
         _meshes[MeshId.Cone] = MeshBuilder.Cone().Upload();
         _meshes[MeshId.Sphere] = MeshBuilder.Sphere().Upload();
+        // Coarse versions for props far enough to be a few pixels across (see FarDetailPixels).
+        _meshes[MeshId.SphereFar] = MeshBuilder.Sphere(6, 4).Upload();
+        _meshes[MeshId.CylinderFar] = MeshBuilder.Cylinder(6).Upload();
+        _meshes[MeshId.ConeFar] = MeshBuilder.Cone(6).Upload();
         _meshes[MeshId.Pyramid] = MeshBuilder.Pyramid().Upload();
         _meshes[MeshId.Wedge] = MeshBuilder.Wedge().Upload();
         _meshes[MeshId.Disc] = MeshBuilder.Disc().Upload();
@@ -293,7 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the ground cover from the top layer down and the ground plane last, so the depth test skips what lies hidden.
         // Anything blended over the scene (a see-through prop) belongs after the ground and the rims;
         // the caps hide only what lies inside an opening below the ground cover's top.
-        MergeBuckets();
+        MergeBuckets(pos, camera.FovY, height);
         SetMode(0);
         foreach (var (key, list) in _merged)
             if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
@@ -533,10 +537,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cells.EndFrame(_buildStatic);
     }
 
-    private void MergeBuckets()
+    /// <summary>Round props switch to their coarse meshes where one metre of radius is at most this many pixels on screen.</summary>
+    internal const float FarDetailPixels = 6f;
+
+    private void MergeBuckets(Vector3 eye, float fovY, int height)
     {
         foreach (var l in _merged.Values) l.Clear();
-        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k));
+        // Pixels per metre at distance d: (height / 2) / tan(fov / 2) / d.
+        float farFrom = height * 0.5f / MathF.Tan(fovY * 0.5f * MathUtil.Deg2Rad) / FarDetailPixels;
+        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, farFrom);
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
     }
 

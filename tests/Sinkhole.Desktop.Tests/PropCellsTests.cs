@@ -96,4 +96,36 @@ public class PropCellsTests
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(60f * MathF.PI / 180f, 16f / 9f, 0.3f, 300f);
         Assert.Equal(drawn ? 1 : 0, Batched(cells, new Frustum(view * proj)));
     }
+
+    /// <summary>
+    /// A cell whose nearest point is beyond the far distance draws its round parts with the coarse meshes, the same
+    /// instances under the coarse key; nearer cells, and the parts that are not round, keep their meshes.
+    /// </summary>
+    [Theory]
+    [InlineData("Sphere", 10f, "Sphere")]
+    [InlineData("Sphere", 200f, "SphereFar")]
+    [InlineData("Cylinder", 200f, "CylinderFar")]
+    [InlineData("Cone", 200f, "ConeFar")]
+    [InlineData("Box", 200f, "Box")]
+    public void Far_cells_draw_round_parts_coarser(string shape, float distance, string expected)
+    {
+        var mesh = Enum.Parse<MeshId>(shape);
+        var drawn = Enum.Parse<MeshId>(expected);
+        var cells = NewCells();
+        var v = new ModelVisual();
+        cells.BeginFrame();
+        cells.Note(v, Crate, Matrix4x4.CreateTranslation(distance, 0, 0), 0, false, false);
+        cells.EndFrame((ModelDef _, in Matrix4x4 world, EColor _, bool ground, bool _, Dictionary<BatchKey, InstanceList> buckets, InstanceList _) =>
+        {
+            var key = new BatchKey(mesh, 0, ground);
+            if (!buckets.TryGetValue(key, out var l)) buckets[key] = l = new InstanceList();
+            l.Add(world);
+        });
+        var into = new Dictionary<BatchKey, InstanceList>();
+        cells.CollectVisible(default, into, new InstanceList(), k => into.TryGetValue(k, out var l) ? l : into[k] = new InstanceList(),
+            Vector3.Zero, farFrom: 100f);
+        var (key, list) = Assert.Single(into);
+        Assert.Equal(drawn, key.Mesh);
+        Assert.Equal(distance, list.Items[0].M41);
+    }
 }
