@@ -29,6 +29,8 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? BenchFrames { get; init; }
+    /// <summary>Sets the saved "Players" switch for the battles (null keeps it).</summary>
+    public int? Players { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -58,8 +60,12 @@ public sealed record HostOptions
         public static readonly Option<int> BenchFrames = Cli.Int("--bench-frames",
             "render N frames as fast as possible and print frame times as JSON (without --scene: the sandbox with the autopilot driving)", min: 1);
 
+        public static readonly Option<int> Players = Cli.Int("--players",
+            "people on one screen in the battles: 1, or 2 (split view; saved like the main menu's switch). With --bench-frames: "
+            + "a two-player match, one view and split view in turn", min: 1, max: 2);
+
         public static IEnumerable<Option> All =>
-            new Option[] { Prefs, Dev, Size, Fullscreen, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames };
+            new Option[] { Prefs, Dev, Size, Fullscreen, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players };
 
         private static Option<(int W, int H)> SizeOption() => new("--size")
         {
@@ -101,6 +107,7 @@ public sealed record HostOptions
             Seed = r.Given(Definitions.Seed),
             Scene = r.GetValue(Definitions.Scene),
             BenchFrames = r.Given(Definitions.BenchFrames),
+            Players = r.Given(Definitions.Players),
         };
     }
 

@@ -55,5 +55,9 @@ internal static class InputAdapter
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) input.Tap(Key.Enter);
         }
         else input.Stick = Vector2.Zero;
+        input.Gamepads = Raylib.IsGamepadAvailable(0) ? (Raylib.IsGamepadAvailable(1) ? 2 : 1) : 0;
+        input.Stick2 = input.Gamepads == 2
+            ? new Vector2(Raylib.GetGamepadAxisMovement(1, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(1, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 }

@@ -24,10 +24,14 @@ internal sealed class OverlayRenderer
 
     // ---- off-screen arrows ----
 
-    public void DrawArrows(World world, int width, int height)
+    /// <summary>
+    /// Arrows toward the targets outside the view of <paramref name="camera"/> (default: the main camera), on the edges of a
+    /// target of <paramref name="width"/> × <paramref name="height"/>; <paramref name="own"/> (the hole the view follows) gets none.
+    /// </summary>
+    public void DrawArrows(World world, int width, int height, ECamera? camera = null, Node? own = null)
     {
         LastArrows = 0;
-        var cam = ECamera.Main(world);
+        var cam = camera ?? ECamera.Main(world);
         if (cam == null) return;
         var screen = new Vector2(width, height);
         var vp = CameraMath.ViewProjection(cam, screen);
@@ -37,7 +41,7 @@ internal sealed class OverlayRenderer
             if (!ind.Enabled) continue;
             foreach (var p in ind.Compute(vp, screen))
             {
-                if (p.OnScreen || p.Style == null) continue;
+                if (p.OnScreen || p.Style == null || p.Target == own) continue;
                 var tex = _sprites.Get(p.Style.Sprite, _warned);
                 float size = p.Style.Size * unit;
                 // The picture points up; the placement's angle counts counter-clockwise from screen right.

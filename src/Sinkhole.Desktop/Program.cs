@@ -38,6 +38,10 @@ public sealed class Host
     private UiText _text = null!;
     private AudioBank _audio = null!;
     private JoystickFeed? _feed;
+    private JoystickFeed? _feed2;
+    private SplitScreen? _split;
+    /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
+    private bool _oneViewFrame;
     private DevAdsSwitch? _devAds;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
@@ -56,12 +60,15 @@ public sealed class Host
             DevRun = _o.Dev,
         });
         _world.Ads.Mode = _o.Ads;
+        if (_o.Players is int players) SaveKeys.Players.SetInt(_world.Prefs, players);
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
+        bool benchSplit = benchSandbox && _o.Players == 2;
         GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
         SceneCatalog.RegisterAll(_world);
-        string scene = _o.Scene ?? (benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
+        string scene = _o.Scene ?? (benchSplit ? GameScenes.Match : benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
@@ -105,6 +112,7 @@ public sealed class Host
             _scene.Load();
             _ui = new UiRenderer(_sprites, _text);
             _overlay = new OverlayRenderer(_sprites, _text);
+            _split = new SplitScreen();
             _audio = new AudioBank();
             if (!bench) _audio.Load();
             _audio.ReportAtExit = !bench;
@@ -116,6 +124,7 @@ public sealed class Host
         {
             _world.Shutdown();
             _audio?.Dispose();
+            _split?.Dispose();
             _scene?.Dispose();
             _sprites?.Dispose();
             _text?.Dispose();
@@ -145,11 +154,18 @@ public sealed class Host
         var scenes = new List<double>(frames);
         var sw = new Stopwatch();
         int done = 0;
+        bool compare = _o.Players == 2;
+        var oneView = new List<double>(frames);
+        var splitView = new List<double>(frames);
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
+            // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
+            _oneViewFrame = compare && i % 2 == 0;
+            bool split = compare && !_oneViewFrame && SplitScreen.Active() != null;
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
             if (i == 0) _firstFrameSinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
@@ -162,7 +178,16 @@ public sealed class Host
         if (rest.Length == 0) rest = new[] { first };
         double Pct(double p) => rest[Math.Clamp((int)Math.Ceiling(p * rest.Length) - 1, 0, rest.Length - 1)];
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{{\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
+        string duo = "";
+        if (compare)
+        {
+            oneView.Sort(); splitView.Sort();
+            double one = Median(oneView), two = Median(splitView);
+            if (splitView.Count == 0) Log.Error("The bench saw no two-player frame: the split view was never drawn.");
+            duo = $"\"players\":2,\"oneViewMedianMs\":{F(one)},\"splitViewMedianMs\":{F(two)},\"splitRatio\":{F(one > 0 ? two / one : 0)},"
+                + $"\"oneViewFrames\":{oneView.Count},\"splitViewFrames\":{splitView.Count},";
+        }
+        Console.WriteLine($"{{{duo}\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
                           + $"\"firstFrameMs\":{F(first)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
                           + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()}}}");
@@ -192,11 +217,16 @@ public sealed class Host
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        _scene.Draw(_world, w, h);
+        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h);
+        else
+        {
+            _scene.Draw(_world, w, h);
+            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h);
+        }
         _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
-        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h);
         _ui.Draw(_world, w, h);
         OverlayRenderer.DrawJoystick(_feed, h);
+        OverlayRenderer.DrawJoystick(_feed2, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
@@ -207,10 +237,27 @@ public sealed class Host
     /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>
     private void FeedJoystick()
     {
+        bool OverUi(Vector2 p) => _world.Ui.HitTest(p) != null;
+        var menu = GameMenu.Instance;
+        if (menu is { IsDestroyed: false, playerCount: 2, joystick: { IsDestroyed: false } one, joystick2: { IsDestroyed: false } two })
+        {
+            if (_feed?.Joystick != one) _feed = new JoystickFeed(one, OverUi);
+            if (_feed2?.Joystick != two) _feed2 = new JoystickFeed(two, OverUi);
+            JoystickFeed.RouteTwoPlayers(_feed, _feed2, _world.Input.Gamepads);
+            _feed.Update(_world.Input);
+            _feed2.Update(_world.Input);
+            return;
+        }
+        if (_feed2 != null)
+        {
+            // Back to one player: a fresh feed reads every steering device again.
+            _feed2 = null;
+            _feed = null;
+        }
         if (_feed == null || _feed.Joystick.IsDestroyed || !_feed.Joystick.Node.ActiveInHierarchy)
         {
             var joy = _world.FindObjectOfType<VirtualJoystick>();
-            _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
+            _feed = joy == null ? null : new JoystickFeed(joy, OverUi);
         }
         _feed?.Update(_world.Input);
     }

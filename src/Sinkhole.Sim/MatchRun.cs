@@ -15,7 +15,7 @@ internal enum MatchBreak
 /// <summary>One headless match with the real scene data, stepped at 60 frames per second.</summary>
 internal static class MatchRun
 {
-    public sealed record HoleResult(int UniqID, bool IsPlayer, float Width, float Score, int Kill, int Dead, float Percent);
+    public sealed record HoleResult(int UniqID, bool IsPlayer, float Width, float Score, int Kill, int Dead, float Percent, int Player = 0);
 
     public sealed record Result(
         int Type, int Seed, float GameTime, long Frames, double WallMs, int UnitsStart, int UnitsSwallowed,
@@ -28,15 +28,15 @@ internal static class MatchRun
     public const float Frame = 1f / 60f;
 
     /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None)
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None, int players = 1)
     {
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, players);
         return Play(world, type, seed, sw);
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None)
+        MatchBreak broken = MatchBreak.None, int players = 1)
     {
         Hole.MainReset();
         Unit.MainReset();
@@ -48,6 +48,7 @@ internal static class MatchRun
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, "玩家");
+        if (players != 1) SaveKeys.Players.SetInt(world.Prefs, players);
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         sw = Stopwatch.StartNew();
@@ -92,7 +93,7 @@ internal static class MatchRun
         var m = GameMenu.Instance;
         bool hitGuard = m is not { isGameDone: true };
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
-            MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
+            MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2), h.isPlayer ? Math.Max(1, h.player) : 0)).ToList();
         return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, allUnits.Count(u => u.isEat),
             watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList()) { HitGuard = hitGuard };
     }

@@ -129,8 +129,12 @@ public static class GameScenes
     /// The demo and simulator player: it pushes the stick to 70 %, like an average player rather than a perfect one, which
     /// is what the city's balance is measured against.
     /// </summary>
-    private static void AddAutopilot(Scene scene, GameMenu menu) =>
+    private static void AddAutopilot(Scene scene, GameMenu menu)
+    {
         scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick, cruise = 0.7f });
+        // Player 2's, which waits for a two-player match to give it a hole.
+        scene.Create("Autopilot2").AddComponent(new PlayerAutopilot { joystick = menu.joystick2, cruise = 0.7f, player = 2 });
+    }
 
     public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
     {

@@ -27,6 +27,7 @@ public static class MatchUi
         var hudCanvas = UiKit.Canvas("HUD", sortOrder: 10);
         var joystickNode = hudCanvas.CreateChild("Joystick");
         var joystick = joystickNode.AddComponent<VirtualJoystick>();
+        var joystick2 = hudCanvas.CreateChild("Joystick2").AddComponent<VirtualJoystick>();
 
         // The HUD panel itself: a full-screen rectangle that rolls open from its top edge.
         var hud = UiKit.Fill(hudCanvas, "GameMenu");
@@ -96,6 +97,9 @@ public static class MatchUi
             nameTextArray = names,
             scoreTextArray = scores,
             playerColorArray = HoleColors.Palette,
+            joystick2 = joystick2,
+            clockRect = clock.GetComponent<UiRect>(),
+            playerViews = SplitUi.Build(hud),
         });
         return (hudCanvas, arrowCanvas, boardCanvas, menu, board);
     }
@@ -113,6 +117,7 @@ public static class MatchUi
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(800, 70));
         UiKit.Panel(head, UiKit.Accent, 28);
         UiKit.LabelFill(head, "Title", "RESULTS", 40, UiKit.Paper, outline: true);
+        DuoHeadline.Build(head);
 
         float[] colX = { 56, 520, 630, 730 };
         string[] heads = { "Name", "Points", "Kills", "Deaths" };
@@ -190,6 +195,7 @@ public class BoardDecor : Component
             if (used) rows = i + 1;
             if (stripes[i].ActiveSelf != used) stripes[i].SetActive(used);
         }
+        DuoHeadline.MarkPlayerRows(stripes);
         if (card != null)
         {
             // Header and column heads, the rows, the progress bar when shown, the replay button and the margins.

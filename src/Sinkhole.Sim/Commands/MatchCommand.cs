@@ -14,11 +14,12 @@ internal static class MatchCommand
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
             + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
+        var players = Cli.Int("--players", "people on one screen in the battles (both steered by the autopilot with 2)", min: 1, max: 2, fallback: 1);
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, errors were logged, or a match did not end by its clock");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, players, check };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
@@ -26,7 +27,7 @@ internal static class MatchCommand
             var played = new List<MatchRun.Result>();
             for (int i = 0; i < r.GetValue(matches); i++)
             {
-                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil);
+                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil, r.GetValue(players));
                 r.Emit(Record(m, who));
                 played.Add(m);
             }
@@ -44,7 +45,7 @@ internal static class MatchCommand
         hitGuard = r.HitGuard,
         holes = r.Holes.Select(h => new
         {
-            uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
+            uniqID = h.UniqID, isPlayer = h.IsPlayer, player = h.Player, width = h.Width, score = h.Score, kill = h.Kill,
             dead = h.Dead, percent = h.Percent,
         }),
         errors = r.Errors.Count,
