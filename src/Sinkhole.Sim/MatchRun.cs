@@ -23,6 +23,8 @@ internal static class MatchRun
     {
         /// <summary>The match did not end by its clock before the frame limit.</summary>
         public bool HitGuard { get; init; }
+        /// <summary>People on the screen (1 or 2); with 2 each hole's line names its player.</summary>
+        public int Players { get; init; } = 1;
     }
 
     public const float Frame = 1f / 60f;
@@ -31,7 +33,7 @@ internal static class MatchRun
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None, int players = 1)
     {
         var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, players);
-        return Play(world, type, seed, sw);
+        return Play(world, type, seed, sw) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>

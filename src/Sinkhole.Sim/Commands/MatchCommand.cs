@@ -43,11 +43,18 @@ internal static class MatchCommand
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
         hitGuard = r.HitGuard,
-        holes = r.Holes.Select(h => new
-        {
-            uniqID = h.UniqID, isPlayer = h.IsPlayer, player = h.Player, width = h.Width, score = h.Score, kill = h.Kill,
-            dead = h.Dead, percent = h.Percent,
-        }),
+        // One player: the line as it always was; two players: each hole also says whose it is (0 for a bot).
+        holes = r.Holes.Select(h => r.Players == 2
+            ? (object)new
+            {
+                uniqID = h.UniqID, isPlayer = h.IsPlayer, player = h.Player, width = h.Width, score = h.Score, kill = h.Kill,
+                dead = h.Dead, percent = h.Percent,
+            }
+            : new
+            {
+                uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
+                dead = h.Dead, percent = h.Percent,
+            }),
         errors = r.Errors.Count,
     };
 }
