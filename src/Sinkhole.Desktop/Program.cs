@@ -244,8 +244,9 @@ public sealed class Host
             if (_feed?.Joystick != one) _feed = new JoystickFeed(one, OverUi);
             if (_feed2?.Joystick != two) _feed2 = new JoystickFeed(two, OverUi);
             JoystickFeed.RouteTwoPlayers(_feed, _feed2, _world.Input.Gamepads);
-            _feed.Update(_world.Input);
-            _feed2.Update(_world.Input);
+            bool allowed = SteeringAllowed();
+            _feed.Update(_world.Input, allowed);
+            _feed2.Update(_world.Input, allowed);
             return;
         }
         if (_feed2 != null)
@@ -259,7 +260,19 @@ public sealed class Host
             var joy = _world.FindObjectOfType<VirtualJoystick>();
             _feed = joy == null ? null : new JoystickFeed(joy, OverUi);
         }
-        _feed?.Update(_world.Input);
+        _feed?.Update(_world.Input, SteeringAllowed());
+    }
+
+    /// <summary>
+    /// The stick steers only while a match runs (development scenes without a match steer always), and never while a
+    /// dialog or an advertisement card takes the input.
+    /// </summary>
+    private bool SteeringAllowed()
+    {
+        if (_world.Ui.InputCaptured) return false;
+        var menu = GameMenu.Instance;
+        if (menu == null || menu.IsDestroyed) return true;
+        return menu.isStartGame && menu.Node.ActiveInHierarchy;
     }
 
     private void Screenshot(string path)

@@ -42,6 +42,8 @@ internal static class MatchCommand
         command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+        dropped = r.Drops.Dropped, credited = r.Drops.Credited, uncredited = r.Drops.Uncredited,
+        creditedToOther = r.Drops.CreditedToOther, deadHoleDrops = r.Drops.DeadHoleDrops,
         hitGuard = r.HitGuard,
         // One player: the line as it always was; two players: each hole also says whose it is (0 for a bot).
         holes = r.Holes.Select(h => r.Players == 2
