@@ -106,7 +106,7 @@ public partial class GameMenu
 
         int count = Hole.InstanceArray.Count;
         // The players' holes are the last ones created: player 1, then player 2.
-        playerCount = Math.Min(PlayersFor(Prefs, gameType), count);
+        playerCount = Math.Max(1, Math.Min(PlayersFor(Prefs, gameType), count));
         var mainCamera = Camera.Main(World);
         if (playerCount == 2) MakeSecondCamera(mainCamera);
         ShowPlayerViews();

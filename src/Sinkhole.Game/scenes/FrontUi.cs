@@ -20,6 +20,8 @@ public sealed class FrontEnd
     public M_Button ResumeButton = null!, QuitButton = null!;
     public Node DesktopPanel = null!;
     public Node QuitHint = null!;
+    /// <summary>The main menu's "Players" switch.</summary>
+    public M_Button PlayersButton = null!;
 
     /// <summary>The protocol panels the top-level controller switches on at load.</summary>
     public Node[] Panels => new[] { Menu.Node, Wait.Node, Popup.Node, Rate.Node };
@@ -129,6 +131,17 @@ public static class FrontUi
             marker.SetActive(false);
             f.TypeButtons[i] = b.Node;
         }
+
+        // Under the economy's doors: one or two people on this screen in the battles.
+        PlayersSwitch? playersSwitch = null;
+        var players = UiKit.Button(root, "PlayersSwitch", " ", new Vector2(1f, 0.5f), new Vector2(-36, -138), new Vector2(220, 76), UiKit.Sky,
+            () => playersSwitch?.Toggle(), 28);
+        players.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        playersSwitch = players.Node.AddComponent(new PlayersSwitch
+        {
+            label = players.Node.GetComponentInChildren<Text>(), face = players.Node.GetComponent<Image>(),
+        });
+        f.PlayersButton = players;
 
         f.PlayButton = UiKit.Button(root, "PlayButton", "PLAY", new Vector2(0.64f, 0f), new Vector2(0, 56), new Vector2(400, 116), UiKit.Good,
             () => MainMenu.Instance?.OpenSkill(), 58);
@@ -286,6 +299,17 @@ public static class FrontUi
         f.SkillStartButton = UiKit.Button(card, "StartButton", "START", new Vector2(1f, 0f), new Vector2(-32, 24), new Vector2(330, 86), UiKit.Good,
             () => panel.OnStartGame(), 44);
         f.Skills = panel;
+
+        // Player 2's skin, between Back and START, only before a two-player battle.
+        var pick = UiKit.Rect(card, "PlayerTwoSkin", new Vector2(0.5f, 0f), new Vector2(-8, 30), new Vector2(250, 72), new Vector2(0.5f, 0f));
+        UiKit.Panel(pick, Color.FromHex("#f3f5fa"), 20, raycast: false);
+        var picker = card.AddComponent(new PlayerTwoSkinPicker { row = pick });
+        picker.label = UiKit.Label(pick, "Name", "", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 60), UiKit.Ink);
+        var prev = UiKit.Button(pick, "Prev", "<", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(44, 56), UiKit.Sky, () => picker.Step(-1), 28);
+        prev.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var next = UiKit.Button(pick, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(44, 56), UiKit.Sky, () => picker.Step(1), 28);
+        next.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        pick.SetActive(false);
     }
 
     private static void BuildWaitPanel(Node canvas, FrontEnd f)
