@@ -26,26 +26,37 @@ internal sealed class SplitScreen : IDisposable
         return menu.Node.ActiveInHierarchy ? menu : null;
     }
 
-    public void Draw(World world, GameMenu menu, SceneRenderer scene, OverlayRenderer overlay, int width, int height)
+    /// <summary>
+    /// Draws both halves and the seam; <paramref name="covered"/> tells (in window pixels) where the HUD hides world labels
+    /// and arrows.
+    /// </summary>
+    public void Draw(World world, GameMenu menu, SceneRenderer scene, OverlayRenderer overlay, int width, int height,
+        Func<Vector2, bool>? covered = null)
     {
         var screen = new Vector2(width, height);
         LastArrows = 0;
+        var labelsHidden = scene.LabelHidden;
         for (int p = 1; p <= 2; p++)
         {
             var (x, y, w, h) = SplitView.Half(p, screen);
             var target = Target(p - 1, (int)w, (int)h);
             ECamera? cam = p == 1 ? ECamera.Main(world) : menu.camera2;
+            // The half draws in its own pixels; the HUD's cover is asked in the window's.
+            var offset = new Vector2(x, y);
+            Func<Vector2, bool>? hidden = covered == null ? null : q => covered(q + offset);
+            scene.LabelHidden = hidden;
             Raylib.BeginTextureMode(target);
             scene.Draw(world, (int)w, (int)h, cam);
             if (scene.HasCamera)
             {
-                overlay.DrawArrows(world, (int)w, (int)h, cam, GameMenu.PlayerHole(p)?.Node);
+                overlay.DrawArrows(world, (int)w, (int)h, hidden, cam, GameMenu.PlayerHole(p)?.Node);
                 LastArrows += overlay.LastArrows;
             }
             Raylib.EndTextureMode();
             // Render targets come out upside down: flip the source rectangle.
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
         }
+        scene.LabelHidden = labelsHidden;
 
         // The seam between the halves.
         float line = MathF.Max(2f, 4f * MathF.Min(width, height) / 720f);

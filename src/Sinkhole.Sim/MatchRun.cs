@@ -32,15 +32,16 @@ internal static class MatchRun
     public const float Frame = 1f / 60f;
 
     /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None, int players = 1)
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
+        bool newcomer = false, int players = 1)
     {
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, players);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, players);
         return Play(world, type, seed, sw) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None, int players = 1)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false, int players = 1)
     {
         Hole.MainReset();
         Unit.MainReset();
@@ -53,7 +54,7 @@ internal static class MatchRun
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, "玩家");
         if (players != 1) SaveKeys.Players.SetInt(world.Prefs, players);
-        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
+        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);

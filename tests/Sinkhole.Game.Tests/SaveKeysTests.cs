@@ -25,6 +25,8 @@ public class SaveKeysTests
         { "Skin_", SavedKind.Int, 0, "", true },
         { "CurrentSkin_", SavedKind.String, 0, "default", true },
         { "SkinPage", SavedKind.Int, 0, "", false },
+        { "TeachMatches", SavedKind.Int, 0, "", false },
+        { "Music", SavedKind.Int, 1, "", false },
         { "Players", SavedKind.Int, 1, "", false },
         { "Player2Skin_", SavedKind.String, 0, "default", true },
     };

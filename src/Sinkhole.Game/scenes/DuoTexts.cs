@@ -7,6 +7,8 @@ public static class DuoTexts
     public const string PlayerFormat = "Player {0}";
     /// <summary>Shown to a swallowed player; {0} is the name of the hole that did it.</summary>
     public const string SwallowedBy = "Swallowed by {0}!";
+    /// <summary>The kill banner when a player's hole swallows or is swallowed; {0} the swallower, {1} the swallowed.</summary>
+    public const string Swallowed = "{0} swallowed {1}!";
     /// <summary>The results board's headline in a two-player match; {0} is the winner's name.</summary>
     public const string Wins = "{0} wins!";
     /// <summary>The main menu's switch, followed by the number of players.</summary>

@@ -63,6 +63,10 @@ public static class SaveKeys
     /// <summary>"CurrentSkin_" + skin type: the selected skin's name (default: the page's first skin, else "default").</summary>
     public static readonly SavedKey CurrentSkin = new("CurrentSkin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
     public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int);
+    /// <summary>Matches started with the first-match hints; they show while it is below three.</summary>
+    public static readonly SavedKey TeachMatches = new("TeachMatches", SavedKind.Int);
+    /// <summary>1 (when absent) plays the music, 0 keeps it off; M switches it.</summary>
+    public static readonly SavedKey Music = new("Music", SavedKind.Int, IntDefault: 1);
     /// <summary>1 or 2: how many people play the battles on this screen (solo clear is always one).</summary>
     public static readonly SavedKey Players = new("Players", SavedKind.Int, IntDefault: 1);
     /// <summary>"Player2Skin_" + skin type: the skin player 2 wears, one of those player 1 owns (default: the page's first).</summary>
@@ -72,6 +76,6 @@ public static class SaveKeys
     public static readonly IReadOnlyList<SavedKey> All =
     [
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
-        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, Players, Player2Skin,
+        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Music, Players, Player2Skin,
     ];
 }
