@@ -71,7 +71,9 @@ public class MatchFeedback : Component
         if (inView && points > 0) ShowPoints(s.Hole, points, mine);
         if (inView) foreach (var o in s.Hole.Node.GetComponentsInChildren<GroundOpening>()) _pulses[o] = 1f;
 
-        if (mine)
+        // The combo counter and the shake belong to one player's screen; with two players the halves share the HUD and
+        // the main camera, so only the pop-ups and the rim's pulse show.
+        if (mine && GameMenu.Instance is not { playerCount: 2 })
         {
             _combo = Time.Time - _lastPlayerSwallow <= ComboGap ? _combo + 1 : 1;
             _lastPlayerSwallow = Time.Time;
