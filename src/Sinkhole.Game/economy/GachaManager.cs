@@ -189,7 +189,7 @@ public class GachaManager : Component
         if (rewardIndex >= 0 && rewardIndex < RewardSprite.Length && RewardResultImage != null) RewardResultImage.Sprite = RewardSprite[rewardIndex];
         if (rewardIndex >= 0 && rewardIndex < RewardDescription.Length && RewardResultDesc != null) RewardResultDesc.Value = RewardDescription[rewardIndex];
         RewardResultPanel?.SetActive(true);
-        if (rewardIndex >= 0 && rewardIndex < Prizes.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Prizes[rewardIndex]);
+        if (rewardIndex >= 0 && rewardIndex < Prizes.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Prizes[rewardIndex], GoldReason.Spin);
         else Log.Error("发放抽奖奖励错误, 不存在的Index");
         // The advertisement waits for the player to put the prize card away, so it never hides the prize.
         World.Ads.HoldInterstitial(this, () => RewardResultPanel == null || !RewardResultPanel.ActiveInHierarchy, "the prize card is closed");

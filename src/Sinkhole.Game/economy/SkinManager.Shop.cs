@@ -95,7 +95,7 @@ public partial class SkinManager
             return;
         }
         if (IsSkinUnlock(skinType, skinName)) return;
-        gold.ChangeGold(-price);
+        gold.ChangeGold(-price, GoldReason.Purchase);
         UnlockSkin(skinType, skinName);
     }
 
