@@ -59,10 +59,12 @@ public class TwoPlayerTests
         Assert.Same(a.Menu.camera2, P(2).followCamera);
     }
 
-    [Fact]
-    public void Without_a_saved_name_player_one_is_called_player_1()
+    [Theory]
+    [InlineData("")]
+    [InlineData(MainMenu.PlayerName)] // the name the main menu gives everyone
+    public void Without_a_name_of_its_own_player_one_is_called_player_1(string nick)
     {
-        Match(1, 2, p => p.SetString("nick", ""));
+        Match(1, 2, p => p.SetString("nick", nick));
         Assert.Equal("Player 1", P(1).nickText!.Value);
     }
 

@@ -71,7 +71,9 @@ public partial class GameMenu
         if (number == 1)
         {
             string nick = SaveKeys.Nick.GetString(Prefs);
-            if (hole.nickText != null) hole.nickText.Value = playerCount == 2 && nick.Length == 0 ? DuoTexts.PlayerName(1) : nick;
+            // The main menu saves its stock name for everyone; two players need names that tell them apart.
+            bool stock = nick.Length == 0 || nick == MainMenu.PlayerName;
+            if (hole.nickText != null) hole.nickText.Value = playerCount == 2 && stock ? DuoTexts.PlayerName(1) : nick;
             hole.ApplySkillBuff();
             hole.InitPlayerSkin();
             hole.followCamera = playerCount == 2 ? mainCamera : null;
