@@ -26,7 +26,7 @@ public class HostOptionsTests
     public void Every_option_is_read()
     {
         var (code, _, err, o) = Run("--prefs /tmp/p.json --dev --size 640x360 --fullscreen --no-ads --demo "
-            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10");
+            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10 --players 2");
         Assert.Equal((0, ""), (code, err));
         Assert.NotNull(o);
         Assert.Equal("/tmp/p.json", o!.PrefsPath);
@@ -39,6 +39,7 @@ public class HostOptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal("render-test", o.Scene);
         Assert.Equal(10, o.BenchFrames);
+        Assert.Equal(2, o.Players);
     }
 
     [Fact]
@@ -52,6 +53,7 @@ public class HostOptionsTests
         Assert.Null(o.ExitAfter);
         Assert.Null(o.Seed);
         Assert.Null(o.BenchFrames);
+        Assert.Null(o.Players); // the saved switch decides
     }
 
     /// <summary>
@@ -82,6 +84,9 @@ public class HostOptionsTests
     [InlineData("--ads always", 2, "--ads must be one of no-fill, cards, off, got 'always'")]
     [InlineData("--no-ads --ads cards", 2, "--no-ads contradicts --ads cards")]
     [InlineData("--ads no-fill --no-ads", 2, "--no-ads contradicts --ads no-fill")]
+    [InlineData("--players 3", 2, "--players must be 1 to 2, got 3")]
+    [InlineData("--players 0", 2, "--players must be 1 to 2, got 0")]
+    [InlineData("--help", 0, "--players <N>")]
     [InlineData("--help", 0, "--bench-frames <N>")]
     [InlineData("--help", 0, "--ads <no-fill|cards|off>")]
     [InlineData("-h", 0, "--size <WxH>")]
