@@ -10,14 +10,14 @@ namespace Sinkhole.Desktop.Tests;
 /// process), takes a screenshot and checks what a player would see: openings cut into the ground with dark
 /// shafts and their rims in the right colours on the right side of the screen, and the HUD panel and slider.
 /// </summary>
-public class WindowTests
+public partial class WindowTests
 {
     private const int W = 640, H = 360;
 
     private static bool DisplayRequired => Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") == "1";
 
     /// <summary>Without a display (as the game counts one) the test is reported skipped, or fails when a display is required.</summary>
-    private static void NeedDisplay()
+    internal static void NeedDisplay()
     {
         if (Display.Available()) return;
         Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
@@ -121,7 +121,7 @@ public class WindowTests
     }
 
     /// <summary>The inside of an opening: very dark, a little blue.</summary>
-    private static bool Shaft(RColor c) => c.R < 60 && c.G < 70 && c.B < 80;
+    internal static bool Shaft(RColor c) => c.R < 60 && c.G < 70 && c.B < 80;
 
     /// <summary>Lit asphalt: a mid grey leaning to blue.</summary>
     private static bool Road(RColor c) => c.R is > 60 and < 135 && c.G >= c.R - 5 && c.G - c.R < 30 && c.B - c.R is > 12 and < 60;
@@ -160,7 +160,7 @@ public class WindowTests
         finally { dir.Delete(true); }
     }
 
-    private static (int code, string output) RunDesktop(string home, params string[] args)
+    internal static (int code, string output) RunDesktop(string home, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Sinkhole.Desktop.dll");
         Assert.True(File.Exists(dll), "Sinkhole.Desktop.dll is not beside the tests");
@@ -180,7 +180,7 @@ public class WindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static RColor Px(Raylib_cs.Image img, int x, int y) => Raylib.GetImageColor(img, x, y);
+    internal static RColor Px(Raylib_cs.Image img, int x, int y) => Raylib.GetImageColor(img, x, y);
 
     private static float Dist(RColor a, Sinkhole.Engine.Color b) =>
         MathF.Sqrt(Sq(a.R - b.R * 255) + Sq(a.G - b.G * 255) + Sq(a.B - b.B * 255));
