@@ -11,6 +11,8 @@ public static class DuoTexts
     public const string Swallowed = "{0} swallowed {1}!";
     /// <summary>The results board's headline in a two-player match; {0} is the winner's name.</summary>
     public const string Wins = "{0} wins!";
+    /// <summary>Above a player's respawn countdown.</summary>
+    public const string BackIn = "Back in";
     /// <summary>The main menu's switch, followed by the number of players.</summary>
     public const string PlayersSwitch = "Players: {0}";
     /// <summary>Player 2's skin picker on the skill panel; {0} is the skin's name.</summary>

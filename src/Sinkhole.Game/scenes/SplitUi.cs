@@ -41,7 +41,7 @@ public static class SplitUi
             view.deadPanelGroup = dead.AddComponent(new PanelGroup { Alpha = 0, BlocksInput = false });
             view.deadMessage = UiKit.Label(dead, "Message", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(620, 56),
                 UiKit.Paper, outline: true);
-            UiKit.Label(dead, "Hint", "Back in", 26, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(400, 36),
+            UiKit.Label(dead, "Hint", DuoTexts.BackIn, 26, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(400, 36),
                 new Color(1, 1, 1, 0.85f), outline: true);
             view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
                 MatchUi.Gold, outline: true);
