@@ -126,8 +126,8 @@ internal sealed class OverlayRenderer
             float cs = 150 * u;
             Raylib.DrawTexturePro(coin, new Rectangle(0, 0, coin.Width, coin.Height),
                 new Rectangle(width / 2f - cs / 2, height * 0.48f - cs / 2 - bounce, cs, cs), Vector2.Zero, 0, white);
-            _text.DrawAligned("奖励视频", new Vector2(width / 2f, height * 0.17f), 54 * u, TextAlign.Center, white, true);
-            _text.DrawAligned("看完得到奖励", new Vector2(width / 2f, height * 0.73f), 32 * u, TextAlign.Center, new RColor(255, 214, 90, 255), true);
+            _text.DrawAligned(Texts.Get(TextId.AdVideoTitle), new Vector2(width / 2f, height * 0.17f), 54 * u, TextAlign.Center, white, true);
+            _text.DrawAligned(Texts.Get(TextId.AdVideoHint), new Vector2(width / 2f, height * 0.73f), 32 * u, TextAlign.Center, new RColor(255, 214, 90, 255), true);
             // Countdown badge and progress bar.
             var badge = new Vector2(28 * u + 30 * u, 28 * u + 28 * u);
             Raylib.DrawCircleV(badge, 30 * u, new RColor(0, 0, 0, 150));
@@ -138,7 +138,7 @@ internal sealed class OverlayRenderer
             var bar = new Rectangle(0, height - 10 * u, width, 10 * u);
             Raylib.DrawRectangleRec(bar, new RColor(255, 255, 255, 50));
             Raylib.DrawRectangleRec(bar with { Width = width * done }, new RColor(255, 214, 90, 255));
-            DrawButton(l.Close, "Skip →", u);
+            DrawButton(l.Close, Texts.Get(TextId.AdSkip), u);
             return;
         }
 
@@ -152,10 +152,10 @@ internal sealed class OverlayRenderer
         Raylib.DrawRectangleRec(new Rectangle(header.X, header.Y + header.Height / 2, header.Width, header.Height / 2), top);
         string title = ads.Showing switch
         {
-            AdCardKind.Interstitial => "广告",
-            AdCardKind.PrivacyPolicy => "隐私政策",
-            AdCardKind.CustomerService => "客服",
-            _ => "更多游戏",
+            AdCardKind.Interstitial => Texts.Get(TextId.AdInterstitial),
+            AdCardKind.PrivacyPolicy => Texts.Get(TextId.AdPrivacyPolicy),
+            AdCardKind.CustomerService => Texts.Get(TextId.AdCustomerService),
+            _ => Texts.Get(TextId.AdMoreGames),
         };
         _text.DrawAligned(title, new Vector2(header.X + header.Width / 2, header.Y + header.Height / 2), 52 * u, TextAlign.Center, white, true);
         var ink = new RColor(60, 64, 86, 255);
@@ -166,15 +166,15 @@ internal sealed class OverlayRenderer
             float ss = 120 * u;
             Raylib.DrawTexturePro(star, new Rectangle(0, 0, star.Width, star.Height), new Rectangle(mid.X, mid.Y, ss, ss),
                 new Vector2(ss / 2, ss / 2), (float)(time * 40 % 360), new RColor(255, 196, 40, 255));
-            _text.DrawAligned("Sinkhole", mid + new Vector2(0, 100 * u), 40 * u, TextAlign.Center, ink, false);
-            _text.DrawAligned($"{secs} 秒后关闭", new Vector2(l.Card.X + 24 * u, l.Close.Y + l.Close.Height / 2), 26 * u,
+            _text.DrawAligned(Texts.Get(TextId.GameTitle), mid + new Vector2(0, 100 * u), 40 * u, TextAlign.Center, ink, false);
+            _text.DrawAligned(Texts.Format(TextId.AdClosesIn, secs), new Vector2(l.Card.X + 24 * u, l.Close.Y + l.Close.Height / 2), 26 * u,
                 TextAlign.Left, new RColor(120, 124, 140, 255), false);
         }
         else
         {
-            _text.DrawAligned("Sinkhole", mid, 40 * u, TextAlign.Center, ink, false);
+            _text.DrawAligned(Texts.Get(TextId.GameTitle), mid, 40 * u, TextAlign.Center, ink, false);
         }
-        DrawButton(l.Close, "关闭", u);
+        DrawButton(l.Close, Texts.Get(TextId.AdClose), u);
     }
 
     private static readonly RColor[] _bandColors =

@@ -27,7 +27,7 @@ internal static class MatchRun
         var world = new World(new WorldOptions { Seed = seed });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
-        SaveKeys.Nick.SetString(world.Prefs, "玩家");
+        SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         var sw = Stopwatch.StartNew();

@@ -25,6 +25,13 @@ public class SaveKeysTests
         { "Skin_", SavedKind.Int, 0, "", true },
         { "CurrentSkin_", SavedKind.String, 0, "default", true },
         { "SkinPage", SavedKind.Int, 0, "", false },
+        { "Language", SavedKind.String, 0, "", false },
+        { "MasterVolume", SavedKind.Int, 100, "", false },
+        { "MusicVolume", SavedKind.Int, 70, "", false },
+        { "EffectsVolume", SavedKind.Int, 100, "", false },
+        { "Fullscreen", SavedKind.Int, 0, "", false },
+        { "WindowWidth", SavedKind.Int, 1280, "", false },
+        { "WindowHeight", SavedKind.Int, 720, "", false },
     };
 
     [Theory]

@@ -14,6 +14,8 @@ public class GoldManager : Component
     public static GoldManager? instance;
 
     public const string RewardKey = "getgold";
+    /// <summary>What a watched video pays.</summary>
+    public const int RewardGold = 150;
 
     protected override void OnCreated()
     {
@@ -54,7 +56,7 @@ public class GoldManager : Component
         World.Ads.RequestRewardedVideo(RewardKey);
     }
 
-    public void GetGoldRewardSuccess() => ChangeGold(150);
+    public void GetGoldRewardSuccess() => ChangeGold(RewardGold);
 
     public void ShowGoldLabel() => GoldLabel?.SetActive(true);
     public void HideGoldLabel() => GoldLabel?.SetActive(false);

@@ -64,10 +64,32 @@ public static class SaveKeys
     public static readonly SavedKey CurrentSkin = new("CurrentSkin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
     public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int);
 
+    // Settings of the desktop game (see GameSettings for their ranges).
+    /// <summary>"zh" or "en"; written at the first launch from the system locale.</summary>
+    public static readonly SavedKey Language = new("Language", SavedKind.String);
+    /// <summary>Volumes in percent, 0..100.</summary>
+    public static readonly SavedKey MasterVolume = new("MasterVolume", SavedKind.Int, IntDefault: 100);
+    public static readonly SavedKey MusicVolume = new("MusicVolume", SavedKind.Int, IntDefault: 70);
+    public static readonly SavedKey EffectsVolume = new("EffectsVolume", SavedKind.Int, IntDefault: 100);
+    /// <summary>1 when the game was fullscreen at quit.</summary>
+    public static readonly SavedKey Fullscreen = new("Fullscreen", SavedKind.Int);
+    /// <summary>The window's size in pixels at quit (its windowed size when it was fullscreen).</summary>
+    public static readonly SavedKey WindowWidth = new("WindowWidth", SavedKind.Int, IntDefault: 1280);
+    public static readonly SavedKey WindowHeight = new("WindowHeight", SavedKind.Int, IntDefault: 720);
+
     /// <summary>The whole table, in a stable order.</summary>
     public static readonly IReadOnlyList<SavedKey> All =
     [
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
         Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage,
+        Language, MasterVolume, MusicVolume, EffectsVolume, Fullscreen, WindowWidth, WindowHeight,
+    ];
+
+    /// <summary>What "reset progress" clears: the purse, skills, skins, sign-in and match counters. Settings, the
+    /// privacy consent and the answer to the rating prompt stay.</summary>
+    public static readonly IReadOnlyList<SavedKey> Progress =
+    [
+        GameType, SkillRange, SkillSpeed, SkillTime, Gold, FirstPlay, GameStartCount, GameDoneCount,
+        NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage,
     ];
 }
