@@ -53,8 +53,8 @@ internal sealed unsafe class AudioBank : IDisposable
         "swallow", "coin", "click", "countdown", "countdownGo", "matchEnd", "kill", "dead",
     };
 
-    /// <summary>Plays every waiting request of the queue.</summary>
-    public void Drain(SoundQueue queue)
+    /// <summary>Plays every waiting request of the queue, each at its own volume times <paramref name="gain"/> (the effects volume).</summary>
+    public void Drain(SoundQueue queue, float gain = 1f)
     {
         while (queue.TryDequeue(out var r))
         {
@@ -68,7 +68,7 @@ internal sealed unsafe class AudioBank : IDisposable
             _next.TryGetValue(r.Name, out int i);
             var s = voices[i % voices.Length];
             _next[r.Name] = i + 1;
-            Raylib.SetSoundVolume(s, r.Volume);
+            Raylib.SetSoundVolume(s, r.Volume * Math.Clamp(gain, 0f, 1f));
             Raylib.SetSoundPitch(s, r.Pitch);
             Raylib.PlaySound(s);
             Played++;

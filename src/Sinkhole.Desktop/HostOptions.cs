@@ -9,6 +9,10 @@ public sealed record HostOptions
     public bool Dev { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size came from <c>--size</c>: it wins over the size saved at the last quit.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary><c>--lang zh|en</c>: the language for this run, over the saved one.</summary>
+    public Language? Lang { get; init; }
     public bool Fullscreen { get; init; }
     public bool NoAds { get; init; }
     public bool Demo { get; init; }
@@ -26,6 +30,7 @@ public sealed record HostOptions
           --dev                   development run
           --size WxH              window size, e.g. 1600x900
           --fullscreen            start in fullscreen (F11 toggles)
+          --lang zh|en            language for this run (default: the saved one, at first the system's)
           --no-ads                the advertisement stand-in shows nothing
           --demo                  an autopilot presses through the menus and steers your hole
           --screenshot PATH       save a PNG of the window ...
@@ -87,7 +92,7 @@ public sealed record HostOptions
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
                             || w < 160 || h < 120 || w > 16384 || h > 16384)
                         { error = $"--size wants WxH (at least 160x120), got '{v}'"; return null; }
-                        o = o with { Width = w, Height = h };
+                        o = o with { Width = w, Height = h, SizeGiven = true };
                         break;
                     }
                 case "--screenshot-at":
@@ -97,6 +102,13 @@ public sealed record HostOptions
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0)
                         { error = $"{a} wants a number of seconds >= 0, got '{v}'"; return null; }
                         o = a == "--exit-after" ? o with { ExitAfter = s } : o with { ScreenshotAt = s };
+                        break;
+                    }
+                case "--lang":
+                    {
+                        var v = Value();
+                        if (!Texts.TryParse(v, out var lang)) { error = $"--lang wants zh or en, got '{v}'"; return null; }
+                        o = o with { Lang = lang };
                         break;
                     }
                 case "--seed":
