@@ -19,6 +19,9 @@ public sealed class FrontEnd
     public M_Button RateButton = null!, LaterButton = null!, NeverButton = null!;
     public M_Button ResumeButton = null!, QuitButton = null!;
     public Node DesktopPanel = null!;
+    public SettingsMenu Settings = null!;
+    /// <summary>The gears that open the settings: the main menu's and the popup's.</summary>
+    public M_Button MenuGear = null!, PopupGear = null!;
 
     /// <summary>The protocol panels the top-level controller switches on at load.</summary>
     public Node[] Panels => new[] { Menu.Node, Wait.Node, Popup.Node, Rate.Node };
@@ -67,6 +70,8 @@ public static class FrontUi
         var rateCanvas = UiKit.Canvas("Rate", sortOrder: 35);
         BuildRatePrompt(rateCanvas, f);
         scene.Add(rateCanvas);
+
+        f.Settings = SettingsUi.Build(scene);
 
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
@@ -132,6 +137,9 @@ public static class FrontUi
             () => MainMenu.Instance?.OpenSkill(), 58);
         f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.PlayButton.Node.AddComponent<UIScale>();
+
+        // Top right, beside the purse: the settings.
+        f.MenuGear = Gear(root, f, new Vector2(1f, 1f), new Vector2(-290, -22), 64);
 
         // The economy's doors: skins, the lottery and the daily reward, down the right edge.
         (TextId caption, Color color, Action open)[] doors =
@@ -316,7 +324,18 @@ public static class FrontUi
         f.ResumeButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.QuitButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.Popup = root.AddComponent(new PopupMenu { panelGroup = group });
+        f.PopupGear = Gear(card, f, new Vector2(1f, 1f), new Vector2(14, 14), 60);
         return card;
+    }
+
+    /// <summary>A round button with a cog that opens the settings dialog.</summary>
+    private static M_Button Gear(Node parent, FrontEnd f, Vector2 anchor, Vector2 position, float size)
+    {
+        var b = UiKit.Button(parent, "SettingsButton", "", anchor, position, new Vector2(size), Night, () => f.Settings?.Open());
+        b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        var cog = UiKit.Rect(b.Node, "Gear", new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.7f));
+        UiKit.Panel(cog, UiKit.Paper, 0, sprite: "gear", raycast: false);
+        return b;
     }
 
     private static void BuildRatePrompt(Node canvas, FrontEnd f)

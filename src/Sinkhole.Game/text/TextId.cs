@@ -139,6 +139,7 @@ public enum TextId
     Percent,
     ResetTitle,
     ResetText,
+    ResetWarning,
     ResetConfirm,
     Cancel,
     ControlsTitle,
