@@ -201,6 +201,7 @@ public sealed class Host
             _cardHoldsPointer = false;
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
+        _world.Ui.NavigateWithArrowsAndStick = !MatchSteers();
         _world.Tick(clock);
         _audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f);
         _tickMs = _phase.Elapsed.TotalMilliseconds;
@@ -250,6 +251,18 @@ public sealed class Host
         if (!Raylib.IsWindowReady()) return;
         settings.StoreWindowSize(_windowed.Width, _windowed.Height);
         settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>
+    /// While a match is played the arrow keys and the stick steer the hole; otherwise (menus, or a dialog over the match)
+    /// they move the selection between buttons.
+    /// </summary>
+    private static bool MatchSteers()
+    {
+        var menu = GameMenu.Instance;
+        if (menu == null || menu.IsDestroyed || !menu.isStartGame || !menu.Node.ActiveInHierarchy) return false;
+        if (PopupMenu.Instance is { IsDestroyed: false } popup && popup.Node.ActiveInHierarchy) return false;
+        return SettingsMenu.Instance is not { IsDestroyed: false, IsOpen: true };
     }
 
     /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>

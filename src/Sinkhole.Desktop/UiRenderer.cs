@@ -31,9 +31,12 @@ internal sealed class UiRenderer
         UiLayout.Collect(world, _placements, screen);
         bool scissor = false;
         Engine.Rect? currentClip = null;
+        var focused = world.Ui.Focused?.Node;
+        Rectangle? focusRing = null;
         foreach (var p in _placements)
         {
             if (!p.IsVisible) continue;
+            if (p.Node == focused) focusRing = new Rectangle(p.ScreenRect.X, p.ScreenRect.Y, p.ScreenRect.Width, p.ScreenRect.Height);
             var img = p.Node.GetComponent<EImage>();
             var slider = p.Node.GetComponent<Slider>();
             var text = p.Node.GetComponent<Text>();
@@ -62,6 +65,19 @@ internal sealed class UiRenderer
             if (text != null && text.Enabled) DrawText(text, rect, rot, p.CanvasScale * MathF.Abs(p.Scale.Y), p.Alpha);
         }
         if (scissor) Raylib.EndScissorMode();
+        if (focusRing is { } ring) DrawFocusRing(ring, height);
+    }
+
+    /// <summary>A bright pulsing ring round the button a gamepad or the arrow keys selected.</summary>
+    private static void DrawFocusRing(Rectangle r, int screenHeight)
+    {
+        float pad = MathF.Max(3f, screenHeight / 240f);
+        var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float m = MathF.Min(outer.Width, outer.Height);
+        if (m <= 1f) return;
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        var color = new RColor((byte)255, (byte)214, (byte)64, (byte)(255 * pulse));
+        Raylib.DrawRectangleRoundedLinesEx(outer, 1f, 24, pad, color);
     }
 
     private void DrawImage(EImage img, Rectangle r, float rot, float unit, float alpha)

@@ -138,3 +138,52 @@ public class SettingsDialogTests : IDisposable
         Assert.Equal((40, "zh"), (f.Prefs.GetInt("MasterVolume"), f.Prefs.GetString("Language")));
     }
 }
+
+/// <summary>The menu loop without a mouse: every button of a screen can be reached with the D-pad, and A presses it.</summary>
+[Collection("game")]
+public class GamepadMenuTests
+{
+    private static readonly System.Numerics.Vector2[] Directions = { new(0, -1), new(0, 1), new(-1, 0), new(1, 0) };
+
+    /// <summary>Every button reachable by D-pad steps from the first one chosen.</summary>
+    private static HashSet<Button> Reachable(World world)
+    {
+        world.Ui.Select(null);
+        world.Ui.Step(Directions[1]);
+        var start = world.Ui.Selected!;
+        var seen = new HashSet<Button> { start };
+        var todo = new Queue<Button>(seen);
+        while (todo.Count > 0)
+        {
+            var b = todo.Dequeue();
+            foreach (var d in Directions)
+            {
+                world.Ui.Select(b);
+                world.Ui.Step(d);
+                if (world.Ui.Selected is { } n && seen.Add(n)) todo.Enqueue(n);
+            }
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Every_button_of_the_main_menu_and_the_settings_is_reachable_and_A_presses_it()
+    {
+        var f = Front.Create();
+        f.Frames(60);
+        var menu = Reachable(f.World);
+        Assert.Contains(f.F.PlayButton, menu);
+        Assert.Contains(f.F.MenuGear, menu);
+        Assert.All(f.F.TypeButtons, t => Assert.Contains(t.GetComponent<Button>()!, menu));
+
+        f.World.Ui.Select(f.F.MenuGear);
+        f.World.Input.Tap(Key.Enter);
+        f.Frames(2);
+        Assert.True(f.F.Settings.IsOpen);
+        // With the dialog open only its own buttons can be reached: nothing under the veil.
+        var dialog = Reachable(f.World);
+        var own = f.F.Settings.MainPage!.GetComponentsInChildren<Button>().ToHashSet();
+        Assert.Equal(11, own.Count); // six volume steps, two switches, three buttons along the bottom
+        Assert.True(own.SetEquals(dialog), "reachable: " + string.Join(", ", dialog.Select(b => b.Node.Name)));
+    }
+}
