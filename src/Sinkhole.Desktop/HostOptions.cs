@@ -1,14 +1,22 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Sinkhole.Desktop;
 
-/// <summary>The desktop host's command line.</summary>
+/// <summary>
+/// The desktop host's command line. To add an option: a property here, its definition in <see cref="Definitions"/>
+/// (the help text comes from it) and one line in <see cref="From"/>.
+/// </summary>
 public sealed record HostOptions
 {
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
     public string? PrefsPath { get; init; }
     public bool Dev { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     /// <summary>The size came from <c>--size</c>: it wins over the size saved at the last quit.</summary>
     public bool SizeGiven { get; init; }
     /// <summary><c>--lang zh|en</c>: the language for this run, over the saved one.</summary>
@@ -22,116 +30,82 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? BenchFrames { get; init; }
-    public bool Help { get; init; }
 
-    public const string Usage = """
-        Usage: Sinkhole.Desktop [options]
-          --prefs PATH            preference file (default: the per-user config folder)
-          --dev                   development run
-          --size WxH              window size, e.g. 1600x900
-          --fullscreen            start in fullscreen (F11 toggles)
-          --lang zh|en            language for this run (default: the saved one, at first the system's)
-          --no-ads                the advertisement stand-in shows nothing
-          --demo                  an autopilot presses through the menus and steers your hole
-          --screenshot PATH       save a PNG of the window ...
-          --screenshot-at SECONDS ... at this game time (default 1)
-          --exit-after SECONDS    quit after this much game time
-          --seed N                seed the game's random numbers
-          --scene NAME            open a named scene directly
-          --bench-frames N        render N frames as fast as possible and print timings as JSON
-                          (without --scene: the sandbox with the autopilot driving)
-          --help                  this text
-        """;
-
-    /// <summary>Parses the arguments; on failure returns null and a one-line message.</summary>
-    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Every option of the desktop host.</summary>
+    private static class Definitions
     {
-        error = null;
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        public static readonly Option<string> Prefs = Cli.Text("--prefs", "preference file (default: prefs.json in the per-user config folder)", "PATH");
+        public static readonly Option<bool> Dev = Cli.Flag("--dev", "development run (counts as inside the editor: the waiting bar fills at once, the rating prompt may show)");
+        public static readonly Option<(int W, int H)> Size = SizeOption();
+        public static readonly Option<bool> Fullscreen = Cli.Flag("--fullscreen", "start in fullscreen (F11 toggles)");
+        public static readonly Option<string> Lang = Cli.Choice("--lang",
+            "language for this run (default: the one chosen in the settings, at the first launch the system's)", "", "zh", "en");
+        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "the advertisement stand-in shows nothing");
+        public static readonly Option<bool> Demo = Cli.Flag("--demo", "an autopilot presses through the menus and steers your hole");
+        public static readonly Option<string> Screenshot = Cli.Text("--screenshot", "save a PNG of the window at --screenshot-at", "PATH");
+        public static readonly Option<float> ScreenshotAt = Cli.Number("--screenshot-at", "game time of the screenshot", 0f, fallback: 1f);
+        public static readonly Option<float> ExitAfter = Cli.Number("--exit-after", "quit after this much game time", 0f);
+        public static readonly Option<int> Seed = Cli.Int("--seed", "seed the game's random numbers");
+        public static readonly Option<string> Scene = Cli.Text("--scene", "open a named scene directly (match, arena-sandbox, render-test, ad-interstitial, ad-video)", "NAME");
+        public static readonly Option<int> BenchFrames = Cli.Int("--bench-frames",
+            "render N frames as fast as possible and print frame times as JSON (without --scene: the sandbox with the autopilot driving)", min: 1);
+
+        public static IEnumerable<Option> All =>
+            new Option[] { Prefs, Dev, Size, Fullscreen, Lang, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames };
+
+        private static Option<(int W, int H)> SizeOption() => new("--size")
         {
-            string a = args[i];
-            string? Value()
+            Description = $"window size, e.g. 1600x900 (default {DefaultWidth}x{DefaultHeight})",
+            HelpName = "WxH",
+            CustomParser = r =>
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--help": case "-h": o = o with { Help = true }; break;
-                case "--dev": o = o with { Dev = true }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--no-ads": o = o with { NoAds = true }; break;
-                case "--demo": o = o with { Demo = true }; break;
-                case "--prefs":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs a file path"; return null; }
-                        o = o with { PrefsPath = v };
-                        break;
-                    }
-                case "--screenshot":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
-                        o = o with { ScreenshotPath = v };
-                        break;
-                    }
-                case "--scene":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
-                        o = o with { Scene = v };
-                        break;
-                    }
-                case "--size":
-                    {
-                        var v = Value();
-                        var parts = v?.Split('x', 'X');
-                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                            || w < 160 || h < 120 || w > 16384 || h > 16384)
-                        { error = $"--size wants WxH (at least 160x120), got '{v}'"; return null; }
-                        o = o with { Width = w, Height = h, SizeGiven = true };
-                        break;
-                    }
-                case "--screenshot-at":
-                case "--exit-after":
-                    {
-                        var v = Value();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0)
-                        { error = $"{a} wants a number of seconds >= 0, got '{v}'"; return null; }
-                        o = a == "--exit-after" ? o with { ExitAfter = s } : o with { ScreenshotAt = s };
-                        break;
-                    }
-                case "--lang":
-                    {
-                        var v = Value();
-                        if (!Texts.TryParse(v, out var lang)) { error = $"--lang wants zh or en, got '{v}'"; return null; }
-                        o = o with { Lang = lang };
-                        break;
-                    }
-                case "--seed":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
-                        { error = $"--seed wants an integer, got '{v}'"; return null; }
-                        o = o with { Seed = s };
-                        break;
-                    }
-                case "--bench-frames":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        { error = $"--bench-frames wants a positive frame count, got '{v}'"; return null; }
-                        o = o with { BenchFrames = n };
-                        break;
-                    }
-                default:
-                    error = $"unknown option '{a}' (see --help)";
-                    return null;
-            }
-        }
-        return o;
+                string v = r.Tokens[0].Value;
+                var parts = v.Split('x', 'X');
+                if (parts.Length != 2
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                    || w < 160 || h < 120 || w > 16384 || h > 16384)
+                {
+                    r.AddError($"--size wants WxH (160x120 to 16384x16384), got '{v}'");
+                    return default;
+                }
+                return (w, h);
+            },
+        };
+    }
+
+    /// <summary>The options read from a parsed command line.</summary>
+    private static HostOptions From(ParseResult r)
+    {
+        var size = r.Given(Definitions.Size);
+        var (w, h) = size ?? (DefaultWidth, DefaultHeight);
+        Language? lang = Texts.TryParse(r.GetValue(Definitions.Lang), out var l) ? l : null;
+        return new HostOptions
+        {
+            PrefsPath = r.GetValue(Definitions.Prefs),
+            Dev = r.GetValue(Definitions.Dev),
+            Width = w,
+            Height = h,
+            SizeGiven = size != null,
+            Lang = lang,
+            Fullscreen = r.GetValue(Definitions.Fullscreen),
+            NoAds = r.GetValue(Definitions.NoAds),
+            Demo = r.GetValue(Definitions.Demo),
+            ScreenshotPath = r.GetValue(Definitions.Screenshot),
+            ScreenshotAt = r.GetValue(Definitions.ScreenshotAt),
+            ExitAfter = r.Given(Definitions.ExitAfter),
+            Seed = r.Given(Definitions.Seed),
+            Scene = r.GetValue(Definitions.Scene),
+            BenchFrames = r.Given(Definitions.BenchFrames),
+        };
+    }
+
+    /// <summary>The host's command line; a valid one hands its options to <paramref name="run"/>, whose result is the exit code.</summary>
+    public static RootCommand Command(Func<HostOptions, int> run)
+    {
+        var root = new RootCommand("Sinkhole: steer a hole through a low-poly city and swallow it.");
+        foreach (var o in Definitions.All) root.Add(o);
+        root.SetAction(r => run(From(r)));
+        return root;
     }
 }

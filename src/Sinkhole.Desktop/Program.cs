@@ -10,18 +10,10 @@ namespace Sinkhole.Desktop;
 public static class Program
 {
     public static int Main(string[] args)
+        => Cli.Run("Sinkhole.Desktop", HostOptions.Command(Play), args, Console.Out, Console.Error);
+
+    private static int Play(HostOptions options)
     {
-        var options = HostOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine($"Sinkhole.Desktop: {error}");
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(HostOptions.Usage);
-            return 0;
-        }
         try
         {
             return new Host(options).Run();
@@ -29,7 +21,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Error($"The game stopped: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
-            return 1;
+            return Cli.Failed;
         }
     }
 }
@@ -74,7 +66,7 @@ public sealed class Host
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
             Console.Error.WriteLine($"Sinkhole.Desktop: unknown scene '{scene}' (known: {names})");
-            return 2;
+            return Cli.BadArguments;
         }
 
         // The window library crashes instead of failing cleanly when Linux has no display to open a window on.

@@ -1,19 +1,32 @@
+using System.CommandLine.Parsing;
+using System.Reflection;
 using Sinkhole.Desktop;
 
 namespace Sinkhole.Desktop.Tests;
 
 public class HostOptionsTests
 {
+    /// <summary>Runs a command line through the host's parser; the game itself is replaced by <paramref name="game"/>.</summary>
+    private static (int Code, string Out, string Err, HostOptions? Options) Run(string line, Func<HostOptions, int>? game = null)
+    {
+        HostOptions? seen = null;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var root = HostOptions.Command(o =>
+        {
+            seen = o;
+            return game?.Invoke(o) ?? 0;
+        });
+        int code = Cli.Run("Sinkhole.Desktop", root, CommandLineParser.SplitCommandLine(line).ToList(), stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString(), seen);
+    }
+
     [Fact]
     public void Every_option_is_read()
     {
-        var o = HostOptions.Parse(new[]
-        {
-            "--prefs", "/tmp/p.json", "--dev", "--size", "640x360", "--fullscreen", "--no-ads", "--demo",
-            "--screenshot", "/tmp/s.png", "--screenshot-at", "2.5", "--exit-after", "3", "--seed", "-7",
-            "--scene", "render-test", "--bench-frames", "10", "--lang", "EN",
-        }, out var error);
-        Assert.Null(error);
+        var (code, _, err, o) = Run("--prefs /tmp/p.json --dev --size 640x360 --fullscreen --no-ads --demo "
+            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10 --lang en");
+        Assert.Equal((0, ""), (code, err));
         Assert.NotNull(o);
         Assert.Equal("/tmp/p.json", o!.PrefsPath);
         Assert.True(o.Dev && o.Fullscreen && o.NoAds && o.Demo);
@@ -28,33 +41,103 @@ public class HostOptionsTests
     }
 
     [Fact]
-    public void No_options_give_a_720p_window()
+    public void No_options_give_a_720p_window_and_nothing_optional()
     {
-        var o = HostOptions.Parse(Array.Empty<string>(), out var error);
-        Assert.Null(error);
+        var (code, _, _, o) = Run("");
+        Assert.Equal(0, code);
+        Assert.Equal(new HostOptions(), o);
         Assert.Equal((1280, 720, false), (o!.Width, o.Height, o.SizeGiven));
         Assert.Null(o.Lang);
+        Assert.Equal(1f, o.ScreenshotAt);
         Assert.Null(o.ExitAfter);
+        Assert.Null(o.Seed);
         Assert.Null(o.BenchFrames);
     }
 
+    /// <summary>
+    /// What each command line gives: the exit code and a piece of the message. Bad arguments give 2, exactly one line on
+    /// standard error, nothing on standard output, and the game does not start; help and version go to standard output.
+    /// </summary>
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--size", "640")]
-    [InlineData("--size", "10x10")]
-    [InlineData("--size", "axb")]
-    [InlineData("--seed", "x")]
-    [InlineData("--exit-after", "-1")]
-    [InlineData("--screenshot-at", "NaN")]
-    [InlineData("--bench-frames", "0")]
-    [InlineData("--prefs")]
-    [InlineData("--lang", "fr")]
-    [InlineData("--lang")]
-    [InlineData("--scene", "--dev")]
-    public void Bad_arguments_are_refused_with_a_message(params string[] args)
+    [InlineData("--bogus", 2, "Unrecognized command or argument '--bogus'")]
+    [InlineData("stray", 2, "Unrecognized command or argument 'stray'")]
+    [InlineData("--size 640", 2, "--size wants WxH (160x120 to 16384x16384), got '640'")]
+    [InlineData("--size 0x0", 2, "--size wants WxH")]
+    [InlineData("--size 10x10", 2, "got '10x10'")]
+    [InlineData("--size 20000x900", 2, "got '20000x900'")]
+    [InlineData("--size axb", 2, "got 'axb'")]
+    [InlineData("--size -640x360", 2, "got '-640x360'")]
+    [InlineData("--seed x", 2, "--seed wants a whole number, got 'x'")]
+    [InlineData("--seed 99999999999", 2, "--seed wants a whole number")]
+    [InlineData("--exit-after -1", 2, "--exit-after must be at least 0, got -1")]
+    [InlineData("--screenshot-at NaN", 2, "--screenshot-at wants a number, got 'NaN'")]
+    [InlineData("--screenshot-at 1,5", 2, "--screenshot-at wants a number, got '1,5'")]
+    [InlineData("--bench-frames 0", 2, "--bench-frames must be at least 1, got 0")]
+    [InlineData("--prefs", 2, "Required argument missing for option: '--prefs'")]
+    [InlineData("--lang fr", 2, "--lang must be one of zh, en, got 'fr'")]
+    [InlineData("--prefs \"\"", 2, "--prefs needs a path")]
+    [InlineData("--scene --dev", 2, "--scene needs a name, got '--dev'")]
+    [InlineData("--seed 1 --seed 2", 2, "'--seed' expects a single argument")]
+    [InlineData("--dev yes", 2, "Unrecognized command or argument 'yes'")]
+    [InlineData("--help", 0, "--bench-frames <N>")]
+    [InlineData("-h", 0, "--size <WxH>")]
+    public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
     {
-        var o = HostOptions.Parse(args, out var error);
-        Assert.Null(o);
-        Assert.False(string.IsNullOrWhiteSpace(error));
+        var (code, stdout, stderr, options) = Run(line);
+        Assert.Equal(expected, code);
+        Assert.Null(options);
+        if (expected == 0)
+        {
+            Assert.Contains(message, stdout);
+            Assert.Equal("", stderr);
+        }
+        else
+        {
+            Assert.Equal("", stdout);
+            var err = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Sinkhole.Desktop: ", err);
+            Assert.Contains(message, err);
+        }
+    }
+
+    [Fact]
+    public void The_help_lists_every_option_with_its_value()
+    {
+        var (_, stdout, _, _) = Run("--help");
+        foreach (var o in new[]
+        {
+            "--prefs <PATH>", "--dev", "--size <WxH>", "--fullscreen", "--no-ads", "--demo", "--screenshot <PATH>",
+            "--screenshot-at <SECONDS>", "--exit-after <SECONDS>", "--seed <N>", "--scene <NAME>", "--bench-frames <N>",
+        })
+            Assert.Contains(o, stdout);
+    }
+
+    [Fact]
+    public void The_version_is_the_games()
+    {
+        var (code, stdout, _, _) = Run("--version");
+        Assert.Equal(0, code);
+        var expected = typeof(Host).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Equal(expected, stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_games_exit_code_is_the_programs(int gameCode)
+    {
+        var (code, _, _, o) = Run("--demo", _ => gameCode);
+        Assert.Equal(gameCode, code);
+        Assert.True(o!.Demo);
+    }
+
+    [Fact]
+    public void A_failure_while_running_gives_1_and_one_line()
+    {
+        var (code, stdout, stderr, _) = Run("--demo", _ => throw new InvalidOperationException("the window broke\nbadly"));
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("Sinkhole.Desktop: InvalidOperationException: the window broke badly", stderr.Trim());
     }
 }

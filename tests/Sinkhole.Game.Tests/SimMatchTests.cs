@@ -1,30 +1,10 @@
 using System.Text.Json;
 using Sinkhole.Sim;
 
-/// <summary>The Sim's match command: what it refuses, and the shape of the line it prints for a match.</summary>
+/// <summary>The Sim's match command: the shape of the line it prints for a match.</summary>
 [Collection("game")]
 public class SimMatchTests
 {
-    [Theory]
-    [InlineData("missing option --type", "match")]
-    [InlineData("--type must be 0", "match", "--type", "3")]
-    [InlineData("--type must be at least 0", "match", "--type", "-1")]
-    [InlineData("--type must be a whole number", "match", "--type", "solo")]
-    [InlineData("--matches must be at least 1", "match", "--type", "0", "--matches", "0")]
-    [InlineData("--player must be autopilot or idle", "match", "--type", "0", "--player", "human")]
-    [InlineData("unknown option --speed", "match", "--type", "0", "--speed", "2")]
-    [InlineData("option --seed needs a value", "match", "--type", "0", "--seed")]
-    [InlineData("option --type given twice", "match", "--type", "0", "--type", "1")]
-    [InlineData("unknown command 'play'", "play")]
-    public void Bad_match_arguments_are_refused_with_a_message(string message, params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(2, Program.Run(args, stdout, stderr));
-        Assert.Contains(message, stderr.ToString());
-        Assert.Equal("", stdout.ToString());
-    }
-
     [Fact]
     public void A_match_line_carries_the_match_and_every_hole()
     {
@@ -34,7 +14,7 @@ public class SimMatchTests
             new MatchRun.HoleResult(1, true, 12.25f, 11.25f, 0, 1, 0),
         };
         var r = new MatchRun.Result(0, 4, 126f, 7681, 1234.56, 4340, 1800, 0, 0, 1, holes, new[] { "boom" });
-        using var doc = JsonDocument.Parse(Program.Json(Program.MatchRecord(r, "autopilot")));
+        using var doc = JsonDocument.Parse(Program.Json(MatchCommand.Record(r, "autopilot")));
         var root = doc.RootElement;
         string[] keys =
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;
@@ -22,27 +23,74 @@ public class SimTests
     [InlineData("wide-opening")]
     public void Drive_trials_catch_a_broken_arena(string broken)
     {
-        var r = Drive.Run(seed: 11, trials: 60, Program.BreakKind(broken));
+        var r = Drive.Run(seed: 11, trials: 60, DriveCommand.BreakKind(broken));
         Assert.True(r.FitMissed + r.BigSwallowed + r.FellThroughGround + r.FloatingOverOpening + r.WrongCredit > 0);
     }
 
+    /// <summary>
+    /// What each command line gives: the exit code and a piece of the message. Bad arguments give 2 and exactly one line
+    /// on standard error; a failure while running gives 1 and one line; standard output carries nothing but JSON, help
+    /// and the version.
+    /// </summary>
     [Theory]
-    [InlineData("")]
-    [InlineData("fly")]
-    [InlineData("drive")]
-    [InlineData("drive --seed")]
-    [InlineData("drive --seed x")]
-    [InlineData("drive --seed 1 --speed 2")]
-    [InlineData("bench --units 10 --holes 0 --seconds 1")]
-    [InlineData("drive --seed 1 --break everything")]
-    public void Bad_arguments_exit_with_2_and_one_line_on_stderr(string line)
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city)")]
+    [InlineData("--seed 1", 2, "unknown command '--seed'")]
+    [InlineData("drive", 2, "Option '--seed' is required")]
+    [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]
+    [InlineData("drive --seed x", 2, "--seed wants a whole number, got 'x'")]
+    [InlineData("drive --seed 1 --speed 2", 2, "Unrecognized command or argument '--speed'")]
+    [InlineData("drive --seed 1 --trials 0", 2, "--trials must be at least 1, got 0")]
+    [InlineData("drive --seed 1 --break everything", 2, "--break must be one of none, ground-holds-claimed")]
+    [InlineData("bench --units 10 --holes 0 --seconds 1", 2, "--holes must be at least 1, got 0")]
+    [InlineData("bench --units -1 --holes 1 --seconds 1", 2, "--units must be at least 0, got -1")]
+    [InlineData("bench --units 10 --holes 1 --seconds 0", 2, "--seconds must be at least 0.01, got 0")]
+    [InlineData("bench --units 10 --holes 1 --seconds Infinity", 2, "--seconds wants a number, got 'Infinity'")]
+    [InlineData("bench --units 10 --holes 1", 2, "Option '--seconds' is required")]
+    [InlineData("match", 2, "Option '--type' is required")]
+    [InlineData("match --type 3", 2, "--type must be 0 to 2, got 3")]
+    [InlineData("match --type -1", 2, "--type must be 0 to 2, got -1")]
+    [InlineData("match --type solo", 2, "--type wants a whole number, got 'solo'")]
+    [InlineData("match --type 0 --matches 0", 2, "--matches must be at least 1, got 0")]
+    [InlineData("match --type 0 --player human", 2, "--player must be one of autopilot, idle, got 'human'")]
+    [InlineData("match --type 0 --speed 2", 2, "Unrecognized command or argument '--speed'")]
+    [InlineData("match --type 0 --seed", 2, "Required argument missing for option: '--seed'")]
+    [InlineData("match --type 0 --type 1", 2, "'--type' expects a single argument")]
+    [InlineData("match --type 0 --city --seed", 2, "--city needs a path, got '--seed'")]
+    [InlineData("gen-city --out", 2, "Required argument missing for option: '--out'")]
+    [InlineData("gen-city --out /dev/null/city.json", 1, "IOException")]
+    [InlineData("--help", 0, "gen-city")]
+    [InlineData("match --help", 0, "--player <autopilot|idle>")]
+    [InlineData("drive -h", 0, "--trials <K>")]
+    [InlineData("bench --help", 0, "--seconds <S> (REQUIRED)")]
+    [InlineData("gen-city --help", 0, "--out <PATH>")]
+    public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(2, Program.Run(args, stdout, stderr));
-        Assert.Equal("", stdout.ToString());
-        Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected, Program.Run(args, stdout, stderr));
+        if (expected == 0)
+        {
+            Assert.Contains(message, stdout.ToString());
+            Assert.Equal("", stderr.ToString());
+        }
+        else
+        {
+            Assert.Equal("", stdout.ToString());
+            var err = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Sinkhole.Sim: ", err);
+            Assert.Contains(message, err);
+        }
+    }
+
+    [Fact]
+    public void The_version_is_the_simulators()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(new[] { "--version" }, stdout, new StringWriter()));
+        var expected = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Equal(expected, stdout.ToString().Trim());
     }
 
     [Fact]

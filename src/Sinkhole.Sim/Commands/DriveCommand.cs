@@ -1,0 +1,45 @@
+using System.CommandLine;
+
+namespace Sinkhole.Sim;
+
+/// <summary><c>drive</c>: swallow-correctness trials of the arena's physics.</summary>
+internal static class DriveCommand
+{
+    /// <summary>The names of the ways <c>--break</c> spoils the arena.</summary>
+    private static readonly Dictionary<string, DriveBreak> _breaks = new()
+    {
+        ["none"] = DriveBreak.None,
+        ["ground-holds-claimed"] = DriveBreak.GroundHoldsClaimed,
+        ["surface-drops-claimed"] = DriveBreak.SurfaceDropsClaimed,
+        ["exits-high"] = DriveBreak.ExitsHigh,
+        ["exits-short"] = DriveBreak.ExitsShort,
+        ["small-trigger"] = DriveBreak.SmallTrigger,
+        ["wide-opening"] = DriveBreak.WideOpening,
+    };
+
+    public static Command Create()
+    {
+        var seed = Cli.Int("--seed", "seed of the trials", required: true);
+        var trials = Cli.Int("--trials", "number of trials", min: 1, fallback: 200, helpName: "K");
+        var broken = Cli.Choice("--break", "spoil the arena on purpose to show the trials catch it", "none", _breaks.Keys.ToArray());
+
+        var command = new Command("drive", "Swallow-correctness trials: random props fitting and not fitting the opening, "
+            + "driven over by a hole from random directions at random speeds.") { seed, trials, broken };
+        command.SetAction(r =>
+        {
+            string kind = r.GetValue(broken)!;
+            var d = Drive.Run(r.GetValue(seed), r.GetValue(trials), BreakKind(kind));
+            r.Emit(new
+            {
+                command = "drive", seed = r.GetValue(seed), @break = kind, trials = d.Trials,
+                fitSwallowed = d.FitSwallowed, fitMissed = d.FitMissed, bigSwallowed = d.BigSwallowed,
+                fellThroughGround = d.FellThroughGround, floatingOverOpening = d.FloatingOverOpening,
+                wrongCredit = d.WrongCredit, errors = d.Errors, wallMs = Math.Round(d.WallMs, 1),
+            });
+            return Cli.Ok;
+        });
+        return command;
+    }
+
+    internal static DriveBreak BreakKind(string name) => _breaks[name];
+}

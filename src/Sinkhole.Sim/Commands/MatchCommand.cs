@@ -1,0 +1,44 @@
+using System.CommandLine;
+
+namespace Sinkhole.Sim;
+
+/// <summary><c>match</c>: whole headless matches with the real city and scene data, one line per match.</summary>
+internal static class MatchCommand
+{
+    public static Command Create()
+    {
+        var type = Cli.Int("--type", "game type: 0 hole battle, 1 character battle, 2 solo clear", min: 0, max: 2, helpName: "T", required: true);
+        var seed = Cli.Int("--seed", "seed of the first match (the next ones count up from it)", fallback: 1);
+        var matches = Cli.Int("--matches", "number of matches", min: 1, fallback: 1, helpName: "K");
+        var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "idle");
+        var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
+
+        var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
+            + "one line per match with the holes' results.") { type, seed, matches, player, city };
+        command.SetAction(r =>
+        {
+            string who = r.GetValue(player)!;
+            for (int i = 0; i < r.GetValue(matches); i++)
+            {
+                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city));
+                r.Emit(Record(m, who));
+            }
+            return Cli.Ok;
+        });
+        return command;
+    }
+
+    /// <summary>The line printed for one match.</summary>
+    internal static object Record(MatchRun.Result r, string player) => new
+    {
+        command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
+        wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
+        fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+        holes = r.Holes.Select(h => new
+        {
+            uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
+            dead = h.Dead, percent = h.Percent,
+        }),
+        errors = r.Errors.Count,
+    };
+}
