@@ -56,7 +56,7 @@ public sealed class Host
             DevRun = _o.Dev,
         });
         if (_o.NoAds) _world.Ads.Enabled = false;
-        var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang);
+        var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
         GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
