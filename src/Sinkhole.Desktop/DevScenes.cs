@@ -51,7 +51,12 @@ public static class DevScenes
         {
             World.Ads.SetRewardHandler("dev", k => Log.Info($"Dev reward '{k}' delivered."));
             if (Video) World.Ads.RequestRewardedVideo("dev");
-            else World.Ads.RequestInterstitial();
+            else
+            {
+                // This scene is there to look at the card: it shows unless interstitials are switched off.
+                if (World.Ads.Mode == AdMode.NoFill) World.Ads.Mode = AdMode.Cards;
+                World.Ads.RequestInterstitial();
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Sinkhole.Engine;
 
 namespace Sinkhole.Desktop;
 
@@ -22,7 +23,9 @@ public sealed record HostOptions
     /// <summary><c>--lang zh|en</c>: the language for this run, over the saved one.</summary>
     public Language? Lang { get; init; }
     public bool Fullscreen { get; init; }
-    public bool NoAds { get; init; }
+    /// <summary>What the advertisement stand-in does with interstitial requests.</summary>
+    public AdMode Ads { get; init; } = AdMode.NoFill;
+    public bool NoAds => Ads == AdMode.Off;
     public bool Demo { get; init; }
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAt { get; init; } = 1f;
@@ -30,6 +33,14 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? BenchFrames { get; init; }
+
+    /// <summary>The names of the advertisement modes on the command line.</summary>
+    public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
+    {
+        [AdMode.NoFill] = "no-fill",
+        [AdMode.Cards] = "cards",
+        [AdMode.Off] = "off",
+    };
 
     /// <summary>Every option of the desktop host.</summary>
     private static class Definitions
@@ -40,7 +51,10 @@ public sealed record HostOptions
         public static readonly Option<bool> Fullscreen = Cli.Flag("--fullscreen", "start in fullscreen (F11 toggles)");
         public static readonly Option<string> Lang = Cli.Choice("--lang",
             "language for this run (default: the one chosen in the settings, at the first launch the system's)", "", "zh", "en");
-        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "the advertisement stand-in shows nothing");
+        public static readonly Option<string> Ads = Cli.Choice("--ads",
+            "what interstitial advertisements do: no-fill (nothing shows, the request is logged), cards (the local full-screen card), off",
+            AdModeNames[AdMode.NoFill], AdModeNames.Values.ToArray());
+        public static readonly Option<bool> NoAds = Cli.Flag("--no-ads", "no interstitial advertisements in any case (--ads off)");
         public static readonly Option<bool> Demo = Cli.Flag("--demo", "an autopilot presses through the menus and steers your hole");
         public static readonly Option<string> Screenshot = Cli.Text("--screenshot", "save a PNG of the window at --screenshot-at", "PATH");
         public static readonly Option<float> ScreenshotAt = Cli.Number("--screenshot-at", "game time of the screenshot", 0f, fallback: 1f);
@@ -51,7 +65,7 @@ public sealed record HostOptions
             "render N frames as fast as possible and print frame times as JSON (without --scene: the sandbox with the autopilot driving)", min: 1);
 
         public static IEnumerable<Option> All =>
-            new Option[] { Prefs, Dev, Size, Fullscreen, Lang, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames };
+            new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames };
 
         private static Option<(int W, int H)> SizeOption() => new("--size")
         {
@@ -89,7 +103,7 @@ public sealed record HostOptions
             SizeGiven = size != null,
             Lang = lang,
             Fullscreen = r.GetValue(Definitions.Fullscreen),
-            NoAds = r.GetValue(Definitions.NoAds),
+            Ads = r.GetValue(Definitions.NoAds) ? AdMode.Off : AdModeNames.First(m => m.Value == r.GetValue(Definitions.Ads)).Key,
             Demo = r.GetValue(Definitions.Demo),
             ScreenshotPath = r.GetValue(Definitions.Screenshot),
             ScreenshotAt = r.GetValue(Definitions.ScreenshotAt),
@@ -105,6 +119,11 @@ public sealed record HostOptions
     {
         var root = new RootCommand("Sinkhole: steer a hole through a low-poly city and swallow it.");
         foreach (var o in Definitions.All) root.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Definitions.NoAds) && r.GetResult(Definitions.Ads) is { Implicit: false } && r.GetValue(Definitions.Ads) != AdModeNames[AdMode.Off])
+                r.AddError($"--no-ads contradicts --ads {r.GetValue(Definitions.Ads)}");
+        });
         root.SetAction(r => run(From(r)));
         return root;
     }

@@ -38,6 +38,7 @@ public sealed class Host
     private UiText _text = null!;
     private AudioBank _audio = null!;
     private JoystickFeed? _feed;
+    private DevAdsSwitch? _devAds;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
     private (int Width, int Height) _windowed;
@@ -55,7 +56,8 @@ public sealed class Host
             Seed = _o.Seed,
             DevRun = _o.Dev,
         });
-        if (_o.NoAds) _world.Ads.Enabled = false;
+        _world.Ads.Mode = _o.Ads;
+        if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
@@ -70,8 +72,7 @@ public sealed class Host
         }
 
         // The window library crashes instead of failing cleanly when Linux has no display to open a window on.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Display.Available())
         {
             Log.Error("No display to open the game window on (DISPLAY is not set). Start the game from a desktop session, "
                 + "or under a virtual display: xvfb-run -a dotnet run --project src/Sinkhole.Desktop -c Release");
@@ -180,6 +181,7 @@ public sealed class Host
     private void Frame(IClock clock)
     {
         ApplySettings();
+        _devAds?.Update(Raylib.IsKeyPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();
         InputAdapter.Fill(_world.Input);
@@ -206,6 +208,7 @@ public sealed class Host
         _ui.Draw(_world, w, h);
         OverlayRenderer.DrawJoystick(_feed, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
+        _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();

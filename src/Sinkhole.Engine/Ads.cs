@@ -1,13 +1,32 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Sinkhole.Engine;
 
 /// <summary>What the advertisement stand-in is showing.</summary>
 public enum AdCardKind { None, Interstitial, RewardedVideo, PrivacyPolicy, CustomerService, MoreGames }
 
+/// <summary>What the stand-in does with interstitial requests. Rewarded videos and the pages work the same in every mode.</summary>
+public enum AdMode
+{
+    /// <summary>Every interstitial is answered "no fill", as a real network often does: nothing is shown, the pacing runs as if one were.</summary>
+    NoFill,
+    /// <summary>Interstitials show the local full-screen card (paced), for looking at the flow.</summary>
+    Cards,
+    /// <summary>No interstitial in any case.</summary>
+    Off,
+}
+
+/// <summary>How the stand-in answered the last interstitial request.</summary>
+public enum InterstitialAnswer { None, Shown, NoFill, Paced, Busy, Off }
+
 /// <summary>
-/// Local stand-in for the publisher's advertising service. Requests are fire-and-forget and always logged. An interstitial
-/// may show a full-screen card (paced, at most one per <see cref="InterstitialInterval"/> seconds of real time); a rewarded
-/// video shows a card with a countdown and a skip control: watching to the end delivers the reward with the request's key,
-/// skipping delivers nothing. The three pages show local cards that stay until closed.
+/// Local stand-in for the publisher's advertising service. Requests are fire-and-forget and always logged, with the moment
+/// of the game that sent them. Interstitials are paced: at most one per <see cref="InterstitialInterval"/> seconds of real
+/// time; a request the pacing lets through is answered as <see cref="Mode"/> says (by default "no fill": nothing shows,
+/// but the pacing slot is used just as if a card had shown). A rewarded video shows a card with a countdown and a skip
+/// control: watching to the end delivers the reward with the request's key, skipping delivers nothing. The three pages
+/// show local cards that stay until closed.
 /// </summary>
 public sealed class AdService
 {
@@ -15,8 +34,13 @@ public sealed class AdService
     private double _lastInterstitial = double.NegativeInfinity;
     private double _now;
 
-    /// <summary>False shows nothing (requests are still logged; rewarded videos then pay at once).</summary>
+    /// <summary>
+    /// False when nobody watches (the simulator, tests): nothing is shown and rewarded videos pay at once. Requests are
+    /// still logged.
+    /// </summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>What interstitial requests get (<c>--ads</c>, <c>--no-ads</c>).</summary>
+    public AdMode Mode { get; set; } = AdMode.NoFill;
     public float InterstitialInterval { get; set; } = 60f;
     public float InterstitialSeconds { get; set; } = 3f;
     public float VideoSeconds { get; set; } = 5f;
@@ -28,21 +52,59 @@ public sealed class AdService
     public string? PendingRewardKey { get; private set; }
     public int InterstitialRequests { get; private set; }
     public int InterstitialsShown { get; private set; }
+    /// <summary>Interstitials the pacing let through and the stand-in answered with no fill.</summary>
+    public int InterstitialsUnfilled { get; private set; }
+    public InterstitialAnswer LastInterstitialAnswer { get; private set; }
+    /// <summary>Where the last interstitial request came from (type and method of the game's code).</summary>
+    public string LastInterstitialMoment { get; private set; } = "";
     public List<string> Requests { get; } = new();
 
     /// <summary>Registers the game's handler for a reward key (replacing an earlier one).</summary>
     public void SetRewardHandler(string key, Action<string> handler) => _rewardHandlers[key] = handler;
 
-    public void RequestInterstitial()
+    /// <summary>
+    /// The SDK's interstitial request. The game passes nothing; the compiler fills in the calling code, which the log
+    /// names as the request's moment.
+    /// </summary>
+    public void RequestInterstitial([CallerFilePath] string callerFile = "", [CallerMemberName] string callerMember = "")
     {
         InterstitialRequests++;
-        Note("interstitial");
-        if (!Enabled || Showing != AdCardKind.None) return;
-        if (_now - _lastInterstitial < InterstitialInterval) return;
+        LastInterstitialMoment = Moment(callerFile, callerMember);
+        LastInterstitialAnswer = AnswerInterstitial();
+        string answer = LastInterstitialAnswer switch
+        {
+            InterstitialAnswer.Shown => "card shown",
+            InterstitialAnswer.NoFill => "no fill",
+            InterstitialAnswer.Paced => $"not shown, {Seconds(_now - _lastInterstitial)} s since the last one (at most one per {Seconds(InterstitialInterval)} s)",
+            InterstitialAnswer.Busy => $"not shown, the {Showing} card is up",
+            _ => "not shown, interstitials are off",
+        };
+        Note($"interstitial from {LastInterstitialMoment} at {Seconds(_now)} s: {answer}", "interstitial");
+    }
+
+    private InterstitialAnswer AnswerInterstitial()
+    {
+        if (!Enabled || Mode == AdMode.Off) return InterstitialAnswer.Off;
+        if (Showing != AdCardKind.None) return InterstitialAnswer.Busy;
+        if (_now - _lastInterstitial < InterstitialInterval) return InterstitialAnswer.Paced;
         _lastInterstitial = _now;
+        if (Mode == AdMode.NoFill)
+        {
+            InterstitialsUnfilled++;
+            return InterstitialAnswer.NoFill;
+        }
         InterstitialsShown++;
         Show(AdCardKind.Interstitial, InterstitialSeconds);
+        return InterstitialAnswer.Shown;
     }
+
+    private static string Moment(string file, string member)
+    {
+        string type = Path.GetFileNameWithoutExtension(file.Replace('\\', '/'));
+        return string.IsNullOrEmpty(type) ? member : $"{type}.{member}";
+    }
+
+    private static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture);
 
     public void RequestRewardedVideo(string rewardKey)
     {
@@ -116,9 +178,9 @@ public sealed class AdService
         PendingRewardKey = null;
     }
 
-    private void Note(string what)
+    private void Note(string what, string? operation = null)
     {
-        Requests.Add(what);
+        Requests.Add(operation ?? what);
         Log.Info("Ad request: " + what);
     }
 }

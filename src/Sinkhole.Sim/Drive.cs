@@ -23,7 +23,11 @@ internal enum DriveBreak
 }
 
 internal sealed record DriveResult(int Trials, int FitSwallowed, int FitMissed, int BigSwallowed, int FellThroughGround,
-    int FloatingOverOpening, int WrongCredit, int Errors, double WallMs);
+    int FloatingOverOpening, int WrongCredit, int Errors, double WallMs)
+{
+    /// <summary>Trials stopped by their frame limit before the hole had passed and what fell had settled.</summary>
+    public int Guarded { get; init; }
+}
 
 /// <summary>
 /// Swallow-correctness trials. Each trial builds a small arena with a driven hole and a still decoy hole, puts down a
@@ -45,22 +49,29 @@ internal static class Drive
         public float OverTime;
     }
 
-    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None)
+    /// <summary>Frames a trial may take before it is stopped and counted as guarded.</summary>
+    public const int GuardFrames = 20000;
+
+    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, int guardFrames = GuardFrames)
     {
         var sw = Stopwatch.StartNew();
-        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0;
+        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0, guarded = 0;
         for (int trial = 0; trial < trials; trial++)
         {
             var rng = new Random(unchecked(seed * 1_000_003 + trial * 7919));
-            var r = RunTrial(rng, seed, broken);
+            var r = RunTrial(rng, seed, broken, guardFrames);
             fitSwallowed += r.fitSwallowed; fitMissed += r.fitMissed; bigSwallowed += r.bigSwallowed;
             fell += r.fell; floating += r.floating; wrong += r.wrong; errors += r.errors;
+            if (r.guarded) guarded++;
         }
-        return new DriveResult(trials, fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, errors, sw.Elapsed.TotalMilliseconds);
+        return new DriveResult(trials, fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, errors, sw.Elapsed.TotalMilliseconds)
+        {
+            Guarded = guarded,
+        };
     }
 
-    private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors)
-        RunTrial(Random rng, int seed, DriveBreak broken)
+    private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors, bool guarded)
+        RunTrial(Random rng, int seed, DriveBreak broken, int guardFrames)
     {
         var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
         {
@@ -136,7 +147,7 @@ internal static class Drive
         var widths = new float[holes.Length];
         float wait = 0;
         int guard = 0;
-        while (wait < 2.5f && guard++ < 20000)
+        while (wait < 2.5f && guard++ < guardFrames)
         {
             for (int i = 0; i < holes.Length; i++) widths[i] = holes[i].Width;
             world.Step(frame);
@@ -162,7 +173,7 @@ internal static class Drive
         }
         // The hole's score is exactly what it was credited, once each.
         if (MathF.Abs(hole.score - credited) > 1e-4f || decoy.score != 0) wrong++;
-        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count);
+        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, wait < 2.5f);
 
         void Lateral(out float o) => o = radius * 0.97f * (2 * rng.NextSingle() - 1);
     }

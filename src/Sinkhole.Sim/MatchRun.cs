@@ -4,6 +4,14 @@ using Sinkhole.Engine;
 
 namespace Sinkhole.Sim;
 
+/// <summary>Ways to spoil a match's arena on purpose, to show that the match's own checks catch it.</summary>
+internal enum MatchBreak
+{
+    None,
+    /// <summary>The plain ground holds nothing in a strip across the city (50 &lt; x &lt; 60).</summary>
+    GroundStrip,
+}
+
 /// <summary>One headless match with the real scene data, stepped at 60 frames per second.</summary>
 internal static class MatchRun
 {
@@ -11,12 +19,24 @@ internal static class MatchRun
 
     public sealed record Result(
         int Type, int Seed, float GameTime, long Frames, double WallMs, int UnitsStart, int UnitsSwallowed,
-        int FellThroughGround, int FloatingOverOpening, int Kills, IReadOnlyList<HoleResult> Holes, IReadOnlyList<string> Errors);
+        int FellThroughGround, int FloatingOverOpening, int Kills, IReadOnlyList<HoleResult> Holes, IReadOnlyList<string> Errors)
+    {
+        /// <summary>The match did not end by its clock before the frame limit.</summary>
+        public bool HitGuard { get; init; }
+    }
 
     public const float Frame = 1f / 60f;
 
     /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null)
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None)
+    {
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken);
+        return Play(world, type, seed, sw);
+    }
+
+    /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
+    public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
+        MatchBreak broken = MatchBreak.None)
     {
         Hole.MainReset();
         Unit.MainReset();
@@ -30,9 +50,29 @@ internal static class MatchRun
         SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
         GameScenes.RegisterAll(world);
-        var sw = Stopwatch.StartNew();
+        sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);
+        if (broken == MatchBreak.GroundStrip) BreakGround(world);
+        return world;
+    }
 
+    /// <summary>The floor (the plain ground and the holes' surfaces) holds nothing for 50 &lt; x &lt; 60, across the city.</summary>
+    private static void BreakGround(World world)
+    {
+        var gap = new FloorGap(new Vector2(50, float.NegativeInfinity), new Vector2(60, float.PositiveInfinity));
+        world.Scenes.Active.Find("ground")!.GetComponent<GroundPlane>()!.Gap = gap;
+        var menu = world.FindObjectsOfType<GameMenu>().Single();
+        menu.holeTemplate = new Prefab("hole", () =>
+        {
+            var hole = HoleTemplate.Build();
+            hole.GetComponentInChildren<PerforatedSurface>()!.Gap = gap;
+            return hole;
+        });
+    }
+
+    /// <summary>Plays one whole match on a world made by <see cref="CreateWorld"/>.</summary>
+    private static Result Play(World world, int type, int seed, Stopwatch sw)
+    {
         world.Step(Frame);
         var allUnits = Unit.list.ToList();
         int unitsStart = allUnits.Count;
@@ -50,14 +90,15 @@ internal static class MatchRun
         }
         sw.Stop();
         var m = GameMenu.Instance;
+        bool hitGuard = m is not { isGameDone: true };
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
             MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
         return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, allUnits.Count(u => u.isEat),
-            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList());
+            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList()) { HitGuard = hitGuard };
     }
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>
-    private sealed class ArenaWatch
+    internal sealed class ArenaWatch
     {
         private readonly HashSet<Unit> _fell = new();
         private readonly HashSet<Unit> _floating = new();
@@ -73,7 +114,6 @@ internal static class MatchRun
             {
                 var p = u.Node.Position;
                 var body = u.Node.GetComponent<Body>();
-                bool falling = body != null && body.IsFalling;
                 Hole? over = null;
                 foreach (var h in Hole.InstanceArray)
                 {
@@ -81,7 +121,8 @@ internal static class MatchRun
                     float r = h.sphereCollider?.WorldRadiusNow ?? 0;
                     if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < r) { over = h; break; }
                 }
-                if (p.Y < -0.5f && !falling && over == null && body?.Shaft == null) _fell.Add(u);
+                // Below the ground a prop must be in an opening's shaft, whether it is still falling or has come to rest.
+                if (p.Y < -0.5f && body?.Shaft == null) _fell.Add(u);
                 // A prop that fits resting over an opening for two looks in a row (a tenth of a second) is stuck.
                 if (over != null && body is { IsResting: true } && !over.isDead && Fits(u, over))
                 {

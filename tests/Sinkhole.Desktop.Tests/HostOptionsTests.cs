@@ -1,6 +1,7 @@
 using System.CommandLine.Parsing;
 using System.Reflection;
 using Sinkhole.Desktop;
+using Sinkhole.Engine;
 
 namespace Sinkhole.Desktop.Tests;
 
@@ -32,6 +33,7 @@ public class HostOptionsTests
         Assert.True(o.Dev && o.Fullscreen && o.NoAds && o.Demo);
         Assert.Equal((640, 360, true), (o.Width, o.Height, o.SizeGiven));
         Assert.Equal(Language.English, o.Lang);
+        Assert.Equal(AdMode.Off, o.Ads);
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(2.5f, o.ScreenshotAt);
         Assert.Equal(3f, o.ExitAfter);
@@ -79,7 +81,12 @@ public class HostOptionsTests
     [InlineData("--scene --dev", 2, "--scene needs a name, got '--dev'")]
     [InlineData("--seed 1 --seed 2", 2, "'--seed' expects a single argument")]
     [InlineData("--dev yes", 2, "Unrecognized command or argument 'yes'")]
+    [InlineData("--ads", 2, "Required argument missing for option: '--ads'")]
+    [InlineData("--ads always", 2, "--ads must be one of no-fill, cards, off, got 'always'")]
+    [InlineData("--no-ads --ads cards", 2, "--no-ads contradicts --ads cards")]
+    [InlineData("--ads no-fill --no-ads", 2, "--no-ads contradicts --ads no-fill")]
     [InlineData("--help", 0, "--bench-frames <N>")]
+    [InlineData("--help", 0, "--ads <no-fill|cards|off>")]
     [InlineData("-h", 0, "--size <WxH>")]
     public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
     {
@@ -106,10 +113,41 @@ public class HostOptionsTests
         var (_, stdout, _, _) = Run("--help");
         foreach (var o in new[]
         {
-            "--prefs <PATH>", "--dev", "--size <WxH>", "--fullscreen", "--no-ads", "--demo", "--screenshot <PATH>",
+            "--prefs <PATH>", "--dev", "--size <WxH>", "--fullscreen", "--ads <no-fill|cards|off>", "--no-ads", "--demo", "--screenshot <PATH>",
             "--screenshot-at <SECONDS>", "--exit-after <SECONDS>", "--seed <N>", "--scene <NAME>", "--bench-frames <N>",
         })
             Assert.Contains(o, stdout);
+    }
+
+    [Theory]
+    [InlineData("", AdMode.NoFill)]
+    [InlineData("--ads no-fill", AdMode.NoFill)]
+    [InlineData("--ads cards", AdMode.Cards)]
+    [InlineData("--ads off", AdMode.Off)]
+    [InlineData("--no-ads", AdMode.Off)]
+    [InlineData("--no-ads --ads off", AdMode.Off)]
+    public void The_advertisement_mode_comes_from_the_command_line(string line, AdMode mode)
+    {
+        var (code, _, err, o) = Run(line);
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(mode, o!.Ads);
+        Assert.Equal(mode == AdMode.Off, o.NoAds);
+    }
+
+    [Fact]
+    public void The_development_runs_switch_cycles_the_advertisement_mode()
+    {
+        var ads = new AdService();
+        var sw = new DevAdsSwitch(ads);
+        sw.Update(pressed: false, now: 1);
+        Assert.Equal(AdMode.NoFill, ads.Mode);
+        var seen = new List<AdMode>();
+        for (int i = 0; i < 3; i++)
+        {
+            sw.Update(pressed: true, now: 2 + i);
+            seen.Add(ads.Mode);
+        }
+        Assert.Equal(new[] { AdMode.Cards, AdMode.Off, AdMode.NoFill }, seen);
     }
 
     [Fact]

@@ -15,16 +15,19 @@ public class WindowTests
     private const int W = 640, H = 360;
 
     private static bool DisplayRequired => Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") == "1";
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    [Fact]
+    /// <summary>Without a display (as the game counts one) the test is reported skipped, or fails when a display is required.</summary>
+    private static void NeedDisplay()
+    {
+        if (Display.Available()) return;
+        Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+        Skip.If(true, "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+    }
+
+    [SkippableFact]
     public void The_render_test_scene_shows_openings_rims_and_hud()
     {
-        if (!HasDisplay)
-        {
-            Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but no DISPLAY is set.");
-            return; // no display: nothing to open a window on
-        }
+        NeedDisplay();
         var dir = Directory.CreateTempSubdirectory("sinkhole-window-");
         try
         {
@@ -53,14 +56,10 @@ public class WindowTests
     /// a dark shaft framed left and right by the player's rim colour must show there, below the name label; the
     /// rest of the view is the city's streets and pavements, not the clear colour.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void The_sandbox_shows_the_players_hole_at_the_centre_and_the_city_around_it()
     {
-        if (!HasDisplay)
-        {
-            Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but no DISPLAY is set.");
-            return;
-        }
+        NeedDisplay();
         const int w = 1280, h = 720;
         var dir = Directory.CreateTempSubdirectory("sinkhole-sandbox-");
         try
@@ -128,14 +127,10 @@ public class WindowTests
     private static bool Road(RColor c) => c.R is > 60 and < 135 && c.G >= c.R - 5 && c.G - c.R < 30 && c.B - c.R is > 12 and < 60;
 
     /// <summary>The window opens at the size saved at the last quit; a size on the command line wins and is what the next launch gets.</summary>
-    [Fact]
+    [SkippableFact]
     public void The_window_comes_back_at_its_last_size_unless_the_command_line_gives_one()
     {
-        if (!HasDisplay)
-        {
-            Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but no DISPLAY is set.");
-            return;
-        }
+        NeedDisplay();
         var dir = Directory.CreateTempSubdirectory("sinkhole-window-size-");
         try
         {
@@ -161,6 +156,27 @@ public class WindowTests
             Assert.Equal("en", doc.RootElement.GetProperty("Language").GetString());
         }
         finally { dir.Delete(true); }
+    }
+
+    [SkippableTheory]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData("", "", false)]
+    public void A_display_is_an_x11_or_a_wayland_session(string? x11, string? wayland, bool available)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "display variables are a Linux matter");
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", x11);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Assert.Equal(available, Display.Available());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
     }
 
     [Fact]

@@ -57,6 +57,24 @@ public class PhysicsTests
         return hole;
     }
 
+    [Theory]
+    [InlineData(2f, false)]   // beside the gap
+    [InlineData(5f, true)]    // centre over the gap: neither floor holds it
+    [InlineData(3.9f, false)] // reaching into the gap, centre still over the floor
+    public void A_floor_holds_nothing_over_its_gap(float x, bool falls)
+    {
+        var (world, physics) = NewWorld();
+        var opening = Floors(world, physics, new Vector3(-30, 0, 0), 1f);
+        physics.Layers.Set(Surface, Loose, true); // the holed floor holds loose props too, like the plain one
+        var gap = new FloorGap(new Vector2(4, -10), new Vector2(6, 10));
+        world.Scenes.Active.Find("ground")!.GetComponent<GroundPlane>()!.Gap = gap;
+        opening.GetComponent<PerforatedSurface>()!.Gap = gap;
+        var prop = Prop(world, "prop", new Vector3(x, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Loose);
+        world.Frames(30);
+        Assert.Equal(falls, prop.Position.Y < -0.5f);
+        Assert.Equal(!falls, prop.GetComponent<Body>()!.IsResting);
+    }
+
     [Fact]
     public void Trigger_reports_enter_once_stay_every_step_and_leave_to_both_nodes()
     {

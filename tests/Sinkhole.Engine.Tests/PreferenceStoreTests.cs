@@ -288,6 +288,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_replaces_the_file_whole_so_a_reader_holding_the_old_one_keeps_its_bytes()
+    {
+        WriteFile("""{"best": 10}""");
+        byte[] old = File.ReadAllBytes(_path);
+        var store = Open();
+        store.SetInt("best", 20);
+        using var reader = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        store.BeforeReplace = _ => Assert.Equal(old, File.ReadAllBytes(_path)); // untouched until the swap
+        store.Flush();
+
+        var held = new byte[old.Length + 64];
+        int n = reader.Read(held, 0, held.Length);
+        Assert.Equal(old, held[..n]); // the open file was swapped out, not written over
+        Assert.Contains("20", File.ReadAllText(_path));
+        Assert.False(File.Exists(_path + ".tmp"));
+    }
+
+    [Fact]
     public void Flush_writes_only_when_something_changed()
     {
         WriteFile("""{"best": 10, "name": "p"}""");

@@ -213,4 +213,91 @@ public class BotTests
         a.Run(3);
         Assert.True(unit.isEat);
     }
+
+    /// <summary>The search as the rule reads, unit by unit in list order, with nothing left out or reordered.</summary>
+    private static int PlainSearch(BotHole bot)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        var me = bot.Node.Position;
+        float W = bot.Node.LocalScale.X;
+        float r = bot.hole!.sphereCollider!.Radius;
+        float opening = (2 * r - 0.2f) * W, area = MathF.PI * r * r * W;
+        for (int i = 0; i < Unit.list.Count; i++)
+        {
+            var u = Unit.list[i];
+            if (bot.keepuniqID.Contains(u.uniqID)) continue;
+            float d = Vector3.Distance(u.Node.Position, me);
+            if (!(d < bestDistance)) continue;
+            if (u.isTarget) continue;
+            if (!(u.Node.LocalPosition.Y < 0.1f)) continue;
+            var size = u.boxCollider!.Size;
+            var sc = u.Node.LocalScale;
+            float X = size.X * sc.X, Z = size.Z * sc.Z, H = size.Y * sc.Y, F = X * Z * (u.isBuilding ? 0.1f : 1f);
+            var e = u.Node.LocalEulerAngles;
+            bool fits = (e.X >= 1, e.Z >= 1) switch
+            {
+                (false, false) => Z < opening && X < opening && F < area,
+                (true, true) => Z < opening && X < opening && F < area && H < 0.25f * W,
+                _ => false,
+            };
+            if (!fits) continue;
+            best = i;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    [Fact]
+    public void The_search_chooses_exactly_what_the_plain_search_over_the_list_chooses()
+    {
+        var (a, bot) = SearchOnly(2);
+        var rng = new Random(5);
+        var city = a.World.Scenes.Active.Find("city") ?? a.World.Scenes.Active.Create("city");
+        // A second block of props under a parent that is moved, turned and scaled, and a few props at the top level.
+        var block = a.World.Scenes.Active.Create("block");
+        block.LocalPosition = new Vector3(7, 0.5f, -3);
+        block.LocalRotation = MathUtil.Yaw(30);
+        block.LocalScale = new Vector3(1.5f, 1, 1.5f);
+        var parents = new Node?[] { city, block, null, city };
+        var spots = new List<Vector3>();
+        for (int i = 0; i < 400; i++)
+        {
+            // Some props share a spot with an earlier one: equal distances, where the earlier one must win.
+            var at = spots.Count > 0 && rng.Next(6) == 0 ? spots[rng.Next(spots.Count)]
+                : new Vector3(rng.NextSingle() * 40 - 20, rng.Next(8) == 0 ? 0.2f : 0, rng.NextSingle() * 40 - 20);
+            spots.Add(at);
+            var n = new Node("prop" + i) { LocalPosition = at, LocalScale = new Vector3(0.5f + rng.NextSingle() * 1.5f), Layer = Layers.Unit };
+            float e = rng.Next(5) switch { 0 => 2, 1 => 359, _ => 0 };
+            n.LocalEulerAngles = new Vector3(e, rng.NextSingle() * 360, rng.Next(3) == 0 ? e : 0);
+            var box = new Vector3(0.2f + rng.NextSingle() * 3, 0.2f + rng.NextSingle() * 3, 0.2f + rng.NextSingle() * 3);
+            n.AddComponent(new BoxCollider { Size = box, Center = new Vector3(0, box.Y / 2, 0), Enabled = false });
+            var u = n.AddComponent(new Unit { isBuilding = rng.Next(10) == 0, isTarget = rng.Next(10) == 0 });
+            if (parents[i % parents.Length] is { } parent) parent.AddChild(n);
+            else a.World.Scenes.Active.Add(n);
+        }
+        a.Frames(1);
+        Assert.Equal(400, Unit.list.Count);
+
+        int found = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            bot.Node.Position = new Vector3(rng.NextSingle() * 50 - 25, 0, rng.NextSingle() * 50 - 25);
+            bot.Node.LocalScale = new Vector3(1 + rng.NextSingle() * 5, 1, 1 + rng.NextSingle() * 5) with { Y = 1 };
+            bot.Node.LocalScale = bot.Node.LocalScale with { Z = bot.Node.LocalScale.X };
+            if (k % 40 == 0) bot.keepuniqID.Clear();
+            if (rng.Next(4) == 0) bot.keepuniqID.Add(Unit.list[rng.Next(Unit.list.Count)].uniqID);
+            if (k % 50 == 25) Unit.list.RemoveAt(rng.Next(Unit.list.Count)); // props leave the list and indices shift
+            int expected = PlainSearch(bot);
+            int chosen = bot.getNearest();
+            Assert.Equal(expected, chosen);
+            if (chosen >= 0)
+            {
+                found++;
+                Assert.True(Unit.list[chosen].isTarget);
+                Assert.Same(Unit.list[chosen].Node, bot.target);
+            }
+        }
+        Assert.InRange(found, 100, 299); // the fixture has both outcomes
+    }
 }

@@ -159,6 +159,39 @@ public class EconomyTests
     }
 
     [Fact]
+    public void The_whole_ladder_pays_20_30_30_50_50_100_100_then_nothing()
+    {
+        int[] ladder = { 20, 30, 30, 50, 50, 100, 100, 0, 0 };
+        var e = Build();
+        var paid = new List<int> { e.Gold.GetCurrentGold() };
+        for (int day = 1; day < ladder.Length; day++)
+        {
+            e.Now += TimeSpan.FromHours(24).Ticks + TimeSpan.FromSeconds(1).Ticks;
+            int before = e.Gold.GetCurrentGold();
+            e.World.Step(Frame); // the panel is open: the countdown runs out and pays
+            paid.Add(e.Gold.GetCurrentGold() - before);
+        }
+        Assert.Equal(ladder, paid);
+        Assert.Equal(ladder.Length, e.World.Prefs.GetInt("NextRewardDay"));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)] // a minute short of a day: nothing yet
+    [InlineData(1, 30)] // a minute past: the second day's reward
+    public void The_next_reward_falls_due_24_hours_after_the_last(int minutes, int paid)
+    {
+        var e = Build();
+        Assert.Equal(20, e.Gold.GetCurrentGold());
+        e.SignIn.CloseSignInPanel();
+        e.Now += TimeSpan.FromHours(24).Ticks + TimeSpan.FromMinutes(minutes).Ticks;
+        Assert.Equal(paid > 0, e.SignIn.CanGetSignInReward());
+        e.SignIn.ShowSignInPanel();
+        e.World.Step(Frame);
+        Assert.Equal(20 + paid, e.Gold.GetCurrentGold());
+        Assert.Equal(paid > 0 ? 2 : 1, e.World.Prefs.GetInt("NextRewardDay"));
+    }
+
+    [Fact]
     public void A_damaged_due_time_counts_as_due_instead_of_locking_the_reward()
     {
         var e = Build(p => p.SetString("NextRewardTime", "tomorrow"));
@@ -467,6 +500,45 @@ public class EconomyTests
             Assert.False(g.Node.ActiveSelf);
         }
         finally { Log.Sink = null; }
+    }
+
+    /// <summary>What each prize picture pays.</summary>
+    private static readonly Dictionary<string, int> PictureGold = new()
+    {
+        ["coin-pile-1"] = 5, ["coin-pile-2"] = 10, ["coin-pile-3"] = 20, ["coin-pile-4"] = 50,
+    };
+
+    [Fact]
+    public void A_spin_pays_the_prize_whose_picture_stands_under_the_marker()
+    {
+        var pictures = new HashSet<string>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var e = BuildShop(seed: seed);
+            try
+            {
+                var g = e.Gacha;
+                g.StartGacha();
+                for (int i = 0; i < 60 * 30 && !g.RewardResultPanel!.ActiveSelf; i++) e.World.Step(Frame);
+                Assert.True(g.RewardResultPanel!.ActiveSelf, "the spin never ended");
+                // On screen: the strip item nearest the marker above the window, and the picture it shows.
+                var marker = UiLayout.ScreenRect(g.GachaBar!.Find("PointerTop")!);
+                float markerX = marker.X + marker.Width / 2;
+                var items = g.ContentRect!.Node.Children
+                    .Select(c => (item: c, rect: UiLayout.ScreenRect(c)))
+                    .OrderBy(p => MathF.Abs(p.rect.X + p.rect.Width / 2 - markerX)).ToList();
+                var (under, rect) = items[0];
+                var window = UiLayout.ScreenRect(g.SR!.Node);
+                Assert.True(MathF.Abs(rect.X + rect.Width / 2 - markerX) <= 80 * window.Width / EconomyUi.StripWindowWidth,
+                    $"seed {seed}: nothing lies under the marker");
+                string picture = under.GetChild(0).GetComponent<Image>()!.Sprite!;
+                pictures.Add(picture);
+                Assert.Equal(PictureGold[picture], e.Gold.GetCurrentGold());
+                Assert.Equal(picture, g.RewardResultImage!.Sprite);
+            }
+            finally { Log.Sink = null; }
+        }
+        Assert.Equal(PictureGold.Keys.Order(), pictures.Order()); // every prize of the table came up
     }
 
     [Fact]

@@ -273,6 +273,27 @@ public class SkillPanelTests
         Assert.True(Marker(Items(f.F.Skills.SpeedSkill)[0]));
     }
 
+    [Theory]
+    [InlineData(0, "Skill_Range", new[] { 200, 500 })]
+    [InlineData(1, "Skill_Speed", new[] { 100, 200, 300, 400, 500 })]
+    [InlineData(2, "Skill_Time", new[] { 100, 200, 300, 400, 500 })]
+    public void Every_level_of_a_skill_costs_its_listed_price(int button, string key, int[] prices)
+    {
+        int total = prices.Sum();
+        var f = Open(p => p.SetInt("Gold", total));
+        var skill = new[] { f.F.Skills.RangeSkill, f.F.Skills.SpeedSkill, f.F.Skills.TimeSkill }[button];
+        Assert.Equal(prices.Length, Items(skill).Length);
+        int gold = total;
+        for (int level = 0; level < prices.Length; level++)
+        {
+            Assert.Equal(prices[level].ToString(), Price(skill));
+            f.F.BuyButtons[button].Click();
+            gold -= prices[level];
+            Assert.Equal((level + 1, gold), (f.Prefs.GetInt(key), f.Gold.GetCurrentGold()));
+        }
+        Assert.False(skill.BuyBtn!.ActiveSelf);
+    }
+
     [Fact]
     public void Buying_the_last_level_hides_the_buy_button()
     {

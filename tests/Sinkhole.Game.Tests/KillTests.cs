@@ -35,6 +35,49 @@ public class KillTests
         Assert.Equal(!swallowed, victim.sphereCollider!.Enabled);
     }
 
+    [Theory]
+    [InlineData("hole-1:01 hole-2:23", "")]       // every exit is covered, but by two holes: no kill
+    [InlineData("hole-1:012 hole-2:3", "")]       // one hole short of a single exit: no kill
+    [InlineData("hole-1:0123 hole-2:3", "hole-1")]
+    [InlineData("hole-1:01 hole-2:0123", "hole-2")]
+    public void Only_a_hole_in_every_exits_list_swallows(string lists, string killer)
+    {
+        var (a, victim, others) = Spread(2);
+        foreach (var entry in lists.Split(' '))
+        {
+            var (name, exits) = (entry.Split(':')[0], entry.Split(':')[1]);
+            foreach (char c in exits) victim.holeExitArray[c - '0'].enterPlayerNameList.Add(name);
+        }
+        Assert.All(victim.holeExitArray, e => Assert.NotEmpty(e.enterPlayerNameList));
+        a.Frames(1);
+        Assert.Equal(killer != "", victim.isDead);
+        Assert.Equal(killer, victim.deadName);
+        Assert.Equal((killer == "hole-1" ? 1 : 0, killer == "hole-2" ? 1 : 0), (others[0].kill, others[1].kill));
+    }
+
+    [Fact]
+    public void Two_holes_each_over_part_of_a_victims_exits_do_not_swallow_it_and_one_over_all_does()
+    {
+        var a = Arena.Create(running: true);
+        var victim = a.AddHole(Vector3.Zero, 2);
+        var near = a.AddHole(new Vector3(0, 0, 0.5f), 4);  // off centre: it reaches all but the far exit
+        var far = a.AddHole(new Vector3(0, 0, -1.5f), 4);  // reaches that far exit, and not all the others
+        a.Frames(3);
+        bool In(Hole h, HoleExit e) => e.enterPlayerNameList.Contains(h.Node.Name);
+        Assert.Equal(victim.holeExitArray.Length - 1, victim.holeExitArray.Count(e => In(near, e)));
+        Assert.All(victim.holeExitArray, e => Assert.True(In(near, e) || In(far, e)));
+        Assert.Contains(victim.holeExitArray, e => !In(far, e));
+        a.Frames(30);
+        Assert.False(victim.isDead);
+        Assert.Equal((0, 0, 0), (near.kill, far.kill, victim.dead));
+
+        far.Node.Position = Vector3.Zero; // right over the middle: its kill trigger covers the whole opening
+        a.Frames(3);
+        Assert.True(victim.isDead);
+        Assert.Equal(far.Node.Name, victim.deadName);
+        Assert.Equal((0, 1, 1), (near.kill, far.kill, victim.dead));
+    }
+
     [Fact]
     public void Of_two_covering_holes_the_earlier_registered_is_the_killer()
     {

@@ -19,7 +19,7 @@ public class SimMatchTests
         string[] keys =
         {
             "command", "type", "seed", "player", "gameTime", "frames", "wallMs", "unitsStart", "unitsSwallowed",
-            "fellThroughGround", "floatingOverOpening", "kills", "holes", "errors",
+            "fellThroughGround", "floatingOverOpening", "kills", "hitGuard", "holes", "errors",
         };
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("match", root.GetProperty("command").GetString());

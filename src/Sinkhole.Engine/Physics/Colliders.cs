@@ -78,9 +78,15 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>An endless flat floor at the node's world height; it holds bodies on layers that collide with its own.</summary>
+/// <summary>
+/// An endless flat floor at the node's world height; it holds bodies on layers that collide with its own, except over its
+/// gap, if it has one.
+/// </summary>
 public sealed class GroundPlane : Collider
 {
+    /// <summary>A stretch where the floor holds nothing, like a trench (x, z; none unless set).</summary>
+    public FloorGap Gap { get; set; }
+
     public override Vector2 FootprintExtents => Vector2.Zero;
 
     internal override void RefreshShape()
@@ -100,6 +106,9 @@ public sealed class GroundPlane : Collider
 public sealed class PerforatedSurface : Collider
 {
     public float Radius { get; set; } = 0.5f;
+
+    /// <summary>A stretch where the surface holds nothing, like a trench (x, z; none unless set).</summary>
+    public FloorGap Gap { get; set; }
 
     /// <summary>World radius of the opening as of now.</summary>
     public float WorldOpeningRadius => MathF.Abs(Radius) * MathF.Abs(Node.LossyScale.X);
@@ -148,4 +157,10 @@ public sealed class PerforatedSurface : Collider
         float dx = apx - abx * t, dz = apz - abz * t;
         return dx * dx + dz * dz;
     }
+}
+
+/// <summary>An open rectangle over the ground (x and z between the corners) where a floor holds nothing; empty by default.</summary>
+public readonly record struct FloorGap(Vector2 Min, Vector2 Max)
+{
+    public bool Contains(float x, float z) => x > Min.X && x < Max.X && z > Min.Y && z < Max.Y;
 }

@@ -74,6 +74,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public float TipAngle { get; set; } = 35f;
     public float FallTiltAngle { get; set; } = 80f;
     public long StepCount { get; private set; }
+    /// <summary>Time spent in steps, in stopwatch ticks (for benchmarks).</summary>
+    public long StepTicks { get; private set; }
     public int FallingCount => _falling.Count;
     public int GridCount => _grid.Count;
     public IReadOnlyList<PerforatedSurface> Surfaces => _surfaces;
@@ -260,6 +262,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     public void Step(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         DeliverPendingLeaves();
 
@@ -287,6 +290,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         MoveFalling(dt);
         FindContacts();
         Deliver();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Props lying on or near an opening's path on a layer that the plain floor does not hold may drop in.</summary>
@@ -310,16 +314,18 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 if (!LayerMatrix.IsValid(layer) || (mask & (1u << layer)) == 0) continue;
                 var b = c.AttachedBody;
                 if (b == null || b.Shape != c || b.State != BodyState.Resting || b.IsKinematic) continue;
-                if (b.Support == 1 && GroundHolds(layer, c.MinY)) continue;
+                if (b.Support == 1 && GroundHolds(layer, c.MinY, c.WorldCenter)) continue;
                 Wake(b);
             }
         }
     }
 
-    private bool GroundHolds(int layer, float bottom)
+    private bool GroundHolds(int layer, float bottom, Vector3 centre)
     {
         foreach (var g in _grounds)
-            if (MathF.Abs(g.WorldCenter.Y - bottom) <= LevelEpsilon && Layers.Collides(g.Node.Layer, layer)) return true;
+            if (MathF.Abs(g.WorldCenter.Y - bottom) <= LevelEpsilon && Layers.Collides(g.Node.Layer, layer)
+                && !g.Gap.Contains(centre.X, centre.Z))
+                return true;
         return false;
     }
 
@@ -350,15 +356,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         opening = null;
         int layer = b.Node.Layer;
-        if (GroundHolds(layer, bottom)) return 1;
+        var centre = b.Shape?.WorldCenter ?? b.Node.Position;
+        if (GroundHolds(layer, bottom, centre)) return 1;
         if (b.Shape != null && HighestBoxTop(b, bottom - LevelEpsilon, bottom + LevelEpsilon, layer) is not null) return 3;
         bool anySurface = false;
         float best = float.MaxValue;
-        var centre = b.Shape?.WorldCenter ?? b.Node.Position;
         var extents = b.Shape?.FootprintExtents ?? Vector2.Zero;
         foreach (var s in _surfaces)
         {
             if (MathF.Abs(s.WorldCenter.Y - bottom) > LevelEpsilon || !Layers.Collides(s.Node.Layer, layer)) continue;
+            if (s.Gap.Contains(centre.X, centre.Z)) continue;
             anySurface = true;
             float diameter = 2 * s.WorldRadius;
             if (extents.X >= diameter || extents.Y >= diameter) continue;

@@ -103,8 +103,27 @@ public partial class BotHole
         return _groundAt;
     }
 
+    /// <summary>Time spent in searches (stopwatch ticks) and their number, over every bot; the benchmark reads them.</summary>
+    public static long SearchTicks, Searches;
+
     /// <summary>The nearest unit that fits this bot's opening and nobody has chosen yet; -1 when none.</summary>
     public int getNearest()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int found = Search();
+        SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Searches++;
+        return found;
+    }
+
+    /// <summary>
+    /// The search of <see cref="getNearest"/>: of the units nobody has chosen, resting low and fitting, the nearest (the
+    /// earliest in the list at equal distance). The tests are independent of each other, so the cheap distance test
+    /// comes first and the rest only for a unit nearer than the best so far; the world position is the node's, computed
+    /// with its parent's world matrix taken once for all the units under that parent (the same arithmetic as
+    /// <see cref="Node.Position"/>, without rebuilding the matrix chain for each of thousands of props).
+    /// </summary>
+    private int Search()
     {
         int best = -1;
         float bestDistance = float.MaxValue;
@@ -114,14 +133,27 @@ public partial class BotHole
         float opening = (2 * r - 0.2f) * W;
         float area = MathF.PI * r * r * W;
         var list = Unit.list;
+        Node? parent = null;
+        var parentMatrix = Matrix4x4.Identity;
+        bool hasParent = false;
         for (int i = 0; i < list.Count; i++)
         {
             var u = list[i];
-            if (keepuniqID.Contains(u.uniqID)) continue;
-            float d = Vector3.Distance(u.Node.Position, me);
+            var node = u.Node;
+            var local = node.LocalPosition;
+            var p = node.Parent;
+            Vector3 at;
+            if (p == null) at = local;
+            else
+            {
+                if (!hasParent || p != parent) { parent = p; parentMatrix = p.WorldMatrix; hasParent = true; }
+                at = Vector3.Transform(local, parentMatrix);
+            }
+            float d = Vector3.Distance(at, me);
             if (!(d < bestDistance)) continue;
             if (u.isTarget) continue;
-            if (!(u.Node.LocalPosition.Y < 0.1f)) continue;
+            if (!(local.Y < 0.1f)) continue;
+            if (keepuniqID.Contains(u.uniqID)) continue;
             if (!Fits(u, opening, area, W)) continue;
             best = i;
             bestDistance = d;

@@ -60,11 +60,9 @@ public sealed class PropKind
 /// - The total and the pace, measured with `Sinkhole.Sim match` (autopilot player, 120 s, seeds 1–6). With the
 ///   street-level props at five eighths of their worth today the best hole of a battle ended at 12–23 and a solo clear at
 ///   about 10 %: the early game was too slow for a hole ever to reach the buildings. At today's worth (city total
-///   ≈ 250, ≈ 4300 props) the best battle hole ends at 31–45 (median ≈ 37), most bots at 5–8 and a solo clear at
-///   29–40 % (median ≈ 37 %). Growth snowballs and varies a lot from seed to seed; street props × 1.4 gave a best
-///   hole of ≈ 35 and a solo clear of ≈ 25 %, × 1.9 with buildings at a quarter ≈ 34 and ≈ 40 % but made a house
-///   worth no more than a car. The player's hole grows about as fast in a battle as alone, so the bots' share of the
-///   city (today small) is what separates the two figures.
+///   ≈ 250, 4340 props, hole battles and solo clears of seeds 1–6) the best battle hole ends at 38–51 (median ≈ 44),
+///   the bots at 6.5–23 (half of them 10–15) and a solo clear at 31–46 % (median ≈ 37 %). Growth snowballs and varies
+///   a lot from seed to seed. Street props × 1.9 with buildings at a quarter made a house worth no more than a car.
 /// Tune here; the map file stores the eatFactor of every prop, so regenerate the map after a change.
 /// </summary>
 public static class PropCatalog

@@ -2,20 +2,47 @@ using System.CommandLine;
 
 namespace Sinkhole.Sim;
 
-/// <summary><c>bench</c>: milliseconds per simulated frame of the arena.</summary>
+/// <summary><c>bench</c>: milliseconds per simulated frame of the arena, or with <c>--bots</c> of a real battle.</summary>
 internal static class BenchCommand
 {
+    /// <summary>Game time of a bots bench when none is given: more than a whole match.</summary>
+    private const float _botsSeconds = 200f;
+
     public static Command Create()
     {
-        var units = Cli.Int("--units", "number of props", min: 0, required: true);
-        var holes = Cli.Int("--holes", "number of holes", min: 1, helpName: "H", required: true);
-        var seconds = Cli.Number("--seconds", "game time to simulate", min: 0.01f, helpName: "S", required: true);
-        var seed = Cli.Int("--seed", "seed of the city and the holes' wandering", fallback: 1);
+        var units = Cli.Int("--units", "number of props (required without --bots)", min: 0);
+        var holes = Cli.Int("--holes", "number of holes (required without --bots)", min: 1, helpName: "H");
+        var seconds = Cli.Number("--seconds", "game time to simulate (required without --bots; with it, default the whole match)",
+            min: 0.01f, helpName: "S");
+        var seed = Cli.Int("--seed", "seed of the city and the holes' wandering (with --bots: of the match)", fallback: 1);
+        var bots = Cli.Flag("--bots", "a hole battle in the real city with 8 holes, the bots' brains on and the player's "
+            + "hole on the autopilot");
+        var city = Cli.Text("--city", "with --bots: city map file instead of assets/city.json", "PATH");
+        var check = Cli.Flag("--check", "exit 1 with the reason on standard error when an invariant count is not 0");
 
         var command = new Command("bench", "Frames per second and milliseconds per frame (median, p99) of the arena with N "
-            + "props and H holes.") { units, holes, seconds, seed };
+            + "props and H holes, or with --bots of the frame a player's machine runs in a battle.")
+            { units, holes, seconds, seed, bots, city, check };
+        command.Validators.Add(r =>
+        {
+            bool withBots = r.GetValue(bots);
+            foreach (var o in new Option[] { units, holes, seconds })
+            {
+                bool given = r.GetResult(o) is { Implicit: false };
+                if (!withBots && !given) r.AddError($"Option '{o.Name}' is required without --bots.");
+                if (withBots && given && o != seconds) r.AddError($"{o.Name} does not go with --bots (the real city has its own props and 8 holes)");
+            }
+            if (!withBots && r.GetResult(city) is { Implicit: false }) r.AddError("--city goes with --bots only");
+        });
         command.SetAction(r =>
         {
+            var stderr = r.InvocationConfiguration.Error;
+            if (r.GetValue(bots))
+            {
+                var run = BotsBench.Run(r.GetValue(seed), r.Given(seconds) ?? _botsSeconds, r.GetValue(city));
+                r.Emit(BotsBench.Record(run));
+                return SimCheck.Verdict(r.GetValue(check), stderr, "bench --bots", SimCheck.Counts(run));
+            }
             var b = Bench.Run(r.GetValue(units), r.GetValue(holes), r.GetValue(seconds), r.GetValue(seed));
             r.Emit(new
             {
@@ -26,7 +53,7 @@ internal static class BenchCommand
                 physicsSteps = b.PhysicsSteps, unitsSwallowed = b.UnitsSwallowed, unitsLeft = b.UnitsLeft,
                 maxHoleWidth = Math.Round(b.MaxHoleWidth, 2), errors = b.Errors,
             });
-            return Cli.Ok;
+            return SimCheck.Verdict(r.GetValue(check), stderr, "bench", ("errors", b.Errors));
         });
         return command;
     }

@@ -22,9 +22,11 @@ internal static class DriveCommand
         var seed = Cli.Int("--seed", "seed of the trials", required: true);
         var trials = Cli.Int("--trials", "number of trials", min: 1, fallback: 200, helpName: "K");
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the trials catch it", "none", _breaks.Keys.ToArray());
+        var check = Cli.Flag("--check", "exit 1 with the reason on standard error when a count of faults is not 0 or a trial "
+            + "hit its frame limit");
 
         var command = new Command("drive", "Swallow-correctness trials: random props fitting and not fitting the opening, "
-            + "driven over by a hole from random directions at random speeds.") { seed, trials, broken };
+            + "driven over by a hole from random directions at random speeds.") { seed, trials, broken, check };
         command.SetAction(r =>
         {
             string kind = r.GetValue(broken)!;
@@ -34,9 +36,9 @@ internal static class DriveCommand
                 command = "drive", seed = r.GetValue(seed), @break = kind, trials = d.Trials,
                 fitSwallowed = d.FitSwallowed, fitMissed = d.FitMissed, bigSwallowed = d.BigSwallowed,
                 fellThroughGround = d.FellThroughGround, floatingOverOpening = d.FloatingOverOpening,
-                wrongCredit = d.WrongCredit, errors = d.Errors, wallMs = Math.Round(d.WallMs, 1),
+                wrongCredit = d.WrongCredit, errors = d.Errors, guarded = d.Guarded, wallMs = Math.Round(d.WallMs, 1),
             });
-            return Cli.Ok;
+            return SimCheck.Verdict(r.GetValue(check), r.InvocationConfiguration.Error, "drive", SimCheck.Counts(d));
         });
         return command;
     }

@@ -12,18 +12,25 @@ internal static class MatchCommand
         var matches = Cli.Int("--matches", "number of matches", min: 1, fallback: 1, helpName: "K");
         var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "idle");
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
+        var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
+            + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
+        var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
+            + "lay over an opening, errors were logged, or a match did not end by its clock");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
+            var spoil = SimCheck.MatchBreakKind(r.GetValue(broken)!);
+            var played = new List<MatchRun.Result>();
             for (int i = 0; i < r.GetValue(matches); i++)
             {
-                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city));
+                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil);
                 r.Emit(Record(m, who));
+                played.Add(m);
             }
-            return Cli.Ok;
+            return SimCheck.Verdict(r.GetValue(check), r.InvocationConfiguration.Error, "match", SimCheck.Counts(played));
         });
         return command;
     }
@@ -34,6 +41,7 @@ internal static class MatchCommand
         command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+        hitGuard = r.HitGuard,
         holes = r.Holes.Select(h => new
         {
             uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,

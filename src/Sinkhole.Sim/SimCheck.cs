@@ -1,0 +1,44 @@
+namespace Sinkhole.Sim;
+
+/// <summary>The <c>--check</c> verdict shared by the commands that count invariants.</summary>
+internal static class SimCheck
+{
+    /// <summary>
+    /// When checking: 1 and one line naming every count that is not 0 on <paramref name="stderr"/>; otherwise 0 (also when
+    /// not checking, whatever the counts).
+    /// </summary>
+    public static int Verdict(bool check, TextWriter stderr, string command, params (string Name, int Count)[] counts)
+    {
+        if (!check) return 0;
+        var bad = counts.Where(c => c.Count != 0).ToArray();
+        if (bad.Length == 0) return 0;
+        stderr.WriteLine($"Sinkhole.Sim: {command} check failed: " + string.Join(", ", bad.Select(c => $"{c.Name} {c.Count}")));
+        return 1;
+    }
+
+    /// <summary>The counts of a drive run that must be 0.</summary>
+    public static (string, int)[] Counts(DriveResult r) =>
+    [
+        ("fitMissed", r.FitMissed), ("bigSwallowed", r.BigSwallowed), ("fellThroughGround", r.FellThroughGround),
+        ("floatingOverOpening", r.FloatingOverOpening), ("wrongCredit", r.WrongCredit), ("errors", r.Errors),
+        ("guarded", r.Guarded),
+    ];
+
+    /// <summary>The counts of some matches that must be 0.</summary>
+    public static (string, int)[] Counts(IReadOnlyCollection<MatchRun.Result> matches) =>
+    [
+        ("fellThroughGround", matches.Sum(m => m.FellThroughGround)),
+        ("floatingOverOpening", matches.Sum(m => m.FloatingOverOpening)),
+        ("errors", matches.Sum(m => m.Errors.Count)), ("guarded", matches.Count(m => m.HitGuard)),
+    ];
+
+    /// <summary>The counts of a bench run with the bots that must be 0.</summary>
+    public static (string, int)[] Counts(BotsBenchResult r) =>
+    [
+        ("fellThroughGround", r.FellThroughGround), ("floatingOverOpening", r.FloatingOverOpening), ("errors", r.Errors),
+        ("guarded", r.Guarded),
+    ];
+
+    /// <summary>The ways <c>match --break</c> spoils the arena, by name (the command line accepts only these).</summary>
+    public static MatchBreak MatchBreakKind(string s) => s == "ground-strip" ? MatchBreak.GroundStrip : MatchBreak.None;
+}
