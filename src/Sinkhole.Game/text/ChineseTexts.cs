@@ -113,6 +113,7 @@ public static class ChineseTexts
         [TextId.AdMoreGames] = "更多游戏",
         [TextId.AdClosesIn] = "{0} 秒后关闭",
         [TextId.AdClose] = "关闭",
+        [TextId.DevAdsMode] = "插屏广告：{0}（F9）",
 
         [TextId.SettingsTitle] = "设置",
         [TextId.SettingsMaster] = "总音量",

@@ -111,6 +111,7 @@ public static class EnglishTexts
         [TextId.AdMoreGames] = "More games",
         [TextId.AdClosesIn] = "Closes in {0} s",
         [TextId.AdClose] = "Close",
+        [TextId.DevAdsMode] = "Ads: {0}  (F9)",
 
         [TextId.SettingsTitle] = "SETTINGS",
         [TextId.SettingsMaster] = "Master volume",

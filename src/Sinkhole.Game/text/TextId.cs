@@ -121,6 +121,8 @@ public enum TextId
     AdMoreGames,
     AdClosesIn,
     AdClose,
+    /// <summary>Development runs: the interstitial mode the F9 key switched to.</summary>
+    DevAdsMode,
 
     // Settings
     SettingsTitle,
