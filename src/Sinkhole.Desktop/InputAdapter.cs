@@ -30,6 +30,32 @@ internal static class InputAdapter
         (Key.R, new[] { KeyboardKey.R }),
     };
 
+    private static bool _queuedPress;
+
+    /// <summary>
+    /// The mouse is sampled once a frame, but its edges are counted between frames: a press and release that both fell
+    /// between two frames is handed on as a tap, and a release followed by a new press is handed on as the release now
+    /// and the press in the next frame, so no click is lost.
+    /// </summary>
+    internal static void FillPointer(InputState input, Vector2 position, bool down, bool pressed, bool released)
+    {
+        if (_queuedPress)
+        {
+            _queuedPress = false;
+            if (down) { input.SetPointer(position, true); return; }
+            input.TapPointer(position);
+            return;
+        }
+        if (pressed && released && !down && !input.PointerDown) { input.TapPointer(position); return; }
+        if (pressed && released && down && input.PointerDown)
+        {
+            input.SetPointer(position, false);
+            _queuedPress = true;
+            return;
+        }
+        input.SetPointer(position, down);
+    }
+
     public static void Fill(InputState input)
     {
         foreach (var (key, keys) in Map)
@@ -43,7 +69,8 @@ internal static class InputAdapter
             else input.SetKey(key, down);
         }
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        FillPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
         if (Raylib.IsGamepadAvailable(0))
         {

@@ -25,9 +25,19 @@ public sealed class JoystickFeed
     /// <summary>True while a mouse drag steers.</summary>
     public bool Dragging { get; private set; }
 
-    public void Update(InputState input)
+    public void Update(InputState input) => Update(input, true);
+
+    /// <summary>One frame of feeding; with <paramref name="allowed"/> false the stick lets go and stays at rest.</summary>
+    public void Update(InputState input, bool allowed)
     {
         if (Joystick.IsDestroyed) return;
+        if (!allowed)
+        {
+            if (Dragging || _pushed) Joystick.Release();
+            Dragging = false;
+            _pushed = false;
+            return;
+        }
         if (input.PointerPressed && !Dragging && !_isOverUi(input.Pointer))
         {
             Joystick.BeginDrag(input.Pointer);

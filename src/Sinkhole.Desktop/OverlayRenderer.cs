@@ -69,26 +69,7 @@ internal sealed class OverlayRenderer
 
     // ---- advertisement cards ----
 
-    /// <summary>Where the parts of the card on screen lie (pixels).</summary>
-    public readonly record struct AdLayout(Rectangle Card, Rectangle Close);
-
-    public static AdLayout LayoutAd(AdCardKind kind, int width, int height)
-    {
-        float u = height / 720f;
-        Rectangle card = kind switch
-        {
-            AdCardKind.RewardedVideo => new Rectangle(0, 0, width, height),
-            AdCardKind.Interstitial => Centred(width, height, MathF.Min(width * 0.8f, 760 * u), 520 * u),
-            _ => Centred(width, height, MathF.Min(width * 0.8f, 640 * u), 420 * u),
-        };
-        float bw = 150 * u, bh = 56 * u;
-        var close = kind == AdCardKind.RewardedVideo
-            ? new Rectangle(width - bw - 28 * u, 28 * u, bw, bh)
-            : new Rectangle(card.X + card.Width - bw - 20 * u, card.Y + card.Height - bh - 20 * u, bw, bh);
-        return new AdLayout(card, close);
-    }
-
-    private static Rectangle Centred(int width, int height, float w, float h) => new((width - w) / 2, (height - h) / 2, w, h);
+    private static Rectangle Rl(Engine.Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     /// <summary>
     /// Handles a press while a card shows: an interstitial or a page closes on a click anywhere; a video closes only
@@ -98,8 +79,8 @@ internal sealed class OverlayRenderer
     {
         if (ads.Showing == AdCardKind.None) return false;
         if (!pressed) return true;
-        var l = LayoutAd(ads.Showing, width, height);
-        bool onClose = Raylib.CheckCollisionPointRec(pointer, l.Close);
+        var l = AdCardLayout.For(ads, new Vector2(width, height));
+        bool onClose = l.Close.Contains(pointer);
         if (ads.Showing != AdCardKind.RewardedVideo || onClose) ads.Close();
         return true;
     }
@@ -107,10 +88,9 @@ internal sealed class OverlayRenderer
     public void DrawAd(AdService ads, int width, int height, double time)
     {
         if (ads.Showing == AdCardKind.None) return;
-        float u = height / 720f;
-        var l = LayoutAd(ads.Showing, width, height);
+        var l = AdCardLayout.For(ads, new Vector2(width, height));
+        float u = l.Unit;
         var white = new RColor(255, 255, 255, 255);
-        int secs = (int)MathF.Ceiling(ads.Remaining);
         if (ads.Showing == AdCardKind.RewardedVideo)
         {
             Raylib.DrawRectangle(0, 0, width, height, new RColor(14, 16, 28, 255));
@@ -126,55 +106,51 @@ internal sealed class OverlayRenderer
             float cs = 150 * u;
             Raylib.DrawTexturePro(coin, new Rectangle(0, 0, coin.Width, coin.Height),
                 new Rectangle(width / 2f - cs / 2, height * 0.48f - cs / 2 - bounce, cs, cs), Vector2.Zero, 0, white);
-            _text.DrawAligned(Texts.Get(TextId.AdVideoTitle), new Vector2(width / 2f, height * 0.17f), 54 * u, TextAlign.Center, white, true);
-            _text.DrawAligned(Texts.Get(TextId.AdVideoHint), new Vector2(width / 2f, height * 0.73f), 32 * u, TextAlign.Center, new RColor(255, 214, 90, 255), true);
-            // Countdown badge and progress bar.
-            var badge = new Vector2(28 * u + 30 * u, 28 * u + 28 * u);
+            // Countdown badge (its number is the layout's third text) and progress bar.
+            var badge = l.Texts[2].At;
             Raylib.DrawCircleV(badge, 30 * u, new RColor(0, 0, 0, 150));
             Raylib.DrawRing(badge, 27 * u, 30 * u, 0, 360, 40, white);
-            _text.DrawAligned(secs.ToString(System.Globalization.CultureInfo.InvariantCulture), badge, 34 * u, TextAlign.Center, white, false);
+            DrawTexts(l, white, white);
             float total = MathF.Max(0.001f, ads.VideoSeconds);
             float done = Math.Clamp(1f - ads.Remaining / total, 0f, 1f);
             var bar = new Rectangle(0, height - 10 * u, width, 10 * u);
             Raylib.DrawRectangleRec(bar, new RColor(255, 255, 255, 50));
             Raylib.DrawRectangleRec(bar with { Width = width * done }, new RColor(255, 214, 90, 255));
-            DrawButton(l.Close, Texts.Get(TextId.AdSkip), u);
+            DrawButton(Rl(l.Close), l.CloseLabel, u);
             return;
         }
 
         // Interstitial and pages: a card over the dimmed game.
+        var card = Rl(l.Card);
         Raylib.DrawRectangle(0, 0, width, height, new RColor(0, 0, 0, 170));
-        Raylib.DrawRectangleRounded(new Rectangle(l.Card.X + 6 * u, l.Card.Y + 8 * u, l.Card.Width, l.Card.Height), 0.08f, 12, new RColor(0, 0, 0, 80));
+        Raylib.DrawRectangleRounded(new Rectangle(card.X + 6 * u, card.Y + 8 * u, card.Width, card.Height), 0.06f, 12, new RColor(0, 0, 0, 80));
         var top = ads.Showing == AdCardKind.Interstitial ? new RColor(255, 93, 143, 255) : new RColor(64, 156, 255, 255);
-        Raylib.DrawRectangleRounded(l.Card, 0.08f, 12, new RColor(250, 250, 252, 255));
-        var header = new Rectangle(l.Card.X, l.Card.Y, l.Card.Width, 110 * u);
+        Raylib.DrawRectangleRounded(card, 0.06f, 12, new RColor(250, 250, 252, 255));
+        var header = Rl(l.Header);
         Raylib.DrawRectangleRounded(header, 0.3f, 12, top);
         Raylib.DrawRectangleRec(new Rectangle(header.X, header.Y + header.Height / 2, header.Width, header.Height / 2), top);
-        string title = ads.Showing switch
-        {
-            AdCardKind.Interstitial => Texts.Get(TextId.AdInterstitial),
-            AdCardKind.PrivacyPolicy => Texts.Get(TextId.AdPrivacyPolicy),
-            AdCardKind.CustomerService => Texts.Get(TextId.AdCustomerService),
-            _ => Texts.Get(TextId.AdMoreGames),
-        };
-        _text.DrawAligned(title, new Vector2(header.X + header.Width / 2, header.Y + header.Height / 2), 52 * u, TextAlign.Center, white, true);
-        var ink = new RColor(60, 64, 86, 255);
-        var mid = new Vector2(l.Card.X + l.Card.Width / 2, l.Card.Y + l.Card.Height * 0.5f);
         if (ads.Showing == AdCardKind.Interstitial)
         {
+            var mid = new Vector2(card.X + card.Width / 2, card.Y + card.Height * 0.5f);
             var star = _sprites.Get("star", _warned);
             float ss = 120 * u;
             Raylib.DrawTexturePro(star, new Rectangle(0, 0, star.Width, star.Height), new Rectangle(mid.X, mid.Y, ss, ss),
                 new Vector2(ss / 2, ss / 2), (float)(time * 40 % 360), new RColor(255, 196, 40, 255));
-            _text.DrawAligned(Texts.Get(TextId.GameTitle), mid + new Vector2(0, 100 * u), 40 * u, TextAlign.Center, ink, false);
-            _text.DrawAligned(Texts.Format(TextId.AdClosesIn, secs), new Vector2(l.Card.X + 24 * u, l.Close.Y + l.Close.Height / 2), 26 * u,
-                TextAlign.Left, new RColor(120, 124, 140, 255), false);
         }
-        else
+        DrawTexts(l, white, new RColor(60, 64, 86, 255));
+        DrawButton(Rl(l.Close), l.CloseLabel, u);
+    }
+
+    /// <summary>The card's texts: the first (the title) in <paramref name="title"/>, the rest in <paramref name="ink"/>.</summary>
+    private void DrawTexts(AdCardLayout l, RColor title, RColor ink)
+    {
+        for (int i = 0; i < l.Texts.Count; i++)
         {
-            _text.DrawAligned(Texts.Get(TextId.GameTitle), mid, 40 * u, TextAlign.Center, ink, false);
+            var t = l.Texts[i];
+            var color = i == 0 || l.Kind == AdCardKind.RewardedVideo ? title : ink;
+            if (l.Kind == AdCardKind.RewardedVideo && i == 1) color = new RColor(255, 214, 90, 255);
+            _text.DrawAligned(t.Text, t.At, t.Size, t.Align, color, t.Outline);
         }
-        DrawButton(l.Close, Texts.Get(TextId.AdClose), u);
     }
 
     private static readonly RColor[] _bandColors =

@@ -195,7 +195,8 @@ public sealed class Host
             _cardHoldsPointer = false;
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
-        _world.Ui.NavigateWithArrowsAndStick = !MatchSteers();
+        // While a match steers with them, the arrow keys and the stick leave the buttons alone.
+        _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed();
         _world.Tick(clock);
         _audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f);
         _tickMs = _phase.Elapsed.TotalMilliseconds;
@@ -248,18 +249,6 @@ public sealed class Host
         settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
-    /// <summary>
-    /// While a match is played the arrow keys and the stick steer the hole; otherwise (menus, or a dialog over the match)
-    /// they move the selection between buttons.
-    /// </summary>
-    private static bool MatchSteers()
-    {
-        var menu = GameMenu.Instance;
-        if (menu == null || menu.IsDestroyed || !menu.isStartGame || !menu.Node.ActiveInHierarchy) return false;
-        if (PopupMenu.Instance is { IsDestroyed: false } popup && popup.Node.ActiveInHierarchy) return false;
-        return SettingsMenu.Instance is not { IsDestroyed: false, IsOpen: true };
-    }
-
     /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>
     private void FeedJoystick()
     {
@@ -268,7 +257,19 @@ public sealed class Host
             var joy = _world.FindObjectOfType<VirtualJoystick>();
             _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
         }
-        _feed?.Update(_world.Input);
+        _feed?.Update(_world.Input, SteeringAllowed());
+    }
+
+    /// <summary>
+    /// The stick steers only while a match runs (development scenes without a match steer always), and never while a
+    /// dialog or an advertisement card takes the input.
+    /// </summary>
+    private bool SteeringAllowed()
+    {
+        if (_world.Ui.InputCaptured) return false;
+        var menu = GameMenu.Instance;
+        if (menu == null || menu.IsDestroyed) return true;
+        return menu.isStartGame && menu.Node.ActiveInHierarchy;
     }
 
     private void Screenshot(string path)

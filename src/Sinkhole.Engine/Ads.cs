@@ -59,6 +59,24 @@ public sealed class AdService
     public string LastInterstitialMoment { get; private set; } = "";
     public List<string> Requests { get; } = new();
 
+    private readonly Dictionary<AdCardKind, Func<IReadOnlyList<string>>> _pages = new();
+
+    /// <summary>Sets what a page (privacy policy, customer service, more games) says, one entry a paragraph.</summary>
+    public void SetPage(AdCardKind kind, IEnumerable<string> lines)
+    {
+        var fixedLines = lines.ToArray();
+        _pages[kind] = () => fixedLines;
+    }
+
+    /// <summary>Sets a page whose words are asked for each time it is shown (they follow the game's language).</summary>
+    public void SetPage(AdCardKind kind, Func<IReadOnlyList<string>> lines) => _pages[kind] = lines;
+
+    /// <summary>What a page says; the game's name alone when nothing was set.</summary>
+    public IReadOnlyList<string> PageLines(AdCardKind kind) => _pages.TryGetValue(kind, out var l) ? l() : new[] { Words().Brand };
+
+    /// <summary>The words on the cards (titles, close and skip, the countdown); the game hands in its own, in its language.</summary>
+    public Func<AdCardWords> Words { get; set; } = () => AdCardWords.Default;
+
     /// <summary>Registers the game's handler for a reward key (replacing an earlier one).</summary>
     public void SetRewardHandler(string key, Action<string> handler) => _rewardHandlers[key] = handler;
 
@@ -140,10 +158,40 @@ public sealed class AdService
         Hide();
     }
 
+    private readonly List<(Component owner, Func<bool> ready, string until, string file, string member)> _held = new();
+
+    /// <summary>
+    /// An interstitial request that must not cover what the player is looking at: it is logged now and sent once
+    /// <paramref name="ready"/> holds; it is dropped (and the drop logged) if <paramref name="owner"/> goes first.
+    /// </summary>
+    public void HoldInterstitial(Component owner, Func<bool> ready, string until,
+        [CallerFilePath] string callerFile = "", [CallerMemberName] string callerMember = "")
+    {
+        Note($"interstitial from {Moment(callerFile, callerMember)}, held until {until}", "interstitial, held");
+        _held.Add((owner, ready, until, callerFile, callerMember));
+    }
+
+    /// <summary>Held interstitial requests not yet sent.</summary>
+    public int HeldInterstitials => _held.Count;
+
+    private void ReleaseHeld()
+    {
+        for (int i = 0; i < _held.Count; i++)
+        {
+            var (owner, ready, until, file, member) = _held[i];
+            bool gone = owner.IsDestroyed || owner.Node == null || owner.Node.IsDestroyed;
+            if (!gone && !ready()) continue;
+            _held.RemoveAt(i--);
+            if (gone) Log.Info($"Held interstitial dropped: the player left before {until}.");
+            else RequestInterstitial(file, member);
+        }
+    }
+
     /// <summary>Advances the card's countdown by real time.</summary>
     public void Update(float realDt)
     {
         _now += realDt;
+        if (_held.Count > 0) ReleaseHeld();
         if (Showing is AdCardKind.Interstitial or AdCardKind.RewardedVideo)
         {
             Remaining = Math.Max(0, Remaining - realDt);

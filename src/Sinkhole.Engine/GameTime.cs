@@ -6,7 +6,17 @@ namespace Sinkhole.Engine;
 public sealed class GameTime
 {
     /// <summary>Game time since launch.</summary>
-    public float Time { get; internal set; }
+    public float Time { get; private set; }
+    /// <summary>
+    /// Game time since launch, summed in double precision: a single-precision sum of frame times runs slow by a good
+    /// part of a millisecond a second once the game has run a minute or so, and a timed wait would end a frame late.
+    /// </summary>
+    public double TimeExact
+    {
+        get => _timeExact;
+        internal set { _timeExact = value; Time = (float)value; }
+    }
+    private double _timeExact;
     /// <summary>Length of the current frame in game time (clamped to <see cref="MaxDeltaTime"/>).</summary>
     public float DeltaTime { get; internal set; }
     /// <summary>Real length of the current frame, not clamped or scaled.</summary>

@@ -56,8 +56,20 @@ public sealed class InputState
         else if (_down.Remove(k)) _released.Add(k);
     }
 
+    /// <summary>Takes a key's press of this frame away, so that later readers in the frame do not see it.</summary>
+    public void Consume(Key k) => _pressed.Remove(k);
+
     /// <summary>Presses and releases a key within one frame (tests, autopilot).</summary>
     public void Tap(Key k) { _pressed.Add(k); _released.Add(k); }
+
+    /// <summary>A press and its release between two frames: both edges in this frame, the button up after it.</summary>
+    public void TapPointer(Vector2 position)
+    {
+        Pointer = position;
+        PointerPressed = true;
+        PointerReleased = true;
+        PointerDown = false;
+    }
 
     public void SetPointer(Vector2 position, bool down)
     {

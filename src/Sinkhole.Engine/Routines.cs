@@ -14,6 +14,9 @@ public abstract class Wait
     /// <summary>Waits one frame.</summary>
     public static readonly Wait Frame = new WaitFrame();
 
+    /// <summary>How close to its time a wait may end: well under a frame, well over the rounding of summed frame times.</summary>
+    internal const double Tolerance = 1e-6;
+
     internal sealed class WaitSeconds(float seconds, bool real) : Wait
     {
         public float Duration { get; } = seconds;
@@ -33,6 +36,7 @@ public sealed class Routine
     internal bool ResumeOnRealTime { get; set; }
     internal Func<bool>? Until { get; set; }
     internal long LastStepFrame { get; set; }
+    internal bool Timed { get; set; }        // waiting on a timed wait due at ResumeAt
     public bool IsDone { get; internal set; }
 }
 
@@ -77,8 +81,8 @@ public sealed class RoutineRunner
             if (r.Until != null) { if (!r.Until()) continue; }
             else
             {
-                double now = r.ResumeOnRealTime ? _world.Time.RealTime : _world.Time.Time;
-                if (now + 1e-6 < r.ResumeAt) continue;
+                double now = r.ResumeOnRealTime ? _world.Time.RealTime : _world.Time.TimeExact;
+                if (now + Wait.Tolerance < r.ResumeAt) continue;
             }
             Step(r);
         }
@@ -86,6 +90,12 @@ public sealed class RoutineRunner
 
     private void Step(Routine r)
     {
+        // A wait that follows a timed wait counts from the moment the first was due, not from the frame that noticed
+        // it: five one-second waits take five seconds, not five seconds and up to five frames.
+        bool afterTimedWait = r.Timed;
+        double dueAt = r.ResumeAt;
+        bool dueOnRealTime = r.ResumeOnRealTime;
+        r.Timed = false;
         r.LastStepFrame = _world.Time.FrameCount;
         bool more;
         try { more = r.Body.MoveNext(); }
@@ -99,8 +109,11 @@ public sealed class RoutineRunner
         switch (r.Body.Current)
         {
             case Wait.WaitSeconds ws:
+                double now = ws.Real ? _world.Time.RealTime : _world.Time.TimeExact;
+                double from = afterTimedWait && dueOnRealTime == ws.Real ? Math.Min(dueAt, now) : now;
                 r.ResumeOnRealTime = ws.Real;
-                r.ResumeAt = (ws.Real ? _world.Time.RealTime : _world.Time.Time) + ws.Duration;
+                r.ResumeAt = from + Math.Max(0, ws.Duration);
+                r.Timed = true;
                 break;
             case Wait.WaitUntil wu:
                 r.Until = wu.Condition;
@@ -127,14 +140,14 @@ public sealed class Scheduler
     public int Count => _entries.Count;
 
     internal void Add(Component owner, float delay, Action action, string label) =>
-        _entries.Add(new Entry(owner, _world.Time.Time + Math.Max(0, delay), action, label, _order++));
+        _entries.Add(new Entry(owner, _world.Time.TimeExact + Math.Max(0, delay), action, label, _order++));
 
     internal void Drop(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
 
     internal void Run()
     {
         if (_entries.Count == 0) return;
-        double now = _world.Time.Time + 1e-6;
+        double now = _world.Time.TimeExact + Wait.Tolerance;
         var due = _entries.Where(e => e.At <= now).OrderBy(e => e.At).ThenBy(e => e.Order).ToList();
         if (due.Count == 0) return;
         foreach (var e in due) _entries.Remove(e);

@@ -102,7 +102,9 @@ public sealed class SceneManager
         var def = Get(name);
         if (def == null) { Log.Error($"Scene {name} is not registered."); return null; }
         var op = new SceneLoad(def);
-        if (def.Prepare != null) op.PrepareTask = Task.Run(def.Prepare);
+        // A thread of its own: a scene's preparation (reading the city) is long work, and a busy thread pool would
+        // otherwise hold the loading bar back for no reason.
+        if (def.Prepare != null) op.PrepareTask = Task.Factory.StartNew(def.Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _background.Add(op);
         return op;
     }
@@ -144,6 +146,7 @@ public sealed class SceneManager
             if (op.FramesWaited < 3) { op.Progress = Math.Min(0.9f, op.Progress + 0.3f); continue; }
             _background.Remove(op);
             Swap(op.Definition, op.PrepareTask?.Result);
+            AwaitingSetUp = true;
             op.Progress = 1;
             op.IsDone = true;
         }
@@ -155,8 +158,15 @@ public sealed class SceneManager
             try { data = def.Prepare?.Invoke(); }
             catch (Exception e) { Log.Error($"Scene {def.Name} failed to load: {e.Message}"); return; }
             Swap(def, data);
+            AwaitingSetUp = true;
         }
     }
+
+    /// <summary>
+    /// True from a scene swap at the end of a frame until the next frame has run the new objects' first-frame set-up; drawing in between
+    /// leaves out what has not set itself up yet.
+    /// </summary>
+    public bool AwaitingSetUp { get; internal set; }
 
     private Scene Swap(SceneDefinition def, object? data)
     {

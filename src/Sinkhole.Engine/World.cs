@@ -85,9 +85,10 @@ public sealed class World
         Time.UnscaledDeltaTime = frameSeconds;
         Time.RealTime += frameSeconds;
         Time.DeltaTime = Math.Min(frameSeconds, Time.MaxDeltaTime);
-        Time.Time += Time.DeltaTime;
+        Time.TimeExact += Time.DeltaTime;
 
         RunStarts();
+        Scenes.AwaitingSetUp = false;
         try { Ui.Process(); }
         catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "UI input", e); }
 

@@ -27,6 +27,10 @@ internal sealed record DriveResult(int Trials, int FitSwallowed, int FitMissed, 
 {
     /// <summary>Trials stopped by their frame limit before the hole had passed and what fell had settled.</summary>
     public int Guarded { get; init; }
+    /// <summary>Props that started to fall down a shaft and were never credited.</summary>
+    public int Uncredited { get; init; }
+    /// <summary>Props that started to fall down the shaft of a dead hole.</summary>
+    public int DeadHoleDrops { get; init; }
 }
 
 /// <summary>
@@ -35,6 +39,10 @@ internal sealed record DriveResult(int Trials, int FitSwallowed, int FitMissed, 
 /// 97 % of the opening radius), and two bystanders beside it; the hole drives over them from a random direction at a
 /// random speed of its range, with a random frame rate, then waits for what fell. Every frame it checks that nothing
 /// is below the ground outside an opening and nothing that fits lies still over one.
+/// <para>With overlap, a second hole of random width either sits across the driven hole's path or drives across it
+/// so that it passes over the driven hole while its props fall; the decoy is moved out of both holes' way. A prop
+/// credited to the second hole is allowed (it passed over it too); every prop that starts to fall must be credited
+/// to somebody, and none may start to fall into a dead hole. The holes are live: one may swallow the other.</para>
 /// </summary>
 internal static class Drive
 {
@@ -45,38 +53,47 @@ internal static class Drive
         public required Body Body;
         public required Vector2 Extents;
         public bool IsFitTarget, IsBigTarget;
-        public bool Dropped, FellThrough, Floated, BigDown;
+        public bool Dropped, FellThrough, Floated, BigDown, InShaft, IntoDeadHole;
         public float OverTime;
     }
 
     /// <summary>Frames a trial may take before it is stopped and counted as guarded.</summary>
     public const int GuardFrames = 20000;
 
-    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, int guardFrames = GuardFrames)
+    public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, bool overlap = false,
+        int guardFrames = GuardFrames)
     {
         var sw = Stopwatch.StartNew();
         int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0, guarded = 0;
+        int uncredited = 0, deadDrops = 0;
         for (int trial = 0; trial < trials; trial++)
         {
             var rng = new Random(unchecked(seed * 1_000_003 + trial * 7919));
-            var r = RunTrial(rng, seed, broken, guardFrames);
+            var r = RunTrial(rng, seed, broken, overlap, guardFrames);
             fitSwallowed += r.fitSwallowed; fitMissed += r.fitMissed; bigSwallowed += r.bigSwallowed;
             fell += r.fell; floating += r.floating; wrong += r.wrong; errors += r.errors;
+            uncredited += r.uncredited; deadDrops += r.deadDrops;
             if (r.guarded) guarded++;
         }
         return new DriveResult(trials, fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, errors, sw.Elapsed.TotalMilliseconds)
         {
             Guarded = guarded,
+            Uncredited = uncredited,
+            DeadHoleDrops = deadDrops,
         };
     }
 
-    private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors, bool guarded)
-        RunTrial(Random rng, int seed, DriveBreak broken, int guardFrames)
+    private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors, int uncredited,
+        int deadDrops, bool guarded) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap, int guardFrames)
     {
         var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
         {
-            if (broken == DriveBreak.GroundHoldsClaimed) p.Layers.Set(Layers.Ground, Layers.UnitOnEnter, true);
-            if (broken == DriveBreak.SurfaceDropsClaimed) p.Layers.Set(Layers.HoleSurface, Layers.UnitOnEnter, false);
+            for (int set = 0; set < Layers.HoleSets; set++)
+            {
+                if (broken == DriveBreak.GroundHoldsClaimed) p.Layers.Set(Layers.Ground, Layers.UnitOnEnter(set), true);
+                if (broken == DriveBreak.SurfaceDropsClaimed)
+                    for (int other = 0; other < Layers.HoleSets; other++) p.Layers.Set(Layers.UnitOnEnter(set), Layers.UnitOnEnter(other), false);
+            }
         });
         float width = 1.25f + rng.NextSingle() * rng.NextSingle() * 14f;
         float radius = HoleTemplate.OpeningRadius * width;
@@ -140,40 +157,102 @@ internal static class Drive
         // A still decoy hole beside the path: anything credited to it was credited wrongly.
         float decoyWidth = 1.25f + rng.NextSingle() * 3f;
         var decoy = SimArena.AddHole(world, side * (radius + maxExtent + decoyWidth + 4f) + dir * (gap / 2), decoyWidth);
+        Hole? second = null;
+        Driver? secondDriver = null;
+        if (overlap)
+        {
+            float secondWidth = 1.25f + rng.NextSingle() * rng.NextSingle() * 14f;
+            float secondRadius = HoleTemplate.OpeningRadius * secondWidth;
+            float secondTop = (10f + 0.15f * MathF.Max(0, secondWidth - 1.25f)) * 1.2f;
+            // Where the driven hole meets its first prop, and when.
+            var meet = dir * fitAt + side * fitOffset;
+            float meetTime = (lead + fitAt) / speed;
+            var away = side;
+            float reach;
+            if (rng.Next(2) == 0)
+            {
+                // Sits across the path: somewhere over the props, overlapping the driven hole as it passes.
+                var at = meet + dir * ((rng.NextSingle() - 0.5f) * radius) + side * ((2 * rng.NextSingle() - 1) * 0.9f * (radius + secondRadius));
+                second = SimArena.AddHole(world, at, secondWidth, rng.NextSingle() * 360f);
+                reach = Vector3.Distance(at, meet) + secondRadius;
+            }
+            else
+            {
+                // Drives across the path, over the first prop from a little before to a second after the driven hole is there.
+                float secondHeading = rng.NextSingle() * 360f;
+                var secondDir = Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(secondHeading));
+                float secondSpeed = secondTop * (0.2f + 0.8f * rng.NextSingle());
+                float arrive = MathF.Max(0.1f, meetTime + rng.NextSingle() * 1.5f - 0.5f);
+                var at = meet + side * ((2 * rng.NextSingle() - 1) * 0.5f * radius) - secondDir * (secondSpeed * arrive);
+                second = SimArena.AddHole(world, at, secondWidth, secondHeading);
+                secondDriver = second.Node.AddComponent(new Driver { Direction = secondDir, Speed = secondSpeed, Distance = 2 * secondSpeed * arrive });
+                away = new Vector3(secondDir.Z, 0, -secondDir.X);
+                reach = secondSpeed * arrive + secondRadius;
+            }
+            // The decoy goes far out, square to the second hole's path, beyond everything either hole can reach.
+            decoy.Node.Position = meet + away * (reach + 2 * lead + gap + radius + secondRadius + maxExtent + decoyWidth + 10f);
+            ApplyBreak(broken, second);
+        }
         ApplyBreak(broken, hole);
         ApplyBreak(broken, decoy);
 
-        var holes = new[] { hole, decoy };
+        var holes = second != null ? new[] { hole, decoy, second } : new[] { hole, decoy };
         var widths = new float[holes.Length];
+        var deadBefore = new bool[holes.Length];
+        var killReward = new float[holes.Length];
+        var deaths = new int[holes.Length];
+        bool drivenDied = false;
         float wait = 0;
         int guard = 0;
         while (wait < 2.5f && guard++ < guardFrames)
         {
-            for (int i = 0; i < holes.Length; i++) widths[i] = holes[i].Width;
+            for (int i = 0; i < holes.Length; i++) { widths[i] = holes[i].Width; deadBefore[i] = holes[i].isDead; }
             world.Step(frame);
-            if (driver.Done) wait += frame;
-            foreach (var t in tracked) Check(t, holes, widths, speed, frame);
+            if (driver.Done && secondDriver is null or { Done: true }) wait += frame;
+            for (int i = 0; i < holes.Length; i++)
+            {
+                var h = holes[i];
+                drivenDied |= h == hole && h.isDead;
+                if (h.dead == deaths[i]) continue;
+                // Swallowed this frame: its killer was credited π r² w times the match factor.
+                deaths[i] = h.dead;
+                int k = int.Parse(h.deadName.AsSpan(h.deadName.LastIndexOf('-') + 1), System.Globalization.CultureInfo.InvariantCulture);
+                int killer = Array.IndexOf(holes, Hole.InstanceArray[k]);
+                float r = h.sphereCollider?.Radius ?? 0;
+                if (killer >= 0) killReward[killer] += MathF.PI * r * r * widths[i] * (GameMenu.Instance?.eatFactor ?? 0.225f);
+            }
+            foreach (var t in tracked) Check(t, holes, widths, deadBefore, MathF.Max(speed, secondDriver?.Speed ?? 0), frame);
         }
 
-        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0;
-        float credited = 0;
+        int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, uncredited = 0, deadDrops = 0;
+        var credited = new float[holes.Length];
         foreach (var t in tracked)
         {
             if (t.FellThrough) fell++;
             if (t.Floated) floating++;
             if (t.BigDown) bigSwallowed++;
+            if (t.IntoDeadHole) deadDrops++;
             bool creditedHere = t.Unit.isEat && t.Unit.eatHole == hole;
-            if (creditedHere) credited += t.Unit.Amount;
-            if (t.Unit.isEat && t.Unit.eatHole != hole) wrong++;
+            int to = t.Unit.isEat && t.Unit.eatHole != null ? Array.IndexOf(holes, t.Unit.eatHole) : -1;
+            if (to >= 0) credited[to] += t.Unit.Amount;
+            if (t.InShaft && to < 0) uncredited++;
+            // Only the holes that drove over a prop may be credited with it.
+            if (t.Unit.isEat && t.Unit.eatHole != hole && (second == null || t.Unit.eatHole != second)) wrong++;
             if (t.IsFitTarget)
             {
                 if (creditedHere) fitSwallowed++;
-                else if (!t.Unit.isEat) fitMissed++;
+                // A driven hole that was swallowed on its way may miss what lay ahead of it.
+                else if (!t.Unit.isEat && !drivenDied) fitMissed++;
             }
         }
-        // The hole's score is exactly what it was credited, once each.
-        if (MathF.Abs(hole.score - credited) > 1e-4f || decoy.score != 0) wrong++;
-        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, wait < 2.5f);
+        // Every hole's score is exactly what it was credited, once each, and what it was given for the holes it swallowed.
+        for (int i = 0; i < holes.Length; i++)
+        {
+            float expected = credited[i] + killReward[i];
+            if (MathF.Abs(holes[i].score - expected) > 1e-4f * MathF.Max(1, expected)) wrong++;
+        }
+        if (decoy.score != 0) wrong++;
+        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, uncredited, deadDrops, wait < 2.5f);
 
         void Lateral(out float o) => o = radius * 0.97f * (2 * rng.NextSingle() - 1);
     }
@@ -203,36 +282,41 @@ internal static class Drive
     }
 
     /// <summary>Per frame: below the ground only inside an opening; never lying still over an opening it fits.</summary>
-    private static void Check(Tracked t, Hole[] holes, float[] widthsBefore, float speed, float frame)
+    private static void Check(Tracked t, Hole[] holes, float[] widthsBefore, bool[] deadBefore, float speed, float frame)
     {
         if (t.Node.IsDestroyed) return;
         var p = t.Node.Position;
-        // The drop is decided at a physics step, which sees the widths the holes had at the end of the previous frame
-        // (overlapping growth steps may narrow a hole a little afterwards).
+        // The drop is decided at a physics step, which sees the holes as they were at the end of the previous frame
+        // (overlapping growth steps may narrow a hole a little afterwards; kills and respawns happen after the steps).
         if (!t.Dropped && t.Body.IsFalling)
         {
             t.Dropped = true;
             var shaftHole = t.Body.Shaft?.Node.GetComponentInParent<Hole>();
             int k = shaftHole != null ? Array.IndexOf(holes, shaftHole) : -1;
+            t.InShaft = shaftHole != null;
+            t.IntoDeadHole = k >= 0 && deadBefore[k];
             if (k >= 0 && MathF.Max(t.Extents.X, t.Extents.Y) >= 2 * HoleTemplate.OpeningRadius * widthsBefore[k]) t.BigDown = true;
         }
-        float nearest = float.MaxValue;
-        Hole? over = null;
+        float nearest = float.MaxValue, nearestLive = float.MaxValue, nearestRadius = 0;
+        Hole? overLive = null;
         foreach (var h in holes)
         {
             var c = h.Node.Position;
             float d = new Vector2(p.X - c.X, p.Z - c.Z).Length() / (HoleTemplate.OpeningRadius * h.Width);
-            if (d < nearest) { nearest = d; over = h; }
+            if (d < nearest) { nearest = d; nearestRadius = HoleTemplate.OpeningRadius * h.Width; }
+            // A dead hole's opening is closed: lying over it is lying on the ground.
+            if (!h.isDead && d < nearestLive) { nearestLive = d; overLive = h; }
         }
+        var over = overLive;
         float r = over != null ? HoleTemplate.OpeningRadius * over.Width : 0;
         if (p.Y < -0.05f)
         {
             // While it tips in, the opening may have moved on by a step or two; once inside, the shaft must hold it.
-            float slack = p.Y > -0.3f ? (speed * 3 * frame + 0.1f) / MathF.Max(r, 1e-3f) : 0f;
+            float slack = p.Y > -0.3f ? (speed * 3 * frame + 0.1f) / MathF.Max(nearestRadius, 1e-3f) : 0f;
             if (p.Y > -60f && nearest >= 1f + slack) t.FellThrough = true;
         }
         bool fits = over != null && t.Extents.X < 2 * r && t.Extents.Y < 2 * r;
-        if (t.Body.IsResting && fits && nearest < 0.95f)
+        if (t.Body.IsResting && fits && nearestLive < 0.95f)
         {
             t.OverTime += frame;
             if (t.OverTime > 0.1f) t.Floated = true;

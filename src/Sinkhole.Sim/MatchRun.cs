@@ -21,6 +21,8 @@ internal static class MatchRun
         int Type, int Seed, float GameTime, long Frames, double WallMs, int UnitsStart, int UnitsSwallowed,
         int FellThroughGround, int FloatingOverOpening, int Kills, IReadOnlyList<HoleResult> Holes, IReadOnlyList<string> Errors)
     {
+        /// <summary>What became of the props that started to fall down a shaft.</summary>
+        public DropCounts Drops { get; init; }
         /// <summary>The match did not end by its clock before the frame limit.</summary>
         public bool HitGuard { get; init; }
     }
@@ -77,6 +79,7 @@ internal static class MatchRun
         var allUnits = Unit.list.ToList();
         int unitsStart = allUnits.Count;
         var watch = new ArenaWatch();
+        var drops = new DropWatch(allUnits);
         long frames = 1;
         // The match ends by its clock; give it the longest possible length plus the countdown and some slack.
         const float limit = 122 + 4 * 20 + 30;
@@ -85,16 +88,25 @@ internal static class MatchRun
             world.Step(Frame);
             frames++;
             if (frames % 6 == 0) watch.Look();
+            drops.Look();
             var menu = GameMenu.Instance;
             if (menu != null && menu.isGameDone) break;
         }
-        sw.Stop();
         var m = GameMenu.Instance;
         bool hitGuard = m is not { isGameDone: true };
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
             MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
-        return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, allUnits.Count(u => u.isEat),
-            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList()) { HitGuard = hitGuard };
+        int swallowed = allUnits.Count(u => u.isEat);
+        // Props still falling when the clock ran out are followed until they are credited or gone.
+        for (int settle = 0; drops.InFlight > 0 && settle < 6 / Frame; settle++)
+        {
+            world.Step(Frame);
+            drops.Look();
+        }
+        sw.Stop();
+        return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, swallowed,
+            watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList())
+        { HitGuard = hitGuard, Drops = drops.Counts() };
     }
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>

@@ -27,6 +27,7 @@ public static class Program
         DriveCommand.Create(),
         BenchCommand.Create(),
         GenCityCommand.Create(),
+        UiCheckCommand.Create(),
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);

@@ -20,8 +20,8 @@ internal static class SimCheck
     public static (string, int)[] Counts(DriveResult r) =>
     [
         ("fitMissed", r.FitMissed), ("bigSwallowed", r.BigSwallowed), ("fellThroughGround", r.FellThroughGround),
-        ("floatingOverOpening", r.FloatingOverOpening), ("wrongCredit", r.WrongCredit), ("errors", r.Errors),
-        ("guarded", r.Guarded),
+        ("floatingOverOpening", r.FloatingOverOpening), ("wrongCredit", r.WrongCredit), ("uncredited", r.Uncredited),
+        ("deadHoleDrops", r.DeadHoleDrops), ("errors", r.Errors), ("guarded", r.Guarded),
     ];
 
     /// <summary>The counts of some matches that must be 0.</summary>
@@ -29,6 +29,7 @@ internal static class SimCheck
     [
         ("fellThroughGround", matches.Sum(m => m.FellThroughGround)),
         ("floatingOverOpening", matches.Sum(m => m.FloatingOverOpening)),
+        ("uncredited", matches.Sum(m => m.Drops.Uncredited)), ("deadHoleDrops", matches.Sum(m => m.Drops.DeadHoleDrops)),
         ("errors", matches.Sum(m => m.Errors.Count)), ("guarded", matches.Count(m => m.HitGuard)),
     ];
 

@@ -112,4 +112,62 @@ public class JoystickFeedTests
         feed.Update(input);
         Assert.Equal(270f, joy.DirectionAngle, 2);
     }
+
+    [Fact]
+    public void Outside_a_match_the_stick_lets_go_and_ignores_drags_and_keys()
+    {
+        var (input, joy) = Make();
+        var feed = new JoystickFeed(joy);
+        input.SetPointer(new Vector2(400, 300), true);
+        feed.Update(input, allowed: true);
+        input.EndFrame();
+        input.SetPointer(new Vector2(400, 150), true);
+        feed.Update(input, allowed: true);
+        Assert.Equal(1f, joy.Deflection, 3);
+        input.EndFrame();
+
+        // A dialog opens (or the match ends) mid-drag: the stick rests and no new drag or key push starts.
+        input.SetPointer(new Vector2(400, 100), true);
+        feed.Update(input, allowed: false);
+        Assert.False(feed.Dragging);
+        Assert.Equal(0f, joy.Deflection);
+        input.EndFrame();
+        input.SetPointer(new Vector2(500, 100), false);
+        input.EndFrame();
+        input.SetPointer(new Vector2(500, 100), true);
+        input.SetKey(Key.W, true);
+        feed.Update(input, allowed: false);
+        Assert.False(feed.Dragging);
+        Assert.Equal(0f, joy.Deflection);
+    }
+}
+
+public class PointerFeedTests
+{
+    [Fact]
+    public void A_click_between_two_frames_and_a_quick_second_press_both_arrive()
+    {
+        var input = new InputState();
+        // Pressed and released since the last frame: a press and a release in this frame.
+        InputAdapter.FillPointer(input, new Vector2(10, 10), down: false, pressed: true, released: true);
+        Assert.True(input.PointerPressed && input.PointerReleased);
+        Assert.False(input.PointerDown);
+        input.EndFrame();
+
+        InputAdapter.FillPointer(input, new Vector2(10, 10), down: true, pressed: true, released: false);
+        Assert.True(input.PointerPressed);
+        input.EndFrame();
+        // Released and pressed again since the last frame: the release now, the new press in the next frame.
+        InputAdapter.FillPointer(input, new Vector2(20, 20), down: true, pressed: true, released: true);
+        Assert.True(input.PointerReleased);
+        Assert.False(input.PointerPressed);
+        Assert.False(input.PointerDown);
+        input.EndFrame();
+        InputAdapter.FillPointer(input, new Vector2(20, 20), down: true, pressed: false, released: false);
+        Assert.True(input.PointerPressed);
+        Assert.True(input.PointerDown);
+        input.EndFrame();
+        InputAdapter.FillPointer(input, new Vector2(20, 20), down: false, pressed: false, released: true);
+        Assert.True(input.PointerReleased);
+    }
 }

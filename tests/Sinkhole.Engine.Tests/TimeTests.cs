@@ -38,6 +38,52 @@ public class RoutineTests
         Assert.InRange(c.Ticks[0], t0, t0 + 0.001f);
     }
 
+    private sealed class Respawner : Component
+    {
+        public long DoneFrame = -1, CalledFrame = -1;
+        public void Call() => CalledFrame = Time.FrameCount;
+
+        public IEnumerator FiveSeconds()
+        {
+            for (float t = 5; t > 0; t -= 1) yield return Wait.Seconds(1);
+            DoneFrame = Time.FrameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData(144, 0)]
+    [InlineData(144, 100)]   // after a while of play, when single-precision sums of frame times have drifted
+    [InlineData(60, 100)]
+    [InlineData(30, 100)]
+    [InlineData(165, 250)]
+    [InlineData(240, 40)]
+    [InlineData(6.5f, 10)]   // a second is not a whole number of frames: each wait ends late, the five must not add up
+    public void Five_one_second_waits_and_a_five_second_call_end_in_the_first_frame_at_or_after_five_seconds(float fps, int startAfter)
+    {
+        Respawner c = null!;
+        var world = TestWorld.Create(s => c = s.Create("c").AddComponent<Respawner>());
+        float frame = 1f / fps;
+        for (int i = 0; i < (int)(startAfter * fps); i++) world.Step(frame);
+        long start = world.Time.FrameCount;
+        c.StartRoutine(c.FiveSeconds());
+        c.ScheduleCall(nameof(Respawner.Call), 5f);
+        // The first frame whose game time is five seconds on (up to the rounding of the frame times).
+        long expected = (long)Math.Ceiling((5.0 - 1e-6) / frame);
+        for (int i = 0; i < expected + 3; i++) world.Step(frame);
+        Assert.Equal(expected, c.DoneFrame - start);
+        Assert.Equal(expected, c.CalledFrame - start);
+    }
+
+    [Fact]
+    public void Game_time_is_the_sum_of_the_frame_times()
+    {
+        var world = TestWorld.Create();
+        float frame = 1f / 144;
+        for (int i = 0; i < 144 * 300; i++) world.Step(frame);
+        Assert.Equal(144 * 300 * (double)frame, world.Time.TimeExact, 6);
+        Assert.Equal((float)world.Time.TimeExact, world.Time.Time);
+    }
+
     [Fact]
     public void Deactivating_the_node_ends_its_routines_and_starting_on_an_inactive_node_does_nothing()
     {

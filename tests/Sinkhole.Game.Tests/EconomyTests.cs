@@ -358,7 +358,13 @@ public class EconomyTests
             if (!bought)
             {
                 // The panel's watch button pays 150 for the video.
+                // With the stand-in on but interstitials off (--no-ads), the gold still needs the video.
+                e.World.Ads.Enabled = true;
+                e.World.Ads.Mode = AdMode.Off;
                 e.Gold.GetGoldRewardPanel.FindDeep("WatchBtn")!.GetComponent<Button>()!.Click();
+                Assert.Equal(AdCardKind.RewardedVideo, e.World.Ads.Showing);
+                Assert.Equal(gold, e.Gold.GetCurrentGold()); // nothing before the video has played
+                e.Frames(60 * 6);
                 Assert.Equal(gold + 150, e.Gold.GetCurrentGold());
                 Assert.False(e.Gold.GetGoldRewardPanel.ActiveSelf);
             }
@@ -502,6 +508,34 @@ public class EconomyTests
         finally { Log.Sink = null; }
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(12)]
+    [InlineData(5)]
+    public void The_strip_stays_full_at_any_frame_rate(int framesPerSecond)
+    {
+        var e = BuildShop();
+        try
+        {
+            var g = e.Gacha;
+            g.StartGacha();
+            float worst = 0;
+            for (int i = 0; i < framesPerSecond * 10 && !g.RewardResultPanel!.ActiveSelf; i++)
+            {
+                e.World.Step(1f / framesPerSecond);
+                worst = MathF.Max(worst, g.CenterPosX - g.CenterItemPosX);
+                // Pictures cover the window from edge to edge.
+                var first = g.ContentRect!.Node.GetChild(0).LocalPosition.X;
+                var last = g.ContentRect.Node.GetChild(g.ContentRect.Node.ChildCount - 1).LocalPosition.X;
+                Assert.True(first - 100 <= g.CenterPosX - g.contentOriginalWidth / 2 && last + 100 >= g.CenterPosX + g.contentOriginalWidth / 2,
+                    $"strip {first - 100}..{last + 100} leaves the window {g.CenterPosX - g.contentOriginalWidth / 2}..{g.CenterPosX + g.contentOriginalWidth / 2} bare at frame {i}");
+            }
+            Assert.True(g.RewardResultPanel!.ActiveSelf);
+            Assert.True(worst <= 215, $"the middle picture fell {worst} behind the centre");
+        }
+        finally { Log.Sink = null; }
+    }
+
     /// <summary>What each prize picture pays.</summary>
     private static readonly Dictionary<string, int> PictureGold = new()
     {
@@ -553,7 +587,13 @@ public class EconomyTests
             e.Frames(30);
             g.StartGacha();
             e.Frames(60 * 20);
-            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests); // one payout, one request
+            // One payout, one request, held while the prize card is up and sent once it is put away.
+            Assert.Equal(requests, e.World.Ads.InterstitialRequests);
+            Assert.Equal(1, e.World.Ads.HeldInterstitials);
+            g.CloseGachaPanel();
+            e.Frames(1);
+            Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
+            Assert.Equal(0, e.World.Ads.HeldInterstitials);
             Assert.Contains(GachaManager.Prizes, p => p == e.Gold.GetCurrentGold());
         }
         finally { Log.Sink = null; }
@@ -581,6 +621,8 @@ public class EconomyTests
             Assert.Contains(e.Log, l => l.Contains("发放抽奖奖励错误, 不存在的Index"));
             Assert.True(g.RewardResultPanel!.ActiveSelf);
             Assert.Equal("prize " + landed, g.RewardResultDesc!.Value);
+            g.CloseGachaPanel();
+            e.Frames(1);
             Assert.Equal(requests + 1, e.World.Ads.InterstitialRequests);
         }
         finally { Log.Sink = null; }

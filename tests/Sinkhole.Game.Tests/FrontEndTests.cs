@@ -70,7 +70,7 @@ internal sealed class Front
         F = FrontUi.Build(scene, cam);
         var panels = new List<Node> { hud.Node, board.Node };
         panels.AddRange(F.Panels);
-        scene.Create("TopMenu").AddComponent(new TopMenu { menuObjectArr = panels.ToArray() });
+        scene.Create("TopMenu").AddComponent(new TopMenu { menuObjectArr = panels.ToArray(), quitHint = F.QuitHint });
     }
 
     public UniversalComponentsController Hub => UniversalComponentsController.Instance!;
@@ -345,6 +345,46 @@ public class WaitAndBackKeyTests
     }
 
     [Fact]
+    public void The_boards_advertisement_waits_for_the_free_spin_and_its_prize_card()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        int before = f.World.Ads.InterstitialRequests;
+        f.Hud.gameDone();
+        f.Run(0.5f);
+        Assert.Equal(before, f.World.Ads.InterstitialRequests);
+        Assert.Equal(1, f.World.Ads.HeldInterstitials);
+        Assert.Contains(f.World.Ads.Requests, r => r.StartsWith("interstitial, held", StringComparison.Ordinal)); // still logged
+        var gacha = f.Hub.Gacha!;
+        for (int i = 0; i < 60 * 30 && !gacha.RewardResultPanel!.ActiveSelf; i++) f.World.Step(Front.Frame);
+        Assert.True(gacha.RewardResultPanel!.ActiveSelf);
+        f.Run(1f);
+        Assert.Equal(before, f.World.Ads.InterstitialRequests); // the prize card is still up
+        f.PressBack();                                        // puts the prize card away
+        f.Frames(2);
+        Assert.False(gacha.Node.ActiveSelf);
+        Assert.Equal(before + 2, f.World.Ads.InterstitialRequests); // the board's and the prize's
+        Assert.Equal(0, f.World.Ads.HeldInterstitials);
+        Assert.True(f.Board.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Replaying_before_the_spin_has_paid_drops_the_boards_advertisement()
+    {
+        var f = StartMatch();
+        f.Run(6f);
+        int before = f.World.Ads.InterstitialRequests;
+        f.Hud.gameDone();
+        f.Run(0.3f);
+        Assert.True(f.Hub.Gacha!.IsSpinning);
+        f.PressBack();                                        // the strip turns: back goes on to the board and replays
+        f.Frames(3);
+        Assert.Equal("GameScene", f.World.Scenes.Active.Name);
+        Assert.Equal(0, f.World.Ads.HeldInterstitials);
+        Assert.Equal(before, f.World.Ads.InterstitialRequests);
+    }
+
+    [Fact]
     public void Start_rolls_the_skill_panel_up_and_the_waiting_panel_opens_after_the_delay()
     {
         var f = StartMatch();
@@ -445,7 +485,7 @@ public class WaitAndBackKeyTests
     }
 
     [Fact]
-    public void The_board_opened_during_play_leaves_the_back_key_to_the_popup()
+    public void The_board_opened_during_play_closes_on_back_and_the_next_back_opens_the_popup()
     {
         var f = StartMatch();
         f.Run(6f);
@@ -453,18 +493,31 @@ public class WaitAndBackKeyTests
         int loads = f.World.Scenes.LoadCount;
         f.PressBack();
         Assert.Equal(loads, f.World.Scenes.LoadCount);
+        Assert.False(f.F.Popup.Node.ActiveSelf);
+        f.Run(0.5f);
+        Assert.False(f.Board.Node.ActiveSelf);
+        f.PressBack();
         Assert.True(f.F.Popup.Node.ActiveSelf);
+        Assert.True(f.Hud.isStartGame);
     }
 
     [Fact]
-    public void Back_on_the_main_menu_quits_and_on_the_skill_panel_does_nothing()
+    public void Back_on_the_skill_panel_returns_to_the_menu_where_the_second_of_two_presses_quits()
     {
         var f = Front.Create();
         f.F.Menu.OpenSkill();
         f.Run(0.5f);
         f.PressBack();
         Assert.False(f.World.Platform.QuitRequested);
-        f.F.SkillBackButton.Click();
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.Run(0.5f);
+        Assert.False(f.F.Skills.Node.ActiveSelf);
+        Assert.True(f.F.Menu.Node.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        Assert.Equal(TopMenu.QuitHintText, f.F.QuitHint.GetComponentInChildren<Text>()!.Value);
+        f.Run(1.5f);
         f.PressBack();
         Assert.True(f.World.Platform.QuitRequested);
     }
@@ -731,8 +784,11 @@ public class LoadingAndEffectsTests
         Assert.Equal(new Vector2(588, 271), card.SizeDelta);
         Assert.Equal(new Vector2(0, 4), card.AnchoredPosition);
         var canvas = f.World.Scenes.Active.Find("DesktopUi")!.GetComponent<UiCanvas>()!;
-        Assert.Equal(UiScaleMode.ConstantPixelSize, canvas.ScaleMode);
-        Assert.Equal(0.5f, canvas.ScaleFactor);
+        // The hint scales with the window: half again as high at 1080 lines as at 720.
+        var keys = f.F.DesktopPanel.Find("Keys")!;
+        float At(int w, int h) => UiLayout.Place(keys, new Vector2(w, h))!.Value.ScreenRect.Height;
+        Assert.Equal(At(1280, 720) * 1.5f, At(1920, 1080), 2);
+        Assert.Equal(UiScaleMode.FitReference, canvas.ScaleMode);
     }
 }
 
@@ -752,5 +808,134 @@ public class MenuAutopilotTests
         f.Run(6f);
         Assert.Equal(loads + 1, f.World.Scenes.LoadCount);
         Assert.Equal("GameScene", f.World.Scenes.Active.Name);
+    }
+}
+
+[Collection("game")]
+public class DialogLayerTests
+{
+    private static Button Publisher(Front f, int i) => f.Hub.Buttons!.Find("Btn" + i)!.GetComponent<Button>()!;
+    private static Button PurseMore(Front f) => f.Gold.GoldLabel!.Find("More")!.GetComponent<Button>()!;
+    private static Button ShopClose(Front f) => f.Hub.Skin!.Node.FindDeep("CloseBtn")!.GetComponent<Button>()!;
+
+    [Theory]
+    [InlineData("skin shop")]
+    [InlineData("daily gift")]
+    [InlineData("lucky spin")]
+    [InlineData("free gold")]
+    public void Each_hub_dialog_covers_the_purse_and_the_publisher_buttons(string which)
+    {
+        var f = Front.Create();
+        f.World.Input.ScreenSize = new Vector2(800, 600);
+        Assert.True(f.World.Ui.Receives(Publisher(f, 1)));
+        Assert.True(f.World.Ui.Receives(PurseMore(f)));
+        Node dialog = which switch
+        {
+            "skin shop" => Open(f, () => EconomyUi.OpenSkinShop(), f.Hub.Skin!.Node),
+            "daily gift" => Open(f, () => EconomyUi.OpenSignIn(), f.Hub.SignIn!.Node),
+            "lucky spin" => Open(f, () => EconomyUi.OpenLuckySpin(), f.Hub.Gacha!.Node),
+            _ => Open(f, () => EconomyUi.OpenGetGold(), f.Gold.GetGoldRewardPanel!),
+        };
+        Assert.Equal(which, f.World.Ui.Dialogs.Top!.Title);
+        for (int i = 0; i < 3; i++) Assert.False(f.World.Ui.Receives(Publisher(f, i)));
+        Assert.False(f.World.Ui.Receives(PurseMore(f)));
+        Assert.False(f.World.Ui.Receives(f.F.PlayButton));
+        // The dialog's own close button is whole and takes the click.
+        var close = dialog.GetComponentsInChildren<Button>().First(b => b.Node.Name == "CloseBtn" && b.Node.ActiveInHierarchy);
+        Assert.True(f.World.Ui.Receives(close));
+        var r = UiLayout.ScreenRect(close.Node, f.World.Input.ScreenSize);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= 800 && r.YMax <= 600, $"close button at {r}");
+        f.PressBack();
+        Assert.False(dialog.ActiveInHierarchy);
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.World.Ui.Receives(Publisher(f, 1)));
+    }
+
+    private static Node Open(Front f, Action open, Node dialog)
+    {
+        open();
+        f.Frames(2);
+        Assert.True(dialog.ActiveInHierarchy);
+        return dialog;
+    }
+
+    [Fact]
+    public void Escape_closes_the_free_gold_offer_then_the_shop_then_asks_before_quitting()
+    {
+        var f = Front.Create();
+        EconomyUi.OpenSkinShop();
+        f.Frames(2);
+        f.Prefs.SetInt("Gold", 10);
+        var buy = f.Hub.Skin!.SkinItemParent!.GetComponentsInChildren<Button>().First(b => b.Node.Name == "BuyBtn" && b.Node.ActiveInHierarchy);
+        f.Frames(1);
+        Assert.False(buy.Node.GetComponent<AffordableLook>()!.Affordable);
+        Assert.Equal(AffordableLook.Red, buy.Node.Find("Price")!.GetComponent<Text>()!.Color);
+        Assert.True(buy.Click());                // still pressable: it opens the free-gold offer
+        f.Frames(1);
+        Assert.True(f.Gold.GetGoldRewardPanel!.ActiveSelf);
+        Assert.False(f.World.Ui.Receives(ShopClose(f)));
+
+        f.PressBack();
+        Assert.False(f.Gold.GetGoldRewardPanel.ActiveSelf);
+        Assert.True(f.Hub.Skin.Node.ActiveSelf);
+        Assert.True(f.World.Ui.Receives(ShopClose(f)));
+        f.PressBack();
+        Assert.False(f.Hub.Skin.Node.ActiveSelf);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.PressBack();
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        Assert.False(f.World.Platform.QuitRequested);
+        f.PressBack();
+        Assert.True(f.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void The_quit_note_goes_after_two_seconds_and_a_later_press_only_shows_it_again()
+    {
+        var f = Front.Create();
+        f.PressBack();
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        f.Run(TopMenu.QuitConfirmTime + 0.1f);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.F.QuitHint.ActiveSelf);
+        // A dialog opened in between disarms it: the next press closes the dialog, the one after asks again.
+        EconomyUi.OpenSignIn();
+        f.Frames(1);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        f.PressBack();
+        f.PressBack();
+        Assert.False(f.World.Platform.QuitRequested);
+        Assert.True(f.F.QuitHint.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_advertisement_card_over_the_main_menu_takes_the_back_key()
+    {
+        var f = Front.Create();
+        f.World.Ads.Enabled = true;                  // the stand-in shows its pages
+        f.Hub.OnClickYinsi();
+        Assert.Equal(AdCardKind.PrivacyPolicy, f.World.Ads.Showing);
+        f.PressBack();
+        Assert.Equal(AdCardKind.None, f.World.Ads.Showing);
+        Assert.False(f.F.QuitHint.ActiveSelf);
+        Assert.False(f.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void Start_pressed_twice_sets_the_match_up_once()
+    {
+        var f = Front.Create();
+        f.F.Menu.OpenSkill();
+        f.Run(0.5f);
+        int before = f.World.Scheduler.Count;
+        f.F.SkillStartButton.Click();
+        int after = f.World.Scheduler.Count;
+        f.F.SkillStartButton.Click();
+        Assert.Equal(after, f.World.Scheduler.Count);
+        Assert.True(after > before);
+        f.Run(6f);
+        Assert.True(f.Hud.isStartGame);
     }
 }

@@ -27,7 +27,7 @@ public class HoleTests
         hole.speed = 3; hole.score = 5; hole.cameraY = 1;
         a.Frames(1);
         Assert.Equal((0f, 10f, 18f, 1f), (hole.score, hole.speed, hole.cameraY, hole.scale));
-        Assert.Equal(6, hole.holeExitArray.Length);
+        Assert.Equal(HoleTemplate.ExitCount + 1, hole.holeExitArray.Length); // the wall exits and the one filling the shaft
         Assert.Same(hole.Node.GetComponent<BotHole>(), hole.botHole);
     }
 

@@ -221,4 +221,21 @@ public class KillTests
         a.Frames(2);
         Assert.All(other.holeExitArray, e => Assert.Equal(new[] { "hole-2" }, e.enterPlayerNameList));
     }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(165)]
+    public void A_swallowed_hole_lives_again_in_the_first_frame_five_seconds_on(int fps)
+    {
+        var (a, victim, others) = Spread(1);
+        float frame = 1f / fps;
+        for (int i = 0; i < 40 * fps; i++) a.World.Step(frame); // well into a match: the clock has run a while
+        foreach (var e in victim.holeExitArray) e.enterPlayerNameList.Add(others[0].Node.Name);
+        a.World.Step(frame);
+        Assert.True(victim.isDead);
+        int frames = 0;
+        while (victim.isDead && frames < 10 * fps) { a.World.Step(frame); frames++; }
+        Assert.Equal((int)Math.Ceiling((5.0 - 1e-6) / frame), frames);
+    }
 }

@@ -91,6 +91,21 @@ public class SettingsDialogTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_leaves_the_reset_page_and_then_closes_the_settings_over_the_main_menu()
+    {
+        var f = Open();
+        var s = f.F.Settings;
+        Press(s.Node, "ResetButton");
+        f.PressBack();
+        Assert.True(s.MainPage!.ActiveSelf);
+        Assert.True(s.IsOpen);
+        f.PressBack();
+        Assert.False(s.IsOpen);
+        Assert.True(f.F.Menu.Node.ActiveSelf); // the key went no further than the dialog
+        Assert.False(f.F.QuitHint.ActiveSelf);
+    }
+
+    [Fact]
     public void The_popup_in_a_match_opens_the_settings_too()
     {
         var f = Front.Create();

@@ -13,13 +13,17 @@ public class SimMatchTests
             new MatchRun.HoleResult(0, false, 7.5f, 6.5f, 1, 0, 0),
             new MatchRun.HoleResult(1, true, 12.25f, 11.25f, 0, 1, 0),
         };
-        var r = new MatchRun.Result(0, 4, 126f, 7681, 1234.56, 4340, 1800, 0, 0, 1, holes, new[] { "boom" });
+        var r = new MatchRun.Result(0, 4, 126f, 7681, 1234.56, 4340, 1800, 0, 0, 1, holes, new[] { "boom" })
+        {
+            Drops = new DropCounts(Dropped: 1810, Credited: 1800, Uncredited: 3, CreditedToOther: 7, DeadHoleDrops: 2),
+        };
         using var doc = JsonDocument.Parse(Program.Json(MatchCommand.Record(r, "autopilot")));
         var root = doc.RootElement;
         string[] keys =
         {
             "command", "type", "seed", "player", "gameTime", "frames", "wallMs", "unitsStart", "unitsSwallowed",
-            "fellThroughGround", "floatingOverOpening", "kills", "hitGuard", "holes", "errors",
+            "fellThroughGround", "floatingOverOpening", "kills", "dropped", "credited", "uncredited", "creditedToOther",
+            "deadHoleDrops", "hitGuard", "holes", "errors",
         };
         Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("match", root.GetProperty("command").GetString());
@@ -27,6 +31,9 @@ public class SimMatchTests
         Assert.Equal(126f, root.GetProperty("gameTime").GetSingle());
         Assert.Equal(1234.6, root.GetProperty("wallMs").GetDouble());
         Assert.Equal(1, root.GetProperty("errors").GetInt32());
+        Assert.Equal((1810, 1800, 3, 7, 2), (root.GetProperty("dropped").GetInt32(), root.GetProperty("credited").GetInt32(),
+            root.GetProperty("uncredited").GetInt32(), root.GetProperty("creditedToOther").GetInt32(),
+            root.GetProperty("deadHoleDrops").GetInt32()));
         var rows = root.GetProperty("holes").EnumerateArray().ToList();
         Assert.Equal(2, rows.Count);
         Assert.Equal(new[] { "uniqID", "isPlayer", "width", "score", "kill", "dead", "percent" }, rows[0].EnumerateObject().Select(p => p.Name));

@@ -14,6 +14,15 @@ public class SimTests
         Assert.Equal((0, 0, 0, 0, 0, 0), (r.FitMissed, r.BigSwallowed, r.FellThroughGround, r.FloatingOverOpening, r.WrongCredit, r.Errors));
     }
 
+    [Fact]
+    public void Drive_trials_with_a_second_hole_over_the_first_credit_every_drop_and_drop_nothing_into_a_dead_hole()
+    {
+        var r = Drive.Run(seed: 11, trials: 60, overlap: true);
+        Assert.True(r.FitSwallowed >= 60);
+        Assert.Equal((0, 0, 0, 0, 0, 0, 0, 0), (r.FitMissed, r.BigSwallowed, r.FellThroughGround, r.FloatingOverOpening,
+            r.WrongCredit, r.Uncredited, r.DeadHoleDrops, r.Errors));
+    }
+
     [Theory]
     [InlineData("ground-holds-claimed")]
     [InlineData("surface-drops-claimed")]
@@ -33,8 +42,8 @@ public class SimTests
     /// and the version.
     /// </summary>
     [Theory]
-    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city)")]
-    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city)")]
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check)")]
     [InlineData("--seed 1", 2, "unknown command '--seed'")]
     [InlineData("drive", 2, "Option '--seed' is required")]
     [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]
@@ -68,6 +77,9 @@ public class SimTests
     [InlineData("bench --holes 2 --seconds 1", 2, "Option '--units' is required without --bots")]
     [InlineData("match --type 0 --break everything", 2, "--break must be one of none, ground-strip")]
     [InlineData("gen-city --help", 0, "--out <PATH>")]
+    [InlineData("ui-check", 2, "Option '--size' is required")]
+    [InlineData("ui-check --size 12x", 2, "--size must be WIDTHxHEIGHT")]
+    [InlineData("ui-check --help", 0, "--size <WxH> (REQUIRED)")]
     public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -10,11 +10,11 @@ public class TriggerTests
     {
         var a = Arena.Create();
         var hole = a.AddHole(new Vector3(40, 0, 0));
-        var exitNode = new Node("exit") { Layer = Layers.HoleExit };
+        var exitNode = new Node("exit") { Layer = Layers.HoleExit(0) };
         exitNode.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
-        var exit = exitNode.AddComponent(new HoleExit { LayerOnExit = Layers.UnitOnExit });
+        var exit = exitNode.AddComponent(new HoleExit { LayerOnExit = Layers.UnitOnExit(0) });
         a.World.Scenes.Active.Add(exitNode);
-        var unitNode = new Node("u") { Layer = Layers.UnitOnEnter };
+        var unitNode = new Node("u") { Layer = Layers.UnitOnEnter(0) };
         unitNode.AddComponent(new Body { IsKinematic = true }); // moved by the test
         unitNode.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
         var unit = unitNode.AddComponent<Unit>();
@@ -30,12 +30,12 @@ public class TriggerTests
     {
         var (a, _, unit) = ExitWithUnit("Unit");
         a.Frames(2);
-        Assert.Equal(Layers.UnitOnExit, unit.Layer);
+        Assert.Equal(Layers.UnitOnExit(0), unit.Layer);
         for (int i = 0; i < 3; i++)
         {
-            unit.Layer = Layers.UnitOnEnter; // as an opening would after contact began
+            unit.Layer = Layers.UnitOnEnter(0); // as an opening would after contact began
             a.World.Step(0.02f);
-            Assert.Equal(Layers.UnitOnExit, unit.Layer);
+            Assert.Equal(Layers.UnitOnExit(0), unit.Layer);
         }
         Assert.Equal(0, unit.GetComponent<Unit>()!.eatHoleUniqID);
     }
@@ -45,10 +45,10 @@ public class TriggerTests
     {
         var (a, _, unit) = ExitWithUnit("Unit");
         a.Frames(2);
-        unit.Layer = Layers.UnitOnEnter;
+        unit.Layer = Layers.UnitOnEnter(0);
         unit.Position = new Vector3(10, 0, 0);
         a.Frames(2);
-        Assert.Equal(Layers.UnitOnExit, unit.Layer);
+        Assert.Equal(Layers.UnitOnExit(0), unit.Layer);
         Assert.Equal(-1, unit.GetComponent<Unit>()!.eatHoleUniqID);
     }
 
@@ -59,7 +59,7 @@ public class TriggerTests
         a.Frames(2);
         node.Position = new Vector3(10, 0, 0);
         a.Frames(2);
-        Assert.Equal(Layers.UnitOnEnter, node.Layer);
+        Assert.Equal(Layers.UnitOnEnter(0), node.Layer);
         Assert.Equal(0, node.GetComponent<Unit>()!.eatHoleUniqID);
     }
 
@@ -73,7 +73,7 @@ public class TriggerTests
         other.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 1, 0.4f), Center = new Vector3(0, 0.5f, 0) });
         a.World.Scenes.Active.Add(other);
         a.Frames(3);
-        Assert.Equal(Layers.UnitOnEnter, unit.Node.Layer);
+        Assert.Equal(Layers.UnitOnEnter(0), unit.Node.Layer);
         Assert.Equal(hole.uniqID, unit.eatHoleUniqID);
         Assert.Equal(0, unit.Node.Position.Y, 3); // its centre is not over the opening: it rests on the hole's floor
         Assert.Equal(Layers.Unit, other.Layer);

@@ -110,6 +110,12 @@ public sealed class PerforatedSurface : Collider
     /// <summary>A stretch where the surface holds nothing, like a trench (x, z; none unless set).</summary>
     public FloorGap Gap { get; set; }
 
+    /// <summary>
+    /// False shuts the opening: the surface then holds bodies everywhere like a plain floor and nothing new drops in;
+    /// bodies already in the shaft go on down it.
+    /// </summary>
+    public bool Open { get; set; } = true;
+
     /// <summary>World radius of the opening as of now.</summary>
     public float WorldOpeningRadius => MathF.Abs(Radius) * MathF.Abs(Node.LossyScale.X);
 

@@ -298,7 +298,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         foreach (var s in _surfaces)
         {
-            if (s.WorldRadius <= 0) continue;
+            if (s.WorldRadius <= 0 || !s.Open) continue;
             float r = s.WorldRadius;
             float minX = MathF.Min(s.Path0.X, MathF.Min(s.Path1.X, s.Path2.X)) - r;
             float maxX = MathF.Max(s.Path0.X, MathF.Max(s.Path1.X, s.Path2.X)) + r;
@@ -367,6 +367,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (MathF.Abs(s.WorldCenter.Y - bottom) > LevelEpsilon || !Layers.Collides(s.Node.Layer, layer)) continue;
             if (s.Gap.Contains(centre.X, centre.Z)) continue;
             anySurface = true;
+            if (!s.Open) continue;
             float diameter = 2 * s.WorldRadius;
             if (extents.X >= diameter || extents.Y >= diameter) continue;
             float d2 = swept ? s.PathDistanceSquared(centre.X, centre.Z)

@@ -14,7 +14,18 @@ public sealed class UiCanvas : Component
     public int SortOrder { get; set; }
 }
 
-public enum UiScaleMode { ScaleWithScreenHeight, ConstantPixelSize }
+public enum UiScaleMode
+{
+    /// <summary>The reference height maps to the screen height (a narrow window cuts the reference width short).</summary>
+    ScaleWithScreenHeight,
+    /// <summary>One layout unit is <see cref="UiCanvas.ScaleFactor"/> pixels whatever the window.</summary>
+    ConstantPixelSize,
+    /// <summary>
+    /// The whole reference rectangle fits the screen: the scale is the smaller of the width and height ratios, so a
+    /// 4:3 window gains height and a 21:9 one gains width, and nothing laid out for the reference leaves the screen.
+    /// </summary>
+    FitReference,
+}
 
 /// <summary>
 /// A rectangle in its parent's rectangle: anchors (0..1 of the parent), a pivot (0..1 of itself),

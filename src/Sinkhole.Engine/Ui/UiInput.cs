@@ -30,6 +30,40 @@ public sealed partial class UiInput
 
     internal UiInput(World world) { _world = world; }
 
+    /// <summary>The open dialogs; the top one answers the back key, the top modal one takes all input.</summary>
+    public DialogStack Dialogs { get; } = new();
+
+    /// <summary>
+    /// True while something covers the game and takes all pointer and key input: a card of the advertisement stand-in
+    /// or a modal dialog. Steering and other game keys should rest then.
+    /// </summary>
+    public bool InputCaptured => _world.Ads.Showing != AdCardKind.None || Dialogs.TopModal != null;
+
+    /// <summary>
+    /// The back key's first stop: it closes the advertisement card on screen, or else runs the top open dialog's back
+    /// action, and then takes the key so that nothing else sees it in this frame. Returns whether it took the key.
+    /// </summary>
+    public bool HandleBack()
+    {
+        var input = _world.Input;
+        if (!input.BackPressed) return false;
+        if (_world.Ads.Showing != AdCardKind.None)
+        {
+            input.Consume(Key.Escape);
+            Log.Info($"Back key: closes the {_world.Ads.Showing} card.");
+            _world.Ads.Close();
+            return true;
+        }
+        if (Dialogs.TopTakingBack is { } top)
+        {
+            input.Consume(Key.Escape);
+            Log.Info($"Back key: closes the dialog '{top}'.");
+            top.Back();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>A hit target was under the pointer this frame (the game's joystick starts no drag then).</summary>
     public bool PointerOverUi { get; private set; }
     /// <summary>An interactable button or a draggable scroll view was under the pointer this frame.</summary>
@@ -68,6 +102,8 @@ public sealed partial class UiInput
 
     private UiHit? HitTestCollected(Vector2 screenPoint)
     {
+        // A card of the advertisement stand-in covers the whole window and takes the pointer itself.
+        if (_world.Ads.Showing != AdCardKind.None) return null;
         for (int i = _placements.Count - 1; i >= 0; i--)
         {
             var p = _placements[i];
@@ -89,6 +125,17 @@ public sealed partial class UiInput
         return null;
     }
 
+    /// <summary>
+    /// True when a click at the middle of the button would reach it: nothing drawn above it (an open dialog's veil, an
+    /// advertisement card) takes the pointer there.
+    /// </summary>
+    public bool Receives(Button button)
+    {
+        if (!button.IsActiveAndEnabled) return false;
+        var rect = UiLayout.ScreenRect(button.Node, _world.Input.ScreenSize);
+        return HitTest(rect.Center) is { Button: { } b } && b == button;
+    }
+
     private static bool IsTarget(Node n)
     {
         foreach (var c in n.Components)
@@ -104,6 +151,7 @@ public sealed partial class UiInput
     {
         var input = _world.Input;
         Forget();
+        HandleBack();
         var hit = HitTest(input.Pointer);
         PointerOverUi = hit != null;
         HoveredTarget = hit?.Target;
@@ -170,7 +218,7 @@ public sealed partial class UiInput
         Navigate();
 
         if (KeyboardSubmit && Selected is { } sel && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space))
-            && sel.IsInteractable)
+            && sel.IsInteractable && Receives(sel))
         {
             ClickCount++;
             sel.PointerClick();

@@ -99,6 +99,8 @@ public static class UiLayout
             UiScaleMode.ScaleWithScreenHeight when canvas.ReferenceResolution.Y > 0 && screenSize.Y > 0
                 => screenSize.Y / canvas.ReferenceResolution.Y,
             UiScaleMode.ConstantPixelSize when canvas.ScaleFactor > 0 => canvas.ScaleFactor,
+            UiScaleMode.FitReference when canvas.ReferenceResolution.X > 0 && canvas.ReferenceResolution.Y > 0 && screenSize.X > 0 && screenSize.Y > 0
+                => MathF.Min(screenSize.X / canvas.ReferenceResolution.X, screenSize.Y / canvas.ReferenceResolution.Y),
             _ => 1f,
         };
         return float.IsFinite(s) && s > 0 ? s : 1f;
@@ -198,26 +200,82 @@ public static class UiLayout
     {
         into.Clear();
         var screen = screenSize ?? world.Input.ScreenSize;
+        // Right after a scene swap, panels switched on for their set-up are left out until they have run it.
+        bool fresh = world.Scenes.AwaitingSetUp;
         foreach (var canvas in Canvases(world))
         {
+            if (fresh && !IsSetUp(canvas.Node)) continue;
             var root = Root(canvas, screen);
             into.Add(root);
-            Walk(root, into);
+            Walk(root, into, fresh);
         }
+        var onTop = world.Ui.Dialogs.DrawnOnTop();
+        if (onTop.Count > 0) LiftDialogs(into, onTop);
     }
 
-    private static void Walk(in UiPlacement parent, List<UiPlacement> into)
+    /// <summary>
+    /// Moves the subtrees of open modal dialogs to the end of the drawing order, in the order they were opened, so a
+    /// dialog draws above every canvas (a purse or a HUD on a higher canvas included). Everything else keeps its order.
+    /// </summary>
+    private static void LiftDialogs(List<UiPlacement> list, List<UiDialog> dialogs)
+    {
+        var index = new Dictionary<Node, int>(dialogs.Count);
+        for (int i = 0; i < dialogs.Count; i++) index[dialogs[i].Node] = i;
+        var buckets = new List<UiPlacement>[dialogs.Count];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<UiPlacement>();
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            int owner = -1;
+            for (var n = p.Node; n != null; n = n.Parent)
+                if (index.TryGetValue(n, out int found)) { owner = found; break; }
+            if (owner >= 0) buckets[owner].Add(p);
+            else list[kept++] = p;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+        foreach (var b in buckets) list.AddRange(b);
+    }
+
+    /// <summary>True when <paramref name="node"/> is <paramref name="root"/> or lies below it.</summary>
+    public static bool IsUnder(Node node, Node root)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == root) return true;
+        return false;
+    }
+
+    private static void Walk(in UiPlacement parent, List<UiPlacement> into, bool fresh)
     {
         var children = parent.Node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            if (!c.ActiveSelf || c.IsDestroyed || (fresh && !IsSetUp(c))) continue;
             var p = Child(parent, c);
             into.Add(p);
-            if (c.ChildCount > 0) Walk(p, into);
+            if (c.ChildCount > 0) Walk(p, into, fresh);
         }
     }
+
+    /// <summary>
+    /// False while a component of the node waits for its first-frame set-up: after a scene swap a panel switched on so
+    /// that it can set itself up (and usually hide again) is neither drawn nor hit before it has done so, so a freshly
+    /// loaded scene never shows a frame of unprepared panels.
+    /// </summary>
+    private static bool IsSetUp(Node n)
+    {
+        foreach (var comp in n.Components)
+            if (comp.Enabled && !comp.IsStarted && !comp.IsDestroyed && HasOwnSetUp(comp.GetType())) return false;
+        return true;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _ownSetUp = new();
+
+    /// <summary>True when the component type has a first-frame set-up of its own (plain rectangles, images and texts do not).</summary>
+    private static bool HasOwnSetUp(Type t) => _ownSetUp.GetOrAdd(t, static type =>
+        type.GetMethod("OnStart", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType
+            is { } declared && declared != typeof(Component));
 
     internal static Rect LocalRect(UiRect rect) =>
         rect.Node == null ? new Rect(-rect.Pivot.X * rect.SizeDelta.X, -rect.Pivot.Y * rect.SizeDelta.Y, rect.SizeDelta.X, rect.SizeDelta.Y)

@@ -10,6 +10,10 @@ public partial class Hole
     private bool _warnedNoExits;
 
     /// <summary>True when one hole's name stands in every exit trigger's list; that hole (the first in registry order) is the killer.</summary>
+    /// <summary>The hole's floor; its opening is shut while the hole is dead.</summary>
+    private PerforatedSurface? Surface => _surface ??= Node.GetComponentInChildren<PerforatedSurface>(true);
+    private PerforatedSurface? _surface;
+
     public bool playerDeadController()
     {
         deadName = "";
@@ -41,12 +45,15 @@ public partial class Hole
     public void playerDead()
     {
         if (sphereCollider != null) sphereCollider.Enabled = false;
+        // A dead hole takes nothing: its floor closes over the opening until it lives again.
+        if (Surface != null) Surface.Open = false;
         int dash = deadName.LastIndexOf('-');
         if (dash < 0 || !int.TryParse(deadName.AsSpan(dash + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int k)
             || k < 0 || k >= InstanceArray.Count)
         {
             Log.Error($"Swallowed by an unknown hole '{deadName}'.");
             if (sphereCollider != null) sphereCollider.Enabled = true;
+            if (Surface != null) Surface.Open = true;
             return;
         }
         var killer = InstanceArray[k];
@@ -102,6 +109,7 @@ public partial class Hole
             foreach (var c in childrenArray) c?.SetActive(true);
         }
 
+        if (Surface != null) Surface.Open = true;
         if (sphereCollider != null) sphereCollider.Enabled = true;
         isDead = false;
 

@@ -2,12 +2,17 @@ using Sinkhole.Engine;
 
 /// <summary>
 /// An exit trigger in a hole's shaft. A unit touching it is held on <see cref="LayerOnExit"/>; a unit leaving it also
-/// loses its claim by a hole. Kill triggers of other holes register their names here.
+/// loses its claim by a hole, unless it is on its way down another hole's shaft: holes that overlap carry each other's
+/// falling props through their exits, and a prop that has dropped into one hole is not lost to the other. Kill triggers
+/// of other holes register their names here.
 /// </summary>
 public class HoleExit : Component
 {
     public int LayerOnExit;
     public List<string> enterPlayerNameList = new();
+
+    private Hole? _hole;
+    private bool _holeLooked;
 
     public override void OnTriggerStay(Collider other)
     {
@@ -19,7 +24,15 @@ public class HoleExit : Component
     {
         if (other.Node.Tag != "Unit") return;
         other.Node.Layer = LayerOnExit;
+        if (InAnotherShaft(other)) return;
         var unit = other.Node.GetComponent<Unit>();
         if (unit != null) unit.eatHoleUniqID = -1;
+    }
+
+    private bool InAnotherShaft(Collider other)
+    {
+        if (other.AttachedBody is not { IsFalling: true, Shaft: { } shaft }) return false;
+        if (!_holeLooked) { _hole = Node.GetComponentInParent<Hole>(); _holeLooked = true; }
+        return shaft.Node.GetComponentInParent<Hole>() != _hole;
     }
 }

@@ -1,35 +1,53 @@
 using Sinkhole.Engine;
 
 /// <summary>
-/// The arena's collision layers and which of them meet. Props rest on the plain ground on <see cref="Unit"/>; a hole's
-/// opening trigger moves a prop to <see cref="UnitOnEnter"/>, which only the holes' perforated surfaces hold, so it drops
-/// where it lies over an opening; the exit triggers in the shafts move it to <see cref="UnitOnExit"/>, which nothing
-/// holds and no opening trigger sees, so a prop already in a shaft cannot be claimed by another hole on its way down.
+/// The arena's collision layers and which of them meet. Props rest on the plain ground on <see cref="Unit"/>. Every hole
+/// has three layers of its own (<see cref="HoleLayerSet"/> hands them out by registry index):
+/// <list type="bullet">
+/// <item><see cref="UnitOnEnter"/>: props its opening claimed, and its perforated surface. Every hole's surface holds
+/// every hole's claimed props, so a claimed prop drops through whatever opening it lies over;</item>
+/// <item><see cref="HoleExit"/>: its exit triggers, which see only the props this hole claimed;</item>
+/// <item><see cref="UnitOnExit"/>: props its exits took hold of in its shaft; nothing holds them, no opening sees them
+/// and no other hole's exits do, so on its way down a prop keeps its claim.</item>
+/// </list>
+/// Openings see unclaimed props and claimed props still on the surface, so a hole can take over a prop that another
+/// one passed over.
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int Ground = 8;
-    public const int Unit = 9;
-    public const int UnitOnEnter = 10;
-    public const int UnitOnExit = 11;
-    public const int HoleSurface = 12;
-    public const int HoleOpening = 13;
-    public const int HoleExit = 14;
-    public const int HoleKill = 15;
+    public const int Ground = 1;
+    public const int Unit = 2;
+    public const int HoleOpening = 3;
+    public const int HoleKill = 4;
+
+    /// <summary>The first of the holes' own layers; three a hole up to the matrix's 32.</summary>
+    public const int FirstHoleLayer = 8;
+    public const int LayersPerHole = 3;
+    /// <summary>Holes with layers of their own; a match has at most this many (later holes share from the first on).</summary>
+    public const int HoleSets = (LayerMatrix.LayerCount - FirstHoleLayer) / LayersPerHole;
+
+    /// <summary>The set of layers of the hole with this registry index.</summary>
+    public static int SetOf(int uniqID) => ((uniqID % HoleSets) + HoleSets) % HoleSets;
+
+    public static int UnitOnEnter(int set) => FirstHoleLayer + LayersPerHole * set;
+    public static int UnitOnExit(int set) => UnitOnEnter(set) + 1;
+    public static int HoleExit(int set) => UnitOnEnter(set) + 2;
 
     public static void Configure(LayerMatrix m)
     {
         m.SetAll(false);
         m.SetRow(Default, true);
         m.Set(Ground, Unit, true);
-        m.Set(HoleSurface, Unit, true);
-        m.Set(HoleSurface, UnitOnEnter, true);
         m.Set(HoleOpening, Unit, true);
-        m.Set(HoleOpening, UnitOnEnter, true);
-        m.Set(HoleExit, UnitOnEnter, true);
-        m.Set(HoleExit, UnitOnExit, true);
-        m.Set(HoleKill, HoleExit, true);
+        for (int s = 0; s < HoleSets; s++)
+        {
+            m.Set(HoleOpening, UnitOnEnter(s), true);
+            m.Set(HoleExit(s), UnitOnEnter(s), true);
+            m.Set(HoleExit(s), UnitOnExit(s), true);
+            m.Set(HoleKill, HoleExit(s), true);
+            for (int t = 0; t < HoleSets; t++) m.Set(UnitOnEnter(s), UnitOnEnter(t), true); // every surface, every claim
+        }
     }
 
     /// <summary>Gives the world the arena's physics with these layer settings.</summary>

@@ -118,7 +118,8 @@ public class GachaManager : Component
     {
         if (ContentRect == null) return;
         if (position.X > 0.7f) ContentRect.SetSizeWithCurrentAnchors(UiAxis.Horizontal, W + ContentRect.LocalRect.Width);
-        if (CenterPosX - CenterItemPosX > 215) RecycleItem();
+        // As many pictures as left the strip since the last report, so the strip stays full at any frame rate.
+        for (int guard = 0; CenterPosX - CenterItemPosX > 215 && guard < contentItemNum; guard++) RecycleItem();
         UpdateItemImageSize();
     }
 
@@ -196,7 +197,8 @@ public class GachaManager : Component
         RewardResultPanel?.SetActive(true);
         if (rewardIndex >= 0 && rewardIndex < Prizes.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Prizes[rewardIndex]);
         else Log.Error("发放抽奖奖励错误, 不存在的Index");
-        World.Ads.RequestInterstitial();
+        // The advertisement waits for the player to put the prize card away, so it never hides the prize.
+        World.Ads.HoldInterstitial(this, () => RewardResultPanel == null || !RewardResultPanel.ActiveInHierarchy, "the prize card is closed");
     }
 
     private int Draw() => Platform.Random.Next(0, Math.Max(1, RewardSprite.Length));

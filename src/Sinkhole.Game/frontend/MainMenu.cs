@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sinkhole.Engine;
 using UniversalComponents;
 
@@ -149,5 +150,36 @@ public class MenuSkinModel : Component
         string name = shop == null ? "" : shop.GetCurrentSkinName(shop.GetSkinTypeName(page));
         var shown = root.Find(name) ?? root.GetChild(0);
         shown.SetActive(true);
+    }
+}
+
+/// <summary>
+/// Keeps the menu's skin preview at the same place on screen at any window shape: a fixed depth in front of the camera
+/// and a fixed fraction of the screen's width right of centre (between the game-mode card and the shop doors), so a
+/// 4:3 window does not push it under the doors.
+/// </summary>
+public class MenuPreviewPlacement : Component
+{
+    public Node? cameraNode;
+    public float depth = 11f;
+    /// <summary>Horizontal place of the preview's centre, as a fraction of the half-width right of the screen's centre.</summary>
+    public float screenX = 0.25f;
+    public float up = 0.15f;
+
+    private Vector2 _placedFor;
+
+    protected override void OnLateUpdate()
+    {
+        var screen = Input.ScreenSize;
+        if (screen == _placedFor || cameraNode == null || screen.X <= 0 || screen.Y <= 0) return;
+        _placedFor = screen;
+        float fov = cameraNode.GetComponent<Camera>()?.FieldOfView ?? 50f;
+        float halfHeight = MathF.Tan(fov * MathUtil.Deg2Rad / 2f) * depth;
+        float lateral = screenX * halfHeight * (screen.X / screen.Y);
+        var rot = cameraNode.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var upAxis = Vector3.Transform(Vector3.UnitY, rot);
+        Node.LocalPosition = cameraNode.Position + forward * depth + right * lateral + upAxis * up;
     }
 }

@@ -28,6 +28,11 @@ public class SkillPanel : Component
     public static readonly string TimeSkillPrefsKey = SaveKeys.SkillTime.Name;
     public const float RollTime = 0.25f;
 
+    private bool _starting;
+
+    /// <summary>Every opening of the panel can start one match.</summary>
+    protected override void OnEnabled() => _starting = false;
+
     protected override void OnStart()
     {
         UpdateSkillState(RangeSkill, SaveKeys.SkillRange.GetInt(Prefs));
@@ -128,6 +133,14 @@ public class SkillPanel : Component
 
     public void OnStartGame()
     {
+        // START (or Enter on it) again while the panel rolls away would set the match up a second time.
+        if (_starting)
+        {
+            Log.Info("SkillPanel: START pressed again while the match is being set up; ignored.");
+            return;
+        }
+        _starting = true;
+        Node.GetComponent<UiDialog>()?.MarkClosing();
         if (WaitMenu.Instance != null) WaitMenu.Instance.OpenMenu(0.4f);
         else Log.Warn("SkillPanel: no waiting panel; the match cannot start.");
         Node.KillTweens();

@@ -2,8 +2,9 @@ using System.Numerics;
 using Sinkhole.Engine;
 
 /// <summary>
-/// Layout fix-up for desktop and browser builds: the popup becomes a fixed centred box, the desktop canvas a constant
-/// pixel size, and the desktop panel is shown. Phone builds remove that panel.
+/// Layout fix-up for desktop and browser builds: the popup becomes a fixed centred box, the desktop canvas is fitted to
+/// the window like every other canvas (a constant pixel size left its text unreadably small on large windows), and the
+/// desktop panel is shown. Phone builds remove that panel.
 /// </summary>
 public class WebglScaller : Component
 {
@@ -32,8 +33,8 @@ public class WebglScaller : Component
         }
         if (uiScaler != null)
         {
-            uiScaler.ScaleMode = UiScaleMode.ConstantPixelSize;
-            uiScaler.ScaleFactor = 0.5f;
+            uiScaler.ScaleMode = UiScaleMode.FitReference;
+            uiScaler.ScaleFactor = 1f;
         }
         webGLMenu?.SetActive(true);
     }

@@ -14,12 +14,18 @@ public partial class BoardMenu
 
     public void OpenMenu()
     {
+        Node.GetComponent<UiDialog>()?.MarkOpen();
         if (panelGroup != null) PanelMotion.FadeIn(panelGroup);
         var menu = GameMenu.Instance;
         menu?.indicatorCanvas?.SetActive(false);
         percentPanel?.SetActive(menu != null && menu.gameType == 2);
         Node.SetActive(true);
-        World.Ads.RequestInterstitial();
+        // At the end of a match the free spin runs at the bottom of the board: an advertisement then waits until the
+        // spin has paid and its card is put away, and is dropped when the player replays first.
+        var gacha = UniversalComponents.UniversalComponentsController.Instance?.Gacha;
+        if (menu != null && menu.isGameDone && gacha != null)
+            World.Ads.HoldInterstitial(this, () => gacha.IsDestroyed || !gacha.Node.ActiveSelf, "the free spin's card is closed");
+        else World.Ads.RequestInterstitial();
     }
 
     public void CloseMenu()
@@ -31,6 +37,7 @@ public partial class BoardMenu
             GameMenu.Instance?.indicatorCanvas?.SetActive(true);
             Node.SetActive(false);
         }
+        Node.GetComponent<UiDialog>()?.MarkClosing();
         if (panelGroup != null) PanelMotion.FadeOut(panelGroup, Done);
         else Done();
     }

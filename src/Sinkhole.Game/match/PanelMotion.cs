@@ -48,6 +48,7 @@ public static class PanelMotion
     /// <summary>The whole open of a plain fade panel: fade in, then make it active.</summary>
     public static void OpenFadePanel(Node panel, PanelGroup? group)
     {
+        panel.GetComponent<UiDialog>()?.MarkOpen();
         if (group != null) FadeIn(group);
         panel.SetActive(true);
     }
@@ -55,6 +56,7 @@ public static class PanelMotion
     /// <summary>The whole close of a plain fade panel: fade out, then make it inactive.</summary>
     public static void CloseFadePanel(Node panel, PanelGroup? group)
     {
+        if (panel.ActiveSelf) panel.GetComponent<UiDialog>()?.MarkClosing();
         if (group != null) FadeOut(group, () => panel.SetActive(false));
         else panel.SetActive(false);
     }

@@ -110,6 +110,7 @@ public static class EconomyUi
             () => gold?.GetGoldByReward(), 34);
         LocalText.Attach(UiKit.LabelFill(watch.Node, "Text", "", 34, UiKit.Paper, TextAlign.Center, outline: true), TextId.FreeGoldWatch, GoldManager.RewardGold);
         watch.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        panel.AddComponent(new UiDialog { Title = "free gold", OnBack = () => gold?.CloseGetGoldPanel() });
         panel.SetActive(false);
 
         // Top right: the menu's title owns the top-left corner.
@@ -170,6 +171,7 @@ public static class EconomyUi
             SkinItemParent = items,
             SkinPageInfos = SkinCatalog.Pages(),
         });
+        panel.AddComponent(new UiDialog { Title = "skin shop", OnBack = () => skin?.CloseSkinPanel() });
         panel.SetActive(false);
         return skin;
     }
@@ -216,7 +218,8 @@ public static class EconomyUi
         var buy = UiKit.Button(item, SkinManager.BuySkinButtonObjName, "", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(170, 44), UiKit.Accent, null, 26);
         buy.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         Picture(buy.Node, "Coin", "coin", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(34, 34), new Vector2(0f, 0.5f));
-        UiKit.Label(buy.Node, "Price", "150", 28, new Vector2(0.5f), new Vector2(16, 0), new Vector2(110, 40), UiKit.Paper, outline: true);
+        var price = UiKit.Label(buy.Node, "Price", "150", 28, new Vector2(0.5f), new Vector2(16, 0), new Vector2(110, 40), UiKit.Paper, outline: true);
+        buy.Node.AddComponent(new AffordableLook { face = buy.Node.GetComponent<Image>(), price = price });
         return item;
     }
 
@@ -307,6 +310,14 @@ public static class EconomyUi
             RewardResultImage = resultImage,
             RewardResultDesc = resultDesc,
         });
+        // Back puts the offer or the prize card away.
+        root.AddComponent(new UiDialog
+        {
+            Title = "lucky spin",
+            // A turning strip finishes and pays; the key goes on to what lies below (the finished board replays).
+            CanGoBack = () => gacha?.IsSpinning != true,
+            OnBack = () => gacha?.CloseGachaPanel(),
+        });
         root.SetActive(false);
         return gacha;
     }
@@ -361,6 +372,7 @@ public static class EconomyUi
         UiKit.Label(card, "Hint", TextId.DailyRewardHint, 24, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 34), Muted);
 
         signIn = panel.AddComponent(new SignInManager { NextRewardTimeText = countdown, GetLogos = logos });
+        panel.AddComponent(new UiDialog { Title = "daily gift", OnBack = () => signIn?.CloseSignInPanel() });
         panel.SetActive(false);
         return signIn;
     }

@@ -22,6 +22,7 @@ public sealed class FrontEnd
     public SettingsMenu Settings = null!;
     /// <summary>The gears that open the settings: the main menu's and the popup's.</summary>
     public M_Button MenuGear = null!, PopupGear = null!;
+    public Node QuitHint = null!;
 
     /// <summary>The protocol panels the top-level controller switches on at load.</summary>
     public Node[] Panels => new[] { Menu.Node, Wait.Node, Popup.Node, Rate.Node };
@@ -75,6 +76,7 @@ public static class FrontUi
 
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
+        f.QuitHint = BuildQuitHint(desktopCanvas);
         scene.Add(desktopCanvas);
 
         var fit = scene.Create("ScreenFit");
@@ -124,7 +126,7 @@ public static class FrontUi
             b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
             b.Node.GetComponent<Image>()!.CornerRadius = 24;
             UiKit.Label(b.Node, "Text", GameTypeNames[i], 32, new Vector2(0f, 0.5f), new Vector2(26, 14), new Vector2(270, 44), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
-            UiKit.Label(b.Node, "Hint", GameTypeHints[i], 19, new Vector2(0f, 0.5f), new Vector2(27, -24), new Vector2(270, 28), new Color(1, 1, 1, 0.92f), TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+            UiKit.Label(b.Node, "Hint", GameTypeHints[i], 18, new Vector2(0f, 0.5f), new Vector2(27, -24), new Vector2(250, 28), new Color(1, 1, 1, 0.92f), TextAlign.Left, pivot: new Vector2(0f, 0.5f));
             // The selection marker: a white badge with a tick.
             var marker = UiKit.Rect(b.Node, MainMenu.MarkerName, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(52, 52), new Vector2(1f, 0.5f));
             UiKit.Panel(marker, UiKit.Paper, 26, sprite: "circle", raycast: false);
@@ -169,6 +171,7 @@ public static class FrontUi
         root.LocalPosition = camera.Position + forward * 11f + right * 2.5f + up * 0.15f;
         root.LocalScale = new Vector3(1.4f);
         root.EulerAngles = new Vector3(0, camera.EulerAngles.Y + 180f, 0);
+        root.AddComponent(new MenuPreviewPlacement { cameraNode = camera, depth = 11f, up = 0.15f });
         root.SetActive(false);
 
         var table = root.CreateChild("Turntable");
@@ -220,7 +223,7 @@ public static class FrontUi
         UiKit.Panel(root, Veil, 0);
         root.SetActive(false);
 
-        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 590));
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 612));
         UiKit.Panel(card, UiKit.Paper, 34);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
         UiKit.Panel(head, UiKit.Accent, 34);
@@ -237,6 +240,8 @@ public static class FrontUi
             CurrentLevelItemColor = UiKit.Accent,
             LockedLevelItemColor = Mist,
         });
+        // A screen of its own: the purse stays usable above it, and back returns to the main menu.
+        root.AddComponent(new UiDialog { Title = "skills", Modal = false, OnBack = () => panel.OnBackBtnClick() });
 
         var names = new[] { "Range", "Speed", "Time" };
         var captions = new[] { TextId.SkillRange, TextId.SkillSpeed, TextId.SkillTime };
@@ -267,7 +272,7 @@ public static class FrontUi
                 mark.SetActive(false);
             }
 
-            UiKit.Label(row, "Max", TextId.SkillMax, 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
+            var max = UiKit.Label(row, "Max", TextId.SkillMax, 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
             var act = actions[s];
             var buy = UiKit.Button(row, "BuyBtn", "", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good,
                 () => { act(); starFx.starAnim(); });
@@ -276,7 +281,9 @@ public static class FrontUi
             UiKit.Panel(coin, UiKit.Paper, 0, sprite: "coin", raycast: false);
             UiKit.Label(buy.Node, "Price", prices[s][0].ToString(System.Globalization.CultureInfo.InvariantCulture), 32,
                 new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(110, 50), UiKit.Paper, TextAlign.Left, outline: true, pivot: new Vector2(0f, 0.5f));
+            buy.Node.AddComponent(new AffordableLook { face = buy.Node.GetComponent<Image>(), price = buy.Node.Find("Price")?.GetComponent<Text>() });
             f.BuyButtons[s] = buy;
+            row.AddComponent(new ShowInstead { shown = max.Node, instead = buy.Node });
             skills[s] = new SkillPanel.Skill { ItemParent = items, BuyBtn = buy.Node, UpgradePrice = prices[s] };
         }
         panel.RangeSkill = skills[0];
@@ -324,6 +331,8 @@ public static class FrontUi
         f.ResumeButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.QuitButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.Popup = root.AddComponent(new PopupMenu { panelGroup = group });
+        var popup = f.Popup;
+        root.AddComponent(new UiDialog { Title = "popup", OnBack = () => popup.CloseMenu() });
         f.PopupGear = Gear(card, f, new Vector2(1f, 1f), new Vector2(14, 14), 60);
         return card;
     }
@@ -354,6 +363,8 @@ public static class FrontUi
         UiKit.Label(card, "Title", TextId.RateTitle, 42, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(600, 56), UiKit.Ink);
         UiKit.Label(card, "Text", TextId.RateText, 24, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(600, 36), Muted);
         var rate = f.Rate = root.AddComponent(new RateMenu { panelGroup = group });
+        // Back is "later": the player did not answer.
+        root.AddComponent(new UiDialog { Title = "rating prompt", OnBack = () => rate.OnClickLater() });
         f.RateButton = UiKit.Button(card, "RateButton", TextId.RateNow, new Vector2(0.5f, 0f), new Vector2(-196, 36), new Vector2(180, 76), UiKit.Good, () => rate.OnClickRate(), 34);
         f.LaterButton = UiKit.Button(card, "LaterButton", TextId.RateLater, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(180, 76), UiKit.Sky, () => rate.OnClickLater(), 34);
         f.NeverButton = UiKit.Button(card, "NeverButton", TextId.RateNever, new Vector2(0.5f, 0f), new Vector2(196, 36), new Vector2(180, 76), Color.FromHex("#9aa4b8"), () => rate.OnClickNever(), 34);
@@ -361,17 +372,26 @@ public static class FrontUi
             b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
     }
 
-    /// <summary>Keyboard hints for desktop players (laid out for half-pixel units: the screen fit makes this canvas constant size).</summary>
+    /// <summary>Keyboard hints for desktop players, low in the bottom-right corner.</summary>
     private static Node BuildDesktopPanel(Node canvas)
     {
-        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-24, 20), new Vector2(800, 56), new Vector2(1f, 0f));
-        UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 30, raycast: false);
-        UiKit.LabelFill(panel, "Keys", TextId.DesktopKeys, 30, new Color(1, 1, 1, 0.9f));
+        var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(460, 36), new Vector2(1f, 0f));
+        UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 18, raycast: false);
+        UiKit.LabelFill(panel, "Keys", TextId.DesktopKeys, 19, new Color(1, 1, 1, 0.9f));
         panel.SetActive(false);
         return panel;
     }
 
-    // ---- the economy hub's own UI (it survives scene loads with the hub) ----
+    /// <summary>The note after a first back key on the main menu: above the middle of the screen, between the mode card and the doors.</summary>
+    private static Node BuildQuitHint(Node canvas)
+    {
+        var hint = UiKit.Rect(canvas, "QuitHint", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(330, 64));
+        UiKit.Panel(hint, new Color(0.06f, 0.09f, 0.18f, 0.85f), 32, raycast: false);
+        UiKit.LabelFill(hint, "Text", TextId.QuitHint, 26, UiKit.Paper, outline: true);
+        hint.SetActive(false);
+        return hint;
+    }
+
 
     // ---- start scene and loading screen ----
 
@@ -403,6 +423,8 @@ public static class FrontUi
         };
         for (int i = 0; i < lines.Length; i++)
             UiKit.Label(tipCard, "Tip" + i, lines[i], 26, new Vector2(0.5f, 1f), new Vector2(0, -124 - 58 * i), new Vector2(760, 38), UiKit.Ink);
+        // The tips cover the consent card and take the input until the next scene comes; there is nothing to go back to.
+        tips.AddComponent(new UiDialog { Title = "health tips", CanGoBack = () => false });
         tips.SetActive(false);
 
         var gate = canvas.AddComponent(new PrivacyConfirm { HealthTipsPanel = tips });

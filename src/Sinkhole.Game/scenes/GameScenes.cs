@@ -25,6 +25,7 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
+        PublisherPages.Apply(world);
         // Index 0 is the privacy gate, which hands over to index 1, the loading screen.
         world.Scenes.Register(new SceneDefinition(Start, (s, _) => FrontUi.BuildStart(s, Options.Autopilot)));
         world.Scenes.Register(new SceneDefinition(Loading, (s, _) => FrontUi.BuildLoading(s)));
@@ -98,7 +99,7 @@ public static class GameScenes
         if (front != null) panels.AddRange(front.Panels);
 
         var top = new Node("TopMenu");
-        top.AddComponent(new TopMenu { menuObjectArr = panels.ToArray() });
+        top.AddComponent(new TopMenu { menuObjectArr = panels.ToArray(), quitHint = front?.QuitHint });
         scene.Add(top);
         if (front != null && Options.Autopilot) FrontUi.AddAutopilot(scene, front, board);
 

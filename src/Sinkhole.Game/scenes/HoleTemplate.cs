@@ -10,6 +10,10 @@ using Sinkhole.Engine;
 /// <item><see cref="ExitCount"/> "exit" triggers spread around the shaft wall, from <see cref="ExitTop"/> (below the
 /// floor, so nothing resting touches them) down to <see cref="ExitBottom"/> (well below the −5 credit line), their inner
 /// faces at <see cref="ExitInner"/>;</item>
+/// <item>one more "exit" filling the shaft, <see cref="CoreHalf"/> either side of the centre, from just below the floor
+/// (<see cref="CoreTop"/>) down to <see cref="ExitBottom"/>: a prop tipping in touches it in its first step and is held
+/// on the hole's own in-shaft layer all the way past the credit line. Whatever kill trigger reaches two opposite wall
+/// exits passes through the middle, so this one is covered whenever the wall exits are and the kill rule is unchanged;</item>
 /// <item>the kill trigger, a sphere of radius <see cref="KillRadius"/> at <see cref="KillDepth"/>: smaller than the ring
 /// of exits, so it covers all exits of another hole only when its hole is clearly wider (about 4/3 when centred over it),
 /// never those of a hole of the same size;</item>
@@ -25,6 +29,8 @@ public static class HoleTemplate
     public const float ExitWidth = 0.3f;
     public const float ExitTop = -0.4f;
     public const float ExitBottom = -12f;
+    public const float CoreHalf = 0.6f;
+    public const float CoreTop = -0.01f;
     public const float KillRadius = 0.3f;
     public const float KillDepth = -2f;
 
@@ -33,16 +39,17 @@ public static class HoleTemplate
     public static Node Build()
     {
         var root = new Node("hole") { Layer = Layers.HoleOpening };
-        var hole = new Hole { LayerOnEnter = Layers.UnitOnEnter };
+        var hole = new Hole { LayerOnEnter = Layers.UnitOnEnter(0) };
         var bot = new BotHole();
         root.AddComponent(new Body { IsKinematic = true, UseGravity = false });
         root.AddComponent(new SphereCollider { Radius = OpeningRadius, IsTrigger = true });
         root.AddComponent(hole);
+        root.AddComponent<HoleLayerSet>();
         root.AddComponent(bot);
         hole.botHole = bot;
 
         var surface = root.CreateChild("surface");
-        surface.Layer = Layers.HoleSurface;
+        surface.Layer = Layers.UnitOnEnter(0);
         surface.AddComponent(new PerforatedSurface { Radius = OpeningRadius });
 
         var opening = root.CreateChild("opening");
@@ -53,7 +60,7 @@ public static class HoleTemplate
         {
             float angle = 360f / ExitCount * i;
             var exit = root.CreateChild("exit");
-            exit.Layer = Layers.HoleExit;
+            exit.Layer = Layers.HoleExit(0);
             exit.LocalRotation = MathUtil.Yaw(angle);
             exit.LocalPosition = Vector3.Transform(new Vector3(0, 0, mid), exit.LocalRotation);
             exit.AddComponent(new BoxCollider
@@ -62,8 +69,18 @@ public static class HoleTemplate
                 Size = new Vector3(ExitWidth, height, ExitOuter - ExitInner),
                 Center = new Vector3(0, ExitTop - height / 2, 0),
             });
-            exit.AddComponent(new HoleExit { LayerOnExit = Layers.UnitOnExit });
+            exit.AddComponent(new HoleExit { LayerOnExit = Layers.UnitOnExit(0) });
         }
+        var core = root.CreateChild("exit");
+        core.Layer = Layers.HoleExit(0);
+        float coreHeight = CoreTop - ExitBottom;
+        core.AddComponent(new BoxCollider
+        {
+            IsTrigger = true,
+            Size = new Vector3(2 * CoreHalf, coreHeight, 2 * CoreHalf),
+            Center = new Vector3(0, CoreTop - coreHeight / 2, 0),
+        });
+        core.AddComponent(new HoleExit { LayerOnExit = Layers.UnitOnExit(0) });
 
         var kill = root.CreateChild("kill");
         kill.Layer = Layers.HoleKill;

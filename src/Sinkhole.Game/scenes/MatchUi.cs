@@ -151,6 +151,16 @@ public static class MatchUi
             card = card.GetComponent<UiRect>(), percentPanel = percentPanel,
         });
 
+        // Back on the finished board replays (the top-level controller's rule); during play it closes the board.
+        root.AddComponent(new UiDialog
+        {
+            Title = "results board",
+            OnBack = () =>
+            {
+                if (GameMenu.Instance is { isGameDone: true } m) m.OnClick();
+                else BoardMenu.Instance?.CloseMenu();
+            },
+        });
         var board = root.AddComponent(new BoardMenu
         {
             panelGroup = group,

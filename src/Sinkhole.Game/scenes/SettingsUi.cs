@@ -65,6 +65,8 @@ public static class SettingsUi
             FullscreenText = fullscreen,
             LanguageText = language,
         });
+        // Back leaves the controls or reset page first, then closes the dialog.
+        root.AddComponent(new UiDialog { Title = "settings", OnBack = () => menu?.Back() });
         root.SetActive(false);
         scene.Add(canvas);
         return menu;

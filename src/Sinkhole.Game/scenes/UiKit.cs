@@ -11,11 +11,14 @@ public static class UiKit
     public static readonly Color Good = Color.FromHex("#37c871");
     public static readonly Color Sky = Color.FromHex("#3aa0ff");
 
-    /// <summary>A canvas root (its own node) with the reference resolution 1280 × 720.</summary>
+    /// <summary>
+    /// A canvas root (its own node) with the reference resolution 1280 × 720, fitted whole into any window from 4:3 to
+    /// 21:9: layouts anchored to the edges spread into the extra width or height.
+    /// </summary>
     public static Node Canvas(string name, int sortOrder = 0)
     {
         var n = new Node(name);
-        n.AddComponent(new UiCanvas { SortOrder = sortOrder });
+        n.AddComponent(new UiCanvas { SortOrder = sortOrder, ScaleMode = UiScaleMode.FitReference });
         n.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return n;
     }

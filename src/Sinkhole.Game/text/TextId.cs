@@ -40,6 +40,7 @@ public enum TextId
     DoorLuckySpin,
     DoorDailyGift,
     DesktopKeys,
+    QuitHint,
 
     // Skills
     SkillsTitle,
@@ -121,6 +122,25 @@ public enum TextId
     AdMoreGames,
     AdClosesIn,
     AdClose,
+    // The publisher pages (paths go between their lines)
+    PagePrivacy1,
+    PagePrivacy2,
+    PagePrivacy3,
+    PagePrivacy4,
+    PagePrivacy5,
+    PageContact1,
+    PageContact2,
+    PageContact3,
+    PageContact4,
+    PageContact5,
+    PageMore1,
+    PageMore2,
+    PageMore3,
+    PageMore4,
+    PageMore5,
+    PageNoPrefsFile,
+    PageNoLogFile,
+
     /// <summary>Development runs: the interstitial mode the F9 key switched to.</summary>
     DevAdsMode,
 

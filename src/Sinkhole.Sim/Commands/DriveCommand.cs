@@ -22,21 +22,24 @@ internal static class DriveCommand
         var seed = Cli.Int("--seed", "seed of the trials", required: true);
         var trials = Cli.Int("--trials", "number of trials", min: 1, fallback: 200, helpName: "K");
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the trials catch it", "none", _breaks.Keys.ToArray());
+        var overlap = Cli.Flag("--overlap", "a second hole of random width sits across the path or drives over the first while its props fall");
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when a count of faults is not 0 or a trial "
             + "hit its frame limit");
 
         var command = new Command("drive", "Swallow-correctness trials: random props fitting and not fitting the opening, "
-            + "driven over by a hole from random directions at random speeds.") { seed, trials, broken, check };
+            + "driven over by a hole from random directions at random speeds.") { seed, trials, broken, overlap, check };
         command.SetAction(r =>
         {
             string kind = r.GetValue(broken)!;
-            var d = Drive.Run(r.GetValue(seed), r.GetValue(trials), BreakKind(kind));
+            bool both = r.GetValue(overlap);
+            var d = Drive.Run(r.GetValue(seed), r.GetValue(trials), BreakKind(kind), both);
             r.Emit(new
             {
-                command = "drive", seed = r.GetValue(seed), @break = kind, trials = d.Trials,
+                command = "drive", seed = r.GetValue(seed), @break = kind, overlap = both, trials = d.Trials,
                 fitSwallowed = d.FitSwallowed, fitMissed = d.FitMissed, bigSwallowed = d.BigSwallowed,
                 fellThroughGround = d.FellThroughGround, floatingOverOpening = d.FloatingOverOpening,
-                wrongCredit = d.WrongCredit, errors = d.Errors, guarded = d.Guarded, wallMs = Math.Round(d.WallMs, 1),
+                wrongCredit = d.WrongCredit, uncredited = d.Uncredited, deadHoleDrops = d.DeadHoleDrops, errors = d.Errors,
+                guarded = d.Guarded, wallMs = Math.Round(d.WallMs, 1),
             });
             return SimCheck.Verdict(r.GetValue(check), r.InvocationConfiguration.Error, "drive", SimCheck.Counts(d));
         });

@@ -41,6 +41,8 @@ internal static class MatchCommand
         command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, kills = r.Kills,
+        dropped = r.Drops.Dropped, credited = r.Drops.Credited, uncredited = r.Drops.Uncredited,
+        creditedToOther = r.Drops.CreditedToOther, deadHoleDrops = r.Drops.DeadHoleDrops,
         hitGuard = r.HitGuard,
         holes = r.Holes.Select(h => new
         {

@@ -1,0 +1,416 @@
+using System.Globalization;
+using System.Numerics;
+using Sinkhole.Engine;
+using UniversalComponents;
+
+namespace Sinkhole.Sim;
+
+/// <summary>
+/// Opens every screen and dialog of the game in turn, without a window, on a screen of a given size, and counts what a
+/// player would see as wrong on each: controls and texts outside the window, controls and texts overlapping each
+/// other, text smaller than 14 pixels at 720 lines (scaled with the window), and buttons that lie under an open dialog
+/// or card yet still receive the pointer.
+/// </summary>
+public static class UiCheck
+{
+    public const float Frame = 1f / 60f;
+    /// <summary>Smallest text height at 720 lines, in pixels; it scales with the window like the UI.</summary>
+    public const float MinTextPixelsAt720 = 14f;
+
+    public sealed record Report(string Screen, string Size, int Outside, int Overlapping, int TooSmallText, int CoveredButtons)
+    {
+        /// <summary>What was counted, one line each (for --verbose).</summary>
+        public List<string> Details { get; init; } = new();
+    }
+
+    /// <summary>An element the player sees: a button or a text, with the rectangle it covers on screen.</summary>
+    private readonly record struct Element(Node Node, Rect Bounds, Button? Button, Text? Text, float TextPixels, int Order, UiDialog? Dialog);
+
+    /// <summary>"WxH" to a size; throws <see cref="ArgumentException"/> on anything else.</summary>
+    public static Vector2 ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 320 || h < 240 || w > 16384 || h > 16384)
+            throw new ArgumentException($"--size must be WIDTHxHEIGHT between 320x240 and 16384x16384, not '{s}'");
+        return new Vector2(w, h);
+    }
+
+    /// <summary>Runs through every screen; each report is handed to <paramref name="emit"/> as soon as it is made.</summary>
+    public static List<Report> Run(Vector2 screen, Action<Report>? emit = null, string? cityPath = null)
+    {
+        var reports = new List<Report>();
+        void Add(Report r) { reports.Add(r); emit?.Invoke(r); }
+        var run = new Walkthrough(screen, cityPath, Add);
+        run.Go();
+        return reports;
+    }
+
+    /// <summary>The counts for what <paramref name="world"/> shows now on a screen of <paramref name="screen"/> pixels.</summary>
+    public static Report Measure(World world, Vector2 screen, string name)
+    {
+        Report? got = null;
+        var w = new Walkthrough(world, screen, r => got = r);
+        w.Look(name);
+        return got!;
+    }
+
+    private sealed class Walkthrough
+    {
+        private readonly Vector2 _screen;
+        private readonly Action<Report> _add;
+        private readonly World _world;
+        private readonly string _size;
+
+        public Walkthrough(World world, Vector2 screen, Action<Report> add)
+        {
+            _world = world;
+            _screen = screen;
+            _add = add;
+            _size = $"{(int)screen.X}x{(int)screen.Y}";
+        }
+
+        public void Look(string name)
+        {
+            if (_world.Ads.Showing != AdCardKind.None) CheckCard(name);
+            else Check(name);
+        }
+
+        public Walkthrough(Vector2 screen, string? cityPath, Action<Report> add)
+        {
+            _screen = screen;
+            _add = add;
+            _size = $"{(int)screen.X}x{(int)screen.Y}";
+            ResetStatics();
+            // Not a development run: the waiting bar takes its real time, so the waiting panel can be looked at.
+            _world = new World(new WorldOptions { Seed = 1 });
+            _world.Input.ScreenSize = screen;
+            // Interstitials would cover the screens being looked at; the cards get their own look below.
+            _world.Ads.Mode = AdMode.Off;
+            _world.Prefs.SetString("nick", "Player");
+            GameScenes.Options = new GameSceneOptions { CityPath = cityPath };
+            GameScenes.RegisterAll(_world);
+        }
+
+        public void Go()
+        {
+            _world.Scenes.LoadNow(GameScenes.Start);
+            Settle(0.5f);
+            Check("privacy gate");
+            var gate = _world.FindObjectOfType<PrivacyConfirm>();
+            gate?.OnYesBtnClick();
+            Settle(0.5f);
+            Check("health tips");
+            StepUntil(() => _world.Scenes.Active.Name == GameScenes.Loading, 10f);
+            Settle(0.1f);
+            Check("loading screen");
+            // The game scene loads in the background: give the loader real time as well as frames.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (_world.Scenes.Active.Name != GameScenes.Game && wall.Elapsed.TotalSeconds < 120)
+            {
+                _world.Step(Frame);
+                if (_world.Scenes.Active.Name != GameScenes.Game) Thread.Sleep(2);
+            }
+            if (_world.Scenes.Active.Name != GameScenes.Game)
+                throw new InvalidOperationException("the game scene did not load within two minutes");
+            // The daily gift may open itself at the first launch: put it away to look at the bare menu first.
+            Settle(1.5f);
+            var hub = UniversalComponentsController.Instance;
+            hub?.SignIn?.CloseSignInPanel();
+            Settle(0.5f);
+            Check("main menu");
+            _world.Input.Tap(Key.Escape);
+            Settle(0.3f);
+            Check("main menu quit note");
+            Settle(TopMenu.QuitConfirmTime + 0.2f);
+
+            Dialog("skin shop", () => EconomyUi.OpenSkinShop());
+            Dialog("daily gift", () => EconomyUi.OpenSignIn());
+            Dialog("lucky spin", () => EconomyUi.OpenLuckySpin());
+            Dialog("free gold", () => EconomyUi.OpenGetGold());
+            // A buy button pressed without the gold: the free-gold offer over the shop.
+            _world.Prefs.SetInt("Gold", 0);
+            Dialog("free gold over the skin shop", () =>
+            {
+                EconomyUi.OpenSkinShop();
+                hub?.Gold?.ShowGetGoldPanel();
+            }, backs: 2);
+            _world.Prefs.SetInt("Gold", 5000);
+            Dialog("rating prompt", () => RateMenu.Instance?.OpenMenu());
+            AdCard("privacy page", a => a.ShowPrivacyPolicy());
+            AdCard("contact page", a => a.ShowCustomerService());
+            AdCard("more games page", a => a.ShowMoreGames());
+            AdCard("rewarded video", a => a.RequestRewardedVideo("getgold"));
+            AdCard("interstitial", a => a.RequestInterstitial());
+
+            MainMenu.Instance?.OpenSkill();
+            Settle(0.8f);
+            Check("skill panel");
+            _world.FindObjectOfType<SkillPanel>()?.OnStartGame();
+            Settle(1.2f);
+            Check("waiting panel");
+            StepUntil(() => GameMenu.Instance is { isStartGame: true }, 30f);
+            Settle(0.5f);
+            Check("hud");
+            Dialog("popup", () => PopupMenu.Instance?.OpenMenu());
+            Dialog("results board during the match", () => BoardMenu.Instance?.OpenMenu());
+            GameMenu.Instance?.gameDone();
+            Settle(0.6f);
+            Check("results board with the free spin");
+            var gacha = UniversalComponentsController.Instance?.Gacha;
+            StepUntil(() => gacha?.RewardResultPanel is { ActiveInHierarchy: true }, 30f);
+            Settle(0.3f);
+            Check("results board with the prize");
+        }
+
+        private void Dialog(string name, Action open, int backs = 1)
+        {
+            open();
+            Settle(0.8f);
+            Check(name);
+            for (int i = 0; i < backs; i++)
+            {
+                _world.Input.Tap(Key.Escape);
+                Settle(0.6f);
+            }
+        }
+
+        private void AdCard(string name, Action<AdService> show)
+        {
+            // The card shows whatever the pacing says; this look at it is not paced.
+            _world.Ads.InterstitialInterval = 0;
+            _world.Ads.Mode = AdMode.Cards;
+            show(_world.Ads);
+            _world.Step(Frame);
+            if (_world.Ads.Showing == AdCardKind.None) _add(new Report(name, _size, 0, 0, 0, 0) { Details = { "nothing shown" } });
+            else CheckCard(name);
+            _world.Ads.Close();
+            _world.Ads.InterstitialInterval = 60;
+            _world.Ads.Mode = AdMode.Off;
+            Settle(0.2f);
+        }
+
+        private void Settle(float seconds)
+        {
+            int frames = (int)MathF.Ceiling(seconds / Frame);
+            for (int i = 0; i < frames; i++) _world.Step(Frame);
+        }
+
+        private void StepUntil(Func<bool> done, float limit)
+        {
+            for (float t = 0; t < limit && !done(); t += Frame) _world.Step(Frame);
+            if (!done()) Log.Warn("ui-check: a screen did not come up in time; its report shows what was there instead.");
+        }
+
+        // ---- the counts ----
+
+        private float Fit => MathF.Min(_screen.X / 1280f, _screen.Y / 720f);
+
+        private void Check(string name)
+        {
+            var details = new List<string>();
+            if (_world.Ads.Showing != AdCardKind.None)
+            {
+                // Something asked for a card while the screen was being set up: the screen cannot be looked at.
+                details.Add($"the {_world.Ads.Showing} card covers the screen");
+                _add(new Report(name, _size, 1, 0, 0, 0) { Details = details });
+                return;
+            }
+            var placements = UiLayout.Collect(_world, _screen);
+            var elements = new List<Element>();
+            var modalNodes = _world.Ui.Dialogs.Open.Where(d => d.Modal).ToList();
+            for (int i = 0; i < placements.Count; i++)
+            {
+                var p = placements[i];
+                if (!p.IsVisible || p.Alpha < 0.05f) continue;
+                var dialog = modalNodes.LastOrDefault(d => UiLayout.IsUnder(p.Node, d.Node));
+                if (p.Node.GetComponent<Button>() is { Enabled: true } b)
+                    elements.Add(new Element(p.Node, Clip(p.ScreenRect, p.ScreenClip), b, null, 0, i, dialog));
+                if (p.Node.GetComponent<Text>() is { Enabled: true } t && t.Value.Length > 0 && t.Color.A > 0.05f)
+                {
+                    float px = t.FontSize * p.CanvasScale * MathF.Abs(p.Scale.Y);
+                    var r = p.ScreenRect;
+                    float w = TextMetrics.EstimateWidth(t.Value, px);
+                    float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - w, _ => r.Center.X - w / 2 };
+                    var bounds = new Rect(x, r.Center.Y - px / 2, w, px);
+                    elements.Add(new Element(p.Node, Clip(bounds, p.ScreenClip), null, t, px, i, dialog));
+                }
+            }
+
+            // An element is in sight unless a modal dialog opened above its own draws a hit target over its middle.
+            bool Covered(Element e)
+            {
+                int from = e.Order + 1;
+                for (int j = from; j < placements.Count; j++)
+                {
+                    var q = placements[j];
+                    if (!q.IsVisible || q.Alpha <= 0.05f) continue;
+                    var owner = modalNodes.LastOrDefault(d => UiLayout.IsUnder(q.Node, d.Node));
+                    if (owner == null || owner == e.Dialog) continue;
+                    if (!IsTarget(q.Node)) continue;
+                    if (Clip(q.ScreenRect, q.ScreenClip).Contains(e.Bounds.Center)) return true;
+                }
+                return false;
+            }
+            var inSight = elements.Where(e => !e.Bounds.IsEmpty && !Covered(e)).ToList();
+
+            // Panels (cards, badges, bars that stop the pointer) of other screens: an element of one screen lying on
+            // another's panel overlaps it. Full-screen backgrounds and veils are left out.
+            var panels = new List<(Node node, Rect r, Node owner)>();
+            for (int i = 0; i < placements.Count; i++)
+            {
+                var p = placements[i];
+                if (!p.IsVisible || p.Alpha < 0.05f || p.Node.GetComponent<Image>() is not { Enabled: true, RaycastTarget: true }) continue;
+                if (p.Node.GetComponent<Button>() is { Enabled: true }) continue; // a button: counted as an element
+                var r = Clip(p.ScreenRect, p.ScreenClip);
+                if (r.Width * r.Height >= 0.9f * _screen.X * _screen.Y) continue;
+                var probe = new Element(p.Node, r, null, null, 0, i, modalNodes.LastOrDefault(d => UiLayout.IsUnder(p.Node, d.Node)));
+                if (Covered(probe)) continue;
+                panels.Add((p.Node, r, Owner(p.Node)));
+            }
+
+            int outside = 0, small = 0, overlapping = 0, covered = 0;
+            foreach (var e in inSight)
+            {
+                if (e.Bounds.X < -0.5f || e.Bounds.Y < -0.5f || e.Bounds.XMax > _screen.X + 0.5f || e.Bounds.YMax > _screen.Y + 0.5f)
+                {
+                    outside++;
+                    details.Add($"outside: {Describe(e)} at {Fmt(e.Bounds)}");
+                }
+                if (e.Text != null && e.TextPixels < MinTextPixelsAt720 * Fit - 0.01f)
+                {
+                    small++;
+                    details.Add($"too small: {Describe(e)} {e.TextPixels:0.0} px");
+                }
+            }
+            for (int a = 0; a < inSight.Count; a++)
+                for (int b = a + 1; b < inSight.Count; b++)
+                {
+                    var ea = inSight[a];
+                    var eb = inSight[b];
+                    if (ea.Node == eb.Node || UiLayout.IsUnder(ea.Node, eb.Node) || UiLayout.IsUnder(eb.Node, ea.Node)) continue;
+                    var cut = ea.Bounds.Intersect(eb.Bounds);
+                    if (cut.Width <= 1f || cut.Height <= 1f) continue;
+                    overlapping++;
+                    details.Add($"overlap: {Describe(ea)} and {Describe(eb)}");
+                }
+            foreach (var e in inSight)
+            {
+                var owner = Owner(e.Node);
+                foreach (var (node, r, panelOwner) in panels)
+                {
+                    if (panelOwner == owner || UiLayout.IsUnder(e.Node, node) || UiLayout.IsUnder(node, e.Node)) continue;
+                    var cut = e.Bounds.Intersect(r);
+                    if (cut.Width <= 1f || cut.Height <= 1f) continue;
+                    overlapping++;
+                    details.Add($"overlap: {Describe(e)} lies on the panel {Path(node)}");
+                }
+            }
+            details.Add($"looked at {inSight.Count} elements in sight, {elements.Count - inSight.Count} under dialogs; open dialogs: "
+                + string.Join(", ", _world.Ui.Dialogs.Open.Select(d => d.ToString())));
+            foreach (var e in elements)
+            {
+                if (e.Button is not { IsInteractable: true } button || inSight.Contains(e)) continue;
+                if (_world.Ui.Receives(button))
+                {
+                    covered++;
+                    details.Add($"covered yet clickable: {Describe(e)}");
+                }
+            }
+            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details });
+        }
+
+        private void CheckCard(string name)
+        {
+            var details = new List<string>();
+            var l = AdCardLayout.For(_world.Ads, _screen);
+            int outside = l.DroppedLines, small = 0, overlapping = 0, covered = 0;
+            if (l.DroppedLines > 0) details.Add($"{l.DroppedLines} page lines did not fit on the card");
+            var rects = new List<(string what, Rect r)> { ("close", l.Close) };
+            foreach (var t in l.Texts) rects.Add(("text '" + t.Text + "'", t.Bounds));
+            foreach (var (what, r) in rects)
+                if (r.X < -0.5f || r.Y < -0.5f || r.XMax > _screen.X + 0.5f || r.YMax > _screen.Y + 0.5f)
+                {
+                    outside++;
+                    details.Add($"outside: {what} at {Fmt(r)}");
+                }
+            foreach (var t in l.Texts)
+            {
+                if (t.Size < MinTextPixelsAt720 * Fit - 0.01f) { small++; details.Add($"too small: '{t.Text}' {t.Size:0.0} px"); }
+                // Inside the card, apart from the full-screen video's own texts.
+                if (l.Kind != AdCardKind.RewardedVideo && !Inside(t.Bounds, l.Card)) { outside++; details.Add($"off the card: '{t.Text}'"); }
+            }
+            for (int a = 0; a < rects.Count; a++)
+                for (int b = a + 1; b < rects.Count; b++)
+                {
+                    var cut = rects[a].r.Intersect(rects[b].r);
+                    if (cut.Width <= 1f || cut.Height <= 1f) continue;
+                    overlapping++;
+                    details.Add($"overlap: {rects[a].what} and {rects[b].what}");
+                }
+            foreach (var b in _world.FindObjectsOfType<Button>())
+                if (b.IsInteractable && UiLayout.IsVisible(b.Node, _screen) && _world.Ui.Receives(b))
+                {
+                    covered++;
+                    details.Add($"under the card yet clickable: {Path(b.Node)}");
+                }
+            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details });
+        }
+
+        /// <summary>The screen a node belongs to: its innermost open dialog, or else its panel under the canvas.</summary>
+        private Node Owner(Node n)
+        {
+            UiDialog? best = null;
+            foreach (var d in _world.Ui.Dialogs.Open)
+                if (UiLayout.IsUnder(n, d.Node) && (best == null || UiLayout.IsUnder(d.Node, best.Node))) best = d;
+            if (best != null) return best.Node;
+            var x = n;
+            while (x.Parent != null && x.Parent.GetComponent<UiCanvas>() == null) x = x.Parent;
+            return x;
+        }
+
+        private static bool Inside(Rect r, Rect outer) =>
+            r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
+
+        private static bool IsTarget(Node n)
+        {
+            foreach (var c in n.Components)
+                if (!c.IsDestroyed && c.Enabled && (c is Image { RaycastTarget: true } || c is Button)) return true;
+            return false;
+        }
+
+        private static Rect Clip(Rect r, Rect? clip) => clip is { } c ? r.Intersect(c) : r;
+
+        private static string Describe(Element e) => (e.Text != null ? $"text '{e.Text.Value}'" : "button") + " " + Path(e.Node);
+
+        private static string Path(Node n)
+        {
+            var parts = new List<string>();
+            for (var x = n; x != null && parts.Count < 4; x = x.Parent) parts.Add(x.Name);
+            parts.Reverse();
+            return string.Join("/", parts);
+        }
+
+        private static string Fmt(Rect r) => string.Create(CultureInfo.InvariantCulture, $"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})");
+    }
+
+    private static void ResetStatics()
+    {
+        Hole.MainReset();
+        Unit.MainReset();
+        UniversalComponentsController.ResetStatics();
+        SkinManager.ResetStatics();
+        GoldManager.instance = null;
+        GachaManager.instance = null;
+        GameMenu.Instance = null;
+        BoardMenu.Instance = null;
+        MainMenu.Instance = null;
+        WaitMenu.Instance = null;
+        PopupMenu.Instance = null;
+        RateMenu.Instance = null;
+        TopMenu.Instance = null;
+        ShowAdByTime.ResetStatics();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Sim;
+
+namespace Sinkhole.Game.Tests;
+
+[Collection("game")]
+public class UiCheckTests
+{
+    private static readonly string[] Screens =
+    {
+        "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "skin shop", "daily gift", "lucky spin", "free gold",
+        "free gold over the skin shop", "rating prompt", "privacy page", "contact page", "more games page", "rewarded video",
+        "interstitial", "skill panel", "waiting panel", "hud", "popup", "results board during the match",
+        "results board with the free spin", "results board with the prize",
+    };
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void Every_screen_fits_the_window_cleanly(int w, int h)
+    {
+        try
+        {
+            var reports = UiCheck.Run(new Vector2(w, h));
+            Assert.Equal(Screens, reports.Select(r => r.Screen).ToArray());
+            foreach (var r in reports)
+                Assert.True(r is { Outside: 0, Overlapping: 0, TooSmallText: 0, CoveredButtons: 0 },
+                    $"{r.Screen}: {r}; {string.Join("; ", r.Details)}");
+            // The screens were really there to be looked at.
+            var menu = reports.Single(r => r.Screen == "main menu");
+            Assert.Contains(menu.Details, d => d.StartsWith("looked at ", StringComparison.Ordinal) && !d.StartsWith("looked at 0 ", StringComparison.Ordinal));
+            Assert.Contains(reports.Single(r => r.Screen == "skin shop").Details, d => d.EndsWith("open dialogs: skin shop", StringComparison.Ordinal));
+            Assert.Contains(reports.Single(r => r.Screen == "main menu quit note").Details, d => d.StartsWith("looked at ", StringComparison.Ordinal)
+                && int.Parse(d.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) == int.Parse(menu.Details.Last(x => x.StartsWith("looked at ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) + 1);
+        }
+        finally { Front.ResetStatics(); }
+    }
+
+    [Fact]
+    public void The_command_prints_one_line_per_screen_with_the_four_counts()
+    {
+        var stdout = new StringWriter();
+        try { Assert.Equal(0, Program.Run(new[] { "ui-check", "--size", "1280x720" }, stdout, new StringWriter())); }
+        finally { Front.ResetStatics(); }
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Screens.Length, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[i]);
+            var o = doc.RootElement;
+            Assert.Equal(new[] { "screen", "size", "outside", "overlapping", "tooSmallText", "coveredButtons" },
+                o.EnumerateObject().Select(p => p.Name).ToArray());
+            Assert.Equal(Screens[i], o.GetProperty("screen").GetString());
+            Assert.Equal("1280x720", o.GetProperty("size").GetString());
+            Assert.Equal(0, o.GetProperty("outside").GetInt32() + o.GetProperty("overlapping").GetInt32()
+                + o.GetProperty("tooSmallText").GetInt32() + o.GetProperty("coveredButtons").GetInt32());
+        }
+    }
+
+    private static (World world, Node canvas) Screen()
+    {
+        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        world.Scenes.Register("t", _ => { });
+        world.Scenes.LoadNow("t");
+        var canvas = UiKit.Canvas("C");
+        world.Scenes.Active.Add(canvas);
+        return (world, canvas);
+    }
+
+    [Fact]
+    public void Each_count_catches_its_fault()
+    {
+        var (world, canvas) = Screen();
+        // Half off the right edge.
+        UiKit.Button(canvas, "Off", "", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200, 60), UiKit.Good).Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.3f, 0.5f);
+        // Two buttons on top of each other.
+        UiKit.Button(canvas, "A", "", new Vector2(0.5f), new Vector2(0, 200), new Vector2(200, 60), UiKit.Good);
+        UiKit.Button(canvas, "B", "", new Vector2(0.5f), new Vector2(150, 210), new Vector2(200, 60), UiKit.Good);
+        // Ten-unit text: 10 px at 720 lines.
+        UiKit.Label(canvas, "Tiny", "fine print", 10, new Vector2(0.5f), new Vector2(0, -250), new Vector2(400, 30));
+        // A dialog whose veil lets the pointer through to the button under it.
+        var under = UiKit.Button(canvas, "Under", "", new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(200, 60), UiKit.Good);
+        under.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var dialog = UiKit.Fill(canvas, "Dialog");
+        UiKit.Panel(dialog, UiKit.Shade, 0);
+        dialog.AddComponent(new PanelGroup { BlocksInput = false });
+        dialog.AddComponent(new UiDialog { Title = "leaky" });
+        for (int i = 0; i < 2; i++) world.Step(1f / 60f);
+
+        var r = UiCheck.Measure(world, new Vector2(1280, 720), "faults");
+        // Everything but the button sticking out lies under the open dialog, and the three buttons under it still
+        // take clicks through it.
+        Assert.True(r is { Outside: 1, Overlapping: 0, TooSmallText: 0, CoveredButtons: 3 }, string.Join("; ", r.Details));
+        dialog.SetActive(false);
+        world.Step(1f / 60f);
+        r = UiCheck.Measure(world, new Vector2(1280, 720), "faults");
+        Assert.True(r is { Outside: 1, Overlapping: 1, TooSmallText: 1, CoveredButtons: 0 }, string.Join("; ", r.Details));
+        // At 1080 lines the same text is 15 px, still below 14 scaled by 1.5.
+        Assert.Equal(1, UiCheck.Measure(world, new Vector2(1920, 1080), "faults").TooSmallText);
+    }
+
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("800X600", 800, 600)]
+    public void Sizes_parse(string s, int w, int h) => Assert.Equal(new Vector2(w, h), UiCheck.ParseSize(s));
+
+    [Theory]
+    [InlineData("1280")]
+    [InlineData("1280x")]
+    [InlineData("-800x600")]
+    [InlineData("10x10")]
+    [InlineData("axb")]
+    public void Bad_sizes_are_refused(string s) => Assert.Throws<ArgumentException>(() => UiCheck.ParseSize(s));
+}
