@@ -37,6 +37,7 @@ internal sealed unsafe class AudioBank : IDisposable
         Add("matchEnd", MatchEnd());
         Add("kill", Kill());
         Add("dead", Dead());
+        Add("bigSwallow", BigSwallow());
     }
 
     private readonly Dictionary<string, int> _asked = new();
@@ -50,12 +51,13 @@ internal sealed unsafe class AudioBank : IDisposable
     /// <summary>The sound effects the game may ask for.</summary>
     public static readonly IReadOnlySet<string> Known = new HashSet<string>
     {
-        "swallow", "coin", "click", "countdown", "countdownGo", "matchEnd", "kill", "dead",
+        "swallow", "coin", "click", "countdown", "countdownGo", "matchEnd", "kill", "dead", "bigSwallow",
     };
 
-    /// <summary>Plays every waiting request of the queue, each at its own volume times <paramref name="gain"/> (the effects volume).</summary>
-    public void Drain(SoundQueue queue, float gain = 1f)
+    /// <summary>Plays every waiting request of the queue, each at its own volume times <paramref name="gain"/> (the effects volume); returns how many it played.</summary>
+    public int Drain(SoundQueue queue, float gain = 1f)
     {
+        int before = Played;
         while (queue.TryDequeue(out var r))
         {
             _asked[r.Name] = _asked.GetValueOrDefault(r.Name) + 1;
@@ -73,6 +75,7 @@ internal sealed unsafe class AudioBank : IDisposable
             Raylib.PlaySound(s);
             Played++;
         }
+        return Played - before;
     }
 
     private void Add(string name, float[] samples)
@@ -179,6 +182,25 @@ internal sealed unsafe class AudioBank : IDisposable
             phase += f / Rate;
             float sq = (float)Math.Sin(phase * Math.Tau);
             s[i] = (sq * 0.45f + MathF.Sign(sq) * 0.06f) * Env(t, 0.01f, 0.6f);
+        }
+        return s;
+    }
+
+    /// <summary>A deep thump with a rumble under it: the player swallowed a building or a hole.</summary>
+    private static float[] BigSwallow()
+    {
+        var s = Buffer(0.55f);
+        var rnd = new Random(11);
+        double phase = 0;
+        float noise = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 240f * MathF.Exp(-t * 6f) + 48f;
+            phase += f / Rate;
+            noise += ((float)(rnd.NextDouble() * 2 - 1) - noise) * 0.05f; // low-passed rumble
+            float e = Env(t, 0.004f, 0.55f);
+            s[i] = ((float)Math.Sin(phase * Math.Tau) * 0.75f + noise * 0.9f) * e * MathF.Sqrt(e);
         }
         return s;
     }

@@ -24,7 +24,8 @@ internal sealed class OverlayRenderer
 
     // ---- off-screen arrows ----
 
-    public void DrawArrows(World world, int width, int height)
+    /// <summary>Draws the off-screen arrows, leaving out those at points <paramref name="hidden"/> says the HUD covers.</summary>
+    public void DrawArrows(World world, int width, int height, Func<Vector2, bool>? hidden = null)
     {
         LastArrows = 0;
         var cam = ECamera.Main(world);
@@ -37,7 +38,7 @@ internal sealed class OverlayRenderer
             if (!ind.Enabled) continue;
             foreach (var p in ind.Compute(vp, screen))
             {
-                if (p.OnScreen || p.Style == null) continue;
+                if (p.OnScreen || p.Style == null || hidden?.Invoke(p.ScreenPosition) == true) continue;
                 var tex = _sprites.Get(p.Style.Sprite, _warned);
                 float size = p.Style.Size * unit;
                 // The picture points up; the placement's angle counts counter-clockwise from screen right.

@@ -37,6 +37,9 @@ public sealed class Host
     private Sprites _sprites = null!;
     private UiText _text = null!;
     private AudioBank _audio = null!;
+    private MusicPlayer _music = null!;
+    private readonly HudCover _hud = new();
+    private double _musicToastUntil;
     private JoystickFeed? _feed;
     private DevAdsSwitch? _devAds;
     private bool _shotTaken;
@@ -61,7 +64,7 @@ public sealed class Host
         var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
-        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox };
+        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
         SceneCatalog.RegisterAll(_world);
         string scene = _o.Scene ?? (benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
@@ -116,6 +119,8 @@ public sealed class Host
             _audio = new AudioBank();
             if (!bench) _audio.Load();
             _audio.ReportAtExit = !bench;
+            _music = new MusicPlayer();
+            _music.Load(_audio.Ready);
 
             _world.Scenes.LoadNow(scene);
             return bench ? Bench(_o.BenchFrames!.Value) : Play();
@@ -124,6 +129,7 @@ public sealed class Host
         {
             if (!bench) RememberWindow(settings);
             _world.Shutdown();
+            _music?.Dispose();
             _audio?.Dispose();
             _scene?.Dispose();
             _sprites?.Dispose();
@@ -198,17 +204,23 @@ public sealed class Host
         // While a match steers with them, the arrow keys and the stick leave the buttons alone.
         _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed();
         _world.Tick(clock);
-        _audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f);
+        if (_audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
+        UpdateMusic();
         _tickMs = _phase.Elapsed.TotalMilliseconds;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        _hud.Refresh(_world, new Vector2(w, h));
+        _scene.LabelHidden ??= _hud.Covers;
         _scene.Draw(_world, w, h);
         _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
-        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h);
+        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hud.Covers);
         _ui.Draw(_world, w, h);
         OverlayRenderer.DrawJoystick(_feed, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
+        if (Raylib.GetTime() < _musicToastUntil)
+            _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
+                new Vector2(w / 2f, h * 0.86f), 30f * h / 720f, TextAlign.Center, new RColor(255, 255, 255, 255), true);
         _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
@@ -247,6 +259,19 @@ public sealed class Host
         if (!Raylib.IsWindowReady()) return;
         settings.StoreWindowSize(_windowed.Width, _windowed.Height);
         settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>M switches the music on or off (kept in the preferences); the loop follows what the game asks for.</summary>
+    private void UpdateMusic()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            int on = SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1;
+            SaveKeys.Music.SetInt(_world.Prefs, on);
+            Log.Info(on == 1 ? "Music on." : "Music off.");
+            _musicToastUntil = Raylib.GetTime() + 1.5;
+        }
+        _music.Update(_world.Sfx.Music, SaveKeys.Music.GetInt(_world.Prefs) != 0, Raylib.GetTime(), Raylib.GetFrameTime());
     }
 
     /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>

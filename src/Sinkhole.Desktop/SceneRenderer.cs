@@ -52,6 +52,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<ModelDef, PreparedModel> _models = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, InstanceList> _dynamic = new();
     private readonly Dictionary<BatchKey, InstanceList> _merged = new();
+    /// <summary>See-through props (those covering the player's hole), drawn after everything solid.</summary>
+    private readonly Dictionary<BatchKey, InstanceList> _seeThrough = new();
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
     private readonly PropCells _cells;
@@ -77,6 +79,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Static props in the cache, their cells, and the cells drawn by the last frame.</summary>
     public (int props, int cells, int visibleCells, int moving) CacheStats => (_cells.Count, _cells.CellCount, _cells.VisibleCells, _cells.MovingCount);
+
+    /// <summary>Screen points where world labels are left out (under the HUD's panels).</summary>
+    public Func<Vector2, bool>? LabelHidden { get; set; }
 
     /// <summary>The camera used by the last frame (for picking and labels).</summary>
     public Camera3D LastCamera { get; private set; }
@@ -183,10 +188,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pm;
     }
 
-    private static Matrix4x4 Instance(in Matrix4x4 world, EColor c)
+    private static Matrix4x4 Instance(in Matrix4x4 world, EColor c, float alpha = 1f)
     {
         var t = Matrix4x4.Transpose(world);
-        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B; t.M44 = 1f;
+        t.M41 = c.R; t.M42 = c.G; t.M43 = c.B; t.M44 = alpha;
         return t;
     }
 
@@ -197,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private void AddModel(Dictionary<BatchKey, InstanceList> map, InstanceList shadows, EColor tint, PreparedModel pm,
-        in Matrix4x4 world, bool ground, bool shadow)
+        in Matrix4x4 world, bool ground, bool shadow, float alpha = 1f)
     {
         var lift = ground ? Matrix4x4.CreateTranslation(0, 0.01f, 0) : Matrix4x4.Identity;
         foreach (var part in pm.Parts)
@@ -205,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = part.Key with { Ground = ground };
             var m = part.Local * world;
             if (ground) m *= lift;
-            Bucket(map, key).Add(Instance(m, part.Color * tint));
+            Bucket(map, key).Add(Instance(m, part.Color * tint, alpha));
         }
         if (shadow && pm.Parts.Length > 0)
         {
@@ -301,8 +306,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var o in _openingList)
             {
                 var p = o.Node.Position; float r = o.WorldRadius;
-                float outer = 2f * r / inner;
-                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z), o.RimColor));
+                float pulse = Math.Clamp(o.Pulse, 0f, 1f);
+                float outer = 2f * r / inner * (1f + 0.2f * pulse);
+                _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z),
+                    EColor.Lerp(o.RimColor, EColor.White, 0.4f * pulse)));
             }
             SetMode(2);
             DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
@@ -319,6 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawWorldImages(world);
+        DrawSeeThrough(ref calls, ref instances);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -329,6 +337,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawWorldLabels(world, camera, width, height);
         return true;
+    }
+
+    /// <summary>
+    /// Props that cover the player's hole, blended over the solid scene without writing depth; then the rims that must
+    /// stay visible, drawn faintly over whatever still stands in front of them.
+    /// </summary>
+    private void DrawSeeThrough(ref int calls, ref int instances)
+    {
+        bool any = false;
+        foreach (var list in _seeThrough.Values) any |= list.Count > 0;
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            SetMode(0);
+            foreach (var (key, list) in _seeThrough)
+                if (list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        _single.Clear();
+        foreach (var o in _openingList)
+        {
+            if (!o.ShowThrough) continue;
+            var p = o.Node.Position; float r = o.WorldRadius;
+            float outer = 2f * r / RimInner;
+            _single.Add(Instance(Matrix4x4.CreateScale(outer, 1, outer) * Matrix4x4.CreateTranslation(p.X, GroundCoverTop + 0.03f, p.Z), o.RimColor, 0.55f));
+        }
+        if (_single.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        SetMode(2);
+        DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
+        SetMode(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>The fog band for a camera this far from the ground point at the centre of the view.</summary>
@@ -417,6 +461,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectModels(World world)
     {
         foreach (var l in _dynamic.Values) l.Clear();
+        foreach (var l in _seeThrough.Values) l.Clear();
         _shadows.Clear();
         _cells.BeginFrame();
         foreach (var v in world.FindObjectsOfType<ModelVisual>())
@@ -431,6 +476,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             bool shadow = v.CastsBlobShadow && !v.IsGround;
             var pm = Prepare(v.Model);
+            if (v.Alpha < 0.995f)
+            {
+                // Left out of the static cache while see-through; it comes back into its cell when solid again.
+                if (v.Alpha > 0.003f && _frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f))
+                    AddModel(_seeThrough, _shadows, v.Tint, pm, wm, v.IsGround, shadow, v.Alpha);
+                continue;
+            }
             if (v.IsStatic && !_cells.Note(v, v.Model, wm, node.Version, v.IsGround, shadow)) continue;
             if (!_frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f)) continue;
             AddModel(_dynamic, _shadows, v.Tint, pm, wm, v.IsGround, shadow);
@@ -505,6 +557,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.Dot(p - camera.Position, fwd) < 0.1f) continue;
             var s = ToScreen(p, camera, width, height);
             if (s.X < -400 || s.Y < -200 || s.X > width + 400 || s.Y > height + 200) continue;
+            if (LabelHidden?.Invoke(s) == true) continue;
             float size = MathF.Max(6f, t.FontSize * scale);
             _text.DrawAligned(t.Value, s, size, t.Align, t.Color.ToRl(), outline: true);
         }
@@ -514,7 +567,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static Camera3D ToRaylib(ECamera cam)
     {
         var node = cam.Node;
-        var pos = node.Position;
+        var pos = node.Position + (float.IsFinite(cam.ShakeOffset.X + cam.ShakeOffset.Y + cam.ShakeOffset.Z) ? cam.ShakeOffset : Vector3.Zero);
         return new Camera3D
         {
             Position = pos,

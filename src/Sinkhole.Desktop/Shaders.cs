@@ -2,7 +2,7 @@ namespace Sinkhole.Desktop;
 
 /// <summary>
 /// GLSL 330 sources. Props are drawn instanced: the per-instance model matrix arrives at attribute location 8 and
-/// carries the instance colour in its otherwise unused bottom row (m[0][3], m[1][3], m[2][3]; m[3][3] stays 1).
+/// carries the instance colour in its otherwise unused bottom row (m[0][3], m[1][3], m[2][3]) and the opacity in m[3][3].
 /// </summary>
 internal static class Shaders
 {
@@ -19,11 +19,14 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec3 fragColor;
         out vec2 fragUv;
+        out float fragAlpha;
         void main()
         {
             mat4 m = instanceTransform;
             fragColor = vec3(m[0][3], m[1][3], m[2][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            // The last element carries the opacity (1 for solid props); the transform needs 1 there.
+            fragAlpha = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             // Inverse-transpose of rotation x scale without a matrix inverse: divide by the squared axis lengths.
             vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
@@ -79,6 +82,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 fragColor;
         in vec2 fragUv;
+        in float fragAlpha;
         uniform int mode;
         out vec4 finalColor;
         """ + LightingCommon + """
@@ -96,7 +100,7 @@ internal static class Shaders
                 float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
                 c *= 1.0 + 0.025 * m;
             }
-            finalColor = vec4(fog(c, fragWorld), 1.0);
+            finalColor = vec4(fog(c, fragWorld), fragAlpha);
         }
         """;
 

@@ -38,4 +38,7 @@ public sealed class SoundQueue
     public bool TryDequeue(out SoundRequest request) => _queue.TryDequeue(out request);
 
     public void Clear() => _queue.Clear();
+
+    /// <summary>The music loop the game wants now ("menu", "match"); null leaves the host's choice (the menu loop).</summary>
+    public string? Music { get; set; }
 }

@@ -50,6 +50,8 @@ public sealed class ModelVisual : Component
     public bool CastsBlobShadow { get; set; } = true;
     /// <summary>Flat ground cover (streets, grass, markings): like the ground, not drawn inside openings.</summary>
     public bool IsGround { get; set; }
+    /// <summary>Opacity: below 1 the model is drawn see-through, after everything solid.</summary>
+    public float Alpha { get; set; } = 1f;
 }
 
 /// <summary>
@@ -60,6 +62,10 @@ public sealed class GroundOpening : Component
 {
     public float Radius { get; set; } = 0.5f;
     public Color RimColor { get; set; } = Color.White;
+    /// <summary>The rim is also drawn faintly over whatever stands in front of it, so it never disappears behind props.</summary>
+    public bool ShowThrough { get; set; }
+    /// <summary>0..1: the rim is drawn this much wider and brighter for a moment (a swallow, a warning).</summary>
+    public float Pulse { get; set; }
     public float WorldRadius => Radius * (Node?.LossyScale.X ?? 1f);
 }
 
@@ -71,6 +77,8 @@ public sealed class Camera : Component
     public float Far { get; set; } = 1000f;
     public Color Background { get; set; } = Color.FromHex("#8fd3ff");
     public bool IsMain { get; set; } = true;
+    /// <summary>Drawn offset from the node's position (a short shake); the node itself does not move.</summary>
+    public Vector3 ShakeOffset { get; set; }
 
     /// <summary>The first active main camera of the world.</summary>
     public static Camera? Main(World world)

@@ -30,15 +30,16 @@ internal static class MatchRun
     public const float Frame = 1f / 60f;
 
     /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
-    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None)
+    public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
+        bool newcomer = false)
     {
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer);
         return Play(world, type, seed, sw);
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false)
     {
         Hole.MainReset();
         Unit.MainReset();
@@ -50,7 +51,7 @@ internal static class MatchRun
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
-        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, CityPath = cityPath };
+        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);

@@ -141,6 +141,28 @@ public sealed class CityTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void Every_spawn_point_has_clusters_a_width_one_hole_swallows_within_ten_units(int seed)
+    {
+        var map = CityGenerator.Generate(seed);
+        foreach (var s in map.Spawns)
+        {
+            var near = map.Props.Where(p =>
+            {
+                var k = PropCatalog.Get(p.Kind);
+                return k.BoxSize.X * p.Sx < 1f && k.BoxSize.Z * p.Sz < 1f && !p.IsBuilding &&
+                       Vector2.Distance(new(p.X, p.Z), new(s.X, s.Z)) < 10f;
+            }).ToList();
+            Assert.True(near.Count >= 20, $"only {near.Count} props a fresh hole fits within 10 of spawn ({s.X}, {s.Z})");
+            // Down at least three of the four streets from the crossing.
+            int streets = new[] { (1, 0), (-1, 0), (0, 1), (0, -1) }.Count(d =>
+                near.Count(p => (p.X - s.X) * d.Item1 + (p.Z - s.Z) * d.Item2 > 5f) >= 3);
+            Assert.True(streets >= 3, $"clusters down only {streets} streets from spawn ({s.X}, {s.Z})");
+        }
+    }
+
     [Fact]
     public void Map_carries_ground_decals_and_colours()
     {

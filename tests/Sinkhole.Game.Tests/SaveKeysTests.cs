@@ -25,6 +25,8 @@ public class SaveKeysTests
         { "Skin_", SavedKind.Int, 0, "", true },
         { "CurrentSkin_", SavedKind.String, 0, "default", true },
         { "SkinPage", SavedKind.Int, 0, "", false },
+        { "TeachMatches", SavedKind.Int, 0, "", false },
+        { "Music", SavedKind.Int, 1, "", false },
         { "Language", SavedKind.String, 0, "", false },
         { "MasterVolume", SavedKind.Int, 100, "", false },
         { "MusicVolume", SavedKind.Int, 70, "", false },

@@ -114,17 +114,17 @@ public class SettingsTests : IDisposable
     {
         var prefs = new PreferenceStore(null);
         foreach (var k in new[] { "Gold", "Skill_Range", "Skill_Speed", "Skill_Time", "FirstPlay", "gameStartCount", "gameDoneCount",
-                     "NextRewardDay", "SkinPage", "Skin_HoleCandy", "Skin_CharacterNinja", "GameType" })
+                     "NextRewardDay", "SkinPage", "Skin_HoleCandy", "Skin_CharacterNinja", "GameType", "TeachMatches" })
             prefs.SetInt(k, 3);
         prefs.SetString("NextRewardTime", "638000000000000000");
         prefs.SetString("CurrentSkin_Hole", "Candy");
-        foreach (var k in new[] { "AgreePrivacy", "MasterVolume", "Fullscreen", "WindowWidth", "rateLater" }) prefs.SetInt(k, 1);
+        foreach (var k in new[] { "AgreePrivacy", "MasterVolume", "Fullscreen", "WindowWidth", "rateLater", "Music" }) prefs.SetInt(k, 1);
         prefs.SetString("Language", "en");
         prefs.SetString("rate", "never");
 
         GameSettings.ResetProgress(prefs);
 
-        Assert.Equal(new[] { "AgreePrivacy", "Fullscreen", "Language", "MasterVolume", "WindowWidth", "rate", "rateLater" },
+        Assert.Equal(new[] { "AgreePrivacy", "Fullscreen", "Language", "MasterVolume", "Music", "WindowWidth", "rate", "rateLater" },
             prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.Contains(_log, l => l.Contains("Progress reset"));
     }

@@ -59,13 +59,15 @@ public partial class Hole
         var killer = InstanceArray[k];
         float r = sphereCollider?.Radius ?? 0f;
         float w = Node.LocalScale.X;
-        killer.eat(MathF.PI * r * r * w * (GameMenu.Instance?.eatFactor ?? 0.225f));
+        float before = killer.score, amount = MathF.PI * r * r * w * (GameMenu.Instance?.eatFactor ?? 0.225f);
+        killer.eat(amount);
         isDead = true;
         killer.kill += 1;
         dead += 1;
         GameMenu.Instance?.offScreenArrow?.RemoveIndicator(Node);
         World.Sfx.Play(isPlayer ? "dead" : "kill");
         StartRoutine(liveWait());
+        SwallowNews.Report(new Swallow(killer, before, amount, false, this));
     }
 
     /// <summary>Five seconds out: the player sees the dead panel and a countdown, a bot is hidden; then play goes on.</summary>

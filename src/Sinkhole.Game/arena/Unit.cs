@@ -71,7 +71,9 @@ public class Unit : Component
             if (eatHoleUniqID >= 0 && eatHoleUniqID < Hole.InstanceArray.Count)
             {
                 eatHole = Hole.InstanceArray[eatHoleUniqID];
-                eatHole.eat(Amount);
+                float before = eatHole.score, amount = Amount;
+                eatHole.eat(amount);
+                SwallowNews.Report(new Swallow(eatHole, before, amount, isBuilding, null));
                 // Small props squeak, big ones thud: the pitch falls with the prop's size.
                 if (eatHole.isPlayer) World.Sfx.Play("swallow", 0.8f, Math.Clamp(1.35f - 0.18f * MathF.Log2(1f + Node.LocalScale.X * Node.LocalScale.Y * Node.LocalScale.Z), 0.6f, 1.35f));
             }

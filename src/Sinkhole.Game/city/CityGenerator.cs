@@ -20,6 +20,14 @@ public static class CityGenerator
     public const float SpawnClearRadius = 4.5f;
     public const int MinSpawnPoints = 8;
     public const int SpawnPointCount = 10;
+    /// <summary>Crossings nearest the middle beyond the spawn count that the spread-out choice may still pick from (none:
+    /// the holes start on the crossings nearest the middle).</summary>
+    public const int SpawnSpare = 0;
+    /// <summary>How far down each street from a spawn point its clusters of small props lie, and how many each holds.</summary>
+    public const float SnackDistance = 7.5f;
+    public const int SnacksPerCluster = 4;
+    public const float GrowthDistance = 15f;
+    public const int GrowthPerCluster = 7;
 
     /// <summary>Generates the map and writes it to <paramref name="path"/> (folders are created). Returns the map.</summary>
     public static CityMap WriteMapFile(int seed, string path)
@@ -77,6 +85,7 @@ public static class CityGenerator
             Streets();
             Blocks();
             Spawns();
+            SpawnSnacks();
             return _map;
         }
 
@@ -241,7 +250,7 @@ public static class CityGenerator
                     string kind = r < 0.05 ? "bus" : r < 0.09 ? "truck" : r < 0.17 ? "van" : r < 0.27 ? "taxi" : Pick(Cars);
                     float l = PropCatalog.Get(kind).BoxSize.Z;
                     if (t + l > len - half - 10f) break;
-                    if (Chance(0.55))
+                    if (Chance(0.75))
                     {
                         var p = At(t + l / 2, lane);
                         float yaw = roadYaw + (s > 0 ? 0f : 180f);
@@ -282,7 +291,7 @@ public static class CityGenerator
                     else if (r < 0.445) Place("kiosk", n.X, n.Y, faceOut, Jitter(0.05f, 0.05f));
                     else if (r < 0.60) Place(Pick(TinyStreet), n.X, n.Y, Range(0f, 360f), Jitter(0.08f, 0.08f));
                     if (Chance(0.35)) { var q = At(t + 0.9f, mid + Range(-0.6f, 0.6f)); PlaceSmall(Pick(People), q.X, q.Y, Range(0f, 360f)); }
-                    if (Chance(0.75)) PlaceSmall(Pick(People), m.X, m.Y, Chance(0.5) ? roadYaw + Range(-20f, 20f) : roadYaw + 180f + Range(-20f, 20f));
+                    if (Chance(0.6)) PlaceSmall(Pick(People), m.X, m.Y, Chance(0.5) ? roadYaw + Range(-20f, 20f) : roadYaw + 180f + Range(-20f, 20f));
                 }
             }
         }
@@ -520,6 +529,9 @@ public static class CityGenerator
             // Crossings inside the roaming area, spread out by picking the one farthest from those taken.
             var candidates = _crossings.Where(c => c.X > RoamMinX + 8 && c.X < RoamMaxX - 8 && c.Y > RoamMinZ + 8 && c.Y < RoamMaxZ - 8 && IsClear(c)).ToList();
             if (candidates.Count == 0) return;
+            // Holes start in the middle part of the city, near enough to cross each other's paths: a battle needs meetings.
+            var middle = new Vector2((RoamMinX + RoamMaxX) / 2, (RoamMinZ + RoamMaxZ) / 2);
+            candidates = candidates.OrderBy(c => Vector2.DistanceSquared(c, middle)).Take(SpawnPointCount + SpawnSpare).ToList();
             var chosen = new List<Vector2> { candidates[_rng.Next(candidates.Count)] };
             while (chosen.Count < SpawnPointCount && chosen.Count < candidates.Count)
             {
@@ -535,6 +547,46 @@ public static class CityGenerator
             }
             foreach (var c in chosen) _map.Spawns.Add(new SpawnPoint(c.X, c.Y));
         }
+
+        /// <summary>Kinds a fresh hole (width 1, an opening one unit across) swallows whole.</summary>
+        private static readonly (string, float)[] SnackKinds =
+            { ("phone_booth", 2f), ("crate", 2f), ("bin", 1.5f), ("mailbox", 1f), ("flower_pot", 1f), ("person_red", 0.5f), ("person_blue", 0.5f),
+              ("person_green", 0.5f), ("person_yellow", 0.5f) };
+
+        /// <summary>
+        /// Small clusters of props a fresh hole fits around every spawn point, a few steps down each street from the
+        /// crossing, so a new player finds something to eat wherever the match puts them.
+        /// </summary>
+        private void SpawnSnacks()
+        {
+            foreach (var sp in _map.Spawns)
+            {
+                var c = new Vector2(sp.X, sp.Z);
+                foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+                {
+                    var side = new Vector2(-d.Y, d.X);
+                    var centre = c + d * Range(SnackDistance - 0.5f, SnackDistance + 0.5f) + side * Range(-2.5f, 2.5f);
+                    for (int k = 0; k < SnacksPerCluster; k++)
+                    {
+                        var at = centre + new Vector2(Range(-1.4f, 1.4f), Range(-1.4f, 1.4f));
+                        var kind = PropCatalog.Get(PickWeighted(SnackKinds));
+                        var scale = new Vector3(Range(0.92f, 1.04f));
+                        if (kind.BoxSize.X * scale.X >= 0.98f || kind.BoxSize.Z * scale.Z >= 0.98f) scale = new Vector3(0.92f);
+                        Place(kind.Name, at.X, at.Y, 90f * _rng.Next(4), scale, 0.1f);
+                    }
+                    // Further down the street, the next step up: shrubs and planters a hole that has eaten a little fits.
+                    var next = c + d * Range(GrowthDistance - 1.5f, GrowthDistance + 1.5f) + side * Range(-2f, 2f);
+                    for (int k = 0; k < GrowthPerCluster; k++)
+                    {
+                        var at = next + d * Range(-2.5f, 2.5f) + side * Range(-1.5f, 1.5f);
+                        Place(PickWeighted(GrowthKinds), at.X, at.Y, 90f * _rng.Next(4), Jitter(0.08f, 0.1f), 0.2f);
+                    }
+                }
+            }
+        }
+
+        private static readonly (string, float)[] GrowthKinds =
+            { ("bush", 3f), ("hedge", 1.5f), ("flower_bed", 1.5f), ("small_tree", 1f), ("bench", 1f) };
 
         private bool IsClear(Vector2 c)
         {

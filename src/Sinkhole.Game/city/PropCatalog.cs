@@ -63,6 +63,13 @@ public sealed class PropKind
 ///   ≈ 250, 4340 props, hole battles and solo clears of seeds 1–6) the best battle hole ends at 38–51 (median ≈ 44),
 ///   the bots at 6.5–23 (half of them 10–15) and a solo clear at 31–46 % (median ≈ 37 %). Growth snowballs and varies
 ///   a lot from seed to seed. Street props × 1.9 with buildings at a quarter made a house worth no more than a car.
+/// - A first-time player (`--player newcomer`: full stick at the nearest prop that fits, a new look every 0.4 s) was last
+///   in most battles at those figures. Props whose footprint is wide for their size (shrubs, planters, trees, kiosks,
+///   fountains, parked cars) fit a hole well before the bots, whose area test wants a hole a good deal wider, reach for
+///   them; they are now worth more (shrubs 0.056, small trees 0.14, cars 0.36, vans 0.45), people, lamp posts, benches
+///   and the blocks less, and there are more parked cars. City total ≈ 289, 4449 props; over seeds 1–10 the newcomer's
+///   median rank is 4 (hole battle) and 3.5 (character battle), last in 1 and 0 of 10; the autopilot wins all twenty and
+///   ends 53–76 wide, most bots 5–20; solo clears by the autopilot reach 48–65 % (seeds 1–6).
 /// Tune here; the map file stores the eatFactor of every prop, so regenerate the map after a change.
 /// </summary>
 public static class PropCatalog
@@ -212,10 +219,10 @@ public static class PropCatalog
             ("person_purple", C("#a66cff"), C("#22313f"), C("#1a1a1a")),
             ("person_orange", C("#ff8c42"), C("#3a5a40"), C("#6b4226")),
         };
-        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.099f, false, Person(s.Shirt, s.Legs, s.Hair));
+        foreach (var s in shirts) Add(s.Name, 0.45f, 1.0f, 0.3f, 0.06f, false, Person(s.Shirt, s.Legs, s.Hair));
 
         // ---- small: street furniture and shrubs ----
-        Add("bench", 1.5f, 0.8f, 0.6f, 0.24f, false,
+        Add("bench", 1.5f, 0.8f, 0.6f, 0.2f, false,
             Bx(Dark, -0.6f, 0f, 0f, 0.1f, 0.4f, 0.5f),
             Bx(Dark, 0.6f, 0f, 0f, 0.1f, 0.4f, 0.5f),
             Bx(Wood, 0f, 0.4f, 0.05f, 1.5f, 0.08f, 0.5f),
@@ -232,24 +239,24 @@ public static class PropCatalog
             Bx(C("#4fc3f7"), 0f, 0.2f, 0f, 0.4f, 0.35f, 0.9f),
             Bx(Dark, 0f, 0.55f, -0.2f, 0.36f, 0.12f, 0.5f),
             Bx(Metal, 0f, 0.55f, 0.45f, 0.5f, 0.4f, 0.06f));
-        Add("bush", 1.1f, 0.9f, 1.1f, 0.16f, false,
+        Add("bush", 1.1f, 0.9f, 1.1f, 0.25f, false,
             Sp(Leaf, 0f, 0f, 0f, 1.1f, 0.8f, 1.1f),
             Sp(Leaf2, 0.15f, 0.35f, 0.1f, 0.6f, 0.55f, 0.6f));
-        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.15f, false,
+        Add("lamp_post", 0.45f, 3.4f, 0.45f, 0.06f, false,
             Cy(Dark, 0f, 0f, 0f, 0.3f, 0.2f),
             Cy(Dark, 0f, 0.2f, 0f, 0.12f, 2.8f),
             Sp(C("#fff3b0"), 0f, 3.0f, 0f, 0.4f),
             Co(Dark, 0f, 3.2f, 0f, 0.45f, 0.2f));
-        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.304f, false,
+        Add("small_tree", 1.6f, 2.6f, 1.6f, 0.6f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.22f, 1.1f),
             Sp(Leaf, 0f, 0.9f, 0f, 1.6f, 1.5f, 1.6f),
             Sp(Leaf2, 0.2f, 1.8f, 0f, 0.8f, 0.7f, 0.8f));
-        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.24f, false,
+        Add("flower_bed", 2.0f, 0.45f, 1.0f, 0.25f, false,
             Bx(C("#b8865b"), 0f, 0f, 0f, 2.0f, 0.25f, 1.0f),
             Sp(C("#ff5c8a"), -0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#ffd23f"), 0f, 0.15f, 0f, 0.6f, 0.3f, 0.6f),
             Sp(C("#b06cff"), 0.5f, 0.15f, 0f, 0.6f, 0.3f, 0.6f));
-        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.192f, false,
+        Add("phone_booth", 0.9f, 2.3f, 0.9f, 0.25f, false,
             Bx(C("#e03131"), 0f, 0f, 0f, 0.9f, 2.1f, 0.9f),
             Bx(GlassLight, 0f, 0.5f, 0f, 0.94f * 0.95f, 1.3f, 0.94f * 0.95f),
             Bx(C("#c92a2a"), 0f, 2.1f, 0f, 0.8f, 0.2f, 0.8f));
@@ -259,26 +266,26 @@ public static class PropCatalog
             Bx(White, 0.95f, 0f, 0f, 0.1f, 0.8f, 0.12f),
             Bx(White, 0f, 0.2f, 0f, 2.0f, 0.1f, 0.15f),
             Bx(White, 0f, 0.55f, 0f, 2.0f, 0.1f, 0.15f));
-        Add("hedge", 2.0f, 1.0f, 0.8f, 0.208f, false,
+        Add("hedge", 2.0f, 1.0f, 0.8f, 0.25f, false,
             Bx(LeafDark, 0f, 0f, 0f, 2.0f, 1.0f, 0.8f),
             Bx(Leaf, 0f, 0.85f, 0f, 1.9f, 0.15f, 0.7f));
 
         // ---- medium: trees, kiosks, cars ----
-        Add("tall_tree", 2.4f, 5.2f, 2.4f, 0.624f, false,
+        Add("tall_tree", 2.4f, 5.2f, 2.4f, 1.0f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.35f, 2.2f),
             Sp(LeafDark, 0f, 1.8f, 0f, 2.4f, 2.2f, 2.4f),
             Sp(Leaf, 0f, 3.4f, 0f, 1.7f, 1.8f, 1.7f));
-        Add("pine", 1.8f, 4.2f, 1.8f, 0.464f, false,
+        Add("pine", 1.8f, 4.2f, 1.8f, 0.8f, false,
             Cy(Trunk, 0f, 0f, 0f, 0.3f, 0.9f),
             Co(C("#2f8f5b"), 0f, 0.7f, 0f, 1.8f, 2.0f),
             Co(C("#38a169"), 0f, 1.9f, 0f, 1.4f, 1.6f),
             Co(C("#48bb78"), 0f, 3.0f, 0f, 0.9f, 1.2f));
-        Add("palm", 1.8f, 4.6f, 1.8f, 0.464f, false,
+        Add("palm", 1.8f, 4.6f, 1.8f, 0.8f, false,
             Cy(C("#b08456"), 0f, 0f, 0f, 0.28f, 4.0f),
             Sp(C("#4caf50"), 0f, 3.9f, 0f, 1.8f, 0.5f, 0.6f),
             Sp(C("#43a047"), 0f, 3.9f, 0f, 0.6f, 0.5f, 1.8f),
             Sp(C("#795548"), 0.1f, 3.75f, 0f, 0.3f));
-        Add("kiosk", 2.2f, 2.6f, 1.8f, 0.608f, false,
+        Add("kiosk", 2.2f, 2.6f, 1.8f, 1.0f, false,
             Bx(C("#ffb703"), 0f, 0f, 0f, 2.0f, 2.0f, 1.6f),
             Bx(GlassLight, 0f, 0.9f, 0.05f, 1.6f, 0.7f, 1.7f),
             P(Shape.Pyramid, C("#fb8500"), 0f, 2.0f, 0f, 2.2f, 0.6f, 1.8f));
@@ -288,7 +295,7 @@ public static class PropCatalog
             Bx(GlassLight, 0f, 0.3f, -0.5f, 2.6f, 1.7f, 0.08f),
             Bx(C("#1e88e5"), 0f, 2.2f, 0f, 3.0f, 0.2f, 1.2f),
             Bx(Wood, 0f, 0.45f, -0.2f, 2.0f, 0.08f, 0.4f));
-        Add("fountain", 3.6f, 2.2f, 3.6f, 1.504f, false,
+        Add("fountain", 3.6f, 2.2f, 3.6f, 2.5f, false,
             Cy(C("#cfd8dc"), 0f, 0f, 0f, 3.6f, 0.5f),
             Cy(C("#4fc3f7"), 0f, 0.05f, 0f, 3.1f, 0.5f),
             Cy(C("#cfd8dc"), 0f, 0.5f, 0f, 0.5f, 1.0f),
@@ -305,9 +312,9 @@ public static class PropCatalog
             ("car_red", C("#e63946")), ("car_blue", C("#2a6fdb")), ("car_yellow", C("#ffc93c")),
             ("car_white", C("#f1f3f5")), ("car_green", C("#2ec4b6")), ("car_pink", C("#ff70a6")),
         };
-        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 1.088f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
-        Add("taxi", 1.6f, 1.5f, 3.4f, 1.2f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
-        Add("van", 1.9f, 2.1f, 4.3f, 1.504f, false,
+        foreach (var c in cars) Add(c.Name, 1.6f, 1.3f, 3.4f, 1.6f, false, Car(c.Body, 1.6f, 1.3f, 3.4f));
+        Add("taxi", 1.6f, 1.5f, 3.4f, 1.7f, false, Car(C("#ffd000"), 1.6f, 1.3f, 3.4f, taxi: true));
+        Add("van", 1.9f, 2.1f, 4.3f, 2.0f, false,
             Bx(C("#f8f9fa"), 0f, 0.25f, -0.3f, 1.9f, 1.85f, 3.7f),
             Bx(C("#f8f9fa"), 0f, 0.25f, 1.6f, 1.9f, 1.0f, 1.1f),
             Bx(Glass, 0f, 1.1f, 1.5f, 1.8f, 0.6f, 1.0f),
@@ -347,26 +354,26 @@ public static class PropCatalog
         Add("house_red", 6f, 5.5f, 6f, 1.3f, true, House(C("#fff1d6"), Roof, 6f, 5.5f, 6f));
         Add("house_blue", 6f, 5.5f, 6f, 1.3f, true, House(C("#d6ecff"), C("#3f6fb5"), 6f, 5.5f, 6f));
         Add("house_green", 6.5f, 6f, 6f, 1.4f, true, House(C("#e9f7d9"), C("#4c9a52"), 6.5f, 6f, 6f));
-        Add("townhouse", 5f, 9f, 8f, 1.7f, true,
+        Add("townhouse", 5f, 9f, 8f, 1.4f, true,
             Bx(C("#f7c59f"), 0f, 0f, 0f, 4.7f, 8.4f, 7.7f),
             Bx(Glass, 0f, 1.2f, 0f, 5f, 1.1f, 8f),
             Bx(Glass, 0f, 3.9f, 0f, 5f, 1.1f, 8f),
             Bx(Glass, 0f, 6.4f, 0f, 5f, 1.1f, 8f),
             Bx(C("#8c5b4a"), 0f, 8.4f, 0f, 5f, 0.6f, 8f),
             Bx(Wood, 0f, 0f, 3.85f, 1.0f, 1.9f, 0.15f));
-        Add("shop", 8f, 4.8f, 7f, 1.7f, true, Shop(C("#ffd6a5"), C("#e63946"), 8f, 4.8f, 7f));
-        Add("cafe", 7f, 4.4f, 6f, 1.5f, true, Shop(C("#caffbf"), C("#2a9d8f"), 7f, 4.4f, 6f));
-        Add("bakery", 7f, 4.6f, 6f, 1.5f, true, Shop(C("#ffc6ff"), C("#f15bb5"), 7f, 4.6f, 6f));
-        Add("warehouse", 12f, 6.5f, 10f, 2.6f, true,
+        Add("shop", 8f, 4.8f, 7f, 1.4f, true, Shop(C("#ffd6a5"), C("#e63946"), 8f, 4.8f, 7f));
+        Add("cafe", 7f, 4.4f, 6f, 1.3f, true, Shop(C("#caffbf"), C("#2a9d8f"), 7f, 4.4f, 6f));
+        Add("bakery", 7f, 4.6f, 6f, 1.3f, true, Shop(C("#ffc6ff"), C("#f15bb5"), 7f, 4.6f, 6f));
+        Add("warehouse", 12f, 6.5f, 10f, 2.0f, true,
             Bx(C("#b0bec5"), 0f, 0f, 0f, 11.6f, 5.0f, 9.6f),
             P(Shape.Wedge, C("#78909c"), 0f, 5.0f, 0f, 12f, 1.5f, 10f),
             Bx(C("#607d8b"), -2.5f, 0f, 4.8f, 3.5f, 3.5f, 0.3f),
             Bx(C("#607d8b"), 2.5f, 0f, 4.8f, 3.5f, 3.5f, 0.3f),
             Bx(Glass, 0f, 3.8f, 0f, 12f, 0.6f, 8f));
-        Add("apartment", 10f, 18f, 10f, 2.9f, true, Tower(C("#f4a261"), C("#e76f51"), 10f, 18f, 10f, 3f));
-        Add("apartment_tall", 10f, 26f, 10f, 3.6f, true, Tower(C("#e9c46a"), C("#d4a373"), 10f, 26f, 10f, 3f));
-        Add("office_tower", 12f, 34f, 12f, 4.3f, true, Tower(C("#a8dadc"), C("#457b9d"), 12f, 34f, 12f, 3.4f, C("#1d3557")));
-        Add("skyscraper", 14f, 54f, 14f, 6.2f, true, Tower(C("#cdb4db"), C("#9d4edd"), 14f, 54f, 14f, 3.6f, C("#3c096c")));
-        Add("glass_tower", 13f, 44f, 13f, 5.3f, true, Tower(C("#90e0ef"), C("#0077b6"), 13f, 44f, 13f, 2.4f, C("#023e8a")));
+        Add("apartment", 10f, 18f, 10f, 2.3f, true, Tower(C("#f4a261"), C("#e76f51"), 10f, 18f, 10f, 3f));
+        Add("apartment_tall", 10f, 26f, 10f, 2.8f, true, Tower(C("#e9c46a"), C("#d4a373"), 10f, 26f, 10f, 3f));
+        Add("office_tower", 12f, 34f, 12f, 3.4f, true, Tower(C("#a8dadc"), C("#457b9d"), 12f, 34f, 12f, 3.4f, C("#1d3557")));
+        Add("skyscraper", 14f, 54f, 14f, 5.0f, true, Tower(C("#cdb4db"), C("#9d4edd"), 14f, 54f, 14f, 3.6f, C("#3c096c")));
+        Add("glass_tower", 13f, 44f, 13f, 4.2f, true, Tower(C("#90e0ef"), C("#0077b6"), 13f, 44f, 13f, 2.4f, C("#023e8a")));
     }
 }

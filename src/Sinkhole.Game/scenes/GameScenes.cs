@@ -9,6 +9,10 @@ public sealed record GameSceneOptions
     public string? CityPath { get; init; }
     /// <summary>An autopilot drives the player's hole through the joystick.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>A first-time player's plain steering drives the player's hole (balance runs).</summary>
+    public bool Newcomer { get; init; }
+    /// <summary>The scene is drawn for a player: props that hide the player's hole fade, swallows show their points.</summary>
+    public bool Presentation { get; init; }
 }
 
 /// <summary>Registers the game's scenes and builds them.</summary>
@@ -105,6 +109,21 @@ public static class GameScenes
 
         if (autoStart) scene.Create("MatchStarter").AddComponent<MatchStarter>();
         if (Options.Autopilot) AddAutopilot(scene, menu);
+        else if (Options.Newcomer) scene.Create("Newcomer").AddComponent(new PlayerNewcomer { joystick = menu.joystick });
+        if (Options.Presentation) AddPresentation(scene);
+    }
+
+    /// <summary>
+    /// What only a watching player needs: the see-through props over the player's hole, the feedback of every swallow and
+    /// the first matches' hints.
+    /// </summary>
+    private static void AddPresentation(Scene scene)
+    {
+        scene.Create("HoleSight").AddComponent<HoleSight>();
+        scene.Create("MusicCue").AddComponent<MusicCue>();
+        var (canvas, world, _, _) = FeedbackUi.Build();
+        scene.Add(canvas);
+        scene.Add(world);
     }
 
     /// <summary>The economy hub with its managers; copies from later loads remove themselves.</summary>
@@ -122,10 +141,10 @@ public static class GameScenes
         scene.Add(hudCanvas);
         scene.Create("Sandbox").AddComponent(new SandboxStarter { menu = menu, spawns = spawns });
         if (Options.Autopilot) AddAutopilot(scene, menu);
+        if (Options.Presentation) AddPresentation(scene);
         _ = cam;
     }
 
-    /// <summary>The crown: under half a unit across, so that at 2.3 times the leader's width it sits on the hole like a hat.</summary>
     /// <summary>
     /// The demo and simulator player: it pushes the stick to 70 %, like an average player rather than a perfect one, which
     /// is what the city's balance is measured against.
@@ -133,15 +152,19 @@ public static class GameScenes
     private static void AddAutopilot(Scene scene, GameMenu menu) =>
         scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick, cruise = 0.7f });
 
+    /// <summary>
+    /// The crown: at 2.3 times the leader's width it spans under half the hole's width, so it marks the leader without hiding
+    /// what drops into the opening below it.
+    /// </summary>
     public static readonly ModelDef CrownModel = new("crown", new List<ModelPart>
     {
-        new(Shape.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(0.45f, 0.12f, 0.45f), Color.FromHex("#ffc21a")),
-        new(Shape.Cone, new Vector3(0, 0.21f, 0.18f), new Vector3(0.13f, 0.2f, 0.13f), Color.FromHex("#ffd84d")),
-        new(Shape.Cone, new Vector3(0.17f, 0.21f, -0.06f), new Vector3(0.13f, 0.2f, 0.13f), Color.FromHex("#ffd84d")),
-        new(Shape.Cone, new Vector3(-0.17f, 0.21f, -0.06f), new Vector3(0.13f, 0.2f, 0.13f), Color.FromHex("#ffd84d")),
-        new(Shape.Sphere, new Vector3(0, 0.07f, 0.225f), new Vector3(0.07f), Color.FromHex("#ff3b8d")),
-        new(Shape.Sphere, new Vector3(0.195f, 0.07f, -0.11f), new Vector3(0.07f), Color.FromHex("#2f9bff")),
-        new(Shape.Sphere, new Vector3(-0.195f, 0.07f, -0.11f), new Vector3(0.07f), Color.FromHex("#2fd66b")),
+        new(Shape.Cylinder, new Vector3(0, 0.025f, 0), new Vector3(0.184f, 0.051f, 0.184f), Color.FromHex("#ffc21a")),
+        new(Shape.Cone, new Vector3(0, 0.085f, 0.074f), new Vector3(0.054f, 0.082f, 0.054f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(0.070f, 0.085f, -0.025f), new Vector3(0.054f, 0.082f, 0.054f), Color.FromHex("#ffd84d")),
+        new(Shape.Cone, new Vector3(-0.070f, 0.085f, -0.025f), new Vector3(0.054f, 0.082f, 0.054f), Color.FromHex("#ffd84d")),
+        new(Shape.Sphere, new Vector3(0, 0.029f, 0.092f), new Vector3(0.029f), Color.FromHex("#ff3b8d")),
+        new(Shape.Sphere, new Vector3(0.080f, 0.029f, -0.045f), new Vector3(0.029f), Color.FromHex("#2f9bff")),
+        new(Shape.Sphere, new Vector3(-0.080f, 0.029f, -0.045f), new Vector3(0.029f), Color.FromHex("#2fd66b")),
     });
 }
 

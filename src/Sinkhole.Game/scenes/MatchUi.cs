@@ -112,7 +112,12 @@ public static class MatchUi
         UiKit.Panel(card, Card, 28);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(800, 70));
         UiKit.Panel(head, UiKit.Accent, 28);
-        UiKit.LabelFill(head, "Title", TextId.ResultsTitle, 40, UiKit.Paper, outline: true);
+        UiKit.Label(head, "Title", TextId.ResultsTitle, 40, new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(300, 60), UiKit.Paper, TextAlign.Left,
+            outline: true, pivot: new Vector2(0f, 0.5f));
+        // How the player did, in big type: the rank in a battle, the share of the city in a solo clear.
+        var headline = UiKit.Label(head, "Headline", "", 44, new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(420, 64), Gold, TextAlign.Right,
+            outline: true, pivot: new Vector2(1f, 0.5f));
+        head.AddComponent(new BoardHeadline { headline = headline });
 
         float[] colX = { 56, 520, 630, 730 };
         TextId[] heads = { TextId.ResultsName, TextId.ResultsPoints, TextId.ResultsKills, TextId.ResultsDeaths };

@@ -63,6 +63,10 @@ public static class SaveKeys
     /// <summary>"CurrentSkin_" + skin type: the selected skin's name (default: the page's first skin, else "default").</summary>
     public static readonly SavedKey CurrentSkin = new("CurrentSkin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
     public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int);
+    /// <summary>Matches started with the first-match hints; they show while it is below three.</summary>
+    public static readonly SavedKey TeachMatches = new("TeachMatches", SavedKind.Int);
+    /// <summary>1 (when absent) plays the music, 0 keeps it off; M switches it.</summary>
+    public static readonly SavedKey Music = new("Music", SavedKind.Int, IntDefault: 1);
 
     // Settings of the desktop game (see GameSettings for their ranges).
     /// <summary>"zh" or "en"; written at the first launch from the system locale.</summary>
@@ -81,15 +85,15 @@ public static class SaveKeys
     public static readonly IReadOnlyList<SavedKey> All =
     [
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
-        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage,
+        Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Music,
         Language, MasterVolume, MusicVolume, EffectsVolume, Fullscreen, WindowWidth, WindowHeight,
     ];
 
-    /// <summary>What "reset progress" clears: the purse, skills, skins, sign-in and match counters. Settings, the
-    /// privacy consent and the answer to the rating prompt stay.</summary>
+    /// <summary>What "reset progress" clears: the purse, skills, skins, sign-in, match counters and the first-match
+    /// hints. Settings (music on or off included), the privacy consent and the answer to the rating prompt stay.</summary>
     public static readonly IReadOnlyList<SavedKey> Progress =
     [
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, FirstPlay, GameStartCount, GameDoneCount,
-        NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage,
+        NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches,
     ];
 }

@@ -74,6 +74,17 @@ public static class ChineseTexts
         [TextId.ResultsDeaths] = "被吞",
         [TextId.PlayAgain] = "再来一局",
 
+        [TextId.FeelPointsPopup] = "+{0}",
+        [TextId.FeelCombo] = "连击 x{0}",
+        [TextId.FeelYouSwallowed] = "你吞掉了{0}！",
+        [TextId.FeelSwallowedBy] = "{0}吞掉了你！",
+        [TextId.FeelFirstMatchHint] = "拖动或用 WASD 移动。吞下小东西就能长大。",
+        [TextId.FeelDangerHint] = "小心：更大的黑洞来了！",
+        [TextId.FeelRankHeadline] = "第{0}名 / 共{1}名",
+        [TextId.FeelPercentHeadline] = "吞下城市的{0}%",
+        [TextId.FeelMusicOn] = "音乐：开",
+        [TextId.FeelMusicOff] = "音乐：关",
+
         [TextId.FreeGoldTitle] = "免费金币",
         [TextId.FreeGoldHint] = "观看短视频，免费领金币！",
         [TextId.FreeGoldWatch] = "领取{0}金币",

@@ -72,6 +72,17 @@ public static class EnglishTexts
         [TextId.ResultsDeaths] = "Deaths",
         [TextId.PlayAgain] = "Play again",
 
+        [TextId.FeelPointsPopup] = "+{0}",
+        [TextId.FeelCombo] = "COMBO x{0}",
+        [TextId.FeelYouSwallowed] = "You swallowed {0}!",
+        [TextId.FeelSwallowedBy] = "{0} swallowed you!",
+        [TextId.FeelFirstMatchHint] = "Drag or use WASD. Swallow small things to grow.",
+        [TextId.FeelDangerHint] = "Watch out: a bigger hole!",
+        [TextId.FeelRankHeadline] = "#{0} of {1}",
+        [TextId.FeelPercentHeadline] = "{0}% of the city",
+        [TextId.FeelMusicOn] = "Music on",
+        [TextId.FeelMusicOff] = "Music off",
+
         [TextId.FreeGoldTitle] = "FREE GOLD",
         [TextId.FreeGoldHint] = "Watch a short video for free gold!",
         [TextId.FreeGoldWatch] = "Get {0} gold",

@@ -79,6 +79,18 @@ public enum TextId
     ResultsDeaths,
     PlayAgain,
 
+    // Match feedback and teaching
+    FeelPointsPopup,
+    FeelCombo,
+    FeelYouSwallowed,
+    FeelSwallowedBy,
+    FeelFirstMatchHint,
+    FeelDangerHint,
+    FeelRankHeadline,
+    FeelPercentHeadline,
+    FeelMusicOn,
+    FeelMusicOff,
+
     // Economy
     FreeGoldTitle,
     FreeGoldHint,

@@ -10,7 +10,7 @@ internal static class MatchCommand
         var type = Cli.Int("--type", "game type: 0 hole battle, 1 character battle, 2 solo clear", min: 0, max: 2, helpName: "T", required: true);
         var seed = Cli.Int("--seed", "seed of the first match (the next ones count up from it)", fallback: 1);
         var matches = Cli.Int("--matches", "number of matches", min: 1, fallback: 1, helpName: "K");
-        var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "idle");
+        var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "newcomer", "idle");
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
             + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
@@ -26,7 +26,8 @@ internal static class MatchCommand
             var played = new List<MatchRun.Result>();
             for (int i = 0; i < r.GetValue(matches); i++)
             {
-                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil);
+                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil,
+                    newcomer: who == "newcomer");
                 r.Emit(Record(m, who));
                 played.Add(m);
             }

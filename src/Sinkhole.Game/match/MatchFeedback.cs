@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Sinkhole.Engine;
+
+/// <summary>
+/// What a swallow gives back on screen: the points rising from the rim of the hole that took them (large for the
+/// player, small for holes in view), a pulse of the rim when a hole grows, a heavier sound and a short camera shake when
+/// the player swallows a building or a hole, a combo counter for quick swallows, and a banner naming a swallowed hole.
+/// </summary>
+public class MatchFeedback : Component
+{
+    public const float PopupSeconds = 0.9f;
+    /// <summary>Swallows by the player closer together than this keep the combo going.</summary>
+    public const float ComboGap = 0.8f;
+    public const float ShakeSeconds = 0.3f;
+    public const float BannerSeconds = 2.6f;
+    /// <summary>Pop-ups of other holes are shown only this close to the player's hole (roughly the view).</summary>
+    public const float ViewReach = 60f;
+
+    public Text? comboText;
+    public Text? bannerText;
+    /// <summary>Set by the first-match coach while a clearly bigger hole is close to the player's.</summary>
+    public bool danger;
+
+    private sealed class Popup
+    {
+        public required Node Node;
+        public required Text Text;
+        public required Hole Hole;
+        public float Age;
+        public int Points;
+        public float Size;
+        public Color Color;
+    }
+
+    private readonly List<Popup> _popups = new();
+    private readonly Dictionary<Hole, Popup> _latest = new();
+    private readonly Dictionary<GroundOpening, float> _pulses = new();
+    private int _combo;
+    private float _lastPlayerSwallow = float.NegativeInfinity;
+    private float _shakeUntil = float.NegativeInfinity;
+    private float _shakeStrength;
+    private float _bannerUntil = float.NegativeInfinity;
+    private Camera? _shaken;
+
+    /// <summary>Swallows by the player in the current combo.</summary>
+    public int ComboCount => _combo;
+
+    /// <summary>
+    /// The points a credit adds to the leaderboard: the difference of the shown points before and after (shown points are
+    /// ten times the score, rounded half to even).
+    /// </summary>
+    public static int PointsAdded(float scoreBefore, float amount)
+    {
+        float before = MathF.Round(scoreBefore * 10f, MidpointRounding.ToEven);
+        float after = MathF.Round((scoreBefore + amount) * 10f, MidpointRounding.ToEven);
+        return (int)(after - before);
+    }
+
+    protected override void OnEnabled() => SwallowNews.Swallowed += OnSwallow;
+    protected override void OnDisabled() => SwallowNews.Swallowed -= OnSwallow;
+    protected override void OnDestroyed() => SwallowNews.Swallowed -= OnSwallow;
+
+    private void OnSwallow(Swallow s)
+    {
+        if (s.Hole == null || s.Hole.IsDestroyed) return;
+        var player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
+        bool mine = s.Hole.isPlayer;
+        bool inView = mine || (player != null && Vector3.Distance(player.Node.Position, s.Hole.Node.Position) < ViewReach + s.Hole.Width);
+        int points = PointsAdded(s.ScoreBefore, s.Amount);
+        if (inView && points > 0) ShowPoints(s.Hole, points, mine);
+        if (inView) foreach (var o in s.Hole.Node.GetComponentsInChildren<GroundOpening>()) _pulses[o] = 1f;
+
+        if (mine)
+        {
+            _combo = Time.Time - _lastPlayerSwallow <= ComboGap ? _combo + 1 : 1;
+            _lastPlayerSwallow = Time.Time;
+            if (_combo >= 3 && comboText != null)
+            {
+                comboText.Value = string.Format(CultureInfo.InvariantCulture, FeelTexts.Combo, _combo);
+                comboText.Node.KillTweens();
+                comboText.Node.LocalScale = Vector3.One;
+                comboText.Node.PunchScale(new Vector3(0.35f), 0.25f);
+            }
+            if (s.Building || s.Victim != null)
+            {
+                World.Sfx.Play("bigSwallow");
+                _shakeUntil = Time.Time + ShakeSeconds;
+                _shakeStrength = s.Victim != null ? 1f : 0.6f;
+            }
+        }
+
+        if (s.Victim != null && bannerText != null)
+        {
+            if (mine) Banner(string.Format(CultureInfo.InvariantCulture, FeelTexts.YouSwallowed, Nick(s.Victim)), s.Victim.color);
+            else if (s.Victim.isPlayer) Banner(string.Format(CultureInfo.InvariantCulture, FeelTexts.SwallowedBy, Nick(s.Hole)), s.Hole.color);
+        }
+    }
+
+    private static string Nick(Hole h) => h.nickText?.Value is { Length: > 0 } n ? n : h.Node.Name;
+
+    private void Banner(string text, Color color)
+    {
+        if (bannerText == null) return;
+        bannerText.Value = text;
+        bannerText.Color = new Color(color.R, color.G, color.B, 1f);
+        _bannerUntil = Time.Time + BannerSeconds;
+        bannerText.Node.KillTweens();
+        bannerText.Node.LocalScale = Vector3.One;
+        bannerText.Node.PunchScale(new Vector3(0.25f), 0.3f);
+    }
+
+    private void ShowPoints(Hole hole, int points, bool mine)
+    {
+        // Quick credits to one hole add up in the pop-up they started rather than stacking new ones.
+        if (_latest.TryGetValue(hole, out var last) && last.Age < 0.15f && !last.Node.IsDestroyed)
+        {
+            last.Points += points;
+            last.Text.Value = string.Format(CultureInfo.InvariantCulture, FeelTexts.PointsPopup, last.Points);
+            return;
+        }
+        var node = new Node("points");
+        var color = mine ? MatchUi.Gold : hole.color;
+        var text = node.AddComponent(new Text
+        {
+            Value = string.Format(CultureInfo.InvariantCulture, FeelTexts.PointsPopup, points),
+            FontSize = mine ? 40 : 24,
+            Color = new Color(color.R, color.G, color.B, 1f),
+            Outline = true,
+        });
+        Node.AddChild(node);
+        var p = new Popup { Node = node, Text = text, Hole = hole, Points = points, Size = text.FontSize, Color = text.Color };
+        Place(p);
+        _popups.Add(p);
+        _latest[hole] = p;
+    }
+
+    /// <summary>On the rim of the hole nearest the camera, rising as the pop-up ages.</summary>
+    private void Place(Popup p)
+    {
+        var cam = Camera.Main(World);
+        var centre = p.Hole.Node.Position;
+        float r = (p.Hole.sphereCollider?.Radius ?? HoleTemplate.OpeningRadius) * p.Hole.Width;
+        var toward = Vector3.Zero;
+        if (cam != null)
+        {
+            var d = cam.Node.Position - centre;
+            d.Y = 0;
+            if (d.LengthSquared() > 1e-6f) toward = Vector3.Normalize(d);
+        }
+        float rise = 0.6f + 3.5f * (p.Age / PopupSeconds) * MathF.Max(1f, MathF.Sqrt(p.Hole.Width));
+        p.Node.Position = centre + toward * r + new Vector3(0, rise, 0);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = _popups.Count - 1; i >= 0; i--)
+        {
+            var p = _popups[i];
+            p.Age += dt;
+            if (p.Age >= PopupSeconds || p.Hole.IsDestroyed || p.Node.IsDestroyed)
+            {
+                if (!p.Node.IsDestroyed) p.Node.Destroy();
+                if (_latest.TryGetValue(p.Hole, out var l) && l == p) _latest.Remove(p.Hole);
+                _popups.RemoveAt(i);
+                continue;
+            }
+            Place(p);
+            float k = p.Age / PopupSeconds;
+            // Pops in slightly larger, then fades over the last third.
+            p.Text.FontSize = p.Size * (k < 0.15f ? 1f + (0.15f - k) * 2f : 1f);
+            p.Text.Color = new Color(p.Color.R, p.Color.G, p.Color.B, k < 0.66f ? 1f : 1f - (k - 0.66f) / 0.34f);
+        }
+
+        var player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
+        if (player != null)
+            foreach (var o in player.Node.GetComponentsInChildren<GroundOpening>()) _pulses.TryAdd(o, 0f);
+        // A bigger hole close by makes the player's rim throb until it is gone.
+        float warn = danger ? 0.55f + 0.45f * MathF.Sin(Time.Time * 12f) : 0f;
+        foreach (var o in _pulses.Keys.ToList())
+        {
+            float v = MathF.Max(0f, _pulses[o] - dt * 3.5f);
+            if (o.IsDestroyed) { _pulses.Remove(o); continue; }
+            bool mine = player != null && o.Node.GetComponentInParent<Hole>() == player;
+            o.Pulse = mine ? MathF.Max(v, warn) : v;
+            if (v <= 0 && !mine) _pulses.Remove(o);
+            else _pulses[o] = v;
+        }
+
+        if (comboText != null && comboText.Value.Length > 0 && Time.Time - _lastPlayerSwallow > ComboGap + 0.6f)
+        {
+            comboText.Value = "";
+            _combo = 0;
+        }
+        if (bannerText != null && bannerText.Value.Length > 0)
+        {
+            float left = _bannerUntil - Time.Time;
+            if (left <= 0) bannerText.Value = "";
+            else if (left < 0.5f) bannerText.Color = bannerText.Color with { A = left / 0.5f };
+        }
+
+        var cam = Camera.Main(World);
+        if (cam != null && Time.Time < _shakeUntil)
+        {
+            float k = (_shakeUntil - Time.Time) / ShakeSeconds;
+            float dist = GameMenu.Instance != null ? MathF.Max(10f, Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)?.cameraY ?? 18f) : 18f;
+            float amp = 0.02f * dist * _shakeStrength * k;
+            float t = Time.Time * 60f;
+            cam.ShakeOffset = new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f) * 0.6f, MathF.Cos(t * 1.1f)) * amp;
+            _shaken = cam;
+        }
+        else if (_shaken != null)
+        {
+            if (!_shaken.IsDestroyed) _shaken.ShakeOffset = Vector3.Zero;
+            _shaken = null;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+/// <summary>
+/// The match's feedback layer as scene data: the combo counter, the kill banner, the first-match hint and the danger
+/// warning on a canvas of their own just above the HUD, and the world-side feedback and coach beside it.
+/// </summary>
+public static class FeedbackUi
+{
+    public static readonly Color Danger = Color.FromHex("#ff4d4d");
+
+    public static (Node canvas, Node world, MatchFeedback feedback, FirstMatchCoach coach) Build()
+    {
+        var canvas = UiKit.Canvas("Feedback", sortOrder: 11);
+        // Right of the hole, clear of the banner above it and of the crown over it.
+        var combo = UiKit.Label(canvas, "Combo", "", 44, new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(420, 60), MatchUi.Gold, TextAlign.Left,
+            outline: true, pivot: new Vector2(0f, 0.5f));
+        var banner = UiKit.Label(canvas, "KillBanner", "", 38, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 56), UiKit.Paper, outline: true,
+            pivot: new Vector2(0.5f, 1f));
+        var hint = UiKit.Label(canvas, "Hint", "", 30, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1000, 48), UiKit.Paper, outline: true,
+            pivot: new Vector2(0.5f, 0f));
+        var danger = UiKit.Label(canvas, "Danger", "", 32, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 48), Danger, outline: true);
+
+        var world = new Node("MatchFeedback");
+        var feedback = world.AddComponent(new MatchFeedback { comboText = combo, bannerText = banner });
+        var coach = world.AddComponent(new FirstMatchCoach { hintText = hint, dangerText = danger, feedback = feedback });
+        return (canvas, world, feedback, coach);
+    }
+}
