@@ -181,6 +181,43 @@ public class GamepadMenuTests
         return seen;
     }
 
+    /// <summary>The buttons a click at their centre reaches now: what the player can press on this screen.</summary>
+    private static HashSet<Button> Pressable(World world)
+    {
+        var list = new List<UiPlacement>();
+        UiLayout.Collect(world, list, world.Input.ScreenSize);
+        var set = new HashSet<Button>();
+        foreach (var p in list)
+            if (p.IsVisible && p.Node.GetComponent<Button>() is { IsInteractable: true } b && world.Ui.HitTest(p.ScreenRect.Center)?.Button == b)
+                set.Add(b);
+        return set;
+    }
+
+    public static readonly TheoryData<string> Screens = new() { "skill panel", "rating prompt", "popup", "results board", "skin shop", "daily gift" };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_button_a_click_could_press_the_d_pad_reaches_too(string screen)
+    {
+        var f = Front.Create();
+        f.Frames(60);
+        switch (screen)
+        {
+            case "skill panel": f.F.Menu.OpenSkill(); break;
+            case "rating prompt": f.F.Rate.OpenMenu(); break;
+            case "popup": f.F.Popup.OpenMenu(); break;
+            case "results board": f.Board.OpenMenu(); break;
+            case "skin shop": f.Hub.Skin!.ShowSkinPanel(); break;
+            default: f.Hub.SignIn!.ShowSignInPanel(); break;
+        }
+        f.Frames(60);
+        var pressable = Pressable(f.World);
+        Assert.NotEmpty(pressable);
+        var reached = Reachable(f.World);
+        var missing = pressable.Where(b => !reached.Contains(b)).Select(b => b.Node.Name).ToList();
+        Assert.True(missing.Count == 0, $"{screen}: not reachable with the D-pad: {string.Join(", ", missing)}");
+    }
+
     [Fact]
     public void Every_button_of_the_main_menu_and_the_settings_is_reachable_and_A_presses_it()
     {
