@@ -226,8 +226,12 @@ public sealed class AdService
         PendingRewardKey = null;
     }
 
+    /// <summary>How many of the latest requests <see cref="Requests"/> keeps, so a long session does not pile them up.</summary>
+    public const int KeptRequests = 256;
+
     private void Note(string what, string? operation = null)
     {
+        if (Requests.Count >= KeptRequests) Requests.RemoveRange(0, Requests.Count - KeptRequests + 1);
         Requests.Add(operation ?? what);
         Log.Info("Ad request: " + what);
     }

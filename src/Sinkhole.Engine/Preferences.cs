@@ -29,10 +29,13 @@ public sealed class PreferenceStore
     private readonly object _gate = new();
     // int, string, or a JsonElement read from the file and not overwritten since.
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly string? _path;
+    private string? _path;
+    // Keys whose stored value was of the wrong kind, reported once each per run.
+    private readonly HashSet<string> _wrongKindReported = new(StringComparer.Ordinal);
     private readonly Func<DateTime> _now;
     private bool _dirty;
     private bool _failing;
+    private bool _folderFlushReported;
 
     /// <summary>Loads preferences from <paramref name="path"/>; null keeps them in memory only.</summary>
     public PreferenceStore(string? path) : this(path, () => DateTime.Now)
@@ -47,7 +50,10 @@ public sealed class PreferenceStore
         Load(_path);
     }
 
-    /// <summary>The file the store saves to, or null for an in-memory store.</summary>
+    /// <summary>A preference file larger than this is taken as damaged.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The file the store saves to, or null for an in-memory store (also when the path cannot hold a file).</summary>
     public string? FilePath => _path;
 
     /// <summary>True while there are changes not yet saved.</summary>
@@ -74,7 +80,27 @@ public sealed class PreferenceStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out object? value) ? ReadInt(value) ?? defaultValue : defaultValue;
+            if (!_values.TryGetValue(key, out object? value)) return defaultValue;
+            if (ReadInt(value) is int i) return i;
+            ReportWrongKind(key, value, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+            return defaultValue;
+        }
+    }
+
+    /// <summary>True with the value when an int is stored under <paramref name="key"/>; false when absent or of another kind.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        lock (_gate)
+        {
+            value = 0;
+            if (!_values.TryGetValue(key, out object? stored)) return false;
+            if (ReadInt(stored) is int i)
+            {
+                value = i;
+                return true;
+            }
+            ReportWrongKind(key, stored, "a whole number", null);
+            return false;
         }
     }
 
@@ -94,7 +120,10 @@ public sealed class PreferenceStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out object? value) ? ReadString(value) ?? defaultValue : defaultValue;
+            if (!_values.TryGetValue(key, out object? value)) return defaultValue;
+            if (ReadString(value) is string s) return s;
+            ReportWrongKind(key, value, "text", "\"" + defaultValue + "\"");
+            return defaultValue;
         }
     }
 
@@ -160,6 +189,12 @@ public sealed class PreferenceStore
                 }
                 BeforeReplace?.Invoke(temp);
                 File.Move(temp, _path, overwrite: true);
+                // The rename lives in the folder: flush it too, or a power cut may bring the old file back.
+                if (!string.IsNullOrEmpty(dir) && !FileChecks.FlushFolder(dir) && !_folderFlushReported)
+                {
+                    _folderFlushReported = true;
+                    Log.Warn($"Saved preferences to {_path}, but the folder {dir} could not be flushed to disk.");
+                }
             }
             catch (Exception e) when (IoFailure.Is(e))
             {
@@ -180,6 +215,21 @@ public sealed class PreferenceStore
     }
 
     private static string TempPath(string path) => path + ".tmp";
+
+    // Caller holds _gate.
+    private void ReportWrongKind(string key, object value, string expected, string? usedInstead)
+    {
+        if (!_wrongKindReported.Add(key)) return;
+        string raw = value switch
+        {
+            JsonElement e => e.GetRawText(),
+            string s => JsonSerializer.Serialize(s),
+            _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
+        };
+        if (raw.Length > 40) raw = raw[..40] + "...";
+        string tail = usedInstead is null ? "" : $"; using {usedInstead}";
+        Log.Warn($"Preference \"{key}\" holds {raw}, not {expected}{tail}. The stored value is kept.");
+    }
 
     private static int? ReadInt(object value) => value switch
     {
@@ -229,11 +279,22 @@ public sealed class PreferenceStore
             Log.Info($"Removed unfinished preferences save {temp}.");
         }
 
-        byte[] bytes;
+        switch (FileChecks.KindOf(path))
+        {
+            case PathKind.Missing:
+                return;
+            case PathKind.Folder:
+                RunInMemory($"Preferences path {path} is a folder, not a file");
+                return;
+            case PathKind.Special:
+                RunInMemory($"Preferences path {path} is a device or other special file, not a plain file");
+                return;
+        }
+
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            bytes = FileChecks.ReadAllBytesBounded(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -242,6 +303,12 @@ public sealed class PreferenceStore
         catch (Exception e) when (IoFailure.Is(e))
         {
             MoveAside(path, $"it could not be read ({e.Message})");
+            return;
+        }
+
+        if (bytes is null)
+        {
+            MoveAside(path, $"it is larger than {MaxFileBytes / (1 << 20)} MiB");
             return;
         }
 
@@ -275,6 +342,12 @@ public sealed class PreferenceStore
         {
             return $"it has an unreadable key ({e.Message})";
         }
+    }
+
+    private void RunInMemory(string what)
+    {
+        _path = null;
+        Log.Error($"{what}. Playing with preferences kept in memory: progress of this run will not be saved.");
     }
 
     private void MoveAside(string path, string reason)

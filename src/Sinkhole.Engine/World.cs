@@ -195,6 +195,32 @@ public sealed class World
 
     internal void NoteDestroyed() => _deadCount++;
 
+    /// <summary>
+    /// How much the world holds right now: live components, nodes in the loaded scenes, and the sizes of its own lists
+    /// (frame lists, per-type lists, tweens, routines, scheduled calls). Leak checks compare these between matches.
+    /// </summary>
+    public WorldCensus Census()
+    {
+        int live = 0, listed = 0;
+        foreach (var list in _byType.Values)
+        {
+            listed += list.Count;
+            foreach (var c in list) if (!c.IsDestroyed) live++;
+        }
+        int nodes = 0;
+        var stack = new Stack<Node>();
+        foreach (var r in Scenes.Active.Roots) stack.Push(r);
+        foreach (var r in Scenes.Survivors.Roots) stack.Push(r);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            nodes++;
+            foreach (var child in n.Children) stack.Push(child);
+        }
+        return new WorldCensus(live, nodes, listed, _updates.Count, _lateUpdates.Count, _physicsSteps.Count,
+            Tweens.Count, Routines.Count, Scheduler.Count);
+    }
+
     private static bool Overrides(Type t, string name) =>
         t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
 
@@ -266,3 +292,7 @@ public sealed class World
         if (Options.RethrowErrors) throw new InvalidOperationException(msg, e);
     }
 }
+
+/// <summary>What <see cref="World.Census"/> counted.</summary>
+public sealed record WorldCensus(int Components, int Nodes, int TypeListEntries, int Updates, int LateUpdates, int PhysicsSteps,
+    int Tweens, int Routines, int Scheduled);

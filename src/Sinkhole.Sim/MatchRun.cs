@@ -25,29 +25,34 @@ internal static class MatchRun
         public DropCounts Drops { get; init; }
         /// <summary>The match did not end by its clock before the frame limit.</summary>
         public bool HitGuard { get; init; }
+        /// <summary>The player's range, speed and time levels as the match read them.</summary>
+        public int[] Skills { get; init; } = [0, 0, 0];
+        /// <summary>The name over the player's hole and the skin it wears ("" when none).</summary>
+        public string PlayerName { get; init; } = "";
+        public string PlayerSkin { get; init; } = "";
     }
 
     public const float Frame = 1f / 60f;
 
-    /// <summary>Plays one whole match of <paramref name="type"/> and reports how it went.</summary>
+    /// <summary>
+    /// Plays one whole match of <paramref name="type"/> and reports how it went. With <paramref name="prefsPath"/> the
+    /// match uses the player's saved state from that file (skills, skins), read through the game's own preference store
+    /// from a private copy, so the player's file is never changed.
+    /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false)
+        bool newcomer = false, string? prefsPath = null)
     {
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer);
+        using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path);
         return Play(world, type, seed, sw);
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None, bool newcomer = false)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null)
     {
-        Hole.MainReset();
-        Unit.MainReset();
-        UniversalComponents.UniversalComponentsController.ResetStatics();
-        UniversalComponents.SkinManager.ResetStatics();
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
-        var world = new World(new WorldOptions { Seed = seed });
+        ResetStatics();
+        var world = new World(new WorldOptions { Seed = seed, PrefsPath = prefsFile });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
         SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
@@ -107,8 +112,74 @@ internal static class MatchRun
         sw.Stop();
         return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, swallowed,
             watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList())
-        { HitGuard = hitGuard, Drops = drops.Counts() };
+        {
+            HitGuard = hitGuard,
+            Drops = drops.Counts(),
+            Skills = [SaveKeys.SkillRange.GetInt(world.Prefs), SaveKeys.SkillSpeed.GetInt(world.Prefs), SaveKeys.SkillTime.GetInt(world.Prefs)],
+            PlayerName = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)?.nickText?.Value ?? "",
+            PlayerSkin = WornSkin(Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)),
+        };
     }
+
+    private static string WornSkin(Hole? hole)
+    {
+        var parent = GameMenu.Instance?.gameType == 1 ? hole?.MaTongRenSkinParent : hole?.HoleSkinParent;
+        return parent?.Children.FirstOrDefault(c => c.ActiveSelf)?.Name ?? "";
+    }
+    /// <summary>A private copy of a preference file in a fresh temporary folder, removed on dispose.</summary>
+    internal sealed class PrefsCopy : IDisposable
+    {
+        private readonly string _dir;
+
+        private PrefsCopy(string dir, string path) { _dir = dir; Path = path; }
+
+        public string Path { get; }
+
+        /// <summary>Copies <paramref name="source"/>; a missing file gives an empty store, a folder or device an error.</summary>
+        public static PrefsCopy Of(string source)
+        {
+            var kind = FileChecks.KindOf(source);
+            if (kind is PathKind.Folder or PathKind.Special)
+                throw new IOException($"--prefs {source} is a {(kind == PathKind.Folder ? "folder" : "special file")}, not a preference file");
+            if (kind == PathKind.Missing) Log.Warn($"Preference file {source} does not exist; playing with a fresh player's state.");
+            string dir = Directory.CreateTempSubdirectory("sinkhole-sim-prefs-").FullName;
+            string path = System.IO.Path.Combine(dir, "prefs.json");
+            if (kind == PathKind.File)
+            {
+                var bytes = FileChecks.ReadAllBytesBounded(source, PreferenceStore.MaxFileBytes);
+                // Too large: the store takes an oversized copy as damaged, as it would the player's own file.
+                File.WriteAllBytes(path, bytes ?? new byte[PreferenceStore.MaxFileBytes + 1]);
+            }
+            return new PrefsCopy(dir, path);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Forgets the game's static registries and singletons, as a fresh launch of the game would start.</summary>
+    public static void ResetStatics()
+    {
+        Hole.MainReset();
+        Unit.MainReset();
+        UniversalComponents.UniversalComponentsController.ResetStatics();
+        UniversalComponents.SkinManager.ResetStatics();
+        UniversalComponents.GoldManager.instance = null;
+        UniversalComponents.GachaManager.instance = null;
+        GameMenu.Instance = null;
+        BoardMenu.Instance = null;
+        MainMenu.Instance = null;
+        WaitMenu.Instance = null;
+        PopupMenu.Instance = null;
+        RateMenu.Instance = null;
+        TopMenu.Instance = null;
+        StarUIEfect.Instance = null;
+        ShowAdByTime.ResetStatics();
+    }
+
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>
     internal sealed class ArenaWatch

@@ -11,7 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Log.Quiet = true; // diagnostics stay out of the way of the JSON lines; failures are reported on standard error
+        SimLog.WarningsToStandardError(); // standard output stays JSON only
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -28,6 +28,10 @@ public static class Program
         BenchCommand.Create(),
         GenCityCommand.Create(),
         UiCheckCommand.Create(),
+        MonkeyCommand.Create(),
+        SoakCommand.Create(),
+        PrefsCrashCommand.Create(),
+        PrefsCrashCommand.Writer(),
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);

@@ -58,6 +58,28 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(1e30f)]
+    [InlineData(1e6f)]
+    [InlineData(3e38f)]
+    public void A_box_far_larger_than_the_city_costs_one_grid_entry_and_still_meets_triggers(float size)
+    {
+        var (world, physics) = NewWorld();
+        var huge = Prop(world, "huge", Vector3.Zero, new Vector3(size, 1, size), 0, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(40, 0.5f, -70), 0.5f);
+        Prop(world, "box", new Vector3(200, 0, 0), Vector3.One, 0, body: false);
+        world.Frames(3);
+
+        int withHuge = physics.GridCount;
+        Assert.Equal(1, probe.GetComponent<ContactLog>()!.Count("enter:huge"));
+        Assert.Equal(0, probe.GetComponent<ContactLog>()!.Count("enter:box"));
+
+        huge.Destroy();
+        world.Frames(3);
+        Assert.Equal(withHuge - 1, physics.GridCount);
+        Assert.Equal(1, probe.GetComponent<ContactLog>()!.Count("leave:huge"));
+    }
+
+    [Theory]
     [InlineData(2f, false)]   // beside the gap
     [InlineData(5f, true)]    // centre over the gap: neither floor holds it
     [InlineData(3.9f, false)] // reaching into the gap, centre still over the floor

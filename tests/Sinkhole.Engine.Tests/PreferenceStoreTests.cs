@@ -167,6 +167,7 @@ public sealed class PreferenceStoreTests : IDisposable
         { "binary", new Random(1234).GetItems(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 4096) },
         { "nul bytes", new byte[64] },
         { "deep nesting", Encoding.ASCII.GetBytes("{\"a\":" + new string('[', 5000) + new string(']', 5000) + "}") },
+        { "valid but over 1 MiB", Encoding.ASCII.GetBytes("{\"best\": 1, \"pad\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}") },
     };
 
     [Theory]
@@ -211,17 +212,83 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_file_does_not_crash()
+    public void A_folder_in_place_of_the_file_is_reported_once_and_the_store_runs_in_memory()
     {
         Directory.CreateDirectory(_path);
+        File.WriteAllText(Path.Combine(_path, "keep.txt"), "mine");
 
         var store = Open();
         store.SetInt("best", 1);
-        store.Flush();
+        for (int i = 0; i < 3; i++) store.Flush();
 
         Assert.Equal(1, store.GetInt("best"));
-        Assert.True(store.IsDirty);
-        Assert.NotEmpty(_log.LinesWith("ERROR"));
+        Assert.Null(store.FilePath);
+        Assert.False(store.IsDirty);
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("[ERROR]", line);
+        Assert.Contains(_path + " is a folder", line);
+        Assert.Contains("will not be saved", line);
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(_path).Select(Path.GetFileName));
+        Assert.False(File.Exists(_path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_device_in_place_of_the_file_is_reported_and_never_read_to_its_end()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the kind of a path is only known on Linux
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.CreateSymbolicLink(_path, "/dev/zero");
+
+        var store = Open();
+        store.SetInt("best", 2);
+        store.Flush();
+
+        Assert.Equal(2, store.GetInt("best"));
+        Assert.Null(store.FilePath);
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("special file", line);
+        Assert.Contains("will not be saved", line);
+        Assert.Equal("/dev/zero", new FileInfo(_path).LinkTarget);
+    }
+
+    [Fact]
+    public void A_bounded_read_stops_at_the_limit_of_an_endless_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Null(FileChecks.ReadAllBytesBounded("/dev/zero", 1000));
+        WriteFile("12345");
+        Assert.Equal("12345"u8.ToArray(), FileChecks.ReadAllBytesBounded(_path, 5));
+        Assert.Null(FileChecks.ReadAllBytesBounded(_path, 4));
+        Assert.Equal(PathKind.File, FileChecks.KindOf(_path));
+        Assert.Equal(PathKind.Folder, FileChecks.KindOf(Path.GetDirectoryName(_path)!));
+        Assert.Equal(PathKind.Special, FileChecks.KindOf("/dev/null"));
+        Assert.Equal(PathKind.Missing, FileChecks.KindOf(_path + ".none"));
+        Assert.True(FileChecks.FlushFolder(Path.GetDirectoryName(_path)!));
+        Assert.False(FileChecks.FlushFolder(_path + ".none"));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_is_logged_once_per_key_and_kept()
+    {
+        WriteFile("""{"Gold": "100", "FirstPlay": "0", "nick": 7, "fine": 3}""");
+        var store = Open();
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, store.GetInt("Gold"));
+            Assert.False(store.TryGetInt("FirstPlay", out _));
+            Assert.Equal("", store.GetString("nick"));
+            Assert.Equal(3, store.GetInt("fine"));
+        }
+
+        var lines = _log.LinesWith("WARN");
+        Assert.Equal(3, lines.Count);
+        Assert.Contains(lines, l => l.Contains("\"Gold\" holds \"100\", not a whole number; using 0"));
+        Assert.Contains(lines, l => l.Contains("\"FirstPlay\" holds \"0\""));
+        Assert.Contains(lines, l => l.Contains("\"nick\" holds 7, not text"));
+        store.SetInt("fine", 4);
+        store.Flush();
+        Assert.Contains("\"Gold\": \"100\"", File.ReadAllText(_path));
     }
 
     [Theory]

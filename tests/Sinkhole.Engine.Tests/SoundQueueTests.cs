@@ -49,3 +49,17 @@ public class SoundQueueTests
         Assert.Equal(1, world.Sfx.Count);
     }
 }
+
+public class AdRequestListTests
+{
+    [Fact]
+    public void The_request_list_keeps_only_the_latest_requests()
+    {
+        var ads = new AdService { Enabled = false };
+        for (int i = 0; i < AdService.KeptRequests + 50; i++) ads.RequestInterstitial();
+        ads.ShowMoreGames();
+        Assert.Equal(AdService.KeptRequests, ads.Requests.Count);
+        Assert.Equal("more games", ads.Requests[^1]);
+        Assert.Equal(AdService.KeptRequests + 50, ads.InterstitialRequests);
+    }
+}

@@ -284,21 +284,115 @@ public sealed class CityTests : IDisposable
     }
 
     [Fact]
-    public void Props_of_unknown_kinds_or_bad_numbers_are_dropped_with_a_warning()
+    public void Props_of_unknown_kinds_are_dropped_with_a_warning()
     {
         string path = Path.Combine(_dir, "city.json");
         var m = CityGenerator.Generate(5);
         int count = m.Props.Count;
         m.Props[0].Kind = "flying_saucer";
-        m.Props[1].Sx = 0f;
-        m.Props[2].X = float.NaN;
+        m.Props[7].Kind = "";
         File.WriteAllText(path, m.ToJson());
         var map = CityLoader.Load(path);
         Assert.Equal(5, map.Seed);
-        Assert.Equal(count - 3, map.Props.Count);
+        Assert.Equal(count - 2, map.Props.Count);
         Assert.DoesNotContain(map.Props, p => p.Kind == "flying_saucer");
-        Assert.Contains(_log, l => l.Contains("[WARN]") && l.Contains("dropped 3"));
+        Assert.Contains(_log, l => l.Contains("[WARN]") && l.Contains("dropped 2"));
         Assert.DoesNotContain(_log, l => l.Contains("[ERROR]"));
+    }
+
+    // What is spoiled, and the words the one error line must use to name the first bad entry.
+    public static readonly TheoryData<string, string> OutsideLimits = new()
+    {
+        { "prop scale 1e30", "prop 3 (" },
+        { "prop scale 0", "prop 1 (" },
+        { "prop x NaN", "prop 2 (" },
+        { "prop far away", "prop 4 (" },
+        { "prop in the sky", "prop 5 (" },
+        { "prop box larger than allowed", "larger than the 120" },
+        { "eatFactor 1e30", "eatFactor 1E+30" },
+        { "eatFactor negative", "eatFactor -1" },
+        { "spawn at 3e38", "spawn point 0 at (3E+38" },
+        { "spawn NaN", "spawn point 1" },
+        { "50000 props", "50000 props, at most 20000" },
+        { "65 spawn points", "65 spawn points" },
+        { "decal 1e9 wide", "ground decal 0 is 1E+09" },
+        { "decal layer 99", "layer 99" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideLimits))]
+    public void A_map_outside_the_limits_is_refused_whole_with_one_line_naming_the_first_bad_entry(string spoil, string named)
+    {
+        string path = Path.Combine(_dir, "city.json");
+        var m = CityGenerator.Generate(5);
+        var tower = m.Props.FindIndex(p => p.Kind == "office_tower");
+        switch (spoil)
+        {
+            case "prop scale 1e30": m.Props[3].Sx = 1e30f; m.Props[9].Sz = 1e30f; break;
+            case "prop scale 0": m.Props[1].Sy = 0f; break;
+            case "prop x NaN": m.Props[2].X = float.NaN; break;
+            case "prop far away": m.Props[4].Z = 10_000f; break;
+            case "prop in the sky": m.Props[5].Y = 1e6f; break;
+            case "prop box larger than allowed": m.Props[tower].Sy = 4f; break;
+            case "eatFactor 1e30": m.Props[6].EatFactor = 1e30f; break;
+            case "eatFactor negative": m.Props[6].EatFactor = -1f; break;
+            case "spawn at 3e38": m.Spawns[0] = new SpawnPoint(3e38f, 3e38f); break;
+            case "spawn NaN": m.Spawns[1].Z = float.NaN; break;
+            case "50000 props":
+                var copy = m.Props[0];
+                while (m.Props.Count < 50_000) m.Props.Add(new PropPlacement { Kind = copy.Kind, X = copy.X, Z = copy.Z, Sx = 1, Sy = 1, Sz = 1 });
+                break;
+            case "65 spawn points": while (m.Spawns.Count < 65) m.Spawns.Add(new SpawnPoint(0, 0)); break;
+            case "decal 1e9 wide": m.Decals[0].Sx = 1e9f; break;
+            case "decal layer 99": m.Decals[0].Layer = 99; break;
+        }
+        File.WriteAllText(path, m.ToJson());
+
+        var map = CityLoader.Load(path);
+
+        Assert.Equal(DefaultCity.ToJson(), map.ToJson());
+        string line = Assert.Single(_log, l => l.Contains("[ERROR]") || l.Contains("[WARN]"));
+        Assert.Contains("[ERROR]", line);
+        Assert.Contains(path, line);
+        Assert.Contains(named, line);
+    }
+
+    [Fact]
+    public void A_map_right_at_the_limits_is_used()
+    {
+        string path = Path.Combine(_dir, "city.json");
+        var m = CityGenerator.Generate(5);
+        var cone = m.Props.FindIndex(p => PropCatalog.Get(p.Kind).BoxSize.Y < 2f);
+        m.Props[cone].X = MapLimits.MaxX;
+        m.Props[cone].Z = MapLimits.MinZ;
+        m.Props[cone].Sx = MapLimits.MaxPropScale;
+        m.Props[cone].EatFactor = MapLimits.MaxEatFactor;
+        m.Spawns[0] = new SpawnPoint(MapLimits.MinX, MapLimits.MaxZ);
+        File.WriteAllText(path, m.ToJson());
+
+        var map = CityLoader.Load(path);
+
+        Assert.Equal(m.ToJson(), map.ToJson());
+        Assert.DoesNotContain(_log, l => l.Contains("[ERROR]") || l.Contains("[WARN]"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, true)]
+    [InlineData(30f, 1f, 1f, true)]
+    [InlineData(1e30f, 1f, 1f, false)]
+    [InlineData(31f, 2f, 1f, false)]
+    [InlineData(float.NaN, 0f, -3f, false)]
+    [InlineData(float.PositiveInfinity, 1f, 1f, false)]
+    public void A_unit_is_never_built_larger_than_the_city(float sx, float sy, float sz, bool kept)
+    {
+        var box = new Vector3(4f, 2f, 2f);
+        var asked = new Vector3(sx, sy, sz);
+        var s = UnitFactory.BoundedScale("test", asked, box);
+        Assert.Equal(kept, s == asked);
+        foreach (float f in new[] { s.X, s.Y, s.Z }) Assert.True(float.IsFinite(f) && f > 0f);
+        var size = s * box;
+        Assert.True(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MapLimits.MaxPropSize * 1.0001f);
+        Assert.Equal(kept, !_log.Any(l => l.Contains("[WARN]") && l.Contains("'test'")));
     }
 
     [Fact]

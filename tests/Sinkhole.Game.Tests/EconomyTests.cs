@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using UniversalComponents;
@@ -196,6 +197,43 @@ public class EconomyTests
     {
         var e = Build(p => p.SetString("NextRewardTime", "tomorrow"));
         Assert.Equal(20, e.Gold.GetCurrentGold());
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 10, 50, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -150, int.MinValue)]
+    [InlineData(-40, -150, -190)] // below zero is kept, as the purse has no floor
+    public void The_purse_stops_at_the_int_limits_instead_of_wrapping(int start, int change, int end)
+    {
+        var e = Build(withSignIn: false);
+        e.World.Prefs.SetInt("Gold", start);
+        GoldChange? told = null;
+        void Note(GoldChange c) => told = c;
+        GoldManager.Changed += Note;
+        try { e.Gold.ChangeGold(change, GoldReason.Spin); }
+        finally { GoldManager.Changed -= Note; }
+        Assert.Equal(end, e.Gold.GetCurrentGold());
+        Assert.Equal(new GoldChange(start, change, end, GoldReason.Spin), told);
+    }
+
+    [Fact]
+    public void A_due_time_years_ahead_is_brought_back_to_a_day_with_one_warning()
+    {
+        var lines = new List<string>();
+        Log.Sink = l => { lock (lines) lines.Add(l); };
+        try
+        {
+            var e = Build(withSignIn: false);
+            e.World.Prefs.SetString("NextRewardTime", long.MaxValue.ToString(CultureInfo.InvariantCulture));
+            e.SignIn.ShowSignInPanel();
+            for (int i = 0; i < 30; i++) e.World.Step(1f / 60f);
+            Assert.Equal((e.Now + SignInManager.OneDayTicks).ToString(CultureInfo.InvariantCulture), e.World.Prefs.GetString("NextRewardTime"));
+            Assert.False(e.SignIn.CanGetSignInReward());
+            e.Now += SignInManager.OneDayTicks + 1;
+            Assert.True(e.SignIn.CanGetSignInReward()); // a day later the reward is due again
+            Assert.Single(lines, l => l.Contains("[WARN]") && l.Contains("sign-in time"));
+        }
+        finally { Log.Sink = null; }
     }
 
     [Theory]

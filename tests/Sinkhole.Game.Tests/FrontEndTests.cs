@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Sinkhole.Engine;
@@ -119,6 +120,26 @@ public class MainMenuTests
         Assert.True(MainMenu.Instance!.Node.ActiveSelf);
         Assert.Equal(1000, f.Gold.GetCurrentGold()); // ...and paid nothing
         Assert.Single(f.World.FindObjectsOfType<UniversalComponentsController>());
+    }
+
+    [Theory]
+    [InlineData("int 0", 1000)]
+    [InlineData("int 1", 0)]
+    [InlineData("int -1", 0)]
+    [InlineData("int 7", 0)]
+    [InlineData("text 0", 0)]
+    [InlineData("text yes", 0)]
+    public void Only_a_stored_number_0_pays_the_starting_grant(string flag, int gold)
+    {
+        var parts = flag.Split(' ');
+        var f = Front.Create(p =>
+        {
+            if (parts[0] == "int") p.SetInt("FirstPlay", int.Parse(parts[1], CultureInfo.InvariantCulture));
+            else p.SetString("FirstPlay", parts[1]);
+        });
+        Assert.Equal(gold, f.Gold.GetCurrentGold());
+        Assert.True(SaveKeys.StartingGoldPaid(f.Prefs));
+        if (parts[0] == "text") Assert.Equal(parts[1], f.Prefs.GetString("FirstPlay")); // a flag the game did not write is left as found
     }
 
     [Fact]

@@ -200,8 +200,10 @@ public class HoleTests
     [InlineData(0, 1.25f)]
     [InlineData(1, 1.5f)]
     [InlineData(2, 2.0f)]
-    [InlineData(3, 1.0f)]
-    [InlineData(-1, 1.0f)]
+    // Stored levels beyond the panel's two read as the top level, negative ones as level 0.
+    [InlineData(3, 2.0f)]
+    [InlineData(int.MaxValue, 2.0f)]
+    [InlineData(-1, 1.25f)]
     public void Range_skill_widens_the_players_hole(int level, float width)
     {
         var a = Arena.Create();
@@ -219,6 +221,9 @@ public class HoleTests
     [InlineData(1, 1.05f)]
     [InlineData(3, 1.15f)]
     [InlineData(4, 1.2f)]
+    [InlineData(5, 1.25f)]
+    [InlineData(1000, 1.25f)]
+    [InlineData(int.MaxValue, 1.25f)]
     public void Speed_skill_sets_the_speed_factor(int level, float factor)
     {
         var a = Arena.Create();

@@ -128,11 +128,35 @@ public class MatchFlowTests
     [InlineData(2, 130f)]
     [InlineData(-3, 120f)]
     [InlineData(5, 142f)]
+    [InlineData(6, 142f)]
+    [InlineData(1000, 142f)]
+    [InlineData(536870912, 142f)]
+    [InlineData(int.MaxValue, 142f)]
+    [InlineData(int.MinValue, 120f)]
     public void Match_length_follows_the_time_skill(int? level, float expected)
     {
         var a = Build(p => { if (level is int l) p.SetInt("Skill_Time", l); });
         Assert.Equal(expected, a.Menu.gameTime);
         Assert.Equal(expected.ToString("F2", CultureInfo.InvariantCulture), a.Menu.timeText!.Value);
+    }
+
+    [Theory]
+    [InlineData(0f)]   // both opens in one frame
+    [InlineData(0.5f)] // the second during the countdown, as a START pressed twice brings it
+    [InlineData(6f)]   // the second while the match runs
+    public void A_second_open_of_the_hud_sets_nothing_up_again(float later)
+    {
+        var a = Build(Type(0), open: false);
+        a.Menu.OpenMenu();
+        a.Seconds(later);
+        int holes = a.Holes.Count;
+        a.Menu.OpenMenu();
+        a.Seconds(6f);
+        Assert.Equal(holes, a.Holes.Count);
+        Assert.InRange(holes, 7, 8);
+        Assert.Equal(1, a.World.Prefs.GetInt("gameStartCount"));
+        Assert.True(a.Menu.isStartGame);
+        Assert.Empty(a.World.Errors);
     }
 
     [Fact]

@@ -98,4 +98,59 @@ public class SaveKeysTests
             dir.Delete(recursive: true);
         }
     }
+
+    // Key, stored value, value read: skill levels stop at the number of levels the panel sells.
+    public static readonly TheoryData<string, int, int> Ranges = new()
+    {
+        { "Skill_Range", 1, 1 },
+        { "Skill_Range", 2, 2 },
+        { "Skill_Range", 3, 2 },
+        { "Skill_Range", -1, 0 },
+        { "Skill_Speed", 5, 5 },
+        { "Skill_Speed", 1000, 5 },
+        { "Skill_Speed", int.MaxValue, 5 },
+        { "Skill_Time", 536870912, 5 },
+        { "Skill_Time", int.MinValue, 0 },
+        { "gameStartCount", -4, 0 },
+        { "gameDoneCount", int.MaxValue, int.MaxValue },
+        { "Gold", -50, -50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void Saved_ints_read_through_their_range_with_one_log_line(string name, int stored, int read)
+    {
+        var lines = new List<string>();
+        Log.Sink = l => { lock (lines) lines.Add(l); };
+        try
+        {
+            var prefs = new PreferenceStore(null);
+            var key = Assert.Single(SaveKeys.All, k => k.Name == name);
+            prefs.SetInt(name, stored);
+            for (int i = 0; i < 3; i++) Assert.Equal(read, key.GetInt(prefs));
+            Assert.Equal(stored, prefs.GetInt(name)); // the stored value itself is left alone
+            var warnings = lines.Where(l => l.Contains("[WARN]") && l.Contains('"' + name + '"')).ToList();
+            if (read == stored) Assert.Empty(warnings);
+            else Assert.Contains($"is {stored}", Assert.Single(warnings));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void Skill_ranges_end_at_the_levels_the_panel_sells()
+    {
+        Assert.Equal(FrontUi.RangePrices.Length, SaveKeys.SkillRange.MaxInt);
+        Assert.Equal(FrontUi.SpeedPrices.Length, SaveKeys.SkillSpeed.MaxInt);
+        Assert.Equal(FrontUi.TimePrices.Length, SaveKeys.SkillTime.MaxInt);
+    }
+
+    [Fact]
+    public void Counters_stop_at_the_int_limit_instead_of_wrapping()
+    {
+        var prefs = new PreferenceStore(null);
+        SaveKeys.GameDoneCount.SetInt(prefs, int.MaxValue - 1);
+        Assert.Equal(int.MaxValue, SaveKeys.GameDoneCount.Increment(prefs));
+        Assert.Equal(int.MaxValue, SaveKeys.GameDoneCount.Increment(prefs));
+        Assert.Equal(int.MaxValue, prefs.GetInt("gameDoneCount"));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sinkhole.Engine;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;
@@ -42,8 +43,8 @@ public class SimTests
     /// and the version.
     /// </summary>
     [Theory]
-    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check)")]
-    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check)")]
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash)")]
     [InlineData("--seed 1", 2, "unknown command '--seed'")]
     [InlineData("drive", 2, "Option '--seed' is required")]
     [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]
@@ -67,7 +68,14 @@ public class SimTests
     [InlineData("match --type 0 --type 1", 2, "'--type' expects a single argument")]
     [InlineData("match --type 0 --city --seed", 2, "--city needs a path, got '--seed'")]
     [InlineData("gen-city --out", 2, "Required argument missing for option: '--out'")]
-    [InlineData("gen-city --out /dev/null/city.json", 1, "IOException")]
+    [InlineData("gen-city --out /dev/null/city.json", 1, "IOException: cannot write the city map to /dev/null/city.json")]
+    [InlineData("gen-city --out /", 1, "cannot write the city map to /: it is a folder")]
+    [InlineData("match --type 0 --prefs /", 1, "--prefs / is a folder, not a preference file")]
+    [InlineData("match --type 0 --prefs /dev/zero", 1, "--prefs /dev/zero is a special file")]
+    [InlineData("monkey --inputs 0", 2, "--inputs must be at least 1, got 0")]
+    [InlineData("soak --type 3", 2, "--type must be 0 to 2, got 3")]
+    [InlineData("prefs-crash --trials 0", 2, "--trials must be at least 1, got 0")]
+    [InlineData("prefs-writer", 2, "Option '--path' is required")]
     [InlineData("--help", 0, "gen-city")]
     [InlineData("match --help", 0, "--player <autopilot|newcomer|idle>")]
     [InlineData("drive -h", 0, "--trials <K>")]
@@ -188,5 +196,36 @@ public class SimTests
         Assert.True(r.GetProperty("units").GetInt32() > 1000);
         Assert.True(r.GetProperty("searches").GetInt32() > 0, "the bots never searched");
         Assert.True(r.GetProperty("unitsSwallowed").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void The_simulator_log_sends_warnings_and_errors_to_standard_error_only()
+    {
+        var oldError = Console.Error;
+        var oldOut = Console.Out;
+        bool quiet = Log.Quiet;
+        var err = new StringWriter();
+        var @out = new StringWriter();
+        try
+        {
+            Console.SetError(err);
+            Console.SetOut(@out);
+            SimLog.WarningsToStandardError();
+            Log.Info("loading the city");
+            Log.Warn("odd value");
+            Log.Error("city map refused");
+        }
+        finally
+        {
+            Log.Sink = null;
+            Log.Quiet = quiet;
+            Console.SetError(oldError);
+            Console.SetOut(oldOut);
+        }
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("[WARN] odd value", lines[0]);
+        Assert.Contains("[ERROR] city map refused", lines[1]);
+        Assert.Equal("", @out.ToString());
     }
 }

@@ -11,6 +11,12 @@ internal sealed class SpatialGrid
     private const int _half = 128, _span = 2 * _half;
     private readonly List<Collider>?[] _near = new List<Collider>?[_span * _span];
     private readonly Dictionary<long, List<Collider>> _far = new();
+    // Colliders covering more cells than this are kept in one list that every query returns, so a huge box costs one
+    // entry instead of millions of cells.
+    private const long _maxCellsPerCollider = 4096;
+    private readonly List<Collider> _wide = new();
+    // The cells anything was ever put in; queries never walk outside them.
+    private int _usedMinX = int.MaxValue, _usedMaxX = int.MinValue, _usedMinZ = int.MaxValue, _usedMaxZ = int.MinValue;
     private readonly float _inv;
 
     public SpatialGrid(float cellSize)
@@ -50,16 +56,31 @@ internal sealed class SpatialGrid
     {
         c.GridMinX = Cell(c.MinX); c.GridMaxX = Cell(c.MaxX);
         c.GridMinZ = Cell(c.MinZ); c.GridMaxZ = Cell(c.MaxZ);
+        c.InGrid = true;
+        if (IsWide(c))
+        {
+            _wide.Add(c);
+            Count++;
+            return;
+        }
+        _usedMinX = Math.Min(_usedMinX, c.GridMinX); _usedMaxX = Math.Max(_usedMaxX, c.GridMaxX);
+        _usedMinZ = Math.Min(_usedMinZ, c.GridMinZ); _usedMaxZ = Math.Max(_usedMaxZ, c.GridMaxZ);
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
                 GetOrAdd(x, z).Add(c);
-        c.InGrid = true;
         Count++;
     }
 
     public void Remove(Collider c)
     {
         if (!c.InGrid) return;
+        if (IsWide(c))
+        {
+            _wide.Remove(c);
+            c.InGrid = false;
+            Count--;
+            return;
+        }
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
                 Get(x, z)?.Remove(c);
@@ -80,7 +101,15 @@ internal sealed class SpatialGrid
     /// <summary>Appends every collider whose cells meet the area, once each (marked with <paramref name="stamp"/>).</summary>
     public void Query(float minX, float minZ, float maxX, float maxZ, int stamp, List<Collider> result)
     {
-        int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
+        for (int i = 0; i < _wide.Count; i++)
+        {
+            var w = _wide[i];
+            if (w.QueryStamp == stamp) continue;
+            w.QueryStamp = stamp;
+            result.Add(w);
+        }
+        int x0 = Math.Max(Cell(minX), _usedMinX), x1 = Math.Min(Cell(maxX), _usedMaxX);
+        int z0 = Math.Max(Cell(minZ), _usedMinZ), z1 = Math.Min(Cell(maxZ), _usedMaxZ);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -95,4 +124,7 @@ internal sealed class SpatialGrid
                 }
             }
     }
+
+    private static bool IsWide(Collider c) =>
+        ((long)c.GridMaxX - c.GridMinX + 1) * ((long)c.GridMaxZ - c.GridMinZ + 1) > _maxCellsPerCollider;
 }

@@ -17,6 +17,12 @@ public static class UnitFactory
             Log.Warn($"Unit '{name}' has an empty box {boxSize}; using 1 x 1 x 1.");
             boxSize = Vector3.One;
         }
+        scale = BoundedScale(name, scale, boxSize);
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+        {
+            Log.Warn($"Unit '{name}' has no usable position {position}; placed at the centre.");
+            position = Vector3.Zero;
+        }
         var node = new Node(name)
         {
             Layer = Layers.Unit,
@@ -30,5 +36,20 @@ public static class UnitFactory
         node.AddComponent(new ModelVisual { Model = model, IsStatic = true });
         parent.AddChild(node);
         return node;
+    }
+
+    /// <summary>
+    /// The scale to build with: no side of the scaled box longer than <see cref="MapLimits.MaxPropSize"/> and every factor
+    /// positive and finite, so physics and drawing never meet a prop larger than the city.
+    /// </summary>
+    internal static Vector3 BoundedScale(string name, Vector3 scale, Vector3 boxSize)
+    {
+        static float Fix(float s) => float.IsFinite(s) && s > 0f ? s : 1f;
+        var fixedScale = new Vector3(Fix(scale.X), Fix(scale.Y), Fix(scale.Z));
+        var size = fixedScale * boxSize;
+        float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (longest > MapLimits.MaxPropSize) fixedScale *= MapLimits.MaxPropSize / longest;
+        if (fixedScale != scale) Log.Warn($"Unit '{name}' has scale {scale}; built at {fixedScale} so it fits the city.");
+        return fixedScale;
     }
 }

@@ -34,9 +34,17 @@ public static class CityGenerator
     {
         var map = Generate(seed);
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(full, map.ToJson());
+        if (Directory.Exists(full)) throw new IOException($"cannot write the city map to {full}: it is a folder");
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(full, map.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot write the city map to {full}: {e.Message}", e);
+        }
         Log.Info($"City seed {seed}: {map.Props.Count} props, {map.Decals.Count} decals, {map.Spawns.Count} spawn points, " +
                  $"total score {map.TotalScore():0.0} -> {full}");
         return map;

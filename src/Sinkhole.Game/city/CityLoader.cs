@@ -35,9 +35,9 @@ public static class CityLoader
     public static CityMap Load() => Load(DefaultPath);
 
     /// <summary>
-    /// Loads the map at <paramref name="path"/>. On a missing, unreadable or unusable file this logs an error and returns
-    /// <see cref="CityGenerator.Generate"/> of the default seed. Props of unknown kinds or with broken numbers are
-    /// dropped with a warning.
+    /// Loads the map at <paramref name="path"/>. On a missing, unreadable or unusable file, or one with any entry outside
+    /// <see cref="MapLimits"/>, this logs one error naming the first problem and returns <see cref="CityGenerator.Generate"/>
+    /// of the default seed. Props of unknown kinds are dropped with a warning.
     /// </summary>
     public static CityMap Load(string path)
     {
@@ -45,22 +45,26 @@ public static class CityLoader
         string? problem = null;
         try
         {
-            if (!File.Exists(path)) problem = "the file does not exist";
+            var kind = FileChecks.KindOf(path);
+            byte[]? bytes = null;
+            if (kind == PathKind.Folder) problem = "it is a folder";
+            else if (kind == PathKind.Missing) problem = "the file does not exist";
+            else if (kind == PathKind.Special) problem = "it is a device or other special file";
+            else if ((bytes = FileChecks.ReadAllBytesBounded(path, MapLimits.MaxFileBytes)) == null)
+                problem = $"it is larger than {MapLimits.MaxFileBytes / (1 << 20)} MiB";
             else
             {
-                map = CityMap.FromJson(File.ReadAllText(path));
+                map = CityMap.FromJson(System.Text.Encoding.UTF8.GetString(bytes));
                 map.Props ??= new List<PropPlacement>();
                 map.Spawns ??= new List<SpawnPoint>();
                 map.Decals ??= new List<GroundDecal>();
                 int before = map.Props.Count;
-                map.Props.RemoveAll(p => !CityMap.IsUsable(p));
+                map.Props.RemoveAll(p => p == null || PropCatalog.Find(p.Kind) == null);
                 int dropped = before - map.Props.Count;
-                if (dropped > 0) Log.Warn($"City map {path}: dropped {dropped} of {before} props (unknown kind or bad numbers).");
-                map.Spawns.RemoveAll(s => s == null || !float.IsFinite(s.X) || !float.IsFinite(s.Z));
-                map.Decals.RemoveAll(d => d == null || !float.IsFinite(d.X) || !float.IsFinite(d.Z) || !float.IsFinite(d.Sx) ||
-                                          !float.IsFinite(d.Sz) || !float.IsFinite(d.Yaw));
+                if (dropped > 0) Log.Warn($"City map {path}: dropped {dropped} of {before} props of unknown kinds.");
+                problem = map.FirstOutsideLimits();
                 var issues = map.Validate(CityGenerator.MinSpawnPoints);
-                if (issues.Count > 0) problem = string.Join("; ", issues);
+                if (problem == null && issues.Count > 0) problem = string.Join("; ", issues);
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

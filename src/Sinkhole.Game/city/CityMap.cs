@@ -97,10 +97,93 @@ public sealed class CityMap
         return problems;
     }
 
+    /// <summary>
+    /// Checks every entry against <see cref="MapLimits"/>; returns a description of the first entry outside them, or
+    /// null when the whole map is inside. Props of unknown kinds are not judged here (the loader drops them).
+    /// </summary>
+    public string? FirstOutsideLimits()
+    {
+        if (Props is { Count: > MapLimits.MaxProps }) return $"{Props.Count} props, at most {MapLimits.MaxProps} allowed";
+        if (Spawns is { Count: > MapLimits.MaxSpawns }) return $"{Spawns.Count} spawn points, at most {MapLimits.MaxSpawns} allowed";
+        if (Decals is { Count: > MapLimits.MaxDecals }) return $"{Decals.Count} ground decals, at most {MapLimits.MaxDecals} allowed";
+
+        for (int i = 0; i < (Spawns?.Count ?? 0); i++)
+        {
+            var s = Spawns![i];
+            if (s == null) return $"spawn point {i} is empty";
+            if (!MapLimits.InsideArea(s.X, s.Z)) return $"spawn point {i} at ({F(s.X)}, {F(s.Z)}) lies outside the city's area {MapLimits.AreaText}";
+        }
+        for (int i = 0; i < (Decals?.Count ?? 0); i++)
+        {
+            var d = Decals![i];
+            if (d == null) return $"ground decal {i} is empty";
+            if (!float.IsFinite(d.Yaw)) return $"ground decal {i} has heading {F(d.Yaw)}";
+            if (!MapLimits.InsideArea(d.X, d.Z)) return $"ground decal {i} at ({F(d.X)}, {F(d.Z)}) lies outside the city's area {MapLimits.AreaText}";
+            if (!MapLimits.SizeOk(d.Sx) || !MapLimits.SizeOk(d.Sz))
+                return $"ground decal {i} is {F(d.Sx)} x {F(d.Sz)}, sizes must be above 0 and at most {F(MapLimits.MaxExtent)}";
+            if (d.Layer is < 0 or > MapLimits.MaxDecalLayer) return $"ground decal {i} has layer {d.Layer}, 0 to {MapLimits.MaxDecalLayer} allowed";
+        }
+        for (int i = 0; i < (Props?.Count ?? 0); i++)
+        {
+            var p = Props![i];
+            if (p == null) return $"prop {i} is empty";
+            var kind = PropCatalog.Find(p.Kind);
+            if (kind == null) continue;
+            string what = $"prop {i} ({p.Kind})";
+            if (!MapLimits.InsideArea(p.X, p.Z)) return $"{what} at ({F(p.X)}, {F(p.Z)}) lies outside the city's area {MapLimits.AreaText}";
+            if (!float.IsFinite(p.Y) || p.Y < MapLimits.MinPropY || p.Y > MapLimits.MaxPropY)
+                return $"{what} stands at height {F(p.Y)}, {F(MapLimits.MinPropY)} to {F(MapLimits.MaxPropY)} allowed";
+            if (!float.IsFinite(p.Yaw)) return $"{what} has heading {F(p.Yaw)}";
+            foreach (float s in (ReadOnlySpan<float>)[p.Sx, p.Sy, p.Sz])
+                if (!(s > 0f && s <= MapLimits.MaxPropScale))
+                    return $"{what} has scale ({F(p.Sx)}, {F(p.Sy)}, {F(p.Sz)}), each must be above 0 and at most {F(MapLimits.MaxPropScale)}";
+            var size = kind.BoxSize * p.Scale;
+            if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > MapLimits.MaxPropSize)
+                return $"{what} is {F(size.X)} x {F(size.Y)} x {F(size.Z)}, larger than the {F(MapLimits.MaxPropSize)} a prop may measure";
+            if (!(p.EatFactor >= 0f && p.EatFactor <= MapLimits.MaxEatFactor))
+                return $"{what} has eatFactor {F(p.EatFactor)}, 0 to {F(MapLimits.MaxEatFactor)} allowed";
+        }
+        return null;
+    }
+
+    private static string F(float v) => v.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>True when a prop can be built: a known kind, finite numbers, positive scale.</summary>
     public static bool IsUsable(PropPlacement? p) =>
         p != null && PropCatalog.Find(p.Kind) != null &&
         float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(p.Yaw) &&
         float.IsFinite(p.Sx) && float.IsFinite(p.Sy) && float.IsFinite(p.Sz) && float.IsFinite(p.EatFactor) &&
         p.Sx > 0 && p.Sy > 0 && p.Sz > 0 && p.EatFactor >= 0;
+}
+
+/// <summary>
+/// What a city map may hold. A file outside these is refused whole, so the physics grid, the renderer and the match
+/// only ever see a city of the size the game is made for.
+/// </summary>
+public static class MapLimits
+{
+    /// <summary>Props, spawn points and decals a map may hold (the generated city has a few thousand props).</summary>
+    public const int MaxProps = 20_000, MaxSpawns = 64, MaxDecals = 20_000;
+    /// <summary>The largest map file read (the generated city's file is well under 1 MiB).</summary>
+    public const int MaxFileBytes = 32 << 20;
+    /// <summary>Room around the generated city's ground in which centres of props, decals and spawn points may lie.</summary>
+    public const float AreaMargin = 16f;
+    public const float MinX = CityGenerator.CityMinX - AreaMargin, MaxX = CityGenerator.CityMaxX + AreaMargin;
+    public const float MinZ = CityGenerator.CityMinZ - AreaMargin, MaxZ = CityGenerator.CityMaxZ + AreaMargin;
+    /// <summary>The longest side anything in the city may have: the area's own longest side.</summary>
+    public const float MaxExtent = MaxX - MinX > MaxZ - MinZ ? MaxX - MinX : MaxZ - MinZ;
+    /// <summary>Scale of a prop on each axis, and the largest size of its box once scaled (the tallest tower is about 40).</summary>
+    public const float MaxPropScale = 10f, MaxPropSize = 120f;
+    /// <summary>How far a prop may be placed below or above the ground.</summary>
+    public const float MinPropY = -1f, MaxPropY = 60f;
+    /// <summary>A prop's own worth factor (the catalogue's largest is about 6).</summary>
+    public const float MaxEatFactor = 100f;
+    public const int MaxDecalLayer = 16;
+
+    public static string AreaText => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"x {MinX} to {MaxX}, z {MinZ} to {MaxZ}");
+
+    public static bool InsideArea(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
+
+    public static bool SizeOk(float size) => size > 0f && size <= MaxExtent;
 }

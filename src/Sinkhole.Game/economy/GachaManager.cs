@@ -195,7 +195,7 @@ public class GachaManager : Component
             RewardResultDesc.Value = RewardDescription[rewardIndex];
         }
         RewardResultPanel?.SetActive(true);
-        if (rewardIndex >= 0 && rewardIndex < Prizes.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Prizes[rewardIndex]);
+        if (rewardIndex >= 0 && rewardIndex < Prizes.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Prizes[rewardIndex], GoldReason.Spin);
         else Log.Error("发放抽奖奖励错误, 不存在的Index");
         // The advertisement waits for the player to put the prize card away, so it never hides the prize.
         World.Ads.HoldInterstitial(this, () => RewardResultPanel == null || !RewardResultPanel.ActiveInHierarchy, "the prize card is closed");

@@ -3,6 +3,28 @@ using Sinkhole.Engine;
 
 namespace UniversalComponents;
 
+/// <summary>Why the purse changed.</summary>
+public enum GoldReason
+{
+    /// <summary>A caller that gave no reason.</summary>
+    Other,
+    /// <summary>The starting gold of a new installation.</summary>
+    Grant,
+    /// <summary>A skill level or a skin paid for.</summary>
+    Purchase,
+    /// <summary>A prize of the lucky spin.</summary>
+    Spin,
+    /// <summary>A daily sign-in reward.</summary>
+    SignIn,
+    /// <summary>Gold for a watched rewarded video.</summary>
+    Reward,
+    /// <summary>The player reset the progress in the settings: the purse empties (the starting gold follows).</summary>
+    Reset,
+}
+
+/// <summary>One change of the purse: the balance before and after (they differ by less than the change only at the int limits).</summary>
+public readonly record struct GoldChange(int Before, int Change, int After, GoldReason Reason);
+
 /// <summary>The player's purse: the balance lives in the preference store only, the label counts to each new value.</summary>
 public class GoldManager : Component
 {
@@ -14,8 +36,6 @@ public class GoldManager : Component
     public static GoldManager? instance;
 
     public const string RewardKey = "getgold";
-    /// <summary>What a watched video pays.</summary>
-    public const int RewardGold = 150;
 
     protected override void OnCreated()
     {
@@ -29,13 +49,25 @@ public class GoldManager : Component
         GetGoldRewardPanel?.SetActive(false);
     }
 
-    public void ChangeGold(int num)
+    /// <summary>Told of every change of the purse, after it is stored (the simulator's gold ledger listens).</summary>
+    public static event Action<GoldChange>? Changed;
+
+    /// <summary>Gold paid for a watched rewarded video.</summary>
+    public const int RewardGold = 150;
+
+    public void ChangeGold(int num) => ChangeGold(num, GoldReason.Other);
+
+    /// <summary>Adds <paramref name="num"/> (negative to take) to the purse; the balance stops at the int limits instead of wrapping.</summary>
+    public void ChangeGold(int num, GoldReason reason)
     {
         Node.SetActive(true);
         if (num > 0) World.Sfx.Play("coin");
         int old = SaveKeys.Gold.GetInt(Prefs);
-        int now = unchecked(old + num);
+        long sum = (long)old + num;
+        int now = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (now != sum) Log.Warn($"Gold: {old} {num:+#;-#;0} is beyond what the purse holds; kept at {now}.");
         Prefs.SetInt(GoldPrefsKey, now);
+        Changed?.Invoke(new GoldChange(old, num, now, reason));
         StopAllRoutines();
         StartRoutine(GoldTextIncrease(old, now));
     }
@@ -56,7 +88,7 @@ public class GoldManager : Component
         World.Ads.RequestRewardedVideo(RewardKey);
     }
 
-    public void GetGoldRewardSuccess() => ChangeGold(RewardGold);
+    public void GetGoldRewardSuccess() => ChangeGold(RewardGold, GoldReason.Reward);
 
     public void ShowGoldLabel() => GoldLabel?.SetActive(true);
     public void HideGoldLabel() => GoldLabel?.SetActive(false);

@@ -23,6 +23,8 @@ public class SignInManager : Component
     /// <summary>Gold of each ladder day; later days pay nothing.</summary>
     public static readonly int[] Ladder = { 20, 30, 30, 50, 50, 100, 100 };
     public const long OneDayTicks = 864_000_000_000L;
+    /// <summary>The furthest ahead a stored due time is believed.</summary>
+    public const long MaxAheadTicks = 7 * OneDayTicks;
 
     protected override void OnUpdate() => UpdateRewardTime();
 
@@ -48,13 +50,33 @@ public class SignInManager : Component
 
     public void CloseSignInPanel() => Node.SetActive(false);
 
+    // The last stored value reported as unusable, so a panel open for minutes logs it once, not every frame.
+    private string? _reportedTime;
+
     private long StoredNextRewardTime()
     {
         var s = SaveKeys.NextRewardTime.GetString(Prefs);
-        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks)) return ticks;
+        long now = Platform.LocalTicks;
+        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks))
+        {
+            // The game stores one day past a payout; a clock turned back may put that a few days ahead, but a time weeks
+            // or years ahead would lock the player out for good: it is brought back to one day from now.
+            if (ticks <= now || ticks - now <= MaxAheadTicks) return ticks;
+            long latest = now > long.MaxValue - OneDayTicks ? long.MaxValue : now + OneDayTicks;
+            Report(s, "is more than a week ahead; the next reward is now due in a day");
+            Prefs.SetString(NextRewardTimePrefsKey, latest.ToString(CultureInfo.InvariantCulture));
+            return latest;
+        }
         // Only the game writes this key; a hand-edited value must not lock the player out for good.
-        Log.Warn($"Stored next sign-in time '{s}' is not a number; treating the reward as due.");
+        Report(s, "is not a number; treating the reward as due");
         return 0;
+    }
+
+    private void Report(string value, string what)
+    {
+        if (_reportedTime == value) return;
+        _reportedTime = value;
+        Log.Warn($"Stored next sign-in time '{value}' {what}.");
     }
 
     private void UpdateRewardTime()
@@ -84,7 +106,7 @@ public class SignInManager : Component
         Prefs.SetInt(NextRewardDayPrefsKey, day + 1);
         Prefs.SetString(NextRewardTimePrefsKey, (Platform.LocalTicks + OneDayTicks).ToString(CultureInfo.InvariantCulture));
         Log.Info("发放签到奖励");
-        if (day >= 0 && day < Ladder.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Ladder[day]);
+        if (day >= 0 && day < Ladder.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Ladder[day], GoldReason.SignIn);
         if (day >= 0 && day < GetLogos.Length && Node.ActiveInHierarchy) StartRoutine(GetRewardLogoAnimation(day));
     }
 

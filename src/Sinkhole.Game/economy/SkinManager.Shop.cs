@@ -102,7 +102,7 @@ public partial class SkinManager
             return;
         }
         if (IsSkinUnlock(skinType, skinName)) return;
-        gold.ChangeGold(-price);
+        gold.ChangeGold(-price, GoldReason.Purchase);
         UnlockSkin(skinType, skinName);
     }
 

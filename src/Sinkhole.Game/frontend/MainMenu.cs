@@ -26,11 +26,11 @@ public class MainMenu : Component
     {
         SaveKeys.Nick.SetString(Prefs, PlayerName);
 
-        if (SaveKeys.FirstPlay.GetInt(Prefs) == 0)
+        if (!SaveKeys.StartingGoldPaid(Prefs))
         {
             SaveKeys.FirstPlay.SetInt(Prefs, 1);
             var gold = UniversalComponentsController.Instance?.Gold;
-            if (gold != null) gold.ChangeGold(FirstPlayGold);
+            if (gold != null) gold.ChangeGold(FirstPlayGold, GoldReason.Grant);
             else Log.Warn("MainMenu: no wallet in the economy hub; the starting gold was not paid.");
         }
 

@@ -87,12 +87,15 @@ public class SettingsMenu : Component
     /// </summary>
     public void ConfirmReset()
     {
+        // The purse empties through the wallet, so whatever follows the gold sees the change and its reason.
+        var gold = UniversalComponentsController.Instance?.Gold;
+        int had = SaveKeys.Gold.GetInt(Prefs);
+        if (gold != null && had != 0) gold.ChangeGold(-had, GoldReason.Reset);
         GameSettings.ResetProgress(Prefs);
         var shop = UniversalComponentsController.Instance?.Skin;
         if (shop != null)
             foreach (var page in shop.SkinPageInfos)
                 if (page.SkinItemName is { Length: > 0 }) shop.UnlockSkin(page.SkinTypeName, page.SkinItemName[0]);
-        UniversalComponentsController.Instance?.Gold?.ChangeGold(0);
         Close();
         Hole.MainReset();
         Unit.MainReset();

@@ -40,16 +40,16 @@ public class SkillPanel : Component
         UpdateSkillState(TimeSkill, SaveKeys.SkillTime.GetInt(Prefs));
     }
 
-    public void UpgradeRange() => Upgrade(RangeSkill, RangeSkillPrefsKey);
-    public void UpgradeSpeed() => Upgrade(SpeedSkill, SpeedSkillPrefsKey);
-    public void UpgradeTime() => Upgrade(TimeSkill, TimeSkillPrefsKey);
+    public void UpgradeRange() => Upgrade(RangeSkill, SaveKeys.SkillRange);
+    public void UpgradeSpeed() => Upgrade(SpeedSkill, SaveKeys.SkillSpeed);
+    public void UpgradeTime() => Upgrade(TimeSkill, SaveKeys.SkillTime);
 
-    private void Upgrade(Skill skill, string key)
+    private void Upgrade(Skill skill, SavedKey key)
     {
-        int level = Prefs.GetInt(key, 0);
+        int level = key.GetInt(Prefs);
         if (level < 0 || level >= skill.UpgradePrice.Length)
         {
-            Log.Warn($"SkillPanel: no price for {key} level {level}; nothing bought.");
+            Log.Warn($"SkillPanel: no price for {key.Name} level {level}; nothing bought.");
             return;
         }
         int price = skill.UpgradePrice[level];
@@ -64,8 +64,8 @@ public class SkillPanel : Component
             gold.ShowGetGoldPanel();
             return;
         }
-        gold.ChangeGold(-price);
-        Prefs.SetInt(key, level + 1);
+        gold.ChangeGold(-price, GoldReason.Purchase);
+        key.SetInt(Prefs, level + 1);
         UpdateSkillState(skill, level + 1);
         World.Sfx.Play("coin");
     }

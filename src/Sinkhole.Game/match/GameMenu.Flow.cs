@@ -23,11 +23,21 @@ public partial class GameMenu
         Node.SetActive(false);
     }
 
+    // One load of the game scene hosts one match: the setup runs on the first open only.
+    private bool _setUp;
+
     public void OpenMenu()
     {
         PanelMotion.RollIn(Node, keepY, RollTime);
         Node.SetActive(true);
         indicatorCanvas?.SetActive(true);
+        if (_setUp)
+        {
+            // START pressed twice while the skill panel rolled away can bring the waiting panel here twice.
+            Log.Warn("GameMenu: the match is already set up; the panel opens without a second setup.");
+            return;
+        }
+        _setUp = true;
         StartRoutine(gameStart());
     }
 
@@ -36,16 +46,22 @@ public partial class GameMenu
     public void OpenMenu(float waitTime) => ScheduleCall(nameof(OpenMenu), waitTime);
     public void CloseMenu(float waitTime) => ScheduleCall(nameof(CloseMenu), waitTime);
 
+    /// <summary>Seconds a match lasts at a time-skill level: 120, or 122 + 4 per level from level 1, the level bounded by the skill's top.</summary>
+    public static float MatchLength(int level)
+    {
+        int bounded = Math.Clamp(level, 0, SkillLevels.Time);
+        return bounded >= 1 ? 122f + 4f * bounded : 120f;
+    }
+
     private void InitGameTime()
     {
-        int level = SaveKeys.SkillTime.GetInt(Prefs);
-        gameTime = level >= 1 ? 122 + 4 * level : 120;
+        gameTime = MatchLength(SaveKeys.SkillTime.GetInt(Prefs));
     }
 
     /// <summary>Match setup, then the 3-2-1-0 countdown, then play.</summary>
     public IEnumerator gameStart()
     {
-        SaveKeys.GameStartCount.SetInt(Prefs, SaveKeys.GameStartCount.GetInt(Prefs) + 1);
+        SaveKeys.GameStartCount.Increment(Prefs);
 
         int k = Platform.Random.Next(0, cameraAngleArray.Length);
         var cam = Camera.Main(World)?.Node;
@@ -259,7 +275,7 @@ public partial class GameMenu
     /// <summary>Ends the match: counters, flags, the results board with its replay button, and the free spin.</summary>
     public void gameDone()
     {
-        SaveKeys.GameDoneCount.SetInt(Prefs, SaveKeys.GameDoneCount.GetInt(Prefs) + 1);
+        SaveKeys.GameDoneCount.Increment(Prefs);
         isStartGame = false;
         isGameDone = true;
         var board = BoardMenu.Instance;

@@ -11,19 +11,34 @@ public enum SavedKind
 
 /// <summary>
 /// One key the game keeps in the preference store, with the default its readers use. Prefix keys
-/// ("Skin_" + type + name) are completed by plain concatenation, with nothing between the parts.
+/// ("Skin_" + type + name) are completed by plain concatenation, with nothing between the parts. An int key may
+/// have a range: a stored value above <see cref="MaxInt"/> reads as the top, one below <see cref="MinInt"/> as the
+/// bottom, and the first such read of each key in a run says so in the log.
 /// </summary>
-public sealed record SavedKey(string Name, SavedKind Kind, int IntDefault = 0, string StringDefault = "", bool IsPrefix = false)
+public sealed record SavedKey(string Name, SavedKind Kind, int IntDefault = 0, string StringDefault = "", bool IsPrefix = false,
+    int MinInt = int.MinValue, int MaxInt = int.MaxValue)
 {
-    /// <summary>The int under this key, or the key's default.</summary>
-    public int GetInt(PreferenceStore prefs) => prefs.GetInt(Name, IntDefault);
+    // Keys already reported as out of range, per store, so a value read every match is logged once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PreferenceStore, HashSet<string>> _reported = new();
+
+    /// <summary>The int under this key, or the key's default, brought into the key's range.</summary>
+    public int GetInt(PreferenceStore prefs) => InRange(prefs, Name, prefs.GetInt(Name, IntDefault));
 
     /// <summary>The int under this prefix key completed with <paramref name="suffix"/>.</summary>
-    public int GetInt(PreferenceStore prefs, string suffix) => prefs.GetInt(Name + suffix, IntDefault);
+    public int GetInt(PreferenceStore prefs, string suffix) => InRange(prefs, Name + suffix, prefs.GetInt(Name + suffix, IntDefault));
 
     public void SetInt(PreferenceStore prefs, int value) => prefs.SetInt(Name, value);
 
     public void SetInt(PreferenceStore prefs, string suffix, int value) => prefs.SetInt(Name + suffix, value);
+
+    /// <summary>Stores the value one above what <see cref="GetInt(PreferenceStore)"/> reads, stopping at the top of the range.</summary>
+    public int Increment(PreferenceStore prefs)
+    {
+        int now = GetInt(prefs);
+        int next = now < MaxInt ? now + 1 : now;
+        SetInt(prefs, next);
+        return next;
+    }
 
     /// <summary>The string under this key, or the key's default.</summary>
     public string GetString(PreferenceStore prefs) => prefs.GetString(Name, StringDefault);
@@ -31,6 +46,21 @@ public sealed record SavedKey(string Name, SavedKind Kind, int IntDefault = 0, s
     public void SetString(PreferenceStore prefs, string value) => prefs.SetString(Name, value);
 
     public bool IsPresent(PreferenceStore prefs) => prefs.HasKey(Name);
+
+    private int InRange(PreferenceStore prefs, string key, int value)
+    {
+        if (value >= MinInt && value <= MaxInt) return value;
+        int bounded = value < MinInt ? MinInt : MaxInt;
+        var seen = _reported.GetOrCreateValue(prefs);
+        bool first;
+        lock (seen) first = seen.Add(key);
+        if (first)
+        {
+            string side = value < MinInt ? $"below its lowest {MinInt}" : $"above its top {MaxInt}";
+            Log.Warn($"Saved \"{key}\" is {value}, {side}; read as {bounded}.");
+        }
+        return bounded;
+    }
 }
 
 /// <summary>
@@ -41,16 +71,17 @@ public static class SaveKeys
 {
     /// <summary>0 hole battle, 1 character battle (when absent), 2 solo clear.</summary>
     public static readonly SavedKey GameType = new("GameType", SavedKind.Int, IntDefault: 1);
-    public static readonly SavedKey SkillRange = new("Skill_Range", SavedKind.Int);
-    public static readonly SavedKey SkillSpeed = new("Skill_Speed", SavedKind.Int);
-    public static readonly SavedKey SkillTime = new("Skill_Time", SavedKind.Int);
+    /// <summary>Skill levels: 0 to the number of levels the skill panel sells.</summary>
+    public static readonly SavedKey SkillRange = new("Skill_Range", SavedKind.Int, MinInt: 0, MaxInt: SkillLevels.Range);
+    public static readonly SavedKey SkillSpeed = new("Skill_Speed", SavedKind.Int, MinInt: 0, MaxInt: SkillLevels.Speed);
+    public static readonly SavedKey SkillTime = new("Skill_Time", SavedKind.Int, MinInt: 0, MaxInt: SkillLevels.Time);
     /// <summary>The purse; may go negative, the store keeps what it is given.</summary>
     public static readonly SavedKey Gold = new("Gold", SavedKind.Int);
     public static readonly SavedKey Nick = new("nick", SavedKind.String);
     /// <summary>0 until the first start of the main menu has paid the starting grant.</summary>
     public static readonly SavedKey FirstPlay = new("FirstPlay", SavedKind.Int);
-    public static readonly SavedKey GameStartCount = new("gameStartCount", SavedKind.Int);
-    public static readonly SavedKey GameDoneCount = new("gameDoneCount", SavedKind.Int);
+    public static readonly SavedKey GameStartCount = new("gameStartCount", SavedKind.Int, MinInt: 0);
+    public static readonly SavedKey GameDoneCount = new("gameDoneCount", SavedKind.Int, MinInt: 0);
     /// <summary>"never" or "done"; once present the rating prompt never asks again.</summary>
     public static readonly SavedKey Rate = new("rate", SavedKind.Presence);
     public static readonly SavedKey RateLater = new("rateLater", SavedKind.Int);
@@ -62,7 +93,7 @@ public static class SaveKeys
     public static readonly SavedKey Skin = new("Skin_", SavedKind.Int, IsPrefix: true);
     /// <summary>"CurrentSkin_" + skin type: the selected skin's name (default: the page's first skin, else "default").</summary>
     public static readonly SavedKey CurrentSkin = new("CurrentSkin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
-    public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int);
+    public static readonly SavedKey SkinPage = new("SkinPage", SavedKind.Int, MinInt: 0);
     /// <summary>Matches started with the first-match hints; they show while it is below three.</summary>
     public static readonly SavedKey TeachMatches = new("TeachMatches", SavedKind.Int);
     /// <summary>1 (when absent) plays the music, 0 keeps it off; M switches it.</summary>
@@ -81,6 +112,13 @@ public static class SaveKeys
     public static readonly SavedKey WindowWidth = new("WindowWidth", SavedKind.Int, IntDefault: 1280);
     public static readonly SavedKey WindowHeight = new("WindowHeight", SavedKind.Int, IntDefault: 720);
 
+    /// <summary>
+    /// Whether the starting grant has been paid: "FirstPlay" holds anything but the number 0. A value the game did not
+    /// write ("0" as text, 7, a list) counts as paid, so a damaged flag never pays the grant twice.
+    /// </summary>
+    public static bool StartingGoldPaid(PreferenceStore prefs) =>
+        FirstPlay.IsPresent(prefs) && !(prefs.TryGetInt(FirstPlay.Name, out int flag) && flag == 0);
+
     /// <summary>The whole table, in a stable order.</summary>
     public static readonly IReadOnlyList<SavedKey> All =
     [
@@ -96,4 +134,10 @@ public static class SaveKeys
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, FirstPlay, GameStartCount, GameDoneCount,
         NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches,
     ];
+}
+
+/// <summary>How many levels each skill has: the skill panel shows one level item and one price per level.</summary>
+public static class SkillLevels
+{
+    public const int Range = 2, Speed = 5, Time = 5;
 }

@@ -12,13 +12,14 @@ internal static class MatchCommand
         var matches = Cli.Int("--matches", "number of matches", min: 1, fallback: 1, helpName: "K");
         var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "newcomer", "idle");
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
+        var prefs = Cli.Text("--prefs", "play with the player's saved skills and skins from this preference file (read from a copy; the file is never changed)", "PATH");
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
             + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, errors were logged, or a match did not end by its clock");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
@@ -27,7 +28,7 @@ internal static class MatchCommand
             for (int i = 0; i < r.GetValue(matches); i++)
             {
                 var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil,
-                    newcomer: who == "newcomer");
+                    newcomer: who == "newcomer", prefsPath: r.GetValue(prefs));
                 r.Emit(Record(m, who));
                 played.Add(m);
             }
@@ -50,6 +51,7 @@ internal static class MatchCommand
             uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
             dead = h.Dead, percent = h.Percent,
         }),
-        errors = r.Errors.Count,
+        errors = r.Errors.Count, skills = new { range = r.Skills[0], speed = r.Skills[1], time = r.Skills[2] },
+        playerName = r.PlayerName, playerSkin = r.PlayerSkin,
     };
 }

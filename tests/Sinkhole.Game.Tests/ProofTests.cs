@@ -1,0 +1,101 @@
+using Sinkhole.Sim;
+using UniversalComponents;
+
+/// <summary>The simulator's proofs: the gold ledger, the soak's growth check, and short runs of the monkey and the soak.</summary>
+[Collection("game")]
+public class ProofTests
+{
+    // Changes as (before, change, reason), then whether the ledger stays clean. The purse starts at 0.
+    public static readonly TheoryData<string, (int, int, GoldReason)[], bool> Ledgers = new()
+    {
+        { "grant, sign-in, spin, video, purchase", [(0, 1000, GoldReason.Grant), (1000, 20, GoldReason.SignIn), (1020, 50, GoldReason.Spin),
+            (1070, 150, GoldReason.Reward), (1220, -200, GoldReason.Purchase)], true },
+        { "a second grant", [(0, 1000, GoldReason.Grant), (1000, 1000, GoldReason.Grant)], false },
+        { "a grant of another size", [(0, 999, GoldReason.Grant)], false },
+        { "a purchase beyond the purse", [(0, 100, GoldReason.Spin), (100, -150, GoldReason.Purchase)], false },
+        { "a purchase at no price", [(0, 1000, GoldReason.Grant), (1000, -7, GoldReason.Purchase)], false },
+        { "a spin prize not on the strip", [(0, 30, GoldReason.Spin)], false },
+        { "a change with no reason", [(0, 5, GoldReason.Other)], false },
+        { "a change from a balance the ledger never saw", [(40, 5, GoldReason.Spin)], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ledgers))]
+    public void The_gold_ledger_accepts_only_legitimate_changes(string what, (int, int, GoldReason)[] changes, bool clean)
+    {
+        var ledger = new GoldLedger();
+        ledger.Launched(0);
+        foreach (var (before, change, reason) in changes) ledger.Note(new GoldChange(before, change, before + change, reason));
+        Assert.True(clean == ledger.Clean, what);
+        Assert.Equal(changes.Length, ledger.Changes);
+    }
+
+    [Fact]
+    public void The_gold_ledger_catches_a_balance_written_past_the_purse()
+    {
+        var ledger = new GoldLedger();
+        ledger.Launched(0);
+        ledger.Note(new GoldChange(0, 1000, 1000, GoldReason.Grant));
+        ledger.CheckStored(1000, 1);
+        Assert.True(ledger.Clean);
+        ledger.CheckStored(5000, 2); // someone wrote the key directly
+        ledger.CheckStored(5000, 3);
+        Assert.Equal(1, ledger.Mismatches);
+        ledger.Launched(1000); // and a relaunch reading another balance than the last run left
+        Assert.Equal(1, ledger.Mismatches);
+        ledger.Launched(7);
+        Assert.Equal(2, ledger.Mismatches);
+    }
+
+    private static Soak.Sample S(int match, long heapKb = 10_000, int nodes = 5000, int components = 19_000, int tweens = 2, int units = 4340) =>
+        new(match, heapKb, nodes, components, components, 4000, 1, 0, tweens, 0, 0, 0, units, 4340, 0);
+
+    private static (Soak.Sample[] Samples, string? Growing) SoakCase(string what) => what switch
+    {
+        "flat" => ([S(0, components: 18_900), S(1), S(2), S(3)], null),
+        "heap wanders a little" => ([S(0), S(1), S(2, heapKb: 11_000), S(3, heapKb: 12_000)], null),
+        "heap grows" => ([S(0), S(1), S(2, heapKb: 20_000), S(3, heapKb: 40_000)], "heapKb"),
+        "nodes grow" => ([S(0), S(1), S(2, nodes: 5010), S(3, nodes: 5020)], "nodes"),
+        "tweens pile up" => ([S(0), S(1), S(2, tweens: 3), S(3, tweens: 4)], "tweens"),
+        _ => ([S(0), S(1), S(2, units: 4341), S(3, units: 4342)], "units"),
+    };
+
+    [Theory]
+    [InlineData("flat")]
+    [InlineData("heap wanders a little")]
+    [InlineData("heap grows")]
+    [InlineData("nodes grow")]
+    [InlineData("tweens pile up")]
+    [InlineData("units are left over")]
+    public void The_soak_names_what_grows_between_matches(string what)
+    {
+        var (samples, growing) = SoakCase(what);
+        var found = Soak.Growing(samples);
+        if (growing == null) Assert.True(found.Count == 0, what + ": " + string.Join(", ", found));
+        else Assert.StartsWith(growing, Assert.Single(found));
+    }
+
+    [Fact]
+    public void A_short_monkey_run_meets_the_menus_without_a_fault()
+    {
+        var r = Monkey.Run(400, 3);
+        Assert.Equal(0, r.Exceptions);
+        Assert.Equal(0, r.Errors);
+        Assert.True(r.Ledger.Clean, string.Join("; ", r.Ledger.Problems));
+        Assert.Contains("main menu", r.Screens);
+        Assert.Contains("privacy", r.Screens);
+        Assert.True(r.Ledger.Changes > 0); // the starting grant at least
+        MatchFlowTests.ResetStatics();
+    }
+
+    [Fact]
+    public void Two_solo_matches_through_the_replay_leave_the_counts_flat()
+    {
+        var r = Soak.Run(2, 2, 5);
+        Assert.True(r.Flat, string.Join(", ", r.Growing));
+        Assert.Equal(3, r.Samples.Count);
+        Assert.Equal(r.Samples[1].Nodes, r.Samples[2].Nodes);
+        Assert.All(r.Samples, s => Assert.Equal(0, s.Holes));
+        MatchFlowTests.ResetStatics();
+    }
+}
