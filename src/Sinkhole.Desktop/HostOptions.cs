@@ -18,6 +18,10 @@ public sealed record HostOptions
     public bool Dev { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from <c>--size</c>: it wins over the size saved at the last quit.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary><c>--lang zh|en</c>: the language for this run, over the saved one.</summary>
+    public Language? Lang { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>What the advertisement stand-in does with interstitial requests.</summary>
     public AdMode Ads { get; init; } = AdMode.NoFill;
@@ -47,6 +51,8 @@ public sealed record HostOptions
         public static readonly Option<bool> Dev = Cli.Flag("--dev", "development run (counts as inside the editor: the waiting bar fills at once, the rating prompt may show)");
         public static readonly Option<(int W, int H)> Size = SizeOption();
         public static readonly Option<bool> Fullscreen = Cli.Flag("--fullscreen", "start in fullscreen (F11 toggles)");
+        public static readonly Option<string> Lang = Cli.Choice("--lang",
+            "language for this run (default: the one chosen in the settings, at the first launch the system's)", "", "zh", "en");
         public static readonly Option<string> Ads = Cli.Choice("--ads",
             "what interstitial advertisements do: no-fill (nothing shows, the request is logged), cards (the local full-screen card), off",
             AdModeNames[AdMode.NoFill], AdModeNames.Values.ToArray());
@@ -65,7 +71,7 @@ public sealed record HostOptions
             + "a two-player match, one view and split view in turn", min: 1, max: 2);
 
         public static IEnumerable<Option> All =>
-            new Option[] { Prefs, Dev, Size, Fullscreen, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players };
+            new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players };
 
         private static Option<(int W, int H)> SizeOption() => new("--size")
         {
@@ -91,13 +97,17 @@ public sealed record HostOptions
     /// <summary>The options read from a parsed command line.</summary>
     private static HostOptions From(ParseResult r)
     {
-        var (w, h) = r.Given(Definitions.Size) ?? (DefaultWidth, DefaultHeight);
+        var size = r.Given(Definitions.Size);
+        var (w, h) = size ?? (DefaultWidth, DefaultHeight);
+        Language? lang = Texts.TryParse(r.GetValue(Definitions.Lang), out var l) ? l : null;
         return new HostOptions
         {
             PrefsPath = r.GetValue(Definitions.Prefs),
             Dev = r.GetValue(Definitions.Dev),
             Width = w,
             Height = h,
+            SizeGiven = size != null,
+            Lang = lang,
             Fullscreen = r.GetValue(Definitions.Fullscreen),
             Ads = r.GetValue(Definitions.NoAds) ? AdMode.Off : AdModeNames.First(m => m.Value == r.GetValue(Definitions.Ads)).Key,
             Demo = r.GetValue(Definitions.Demo),

@@ -48,6 +48,7 @@ public sealed class Host
     private DevAdsSwitch? _devAds;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
+    private (int Width, int Height) _windowed;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
     private readonly Stopwatch _phase = new();
 
@@ -65,6 +66,7 @@ public sealed class Host
         _world.Ads.Mode = _o.Ads;
         if (_o.Players is int players) SaveKeys.Players.SetInt(_world.Prefs, players);
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
+        var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
         // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
@@ -92,7 +94,10 @@ public sealed class Host
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_o.Width, _o.Height, "Sinkhole");
+        // The window opens as it was at the last quit, unless the command line says otherwise (bench runs keep theirs).
+        var (width, height) = _o.SizeGiven || bench ? (_o.Width, _o.Height) : GameSettings.ReadWindowSize(_world.Prefs);
+        bool fullscreen = _o.Fullscreen || (!bench && settings.Fullscreen);
+        Raylib.InitWindow(width, height, "Sinkhole");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display?).");
@@ -104,7 +109,10 @@ public sealed class Host
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(bench ? 0 : 60);
             SetIcon();
-            if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            FitToMonitor();
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (!bench) settings.Fullscreen = fullscreen;
 
             string assets = Path.Combine(AppContext.BaseDirectory, "assets");
             _text = new UiText();
@@ -127,6 +135,7 @@ public sealed class Host
         }
         finally
         {
+            if (!bench) RememberWindow(settings);
             _world.Shutdown();
             _music?.Dispose();
             _audio?.Dispose();
@@ -202,7 +211,7 @@ public sealed class Host
 
     private void Frame(IClock clock)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        ApplySettings();
         _devAds?.Update(Raylib.IsKeyPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();
@@ -217,8 +226,10 @@ public sealed class Host
             _cardHoldsPointer = false;
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
+        // While a match steers with them, the arrow keys and the stick leave the buttons alone.
+        _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed();
         _world.Tick(clock);
-        if (_audio.Drain(_world.Sfx) > 0) _music.Duck(Raylib.GetTime());
+        if (_audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
         UpdateMusic();
         _tickMs = _phase.Elapsed.TotalMilliseconds;
 
@@ -244,6 +255,40 @@ public sealed class Host
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// F11 and the settings dialog switch fullscreen through the settings; the window follows them. The master volume
+    /// drives the whole mix. The windowed size is remembered for the next launch.
+    /// </summary>
+    private void ApplySettings()
+    {
+        var settings = GameSettings.Current;
+        if (settings == null) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!isFull) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (settings.Fullscreen != isFull) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetMasterVolume(settings.MasterGain);
+    }
+
+    /// <summary>A saved size larger than this monitor (the game last ran on a bigger one) shrinks to fit it.</summary>
+    private static void FitToMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        int nw = Math.Min(w, mw), nh = Math.Min(h, mh);
+        Log.Info($"The saved window size {w}x{h} is larger than the monitor ({mw}x{mh}); opening at {nw}x{nh}.");
+        Raylib.SetWindowSize(nw, nh);
+    }
+
+    private void RememberWindow(GameSettings settings)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        settings.StoreWindowSize(_windowed.Width, _windowed.Height);
+        settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
     /// <summary>M switches the music on or off (kept in the preferences); the loop follows what the game asks for.</summary>

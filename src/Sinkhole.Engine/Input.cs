@@ -8,6 +8,8 @@ public enum Key
     None, Escape, Enter, Space, Tab, Backspace,
     Up, Down, Left, Right, W, A, S, D,
     F1, F11, F12, P, M, R,
+    /// <summary>A gamepad's D-pad: moves the selection between buttons.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>

@@ -57,7 +57,7 @@ internal static class MatchRun
         var world = new World(new WorldOptions { Seed = seed, PrefsPath = prefsFile });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
-        SaveKeys.Nick.SetString(world.Prefs, "玩家");
+        SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
         SaveKeys.Players.SetInt(world.Prefs, players); // the command line decides, whatever a given preference file says
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
         GameScenes.RegisterAll(world);

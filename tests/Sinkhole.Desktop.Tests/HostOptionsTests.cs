@@ -26,13 +26,14 @@ public class HostOptionsTests
     public void Every_option_is_read()
     {
         var (code, _, err, o) = Run("--prefs /tmp/p.json --dev --size 640x360 --fullscreen --no-ads --demo "
-            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10 --players 2");
+            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10 --lang en --players 2");
         Assert.Equal((0, ""), (code, err));
         Assert.NotNull(o);
         Assert.Equal("/tmp/p.json", o!.PrefsPath);
         Assert.True(o.Dev && o.Fullscreen && o.NoAds && o.Demo);
+        Assert.Equal((640, 360, true), (o.Width, o.Height, o.SizeGiven));
+        Assert.Equal(Language.English, o.Lang);
         Assert.Equal(AdMode.Off, o.Ads);
-        Assert.Equal((640, 360), (o.Width, o.Height));
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(2.5f, o.ScreenshotAt);
         Assert.Equal(3f, o.ExitAfter);
@@ -48,7 +49,8 @@ public class HostOptionsTests
         var (code, _, _, o) = Run("");
         Assert.Equal(0, code);
         Assert.Equal(new HostOptions(), o);
-        Assert.Equal((1280, 720), (o!.Width, o.Height));
+        Assert.Equal((1280, 720, false), (o!.Width, o.Height, o.SizeGiven));
+        Assert.Null(o.Lang);
         Assert.Equal(1f, o.ScreenshotAt);
         Assert.Null(o.ExitAfter);
         Assert.Null(o.Seed);
@@ -76,6 +78,7 @@ public class HostOptionsTests
     [InlineData("--screenshot-at 1,5", 2, "--screenshot-at wants a number, got '1,5'")]
     [InlineData("--bench-frames 0", 2, "--bench-frames must be at least 1, got 0")]
     [InlineData("--prefs", 2, "Required argument missing for option: '--prefs'")]
+    [InlineData("--lang fr", 2, "--lang must be one of zh, en, got 'fr'")]
     [InlineData("--prefs \"\"", 2, "--prefs needs a path")]
     [InlineData("--scene --dev", 2, "--scene needs a name, got '--dev'")]
     [InlineData("--seed 1 --seed 2", 2, "'--seed' expects a single argument")]

@@ -126,6 +126,38 @@ public partial class WindowTests
     /// <summary>Lit asphalt: a mid grey leaning to blue.</summary>
     private static bool Road(RColor c) => c.R is > 60 and < 135 && c.G >= c.R - 5 && c.G - c.R < 30 && c.B - c.R is > 12 and < 60;
 
+    /// <summary>The window opens at the size saved at the last quit; a size on the command line wins and is what the next launch gets.</summary>
+    [SkippableFact]
+    public void The_window_comes_back_at_its_last_size_unless_the_command_line_gives_one()
+    {
+        NeedDisplay();
+        var dir = Directory.CreateTempSubdirectory("sinkhole-window-size-");
+        try
+        {
+            var prefs = Path.Combine(dir.FullName, "prefs.json");
+            File.WriteAllText(prefs, """{"WindowWidth": 700, "WindowHeight": 400, "Fullscreen": 0, "Language": "en"}""");
+            (int, int) Launch(params string[] extra)
+            {
+                var shot = Path.Combine(dir.FullName, "shot.png");
+                File.Delete(shot);
+                var args = new List<string> { "--scene", DevScenes.RenderTest, "--screenshot", shot, "--screenshot-at", "0.2", "--exit-after", "0.3", "--prefs", prefs };
+                args.AddRange(extra);
+                var (code, output) = RunDesktop(dir.FullName, args.ToArray());
+                Assert.True(code == 0 && File.Exists(shot), $"Desktop exited with {code}:\n{output}");
+                var img = Raylib.LoadImage(shot);
+                try { return (img.Width, img.Height); }
+                finally { Raylib.UnloadImage(img); }
+            }
+            Assert.Equal((700, 400), Launch());
+            Assert.Equal((W, H), Launch("--size", $"{W}x{H}"));
+            Assert.Equal((W, H), Launch()); // the size at the last quit
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+            Assert.Equal(W, doc.RootElement.GetProperty("WindowWidth").GetInt32());
+            Assert.Equal("en", doc.RootElement.GetProperty("Language").GetString());
+        }
+        finally { dir.Delete(true); }
+    }
+
     [SkippableTheory]
     [InlineData(":0", null, true)]
     [InlineData(null, "wayland-0", true)]

@@ -5,8 +5,12 @@ namespace Sinkhole.Game.Tests;
 
 /// <summary>The front end of two players on one screen: the main menu's switch and player 2's skin on the skill panel.</summary>
 [Collection("game")]
-public class DuoFrontTests
+public sealed class DuoFrontTests : IDisposable
 {
+    public DuoFrontTests() => Texts.Use(Language.English);
+
+    public void Dispose() => Texts.Use(Language.Chinese);
+
     private static PlayersSwitch Switch(Front f) => f.F.PlayersButton.Node.GetComponent<PlayersSwitch>()!;
     private static string Caption(Front f) => f.F.PlayersButton.Node.GetComponentInChildren<Text>()!.Value;
 

@@ -5,8 +5,12 @@ namespace Sinkhole.Game.Tests;
 
 /// <summary>The match's feedback when two people share the screen.</summary>
 [Collection("game")]
-public class TwoPlayerFeedbackTests
+public sealed class TwoPlayerFeedbackTests : IDisposable
 {
+    public TwoPlayerFeedbackTests() => Texts.Use(Language.English);
+
+    public void Dispose() => Texts.Use(Language.Chinese);
+
     [Fact]
     public void Kill_banners_name_both_holes_and_no_combo_is_counted_for_the_shared_screen()
     {

@@ -6,8 +6,12 @@ using Sinkhole.Engine;
 /// camera, their halves of the HUD, a kill of one by the other, and the results board's headline.
 /// </summary>
 [Collection("game")]
-public class TwoPlayerTests
+public sealed class TwoPlayerTests : IDisposable
 {
+    public TwoPlayerTests() => Texts.Use(Language.English);
+
+    public void Dispose() => Texts.Use(Language.Chinese);
+
     private static MatchFlowTests.Arena Match(int gameType, int players, Action<PreferenceStore>? more = null) =>
         MatchFlowTests.Build(p =>
         {
@@ -61,7 +65,8 @@ public class TwoPlayerTests
 
     [Theory]
     [InlineData("")]
-    [InlineData(MainMenu.PlayerName)] // the name the main menu gives everyone
+    [InlineData("玩家")] // the name the main menu gives everyone, in either language
+    [InlineData("Player")]
     public void Without_a_name_of_its_own_player_one_is_called_player_1(string nick)
     {
         Match(1, 2, p => p.SetString("nick", nick));

@@ -93,7 +93,7 @@ public class PlayerTwoSkinPicker : Component
         int side = stick.X > 0.6f ? 1 : stick.X < -0.6f ? -1 : 0;
         if (side != 0 && side != _stickSide) Step(side);
         _stickSide = side;
-        string text = string.Format(CultureInfo.InvariantCulture, DuoTexts.PlayerTwoSkin, Current());
+        string text = string.Format(CultureInfo.InvariantCulture, DuoTexts.PlayerTwoSkin, Texts.DataName(Current()));
         if (label != null && label.Value != text) label.Value = text;
     }
 }

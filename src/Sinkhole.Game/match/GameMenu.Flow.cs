@@ -141,7 +141,7 @@ public partial class GameMenu
                 hole.isPlayer = false;
                 if (hole.botHole != null) hole.botHole.Enabled = true;
                 hole.InitBotSkin();
-                if (hole.nickText != null) hole.nickText.Value = "玩家" + Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+                if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.BotName, Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
                 offScreenArrow?.AddIndicator(hole.Node, id);
             }
             if (id >= playerColorArray.Length) Log.Warn($"No hole colour for colour id {id}; the hole is white.");
@@ -256,6 +256,18 @@ public partial class GameMenu
     }
 
     /// <summary>Points as shown: score × 10 in single precision, rounded half to even, as a plain integer.</summary>
+    /// <summary>The player's saved name; the default name is shown in the current language, any other as it is.</summary>
+    private static void ShowPlayerName(Text label, string nick)
+    {
+        if (nick == Texts.Get(TextId.PlayerName, Language.Chinese) || nick == Texts.Get(TextId.PlayerName, Language.English))
+            LocalText.Attach(label, TextId.PlayerName);
+        else
+        {
+            LocalText.Detach(label);
+            label.Value = nick;
+        }
+    }
+
     public static string PointsText(float score)
     {
         float tenfold = score * 10f;

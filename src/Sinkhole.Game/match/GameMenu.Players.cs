@@ -72,8 +72,12 @@ public partial class GameMenu
         {
             string nick = SaveKeys.Nick.GetString(Prefs);
             // The main menu saves its stock name for everyone; two players need names that tell them apart.
-            bool stock = nick.Length == 0 || nick == MainMenu.PlayerName;
-            if (hole.nickText != null) hole.nickText.Value = playerCount == 2 && stock ? DuoTexts.PlayerName(1) : nick;
+            bool stock = nick.Length == 0 || nick == Texts.Get(TextId.PlayerName, Language.Chinese) || nick == Texts.Get(TextId.PlayerName, Language.English);
+            if (hole.nickText != null)
+            {
+                if (playerCount == 2 && stock) LocalText.Attach(hole.nickText, TextId.DuoPlayerName, 1);
+                else ShowPlayerName(hole.nickText, nick);
+            }
             hole.ApplySkillBuff();
             hole.InitPlayerSkin();
             hole.followCamera = playerCount == 2 ? mainCamera : null;
@@ -81,7 +85,7 @@ public partial class GameMenu
         else
         {
             // Player 2 plays with no bought skills.
-            if (hole.nickText != null) hole.nickText.Value = DuoTexts.PlayerName(2);
+            if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.DuoPlayerName, 2);
             hole.ApplySkillBuff(0, 0);
             hole.InitPlayerTwoSkin();
             hole.followCamera = camera2;

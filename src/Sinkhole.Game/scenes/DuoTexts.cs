@@ -1,22 +1,20 @@
 using System.Globalization;
 
-/// <summary>The texts of two players on one screen, kept together so they can move into the language table as one block.</summary>
+/// <summary>The texts of two players on one screen, from the text table in the language shown.</summary>
 public static class DuoTexts
 {
     /// <summary>A player's name when none is saved: "Player 1", "Player 2".</summary>
-    public const string PlayerFormat = "Player {0}";
+    public static string PlayerFormat => Texts.Get(TextId.DuoPlayerName);
     /// <summary>Shown to a swallowed player; {0} is the name of the hole that did it.</summary>
-    public const string SwallowedBy = "Swallowed by {0}!";
+    public static string SwallowedBy => Texts.Get(TextId.DuoSwallowedBy);
     /// <summary>The kill banner when a player's hole swallows or is swallowed; {0} the swallower, {1} the swallowed.</summary>
-    public const string Swallowed = "{0} swallowed {1}!";
+    public static string Swallowed => Texts.Get(TextId.DuoSwallowed);
     /// <summary>The results board's headline in a two-player match; {0} is the winner's name.</summary>
-    public const string Wins = "{0} wins!";
-    /// <summary>Above a player's respawn countdown.</summary>
-    public const string BackIn = "Back in";
+    public static string Wins => Texts.Get(TextId.DuoWins);
     /// <summary>The main menu's switch, followed by the number of players.</summary>
-    public const string PlayersSwitch = "Players: {0}";
+    public static string PlayersSwitch => Texts.Get(TextId.DuoPlayersSwitch);
     /// <summary>Player 2's skin picker on the skill panel; {0} is the skin's name.</summary>
-    public const string PlayerTwoSkin = "P2 skin: {0}";
+    public static string PlayerTwoSkin => Texts.Get(TextId.DuoPlayerTwoSkin);
 
     public static string PlayerName(int n) => string.Format(CultureInfo.InvariantCulture, PlayerFormat, n);
 }

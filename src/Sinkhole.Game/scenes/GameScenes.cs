@@ -205,7 +205,7 @@ public class SandboxStarter : Component
             bool player = i == bots;
             hole.isPlayer = player;
             if (hole.botHole != null) hole.botHole.Enabled = false; // the bots stand still here
-            if (hole.nickText != null) hole.nickText.Value = player ? "You" : "Bot " + (i + 1);
+            if (hole.nickText != null) LocalText.Attach(hole.nickText, player ? TextId.SandboxYou : TextId.SandboxBot, i + 1);
             if (player) hole.ApplySkillBuff();
             hole.InitBotSkin();
             hole.setColor(i, HoleColors.Palette[i % HoleColors.Palette.Length]);

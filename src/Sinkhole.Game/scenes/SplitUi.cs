@@ -22,8 +22,9 @@ public static class SplitUi
                 var mini = UiKit.Rect(half, "MiniLeaderboard", new Vector2(1f, 1f), new Vector2(-16, -88),
                     new Vector2(290, 48 + 38 * MatchUi.LeaderboardLines));
                 UiKit.Panel(mini, UiKit.Shade, 22, raycast: false);
-                UiKit.Label(mini, "Title", DuoTexts.PlayerName(2), 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26),
+                var title = UiKit.Label(mini, "Title", "", 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26),
                     MatchUi.Gold, TextAlign.Left);
+                LocalText.Attach(title, TextId.DuoPlayerName, 2);
                 view.nameTextArray = new Text[MatchUi.LeaderboardLines];
                 view.scoreTextArray = new Text[MatchUi.LeaderboardLines];
                 for (int i = 0; i < MatchUi.LeaderboardLines; i++)
@@ -41,7 +42,7 @@ public static class SplitUi
             view.deadPanelGroup = dead.AddComponent(new PanelGroup { Alpha = 0, BlocksInput = false });
             view.deadMessage = UiKit.Label(dead, "Message", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(620, 56),
                 UiKit.Paper, outline: true);
-            UiKit.Label(dead, "Hint", DuoTexts.BackIn, 26, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(400, 36),
+            UiKit.Label(dead, "Hint", TextId.BackIn, 26, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(400, 36),
                 new Color(1, 1, 1, 0.85f), outline: true);
             view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
                 MatchUi.Gold, outline: true);
