@@ -227,7 +227,8 @@ public sealed class Host
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
         // While a match steers with them, the arrow keys and the stick leave the buttons alone.
-        _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed();
+        // The arrows and the stick also leave the buttons alone while they choose player 2's skin.
+        _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed() && _world.FindObjectOfType<PlayerTwoSkinPicker>() is not { Showing: true };
         _world.Tick(clock);
         if (_audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
         UpdateMusic();

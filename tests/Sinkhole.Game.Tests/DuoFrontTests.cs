@@ -74,6 +74,7 @@ public sealed class DuoFrontTests : IDisposable
         string first = SkinCatalog.HoleSkins[0];
         Assert.Equal(first, picker.Current());
         Assert.True(f.F.Skills.Node.FindDeep("PlayerTwoSkin")!.ActiveSelf);
+        Assert.True(picker.Showing); // the host keeps the arrows off the buttons meanwhile
         Tap(f, Key.Right);
         Assert.Equal("Gold", picker.Current()); // skins player 1 does not own are skipped
         Tap(f, Key.Right);
@@ -108,5 +109,6 @@ public sealed class DuoFrontTests : IDisposable
         f.F.PlayButton.Click();
         f.Run(0.5f);
         Assert.False(f.F.Skills.Node.FindDeep("PlayerTwoSkin")!.ActiveSelf);
+        Assert.False(f.F.Skills.Node.GetComponentInChildren<PlayerTwoSkinPicker>()!.Showing);
     }
 }

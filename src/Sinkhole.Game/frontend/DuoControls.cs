@@ -48,6 +48,9 @@ public class PlayerTwoSkinPicker : Component
     public Node? row;
     private int _stickSide;
 
+    /// <summary>True while the picker is on screen: player 2's arrow keys and stick then choose the skin, not a button.</summary>
+    public bool Showing => IsActiveAndEnabled && row is { ActiveInHierarchy: true };
+
     private (string type, List<string> owned)? Choices()
     {
         var skins = UniversalComponentsController.Instance?.Skin;
