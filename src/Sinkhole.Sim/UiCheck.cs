@@ -181,6 +181,25 @@ public static class UiCheck
             StepUntil(() => gacha?.RewardResultPanel is { ActiveInHierarchy: true }, 30f);
             Settle(0.3f);
             Check("results board with the prize");
+
+            // Two people on one screen: player 2's skin on the skill panel, the halves of the HUD, the board of both.
+            _world.Input.Tap(Key.Escape); // the prize card
+            Settle(0.6f);
+            GameMenu.Instance?.OnClick();
+            Settle(1.5f);
+            UniversalComponentsController.Instance?.SignIn?.CloseSignInPanel();
+            SaveKeys.Players.SetInt(_world.Prefs, 2);
+            Settle(0.5f);
+            MainMenu.Instance?.OpenSkill();
+            Settle(0.8f);
+            Check("skill panel, two players");
+            _world.FindObjectOfType<SkillPanel>()?.OnStartGame();
+            StepUntil(() => GameMenu.Instance is { isStartGame: true }, 30f);
+            Settle(0.5f);
+            Check("hud, two players");
+            GameMenu.Instance?.gameDone();
+            Settle(0.6f);
+            Check("results board, two players");
         }
 
         private void Dialog(string name, Action open, int backs = 1)

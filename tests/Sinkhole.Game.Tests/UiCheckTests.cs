@@ -12,7 +12,8 @@ public class UiCheckTests
         "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "settings", "settings controls", "settings reset", "skin shop", "daily gift", "lucky spin", "free gold",
         "free gold over the skin shop", "rating prompt", "privacy page", "contact page", "more games page", "rewarded video",
         "interstitial", "skill panel", "waiting panel", "hud", "popup", "settings over the popup", "results board during the match",
-        "results board with the free spin", "results board with the prize",
+        "results board with the free spin", "results board with the prize", "skill panel, two players", "hud, two players",
+        "results board, two players",
     };
 
     [Theory]

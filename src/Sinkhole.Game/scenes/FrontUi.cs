@@ -313,10 +313,10 @@ public static class FrontUi
         var pick = UiKit.Rect(card, "PlayerTwoSkin", new Vector2(0.5f, 0f), new Vector2(-55, 30), new Vector2(244, 72), new Vector2(0.5f, 0f));
         UiKit.Panel(pick, Color.FromHex("#f3f5fa"), 20, raycast: false);
         var picker = card.AddComponent(new PlayerTwoSkinPicker { row = pick });
-        picker.label = UiKit.Label(pick, "Name", "", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(144, 60), UiKit.Ink);
-        var prev = UiKit.Button(pick, "Prev", "<", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(44, 56), UiKit.Sky, () => picker.Step(-1), 28);
+        picker.label = UiKit.Label(pick, "Name", "", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 60), UiKit.Ink);
+        var prev = UiKit.Button(pick, "Prev", "<", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(36, 56), UiKit.Sky, () => picker.Step(-1), 26);
         prev.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        var next = UiKit.Button(pick, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(44, 56), UiKit.Sky, () => picker.Step(1), 28);
+        var next = UiKit.Button(pick, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-4, 0), new Vector2(36, 56), UiKit.Sky, () => picker.Step(1), 26);
         next.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
         pick.SetActive(false);
     }
