@@ -54,8 +54,8 @@ internal sealed unsafe class AudioBank : IDisposable
         "swallow", "coin", "click", "countdown", "countdownGo", "matchEnd", "kill", "dead", "bigSwallow",
     };
 
-    /// <summary>Plays every waiting request of the queue; returns how many it played.</summary>
-    public int Drain(SoundQueue queue)
+    /// <summary>Plays every waiting request of the queue, each at its own volume times <paramref name="gain"/> (the effects volume); returns how many it played.</summary>
+    public int Drain(SoundQueue queue, float gain = 1f)
     {
         int before = Played;
         while (queue.TryDequeue(out var r))
@@ -70,7 +70,7 @@ internal sealed unsafe class AudioBank : IDisposable
             _next.TryGetValue(r.Name, out int i);
             var s = voices[i % voices.Length];
             _next[r.Name] = i + 1;
-            Raylib.SetSoundVolume(s, r.Volume);
+            Raylib.SetSoundVolume(s, r.Volume * Math.Clamp(gain, 0f, 1f));
             Raylib.SetSoundPitch(s, r.Pitch);
             Raylib.PlaySound(s);
             Played++;

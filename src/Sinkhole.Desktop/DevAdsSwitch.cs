@@ -38,7 +38,7 @@ internal sealed class DevAdsSwitch
     {
         if (now >= _noteUntil) return;
         float u = height / 720f;
-        string label = "Ads: " + HostOptions.AdModeNames[_ads.Mode] + "  (F9)";
+        string label = Texts.Format(TextId.DevAdsMode, HostOptions.AdModeNames[_ads.Mode]);
         var box = new Rectangle(12 * u, 12 * u, 300 * u, 44 * u);
         Raylib.DrawRectangleRounded(box, 0.4f, 8, new RColor(20, 24, 40, 200));
         text.DrawAligned(label, new Vector2(box.X + 16 * u, box.Y + box.Height / 2), 26 * u, TextAlign.Left, new RColor(255, 255, 255, 255), false);

@@ -246,9 +246,9 @@ public static class DevScenes
 
         // Three openings with rims, each with a label above it.
         var holes = s.Create("Holes");
-        AddOpening(holes, "hole-0", PinkOpening, PinkRadius, Pink, "玩家", steer: true);
-        AddOpening(holes, "hole-1", Violet.Position, Violet.Radius, Violet.Rim, "玩家4821", steer: false);
-        AddOpening(holes, "hole-2", Cyan.Position, Cyan.Radius, Cyan.Rim, "Bot 7", steer: false);
+        AddOpening(holes, "hole-0", PinkOpening, PinkRadius, Pink, Texts.Get(TextId.PlayerName), steer: true);
+        AddOpening(holes, "hole-1", Violet.Position, Violet.Radius, Violet.Rim, Texts.Format(TextId.BotName, 4821), steer: false);
+        AddOpening(holes, "hole-2", Cyan.Position, Cyan.Radius, Cyan.Rim, Texts.Format(TextId.SandboxBot, 7), steer: false);
 
         // A flat world picture: an arrow on the ground pointing ahead of the pink opening.
         var arrow = holes.CreateChild("arrow");
@@ -327,7 +327,7 @@ public static class DevScenes
         var reward = panel.CreateChild("Reward");
         Rect(reward, new(0, 1), new(1, 1), new(0, 1), new(16, -66), new(-32, 30));
         var rt = reward.AddComponent<Text>();
-        rt.Value = "下个奖励: 05:03:09";
+        rt.Value = Texts.Get(TextId.NextReward) + "05:03:09";
         rt.Align = TextAlign.Left;
         rt.FontSize = 24;
 
@@ -352,7 +352,7 @@ public static class DevScenes
         var blabel = button.CreateChild("Label");
         Rect(blabel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var bt = blabel.AddComponent<Text>();
-        bt.Value = "开始游戏";
+        bt.Value = Texts.Get(TextId.StartMatch);
         bt.FontSize = 32;
         button.AddComponent<DevPulse>();
     }

@@ -18,6 +18,10 @@ public sealed record HostOptions
     public bool Dev { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from <c>--size</c>: it wins over the size saved at the last quit.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary><c>--lang zh|en</c>: the language for this run, over the saved one.</summary>
+    public Language? Lang { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>What the advertisement stand-in does with interstitial requests.</summary>
     public AdMode Ads { get; init; } = AdMode.NoFill;
@@ -33,6 +37,8 @@ public sealed record HostOptions
     /// <summary>With <see cref="BenchFrames"/>: hold the follow camera at this height over the player's hole.</summary>
     public float? BenchCameraHeight { get; init; }
     public int? BenchFrames { get; init; }
+    /// <summary>Sets the saved "Players" switch for the battles (null keeps it).</summary>
+    public int? Players { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -49,6 +55,8 @@ public sealed record HostOptions
         public static readonly Option<bool> Dev = Cli.Flag("--dev", "development run (counts as inside the editor: the waiting bar fills at once, the rating prompt may show)");
         public static readonly Option<(int W, int H)> Size = SizeOption();
         public static readonly Option<bool> Fullscreen = Cli.Flag("--fullscreen", "start in fullscreen (F11 toggles)");
+        public static readonly Option<string> Lang = Cli.Choice("--lang",
+            "language for this run (default: the one chosen in the settings, at the first launch the system's)", "", "zh", "en");
         public static readonly Option<string> Ads = Cli.Choice("--ads",
             "what interstitial advertisements do: no-fill (nothing shows, the request is logged), cards (the local full-screen card), off",
             AdModeNames[AdMode.NoFill], AdModeNames.Values.ToArray());
@@ -65,8 +73,13 @@ public sealed record HostOptions
             "with --bench-frames: draw the same frames with a plain one-cube-per-box renderer too, in alternating rounds, and print both and their ratio");
         public static readonly Option<float> BenchCameraHeight = CameraHeightOption();
 
+        public static readonly Option<int> Players = Cli.Int("--players",
+            "people on one screen in the battles: 1, or 2 (split view; saved like the main menu's switch). With --bench-frames: "
+            + "a two-player match, one view and split view in turn", min: 1, max: 2);
+
         public static IEnumerable<Option> All =>
-            new Option[] { Prefs, Dev, Size, Fullscreen, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, BenchBaseline, BenchCameraHeight };
+            new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
+                BenchBaseline, BenchCameraHeight };
 
         private static Option<float> CameraHeightOption()
         {
@@ -105,13 +118,17 @@ public sealed record HostOptions
     /// <summary>The options read from a parsed command line.</summary>
     private static HostOptions From(ParseResult r)
     {
-        var (w, h) = r.Given(Definitions.Size) ?? (DefaultWidth, DefaultHeight);
+        var size = r.Given(Definitions.Size);
+        var (w, h) = size ?? (DefaultWidth, DefaultHeight);
+        Language? lang = Texts.TryParse(r.GetValue(Definitions.Lang), out var l) ? l : null;
         return new HostOptions
         {
             PrefsPath = r.GetValue(Definitions.Prefs),
             Dev = r.GetValue(Definitions.Dev),
             Width = w,
             Height = h,
+            SizeGiven = size != null,
+            Lang = lang,
             Fullscreen = r.GetValue(Definitions.Fullscreen),
             Ads = r.GetValue(Definitions.NoAds) ? AdMode.Off : AdModeNames.First(m => m.Value == r.GetValue(Definitions.Ads)).Key,
             Demo = r.GetValue(Definitions.Demo),
@@ -123,6 +140,7 @@ public sealed record HostOptions
             BenchFrames = r.Given(Definitions.BenchFrames),
             BenchBaseline = r.GetValue(Definitions.BenchBaseline),
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
+            Players = r.Given(Definitions.Players),
         };
     }
 

@@ -80,7 +80,16 @@ internal static class InputAdapter
             // The pad's face button and start double as Enter / back.
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) input.Tap(Key.Escape);
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) input.Tap(Key.Enter);
+            // The D-pad moves the selection between buttons.
+            input.SetKey(Key.PadUp, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp));
+            input.SetKey(Key.PadDown, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown));
+            input.SetKey(Key.PadLeft, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft));
+            input.SetKey(Key.PadRight, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
         }
         else input.Stick = Vector2.Zero;
+        input.Gamepads = Raylib.IsGamepadAvailable(0) ? (Raylib.IsGamepadAvailable(1) ? 2 : 1) : 0;
+        input.Stick2 = input.Gamepads == 2
+            ? new Vector2(Raylib.GetGamepadAxisMovement(1, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(1, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 }

@@ -20,6 +20,12 @@ public sealed class JoystickFeed
     }
 
     public VirtualJoystick Joystick { get; }
+    /// <summary>A mouse drag steers with this feed.</summary>
+    public bool UsePointer { get; set; } = true;
+    /// <summary>Which steering keys this feed reads.</summary>
+    public SteeringKeys Keys { get; set; } = SteeringKeys.Both;
+    /// <summary>Which gamepad's left stick steers: 0 the first, 1 the second, -1 none.</summary>
+    public int Gamepad { get; set; }
     /// <summary>Stick deflections below this count as rest.</summary>
     public float StickDeadZone { get; set; } = 0.2f;
     /// <summary>True while a mouse drag steers.</summary>
@@ -38,7 +44,7 @@ public sealed class JoystickFeed
             _pushed = false;
             return;
         }
-        if (input.PointerPressed && !Dragging && !_isOverUi(input.Pointer))
+        if (UsePointer && input.PointerPressed && !Dragging && !_isOverUi(input.Pointer))
         {
             Joystick.BeginDrag(input.Pointer);
             Dragging = true;
@@ -51,7 +57,7 @@ public sealed class JoystickFeed
             return;
         }
 
-        var keys = KeyVector(input);
+        var keys = KeyVector(input, Keys);
         if (keys != Vector2.Zero)
         {
             Joystick.PushVector(Vector2.Normalize(keys));
@@ -59,7 +65,7 @@ public sealed class JoystickFeed
             return;
         }
 
-        var stick = input.Stick;
+        var stick = Gamepad switch { 0 => input.Stick, 1 => input.Stick2, _ => Vector2.Zero };
         float len = stick.Length();
         if (float.IsFinite(len) && len > StickDeadZone)
         {
@@ -78,13 +84,46 @@ public sealed class JoystickFeed
     }
 
     /// <summary>Direction from the steering keys, x right and y up (not normalised).</summary>
-    public static Vector2 KeyVector(InputState input)
+    public static Vector2 KeyVector(InputState input) => KeyVector(input, SteeringKeys.Both);
+
+    /// <summary>Direction from one set of steering keys, x right and y up (not normalised).</summary>
+    public static Vector2 KeyVector(InputState input, SteeringKeys keys)
     {
+        bool wasd = keys is SteeringKeys.Both or SteeringKeys.Wasd, arrows = keys is SteeringKeys.Both or SteeringKeys.Arrows;
+        bool Down(Key letter, Key arrow) => (wasd && input.IsDown(letter)) || (arrows && input.IsDown(arrow));
         float x = 0, y = 0;
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) x += 1;
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) x -= 1;
-        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) y += 1;
-        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) y -= 1;
+        if (Down(Key.D, Key.Right)) x += 1;
+        if (Down(Key.A, Key.Left)) x -= 1;
+        if (Down(Key.W, Key.Up)) y += 1;
+        if (Down(Key.S, Key.Down)) y -= 1;
         return new Vector2(x, y);
     }
+
+    /// <summary>
+    /// Who steers with what when two people share the screen: player 1 the mouse and W A S D, player 2 the arrow keys;
+    /// a single gamepad goes to player 2; with two gamepads each player has one and the keyboard steers nobody.
+    /// </summary>
+    public static void RouteTwoPlayers(JoystickFeed one, JoystickFeed two, int gamepads)
+    {
+        one.UsePointer = true;
+        two.UsePointer = false;
+        if (gamepads >= 2)
+        {
+            one.Keys = SteeringKeys.None; one.Gamepad = 0;
+            two.Keys = SteeringKeys.None; two.Gamepad = 1;
+            return;
+        }
+        one.Keys = SteeringKeys.Wasd; one.Gamepad = -1;
+        two.Keys = SteeringKeys.Arrows; two.Gamepad = gamepads == 1 ? 0 : -1;
+    }
+}
+
+/// <summary>The steering keys a feed reads.</summary>
+public enum SteeringKeys
+{
+    /// <summary>W A S D and the arrow keys (one player).</summary>
+    Both,
+    Wasd,
+    Arrows,
+    None,
 }

@@ -56,7 +56,8 @@ internal sealed unsafe class MusicPlayer : IDisposable
         float target = now < _duckUntil ? DuckedVolume : Volume;
         _level += (target - _level) * MathF.Min(1f, dt * (target < _level ? 18f : 3f));
         var music = _loops[_playing].music;
-        Raylib.SetMusicVolume(music, _level);
+        // The music volume of the settings scales the loop (the master volume scales the whole mix).
+        Raylib.SetMusicVolume(music, _level * Math.Clamp(GameSettings.Current?.MusicGain ?? 1f, 0f, 1f));
         Raylib.UpdateMusicStream(music);
     }
 

@@ -24,11 +24,15 @@ internal sealed class OverlayRenderer
 
     // ---- off-screen arrows ----
 
-    /// <summary>Draws the off-screen arrows, leaving out those at points <paramref name="hidden"/> says the HUD covers.</summary>
-    public void DrawArrows(World world, int width, int height, Func<Vector2, bool>? hidden = null)
+    /// <summary>
+    /// Draws the off-screen arrows toward the targets outside the view of <paramref name="camera"/> (default: the main
+    /// camera), on the edges of a target of <paramref name="width"/> × <paramref name="height"/>, leaving out those at points
+    /// <paramref name="hidden"/> says the HUD covers; <paramref name="own"/> (the hole the view follows) gets none.
+    /// </summary>
+    public void DrawArrows(World world, int width, int height, Func<Vector2, bool>? hidden = null, ECamera? camera = null, Node? own = null)
     {
         LastArrows = 0;
-        var cam = ECamera.Main(world);
+        var cam = camera ?? ECamera.Main(world);
         if (cam == null) return;
         var screen = new Vector2(width, height);
         var vp = CameraMath.ViewProjection(cam, screen);
@@ -38,7 +42,7 @@ internal sealed class OverlayRenderer
             if (!ind.Enabled) continue;
             foreach (var p in ind.Compute(vp, screen))
             {
-                if (p.OnScreen || p.Style == null || hidden?.Invoke(p.ScreenPosition) == true) continue;
+                if (p.OnScreen || p.Style == null || p.Target == own || hidden?.Invoke(p.ScreenPosition) == true) continue;
                 var tex = _sprites.Get(p.Style.Sprite, _warned);
                 float size = p.Style.Size * unit;
                 // The picture points up; the placement's angle counts counter-clockwise from screen right.

@@ -41,9 +41,14 @@ public sealed class Host
     private readonly HudCover _hud = new();
     private double _musicToastUntil;
     private JoystickFeed? _feed;
+    private JoystickFeed? _feed2;
+    private SplitScreen? _split;
+    /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
+    private bool _oneViewFrame;
     private DevAdsSwitch? _devAds;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
+    private (int Width, int Height) _windowed;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
     private readonly Stopwatch _phase = new();
     private readonly RenderSettings _renderSettings = new();
@@ -65,12 +70,16 @@ public sealed class Host
             DevRun = _o.Dev,
         });
         _world.Ads.Mode = _o.Ads;
+        if (_o.Players is int players) SaveKeys.Players.SetInt(_world.Prefs, players);
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
+        var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
+        bool benchSplit = benchSandbox && _o.Players == 2;
         GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
         SceneCatalog.RegisterAll(_world);
-        string scene = _o.Scene ?? (benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
+        string scene = _o.Scene ?? (benchSplit ? GameScenes.Match : benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
@@ -87,8 +96,12 @@ public sealed class Host
         }
 
         bool bench = _o.BenchFrames != null;
+        // The window opens as it was at the last quit, unless the command line says otherwise (bench runs keep theirs).
+        var (width, height) = _o.SizeGiven || bench ? (_o.Width, _o.Height) : GameSettings.ReadWindowSize(_world.Prefs);
+        bool fullscreen = _o.Fullscreen || (!bench && settings.Fullscreen);
         // What needs no window starts at once on other threads, while the window opens: the scene (nothing in it
         // touches graphics), the font's glyphs and the pictures' pixels. Each is waited for where it is first needed.
+        // The preferences belong to the scene's thread until it has loaded.
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var cache = DiskCache.ForUser();
         var loading = Task.Run(() => _world.Scenes.LoadNow(scene));
@@ -100,7 +113,7 @@ public sealed class Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Mark("started");
-        Raylib.InitWindow(_o.Width, _o.Height, "Sinkhole");
+        Raylib.InitWindow(width, height, "Sinkhole");
         Mark("window");
         if (!Raylib.IsWindowReady())
         {
@@ -114,7 +127,9 @@ public sealed class Host
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(bench ? 0 : 60);
             SetIcon();
-            if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            FitToMonitor();
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (fullscreen) Raylib.ToggleBorderlessWindowed();
 
             _text = new UiText();
             _text.Finish(font.GetAwaiter().GetResult());
@@ -127,6 +142,7 @@ public sealed class Host
             Mark("shaders");
             _ui = new UiRenderer(_sprites, _text);
             _overlay = new OverlayRenderer(_sprites, _text);
+            _split = new SplitScreen();
             _audio = new AudioBank();
             if (!bench) _audio.Load();
             _audio.ReportAtExit = !bench;
@@ -135,6 +151,7 @@ public sealed class Host
 
             loading.GetAwaiter().GetResult();
             Mark("load");
+            if (!bench) settings.Fullscreen = fullscreen;
             if (bench && _o.BenchBaseline)
                 return new Bench.RenderBench(_world, _scene, _renderSettings, _o.BenchCameraHeight) { ScreenshotPath = _o.ScreenshotPath, Startup = StartupJson() }
                     .Run(_o.BenchFrames!.Value, Console.Out);
@@ -143,9 +160,11 @@ public sealed class Host
         finally
         {
             WaitQuietly(loading, font, pictures);
+            if (!bench) RememberWindow(settings);
             _world.Shutdown();
             _music?.Dispose();
             _audio?.Dispose();
+            _split?.Dispose();
             _scene?.Dispose();
             _sprites?.Dispose();
             _text?.Dispose();
@@ -182,11 +201,18 @@ public sealed class Host
         var scenes = new List<double>(frames);
         var sw = new Stopwatch();
         int done = 0;
+        bool compare = _o.Players == 2;
+        var oneView = new List<double>(frames);
+        var splitView = new List<double>(frames);
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
+            // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
+            _oneViewFrame = compare && i % 2 == 0;
+            bool split = compare && !_oneViewFrame && SplitScreen.Active() != null;
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
             if (i == 0) _firstFrameSinceLaunch = SinceLaunchMs;
             else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
@@ -199,7 +225,16 @@ public sealed class Host
         if (rest.Length == 0) rest = new[] { first };
         double Pct(double p) => rest[Math.Clamp((int)Math.Ceiling(p * rest.Length) - 1, 0, rest.Length - 1)];
         string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{{\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
+        string duo = "";
+        if (compare)
+        {
+            oneView.Sort(); splitView.Sort();
+            double one = Median(oneView), two = Median(splitView);
+            if (splitView.Count == 0) Log.Error("The bench saw no two-player frame: the split view was never drawn.");
+            duo = $"\"players\":2,\"oneViewMedianMs\":{F(one)},\"splitViewMedianMs\":{F(two)},\"splitRatio\":{F(one > 0 ? two / one : 0)},"
+                + $"\"oneViewFrames\":{oneView.Count},\"splitViewFrames\":{splitView.Count},";
+        }
+        Console.WriteLine($"{{{duo}\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
                           + $"\"firstFrameMs\":{F(first)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
                           + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
@@ -212,7 +247,7 @@ public sealed class Host
 
     private void Frame(IClock clock)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        ApplySettings();
         _devAds?.Update(Raylib.IsKeyPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();
@@ -227,9 +262,12 @@ public sealed class Host
             _cardHoldsPointer = false;
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
         FeedJoystick();
+        // While a match steers with them, the arrow keys and the stick leave the buttons alone.
+        // The arrows and the stick also leave the buttons alone while they choose player 2's skin.
+        _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed() && _world.FindObjectOfType<PlayerTwoSkinPicker>() is not { Showing: true };
         Desktop.Bench.RenderBench.HoldCamera(_world, _o.BenchCameraHeight);
         _world.Tick(clock);
-        if (_audio.Drain(_world.Sfx) > 0) _music.Duck(Raylib.GetTime());
+        if (_audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
         UpdateMusic();
         _tickMs = _phase.Elapsed.TotalMilliseconds;
 
@@ -237,11 +275,16 @@ public sealed class Host
         Raylib.BeginDrawing();
         _hud.Refresh(_world, new Vector2(w, h));
         _scene.LabelHidden ??= _hud.Covers;
-        _scene.Draw(_world, w, h);
+        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h, _hud.Covers);
+        else
+        {
+            _scene.Draw(_world, w, h);
+            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hud.Covers);
+        }
         _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
-        if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hud.Covers);
         _ui.Draw(_world, w, h);
         OverlayRenderer.DrawJoystick(_feed, h);
+        OverlayRenderer.DrawJoystick(_feed2, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
@@ -250,6 +293,40 @@ public sealed class Host
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// F11 and the settings dialog switch fullscreen through the settings; the window follows them. The master volume
+    /// drives the whole mix. The windowed size is remembered for the next launch.
+    /// </summary>
+    private void ApplySettings()
+    {
+        var settings = GameSettings.Current;
+        if (settings == null) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!isFull) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (settings.Fullscreen != isFull) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetMasterVolume(settings.MasterGain);
+    }
+
+    /// <summary>A saved size larger than this monitor (the game last ran on a bigger one) shrinks to fit it.</summary>
+    private static void FitToMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        int nw = Math.Min(w, mw), nh = Math.Min(h, mh);
+        Log.Info($"The saved window size {w}x{h} is larger than the monitor ({mw}x{mh}); opening at {nw}x{nh}.");
+        Raylib.SetWindowSize(nw, nh);
+    }
+
+    private void RememberWindow(GameSettings settings)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        settings.StoreWindowSize(_windowed.Width, _windowed.Height);
+        settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
     /// <summary>M switches the music on or off (kept in the preferences); the loop follows what the game asks for.</summary>
@@ -268,10 +345,28 @@ public sealed class Host
     /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>
     private void FeedJoystick()
     {
+        bool OverUi(Vector2 p) => _world.Ui.HitTest(p) != null;
+        var menu = GameMenu.Instance;
+        if (menu is { IsDestroyed: false, playerCount: 2, joystick: { IsDestroyed: false } one, joystick2: { IsDestroyed: false } two })
+        {
+            if (_feed?.Joystick != one) _feed = new JoystickFeed(one, OverUi);
+            if (_feed2?.Joystick != two) _feed2 = new JoystickFeed(two, OverUi);
+            JoystickFeed.RouteTwoPlayers(_feed, _feed2, _world.Input.Gamepads);
+            bool allowed = SteeringAllowed();
+            _feed.Update(_world.Input, allowed);
+            _feed2.Update(_world.Input, allowed);
+            return;
+        }
+        if (_feed2 != null)
+        {
+            // Back to one player: a fresh feed reads every steering device again.
+            _feed2 = null;
+            _feed = null;
+        }
         if (_feed == null || _feed.Joystick.IsDestroyed || !_feed.Joystick.Node.ActiveInHierarchy)
         {
             var joy = _world.FindObjectOfType<VirtualJoystick>();
-            _feed = joy == null ? null : new JoystickFeed(joy, p => _world.Ui.HitTest(p) != null);
+            _feed = joy == null ? null : new JoystickFeed(joy, OverUi);
         }
         _feed?.Update(_world.Input, SteeringAllowed());
     }

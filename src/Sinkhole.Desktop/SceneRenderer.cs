@@ -246,10 +246,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- frame ----
 
-    /// <summary>Draws the 3D part of a frame. Returns false when the scene has no active main camera.</summary>
-    public bool Draw(World world, int width, int height)
+    /// <summary>
+    /// Draws the 3D part of a frame through <paramref name="viewCamera"/> (default: the main camera) into a target of
+    /// <paramref name="width"/> × <paramref name="height"/>, culling for that view. Returns false when there is no camera.
+    /// </summary>
+    public bool Draw(World world, int width, int height, ECamera? viewCamera = null)
     {
-        var cam = ECamera.Main(world);
+        var cam = viewCamera ?? ECamera.Main(world);
         HasCamera = cam != null;
         if (cam == null)
         {

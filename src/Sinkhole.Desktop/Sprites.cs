@@ -5,7 +5,7 @@ namespace Sinkhole.Desktop;
 
 /// <summary>
 /// Named pictures generated at start-up (no image files): "circle", "ring", "arrow", "coin", "star", "crown", "glow",
-/// "white", the shop's "lock" and "check" badges, the prize pictures "coin-pile-1" .. "coin-pile-4" and one
+/// "white", the settings "gear", the shop's "lock" and "check" badges, the prize pictures "coin-pile-1" .. "coin-pile-4" and one
 /// "skin:NAME" picture per skin of the catalogue.
 /// </summary>
 internal sealed class Sprites : IDisposable
@@ -67,6 +67,7 @@ internal sealed class Sprites : IDisposable
         Add("crown", Crown, coloured: true);
         Add("lock", Lock, coloured: true);
         Add("check", Check, coloured: true);
+        Add("gear", Gear);
         for (int i = 1; i <= _coinPiles.Length; i++)
         {
             var pile = _coinPiles[i - 1];
@@ -97,6 +98,17 @@ internal sealed class Sprites : IDisposable
 
     // Shapes are functions of (x, y) in -1..1 (y down) returning coverage 0..1, antialiased by supersampling.
     private delegate float Coverage(float x, float y);
+
+    /// <summary>A cog of eight teeth round a hole.</summary>
+    private static float Gear(float x, float y)
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        if (r < 0.3f) return 0f;
+        float a = MathF.Atan2(y, x);
+        // Flat-topped teeth: the outline's radius steps between 0.68 and 0.94 eight times round.
+        float tooth = MathF.Cos(a * 8f) > -0.1f ? 0.94f : 0.68f;
+        return r <= tooth ? 1f : 0f;
+    }
 
     private void Add(string name, Coverage f, bool coloured = false) =>
         Add(name, (x, y) => { float a = f(x, y); return new Vector4(1, 1, 1, a); }, coloured);

@@ -31,9 +31,12 @@ internal sealed class UiRenderer
         UiLayout.Collect(world, _placements, screen);
         bool scissor = false;
         Engine.Rect? currentClip = null;
+        var focused = world.Ui.Focused?.Node;
+        Rectangle? focusRing = null;
         foreach (var p in _placements)
         {
             if (!p.IsVisible) continue;
+            if (p.Node == focused) focusRing = new Rectangle(p.ScreenRect.X, p.ScreenRect.Y, p.ScreenRect.Width, p.ScreenRect.Height);
             var img = p.Node.GetComponent<EImage>();
             var slider = p.Node.GetComponent<Slider>();
             var text = p.Node.GetComponent<Text>();
@@ -62,6 +65,20 @@ internal sealed class UiRenderer
             if (text != null && text.Enabled) DrawText(text, rect, rot, p.CanvasScale * MathF.Abs(p.Scale.Y), p.Alpha);
         }
         if (scissor) Raylib.EndScissorMode();
+        if (focusRing is { } ring) DrawFocusRing(ring, height);
+    }
+
+    /// <summary>A bright pulsing ring round the button a gamepad or the arrow keys selected.</summary>
+    private static void DrawFocusRing(Rectangle r, int screenHeight)
+    {
+        float pad = MathF.Max(4f, screenHeight / 144f);
+        var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float m = MathF.Min(outer.Width, outer.Height);
+        if (m <= 1f) return;
+        float pulse = 0.85f + 0.15f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        var dark = new Rectangle(outer.X - 1, outer.Y - 1, outer.Width + 2, outer.Height + 2);
+        Raylib.DrawRectangleRoundedLinesEx(dark, 1f, 24, pad + 2, new RColor((byte)20, (byte)24, (byte)40, (byte)(200 * pulse)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, 1f, 24, pad, new RColor((byte)255, (byte)226, (byte)60, (byte)(255 * pulse)));
     }
 
     private void DrawImage(EImage img, Rectangle r, float rot, float unit, float alpha)

@@ -52,6 +52,14 @@ public static class TextMetrics
 }
 
 /// <summary>One text of an advertisement card: its anchor point in pixels (vertically centred), size and alignment.</summary>
+/// <summary>The words the stand-in's cards show; <see cref="ClosesIn"/> holds "{0}" for the seconds left.</summary>
+public sealed record AdCardWords(string VideoTitle, string VideoHint, string Skip, string Interstitial, string PrivacyPolicy,
+    string CustomerService, string MoreGames, string ClosesIn, string Close, string Brand)
+{
+    public static readonly AdCardWords Default = new("奖励视频", "看完得到奖励", "Skip →", "广告", "隐私政策", "客服", "更多游戏",
+        "{0} 秒后关闭", "关闭", "Sinkhole");
+}
+
 public readonly record struct AdCardText(string Text, Vector2 At, float Size, TextAlign Align, bool Outline)
 {
     /// <summary>The estimated rectangle the text covers on screen (pixels, y down).</summary>
@@ -78,10 +86,11 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
 
     public static AdCardLayout For(AdService ads, Vector2 screen) =>
         For(ads.Showing, screen, ads.Remaining, ads.Showing is AdCardKind.PrivacyPolicy or AdCardKind.CustomerService or AdCardKind.MoreGames
-            ? ads.PageLines(ads.Showing) : Array.Empty<string>());
+            ? ads.PageLines(ads.Showing) : Array.Empty<string>(), ads.Words());
 
-    public static AdCardLayout For(AdCardKind kind, Vector2 screen, float remaining, IReadOnlyList<string> pageLines)
+    public static AdCardLayout For(AdCardKind kind, Vector2 screen, float remaining, IReadOnlyList<string> pageLines, AdCardWords? words = null)
     {
+        words ??= AdCardWords.Default;
         float w = MathF.Max(1, screen.X), h = MathF.Max(1, screen.Y);
         float u = MathF.Min(w / 1280f, h / 720f);
         var texts = new List<AdCardText>();
@@ -91,10 +100,10 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
         {
             var card = new Rect(0, 0, w, h);
             var skip = new Rect(w - 170 * u - 28 * u, 28 * u, 170 * u, 60 * u);
-            texts.Add(new AdCardText("奖励视频", new Vector2(w / 2, h * 0.17f), 54 * u, TextAlign.Center, true));
-            texts.Add(new AdCardText("看完得到奖励", new Vector2(w / 2, h * 0.73f), 32 * u, TextAlign.Center, true));
+            texts.Add(new AdCardText(words.VideoTitle, new Vector2(w / 2, h * 0.17f), 54 * u, TextAlign.Center, true));
+            texts.Add(new AdCardText(words.VideoHint, new Vector2(w / 2, h * 0.73f), 32 * u, TextAlign.Center, true));
             texts.Add(new AdCardText(secsText, new Vector2(58 * u, 56 * u), 34 * u, TextAlign.Center, false));
-            return new AdCardLayout(kind, card, new Rect(0, 0, 0, 0), skip, "Skip →", texts, u);
+            return new AdCardLayout(kind, card, new Rect(0, 0, 0, 0), skip, words.Skip, texts, u);
         }
 
         bool page = kind != AdCardKind.Interstitial;
@@ -104,16 +113,16 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
         var close = new Rect(c.XMax - 170 * u - 24 * u, c.YMax - 60 * u - 22 * u, 170 * u, 60 * u);
         string title = kind switch
         {
-            AdCardKind.Interstitial => "广告",
-            AdCardKind.PrivacyPolicy => "隐私政策",
-            AdCardKind.CustomerService => "客服",
-            _ => "更多游戏",
+            AdCardKind.Interstitial => words.Interstitial,
+            AdCardKind.PrivacyPolicy => words.PrivacyPolicy,
+            AdCardKind.CustomerService => words.CustomerService,
+            _ => words.MoreGames,
         };
         texts.Add(new AdCardText(title, header.Center, 50 * u, TextAlign.Center, true));
         if (!page)
         {
-            texts.Add(new AdCardText("Sinkhole", new Vector2(c.Center.X, c.Y + c.Height * 0.5f + 100 * u), 40 * u, TextAlign.Center, false));
-            texts.Add(new AdCardText($"{secsText} 秒后关闭", new Vector2(c.X + 28 * u, close.Center.Y), 26 * u, TextAlign.Left, false));
+            texts.Add(new AdCardText(words.Brand, new Vector2(c.Center.X, c.Y + c.Height * 0.5f + 100 * u), 40 * u, TextAlign.Center, false));
+            texts.Add(new AdCardText(string.Format(System.Globalization.CultureInfo.InvariantCulture, words.ClosesIn, secsText), new Vector2(c.X + 28 * u, close.Center.Y), 26 * u, TextAlign.Left, false));
         }
         else
         {
@@ -134,8 +143,8 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
                 }
                 if (line.Length == 0) y += pitch * 0.3f;
             }
-            return new AdCardLayout(kind, c, header, close, "关闭", texts, u) { DroppedLines = dropped };
+            return new AdCardLayout(kind, c, header, close, words.Close, texts, u) { DroppedLines = dropped };
         }
-        return new AdCardLayout(kind, c, header, close, "关闭", texts, u);
+        return new AdCardLayout(kind, c, header, close, words.Close, texts, u);
     }
 }

@@ -59,13 +59,23 @@ public sealed class AdService
     public string LastInterstitialMoment { get; private set; } = "";
     public List<string> Requests { get; } = new();
 
-    private readonly Dictionary<AdCardKind, string[]> _pages = new();
+    private readonly Dictionary<AdCardKind, Func<IReadOnlyList<string>>> _pages = new();
 
     /// <summary>Sets what a page (privacy policy, customer service, more games) says, one entry a paragraph.</summary>
-    public void SetPage(AdCardKind kind, IEnumerable<string> lines) => _pages[kind] = lines.ToArray();
+    public void SetPage(AdCardKind kind, IEnumerable<string> lines)
+    {
+        var fixedLines = lines.ToArray();
+        _pages[kind] = () => fixedLines;
+    }
+
+    /// <summary>Sets a page whose words are asked for each time it is shown (they follow the game's language).</summary>
+    public void SetPage(AdCardKind kind, Func<IReadOnlyList<string>> lines) => _pages[kind] = lines;
 
     /// <summary>What a page says; the game's name alone when nothing was set.</summary>
-    public IReadOnlyList<string> PageLines(AdCardKind kind) => _pages.TryGetValue(kind, out var l) ? l : new[] { "Sinkhole" };
+    public IReadOnlyList<string> PageLines(AdCardKind kind) => _pages.TryGetValue(kind, out var l) ? l() : new[] { Words().Brand };
+
+    /// <summary>The words on the cards (titles, close and skip, the countdown); the game hands in its own, in its language.</summary>
+    public Func<AdCardWords> Words { get; set; } = () => AdCardWords.Default;
 
     /// <summary>Registers the game's handler for a reward key (replacing an earlier one).</summary>
     public void SetRewardHandler(string key, Action<string> handler) => _rewardHandlers[key] = handler;

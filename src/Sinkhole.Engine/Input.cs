@@ -8,6 +8,8 @@ public enum Key
     None, Escape, Enter, Space, Tab, Backspace,
     Up, Down, Left, Right, W, A, S, D,
     F1, F11, F12, P, M, R,
+    /// <summary>A gamepad's D-pad: moves the selection between buttons.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>
@@ -29,6 +31,10 @@ public sealed class InputState
     public float Wheel { get; set; }
     /// <summary>Left stick of a gamepad, x right and y up, each -1..1.</summary>
     public Vector2 Stick { get; set; }
+    /// <summary>Left stick of a second gamepad, x right and y up, each -1..1.</summary>
+    public Vector2 Stick2 { get; set; }
+    /// <summary>Gamepads connected (0, 1 or 2; more count as 2).</summary>
+    public int Gamepads { get; set; }
     /// <summary>Screen size in pixels, set by the adapter.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 

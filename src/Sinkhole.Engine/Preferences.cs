@@ -145,6 +145,21 @@ public sealed class PreferenceStore
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>; readers see their default again.</summary>
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            if (_values.Remove(key)) _dirty = true;
+        }
+    }
+
+    /// <summary>The keys stored now, in no particular order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (_gate) return _values.Keys.ToList(); }
+    }
+
     /// <summary>
     /// Saves the preferences if they changed: writes a temporary file next to the old one, flushes it to
     /// disk and renames it over the old file. A failure is logged and the store stays dirty, so the next

@@ -15,7 +15,7 @@ internal enum MatchBreak
 /// <summary>One headless match with the real scene data, stepped at 60 frames per second.</summary>
 internal static class MatchRun
 {
-    public sealed record HoleResult(int UniqID, bool IsPlayer, float Width, float Score, int Kill, int Dead, float Percent);
+    public sealed record HoleResult(int UniqID, bool IsPlayer, float Width, float Score, int Kill, int Dead, float Percent, int Player = 0);
 
     public sealed record Result(
         int Type, int Seed, float GameTime, long Frames, double WallMs, int UnitsStart, int UnitsSwallowed,
@@ -25,6 +25,8 @@ internal static class MatchRun
         public DropCounts Drops { get; init; }
         /// <summary>The match did not end by its clock before the frame limit.</summary>
         public bool HitGuard { get; init; }
+        /// <summary>People on the screen (1 or 2); with 2 each hole's line names its player.</summary>
+        public int Players { get; init; } = 1;
         /// <summary>The player's range, speed and time levels as the match read them.</summary>
         public int[] Skills { get; init; } = [0, 0, 0];
         /// <summary>The name over the player's hole and the skin it wears ("" when none).</summary>
@@ -40,22 +42,23 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false, string? prefsPath = null)
+        bool newcomer = false, string? prefsPath = null, int players = 1)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path);
-        return Play(world, type, seed, sw);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
+        return Play(world, type, seed, sw) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1)
     {
         ResetStatics();
         var world = new World(new WorldOptions { Seed = seed, PrefsPath = prefsFile });
         world.Ads.Enabled = false;
         SaveKeys.GameType.SetInt(world.Prefs, type);
-        SaveKeys.Nick.SetString(world.Prefs, "玩家");
+        SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
+        SaveKeys.Players.SetInt(world.Prefs, players); // the command line decides, whatever a given preference file says
         GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
         GameScenes.RegisterAll(world);
         sw = Stopwatch.StartNew();
@@ -101,7 +104,7 @@ internal static class MatchRun
         var m = GameMenu.Instance;
         bool hitGuard = m is not { isGameDone: true };
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
-            MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2))).ToList();
+            MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2), h.isPlayer ? Math.Max(1, h.player) : 0)).ToList();
         int swallowed = allUnits.Count(u => u.isEat);
         // Props still falling when the clock ran out are followed until they are credited or gone.
         for (int settle = 0; drops.InFlight > 0 && settle < 6 / Frame; settle++)

@@ -431,6 +431,7 @@ internal sealed class GoldLedger
             GoldReason.Spin => !GachaManager.Prizes.Contains(c.Change) ? "a spin prize not on the strip" : null,
             GoldReason.SignIn => !SignInManager.Ladder.Contains(c.Change) ? "a sign-in reward not on the ladder" : null,
             GoldReason.Reward => c.Change != GoldManager.RewardGold ? "a video reward of the wrong size" : null,
+            GoldReason.Reset => c.After != 0 ? "a reset that did not empty the purse" : StartOver(),
             _ => "a change with no reason",
         };
         if (c.After != c.Before + c.Change) wrong ??= "a change that did not add up";
@@ -444,6 +445,13 @@ internal sealed class GoldLedger
     }
 
     private long _lastMismatchFrame = -2;
+
+    /// <summary>A reset of the progress: the starting grant may be paid once more.</summary>
+    private string? StartOver()
+    {
+        _grants = 0;
+        return null;
+    }
 
     public void CheckStored(int stored, long frame)
     {

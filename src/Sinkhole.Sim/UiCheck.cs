@@ -21,6 +21,10 @@ public static class UiCheck
     {
         /// <summary>What was counted, one line each (for --verbose).</summary>
         public List<string> Details { get; init; } = new();
+        /// <summary>The language shown ("zh" or "en").</summary>
+        public string Language { get; init; } = Texts.Code(Texts.Current);
+        /// <summary>Texts in sight that hold Chinese characters (0 on every screen in English).</summary>
+        public int CjkTexts { get; init; }
     }
 
     /// <summary>An element the player sees: a button or a text, with the rectangle it covers on screen.</summary>
@@ -38,13 +42,22 @@ public static class UiCheck
         return new Vector2(w, h);
     }
 
-    /// <summary>Runs through every screen; each report is handed to <paramref name="emit"/> as soon as it is made.</summary>
-    public static List<Report> Run(Vector2 screen, Action<Report>? emit = null, string? cityPath = null)
+    /// <summary>
+    /// Runs through every screen in <paramref name="language"/> (the language shown now when null); each report is
+    /// handed to <paramref name="emit"/> as soon as it is made.
+    /// </summary>
+    public static List<Report> Run(Vector2 screen, Action<Report>? emit = null, string? cityPath = null, Language? language = null)
     {
         var reports = new List<Report>();
         void Add(Report r) { reports.Add(r); emit?.Invoke(r); }
-        var run = new Walkthrough(screen, cityPath, Add);
-        run.Go();
+        var before = Texts.Current;
+        Texts.Use(language ?? before);
+        try
+        {
+            var run = new Walkthrough(screen, cityPath, Add);
+            run.Go();
+        }
+        finally { Texts.Use(before); }
         return reports;
     }
 
@@ -89,7 +102,7 @@ public static class UiCheck
             _world.Input.ScreenSize = screen;
             // Interstitials would cover the screens being looked at; the cards get their own look below.
             _world.Ads.Mode = AdMode.Off;
-            _world.Prefs.SetString("nick", "Player");
+            _world.Prefs.SetString("nick", Texts.Get(TextId.PlayerName));
             GameScenes.Options = new GameSceneOptions { CityPath = cityPath };
             GameScenes.RegisterAll(_world);
         }
@@ -126,6 +139,10 @@ public static class UiCheck
             Check("main menu quit note");
             Settle(TopMenu.QuitConfirmTime + 0.2f);
 
+            Dialog("settings", OpenSettings);
+            Dialog("settings controls", () => { OpenSettings(); SettingsMenu.Instance?.ShowControls(); }, backs: 2);
+            Dialog("settings reset", () => { OpenSettings(); SettingsMenu.Instance?.AskReset(); }, backs: 2);
+
             Dialog("skin shop", () => EconomyUi.OpenSkinShop());
             Dialog("daily gift", () => EconomyUi.OpenSignIn());
             Dialog("lucky spin", () => EconomyUi.OpenLuckySpin());
@@ -155,6 +172,7 @@ public static class UiCheck
             Settle(0.5f);
             Check("hud");
             Dialog("popup", () => PopupMenu.Instance?.OpenMenu());
+            Dialog("settings over the popup", () => { PopupMenu.Instance?.OpenMenu(); Settle(0.6f); OpenSettings(); }, backs: 2);
             Dialog("results board during the match", () => BoardMenu.Instance?.OpenMenu());
             GameMenu.Instance?.gameDone();
             Settle(0.6f);
@@ -163,6 +181,25 @@ public static class UiCheck
             StepUntil(() => gacha?.RewardResultPanel is { ActiveInHierarchy: true }, 30f);
             Settle(0.3f);
             Check("results board with the prize");
+
+            // Two people on one screen: player 2's skin on the skill panel, the halves of the HUD, the board of both.
+            _world.Input.Tap(Key.Escape); // the prize card
+            Settle(0.6f);
+            GameMenu.Instance?.OnClick();
+            Settle(1.5f);
+            UniversalComponentsController.Instance?.SignIn?.CloseSignInPanel();
+            SaveKeys.Players.SetInt(_world.Prefs, 2);
+            Settle(0.5f);
+            MainMenu.Instance?.OpenSkill();
+            Settle(0.8f);
+            Check("skill panel, two players");
+            _world.FindObjectOfType<SkillPanel>()?.OnStartGame();
+            StepUntil(() => GameMenu.Instance is { isStartGame: true }, 30f);
+            Settle(0.5f);
+            Check("hud, two players");
+            GameMenu.Instance?.gameDone();
+            Settle(0.6f);
+            Check("results board, two players");
         }
 
         private void Dialog(string name, Action open, int backs = 1)
@@ -190,6 +227,14 @@ public static class UiCheck
             _world.Ads.InterstitialInterval = 60;
             _world.Ads.Mode = AdMode.Off;
             Settle(0.2f);
+        }
+
+        /// <summary>As the player does: the gear of the screen in front (the main menu's or the popup's).</summary>
+        private void OpenSettings()
+        {
+            var gears = _world.FindObjectsOfType<Button>().Where(b => b.Node.Name == "SettingsButton" && b.IsInteractable).ToList();
+            if (gears.Count == 0) Log.Warn("ui-check: no settings gear on this screen.");
+            else gears[^1].Click();
         }
 
         private void Settle(float seconds)
@@ -319,7 +364,8 @@ public static class UiCheck
                     details.Add($"covered yet clickable: {Describe(e)}");
                 }
             }
-            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details });
+            int cjk = inSight.Count(e => e.Text != null && Texts.HasChinese(e.Text.Value));
+            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details, CjkTexts = cjk });
         }
 
         private void CheckCard(string name)
@@ -356,7 +402,8 @@ public static class UiCheck
                     covered++;
                     details.Add($"under the card yet clickable: {Path(b.Node)}");
                 }
-            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details });
+            int cjk = l.Texts.Count(t => Texts.HasChinese(t.Text)) + (Texts.HasChinese(l.CloseLabel) ? 1 : 0);
+            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details, CjkTexts = cjk });
         }
 
         /// <summary>The screen a node belongs to: its innermost open dialog, or else its panel under the canvas.</summary>

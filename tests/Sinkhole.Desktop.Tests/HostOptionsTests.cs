@@ -26,14 +26,15 @@ public class HostOptionsTests
     public void Every_option_is_read()
     {
         var (code, _, err, o) = Run("--prefs /tmp/p.json --dev --size 640x360 --fullscreen --no-ads --demo "
-            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10 "
+            + "--screenshot /tmp/s.png --screenshot-at 2.5 --exit-after 3 --seed -7 --scene render-test --bench-frames 10 --lang en --players 2 "
             + "--bench-baseline --bench-camera-height 72");
         Assert.Equal((0, ""), (code, err));
         Assert.NotNull(o);
         Assert.Equal("/tmp/p.json", o!.PrefsPath);
         Assert.True(o.Dev && o.Fullscreen && o.NoAds && o.Demo);
+        Assert.Equal((640, 360, true), (o.Width, o.Height, o.SizeGiven));
+        Assert.Equal(Language.English, o.Lang);
         Assert.Equal(AdMode.Off, o.Ads);
-        Assert.Equal((640, 360), (o.Width, o.Height));
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(2.5f, o.ScreenshotAt);
         Assert.Equal(3f, o.ExitAfter);
@@ -42,6 +43,7 @@ public class HostOptionsTests
         Assert.Equal(10, o.BenchFrames);
         Assert.True(o.BenchBaseline);
         Assert.Equal(72f, o.BenchCameraHeight);
+        Assert.Equal(2, o.Players);
     }
 
     [Fact]
@@ -50,13 +52,15 @@ public class HostOptionsTests
         var (code, _, _, o) = Run("");
         Assert.Equal(0, code);
         Assert.Equal(new HostOptions(), o);
-        Assert.Equal((1280, 720), (o!.Width, o.Height));
+        Assert.Equal((1280, 720, false), (o!.Width, o.Height, o.SizeGiven));
+        Assert.Null(o.Lang);
         Assert.Equal(1f, o.ScreenshotAt);
         Assert.Null(o.ExitAfter);
         Assert.Null(o.Seed);
         Assert.Null(o.BenchFrames);
         Assert.False(o.BenchBaseline);
         Assert.Null(o.BenchCameraHeight);
+        Assert.Null(o.Players); // the saved switch decides
     }
 
     /// <summary>
@@ -84,6 +88,7 @@ public class HostOptionsTests
     [InlineData("--bench-frames 5 --bench-camera-height 5000", 2, "--bench-camera-height wants a height from 1 to 1000")]
     [InlineData("--bench-frames 5 --bench-camera-height Infinity", 2, "--bench-camera-height wants a number")]
     [InlineData("--prefs", 2, "Required argument missing for option: '--prefs'")]
+    [InlineData("--lang fr", 2, "--lang must be one of zh, en, got 'fr'")]
     [InlineData("--prefs \"\"", 2, "--prefs needs a path")]
     [InlineData("--scene --dev", 2, "--scene needs a name, got '--dev'")]
     [InlineData("--seed 1 --seed 2", 2, "'--seed' expects a single argument")]
@@ -92,6 +97,9 @@ public class HostOptionsTests
     [InlineData("--ads always", 2, "--ads must be one of no-fill, cards, off, got 'always'")]
     [InlineData("--no-ads --ads cards", 2, "--no-ads contradicts --ads cards")]
     [InlineData("--ads no-fill --no-ads", 2, "--no-ads contradicts --ads no-fill")]
+    [InlineData("--players 3", 2, "--players must be 1 to 2, got 3")]
+    [InlineData("--players 0", 2, "--players must be 1 to 2, got 0")]
+    [InlineData("--help", 0, "--players <N>")]
     [InlineData("--help", 0, "--bench-frames <N>")]
     [InlineData("--help", 0, "--ads <no-fill|cards|off>")]
     [InlineData("-h", 0, "--size <WxH>")]

@@ -10,14 +10,14 @@ namespace Sinkhole.Desktop.Tests;
 /// process), takes a screenshot and checks what a player would see: openings cut into the ground with dark
 /// shafts and their rims in the right colours on the right side of the screen, and the HUD panel and slider.
 /// </summary>
-public class WindowTests
+public partial class WindowTests
 {
     private const int W = 640, H = 360;
 
     private static bool DisplayRequired => Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") == "1";
 
     /// <summary>Without a display (as the game counts one) the test is reported skipped, or fails when a display is required.</summary>
-    private static void NeedDisplay()
+    internal static void NeedDisplay()
     {
         if (Display.Available()) return;
         Assert.False(DisplayRequired, "REQUIRE_DISPLAY=1 but there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
@@ -121,7 +121,7 @@ public class WindowTests
     }
 
     /// <summary>The inside of an opening: very dark, a little blue.</summary>
-    private static bool Shaft(RColor c) => c.R < 60 && c.G < 70 && c.B < 80;
+    internal static bool Shaft(RColor c) => c.R < 60 && c.G < 70 && c.B < 80;
 
     /// <summary>Lit asphalt: a mid grey leaning to blue.</summary>
     private static bool Road(RColor c) => c.R is > 60 and < 135 && c.G >= c.R - 5 && c.G - c.R < 30 && c.B - c.R is > 12 and < 60;
@@ -155,6 +155,38 @@ public class WindowTests
             var steps = r.GetProperty("startupMs").EnumerateObject().Select(p => p.Value.GetDouble()).ToArray();
             Assert.True(steps.Length >= 5 && steps.Zip(steps.Skip(1)).All(p => p.First <= p.Second), line);
             Assert.True(r.GetProperty("launchToFirstFrameMs").GetDouble() >= steps[^1], line);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    /// <summary>The window opens at the size saved at the last quit; a size on the command line wins and is what the next launch gets.</summary>
+    [SkippableFact]
+    public void The_window_comes_back_at_its_last_size_unless_the_command_line_gives_one()
+    {
+        NeedDisplay();
+        var dir = Directory.CreateTempSubdirectory("sinkhole-window-size-");
+        try
+        {
+            var prefs = Path.Combine(dir.FullName, "prefs.json");
+            File.WriteAllText(prefs, """{"WindowWidth": 700, "WindowHeight": 400, "Fullscreen": 0, "Language": "en"}""");
+            (int, int) Launch(params string[] extra)
+            {
+                var shot = Path.Combine(dir.FullName, "shot.png");
+                File.Delete(shot);
+                var args = new List<string> { "--scene", DevScenes.RenderTest, "--screenshot", shot, "--screenshot-at", "0.2", "--exit-after", "0.3", "--prefs", prefs };
+                args.AddRange(extra);
+                var (code, output) = RunDesktop(dir.FullName, args.ToArray());
+                Assert.True(code == 0 && File.Exists(shot), $"Desktop exited with {code}:\n{output}");
+                var img = Raylib.LoadImage(shot);
+                try { return (img.Width, img.Height); }
+                finally { Raylib.UnloadImage(img); }
+            }
+            Assert.Equal((700, 400), Launch());
+            Assert.Equal((W, H), Launch("--size", $"{W}x{H}"));
+            Assert.Equal((W, H), Launch()); // the size at the last quit
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+            Assert.Equal(W, doc.RootElement.GetProperty("WindowWidth").GetInt32());
+            Assert.Equal("en", doc.RootElement.GetProperty("Language").GetString());
         }
         finally { dir.Delete(true); }
     }
@@ -193,7 +225,7 @@ public class WindowTests
         finally { dir.Delete(true); }
     }
 
-    private static (int code, string output) RunDesktop(string home, params string[] args)
+    internal static (int code, string output) RunDesktop(string home, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Sinkhole.Desktop.dll");
         Assert.True(File.Exists(dll), "Sinkhole.Desktop.dll is not beside the tests");
@@ -214,7 +246,7 @@ public class WindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static RColor Px(Raylib_cs.Image img, int x, int y) => Raylib.GetImageColor(img, x, y);
+    internal static RColor Px(Raylib_cs.Image img, int x, int y) => Raylib.GetImageColor(img, x, y);
 
     private static float Dist(RColor a, Sinkhole.Engine.Color b) =>
         MathF.Sqrt(Sq(a.R - b.R * 255) + Sq(a.G - b.G * 255) + Sq(a.B - b.B * 255));

@@ -350,7 +350,7 @@ public class EconomyTests
             Assert.True(e.Part("Candy", "Lock").ActiveSelf);
             Assert.True(e.Part("Candy", "BuyBtn").ActiveSelf);
             Assert.Equal("150", e.Part("Candy", "BuyBtn").GetComponentInChildren<Text>()!.Value);
-            Assert.Equal("Candy", e.Part("Candy", "SkinName").GetComponent<Text>()!.Value);
+            Assert.Equal("糖果", e.Part("Candy", "SkinName").GetComponent<Text>()!.Value); // saved as "Candy", shown in the table's language
             Assert.Equal("skin:Candy", e.Part("Candy", "SkinImage").GetComponent<Image>()!.Sprite);
         }
         finally { Log.Sink = null; }
@@ -451,7 +451,7 @@ public class EconomyTests
         {
             e.Skin.ShowSkinPanel();
             var tabs = e.Skin.tabItem;
-            Assert.Equal(new[] { "Hole", "Character" }, tabs.Select(t => t!.Node.GetComponentInChildren<Text>()!.Value));
+            Assert.Equal(new[] { "黑洞", "角色" }, tabs.Select(t => t!.Node.GetComponentInChildren<Text>()!.Value));
             Assert.Equal(Color.White, tabs[0]!.NormalColor);
             var firstItem = e.Item("Classic");
             tabs[0]!.Click(); // the page shown: nothing is rebuilt

@@ -3,9 +3,14 @@ using Sinkhole.Engine;
 
 namespace Sinkhole.Game.Tests;
 
+/// <summary>The feedback's wording is checked in English; the Chinese table holds the same places to fill.</summary>
 [Collection("game")]
-public class FeedbackTests
+public class FeedbackTests : IDisposable
 {
+    public FeedbackTests() => Texts.Use(Language.English);
+
+    public void Dispose() => Texts.Use(Language.Chinese);
+
     // The pop-up shows what the leaderboard adds: shown points are score × 10 rounded half to even.
     [Theory]
     [InlineData(0f, 0.225f, 2)]    // 0 -> 2.25 shown as 2
@@ -157,6 +162,8 @@ public class FeedbackTests
         Assert.Equal("#3 of 8", BoardHeadline.For(0, rows, 0));
         Assert.Equal("#3 of 8", BoardHeadline.For(1, rows, 0));
         Assert.Equal("42.5% of the city", BoardHeadline.For(2, rows.Take(1).ToList(), 42.5f));
+        Texts.Use(Language.Chinese);
+        Assert.Equal("第3名 / 共8名", BoardHeadline.For(0, rows, 0));
         Assert.Equal("", BoardHeadline.For(0, rows.Where(r => !r.isPlayer).ToList(), 0));
     }
 }

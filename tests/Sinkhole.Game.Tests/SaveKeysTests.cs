@@ -27,6 +27,15 @@ public class SaveKeysTests
         { "SkinPage", SavedKind.Int, 0, "", false },
         { "TeachMatches", SavedKind.Int, 0, "", false },
         { "Music", SavedKind.Int, 1, "", false },
+        { "Language", SavedKind.String, 0, "", false },
+        { "MasterVolume", SavedKind.Int, 100, "", false },
+        { "MusicVolume", SavedKind.Int, 70, "", false },
+        { "EffectsVolume", SavedKind.Int, 100, "", false },
+        { "Fullscreen", SavedKind.Int, 0, "", false },
+        { "WindowWidth", SavedKind.Int, 1280, "", false },
+        { "WindowHeight", SavedKind.Int, 720, "", false },
+        { "Players", SavedKind.Int, 1, "", false },
+        { "Player2Skin_", SavedKind.String, 0, "default", true },
     };
 
     [Theory]

@@ -9,20 +9,29 @@ public class UiCheckTests
 {
     private static readonly string[] Screens =
     {
-        "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "skin shop", "daily gift", "lucky spin", "free gold",
+        "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "settings", "settings controls", "settings reset", "skin shop", "daily gift", "lucky spin", "free gold",
         "free gold over the skin shop", "rating prompt", "privacy page", "contact page", "more games page", "rewarded video",
-        "interstitial", "skill panel", "waiting panel", "hud", "popup", "results board during the match",
-        "results board with the free spin", "results board with the prize",
+        "interstitial", "skill panel", "waiting panel", "hud", "popup", "settings over the popup", "results board during the match",
+        "results board with the free spin", "results board with the prize", "skill panel, two players", "hud, two players",
+        "results board, two players",
     };
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(2560, 1080)]
-    public void Every_screen_fits_the_window_cleanly(int w, int h)
+    [InlineData(800, 600, Language.English)]
+    [InlineData(800, 600, Language.Chinese)]
+    [InlineData(2560, 1080, Language.English)]
+    [InlineData(2560, 1080, Language.Chinese)]
+    public void Every_screen_fits_the_window_cleanly(int w, int h, Language language)
     {
         try
         {
-            var reports = UiCheck.Run(new Vector2(w, h));
+            var reports = UiCheck.Run(new Vector2(w, h), language: language);
+            // One language at a time: no Chinese anywhere in English, Chinese on every screen in Chinese.
+            Assert.All(reports, r => Assert.Equal(Texts.Code(language), r.Language));
+            if (language == Language.English) Assert.All(reports, r => Assert.True(r.CjkTexts == 0, $"{r.Screen}: {r.CjkTexts} Chinese texts"));
+            else
+                foreach (var name in new[] { "main menu", "settings", "settings controls", "skin shop", "daily gift", "hud", "results board with the prize" })
+                    Assert.True(reports.Single(r => r.Screen == name).CjkTexts > 0, $"{name}: no Chinese text");
             Assert.Equal(Screens, reports.Select(r => r.Screen).ToArray());
             foreach (var r in reports)
                 Assert.True(r is { Outside: 0, Overlapping: 0, TooSmallText: 0, CoveredButtons: 0 },
@@ -38,10 +47,10 @@ public class UiCheckTests
     }
 
     [Fact]
-    public void The_command_prints_one_line_per_screen_with_the_four_counts()
+    public void The_command_prints_one_line_per_screen_with_its_language_and_counts()
     {
         var stdout = new StringWriter();
-        try { Assert.Equal(0, Program.Run(new[] { "ui-check", "--size", "1280x720" }, stdout, new StringWriter())); }
+        try { Assert.Equal(0, Program.Run(new[] { "ui-check", "--size", "1280x720", "--lang", "en" }, stdout, new StringWriter())); }
         finally { Front.ResetStatics(); }
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(Screens.Length, lines.Length);
@@ -49,10 +58,11 @@ public class UiCheckTests
         {
             using var doc = System.Text.Json.JsonDocument.Parse(lines[i]);
             var o = doc.RootElement;
-            Assert.Equal(new[] { "screen", "size", "outside", "overlapping", "tooSmallText", "coveredButtons" },
+            Assert.Equal(new[] { "screen", "size", "language", "outside", "overlapping", "tooSmallText", "coveredButtons", "cjkTexts" },
                 o.EnumerateObject().Select(p => p.Name).ToArray());
             Assert.Equal(Screens[i], o.GetProperty("screen").GetString());
             Assert.Equal("1280x720", o.GetProperty("size").GetString());
+            Assert.Equal(("en", 0), (o.GetProperty("language").GetString(), o.GetProperty("cjkTexts").GetInt32()));
             Assert.Equal(0, o.GetProperty("outside").GetInt32() + o.GetProperty("overlapping").GetInt32()
                 + o.GetProperty("tooSmallText").GetInt32() + o.GetProperty("coveredButtons").GetInt32());
         }

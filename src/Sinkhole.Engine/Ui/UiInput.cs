@@ -21,7 +21,7 @@ public readonly record struct UiHit(Node Target, Button? Button, ScrollView? Scr
 /// <see cref="DragThreshold"/> pixels while pressing over a scroll view starts a drag, which takes the press from the
 /// button (no click). Enter or Space clicks the selected button (the last one pressed) when <see cref="KeyboardSubmit"/>.
 /// </summary>
-public sealed class UiInput
+public sealed partial class UiInput
 {
     private readonly World _world;
     private readonly List<UiPlacement> _placements = new();
@@ -214,6 +214,8 @@ public sealed class UiInput
             DraggedScrollView = null;
             _dragCandidate = null;
         }
+
+        Navigate();
 
         if (KeyboardSubmit && Selected is { } sel && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space))
             && sel.IsInteractable && Receives(sel))

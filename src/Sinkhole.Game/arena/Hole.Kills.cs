@@ -70,16 +70,29 @@ public partial class Hole
         SwallowNews.Report(new Swallow(killer, before, amount, false, this));
     }
 
+    /// <summary>The name label of the hole that swallowed this one (its node name when it has no label).</summary>
+    public string KillerName()
+    {
+        foreach (var h in InstanceArray)
+            if (h.Node.Name == deadName) return h.nickText?.Value is { Length: > 0 } nick ? nick : h.Node.Name;
+        return deadName;
+    }
+
     /// <summary>Five seconds out: the player sees the dead panel and a countdown, a bot is hidden; then play goes on.</summary>
     public IEnumerator liveWait()
     {
         float t = RespawnSeconds;
         var menu = GameMenu.Instance;
+        // With two players each has a dead panel and a countdown in its own half, naming who swallowed it.
+        var view = menu?.ViewFor(this);
+        var deadGroup = view != null ? view.deadPanelGroup : menu?.deadPanelGroup;
+        var countdown = view != null ? view.countdownText : menu?.startTimeText;
+        if (view?.deadMessage != null) view.deadMessage.Value = string.Format(CultureInfo.InvariantCulture, DuoTexts.SwallowedBy, KillerName());
         if (isPlayer)
         {
-            if (menu?.deadPanelGroup != null)
+            if (deadGroup != null)
             {
-                var group = menu.deadPanelGroup;
+                var group = deadGroup;
                 group.Node.SetActive(true);
                 World.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.2f);
             }
@@ -91,18 +104,18 @@ public partial class Hole
 
         while (t > 0)
         {
-            if (isPlayer && menu?.startTimeText != null) menu.startTimeText.Value = ((int)t).ToString(CultureInfo.InvariantCulture);
+            if (isPlayer && countdown != null) countdown.Value = ((int)t).ToString(CultureInfo.InvariantCulture);
             t -= 1;
             yield return Wait.Seconds(1);
         }
 
         if (isPlayer)
         {
-            if (menu?.startTimeText != null) menu.startTimeText.Value = "";
-            if (menu?.deadPanelGroup != null)
+            if (countdown != null) countdown.Value = "";
+            if (deadGroup != null)
             {
-                PanelMotion.SetAlphaNow(menu.deadPanelGroup, 0f);
-                menu.deadPanelGroup.Node.SetActive(false);
+                PanelMotion.SetAlphaNow(deadGroup, 0f);
+                deadGroup.Node.SetActive(false);
             }
         }
         else

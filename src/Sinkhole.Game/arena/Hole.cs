@@ -110,7 +110,7 @@ public partial class Hole : Component
     protected override void OnUpdate()
     {
         var camera = Camera.Main(World);
-        if (isPlayer) Steer(camera);
+        if (isPlayer) Steer(followCamera ?? camera);
         if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
         if (GameMenu.Instance is { isStartGame: true } && !isDead && playerDeadController()) playerDead();
     }
@@ -118,7 +118,7 @@ public partial class Hole : Component
     private void Steer(Camera? camera)
     {
         var gm = GameMenu.Instance;
-        var stick = gm?.joystick;
+        var stick = gm?.JoystickFor(player);
         float dt = Time.DeltaTime;
         float deflection = stick?.Deflection ?? 0;
         float angle = stick?.DirectionAngle ?? 0;
@@ -167,13 +167,5 @@ public partial class Hole : Component
     }
 
     /// <summary>The player's bought range and speed skills: a wider start and the speed factor.</summary>
-    public void ApplySkillBuff()
-    {
-        float f = RangeFactor(SaveKeys.SkillRange.GetInt(Prefs));
-        var s = Node.LocalScale;
-        Node.LocalScale = new Vector3(f * s.X, s.Y, f * s.Z);
-        if (GameMenu.Instance is { gameType: 1 } && SkinParent != null)
-            SkinParent.TweenScaleY(f * SkinParent.LocalScale.Y, 0.15f);
-        speedSkillFactor = SpeedFactor(SaveKeys.SkillSpeed.GetInt(Prefs));
-    }
+    public void ApplySkillBuff() => ApplySkillBuff(SaveKeys.SkillRange.GetInt(Prefs), SaveKeys.SkillSpeed.GetInt(Prefs));
 }

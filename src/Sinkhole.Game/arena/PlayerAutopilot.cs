@@ -25,6 +25,8 @@ public class PlayerAutopilot : Component
     public float patchWidths = 1f;
     /// <summary>How far it pushes the stick: an average player does not hold it at full deflection.</summary>
     public float cruise = 1f;
+    /// <summary>Which person's hole it drives: 1, or 2 in a two-player match.</summary>
+    public int player = 1;
 
     private Unit? _target;
     private Hole? _prey;
@@ -52,8 +54,8 @@ public class PlayerAutopilot : Component
     protected override void OnUpdate()
     {
         var menu = GameMenu.Instance;
-        if (hole == null || hole.IsDestroyed) hole = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
-        joystick ??= menu?.joystick;
+        if (hole == null || hole.IsDestroyed) hole = GameMenu.PlayerHole(player);
+        joystick ??= menu?.JoystickFor(player);
         if (hole == null || joystick == null || menu == null) return;
         if (!menu.isStartGame) { joystick.Release(); return; }
         if (!_boundsKnown) LearnBounds();

@@ -187,7 +187,13 @@ public class GachaManager : Component
     private void GetReward(int rewardIndex)
     {
         if (rewardIndex >= 0 && rewardIndex < RewardSprite.Length && RewardResultImage != null) RewardResultImage.Sprite = RewardSprite[rewardIndex];
-        if (rewardIndex >= 0 && rewardIndex < RewardDescription.Length && RewardResultDesc != null) RewardResultDesc.Value = RewardDescription[rewardIndex];
+        // The table's prizes are named in the current language (and follow a switch while the card shows).
+        if (rewardIndex >= 0 && rewardIndex < Prizes.Length && RewardResultDesc != null) LocalText.Attach(RewardResultDesc, TextId.GoldAmount, Prizes[rewardIndex]);
+        else if (rewardIndex >= 0 && rewardIndex < RewardDescription.Length && RewardResultDesc != null)
+        {
+            LocalText.Detach(RewardResultDesc);
+            RewardResultDesc.Value = RewardDescription[rewardIndex];
+        }
         RewardResultPanel?.SetActive(true);
         if (rewardIndex >= 0 && rewardIndex < Prizes.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Prizes[rewardIndex], GoldReason.Spin);
         else Log.Error("发放抽奖奖励错误, 不存在的Index");

@@ -18,6 +18,8 @@ public enum GoldReason
     SignIn,
     /// <summary>Gold for a watched rewarded video.</summary>
     Reward,
+    /// <summary>The player reset the progress in the settings: the purse empties (the starting gold follows).</summary>
+    Reset,
 }
 
 /// <summary>One change of the purse: the balance before and after (they differ by less than the change only at the int limits).</summary>

@@ -97,7 +97,7 @@ public class SignInManager : Component
 
     private void SetCountdown(string hms)
     {
-        if (NextRewardTimeText != null) NextRewardTimeText.Value = "下个奖励: " + hms;
+        if (NextRewardTimeText != null) NextRewardTimeText.Value = Texts.Get(TextId.NextReward) + hms;
     }
 
     private void GetSignInReward()

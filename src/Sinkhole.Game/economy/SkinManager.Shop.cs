@@ -21,7 +21,7 @@ public partial class SkinManager
                 var tab = SkinTabTemplate.Instantiate(World, TabParent);
                 tab.Name = i.ToString(CultureInfo.InvariantCulture);
                 var label = tab.GetComponentInChildren<Text>(true);
-                if (label != null) label.Value = page.SkinTypeName;
+                if (label != null) ShowDataName(label, page.SkinTypeName);
                 var button = tab.GetComponentInChildren<Button>(true);
                 tabItem[i] = button;
                 int index = i;
@@ -30,6 +30,13 @@ public partial class SkinManager
             if (page.SkinItemName is { Length: > 0 }) UnlockSkin(page.SkinTypeName, page.SkinItemName[0]);
         }
         currentPage = -1;
+    }
+
+    /// <summary>A skin or page is saved under its data name and shown under its name in the current language.</summary>
+    private static void ShowDataName(Text label, string dataName)
+    {
+        if (Texts.DataNameId(dataName) is { } id) LocalText.Attach(label, id);
+        else label.Value = dataName;
     }
 
     private void ChangeSkinPage(int page)
@@ -64,7 +71,7 @@ public partial class SkinManager
             string name = names[j];
             var item = SkinItemTemplate.Instantiate(World, SkinItemParent);
             item.Name = name;
-            if (item.Find(SkinNameObjName)?.GetComponentInChildren<Text>(true) is { } caption) caption.Value = name;
+            if (item.Find(SkinNameObjName)?.GetComponentInChildren<Text>(true) is { } caption) ShowDataName(caption, name);
             if (item.Find(SkinImageObjName)?.GetComponent<Image>() is { } picture && info.SkinItemSprite != null && j < info.SkinItemSprite.Length)
                 picture.Sprite = info.SkinItemSprite[j];
             item.Find(SkinSelectedIconImageObjName)?.SetActive(name == current);

@@ -16,7 +16,8 @@ public class MainMenu : Component
 
     public const float RollTime = 0.25f;
     public const string MarkerName = "Image";
-    public const string PlayerName = "玩家";
+    /// <summary>The player's display name: "玩家", or its translation in the language shown.</summary>
+    public static string PlayerName => Texts.Get(TextId.PlayerName);
     public const int FirstPlayGold = 1000;
 
     protected override void OnCreated() => Instance = this;

@@ -3,47 +3,53 @@ using Sinkhole.Engine;
 /// <summary>
 /// What the privacy, contact and more-games pages say. The game keeps everything on the player's computer, so the
 /// pages tell where (the progress file and the log, with their real paths), that nothing is sent anywhere, and how
-/// to start over.
+/// to start over. The pages and the cards' words are read from the text table each time they show.
 /// </summary>
 public static class PublisherPages
 {
     public static void Apply(World world)
     {
-        string prefs = world.Prefs.FilePath ?? "(this run keeps its progress in memory only)";
-        string log = Log.FilePath ?? "(this run writes no log file; messages go to the console)";
-        world.Ads.SetPage(AdCardKind.PrivacyPolicy, Privacy(prefs, log));
-        world.Ads.SetPage(AdCardKind.CustomerService, Contact(prefs, log));
-        world.Ads.SetPage(AdCardKind.MoreGames, MoreGames());
+        string Prefs() => world.Prefs.FilePath ?? Texts.Get(TextId.PageNoPrefsFile);
+        string LogFile() => Log.FilePath ?? Texts.Get(TextId.PageNoLogFile);
+        world.Ads.SetPage(AdCardKind.PrivacyPolicy, () => Privacy(Prefs(), LogFile()));
+        world.Ads.SetPage(AdCardKind.CustomerService, () => Contact(Prefs(), LogFile()));
+        world.Ads.SetPage(AdCardKind.MoreGames, () => MoreGames());
+        world.Ads.Words = CardWords;
     }
+
+    /// <summary>The cards' words in the current language.</summary>
+    public static AdCardWords CardWords() => new(Texts.Get(TextId.AdVideoTitle), Texts.Get(TextId.AdVideoHint), Texts.Get(TextId.AdSkip),
+        Texts.Get(TextId.AdInterstitial), Texts.Get(TextId.AdPrivacyPolicy), Texts.Get(TextId.AdCustomerService),
+        Texts.Get(TextId.AdMoreGames), Texts.Get(TextId.AdClosesIn), Texts.Get(TextId.AdClose), Texts.Get(TextId.GameTitle));
 
     public static string[] Privacy(string prefs, string log) => new[]
     {
-        "Sinkhole keeps everything on this computer and sends nothing anywhere.",
-        "Your progress (gold, skills, skins, daily gift, settings) is saved in:",
+        Texts.Get(TextId.PagePrivacy1),
+        Texts.Get(TextId.PagePrivacy2),
         "  " + prefs,
-        "A log of what the game did, to help find faults, is written to:",
+        Texts.Get(TextId.PagePrivacy3),
         "  " + log,
-        "There is no account, no tracking and no network: the adverts are local stand-ins.",
-        "To start over, quit the game and delete the progress file.",
+        Texts.Get(TextId.PagePrivacy4),
+        Texts.Get(TextId.PagePrivacy5),
     };
 
     public static string[] Contact(string prefs, string log) => new[]
     {
-        "Sinkhole plays offline: there is no service to sign in to and nothing to send.",
-        "If something goes wrong, the log tells what happened:",
+        Texts.Get(TextId.PageContact1),
+        Texts.Get(TextId.PageContact2),
         "  " + log,
-        "Please attach that file when you report a problem.",
-        "Your progress lives in:",
+        Texts.Get(TextId.PageContact3),
+        Texts.Get(TextId.PageContact4),
         "  " + prefs,
-        "Deleting it (with the game closed) resets gold, skills and skins.",
+        Texts.Get(TextId.PageContact5),
     };
 
     public static string[] MoreGames() => new[]
     {
-        "Sinkhole has three ways to play, all in this game:",
-        "Hole battle: grow and swallow the rival holes.",
-        "Character battle: your hero grows with the hole.",
-        "Solo clear: swallow as much of the city as you can.",
-        "Nothing is downloaded and there is no store behind this page.",
+        Texts.Get(TextId.PageMore1),
+        Texts.Get(TextId.PageMore2),
+        Texts.Get(TextId.PageMore3),
+        Texts.Get(TextId.PageMore4),
+        Texts.Get(TextId.PageMore5),
     };
 }

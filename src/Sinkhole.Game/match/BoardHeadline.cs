@@ -22,6 +22,8 @@ public class BoardHeadline : Component
         if (headline == null || menu == null) return;
         var player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
         string text = player == null ? "" : For(menu.gameType, menu.Ranking, player.percent);
+        // Two players on one screen: the better of the two.
+        if (menu.playerCount == 2) text = DuoHeadline.For(menu.Ranking);
         if (headline.Value != text) headline.Value = text;
     }
 }

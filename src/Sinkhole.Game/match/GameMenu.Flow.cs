@@ -121,24 +121,27 @@ public partial class GameMenu
         var colourOrder = Shuffle(n, rng);
 
         int count = Hole.InstanceArray.Count;
+        // The players' holes are the last ones created: player 1, then player 2.
+        playerCount = Math.Max(1, Math.Min(PlayersFor(Prefs, gameType), count));
+        var mainCamera = Camera.Main(World);
+        if (playerCount == 2) MakeSecondCamera(mainCamera);
+        ShowPlayerViews();
         for (int i = 0; i < count; i++)
         {
             var hole = Hole.InstanceArray[i];
             int id = colourOrder[i];
-            if (i == count - 1)
+            if (i >= count - playerCount)
             {
-                hole.isPlayer = true;
-                if (hole.botHole != null) hole.botHole.Enabled = false;
-                if (hole.nickText != null) hole.nickText.Value = SaveKeys.Nick.GetString(Prefs);
-                hole.ApplySkillBuff();
-                hole.InitPlayerSkin();
+                SetUpPlayerHole(hole, i - (count - playerCount) + 1, mainCamera);
+                // With two players each sees arrows toward the other.
+                if (playerCount == 2) offScreenArrow?.AddIndicator(hole.Node, id);
             }
             else
             {
                 hole.isPlayer = false;
                 if (hole.botHole != null) hole.botHole.Enabled = true;
                 hole.InitBotSkin();
-                if (hole.nickText != null) hole.nickText.Value = "玩家" + Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+                if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.BotName, Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
                 offScreenArrow?.AddIndicator(hole.Node, id);
             }
             if (id >= playerColorArray.Length) Log.Warn($"No hole colour for colour id {id}; the hole is white.");
@@ -172,6 +175,7 @@ public partial class GameMenu
     protected override void OnUpdate()
     {
         if (Time.Time - keepTime > 1f) RefreshLeaderboard();
+        if (playerCount == 2) PlaceClock();
         if (!isStartGame) return;
         float remaining = gameTime - (Time.Time - startTime);
         if (timeText != null) timeText.Value = FormatClock(remaining);
@@ -188,7 +192,8 @@ public partial class GameMenu
         keepTime = Time.Time;
         scoreList.Clear();
         foreach (var h in Hole.InstanceArray)
-            scoreList.Add(new rowOrder(h.uniqID, h.nickText?.Value ?? "", h.score, h.isPlayer, h.color, h.kill, h.dead));
+            scoreList.Add(new rowOrder(h.uniqID, h.nickText?.Value ?? "", h.score, h.isPlayer, h.color, h.kill, h.dead)
+            { player = h.isPlayer && playerCount == 2 ? Math.Max(1, h.player) : 0 });
         ranking = scoreList.OrderByDescending(r => r.score).ToList(); // OrderBy is stable: ties keep registry order
 
         if (ranking.Count > 0 && crownTrack != null) crownTrack.playerUniqID = ranking[0].uniqID;
@@ -230,10 +235,11 @@ public partial class GameMenu
         {
             for (int k = 4; k < ranking.Count; k++)
             {
-                if (!ranking[k].isPlayer) continue;
+                if (!ranking[k].isPlayer || ranking[k].player == 2) continue;
                 WriteLine(nameTextArray[3], scoreTextArray.Length > 3 ? scoreTextArray[3] : null, k + 1, ranking[k]);
             }
         }
+        if (playerCount == 2) WritePlayerTwoBoard(holes);
     }
 
     private static Text? Col(Text[] column, int j) => j < column.Length ? column[j] : null;
@@ -250,6 +256,18 @@ public partial class GameMenu
     }
 
     /// <summary>Points as shown: score × 10 in single precision, rounded half to even, as a plain integer.</summary>
+    /// <summary>The player's saved name; the default name is shown in the current language, any other as it is.</summary>
+    private static void ShowPlayerName(Text label, string nick)
+    {
+        if (nick == Texts.Get(TextId.PlayerName, Language.Chinese) || nick == Texts.Get(TextId.PlayerName, Language.English))
+            LocalText.Attach(label, TextId.PlayerName);
+        else
+        {
+            LocalText.Detach(label);
+            label.Value = nick;
+        }
+    }
+
     public static string PointsText(float score)
     {
         float tenfold = score * 10f;

@@ -50,6 +50,8 @@ public partial class GameMenu : Component
         public Color color;
         public int kill;
         public int dead;
+        /// <summary>1 or 2 for a player's hole when two people play; 0 for a bot.</summary>
+        public int player;
 
         public rowOrder(int uniqIDLocal, string nickLocal, float scoreLocal, bool isPlayerLocal, Color colorLocal, int killLocal, int deadLocal)
         {

@@ -141,6 +141,8 @@ public class HoleSight : Component
             if (_player == null || _player.IsDestroyed || !_player.isPlayer) _player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
             var cam = Camera.Main(World);
             if (_player != null && cam != null) Look(cam, _player);
+            // Two players: what covers player 2's hole in its own view fades too.
+            if (GameMenu.Instance is { playerCount: 2, camera2: { } cam2 } && GameMenu.PlayerHole(2) is { } second) Look(cam2, second);
         }
 
         float dt = Time.DeltaTime;

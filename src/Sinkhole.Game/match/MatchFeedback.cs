@@ -71,7 +71,9 @@ public class MatchFeedback : Component
         if (inView && points > 0) ShowPoints(s.Hole, points, mine);
         if (inView) foreach (var o in s.Hole.Node.GetComponentsInChildren<GroundOpening>()) _pulses[o] = 1f;
 
-        if (mine)
+        // The combo counter and the shake belong to one player's screen; with two players the halves share the HUD and
+        // the main camera, so only the pop-ups and the rim's pulse show.
+        if (mine && GameMenu.Instance is not { playerCount: 2 })
         {
             _combo = Time.Time - _lastPlayerSwallow <= ComboGap ? _combo + 1 : 1;
             _lastPlayerSwallow = Time.Time;
@@ -92,7 +94,10 @@ public class MatchFeedback : Component
 
         if (s.Victim != null && bannerText != null)
         {
-            if (mine) Banner(string.Format(CultureInfo.InvariantCulture, FeelTexts.YouSwallowed, Nick(s.Victim)), s.Victim.color);
+            // Two players: "you" would not say which of them; the banner names both holes.
+            if (GameMenu.Instance is { playerCount: 2 } && (mine || s.Victim.isPlayer))
+                Banner(string.Format(CultureInfo.InvariantCulture, DuoTexts.Swallowed, Nick(s.Hole), Nick(s.Victim)), s.Hole.color);
+            else if (mine) Banner(string.Format(CultureInfo.InvariantCulture, FeelTexts.YouSwallowed, Nick(s.Victim)), s.Victim.color);
             else if (s.Victim.isPlayer) Banner(string.Format(CultureInfo.InvariantCulture, FeelTexts.SwallowedBy, Nick(s.Hole)), s.Hole.color);
         }
     }

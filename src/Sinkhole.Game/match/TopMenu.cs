@@ -9,7 +9,8 @@ public class TopMenu : Component
 {
     /// <summary>Seconds in which a second back key on the main menu quits.</summary>
     public const float QuitConfirmTime = 2f;
-    public const string QuitHintText = "Press Esc again to quit";
+    /// <summary>The note after a first back key on the main menu, in the language shown.</summary>
+    public static string QuitHintText => Texts.Get(TextId.QuitHint);
 
     public static TopMenu? Instance;
     public Node[] menuObjectArr = Array.Empty<Node>();

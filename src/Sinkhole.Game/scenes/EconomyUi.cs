@@ -17,7 +17,8 @@ public static class EconomyUi
     public const float StripWindowHeight = 180;
 
     public static readonly string[] PrizeSprites = { "coin-pile-1", "coin-pile-2", "coin-pile-3", "coin-pile-4" };
-    public static readonly string[] PrizeTexts = { "5 gold", "10 gold", "20 gold", "50 gold" };
+    /// <summary>The prizes' names in the current language.</summary>
+    public static string[] PrizeTexts => GachaManager.Prizes.Select(p => Texts.Format(TextId.GoldAmount, p)).ToArray();
 
     private static readonly Color Veil = new(0.04f, 0.06f, 0.14f, 0.62f);
     private static readonly Color CardTint = Color.FromHex("#f4f7ff");
@@ -74,7 +75,7 @@ public static class EconomyUi
     }
 
     /// <summary>A white card with a coloured title band and a round close button in its top-right corner.</summary>
-    private static Node Card(Node parent, string title, Vector2 size, Color band, Action onClose, Vector2? position = null)
+    private static Node Card(Node parent, TextId title, Vector2 size, Color band, Action onClose, Vector2? position = null)
     {
         var card = UiKit.Rect(parent, "Card", new Vector2(0.5f), position ?? Vector2.Zero, size);
         UiKit.Panel(card, CardTint, 30);
@@ -102,11 +103,12 @@ public static class EconomyUi
 
         var panel = Panel(goldNode, "GetGoldPanel");
         GoldManager? gold = null;
-        var card = Card(panel, "FREE GOLD", new Vector2(580, 420), UiKit.Accent, () => gold?.CloseGetGoldPanel());
+        var card = Card(panel, TextId.FreeGoldTitle, new Vector2(580, 420), UiKit.Accent, () => gold?.CloseGetGoldPanel());
         Picture(card, "Pile", "coin-pile-4", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(170, 170), new Vector2(0.5f, 1f));
-        UiKit.Label(card, "Hint", "Watch a short video for free gold!", 28, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(540, 40), Muted);
-        var watch = UiKit.Button(card, "WatchBtn", "Get 150 gold", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(330, 76), UiKit.Good,
+        UiKit.Label(card, "Hint", TextId.FreeGoldHint, 28, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(540, 40), Muted);
+        var watch = UiKit.Button(card, "WatchBtn", "", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(330, 76), UiKit.Good,
             () => gold?.GetGoldByReward(), 34);
+        LocalText.Attach(UiKit.LabelFill(watch.Node, "Text", "", 34, UiKit.Paper, TextAlign.Center, outline: true), TextId.FreeGoldWatch, GoldManager.RewardGold);
         watch.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         panel.AddComponent(new UiDialog { Title = "free gold", OnBack = () => gold?.CloseGetGoldPanel() });
         panel.SetActive(false);
@@ -130,11 +132,11 @@ public static class EconomyUi
     private static Node BuildMenuButtons(Node canvas, Func<UniversalComponentsController?> hub)
     {
         var group = UiKit.Rect(canvas, "MenuButtons", new Vector2(0f, 0f), new Vector2(18, 18), new Vector2(540, 46), new Vector2(0f, 0f));
-        (string caption, Action<UniversalComponentsController> act)[] list =
+        (TextId caption, Action<UniversalComponentsController> act)[] list =
         {
-            ("Privacy", h => h.OnClickYinsi()),
-            ("Contact us", h => h.OnClickLianXi()),
-            ("More games", h => h.OnClickMore()),
+            (TextId.PublisherPrivacy, h => h.OnClickYinsi()),
+            (TextId.PublisherContact, h => h.OnClickLianXi()),
+            (TextId.PublisherMoreGames, h => h.OnClickMore()),
         };
         for (int i = 0; i < list.Length; i++)
         {
@@ -153,7 +155,7 @@ public static class EconomyUi
     {
         var panel = Panel(canvas, "SkinShop");
         SkinManager? skin = null;
-        var card = Card(panel, "SKINS", new Vector2(960, 640), UiKit.Sky, () => skin?.CloseSkinPanel(), new Vector2(0, -10));
+        var card = Card(panel, TextId.SkinShopTitle, new Vector2(960, 640), UiKit.Sky, () => skin?.CloseSkinPanel(), new Vector2(0, -10));
 
         var tabs = UiKit.Rect(card, "Tabs", new Vector2(0.5f, 1f), new Vector2(0, -102), new Vector2(480, 58), new Vector2(0.5f, 1f));
         tabs.AddComponent(new UiGridLayout { Columns = 4, CellSize = new Vector2(228, 58), Spacing = new Vector2(24, 0) });
@@ -238,7 +240,7 @@ public static class EconomyUi
         UiKit.Panel(bar, new Color(0.07f, 0.09f, 0.2f, 0.94f), 0);
         var trim = UiKit.Rect(bar, "Trim", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 6), new Vector2(0.5f, 1f));
         UiKit.Panel(trim, Gold, 0, raycast: false);
-        UiKit.Label(bar, "Title", "LUCKY SPIN", 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
+        UiKit.Label(bar, "Title", TextId.LuckySpinTitle, 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
             pivot: new Vector2(0f, 0.5f));
 
         var frame = UiKit.Rect(bar, "CentreFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(196, 188));
@@ -269,27 +271,28 @@ public static class EconomyUi
         var glow = Picture(result, "Glow", "glow", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 170), new Vector2(0f, 0.5f));
         glow.Color = new Color(1f, 0.8f, 0.2f, 0.9f);
         var resultImage = Picture(result, "RewardResultImage", PrizeSprites[0], new Vector2(0f, 0.5f), new Vector2(35, 0), new Vector2(140, 140), new Vector2(0f, 0.5f));
-        UiKit.Label(result, "Caption", "YOU WON", 26, new Vector2(0f, 1f), new Vector2(200, -22), new Vector2(220, 34), Muted, TextAlign.Left, pivot: new Vector2(0f, 1f));
+        UiKit.Label(result, "Caption", TextId.LuckySpinWon, 26, new Vector2(0f, 1f), new Vector2(200, -22), new Vector2(220, 34), Muted, TextAlign.Left, pivot: new Vector2(0f, 1f));
         var resultDesc = UiKit.Label(result, "RewardResultDesc", "", 46, new Vector2(0f, 0.5f), new Vector2(200, -4), new Vector2(240, 60), UiKit.Accent,
             TextAlign.Left, pivot: new Vector2(0f, 0.5f));
-        var collect = UiKit.Button(result, "CloseBtn", "OK", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(140, 72), UiKit.Good,
+        var collect = UiKit.Button(result, "CloseBtn", TextId.LuckySpinCollect, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(140, 72), UiKit.Good,
             () => gacha?.CloseGachaPanel(), 34);
         collect.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
         result.SetActive(false);
 
         // The offer of a spin for a video.
         var dialog = Panel(root, "GachaDialog");
-        var card = Card(dialog, "LUCKY SPIN", new Vector2(640, 440), UiKit.Accent, () => gacha?.CloseGachaPanel());
+        var card = Card(dialog, TextId.LuckySpinTitle, new Vector2(640, 440), UiKit.Accent, () => gacha?.CloseGachaPanel());
         for (int i = 0; i < PrizeSprites.Length; i++)
         {
             float x = -225 + 150 * i;
             var slot = UiKit.Rect(card, "Prize" + i, new Vector2(0.5f, 1f), new Vector2(x, -110), new Vector2(130, 150), new Vector2(0.5f, 1f));
             UiKit.Panel(slot, Color.White, 20, raycast: false);
             Picture(slot, "Picture", PrizeSprites[i], new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(100, 100), new Vector2(0.5f, 1f));
-            UiKit.Label(slot, "Text", PrizeTexts[i], 24, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(126, 32), UiKit.Ink, pivot: new Vector2(0.5f, 0f));
+            LocalText.Attach(UiKit.Label(slot, "Text", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(126, 32), UiKit.Ink, pivot: new Vector2(0.5f, 0f)),
+                TextId.GoldAmount, GachaManager.Prizes[i]);
         }
-        UiKit.Label(card, "Hint", "Watch a video for a free spin!", 28, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(600, 40), Muted);
-        var yes = UiKit.Button(card, "YesBtn", "Spin", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 76), UiKit.Good,
+        UiKit.Label(card, "Hint", TextId.LuckySpinHint, 28, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(600, 40), Muted);
+        var yes = UiKit.Button(card, "YesBtn", TextId.LuckySpinGo, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 76), UiKit.Good,
             () => gacha?.OnGachaDialogYesBtnClick(), 36);
         yes.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         dialog.SetActive(false);
@@ -336,7 +339,7 @@ public static class EconomyUi
     {
         var panel = Panel(canvas, "SignIn");
         SignInManager? signIn = null;
-        var card = Card(panel, "DAILY REWARD", new Vector2(1040, 470), UiKit.Good, () => signIn?.CloseSignInPanel());
+        var card = Card(panel, TextId.DailyRewardTitle, new Vector2(1040, 470), UiKit.Good, () => signIn?.CloseSignInPanel());
 
         int days = SignInManager.Ladder.Length;
         var logos = new Node[days];
@@ -350,7 +353,7 @@ public static class EconomyUi
             UiKit.Panel(day, big ? Color.FromHex("#fff1c2") : Color.White, 22, raycast: false);
             var tag = UiKit.Rect(day, "Tag", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(dayW, 40), new Vector2(0.5f, 1f));
             UiKit.Panel(tag, big ? UiKit.Accent : UiKit.Sky, 20, raycast: false);
-            UiKit.LabelFill(tag, "Text", "Day " + (i + 1), 24, UiKit.Paper, outline: true);
+            LocalText.Attach(UiKit.LabelFill(tag, "Text", "", 24, UiKit.Paper, outline: true), TextId.DailyRewardDay, i + 1);
             string pile = amount >= 100 ? "coin-pile-3" : amount >= 50 ? "coin-pile-2" : "coin-pile-1";
             Picture(day, "Picture", pile, new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(90, 90), new Vector2(0.5f, 1f));
             UiKit.Label(day, "Amount", "+" + amount, 32, new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(dayW, 40), UiKit.Ink, pivot: new Vector2(0.5f, 0f));
@@ -366,7 +369,7 @@ public static class EconomyUi
         var countdownBox = UiKit.Rect(card, "Countdown", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(440, 66), new Vector2(0.5f, 0f));
         UiKit.Panel(countdownBox, Color.FromHex("#e3ebff"), 33, raycast: false);
         var countdown = UiKit.LabelFill(countdownBox, "NextRewardTimeText", "", 32, UiKit.Ink);
-        UiKit.Label(card, "Hint", "Come back every day for more gold!", 24, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 34), Muted);
+        UiKit.Label(card, "Hint", TextId.DailyRewardHint, 24, new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 34), Muted);
 
         signIn = panel.AddComponent(new SignInManager { NextRewardTimeText = countdown, GetLogos = logos });
         panel.AddComponent(new UiDialog { Title = "daily gift", OnBack = () => signIn?.CloseSignInPanel() });

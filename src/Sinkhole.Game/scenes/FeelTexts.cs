@@ -1,22 +1,22 @@
 /// <summary>
 /// The texts of the match's feedback and teaching: points pop-ups, combo, kill banners, first-match hints, the results
-/// headline and the music switch. Kept together so they can move into the language table as one block.
+/// headline and the music switch, from the text table in the language shown.
 /// </summary>
 public static class FeelTexts
 {
     /// <summary>Points rising from a hole: "+" and the points.</summary>
-    public const string PointsPopup = "+{0}";
-    public const string Combo = "COMBO x{0}";
+    public static string PointsPopup => Texts.Get(TextId.FeelPointsPopup);
+    public static string Combo => Texts.Get(TextId.FeelCombo);
     /// <summary>The player swallowed another hole; {0} is its name.</summary>
-    public const string YouSwallowed = "You swallowed {0}!";
+    public static string YouSwallowed => Texts.Get(TextId.FeelYouSwallowed);
     /// <summary>The player was swallowed; {0} is the name of the hole that did it.</summary>
-    public const string SwallowedBy = "{0} swallowed you!";
-    public const string FirstMatchHint = "Drag or use WASD. Swallow small things to grow.";
-    public const string DangerHint = "Watch out: a bigger hole!";
+    public static string SwallowedBy => Texts.Get(TextId.FeelSwallowedBy);
+    public static string FirstMatchHint => Texts.Get(TextId.FeelFirstMatchHint);
+    public static string DangerHint => Texts.Get(TextId.FeelDangerHint);
     /// <summary>Battles: the player's rank and the number of holes.</summary>
-    public const string RankHeadline = "#{0} of {1}";
+    public static string RankHeadline => Texts.Get(TextId.FeelRankHeadline);
     /// <summary>Solo clear: the share of the city the player swallowed.</summary>
-    public const string PercentHeadline = "{0}% of the city";
-    public const string MusicOn = "Music on";
-    public const string MusicOff = "Music off";
+    public static string PercentHeadline => Texts.Get(TextId.FeelPercentHeadline);
+    public static string MusicOn => Texts.Get(TextId.FeelMusicOn);
+    public static string MusicOff => Texts.Get(TextId.FeelMusicOff);
 }

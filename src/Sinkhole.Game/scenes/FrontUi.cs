@@ -19,7 +19,12 @@ public sealed class FrontEnd
     public M_Button RateButton = null!, LaterButton = null!, NeverButton = null!;
     public M_Button ResumeButton = null!, QuitButton = null!;
     public Node DesktopPanel = null!;
+    public SettingsMenu Settings = null!;
+    /// <summary>The gears that open the settings: the main menu's and the popup's.</summary>
+    public M_Button MenuGear = null!, PopupGear = null!;
     public Node QuitHint = null!;
+    /// <summary>The main menu's "Players" switch.</summary>
+    public M_Button PlayersButton = null!;
 
     /// <summary>The protocol panels the top-level controller switches on at load.</summary>
     public Node[] Panels => new[] { Menu.Node, Wait.Node, Popup.Node, Rate.Node };
@@ -39,8 +44,8 @@ public static class FrontUi
     public static readonly Color Night = Color.FromHex("#1f2a44");
     public static readonly Color Veil = new(0.04f, 0.06f, 0.14f, 0.55f);
 
-    public static readonly string[] GameTypeNames = { "Hole battle", "Character battle", "Solo clear" };
-    public static readonly string[] GameTypeHints = { "Grow and swallow rival holes", "Your hero grows with the hole", "Clear the city on your own" };
+    public static readonly TextId[] GameTypeNames = { TextId.GameTypeHoleBattle, TextId.GameTypeCharacterBattle, TextId.GameTypeSoloClear };
+    public static readonly TextId[] GameTypeHints = { TextId.GameTypeHoleBattleHint, TextId.GameTypeCharacterBattleHint, TextId.GameTypeSoloClearHint };
 
     public static readonly int[] RangePrices = { 200, 500 };
     public static readonly int[] SpeedPrices = { 100, 200, 300, 400, 500 };
@@ -68,6 +73,8 @@ public static class FrontUi
         var rateCanvas = UiKit.Canvas("Rate", sortOrder: 35);
         BuildRatePrompt(rateCanvas, f);
         scene.Add(rateCanvas);
+
+        f.Settings = SettingsUi.Build(scene);
 
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
@@ -104,12 +111,12 @@ public static class FrontUi
         root.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         root.SetActive(false);
 
-        UiKit.Label(root, "Title", "SINKHOLE", 84, new Vector2(0f, 1f), new Vector2(52, -28), new Vector2(520, 100), UiKit.Paper, TextAlign.Left, outline: true);
-        UiKit.Label(root, "Subtitle", "Swallow the city!", 30, new Vector2(0f, 1f), new Vector2(58, -122), new Vector2(520, 40), Color.FromHex("#fff3b0"), TextAlign.Left, outline: true);
+        UiKit.Label(root, "Title", TextId.GameTitle, 84, new Vector2(0f, 1f), new Vector2(52, -28), new Vector2(520, 100), UiKit.Paper, TextAlign.Left, outline: true);
+        UiKit.Label(root, "Subtitle", TextId.Subtitle, 30, new Vector2(0f, 1f), new Vector2(58, -122), new Vector2(520, 40), Color.FromHex("#fff3b0"), TextAlign.Left, outline: true);
 
         var card = UiKit.Rect(root, "ModeCard", new Vector2(0f, 0.5f), new Vector2(48, -36), new Vector2(420, 404), new Vector2(0f, 0.5f));
         UiKit.Panel(card, new Color(1, 1, 1, 0.94f), 30);
-        UiKit.Label(card, "Header", "GAME MODE", 26, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(380, 40), Muted);
+        UiKit.Label(card, "Header", TextId.GameModeHeader, 26, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(380, 40), Muted);
 
         var colors = new[] { UiKit.Sky, Pink, Violet };
         f.TypeButtons = new Node[3];
@@ -130,17 +137,31 @@ public static class FrontUi
             f.TypeButtons[i] = b.Node;
         }
 
-        f.PlayButton = UiKit.Button(root, "PlayButton", "PLAY", new Vector2(0.64f, 0f), new Vector2(0, 56), new Vector2(400, 116), UiKit.Good,
+        // Under the economy's doors: one or two people on this screen in the battles.
+        PlayersSwitch? playersSwitch = null;
+        var players = UiKit.Button(root, "PlayersSwitch", " ", new Vector2(1f, 0.5f), new Vector2(-36, -138), new Vector2(220, 76), UiKit.Sky,
+            () => playersSwitch?.Toggle(), 28);
+        players.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        playersSwitch = players.Node.AddComponent(new PlayersSwitch
+        {
+            label = players.Node.GetComponentInChildren<Text>(), face = players.Node.GetComponent<Image>(),
+        });
+        f.PlayersButton = players;
+
+        f.PlayButton = UiKit.Button(root, "PlayButton", TextId.Play, new Vector2(0.64f, 0f), new Vector2(0, 56), new Vector2(400, 116), UiKit.Good,
             () => MainMenu.Instance?.OpenSkill(), 58);
         f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.PlayButton.Node.AddComponent<UIScale>();
 
+        // Top right, beside the purse: the settings.
+        f.MenuGear = Gear(root, f, new Vector2(1f, 1f), new Vector2(-290, -22), 64);
+
         // The economy's doors: skins, the lottery and the daily reward, down the right edge.
-        (string caption, Color color, Action open)[] doors =
+        (TextId caption, Color color, Action open)[] doors =
         {
-            ("Skins", Pink, EconomyUi.OpenSkinShop),
-            ("Lucky spin", Violet, EconomyUi.OpenLuckySpin),
-            ("Daily gift", UiKit.Accent, EconomyUi.OpenSignIn),
+            (TextId.DoorSkins, Pink, EconomyUi.OpenSkinShop),
+            (TextId.DoorLuckySpin, Violet, EconomyUi.OpenLuckySpin),
+            (TextId.DoorDailyGift, UiKit.Accent, EconomyUi.OpenSignIn),
         };
         for (int i = 0; i < doors.Length; i++)
         {
@@ -219,7 +240,7 @@ public static class FrontUi
         UiKit.Panel(card, UiKit.Paper, 34);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
         UiKit.Panel(head, UiKit.Accent, 34);
-        UiKit.LabelFill(head, "Title", "SKILLS", 46, UiKit.Paper, outline: true);
+        UiKit.LabelFill(head, "Title", TextId.SkillsTitle, 46, UiKit.Paper, outline: true);
         var star = UiKit.Rect(head, "Star", new Vector2(0.5f, 0.5f), new Vector2(-130, 2), new Vector2(52, 52));
         UiKit.Panel(star, Color.FromHex("#ffe066"), 0, sprite: "star", raycast: false);
         var starFx = star.AddComponent<StarUIEfect>();
@@ -236,7 +257,8 @@ public static class FrontUi
         root.AddComponent(new UiDialog { Title = "skills", Modal = false, OnBack = () => panel.OnBackBtnClick() });
 
         var names = new[] { "Range", "Speed", "Time" };
-        var hints = new[] { "Start the match with a wider hole", "Your hole moves faster", "More seconds on the match clock" };
+        var captions = new[] { TextId.SkillRange, TextId.SkillSpeed, TextId.SkillTime };
+        var hints = new[] { TextId.SkillRangeHint, TextId.SkillSpeedHint, TextId.SkillTimeHint };
         var prices = new[] { RangePrices, SpeedPrices, TimePrices };
         var tints = new[] { UiKit.Sky, Pink, Violet };
         var actions = new Action[] { () => panel.UpgradeRange(), () => panel.UpgradeSpeed(), () => panel.UpgradeTime() };
@@ -249,7 +271,7 @@ public static class FrontUi
             UiKit.Panel(row, Color.FromHex("#f3f5fa"), 24, raycast: false);
             var badge = UiKit.Rect(row, "Badge", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(12, 76), new Vector2(0f, 0.5f));
             UiKit.Panel(badge, tints[s], 6, raycast: false);
-            UiKit.Label(row, "Name", names[s], 36, new Vector2(0f, 0.5f), new Vector2(46, 18), new Vector2(260, 46), UiKit.Ink, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+            UiKit.Label(row, "Name", captions[s], 36, new Vector2(0f, 0.5f), new Vector2(46, 18), new Vector2(260, 46), UiKit.Ink, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
             UiKit.Label(row, "Hint", hints[s], 18, new Vector2(0f, 0.5f), new Vector2(47, -22), new Vector2(300, 28), Muted, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
 
             int levels = prices[s].Length;
@@ -263,7 +285,7 @@ public static class FrontUi
                 mark.SetActive(false);
             }
 
-            var max = UiKit.Label(row, "Max", "MAX", 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
+            var max = UiKit.Label(row, "Max", TextId.SkillMax, 32, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good, TextAlign.Center, pivot: new Vector2(1f, 0.5f));
             var act = actions[s];
             var buy = UiKit.Button(row, "BuyBtn", "", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(196, 68), UiKit.Good,
                 () => { act(); starFx.starAnim(); });
@@ -281,11 +303,22 @@ public static class FrontUi
         panel.SpeedSkill = skills[1];
         panel.TimeSkill = skills[2];
 
-        f.SkillBackButton = UiKit.Button(card, "BackButton", "Back", new Vector2(0f, 0f), new Vector2(32, 28), new Vector2(220, 76), UiKit.Sky,
+        f.SkillBackButton = UiKit.Button(card, "BackButton", TextId.Back, new Vector2(0f, 0f), new Vector2(32, 28), new Vector2(220, 76), UiKit.Sky,
             () => panel.OnBackBtnClick(), 34);
-        f.SkillStartButton = UiKit.Button(card, "StartButton", "START", new Vector2(1f, 0f), new Vector2(-32, 24), new Vector2(330, 86), UiKit.Good,
+        f.SkillStartButton = UiKit.Button(card, "StartButton", TextId.StartMatch, new Vector2(1f, 0f), new Vector2(-32, 24), new Vector2(330, 86), UiKit.Good,
             () => panel.OnStartGame(), 44);
         f.Skills = panel;
+
+        // Player 2's skin, between Back and START, only before a two-player battle.
+        var pick = UiKit.Rect(card, "PlayerTwoSkin", new Vector2(0.5f, 0f), new Vector2(-55, 30), new Vector2(244, 72), new Vector2(0.5f, 0f));
+        UiKit.Panel(pick, Color.FromHex("#f3f5fa"), 20, raycast: false);
+        var picker = card.AddComponent(new PlayerTwoSkinPicker { row = pick });
+        picker.label = UiKit.Label(pick, "Name", "", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 60), UiKit.Ink);
+        var prev = UiKit.Button(pick, "Prev", "<", new Vector2(0f, 0.5f), new Vector2(4, 0), new Vector2(36, 56), UiKit.Sky, () => picker.Step(-1), 26);
+        prev.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var next = UiKit.Button(pick, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-4, 0), new Vector2(36, 56), UiKit.Sky, () => picker.Step(1), 26);
+        next.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        pick.SetActive(false);
     }
 
     private static void BuildWaitPanel(Node canvas, FrontEnd f)
@@ -298,10 +331,10 @@ public static class FrontUi
         UiKit.Panel(ring, Pink, 0, sprite: "ring", raycast: false);
         var dark = UiKit.Rect(ring, "Inside", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104));
         UiKit.Panel(dark, Color.FromHex("#0d1020"), 0, sprite: "circle", raycast: false);
-        UiKit.Label(root, "Title", "Getting ready...", 50, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(800, 64), UiKit.Paper, outline: true);
+        UiKit.Label(root, "Title", TextId.GettingReady, 50, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(800, 64), UiKit.Paper, outline: true);
         var bar = UiKit.Bar(root, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(640, 30), UiKit.Good);
         bar.BackColor = new Color(1, 1, 1, 0.18f);
-        UiKit.Label(root, "Tip", "Tip: a bigger hole can swallow a smaller one!", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -124), new Vector2(900, 40), Color.FromHex("#fff3b0"));
+        UiKit.Label(root, "Tip", TextId.WaitTip, 26, new Vector2(0.5f, 0.5f), new Vector2(0, -124), new Vector2(900, 40), Color.FromHex("#fff3b0"));
         f.Wait = root.AddComponent(new WaitMenu { slider = bar });
     }
 
@@ -313,18 +346,29 @@ public static class FrontUi
         root.SetActive(false);
         var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(588, 271));
         UiKit.Panel(card, UiKit.Paper, 30);
-        UiKit.Label(card, "Title", "Paused? The match goes on.", 36, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(540, 50), UiKit.Ink);
-        UiKit.Label(card, "Hint", "The other holes keep eating while you wait.", 21, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(540, 32), Muted);
-        f.ResumeButton = UiKit.Button(card, "Resume", "Resume", new Vector2(0.5f, 0f), new Vector2(-134, 30), new Vector2(240, 80), UiKit.Good,
+        UiKit.Label(card, "Title", TextId.PopupTitle, 36, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(540, 50), UiKit.Ink);
+        UiKit.Label(card, "Hint", TextId.PopupHint, 21, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(540, 32), Muted);
+        f.ResumeButton = UiKit.Button(card, "Resume", TextId.Resume, new Vector2(0.5f, 0f), new Vector2(-134, 30), new Vector2(240, 80), UiKit.Good,
             () => PopupMenu.Instance?.CloseMenu(), 34);
-        f.QuitButton = UiKit.Button(card, "Quit", "Quit to menu", new Vector2(0.5f, 0f), new Vector2(134, 30), new Vector2(240, 80), UiKit.Accent,
+        f.QuitButton = UiKit.Button(card, "Quit", TextId.QuitToMenu, new Vector2(0.5f, 0f), new Vector2(134, 30), new Vector2(240, 80), UiKit.Accent,
             () => GameMenu.Instance?.OnClick(), 28);
         f.ResumeButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.QuitButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.Popup = root.AddComponent(new PopupMenu { panelGroup = group });
         var popup = f.Popup;
         root.AddComponent(new UiDialog { Title = "popup", OnBack = () => popup.CloseMenu() });
+        f.PopupGear = Gear(card, f, new Vector2(1f, 1f), new Vector2(14, 14), 60);
         return card;
+    }
+
+    /// <summary>A round button with a cog that opens the settings dialog.</summary>
+    private static M_Button Gear(Node parent, FrontEnd f, Vector2 anchor, Vector2 position, float size)
+    {
+        var b = UiKit.Button(parent, "SettingsButton", "", anchor, position, new Vector2(size), Night, () => f.Settings?.Open());
+        b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        var cog = UiKit.Rect(b.Node, "Gear", new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.7f));
+        UiKit.Panel(cog, UiKit.Paper, 0, sprite: "gear", raycast: false);
+        return b;
     }
 
     private static void BuildRatePrompt(Node canvas, FrontEnd f)
@@ -340,14 +384,14 @@ public static class FrontUi
             var s = UiKit.Rect(card, "Star" + i, new Vector2(0.5f, 1f), new Vector2(-128 + 64 * i, -40), new Vector2(56, 56), new Vector2(0.5f, 1f));
             UiKit.Panel(s, Color.FromHex("#ffc21a"), 0, sprite: "star", raycast: false);
         }
-        UiKit.Label(card, "Title", "Enjoying Sinkhole?", 42, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(600, 56), UiKit.Ink);
-        UiKit.Label(card, "Text", "A quick rating helps us a lot. Thank you!", 24, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(600, 36), Muted);
+        UiKit.Label(card, "Title", TextId.RateTitle, 42, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(600, 56), UiKit.Ink);
+        UiKit.Label(card, "Text", TextId.RateText, 24, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(600, 36), Muted);
         var rate = f.Rate = root.AddComponent(new RateMenu { panelGroup = group });
         // Back is "later": the player did not answer.
         root.AddComponent(new UiDialog { Title = "rating prompt", OnBack = () => rate.OnClickLater() });
-        f.RateButton = UiKit.Button(card, "RateButton", "Rate", new Vector2(0.5f, 0f), new Vector2(-196, 36), new Vector2(180, 76), UiKit.Good, () => rate.OnClickRate(), 34);
-        f.LaterButton = UiKit.Button(card, "LaterButton", "Later", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(180, 76), UiKit.Sky, () => rate.OnClickLater(), 34);
-        f.NeverButton = UiKit.Button(card, "NeverButton", "Never", new Vector2(0.5f, 0f), new Vector2(196, 36), new Vector2(180, 76), Color.FromHex("#9aa4b8"), () => rate.OnClickNever(), 34);
+        f.RateButton = UiKit.Button(card, "RateButton", TextId.RateNow, new Vector2(0.5f, 0f), new Vector2(-196, 36), new Vector2(180, 76), UiKit.Good, () => rate.OnClickRate(), 34);
+        f.LaterButton = UiKit.Button(card, "LaterButton", TextId.RateLater, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(180, 76), UiKit.Sky, () => rate.OnClickLater(), 34);
+        f.NeverButton = UiKit.Button(card, "NeverButton", TextId.RateNever, new Vector2(0.5f, 0f), new Vector2(196, 36), new Vector2(180, 76), Color.FromHex("#9aa4b8"), () => rate.OnClickNever(), 34);
         foreach (var b in new[] { f.RateButton, f.LaterButton, f.NeverButton })
             b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
     }
@@ -357,7 +401,7 @@ public static class FrontUi
     {
         var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(460, 36), new Vector2(1f, 0f));
         UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 18, raycast: false);
-        UiKit.LabelFill(panel, "Keys", "Drag / WASD: steer    Esc: back    F11: fullscreen", 19, new Color(1, 1, 1, 0.9f));
+        UiKit.LabelFill(panel, "Keys", TextId.DesktopKeys, 19, new Color(1, 1, 1, 0.9f));
         panel.SetActive(false);
         return panel;
     }
@@ -367,7 +411,7 @@ public static class FrontUi
     {
         var hint = UiKit.Rect(canvas, "QuitHint", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(330, 64));
         UiKit.Panel(hint, new Color(0.06f, 0.09f, 0.18f, 0.85f), 32, raycast: false);
-        UiKit.LabelFill(hint, "Text", TopMenu.QuitHintText, 26, UiKit.Paper, outline: true);
+        UiKit.LabelFill(hint, "Text", TextId.QuitHint, 26, UiKit.Paper, outline: true);
         hint.SetActive(false);
         return hint;
     }
@@ -386,23 +430,20 @@ public static class FrontUi
 
         var card = UiKit.Rect(bg, "PrivacyCard", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(760, 360));
         UiKit.Panel(card, UiKit.Paper, 34);
-        UiKit.Label(card, "Title", "Your privacy", 42, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(700, 56), UiKit.Ink);
-        UiKit.Label(card, "Line1", "Sinkhole keeps your progress on this device and shows ads.", 23, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(700, 32), Muted);
-        UiKit.Label(card, "Line2", "Please read our privacy policy and agree to continue.", 23, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(700, 32), Muted);
-        UiKit.Button(card, "PolicyButton", "Read the privacy policy", new Vector2(0.5f, 1f), new Vector2(0, -192), new Vector2(340, 48),
+        UiKit.Label(card, "Title", TextId.PrivacyTitle, 42, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(700, 56), UiKit.Ink);
+        UiKit.Label(card, "Line1", TextId.PrivacyLine1, 23, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(700, 32), Muted);
+        UiKit.Label(card, "Line2", TextId.PrivacyLine2, 23, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(700, 32), Muted);
+        UiKit.Button(card, "PolicyButton", TextId.PrivacyReadPolicy, new Vector2(0.5f, 1f), new Vector2(0, -192), new Vector2(340, 48),
             new Color(0.23f, 0.63f, 1f, 0.9f), null, 22).OnClick.AddListener(() => World.Current?.Ads.ShowPrivacyPolicy());
 
         var tips = UiKit.Fill(canvas, "HealthTips");
         UiKit.Panel(tips, Color.FromHex("#2f9e6a"), 0);
         var tipCard = UiKit.Rect(tips, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 420));
         UiKit.Panel(tipCard, UiKit.Paper, 34);
-        UiKit.Label(tipCard, "Title", "Health tips", 46, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(760, 60), UiKit.Good);
-        string[] lines =
+        UiKit.Label(tipCard, "Title", TextId.HealthTitle, 46, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(760, 60), UiKit.Good);
+        TextId[] lines =
         {
-            "Play in moderation and take a break every hour.",
-            "Rest your eyes: look into the distance now and then.",
-            "Sit up straight and keep the screen at arm's length.",
-            "Games are fun — sleep, friends and fresh air too.",
+            TextId.HealthTip1, TextId.HealthTip2, TextId.HealthTip3, TextId.HealthTip4,
         };
         for (int i = 0; i < lines.Length; i++)
             UiKit.Label(tipCard, "Tip" + i, lines[i], 26, new Vector2(0.5f, 1f), new Vector2(0, -124 - 58 * i), new Vector2(760, 38), UiKit.Ink);
@@ -411,8 +452,8 @@ public static class FrontUi
         tips.SetActive(false);
 
         var gate = canvas.AddComponent(new PrivacyConfirm { HealthTipsPanel = tips });
-        var yes = UiKit.Button(card, "YesButton", "Agree", new Vector2(0.5f, 0f), new Vector2(120, 32), new Vector2(220, 80), UiKit.Good, () => gate.OnYesBtnClick(), 36);
-        UiKit.Button(card, "NoButton", "Decline", new Vector2(0.5f, 0f), new Vector2(-120, 32), new Vector2(220, 80), Color.FromHex("#9aa4b8"), () => gate.OnNoBtnClick(), 36);
+        var yes = UiKit.Button(card, "YesButton", TextId.PrivacyAgree, new Vector2(0.5f, 0f), new Vector2(120, 32), new Vector2(220, 80), UiKit.Good, () => gate.OnYesBtnClick(), 36);
+        UiKit.Button(card, "NoButton", TextId.PrivacyDecline, new Vector2(0.5f, 0f), new Vector2(-120, 32), new Vector2(220, 80), Color.FromHex("#9aa4b8"), () => gate.OnNoBtnClick(), 36);
         foreach (var n in new[] { "YesButton", "NoButton" }) card.Find(n)!.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         scene.Add(canvas);
 
@@ -428,7 +469,7 @@ public static class FrontUi
         var bg = UiKit.Fill(canvas, "Backdrop");
         UiKit.Panel(bg, Color.FromHex("#4fb3ff"), 0, raycast: false);
         Logo(bg, new Vector2(0, 90));
-        UiKit.Label(bg, "Text", "Loading the city...", 32, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(700, 44), UiKit.Paper, outline: true);
+        UiKit.Label(bg, "Text", TextId.LoadingCity, 32, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(700, 44), UiKit.Paper, outline: true);
         var bar = UiKit.Bar(bg, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -144), new Vector2(640, 32), Color.FromHex("#ffd23f"));
         bar.BackColor = new Color(0, 0, 0, 0.25f);
         var loader = canvas.AddComponent(new GameLoader { slider = bar });
@@ -448,6 +489,6 @@ public static class FrontUi
         UiKit.Panel(ring, Pink, 0, sprite: "ring", raycast: false);
         var inside = UiKit.Rect(ring, "Inside", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         UiKit.Panel(inside, Color.FromHex("#141726"), 0, sprite: "circle", raycast: false);
-        UiKit.Label(parent, "LogoText", "SINKHOLE", 88, new Vector2(0.5f, 0.5f), at - new Vector2(0, 62), new Vector2(800, 100), UiKit.Paper, outline: true);
+        UiKit.Label(parent, "LogoText", TextId.GameTitle, 88, new Vector2(0.5f, 0.5f), at - new Vector2(0, 62), new Vector2(800, 100), UiKit.Paper, outline: true);
     }
 }

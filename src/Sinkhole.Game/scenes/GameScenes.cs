@@ -149,8 +149,12 @@ public static class GameScenes
     /// The demo and simulator player: it pushes the stick to 70 %, like an average player rather than a perfect one, which
     /// is what the city's balance is measured against.
     /// </summary>
-    private static void AddAutopilot(Scene scene, GameMenu menu) =>
+    private static void AddAutopilot(Scene scene, GameMenu menu)
+    {
         scene.Create("Autopilot").AddComponent(new PlayerAutopilot { joystick = menu.joystick, cruise = 0.7f });
+        // Player 2's, which waits for a two-player match to give it a hole.
+        scene.Create("Autopilot2").AddComponent(new PlayerAutopilot { joystick = menu.joystick2, cruise = 0.7f, player = 2 });
+    }
 
     /// <summary>
     /// The crown: at 2.3 times the leader's width it spans under half the hole's width, so it marks the leader without hiding
@@ -201,7 +205,7 @@ public class SandboxStarter : Component
             bool player = i == bots;
             hole.isPlayer = player;
             if (hole.botHole != null) hole.botHole.Enabled = false; // the bots stand still here
-            if (hole.nickText != null) hole.nickText.Value = player ? "You" : "Bot " + (i + 1);
+            if (hole.nickText != null) LocalText.Attach(hole.nickText, player ? TextId.SandboxYou : TextId.SandboxBot, i + 1);
             if (player) hole.ApplySkillBuff();
             hole.InitBotSkin();
             hole.setColor(i, HoleColors.Palette[i % HoleColors.Palette.Length]);

@@ -27,6 +27,7 @@ public static class MatchUi
         var hudCanvas = UiKit.Canvas("HUD", sortOrder: 10);
         var joystickNode = hudCanvas.CreateChild("Joystick");
         var joystick = joystickNode.AddComponent<VirtualJoystick>();
+        var joystick2 = hudCanvas.CreateChild("Joystick2").AddComponent<VirtualJoystick>();
 
         // The HUD panel itself: a full-screen rectangle that rolls open from its top edge.
         var hud = UiKit.Fill(hudCanvas, "GameMenu");
@@ -41,7 +42,7 @@ public static class MatchUi
         // Mini leaderboard, top left.
         var mini = UiKit.Rect(hud, "MiniLeaderboard", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(290, 48 + 38 * LeaderboardLines));
         UiKit.Panel(mini, UiKit.Shade, 22);
-        UiKit.Label(mini, "Title", "LEADERBOARD", 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), Gold, TextAlign.Left);
+        UiKit.Label(mini, "Title", TextId.LeaderboardTitle, 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), Gold, TextAlign.Left);
         var rule = UiKit.Rect(mini, "Rule", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(254, 2), new Vector2(0.5f, 1f));
         UiKit.Panel(rule, new Color(1, 1, 1, 0.18f), 1, raycast: false);
         var names = new Text[LeaderboardLines];
@@ -66,8 +67,8 @@ public static class MatchUi
         var deadPanel = UiKit.Fill(hud, "DeadPanel");
         UiKit.Panel(deadPanel, new Color(0.05f, 0.05f, 0.12f, 0.55f), 0, raycast: false);
         var deadGroup = deadPanel.AddComponent(new PanelGroup { Alpha = 0, BlocksInput = false });
-        UiKit.Label(deadPanel, "Message", "You were swallowed!", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(800, 60), UiKit.Paper, outline: true);
-        UiKit.Label(deadPanel, "Hint", "Back in", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 40), new Color(1, 1, 1, 0.85f), outline: true);
+        UiKit.Label(deadPanel, "Message", TextId.Swallowed, 44, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(800, 60), UiKit.Paper, outline: true);
+        UiKit.Label(deadPanel, "Hint", TextId.BackIn, 28, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 40), new Color(1, 1, 1, 0.85f), outline: true);
         deadPanel.SetActive(false);
 
         // Big centre text: the start countdown and the respawn countdown.
@@ -77,7 +78,7 @@ public static class MatchUi
         var (boardCanvas, board) = BuildBoard();
 
         // Leaderboard button, top right (battles only): opens the full board during play.
-        var lbButton = UiKit.Button(hud, "LeaderboardButton", "Ranking", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(170, 58),
+        var lbButton = UiKit.Button(hud, "LeaderboardButton", TextId.RankingButton, new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(170, 58),
             UiKit.Sky, () => BoardMenu.Instance?.OpenMenu(), 26);
 
         var menu = hud.AddComponent(new GameMenu
@@ -96,6 +97,9 @@ public static class MatchUi
             nameTextArray = names,
             scoreTextArray = scores,
             playerColorArray = HoleColors.Palette,
+            joystick2 = joystick2,
+            clockRect = clock.GetComponent<UiRect>(),
+            playerViews = SplitUi.Build(hud),
         });
         return (hudCanvas, arrowCanvas, boardCanvas, menu, board);
     }
@@ -112,7 +116,7 @@ public static class MatchUi
         UiKit.Panel(card, Card, 28);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(800, 70));
         UiKit.Panel(head, UiKit.Accent, 28);
-        UiKit.Label(head, "Title", "RESULTS", 40, new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(300, 60), UiKit.Paper, TextAlign.Left,
+        UiKit.Label(head, "Title", TextId.ResultsTitle, 40, new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(300, 60), UiKit.Paper, TextAlign.Left,
             outline: true, pivot: new Vector2(0f, 0.5f));
         // How the player did, in big type: the rank in a battle, the share of the city in a solo clear.
         var headline = UiKit.Label(head, "Headline", "", 44, new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(420, 64), Gold, TextAlign.Right,
@@ -120,7 +124,7 @@ public static class MatchUi
         head.AddComponent(new BoardHeadline { headline = headline });
 
         float[] colX = { 56, 520, 630, 730 };
-        string[] heads = { "Name", "Points", "Kills", "Deaths" };
+        TextId[] heads = { TextId.ResultsName, TextId.ResultsPoints, TextId.ResultsKills, TextId.ResultsDeaths };
         for (int c = 0; c < 4; c++)
             UiKit.Label(card, "Col" + c, heads[c], 20, new Vector2(0f, 1f), new Vector2(colX[c], -80), new Vector2(c == 0 ? 300 : 100, 26),
                 new Color(0.68f, 0.74f, 0.86f), c == 0 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
@@ -145,7 +149,7 @@ public static class MatchUi
         var pText = UiKit.Label(percentPanel, "Percent", "% 0.0", 30, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(150, 44), UiKit.Paper, TextAlign.Right, pivot: new Vector2(1f, 0.5f));
         percentPanel.SetActive(false);
 
-        var replay = UiKit.Button(card, "ReplayButton", "Play again", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 60),
+        var replay = UiKit.Button(card, "ReplayButton", TextId.PlayAgain, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 60),
             UiKit.Good, () => GameMenu.Instance?.OnClick(), 32);
         var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-12, -9), new Vector2(52, 52),
             new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 26);
@@ -205,6 +209,7 @@ public class BoardDecor : Component
             if (used) rows = i + 1;
             if (stripes[i].ActiveSelf != used) stripes[i].SetActive(used);
         }
+        DuoHeadline.MarkPlayerRows(stripes);
         if (card != null)
         {
             // Header and column heads, the rows, the progress bar when shown, the replay button and the margins.

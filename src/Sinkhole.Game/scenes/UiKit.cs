@@ -51,6 +51,32 @@ public static class UiKit
         return n.AddComponent(new Text { Value = text, FontSize = size, Color = color ?? Paper, Align = align, Outline = outline });
     }
 
+    /// <summary>A label showing a text table entry in the current language.</summary>
+    public static Text Label(Node parent, string name, TextId text, float size, Vector2 anchor, Vector2 position, Vector2 box,
+        Color? color = null, TextAlign align = TextAlign.Center, bool outline = false, Vector2? pivot = null)
+    {
+        var t = Label(parent, name, "", size, anchor, position, box, color, align, outline, pivot);
+        LocalText.Attach(t, text);
+        return t;
+    }
+
+    /// <summary>A label filling its parent rectangle, showing a text table entry.</summary>
+    public static Text LabelFill(Node parent, string name, TextId text, float size, Color? color = null, TextAlign align = TextAlign.Center, bool outline = false)
+    {
+        var t = LabelFill(parent, name, "", size, color, align, outline);
+        LocalText.Attach(t, text);
+        return t;
+    }
+
+    /// <summary>A rounded button whose caption is a text table entry.</summary>
+    public static M_Button Button(Node parent, string name, TextId caption, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, Action? onClick = null, float fontSize = 30)
+    {
+        var b = Button(parent, name, "", anchor, position, size, color, onClick, fontSize);
+        LocalText.Attach(LabelFill(b.Node, "Text", "", fontSize, Paper, TextAlign.Center, outline: true), caption);
+        return b;
+    }
+
     /// <summary>A label filling its parent rectangle.</summary>
     public static Text LabelFill(Node parent, string name, string text, float size, Color? color = null, TextAlign align = TextAlign.Center, bool outline = false)
     {

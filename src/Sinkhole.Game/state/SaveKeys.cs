@@ -98,6 +98,23 @@ public static class SaveKeys
     public static readonly SavedKey TeachMatches = new("TeachMatches", SavedKind.Int);
     /// <summary>1 (when absent) plays the music, 0 keeps it off; M switches it.</summary>
     public static readonly SavedKey Music = new("Music", SavedKind.Int, IntDefault: 1);
+    /// <summary>1 or 2: how many people play the battles on this screen (solo clear is always one).</summary>
+    public static readonly SavedKey Players = new("Players", SavedKind.Int, IntDefault: 1);
+    /// <summary>"Player2Skin_" + skin type: the skin player 2 wears, one of those player 1 owns (default: the page's first).</summary>
+    public static readonly SavedKey Player2Skin = new("Player2Skin_", SavedKind.String, StringDefault: "default", IsPrefix: true);
+
+    // Settings of the desktop game (see GameSettings for their ranges).
+    /// <summary>"zh" or "en"; written at the first launch from the system locale.</summary>
+    public static readonly SavedKey Language = new("Language", SavedKind.String);
+    /// <summary>Volumes in percent, 0..100.</summary>
+    public static readonly SavedKey MasterVolume = new("MasterVolume", SavedKind.Int, IntDefault: 100);
+    public static readonly SavedKey MusicVolume = new("MusicVolume", SavedKind.Int, IntDefault: 70);
+    public static readonly SavedKey EffectsVolume = new("EffectsVolume", SavedKind.Int, IntDefault: 100);
+    /// <summary>1 when the game was fullscreen at quit.</summary>
+    public static readonly SavedKey Fullscreen = new("Fullscreen", SavedKind.Int);
+    /// <summary>The window's size in pixels at quit (its windowed size when it was fullscreen).</summary>
+    public static readonly SavedKey WindowWidth = new("WindowWidth", SavedKind.Int, IntDefault: 1280);
+    public static readonly SavedKey WindowHeight = new("WindowHeight", SavedKind.Int, IntDefault: 720);
 
     /// <summary>
     /// Whether the starting grant has been paid: "FirstPlay" holds anything but the number 0. A value the game did not
@@ -111,6 +128,15 @@ public static class SaveKeys
     [
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
         Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Music,
+        Language, MasterVolume, MusicVolume, EffectsVolume, Fullscreen, WindowWidth, WindowHeight, Players, Player2Skin,
+    ];
+
+    /// <summary>What "reset progress" clears: the purse, skills, skins, sign-in, match counters and the first-match
+    /// hints. Settings (music on or off included), the privacy consent and the answer to the rating prompt stay.</summary>
+    public static readonly IReadOnlyList<SavedKey> Progress =
+    [
+        GameType, SkillRange, SkillSpeed, SkillTime, Gold, FirstPlay, GameStartCount, GameDoneCount,
+        NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Player2Skin,
     ];
 }
 

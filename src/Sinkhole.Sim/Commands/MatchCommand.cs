@@ -15,11 +15,12 @@ internal static class MatchCommand
         var prefs = Cli.Text("--prefs", "play with the player's saved skills and skins from this preference file (read from a copy; the file is never changed)", "PATH");
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
             + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
+        var players = Cli.Int("--players", "people on one screen in the battles (both steered by the autopilot with 2)", min: 1, max: 2, fallback: 1);
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, errors were logged, or a match did not end by its clock");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
@@ -28,7 +29,7 @@ internal static class MatchCommand
             for (int i = 0; i < r.GetValue(matches); i++)
             {
                 var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil,
-                    newcomer: who == "newcomer", prefsPath: r.GetValue(prefs));
+                    newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players));
                 r.Emit(Record(m, who));
                 played.Add(m);
             }
@@ -46,11 +47,18 @@ internal static class MatchCommand
         dropped = r.Drops.Dropped, credited = r.Drops.Credited, uncredited = r.Drops.Uncredited,
         creditedToOther = r.Drops.CreditedToOther, deadHoleDrops = r.Drops.DeadHoleDrops,
         hitGuard = r.HitGuard,
-        holes = r.Holes.Select(h => new
-        {
-            uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
-            dead = h.Dead, percent = h.Percent,
-        }),
+        // One player: the line as it always was; two players: each hole also says whose it is (0 for a bot).
+        holes = r.Holes.Select(h => r.Players == 2
+            ? (object)new
+            {
+                uniqID = h.UniqID, isPlayer = h.IsPlayer, player = h.Player, width = h.Width, score = h.Score, kill = h.Kill,
+                dead = h.Dead, percent = h.Percent,
+            }
+            : new
+            {
+                uniqID = h.UniqID, isPlayer = h.IsPlayer, width = h.Width, score = h.Score, kill = h.Kill,
+                dead = h.Dead, percent = h.Percent,
+            }),
         errors = r.Errors.Count, skills = new { range = r.Skills[0], speed = r.Skills[1], time = r.Skills[2] },
         playerName = r.PlayerName, playerSkin = r.PlayerSkin,
     };

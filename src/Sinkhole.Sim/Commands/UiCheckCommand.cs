@@ -21,11 +21,12 @@ internal static class UiCheckCommand
         });
         var verbose = Cli.Flag("--verbose", "also write what was counted, screen by screen, on standard error");
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
+        var lang = Cli.Choice("--lang", "language the screens are shown in", "zh", "zh", "en");
 
         var command = new Command("ui-check", "Opens every screen, dialog and advertisement card in turn on a WxH screen "
             + "without a window; one line per screen with the controls and texts outside the window, overlapping each "
             + "other, text below 14 px at 720 lines (scaled with the window) and buttons under an open dialog that still "
-            + "receive the pointer.") { size, verbose, city };
+            + "receive the pointer, in the language asked for (with the count of texts holding Chinese characters).") { size, verbose, city, lang };
         command.SetAction(r =>
         {
             var stderr = r.InvocationConfiguration.Error;
@@ -34,11 +35,12 @@ internal static class UiCheckCommand
             {
                 r.Emit(new
                 {
-                    screen = report.Screen, size = report.Size, outside = report.Outside, overlapping = report.Overlapping,
-                    tooSmallText = report.TooSmallText, coveredButtons = report.CoveredButtons,
+                    screen = report.Screen, size = report.Size, language = report.Language, outside = report.Outside,
+                    overlapping = report.Overlapping, tooSmallText = report.TooSmallText, coveredButtons = report.CoveredButtons,
+                    cjkTexts = report.CjkTexts,
                 });
                 if (details) foreach (var d in report.Details) stderr.WriteLine($"{report.Screen}: {d}");
-            }, r.GetValue(city));
+            }, r.GetValue(city), Texts.TryParse(r.GetValue(lang), out var language) ? language : null);
             return Cli.Ok;
         });
         return command;

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+/// <summary>
+/// The HUD of two players on one screen: a half per player with its dead panel and respawn countdown, and player 2's own
+/// mini leaderboard (player 1 keeps the one in the top left corner, which lies in its half either way).
+/// </summary>
+public static class SplitUi
+{
+    public static PlayerView[] Build(Node hud)
+    {
+        var views = new PlayerView[2];
+        for (int p = 1; p <= 2; p++)
+        {
+            var half = UiKit.Fill(hud, "Half" + p);
+            half.AddComponent(new SplitHalf { player = p });
+            var view = new PlayerView { player = p, half = half };
+
+            if (p == 2)
+            {
+                // Top right of its half, under the ranking button.
+                var mini = UiKit.Rect(half, "MiniLeaderboard", new Vector2(1f, 1f), new Vector2(-16, -88),
+                    new Vector2(290, 48 + 38 * MatchUi.LeaderboardLines));
+                UiKit.Panel(mini, UiKit.Shade, 22, raycast: false);
+                var title = UiKit.Label(mini, "Title", "", 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26),
+                    MatchUi.Gold, TextAlign.Left);
+                LocalText.Attach(title, TextId.DuoPlayerName, 2);
+                view.nameTextArray = new Text[MatchUi.LeaderboardLines];
+                view.scoreTextArray = new Text[MatchUi.LeaderboardLines];
+                for (int i = 0; i < MatchUi.LeaderboardLines; i++)
+                {
+                    float y = -46 - 38 * i;
+                    view.nameTextArray[i] = UiKit.Label(mini, "Name" + i, "", 24, new Vector2(0f, 1f), new Vector2(18, y), new Vector2(190, 36),
+                        UiKit.Paper, TextAlign.Left, outline: true);
+                    view.scoreTextArray[i] = UiKit.Label(mini, "Score" + i, "", 24, new Vector2(1f, 1f), new Vector2(-18, y), new Vector2(80, 36),
+                        UiKit.Paper, TextAlign.Right, outline: true);
+                }
+            }
+
+            var dead = UiKit.Fill(half, "DeadPanel");
+            UiKit.Panel(dead, new Color(0.05f, 0.05f, 0.12f, 0.55f), 0, raycast: false);
+            view.deadPanelGroup = dead.AddComponent(new PanelGroup { Alpha = 0, BlocksInput = false });
+            view.deadMessage = UiKit.Label(dead, "Message", "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(620, 56),
+                UiKit.Paper, outline: true);
+            UiKit.Label(dead, "Hint", TextId.BackIn, 26, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(400, 36),
+                new Color(1, 1, 1, 0.85f), outline: true);
+            view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
+                MatchUi.Gold, outline: true);
+            dead.SetActive(false);
+            half.SetActive(false);
+            views[p - 1] = view;
+        }
+        return views;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Game.Tests;
+
+/// <summary>The front end of two players on one screen: the main menu's switch and player 2's skin on the skill panel.</summary>
+[Collection("game")]
+public sealed class DuoFrontTests : IDisposable
+{
+    public DuoFrontTests() => Texts.Use(Language.English);
+
+    public void Dispose() => Texts.Use(Language.Chinese);
+
+    private static PlayersSwitch Switch(Front f) => f.F.PlayersButton.Node.GetComponent<PlayersSwitch>()!;
+    private static string Caption(Front f) => f.F.PlayersButton.Node.GetComponentInChildren<Text>()!.Value;
+
+    [Fact]
+    public void The_switch_is_saved_for_the_battles_and_solo_clear_stays_one_player()
+    {
+        var f = Front.Create();
+        f.Frames(1);
+        Assert.Equal("Players: 1", Caption(f));
+        f.F.PlayersButton.Click();
+        f.Frames(1);
+        Assert.Equal(2, f.Prefs.GetInt("Players"));
+        Assert.Equal("Players: 2", Caption(f));
+
+        f.F.TypeButtons[2].GetComponent<Button>()!.Click(); // solo clear
+        f.Frames(1);
+        Assert.Equal("Players: 1", Caption(f));
+        f.F.PlayersButton.Click();
+        Assert.Equal(2, f.Prefs.GetInt("Players")); // the battles' choice is kept
+        Assert.Equal(1, GameMenu.PlayersFor(f.Prefs, 2));
+
+        f.F.TypeButtons[1].GetComponent<Button>()!.Click();
+        f.Frames(1);
+        Assert.Equal("Players: 2", Caption(f));
+        Switch(f).Toggle();
+        Assert.Equal(1, f.Prefs.GetInt("Players"));
+    }
+
+    /// <summary>PLAY with two players and the given gamepads; player 1 owns the first hole skin and "Gold".</summary>
+    private static (Front f, PlayerTwoSkinPicker picker) SkillPanel(int gamepads)
+    {
+        var f = Front.Create(p =>
+        {
+            p.SetInt("Players", 2);
+            p.SetInt("Skin_" + SkinCatalog.HoleSkinType + "Gold", 1);
+        });
+        f.World.Input.Gamepads = gamepads;
+        f.F.PlayButton.Click();
+        f.Run(0.5f);
+        return (f, f.F.Skills.Node.GetComponentInChildren<PlayerTwoSkinPicker>()!);
+    }
+
+    private static void Tap(Front f, Key key)
+    {
+        f.World.Input.Tap(key);
+        f.Frames(1);
+    }
+
+    private static void Flick(Front f, Vector2 stick, bool second)
+    {
+        if (second) f.World.Input.Stick2 = stick; else f.World.Input.Stick = stick;
+        f.Frames(1);
+        if (second) f.World.Input.Stick2 = Vector2.Zero; else f.World.Input.Stick = Vector2.Zero;
+        f.Frames(1);
+    }
+
+    [Fact]
+    public void Player_two_steps_through_the_owned_skins_with_the_arrow_keys()
+    {
+        var (f, picker) = SkillPanel(gamepads: 0);
+        string first = SkinCatalog.HoleSkins[0];
+        Assert.Equal(first, picker.Current());
+        Assert.True(f.F.Skills.Node.FindDeep("PlayerTwoSkin")!.ActiveSelf);
+        Assert.True(picker.Showing); // the host keeps the arrows off the buttons meanwhile
+        Tap(f, Key.Right);
+        Assert.Equal("Gold", picker.Current()); // skins player 1 does not own are skipped
+        Tap(f, Key.Right);
+        Assert.Equal(first, picker.Current()); // and round again
+        Tap(f, Key.Left);
+        Assert.Equal("Gold", f.Prefs.GetString("Player2Skin_" + SkinCatalog.HoleSkinType));
+        Tap(f, Key.D); // player 1's keys do not choose player 2's skin
+        Assert.Equal("Gold", picker.Current());
+    }
+
+    [Theory]
+    [InlineData(1, false)] // one gamepad: it is player 2's
+    [InlineData(2, true)]  // two: player 2 has the second
+    public void Player_two_chooses_with_its_gamepad(int gamepads, bool second)
+    {
+        var (f, picker) = SkillPanel(gamepads);
+        Flick(f, new Vector2(1, 0), second);
+        Assert.Equal("Gold", picker.Current());
+        Flick(f, new Vector2(1, 0), !second); // the other pad (or none) does nothing
+        Assert.Equal("Gold", picker.Current());
+        if (gamepads == 2)
+        {
+            Tap(f, Key.Right); // with two gamepads the keyboard steers nobody
+            Assert.Equal("Gold", picker.Current());
+        }
+    }
+
+    [Fact]
+    public void With_one_player_the_skill_panel_has_no_second_skin()
+    {
+        var f = Front.Create();
+        f.F.PlayButton.Click();
+        f.Run(0.5f);
+        Assert.False(f.F.Skills.Node.FindDeep("PlayerTwoSkin")!.ActiveSelf);
+        Assert.False(f.F.Skills.Node.GetComponentInChildren<PlayerTwoSkinPicker>()!.Showing);
+    }
+}
