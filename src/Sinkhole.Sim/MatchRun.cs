@@ -164,24 +164,7 @@ internal static class MatchRun
     }
 
     /// <summary>Forgets the game's static registries and singletons, as a fresh launch of the game would start.</summary>
-    public static void ResetStatics()
-    {
-        Hole.MainReset();
-        Unit.MainReset();
-        UniversalComponents.UniversalComponentsController.ResetStatics();
-        UniversalComponents.SkinManager.ResetStatics();
-        UniversalComponents.GoldManager.instance = null;
-        UniversalComponents.GachaManager.instance = null;
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
-        MainMenu.Instance = null;
-        WaitMenu.Instance = null;
-        PopupMenu.Instance = null;
-        RateMenu.Instance = null;
-        TopMenu.Instance = null;
-        StarUIEfect.Instance = null;
-        ShowAdByTime.ResetStatics();
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>

@@ -443,21 +443,5 @@ public static class UiCheck
         private static string Fmt(Rect r) => string.Create(CultureInfo.InvariantCulture, $"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})");
     }
 
-    private static void ResetStatics()
-    {
-        Hole.MainReset();
-        Unit.MainReset();
-        UniversalComponentsController.ResetStatics();
-        SkinManager.ResetStatics();
-        GoldManager.instance = null;
-        GachaManager.instance = null;
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
-        MainMenu.Instance = null;
-        WaitMenu.Instance = null;
-        PopupMenu.Instance = null;
-        RateMenu.Instance = null;
-        TopMenu.Instance = null;
-        ShowAdByTime.ResetStatics();
-    }
+    private static void ResetStatics() => GameStatics.Reset();
 }

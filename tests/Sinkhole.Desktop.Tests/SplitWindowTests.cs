@@ -7,9 +7,9 @@ namespace Sinkhole.Desktop.Tests;
 public partial class WindowTests
 {
     [SkippableTheory]
-    [InlineData(1280, 720, false)]
-    [InlineData(720, 1000, true)]
-    public void Two_players_see_two_halves_each_centred_on_its_players_hole(int w, int h, bool stacked)
+    [InlineData(1280, 720, false, 600)]
+    [InlineData(540, 700, true, 100)] // taller than wide, and inside the CI screen of 1280x720
+    public void Two_players_see_two_halves_each_centred_on_its_players_hole(int w, int h, bool stacked, int need)
     {
         NeedDisplay();
         var dir = Directory.CreateTempSubdirectory("sinkhole-split-");
@@ -36,8 +36,8 @@ public partial class WindowTests
                 Assert.True(white > along * 0.7f, $"the seam is white at {white} of {along} pixels");
 
                 // Each half shows a dark shaft near its own centre: the hole its camera follows. (One view of the same match
-                // finds about a quarter of these counts there: the dark windows of the houses.)
-                int need = stacked ? 250 : 600;
+                // finds about a quarter of these counts there: the dark windows of the houses.) The shaft's area on screen
+                // goes with the square of the half's height, hence the smaller count for the small stacked window.
                 for (int half = 0; half < 2; half++)
                 {
                     int cx = stacked ? w / 2 : w / 4 + half * w / 2, cy = stacked ? h / 4 + half * h / 2 : h / 2;

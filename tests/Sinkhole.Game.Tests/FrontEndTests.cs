@@ -19,22 +19,7 @@ internal sealed class Front
     public GameMenu Hud = null!;
     public BoardMenu Board = null!;
 
-    public static void ResetStatics()
-    {
-        Hole.MainReset();
-        Unit.MainReset();
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
-        MainMenu.Instance = null;
-        WaitMenu.Instance = null;
-        PopupMenu.Instance = null;
-        RateMenu.Instance = null;
-        TopMenu.Instance = null;
-        GoldManager.instance = null;
-        UniversalComponentsController.ResetStatics();
-        SkinManager.ResetStatics();
-        ShowAdByTime.ResetStatics();
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     public static Front Create(Action<PreferenceStore>? prefs = null, bool dev = true)
     {
