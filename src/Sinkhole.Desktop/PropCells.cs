@@ -14,7 +14,38 @@ internal sealed class InstanceList
 {
     public Matrix4x4[] Items = new Matrix4x4[64];
     public int Count;
+    /// <summary>Each instance's largest extent in metres, after <see cref="MeasureSizes"/> (kept for the static cells).</summary>
+    public float[] Sizes = Array.Empty<float>();
+    /// <summary>The smallest and the largest of <see cref="Sizes"/>.</summary>
+    public float MinSize, MaxSize;
     public void Clear() => Count = 0;
+
+    /// <summary>Fills <see cref="Sizes"/> for the current instances.</summary>
+    public void MeasureSizes()
+    {
+        if (Sizes.Length < Count) Sizes = new float[Items.Length];
+        MinSize = float.MaxValue;
+        MaxSize = 0f;
+        for (int i = 0; i < Count; i++)
+        {
+            Sizes[i] = Extent(Items[i]);
+            MinSize = MathF.Min(MinSize, Sizes[i]);
+            MaxSize = MathF.Max(MaxSize, Sizes[i]);
+        }
+    }
+
+    /// <summary>
+    /// The largest scale of a transform's 3×3 part, which is a unit mesh's largest extent. The longest row or column
+    /// gives it whether the matrix is stored as is or transposed (as instances are, with the colour in the last row).
+    /// </summary>
+    public static float Extent(in Matrix4x4 m)
+    {
+        float r = MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        float c = MathF.Max(m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31,
+            MathF.Max(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32, m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33));
+        return MathF.Sqrt(MathF.Max(r, c));
+    }
     public void Add(in Matrix4x4 m)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
@@ -238,7 +269,26 @@ internal sealed class PropCells
                 max = Vector3.Max(max, c + r);
             }
             cell.Min = min; cell.Max = max;
+            foreach (var l in cell.Buckets.Values) l.MeasureSizes();
         }
+    }
+
+    /// <summary>How a part is drawn for the pixels its largest extent covers on screen.</summary>
+    public enum Detail { Hidden, Coarse, Fine }
+
+    /// <summary>A part whose largest extent covers fewer pixels than this is left out: it would light a pixel or none.</summary>
+    public const float HiddenBelowPixels = 1.5f;
+    /// <summary>Round parts at most this many pixels across draw with their coarse meshes; the outline looks the same.</summary>
+    public const float CoarseBelowPixels = 12f;
+
+    /// <summary>The detail for a part of <paramref name="size"/> metres seen from <paramref name="distance"/> metres,
+    /// where <paramref name="pixelScale"/> is the pixels one metre covers one metre from the eye.</summary>
+    public static Detail DetailFor(float size, float distance, float pixelScale)
+    {
+        if (!(pixelScale > 0f) || !float.IsFinite(pixelScale)) return Detail.Fine;
+        float px = size * pixelScale / MathF.Max(distance, 0.01f);
+        if (!(px >= HiddenBelowPixels)) return Detail.Hidden;
+        return px <= CoarseBelowPixels ? Detail.Coarse : Detail.Fine;
     }
 
     /// <summary>
@@ -246,20 +296,63 @@ internal sealed class PropCells
     /// farther from <paramref name="eye"/> than <paramref name="farFrom"/> draws its round parts with the coarser meshes
     /// (<see cref="Far"/>): that far away they are a few pixels across and look the same.
     /// </summary>
+    /// <remarks>
+    /// With a <paramref name="pixelScale"/> (pixels one metre covers one metre from the eye) each prop part is sized on
+    /// screen from the cell's nearest point, which never makes it look smaller than it is: parts too small to show are
+    /// left out and small round parts take the coarse meshes (<see cref="DetailFor"/>). Ground cover is always drawn
+    /// whole and in order, since its layers rely on it.
+    /// </remarks>
     public void CollectVisible(in Frustum frustum, Dictionary<BatchKey, InstanceList> into, InstanceList shadows,
-        Func<BatchKey, InstanceList> bucket, Vector3 eye = default, float farFrom = float.PositiveInfinity)
+        Func<BatchKey, InstanceList> bucket, Vector3 eye = default, float farFrom = float.PositiveInfinity, float pixelScale = 0f)
     {
         VisibleCells = 0;
+        HiddenParts = 0;
         float far2 = farFrom * farFrom;
         foreach (var cell in _cells.Values)
         {
             if (cell.Entries.Count == 0 || !frustum.Box(cell.Min, cell.Max)) continue;
             VisibleCells++;
-            bool far = Vector3.DistanceSquared(Vector3.Clamp(eye, cell.Min, cell.Max), eye) > far2;
-            foreach (var (k, l) in cell.Buckets) if (l.Count > 0) bucket(far ? Far(k) : k).AddRange(l);
+            float d2 = Vector3.DistanceSquared(Vector3.Clamp(eye, cell.Min, cell.Max), eye);
+            bool far = d2 > far2;
+            float d = MathF.Sqrt(d2);
+            foreach (var (k, l) in cell.Buckets)
+            {
+                if (l.Count == 0) continue;
+                if (k.Ground || pixelScale <= 0f)
+                {
+                    bucket(far ? Far(k) : k).AddRange(l);
+                    continue;
+                }
+                var smallest = DetailFor(l.MinSize, d, pixelScale);
+                var largest = DetailFor(l.MaxSize, d, pixelScale);
+                if (largest == Detail.Hidden)
+                {
+                    HiddenParts += l.Count;
+                    continue;
+                }
+                if (smallest == largest)
+                {
+                    bucket(far || smallest == Detail.Coarse ? Far(k) : k).AddRange(l);
+                    continue;
+                }
+                var coarse = bucket(Far(k));
+                var fine = far ? coarse : bucket(k);
+                for (int i = 0; i < l.Count; i++)
+                {
+                    switch (DetailFor(l.Sizes[i], d, pixelScale))
+                    {
+                        case Detail.Hidden: HiddenParts++; break;
+                        case Detail.Coarse: coarse.Add(l.Items[i]); break;
+                        default: fine.Add(l.Items[i]); break;
+                    }
+                }
+            }
             shadows.AddRange(cell.Shadows);
         }
     }
+
+    /// <summary>Parts of visible cells the last <see cref="CollectVisible"/> left out as too small to show.</summary>
+    public int HiddenParts { get; private set; }
 
     /// <summary>The key drawing the same instances with the coarse mesh of a round shape (others stay as they are).</summary>
     public static BatchKey Far(BatchKey k) => k.Mesh switch

@@ -547,8 +547,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var l in _merged.Values) l.Clear();
         // Pixels per metre at distance d: (height / 2) / tan(fov / 2) / d.
-        float farFrom = height * 0.5f / MathF.Tan(fovY * 0.5f * MathUtil.Deg2Rad) / FarDetailPixels;
-        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, farFrom);
+        float pixelScale = height * 0.5f / MathF.Tan(fovY * 0.5f * MathUtil.Deg2Rad);
+        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, pixelScale / FarDetailPixels, pixelScale);
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
     }
 

@@ -129,3 +129,84 @@ public class PropCellsTests
         Assert.Equal(distance, list.Items[0].M41);
     }
 }
+
+/// <summary>Parts too small to see are left out and small round parts drawn coarser, sized on screen from the cell's nearest point.</summary>
+public class PropDetailTests
+{
+    // 720-pixel-high view with a 50° field of view: one metre one metre away covers about 772 pixels.
+    private const float Scale = 772f;
+
+    [Theory]
+    [InlineData(1.8f, 100f, "Fine")]     // a person 100 m away: 13.9 px
+    [InlineData(1.8f, 200f, "Coarse")]   // 6.9 px
+    [InlineData(0.3f, 20f, "Coarse")]    // a head 20 m away: 11.6 px
+    [InlineData(0.3f, 100f, "Coarse")]   // 2.3 px
+    [InlineData(0.3f, 200f, "Hidden")]   // 1.2 px
+    [InlineData(0.1f, 60f, "Hidden")]    // a bollard's cap: 1.3 px
+    [InlineData(1.5f, 772f, "Coarse")]   // exactly 1.5 px is still drawn
+    [InlineData(12f, 772f, "Coarse")]    // exactly 12 px is still coarse
+    [InlineData(12.5f, 772f, "Fine")]
+    [InlineData(12f, 600f, "Fine")]      // a house at the end of the fog: 15.4 px
+    [InlineData(0.2f, 0f, "Fine")]       // the eye inside the cell
+    public void Detail_follows_the_size_on_screen(float size, float distance, string expected) =>
+        Assert.Equal(Enum.Parse<PropCells.Detail>(expected), PropCells.DetailFor(size, distance, Scale));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Without_a_usable_pixel_scale_every_part_is_drawn_in_full(float scale) =>
+        Assert.Equal(PropCells.Detail.Fine, PropCells.DetailFor(0.01f, 500f, scale));
+
+    [Fact]
+    public void Extent_reads_the_largest_scale_of_a_turned_part_stored_either_way()
+    {
+        var m = Matrix4x4.CreateScale(0.2f, 3f, 0.5f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateRotationX(0.3f)
+                * Matrix4x4.CreateTranslation(40, 1, 9);
+        Assert.Equal(3f, InstanceList.Extent(m), 3);
+        var t = Matrix4x4.Transpose(m);
+        t.M41 = 1; t.M42 = 1; t.M43 = 1; t.M44 = 1; // the colour row of an instance
+        Assert.Equal(3f, InstanceList.Extent(t), 3);
+    }
+
+    /// <summary>One cell 200 m away holding a sphere of each given size and one ground decal; what gets drawn, by mesh.</summary>
+    private static Dictionary<MeshId, List<float>> Collect(float pixelScale, params float[] sizes)
+    {
+        var cells = new PropCells(_ => 0.5f, cellSize: 12f);
+        var crate = new ModelDef("crate", new[] { new ModelPart(Shape.Box, Vector3.Zero, Vector3.One, EColor.White) });
+        var v = new ModelVisual();
+        cells.BeginFrame();
+        cells.Note(v, crate, Matrix4x4.CreateTranslation(200, 0, 0), 0, false, false);
+        cells.EndFrame((ModelDef _, in Matrix4x4 world, EColor _, bool _, bool _, Dictionary<BatchKey, InstanceList> buckets, InstanceList _) =>
+        {
+            var round = buckets[new BatchKey(MeshId.Sphere, 0, false)] = new InstanceList();
+            foreach (var s in sizes) round.Add(Matrix4x4.CreateScale(s) * world);
+            var decal = buckets[new BatchKey(MeshId.Box, 0, true)] = new InstanceList();
+            decal.Add(Matrix4x4.CreateScale(0.05f) * world);
+        });
+        var into = new Dictionary<BatchKey, InstanceList>();
+        cells.CollectVisible(default, into, new InstanceList(), k => into.TryGetValue(k, out var l) ? l : into[k] = new InstanceList(),
+            Vector3.Zero, pixelScale: pixelScale);
+        return into.Where(p => p.Value.Count > 0)
+            .ToDictionary(p => p.Key.Mesh, p => Enumerable.Range(0, p.Value.Count).Select(i => p.Value.Items[i].M11).ToList());
+    }
+
+    [Fact]
+    public void A_cell_leaves_out_tiny_parts_draws_small_round_ones_coarse_and_keeps_its_ground_cover()
+    {
+        // At 200 m and 772 px per metre: 0.3 m is 1.2 px, 1 m is 3.9 px, 4 m is 15.4 px.
+        var drawn = Collect(Scale, 0.3f, 4f, 1f, 0.3f);
+        Assert.Equal(new[] { 4f }, drawn[MeshId.Sphere]);
+        Assert.Equal(new[] { 1f }, drawn[MeshId.SphereFar]);
+        Assert.Equal(new[] { 0.05f }, drawn[MeshId.Box]); // ground cover is never sized away
+        Assert.Equal(3, drawn.Count);
+    }
+
+    [Fact]
+    public void Without_a_pixel_scale_a_cell_draws_every_part_as_built()
+    {
+        var drawn = Collect(0f, 0.3f, 4f, 1f);
+        Assert.Equal(new[] { 0.3f, 4f, 1f }, drawn[MeshId.Sphere]);
+        Assert.Equal(new[] { 0.05f }, drawn[MeshId.Box]);
+    }
+}
