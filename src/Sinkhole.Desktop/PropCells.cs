@@ -276,8 +276,8 @@ internal sealed class PropCells
     /// <summary>How a part is drawn for the pixels its largest extent covers on screen.</summary>
     public enum Detail { Hidden, Coarse, Fine }
 
-    /// <summary>A part whose largest extent covers fewer pixels than this is left out: it would light a pixel or none.</summary>
-    public const float HiddenBelowPixels = 1.5f;
+    /// <summary>A part whose largest extent covers fewer pixels than this is left out: it would light a pixel or two at most.</summary>
+    public const float HiddenBelowPixels = 2f;
     /// <summary>Round parts at most this many pixels across draw with their coarse meshes; the outline looks the same.</summary>
     public const float CoarseBelowPixels = 12f;
 

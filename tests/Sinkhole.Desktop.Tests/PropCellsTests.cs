@@ -143,7 +143,8 @@ public class PropDetailTests
     [InlineData(0.3f, 100f, "Coarse")]   // 2.3 px
     [InlineData(0.3f, 200f, "Hidden")]   // 1.2 px
     [InlineData(0.1f, 60f, "Hidden")]    // a bollard's cap: 1.3 px
-    [InlineData(1.5f, 772f, "Coarse")]   // exactly 1.5 px is still drawn
+    [InlineData(2f, 772f, "Coarse")]     // exactly 2 px is still drawn
+    [InlineData(1.9f, 772f, "Hidden")]
     [InlineData(12f, 772f, "Coarse")]    // exactly 12 px is still coarse
     [InlineData(12.5f, 772f, "Fine")]
     [InlineData(12f, 600f, "Fine")]      // a house at the end of the fog: 15.4 px
