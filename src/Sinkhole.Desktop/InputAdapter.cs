@@ -56,18 +56,50 @@ internal static class InputAdapter
         input.SetPointer(position, down);
     }
 
-    public static void Fill(InputState input)
+    private static readonly HashSet<KeyboardKey> _pressedSinceLastFrame = new();
+
+    /// <summary>
+    /// Reads the window's queue of key presses since the last frame; call once a frame before <see cref="WasPressed"/>.
+    /// The key state alone misses a key pressed and released between two frames (a quick tap, or any tap at a low frame
+    /// rate), because both edges land before the frame looks; the queue keeps the press.
+    /// </summary>
+    public static void CollectKeyPresses()
+    {
+        _pressedSinceLastFrame.Clear();
+        // The queue holds at most a few dozen keys; the bound only guards against a queue that never empties.
+        for (int i = 0, k = Raylib.GetKeyPressed(); k != 0 && i < 64; i++, k = Raylib.GetKeyPressed())
+            _pressedSinceLastFrame.Add((KeyboardKey)k);
+    }
+
+    /// <summary>True if the key went down since the last frame, even if it is already up again.</summary>
+    public static bool WasPressed(KeyboardKey key) => _pressedSinceLastFrame.Contains(key) || Raylib.IsKeyPressed(key);
+
+    /// <summary>Hands the keys of <see cref="Map"/> to the world: held keys as held, a press and release between frames as a tap.</summary>
+    internal static void FillKeys(InputState input, Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasPressed)
     {
         foreach (var (key, keys) in Map)
         {
-            bool down = false;
-            foreach (var k in keys) down |= Raylib.IsKeyDown(k);
-            // A press and release between two frames still counts as a press.
-            bool pressed = false;
-            foreach (var k in keys) pressed |= Raylib.IsKeyPressed(k);
+            bool down = false, pressed = false;
+            foreach (var k in keys)
+            {
+                down |= isDown(k);
+                pressed |= wasPressed(k);
+            }
             if (pressed && !down) input.Tap(key);
+            else if (pressed && input.IsDown(key))
+            {
+                // Released and pressed again since the last frame: the new press still counts.
+                input.SetKey(key, false);
+                input.Tap(key);
+                input.SetKey(key, true);
+            }
             else input.SetKey(key, down);
         }
+    }
+
+    public static void Fill(InputState input)
+    {
+        FillKeys(input, k => Raylib.IsKeyDown(k), WasPressed);
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FillPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));

@@ -248,7 +248,8 @@ public sealed class Host
     private void Frame(IClock clock)
     {
         ApplySettings();
-        _devAds?.Update(Raylib.IsKeyPressed(DevAdsSwitch.Key), Raylib.GetTime());
+        InputAdapter.CollectKeyPresses();
+        _devAds?.Update(InputAdapter.WasPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();
         InputAdapter.Fill(_world.Input);
@@ -303,7 +304,7 @@ public sealed class Host
     {
         var settings = GameSettings.Current;
         if (settings == null) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+        if (InputAdapter.WasPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
         bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (!isFull) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (settings.Fullscreen != isFull) Raylib.ToggleBorderlessWindowed();
@@ -332,7 +333,7 @@ public sealed class Host
     /// <summary>M switches the music on or off (kept in the preferences); the loop follows what the game asks for.</summary>
     private void UpdateMusic()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (InputAdapter.WasPressed(KeyboardKey.M))
         {
             int on = SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1;
             SaveKeys.Music.SetInt(_world.Prefs, on);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Sinkhole.Desktop;
 using Sinkhole.Engine;
 
@@ -169,5 +170,30 @@ public class PointerFeedTests
         input.EndFrame();
         InputAdapter.FillPointer(input, new Vector2(20, 20), down: false, pressed: false, released: true);
         Assert.True(input.PointerReleased);
+    }
+}
+
+public class KeyFeedTests
+{
+    // What the window says since the last frame (held now, pressed since), and what the world must see this frame.
+    [Theory]
+    [InlineData(false, false, false, false, false)] // nothing
+    [InlineData(true, true, false, true, true)]     // a fresh press, still held
+    [InlineData(false, true, false, true, false)]   // pressed and released between two frames: a tap
+    [InlineData(true, false, true, false, true)]    // held on
+    [InlineData(false, false, true, false, false)]  // let go
+    [InlineData(true, true, true, true, true)]      // let go and pressed again between two frames
+    public void A_key_press_between_two_frames_is_not_lost(bool downNow, bool pressedSince, bool heldBefore, bool seesPress, bool seesDown)
+    {
+        var input = new InputState();
+        if (heldBefore)
+        {
+            input.SetKey(Key.Escape, true);
+            input.EndFrame();
+        }
+        InputAdapter.FillKeys(input, k => downNow && k == KeyboardKey.Escape, k => pressedSince && k == KeyboardKey.Escape);
+        Assert.Equal(seesPress, input.WasPressed(Key.Escape));
+        Assert.Equal(seesDown, input.IsDown(Key.Escape));
+        Assert.False(input.WasPressed(Key.Enter));
     }
 }
