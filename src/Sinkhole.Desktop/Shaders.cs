@@ -61,6 +61,14 @@ internal static class Shaders
             float f = smoothstep(fogRange.x, fogRange.y, distance(world, camPos));
             return mix(c, skyColor, f);
         }
+
+        // A normal through an instance's rotation x scale: the inverse-transpose without a matrix inverse, by dividing
+        // by the squared axis lengths.
+        vec3 instanceNormal(mat4 m, vec3 normal)
+        {
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            return normalize(mat3(m) * (normal / max(s2, vec3(1e-8))));
+        }
         """;
 
     /// <summary>
@@ -89,10 +97,7 @@ internal static class Shaders
             fragAlpha = m[3][3];
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
-            // Inverse-transpose of rotation x scale without a matrix inverse: divide by the squared axis lengths.
-            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
-            vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8))));
-            vec3 c = mode == 2 ? albedo : shade(albedo, n);
+            vec3 c = mode == 2 ? albedo : shade(albedo, instanceNormal(m, vertexNormal));
             fragShaded = fog(c, wp.xyz);
             gl_Position = mvp * wp;
         }
@@ -130,8 +135,7 @@ internal static class Shaders
             fragColor = vec3(m[0][3], m[1][3], m[2][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
-            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
-            fragLight = shade(vec3(1.0), normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-8)))));
+            fragLight = shade(vec3(1.0), instanceNormal(m, vertexNormal));
             fragWorld = wp.xyz;
             gl_Position = mvp * wp;
         }

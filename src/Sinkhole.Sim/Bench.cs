@@ -17,19 +17,6 @@ internal static class Bench
     public const int WarmupFrames = 60;
     public static double PhysicsMsPerFrame;
 
-    private sealed class TimedPhysics(PhysicsWorld inner) : IPhysicsWorld
-    {
-        public PhysicsWorld Inner { get; } = inner;
-        public long Ticks;
-
-        public void Step(float dt)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Inner.Step(dt);
-            Ticks += Stopwatch.GetTimestamp() - t0;
-        }
-    }
-
     public static BenchResult Run(int units, int holes, float seconds, int seed)
     {
         var rng = new Random(seed);
@@ -53,15 +40,15 @@ internal static class Bench
             all.Add(hole);
         }
 
-        var timed = new TimedPhysics((PhysicsWorld)world.Physics!);
-        world.Physics = timed;
+        // The physics times its own steps; a wrapper in its place would hide it from components that look it up by type.
+        var physics = (PhysicsWorld)world.Physics!;
         int frames = Math.Max(1, (int)MathF.Round(seconds * 60));
         const float frame = 1f / 60f;
         var times = new double[frames];
         var total = Stopwatch.StartNew();
         for (int f = 0; f < WarmupFrames; f++) world.Step(frame);
-        long startSteps = timed.Inner.StepCount;
-        timed.Ticks = 0;
+        long startSteps = physics.StepCount;
+        long startTicks = physics.StepTicks;
         for (int f = 0; f < frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -69,8 +56,8 @@ internal static class Bench
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         double wall = total.Elapsed.TotalMilliseconds;
-        long steps = timed.Inner.StepCount - startSteps;
-        PhysicsMsPerFrame = Stopwatch.GetElapsedTime(0, timed.Ticks).TotalMilliseconds / frames;
+        long steps = physics.StepCount - startSteps;
+        PhysicsMsPerFrame = Stopwatch.GetElapsedTime(0, physics.StepTicks - startTicks).TotalMilliseconds / frames;
         var sorted = times.OrderBy(x => x).ToArray();
         double median = sorted[sorted.Length / 2];
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
