@@ -201,6 +201,7 @@ public sealed class Host
         var scenes = new List<double>(frames);
         var sw = new Stopwatch();
         int done = 0;
+        double firstTick = 0, firstScene = 0, firstDraw = 0, firstCollect = 0;
         bool compare = _o.Players == 2;
         var oneView = new List<double>(frames);
         var splitView = new List<double>(frames);
@@ -214,7 +215,7 @@ public sealed class Host
             times[i] = sw.Elapsed.TotalMilliseconds;
             if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
-            if (i == 0) _firstFrameSinceLaunch = SinceLaunchMs;
+            if (i == 0) { _firstFrameSinceLaunch = SinceLaunchMs; firstTick = _tickMs; firstScene = _sceneMs; firstDraw = _drawMs; firstCollect = _scene.LastCollectMs; }
             else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
         }
         if (done < frames) Array.Resize(ref times, Math.Max(1, done));
@@ -235,7 +236,7 @@ public sealed class Host
                 + $"\"oneViewFrames\":{oneView.Count},\"splitViewFrames\":{splitView.Count},";
         }
         Console.WriteLine($"{{{duo}\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
-                          + $"\"firstFrameMs\":{F(first)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
+                          + $"\"firstFrameMs\":{F(first)},\"firstFrameTickMs\":{F(firstTick)},\"firstFrameSceneMs\":{F(firstScene)},\"firstFrameDrawMs\":{F(firstDraw)},\"firstFrameCollectMs\":{F(firstCollect)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
                           + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
         return 0;
