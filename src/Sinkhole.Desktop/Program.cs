@@ -104,9 +104,21 @@ public sealed class Host
         // The preferences belong to the scene's thread until it has loaded.
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var cache = DiskCache.ForUser();
-        var loading = Task.Run(() => _world.Scenes.LoadNow(scene));
-        var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"), cache));
         _sprites = new Sprites { Cache = cache };
+        double sceneBuilt = 0, sceneSetUp = 0;
+        _text = new UiText();
+        _scene = new SceneRenderer(_renderSettings, _sprites, _text);
+        // The scene's thread also runs the scene's first frame of set-up (a frame of no time, as the window loop's first
+        // is) and fills the renderer's cache of still props, so the first picture has only drawing left to do.
+        var loading = Task.Run(() =>
+        {
+            _world.Scenes.LoadNow(scene);
+            sceneBuilt = SinceLaunchMs;
+            _world.Step(0f);
+            sceneSetUp = SinceLaunchMs;
+            _scene.Warm(_world);
+        });
+        var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"), cache));
         var pictures = Task.Run(_sprites.Prepare);
         var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
@@ -131,14 +143,13 @@ public sealed class Host
             _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            _text = new UiText();
             _text.Finish(font.GetAwaiter().GetResult());
             Mark("font");
             pictures.GetAwaiter().GetResult();
             _sprites.Load();
             Mark("sprites");
-            _scene = new SceneRenderer(_renderSettings, _sprites, _text);
             _scene.Load();
+            _scene.WarmGraphics(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Mark("shaders");
             _ui = new UiRenderer(_sprites, _text);
             _overlay = new OverlayRenderer(_sprites, _text);
@@ -150,6 +161,8 @@ public sealed class Host
             _music.Load(_audio.Ready);
 
             loading.GetAwaiter().GetResult();
+            _startup.Add(("sceneBuilt", sceneBuilt));
+            _startup.Add(("sceneSetUp", sceneSetUp));
             Mark("load");
             if (!bench) settings.Fullscreen = fullscreen;
             if (bench && _o.BenchBaseline)

@@ -98,6 +98,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>CPU time the last frame spent gathering props (walking the scene, the cell cache, culling).</summary>
     public double LastCollectMs { get; private set; }
 
+    /// <summary>
+    /// Fills the cache of still props from the scene as it stands, without touching the graphics (the start-up runs it on
+    /// the scene's thread while the window opens). The first frame then finds its cells built.
+    /// </summary>
+    public void Warm(World world)
+    {
+        _frustum = default;
+        CollectModels(world);
+        foreach (var l in _dynamic.Values) l.Clear();
+        foreach (var l in _seeThrough.Values) l.Clear();
+        _shadows.Clear();
+    }
+
     public void Load()
     {
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
@@ -130,6 +143,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshId.Flat] = MeshBuilder.FlatQuad().Upload();
         // The same polygon as the shaft's top and the rim's inner edge, so the ground is left out exactly where they are.
         _meshes[MeshId.Cap] = MeshBuilder.Disc(MeshBuilder.OpeningSides).Upload();
+    }
+
+    /// <summary>
+    /// Draws each kind of draw the scene uses once into the back buffer and clears it again (nothing is shown), so the
+    /// graphics driver builds its programs for them now, while the scene is still loading, and not in the first frame.
+    /// </summary>
+    public void WarmGraphics(int width, int height)
+    {
+        var camera = new Camera3D(new Vector3(0f, 8f, -8f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+        _fog = _settings.FogRange;
+        SetLighting(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), EColor.White, new EColor(0.45f, 0.47f, 0.55f), EColor.White, camera.Position);
+        Rlgl.SetClipPlanes(0.1f, 500f);
+        Raylib.BeginMode3D(camera);
+        Rlgl.SetCullFace(0);
+        int calls = 0, instances = 0;
+        _single.Clear();
+        _single.Add(Instance(Matrix4x4.CreateScale(2f), EColor.White));
+        SetMode(0);
+        DrawList(_meshes[MeshId.Box], _litMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+        SetMode(2);
+        DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
+        SetMode(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawList(_meshes[MeshId.Flat], _blobMat, _single, ref calls, ref instances);
+        _single.Clear();
+        _single.Add(Instance(Matrix4x4.CreateScale(2f), EColor.White, 0.5f));
+        DrawList(_meshes[MeshId.Box], _litMat, _single, ref calls, ref instances);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        _single.Clear();
+        _vertices = 0;
     }
 
     private static Shader LoadShader(string vs, string fs, string name)

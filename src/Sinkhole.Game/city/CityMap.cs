@@ -71,17 +71,13 @@ public sealed class CityMap
         return (float)sum;
     }
 
-    private static readonly JsonSerializerOptions _options = new()
-    {
-        WriteIndented = false,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, _options);
+    // The map's reader and writer are generated at compile time: building them by reflection at start-up took longer
+    // than reading the whole city.
+    public string ToJson() => JsonSerializer.Serialize(this, CityMapJson.Default.CityMap);
 
     /// <summary>Parses a map; throws <see cref="JsonException"/> on malformed text.</summary>
     public static CityMap FromJson(string json) =>
-        JsonSerializer.Deserialize<CityMap>(json, _options) ?? throw new JsonException("The city map is empty (null).");
+        JsonSerializer.Deserialize(json, CityMapJson.Default.CityMap) ?? throw new JsonException("The city map is empty (null).");
 
     /// <summary>
     /// Checks what the game relies on. Returns a list of problems (empty when the map is usable); props of unknown kinds
@@ -187,3 +183,7 @@ public static class MapLimits
 
     public static bool SizeOk(float size) => size > 0f && size <= MaxExtent;
 }
+
+[JsonSourceGenerationOptions(WriteIndented = false, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(CityMap))]
+internal sealed partial class CityMapJson : JsonSerializerContext;
