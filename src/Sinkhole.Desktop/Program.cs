@@ -63,6 +63,11 @@ public sealed class Host
     {
         Mark("main");
         if (_o.BenchFrames == null) Log.Configure(Log.DefaultLogPath());
+        // A bench run without a named scene renders the sandbox with the autopilot driving.
+        bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
+        // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
+        _ = GameScenes.PreloadCity();
         _world = new World(new WorldOptions
         {
             PrefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath(),
@@ -73,11 +78,8 @@ public sealed class Host
         if (_o.Players is int players) SaveKeys.Players.SetInt(_world.Prefs, players);
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
-        // A bench run without a named scene renders the sandbox with the autopilot driving.
-        bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
         // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
         bool benchSplit = benchSandbox && _o.Players == 2;
-        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
         SceneCatalog.RegisterAll(_world);
         string scene = _o.Scene ?? (benchSplit ? GameScenes.Match : benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
@@ -255,9 +257,10 @@ public sealed class Host
         return 0;
     }
 
-    /// <summary>When each start-up step ended, in milliseconds since launch, as a JSON object.</summary>
+    /// <summary>When each start-up step ended, in milliseconds since launch, as a JSON object in the order they ended
+    /// (the scene's steps run beside the window's).</summary>
     private string StartupJson() =>
-        "{" + string.Join(",", _startup.Select(p => $"\"{p.Step}\":{p.AtMs.ToString("0", CultureInfo.InvariantCulture)}")) + "}";
+        "{" + string.Join(",", _startup.OrderBy(p => p.AtMs).Select(p => $"\"{p.Step}\":{p.AtMs.ToString("0", CultureInfo.InvariantCulture)}")) + "}";
 
     private void Frame(IClock clock)
     {

@@ -111,7 +111,10 @@ internal readonly struct Frustum
 /// </summary>
 internal sealed class PropCells
 {
-    /// <summary>Builds one prop's instances into a cell's lists (or the frame's moving lists).</summary>
+    /// <summary>
+    /// Builds one prop's instances into a cell's lists (or the frame's moving lists). It may be called for several cells
+    /// at once on different threads, each with its own lists.
+    /// </summary>
     public delegate void Builder(ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow,
         Dictionary<BatchKey, InstanceList> buckets, InstanceList shadows);
 
@@ -144,6 +147,7 @@ internal sealed class PropCells
     private readonly Dictionary<ModelVisual, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int), Cell> _cells = new();
     private readonly List<ModelVisual> _gone = new();
+    private readonly List<Cell> _dirty = new();
     private readonly Func<ModelDef, float> _radius;
     private long _frame;
     private int _soloCells;
@@ -251,26 +255,36 @@ internal sealed class PropCells
         _gone.Clear();
         RebuiltCells = 0;
         foreach (var cell in _cells.Values)
+            if (cell.Dirty) _dirty.Add(cell);
+        RebuiltCells = _dirty.Count;
+        // Filling the cache for a whole new scene rebuilds hundreds of cells: they share nothing, so they are built side
+        // by side. A frame of play changes a few, which are quicker built here.
+        if (_dirty.Count >= ParallelFromCells) Parallel.ForEach(_dirty, cell => Rebuild(cell, build));
+        else foreach (var cell in _dirty) Rebuild(cell, build);
+        _dirty.Clear();
+    }
+
+    /// <summary>Dirty cells from which a frame rebuilds them on several threads.</summary>
+    public const int ParallelFromCells = 64;
+
+    private static void Rebuild(Cell cell, Builder build)
+    {
+        cell.Dirty = false;
+        cell.Rebuilds++;
+        foreach (var l in cell.Buckets.Values) l.Clear();
+        cell.Shadows.Clear();
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var e in cell.Entries)
         {
-            if (!cell.Dirty) continue;
-            cell.Dirty = false;
-            cell.Rebuilds++;
-            RebuiltCells++;
-            foreach (var l in cell.Buckets.Values) l.Clear();
-            cell.Shadows.Clear();
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var e in cell.Entries)
-            {
-                build(e.Model, e.World, e.Tint, e.Ground, e.Shadow, cell.Buckets, cell.Shadows);
-                var c = e.World.Translation;
-                // Blob shadows reach a little beyond the prop's own footprint.
-                var r = new Vector3(e.Radius * 1.4f);
-                min = Vector3.Min(min, c - r);
-                max = Vector3.Max(max, c + r);
-            }
-            cell.Min = min; cell.Max = max;
-            foreach (var l in cell.Buckets.Values) l.MeasureSizes();
+            build(e.Model, e.World, e.Tint, e.Ground, e.Shadow, cell.Buckets, cell.Shadows);
+            var c = e.World.Translation;
+            // Blob shadows reach a little beyond the prop's own footprint.
+            var r = new Vector3(e.Radius * 1.4f);
+            min = Vector3.Min(min, c - r);
+            max = Vector3.Max(max, c + r);
         }
+        cell.Min = min; cell.Max = max;
+        foreach (var l in cell.Buckets.Values) l.MeasureSizes();
     }
 
     /// <summary>How a part is drawn for the pixels its largest extent covers on screen.</summary>

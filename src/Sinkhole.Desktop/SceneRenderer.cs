@@ -77,6 +77,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprites = sprites;
         _text = text;
         _cells = new PropCells(def => Prepare(def).Radius, 12f);
+        // The cache measured each prop's model (preparing it) when it noted the prop, so the builder only reads the
+        // prepared models and can run for several cells at once.
         _buildStatic = (ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
             InstanceList shadows) => AddModel(buckets, shadows, tint, Prepare(model), world, ground, shadow);
     }

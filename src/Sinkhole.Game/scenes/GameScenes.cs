@@ -43,6 +43,12 @@ public static class GameScenes
     private static CityMap? _cachedCity;
     private static readonly object CityLock = new();
 
+    /// <summary>
+    /// Starts reading the city map on another thread, for a start-up that will need it soon; a scene load that comes
+    /// first waits for it and uses what it read.
+    /// </summary>
+    public static Task PreloadCity() => Task.Run(LoadCity);
+
     /// <summary>The city map, parsed once per run (the file does not change while the game runs).</summary>
     private static object? LoadCity()
     {
