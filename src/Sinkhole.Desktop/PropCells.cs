@@ -107,7 +107,7 @@ internal readonly struct Frustum
 /// Static props grouped into square ground cells. Each cell keeps its own instance lists and rebuilds them only when one
 /// of its props changes; a frame then copies just the cells inside the view. A prop that starts to move (tipping into a
 /// hole) leaves its cell and is drawn with the moving props until it has been still for a while, then settles into the
-/// cell where it now stands. Props that vanish (swallowed, hidden, destroyed) leave the cache on the next frame.
+/// cell where it now stands. Props that vanish (swallowed, hidden, destroyed) are taken out with <see cref="Forget"/>.
 /// </summary>
 internal sealed class PropCells
 {
@@ -126,7 +126,6 @@ internal sealed class PropCells
         public ModelDef Model = null!;
         public bool Ground;
         public bool Shadow;
-        public long Seen;
         public Cell? Cell;
         public int StillFrames;
         public float Radius;
@@ -146,10 +145,8 @@ internal sealed class PropCells
 
     private readonly Dictionary<ModelVisual, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int), Cell> _cells = new();
-    private readonly List<ModelVisual> _gone = new();
     private readonly List<Cell> _dirty = new();
     private readonly Func<ModelDef, float> _radius;
-    private long _frame;
     private int _soloCells;
 
     /// <param name="radius">Bounding radius of a model at unit scale around its origin.</param>
@@ -169,11 +166,25 @@ internal sealed class PropCells
     public int RebuiltCells { get; private set; }
     public IEnumerable<Cell> Cells => _cells.Values;
 
-    public void BeginFrame()
+    public void BeginFrame() => MovingCount = 0;
+
+    /// <summary>Takes a prop out of the cache (swallowed, hidden, destroyed, or drawn see-through for now).</summary>
+    public void Forget(ModelVisual v)
     {
-        _frame++;
-        MovingCount = 0;
+        if (!_entries.Remove(v, out var e)) return;
+        if (e.Cell != null) Leave(e);
     }
+
+    /// <summary>Empties the cache (a new world is drawn).</summary>
+    public void Clear()
+    {
+        _entries.Clear();
+        _cells.Clear();
+        _soloCells = 0;
+    }
+
+    /// <summary>True when the prop is in the cache.</summary>
+    public bool Holds(ModelVisual v) => _entries.ContainsKey(v);
 
     /// <summary>
     /// Notes one static prop seen this frame. Returns true when it is moving and the caller must draw it with the
@@ -189,7 +200,6 @@ internal sealed class PropCells
             Place(e);
             return false;
         }
-        e.Seen = _frame;
         bool changed = e.World != world || e.Version != version || e.Tint != v.Tint || !ReferenceEquals(e.Model, model)
                        || e.Ground != ground || e.Shadow != shadow;
         if (changed)
@@ -211,7 +221,6 @@ internal sealed class PropCells
     private void Set(Entry e, ModelVisual v, ModelDef model, in Matrix4x4 world, int version, bool ground, bool shadow)
     {
         e.World = world; e.Version = version; e.Tint = v.Tint; e.Model = model; e.Ground = ground; e.Shadow = shadow;
-        e.Seen = _frame;
         e.Radius = _radius(model) * MaxScale(world);
     }
 
@@ -242,18 +251,9 @@ internal sealed class PropCells
         if (cell.Entries.Count == 0 && cell.Solo != null) _cells.Remove(cell.Solo.Value);
     }
 
-    /// <summary>Drops the props not seen since <see cref="BeginFrame"/> and rebuilds the cells that changed.</summary>
+    /// <summary>Rebuilds the cells that changed.</summary>
     public void EndFrame(Builder build)
     {
-        foreach (var (v, e) in _entries) if (e.Seen != _frame) _gone.Add(v);
-        foreach (var v in _gone)
-        {
-            var e = _entries[v];
-            if (e.Cell != null) Leave(e);
-            _entries.Remove(v);
-        }
-        _gone.Clear();
-        RebuiltCells = 0;
         foreach (var cell in _cells.Values)
             if (cell.Dirty) _dirty.Add(cell);
         RebuiltCells = _dirty.Count;

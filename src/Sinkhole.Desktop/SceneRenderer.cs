@@ -59,6 +59,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
     private readonly PropCells _cells;
+    // The world whose reported changes the cell cache follows, and the models looked at every frame.
+    private World? _tracked;
+    private readonly List<ModelVisual> _walk = new();
+    private readonly HashSet<ModelVisual> _walking = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ModelVisual> _subtree = new();
     private readonly PropCells.Builder _buildStatic;
     private Frustum _frustum;
     private Vector2 _fog;
@@ -566,36 +571,123 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>
+    /// Gathers the frame's props. The still ones wait in the cell cache, which follows the world's reported changes, so a
+    /// frame looks only at the models that changed and at those it must look at every frame: models that are not still
+    /// (holes, a prop tipping in until it settles), see-through ones, and any with a broken transform. The first frame in
+    /// a world (or after another renderer read its changes) looks at every model once.
+    /// </summary>
     private void CollectModels(World world)
     {
         foreach (var l in _dynamic.Values) l.Clear();
         foreach (var l in _seeThrough.Values) l.Clear();
         _shadows.Clear();
         _cells.BeginFrame();
-        foreach (var v in world.FindObjectsOfType<ModelVisual>())
+        var changes = world.VisualChanges;
+        if (!ReferenceEquals(_tracked, world) || !changes.IsReader(this))
         {
-            if (!v.Enabled || v.Model == null) continue;
-            var node = v.Node;
-            var wm = node.WorldMatrix;
-            if (!IsFinite(wm))
-            {
-                if (_warned.Add("nan:" + node.Name)) Log.Warn($"Node {node.Name} has a broken transform; not drawn.");
-                continue;
-            }
-            bool shadow = v.CastsBlobShadow && !v.IsGround;
-            var pm = Prepare(v.Model);
-            if (v.Alpha < 0.995f)
-            {
-                // Left out of the static cache while see-through; it comes back into its cell when solid again.
-                if (v.Alpha > 0.003f && _frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f))
-                    AddModel(_seeThrough, _shadows, v.Tint, pm, wm, v.IsGround, shadow, v.Alpha);
-                continue;
-            }
-            if (v.IsStatic && !_cells.Note(v, v.Model, wm, node.Version, v.IsGround, shadow)) continue;
-            if (!_frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f)) continue;
-            AddModel(_dynamic, _shadows, v.Tint, pm, wm, v.IsGround, shadow);
+            _cells.Clear();
+            _walk.Clear();
+            _walking.Clear();
+            _tracked = world;
+            changes.Start(this);
+            foreach (var v in world.FindObjectsOfType<ModelVisual>()) StartWalking(v);
         }
+        else
+        {
+            var (visuals, nodes) = changes.Take();
+            foreach (var v in visuals) StartWalking(v);
+            foreach (var n in nodes)
+            {
+                if (n.IsDestroyed) continue;
+                _subtree.Clear();
+                n.GetComponentsInChildren(_subtree);
+                foreach (var v in _subtree) StartWalking(v);
+            }
+        }
+        // Walk in place, keeping the models that must be looked at again next frame.
+        LastLooked = _walk.Count;
+        int kept = 0;
+        for (int i = 0; i < _walk.Count; i++)
+        {
+            var v = _walk[i];
+            if (Look(v)) _walk[kept++] = v;
+            else _walking.Remove(v);
+        }
+        _walk.RemoveRange(kept, _walk.Count - kept);
         _cells.EndFrame(_buildStatic);
+    }
+
+    /// <summary>Models the last gathering looked at (the rest waited in their cells).</summary>
+    internal int LastLooked { get; private set; }
+
+    /// <summary>
+    /// Gathers a frame without culling and returns every prop instance it would draw, from the cells and the moving
+    /// and see-through lists, with every blob shadow (for checks).
+    /// </summary>
+    internal List<(string List, BatchKey Key, Matrix4x4 Instance)> GatherAll(World world)
+    {
+        _frustum = default;
+        CollectModels(world);
+        var all = new List<(string, BatchKey, Matrix4x4)>();
+        void Add(string list, Dictionary<BatchKey, InstanceList> map)
+        {
+            foreach (var (k, l) in map)
+                for (int i = 0; i < l.Count; i++) all.Add((list, k, l.Items[i]));
+        }
+        foreach (var cell in _cells.Cells)
+        {
+            Add("solid", cell.Buckets);
+            for (int i = 0; i < cell.Shadows.Count; i++) all.Add(("shadow", default, cell.Shadows.Items[i]));
+        }
+        Add("solid", _dynamic);
+        Add("seeThrough", _seeThrough);
+        for (int i = 0; i < _shadows.Count; i++) all.Add(("shadow", default, _shadows.Items[i]));
+        return all;
+    }
+
+    private void StartWalking(ModelVisual v)
+    {
+        if (_walking.Add(v)) _walk.Add(v);
+    }
+
+    /// <summary>
+    /// Looks at one model this frame: gone ones leave the cache, still ones settle into (or stay in) their cell, the
+    /// rest are drawn with the moving props. Returns true when the model must be looked at again next frame.
+    /// </summary>
+    private bool Look(ModelVisual v)
+    {
+        if (!v.IsActiveAndEnabled || v.Model == null)
+        {
+            _cells.Forget(v);
+            return false;
+        }
+        var node = v.Node;
+        var wm = node.WorldMatrix;
+        if (!IsFinite(wm))
+        {
+            if (_warned.Add("nan:" + node.Name)) Log.Warn($"Node {node.Name} has a broken transform; not drawn.");
+            _cells.Forget(v);
+            return true;
+        }
+        bool shadow = v.CastsBlobShadow && !v.IsGround;
+        var pm = Prepare(v.Model);
+        if (v.Alpha < 0.995f)
+        {
+            // Left out of the static cache while see-through; it comes back into its cell when solid again.
+            _cells.Forget(v);
+            if (v.Alpha > 0.003f && _frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f))
+                AddModel(_seeThrough, _shadows, v.Tint, pm, wm, v.IsGround, shadow, v.Alpha);
+            return true;
+        }
+        if (v.IsStatic)
+        {
+            if (!_cells.Note(v, v.Model, wm, node.Version, v.IsGround, shadow)) return false; // in its cell
+        }
+        else _cells.Forget(v);
+        if (_frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f))
+            AddModel(_dynamic, _shadows, v.Tint, pm, wm, v.IsGround, shadow);
+        return true;
     }
 
     /// <summary>Round props switch to their coarse meshes where one metre of radius is at most this many pixels on screen.</summary>

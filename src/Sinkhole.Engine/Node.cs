@@ -116,7 +116,15 @@ public sealed class Node
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); TransformChanged(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; TransformChanged(); } }
 
-    private void TransformChanged() { _localValid = false; _worldValid = false; }
+    private void TransformChanged()
+    {
+        _localValid = false;
+        _worldValid = false;
+        Scene?.World.VisualChanges.NodeChanged(this);
+    }
+
+    /// <summary>Round of <see cref="VisualChanges"/> in which this node was last queued.</summary>
+    internal int QueuedRound;
 
     public Vector3 LocalEulerAngles
     {
@@ -227,7 +235,11 @@ public sealed class Node
     public void SetLocalScaleZ(float z) => LocalScale = _localScale with { Z = z };
 
     /// <summary>Marks the node's look as changed (text, colour, image) for renderer caches.</summary>
-    public void Touch() => Version++;
+    public void Touch()
+    {
+        Version++;
+        Scene?.World.VisualChanges.NodeChanged(this);
+    }
 
     // ---- tree ----
 
@@ -254,6 +266,8 @@ public sealed class Node
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         SetSceneRecursive(parent?.Scene);
         RefreshActive();
+        // A new parent moves the subtree in the world (unless it kept its place, which the setters above reported).
+        Scene?.World.VisualChanges.NodeChanged(this);
     }
 
     internal void AttachToScene(Scene scene)
@@ -391,8 +405,14 @@ public sealed class Node
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds the components of type T on this node and below to <paramref name="into"/> (no new list).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        Collect(this, into, includeInactive);
 
         static void Collect(Node n, List<T> list, bool includeInactive)
         {

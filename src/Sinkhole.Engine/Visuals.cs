@@ -41,17 +41,37 @@ public sealed class ModelDef
 /// </summary>
 public sealed class ModelVisual : Component
 {
-    public ModelDef? Model { get; set; }
+    private ModelDef? _model;
+    private Color _tint = Color.White;
+    private bool _isStatic, _castsBlobShadow = true, _isGround;
+    private float _alpha = 1f;
+    // The world this model last told of its changes (a node leaving its scene no longer knows it).
+    private World? _reportsTo;
+
+    public ModelDef? Model { get => _model; set { if (!ReferenceEquals(_model, value)) { _model = value; Changed(); } } }
     /// <summary>Multiplies every part's colour.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; Changed(); } } }
     /// <summary>Static props never move until they are eaten; the renderer may batch them.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic { get => _isStatic; set { if (_isStatic != value) { _isStatic = value; Changed(); } } }
     /// <summary>Draws a soft dark blob on the ground under the model.</summary>
-    public bool CastsBlobShadow { get; set; } = true;
+    public bool CastsBlobShadow { get => _castsBlobShadow; set { if (_castsBlobShadow != value) { _castsBlobShadow = value; Changed(); } } }
     /// <summary>Flat ground cover (streets, grass, markings): like the ground, not drawn inside openings.</summary>
-    public bool IsGround { get; set; }
+    public bool IsGround { get => _isGround; set { if (_isGround != value) { _isGround = value; Changed(); } } }
     /// <summary>Opacity: below 1 the model is drawn see-through, after everything solid.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get => _alpha; set { if (!_alpha.Equals(value)) { _alpha = value; Changed(); } } }
+
+    /// <summary>Round of <see cref="VisualChanges"/> in which this model was last queued.</summary>
+    internal int QueuedRound;
+
+    private void Changed() => (Node?.World ?? _reportsTo)?.VisualChanges.VisualChanged(this);
+
+    protected override void OnEnabled()
+    {
+        _reportsTo = Node.World;
+        Changed();
+    }
+
+    protected override void OnDisabled() => Changed();
 }
 
 /// <summary>

@@ -78,6 +78,8 @@ public sealed class World
     /// <summary>The advertisement stand-in.</summary>
     public AdService Ads { get; } = new();
     public SoundQueue Sfx { get; } = new();
+    /// <summary>Models and nodes changed since the renderer last looked (kept only while a renderer asks for them).</summary>
+    public VisualChanges VisualChanges { get; } = new();
     /// <summary>The physics layer; null runs no physics.</summary>
     public IPhysicsWorld? Physics { get; set; }
     /// <summary>Called at the end of every frame, after destroys and scene swaps (renderers, hosts).</summary>

@@ -71,7 +71,7 @@ public class PropCellsTests
         Assert.Equal(2, Batched(cells, default));
 
         cells.BeginFrame();
-        cells.Note(a, Crate, Matrix4x4.CreateTranslation(1, 0, 1), 0, false, false); // b is gone (destroyed or hidden)
+        cells.Forget(b); // b is gone (destroyed or hidden); a, unchanged, is not looked at
         cells.EndFrame(Build);
         Assert.Equal(1, cells.Count);
         Assert.Equal(1, cells.RebuiltCells);
@@ -81,6 +81,8 @@ public class PropCellsTests
         cells.Note(a, Crate, Matrix4x4.CreateTranslation(1, 0, 1), 0, false, false);
         cells.EndFrame(Build);
         Assert.Equal(0, cells.RebuiltCells); // nothing changed: nothing rebuilt
+        Assert.True(cells.Holds(a));
+        Assert.False(cells.Holds(b));
     }
 
     [Theory]
