@@ -220,8 +220,11 @@ public sealed class Host
         bool compare = _o.Players == 2;
         var oneView = new List<double>(frames);
         var splitView = new List<double>(frames);
+        int gen0 = 0, gen1 = 0, gen2 = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
+            // Collections are counted from the end of the first frame (which loads and allocates much).
+            if (i == 1) (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
             _oneViewFrame = compare && i % 2 == 0;
             bool split = compare && !_oneViewFrame && SplitScreen.Active() != null;
@@ -233,6 +236,7 @@ public sealed class Host
             if (i == 0) { _firstFrameSinceLaunch = SinceLaunchMs; firstTick = _tickMs; firstScene = _sceneMs; firstDraw = _drawMs; firstCollect = _scene.LastCollectMs; }
             else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
         }
+        (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         if (done < frames) Array.Resize(ref times, Math.Max(1, done));
         ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort();
         double Median(List<double> l) => l.Count == 0 ? 0 : l[l.Count / 2];
@@ -252,7 +256,7 @@ public sealed class Host
         }
         Console.WriteLine($"{{{duo}\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
                           + $"\"firstFrameMs\":{F(first)},\"firstFrameTickMs\":{F(firstTick)},\"firstFrameSceneMs\":{F(firstScene)},\"firstFrameDrawMs\":{F(firstDraw)},\"firstFrameCollectMs\":{F(firstCollect)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
-                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
+                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
         return 0;
     }
