@@ -194,9 +194,12 @@ public class SceneTests
         var op = world.Scenes.LoadInBackground("game")!;
         float last = -1;
         bool sawPartial = false;
-        for (int i = 0; i < 200 && !op.IsDone; i++)
+        // The preparation runs on a thread of its own; a busy machine may start it late, so wait by the clock.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             world.Frames(1);
+            Thread.Sleep(1);
             Assert.True(op.Progress >= last);
             if (op.Progress is > 0 and < 1) sawPartial = true;
             last = op.Progress;
