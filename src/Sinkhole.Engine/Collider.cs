@@ -44,6 +44,7 @@ public abstract class Collider : Component
     internal int QueryStamp;
     internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
     internal bool InGrid;
+    internal int[] GridSlots = Array.Empty<int>(); // its place in each of its grid cells, x-major from the lowest
     internal bool IsMoving;
     internal int Order;              // registration order, for deterministic pair handling
     internal TriggerState? Trigger;  // contact sets of a trigger

@@ -65,9 +65,16 @@ internal sealed class SpatialGrid
         }
         _usedMinX = Math.Min(_usedMinX, c.GridMinX); _usedMaxX = Math.Max(_usedMaxX, c.GridMaxX);
         _usedMinZ = Math.Min(_usedMinZ, c.GridMinZ); _usedMaxZ = Math.Max(_usedMaxZ, c.GridMaxZ);
+        int cells = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
+        if (c.GridSlots.Length < cells) c.GridSlots = new int[Math.Max(cells, 2 * c.GridSlots.Length)];
+        int k = 0;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-                GetOrAdd(x, z).Add(c);
+            {
+                var cell = GetOrAdd(x, z);
+                c.GridSlots[k++] = cell.Count;
+                cell.Add(c);
+            }
         Count++;
     }
 
@@ -81,19 +88,30 @@ internal sealed class SpatialGrid
             Count--;
             return;
         }
+        int k = 0;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-                if (Get(x, z) is { } cell) RemoveFrom(cell, c);
+            {
+                int slot = c.GridSlots[k++];
+                if (Get(x, z) is { } cell) RemoveFrom(cell, slot, x, z);
+            }
         c.InGrid = false;
         Count--;
     }
 
-    // Same as List.Remove, by reference and without the virtual Equals call per element (cells keep their order).
-    private static void RemoveFrom(List<Collider> cell, Collider c)
+    // The last entry of the cell takes the leaving one's place: a removal costs the same however full the cell is (the
+    // cells under a wide hole hold every prop falling down its shaft). Each collider knows its place in each of its cells.
+    private static void RemoveFrom(List<Collider> cell, int slot, int x, int z)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell);
-        for (int i = 0; i < span.Length; i++)
-            if (ReferenceEquals(span[i], c)) { cell.RemoveAt(i); return; }
+        int last = span.Length - 1;
+        if (slot != last)
+        {
+            var moved = span[last];
+            span[slot] = moved;
+            moved.GridSlots[(x - moved.GridMinX) * (moved.GridMaxZ - moved.GridMinZ + 1) + (z - moved.GridMinZ)] = slot;
+        }
+        cell.RemoveAt(last);
     }
 
     /// <summary>Moves a collider to the cells of its current bounds, if they changed.</summary>
@@ -123,9 +141,8 @@ internal sealed class SpatialGrid
             {
                 var list = Get(x, z);
                 if (list == null) continue;
-                for (int i = 0; i < list.Count; i++)
+                foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
                 {
-                    var c = list[i];
                     if (c.QueryStamp == stamp) continue;
                     c.QueryStamp = stamp;
                     result.Add(c);
