@@ -19,6 +19,21 @@ public abstract class Component
     private bool _enabled = true;
     private bool _enabledCalled;
 
+    internal const byte HooksEnter = 1, HooksStay = 2, HooksLeave = 4;
+    // Which of the trigger contact methods each type overrides: contacts go only to the components that handle them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> _triggerHooks = new();
+
+    protected Component() => TriggerHooks = _triggerHooks.GetOrAdd(GetType(), static t =>
+        (byte)((Overrides(t, nameof(OnTriggerEnter)) ? HooksEnter : 0) | (Overrides(t, nameof(OnTriggerStay)) ? HooksStay : 0)
+            | (Overrides(t, nameof(OnTriggerLeave)) ? HooksLeave : 0)));
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, new[] { typeof(Collider) }, null)?.DeclaringType
+            != typeof(Component);
+
+    /// <summary>The trigger contacts (enter, stay, leave bits) this component's type handles.</summary>
+    internal byte TriggerHooks { get; }
+
     public Node Node { get; internal set; } = null!;
     public bool IsCreated { get; private set; }
     public bool IsStarted { get; internal set; }

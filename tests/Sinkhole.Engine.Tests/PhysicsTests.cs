@@ -12,6 +12,16 @@ internal sealed class ContactLog : Component
     public int Count(string e) => Events.Count(x => x == e);
 }
 
+/// <summary>Handles contacts only through what it inherits.</summary>
+internal class InheritedContactLog : ContactLogBase { }
+
+internal class ContactLogBase : Component
+{
+    public readonly List<string> Events = new();
+    public override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Node.Name);
+    public override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.Node.Name);
+}
+
 public class PhysicsTests
 {
     private const int Ground = 8, Loose = 9, Held = 10, Surface = 12;
@@ -176,6 +186,35 @@ public class PhysicsTests
         sphere.Enabled = true;
         world.Frames(3);
         Assert.Equal(1, log.Count("enter:box"));
+    }
+
+    [Fact]
+    public void Contacts_reach_inherited_handlers_and_a_handler_added_or_removed_later()
+    {
+        var (world, _) = NewWorld();
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, 0, body: false);
+        var probe = new Node("probe") { LocalPosition = new Vector3(5, 0.5f, 0) };
+        probe.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        var inherited = probe.AddComponent<InheritedContactLog>();
+        world.Scenes.Active.Add(probe);
+        world.Frames(3);
+
+        var late = box.AddComponent<InheritedContactLog>();
+        probe.LocalPosition = new Vector3(0.8f, 0.5f, 0);
+        world.Frames(3);
+        Assert.Equal(new[] { "enter:box" }, inherited.Events);
+        Assert.Equal(new[] { "enter:probe" }, late.Events);
+
+        // The box's own log goes: the box still hears through the one added later, and leaves reach both nodes.
+        box.GetComponent<ContactLog>()!.DestroyComponent();
+        late.DestroyComponent();
+        var later = box.AddComponent<InheritedContactLog>();
+        world.Frames(2);
+        probe.LocalPosition = new Vector3(0, 0.5f, 20);
+        world.Frames(3);
+        Assert.Equal(new[] { "enter:box", "leave:box" }, inherited.Events);
+        Assert.Equal(new[] { "enter:probe" }, late.Events);
+        Assert.Equal(new[] { "leave:probe" }, later.Events);
     }
 
     [Fact]

@@ -665,12 +665,17 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void Send(Kind kind, Node? node, Collider other)
     {
         if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
+        byte hook = kind switch { Kind.Enter => Component.HooksEnter, Kind.Stay => Component.HooksStay, _ => Component.HooksLeave };
+        // Most nodes a contact reaches (props) have no component that takes it: nothing to copy or call.
+        if ((node.TriggerHooks & hook) == 0) return;
         var comps = node.Components;
         int n = comps.Count;
         if (_deliverBuffer.Length < n) _deliverBuffer = new Component[Math.Max(n, _deliverBuffer.Length * 2)];
         var buffer = _deliverBuffer;
-        for (int i = 0; i < n; i++) buffer[i] = comps[i];
+        int m = 0;
         for (int i = 0; i < n; i++)
+            if ((comps[i].TriggerHooks & hook) != 0) buffer[m++] = comps[i];
+        for (int i = 0; i < m; i++)
         {
             var comp = buffer[i];
             buffer[i] = null!;
