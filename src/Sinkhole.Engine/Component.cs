@@ -40,6 +40,8 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
     /// <summary>Place in the world's creation order (finding objects by type keeps it).</summary>
     internal long CreationOrder { get; set; }
+    internal bool UpdatesPaused;     // out of the every-frame walk until resumed
+    internal bool InUpdateList;      // in the world's list of every-frame calls (or on its way back there)
 
     /// <summary>The world of the node, or the current world while the node is detached.</summary>
     public World World => Node?.World ?? World.Current ?? throw new InvalidOperationException("No world is running.");
@@ -80,6 +82,22 @@ public abstract class Component
     public PreferenceStore Prefs => World.Prefs;
     public PlatformServices Platform => World.Platform;
     public InputState Input => World.Input;
+
+    // ---- pausing the every-frame call ----
+
+    /// <summary>
+    /// Stops calling <see cref="OnUpdate"/> until <see cref="ResumeUpdates"/>, for a component with nothing to do for a
+    /// while: a city of thousands of props at rest costs the frame nothing. Everything else (other hooks, routines,
+    /// contacts) goes on. Once resumed it is called again at its own place in the creation order, in the same frame when
+    /// that place is still ahead.
+    /// </summary>
+    protected void PauseUpdates() => Node?.World?.PauseUpdates(this);
+
+    /// <summary>Brings back the every-frame call stopped by <see cref="PauseUpdates"/>.</summary>
+    protected void ResumeUpdates() => (Node?.World ?? World.Current)?.ResumeUpdates(this);
+
+    /// <summary>True while <see cref="PauseUpdates"/> holds.</summary>
+    public bool UpdatesArePaused => UpdatesPaused;
 
     // ---- routines and scheduled calls ----
 
