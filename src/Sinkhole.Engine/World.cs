@@ -41,6 +41,7 @@ public sealed class World
     // order; the next walk takes each at its place in that order and then keeps it in the list.
     private readonly List<Component> _resumed = new();
     private readonly List<Component> _mergeBuffer = new();
+    private readonly List<Component> _resumedBehind = new();
     private int _resumedNext = -1;        // during the walk: the first of _resumed not yet reached; -1 outside the walk
     private long _walkAt = long.MinValue; // during the walk: creation order of the component last reached
 
@@ -153,11 +154,14 @@ public sealed class World
 
     /// <summary>
     /// Every frame's call, in creation order. Components that paused their calls are left out of the list; those that
-    /// resumed meanwhile are taken at their own place in the order, as if they had never left it.
+    /// resumed meanwhile are taken at their own place in the order, as if they had never left it. The walk writes the
+    /// list anew as it goes: the paused and the destroyed drop out, the resumed go back in at their places.
     /// </summary>
     private void RunUpdates()
     {
         var walk = Snapshot(_updates);
+        int walked = walk.Length;
+        _mergeBuffer.Clear();
         _resumedNext = 0;
         try
         {
@@ -166,6 +170,7 @@ public sealed class World
                 RunResumedBefore(c.CreationOrder);
                 _walkAt = c.CreationOrder;
                 if (!c.UpdatesPaused && c.IsActiveAndEnabled && c.IsStarted) c.RunUpdate();
+                Keep(c);
             }
             RunResumedBefore(long.MaxValue);
         }
@@ -174,7 +179,16 @@ public sealed class World
             _resumedNext = -1;
             _walkAt = long.MinValue;
         }
-        if (_resumed.Count > 0) MergeResumed();
+        // Components created during the walk come after every one walked.
+        for (int i = walked; i < _updates.Count; i++) _mergeBuffer.Add(_updates[i]);
+        _updates.Clear();
+        _updates.AddRange(_mergeBuffer);
+        _mergeBuffer.Clear();
+        _updates.Dead = 0;
+        _resumed.Clear();
+        // Resumed during the walk behind its cursor: their turn comes in the next frame.
+        foreach (var c in _resumedBehind) InsertResumed(c);
+        _resumedBehind.Clear();
     }
 
     private void RunResumedBefore(long order)
@@ -184,31 +198,21 @@ public sealed class World
             var c = _resumed[_resumedNext++];
             _walkAt = c.CreationOrder;
             if (!c.UpdatesPaused && c.IsActiveAndEnabled && c.IsStarted) c.RunUpdate();
+            Keep(c);
         }
     }
 
-    /// <summary>Puts the resumed components back into the list in creation order, dropping the paused and destroyed.</summary>
-    private void MergeResumed()
+    private void Keep(Component c)
     {
-        _mergeBuffer.Clear();
-        _mergeBuffer.AddRange(_updates);
-        _updates.Clear();
-        int j = 0;
-        foreach (var c in _mergeBuffer)
-        {
-            while (j < _resumed.Count && _resumed[j].CreationOrder < c.CreationOrder) Keep(_resumed[j++]);
-            Keep(c);
-        }
-        while (j < _resumed.Count) Keep(_resumed[j++]);
-        _resumed.Clear();
-        _mergeBuffer.Clear();
-        _updates.Dead = 0;
+        if (c.IsDestroyed || c.UpdatesPaused) { c.InUpdateList = false; return; }
+        _mergeBuffer.Add(c);
+    }
 
-        void Keep(Component c)
-        {
-            if (c.IsDestroyed || c.UpdatesPaused) { c.InUpdateList = false; return; }
-            _updates.Add(c);
-        }
+    private void InsertResumed(Component c)
+    {
+        int at = _resumed.Count;
+        while (at > 0 && _resumed[at - 1].CreationOrder > c.CreationOrder) at--;
+        _resumed.Insert(at, c);
     }
 
     /// <summary>Takes a component out of the every-frame walk (see <see cref="Component.PauseUpdates"/>).</summary>
@@ -225,11 +229,9 @@ public sealed class World
         c.UpdatesPaused = false;
         if (c.InUpdateList) return; // still in the list (or already waiting to go back): it runs at its place
         c.InUpdateList = true;
-        int at = _resumed.Count;
-        while (at > 0 && _resumed[at - 1].CreationOrder > c.CreationOrder) at--;
-        _resumed.Insert(at, c);
         // Resumed during the walk behind its cursor: its turn in this frame is past, as it would be in the list.
-        if (_resumedNext >= 0 && (at < _resumedNext || c.CreationOrder < _walkAt)) _resumedNext++;
+        if (_resumedNext >= 0 && c.CreationOrder < _walkAt) _resumedBehind.Add(c);
+        else InsertResumed(c);
     }
 
     private void RunStarts()
