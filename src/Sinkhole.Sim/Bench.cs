@@ -48,6 +48,10 @@ internal static class Bench
         var times = new double[frames];
         var total = Stopwatch.StartNew();
         for (int f = 0; f < WarmupFrames; f++) world.Step(frame);
+        // Building the city leaves its garbage behind; collect it here, or its collection lands in a timed frame.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         long startSteps = physics.StepCount;
         long startTicks = physics.StepTicks;
         // Collections and allocations over the timed frames: a pause of the collector is what a slow p99 frame often is.
