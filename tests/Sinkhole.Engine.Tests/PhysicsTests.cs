@@ -217,6 +217,57 @@ public class PhysicsTests
         Assert.Equal(new[] { "leave:probe" }, later.Events);
     }
 
+    /// <summary>
+    /// Resting colliders are kept by layer: one whose layer changes is met by the triggers of its new layer and no longer by
+    /// those of the old one, with and without a body.
+    /// </summary>
+    /// <summary>A falling body lands on the top of a box without a body on a layer it meets; other bodies are no floor.</summary>
+    [Theory]
+    [InlineData(false, true, 1f)]   // a fixed box of a colliding layer holds it on its top
+    [InlineData(false, false, 0f)]  // one of a layer it does not meet: down to the floor
+    [InlineData(true, true, 0f)]    // a prop with a body is never something to stand on
+    public void Falling_body_lands_on_a_fixed_box_top_of_a_layer_it_meets(bool boxHasBody, bool meets, float restY)
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, new Vector3(50, 0, 50), 1);
+        physics.Layers.Set(Loose, Loose, meets);
+        Prop(world, "stand", Vector3.Zero, new Vector3(2, 1, 2), meets ? Loose : Held, body: boxHasBody);
+        var box = Prop(world, "box", new Vector3(0.3f, 3, 0), new Vector3(0.5f, 0.5f, 0.5f), Loose);
+        world.Run(2);
+        Assert.Equal(restY, box.Position.Y, 3);
+        Assert.True(box.GetComponent<Body>()!.IsResting);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resting_collider_that_changes_layer_meets_the_triggers_of_its_new_layer(bool body)
+    {
+        const int Seen = 20, Unseen = 21, Probe = 22;
+        var (world, physics) = NewWorld();
+        physics.Layers.SetAll(false);
+        physics.Layers.Set(Probe, Seen, true);
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, Unseen, body);
+        if (body) box.GetComponent<Body>()!.UseGravity = false;
+        var near = Prop(world, "near", new Vector3(0.2f, 0, 0.2f), Vector3.One, Seen, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(0, 0.5f, 0), 0.8f, Probe);
+        var log = probe.GetComponent<ContactLog>()!;
+        world.Frames(3);
+        Assert.Equal(0, log.Count("enter:box"));
+        Assert.Equal(1, log.Count("enter:near"));
+
+        box.Layer = Seen;
+        near.Layer = Unseen;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("enter:box"));
+        Assert.Equal(1, log.Count("leave:near"));
+
+        box.Layer = Unseen;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("leave:box"));
+        Assert.Equal(2, physics.GridCount);
+    }
+
     [Fact]
     public void Destroying_a_touched_body_gives_the_trigger_a_leave()
     {

@@ -19,7 +19,8 @@ internal sealed class TriggerState
 /// leaves first, then enters, then stays (a stay at every step of a contact, its first step included), to the enabled
 /// components of both colliders' nodes. A collider that is disabled or removed leaves everything it touched; enabled
 /// again, it reports enter for what already overlaps it. Colliders of one body never touch each other.</para>
-/// <para>Resting props sit in a uniform grid over the ground; only triggers, openings and falling bodies query it.
+/// <para>Resting props sit in uniform grids over the ground, one for each layer; only triggers, openings and falling bodies
+/// query them, each only the layers it meets.
 /// Everything runs in registration order, so a run is repeatable.</para>
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
@@ -28,7 +29,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private enum Kind { Leave, Enter, Stay }
 
     private readonly World _world;
-    private readonly SpatialGrid _grid;
+    private readonly LayeredGrid _grid;
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _moving = new();
     private readonly List<GroundPlane> _grounds = new();
@@ -42,7 +43,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private readonly List<Collider> _candidates = new();
     private Component[] _deliverBuffer = new Component[8];
     private readonly List<Collider>[] _movingByLayer = new List<Collider>[LayerMatrix.LayerCount];
-    private uint _gridLayers;        // every layer a solid collider in the grid has had (a superset)
     private float _lowestReach;      // the lowest point any trigger reaches this step
     private int _order;
     private int _stamp;
@@ -51,7 +51,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         _world = world;
         for (int i = 0; i < _movingByLayer.Length; i++) _movingByLayer[i] = new List<Collider>();
-        _grid = new SpatialGrid(cellSize);
+        _grid = new LayeredGrid(cellSize);
     }
 
     /// <summary>Creates a physics world, sets it as <c>world.Physics</c> and registers the colliders and bodies already active.</summary>
@@ -86,9 +86,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     // ---------------------------------------------------------------- registration
 
-    internal void NoteLayer(int layer)
+    /// <summary>A collider's layer changed: a resting one moves to its new layer's grid.</summary>
+    internal void LayerChanged(Collider c)
     {
-        if (LayerMatrix.IsValid(layer)) _gridLayers |= 1u << layer;
+        if (c.InGrid) _grid.Update(c);
     }
 
     internal void Add(Collider c)
@@ -254,7 +255,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (c.IsMoving) { c.IsMoving = false; _moving.Remove(c); }
             c.RefreshShape();
             _grid.Update(c);
-            NoteLayer(c.CachedLayer);
         }
     }
 
@@ -305,9 +305,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             float minZ = MathF.Min(s.Path0.Z, MathF.Min(s.Path1.Z, s.Path2.Z)) - r;
             float maxZ = MathF.Max(s.Path0.Z, MathF.Max(s.Path1.Z, s.Path2.Z)) + r;
             uint mask = Layers.Mask(s.CachedLayer);
-            if ((mask & _gridLayers) == 0) continue;
+            if (mask == 0) continue;
             _candidates.Clear();
-            _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
+            _grid.Query(minX, minZ, maxX, maxZ, mask, withBody: true, withoutBody: false, ++_stamp, _candidates);
             foreach (var c in _candidates)
             {
                 int layer = c.CachedLayer;
@@ -385,7 +385,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         var shape = b.Shape!;
         _candidates.Clear();
-        _grid.Query(shape.MinX, shape.MinZ, shape.MaxX, shape.MaxZ, ++_stamp, _candidates);
+        _grid.Query(shape.MinX, shape.MinZ, shape.MaxX, shape.MaxZ, Layers.Mask(layer), withBody: false, withoutBody: true, ++_stamp,
+            _candidates);
         float? best = null;
         foreach (var c in _candidates)
         {
@@ -593,10 +594,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
                 minZ = MathF.Min(minZ, p.Z - r); maxZ = MathF.Max(maxZ, p.Z + r);
             }
-            if ((mask & _gridLayers) != 0)
+            if (mask != 0)
             {
                 _candidates.Clear();
-                _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
+                _grid.Query(minX, minZ, maxX, maxZ, mask, withBody: true, withoutBody: true, ++_stamp, _candidates);
                 foreach (var c in _candidates) Consider(c);
             }
             for (int l = 0; l < LayerMatrix.LayerCount; l++)

@@ -7,9 +7,10 @@ namespace Sinkhole.Engine;
 /// </summary>
 internal sealed class SpatialGrid
 {
-    // Cells near the origin live in a flat array (the whole arena); the rest, if anything strays there, in a dictionary.
-    private const int _half = 128, _span = 2 * _half;
-    private readonly List<Collider>?[] _near = new List<Collider>?[_span * _span];
+    // Cells near the origin (the whole arena) live in blocks of 16 x 16 made when first used, so a grid that holds a few
+    // props (one layer's) costs little; the rest, if anything strays there, in a dictionary.
+    private const int _half = 128, _span = 2 * _half, _block = 16, _blocks = _span / _block;
+    private readonly List<Collider>?[]?[] _near = new List<Collider>?[]?[_blocks * _blocks];
     private readonly Dictionary<long, List<Collider>> _far = new();
     // Colliders covering more cells than this are kept in one list that every query returns, so a huge box costs one
     // entry instead of millions of cells.
@@ -33,14 +34,18 @@ internal sealed class SpatialGrid
     private List<Collider>? Get(int x, int z)
     {
         uint ix = (uint)(x + _half), iz = (uint)(z + _half);
-        if (ix < _span && iz < _span) return _near[ix * _span + iz];
+        if (ix < _span && iz < _span) return _near[(ix / _block) * _blocks + iz / _block]?[(ix % _block) * _block + iz % _block];
         return _far.TryGetValue(Key(x, z), out var list) ? list : null;
     }
 
     private List<Collider> GetOrAdd(int x, int z)
     {
         uint ix = (uint)(x + _half), iz = (uint)(z + _half);
-        if (ix < _span && iz < _span) return _near[ix * _span + iz] ??= new List<Collider>(4);
+        if (ix < _span && iz < _span)
+        {
+            var block = _near[(ix / _block) * _blocks + iz / _block] ??= new List<Collider>?[_block * _block];
+            return block[(ix % _block) * _block + iz % _block] ??= new List<Collider>(4);
+        }
         var key = Key(x, z);
         if (!_far.TryGetValue(key, out var list)) _far[key] = list = new List<Collider>(4);
         return list;
@@ -152,4 +157,66 @@ internal sealed class SpatialGrid
 
     private static bool IsWide(Collider c) =>
         ((long)c.GridMaxX - c.GridMinX + 1) * ((long)c.GridMaxZ - c.GridMinZ + 1) > _maxCellsPerCollider;
+}
+
+/// <summary>
+/// The solid colliders at rest, one <see cref="SpatialGrid"/> for each layer and each of "with a body" and "without": a
+/// query looks only at the layers it meets, so the exit triggers deep in a shaft never walk the thousands of props lying
+/// around it on the plain layer, and the search for box tops to land on never walks the props.
+/// </summary>
+internal sealed class LayeredGrid
+{
+    private const int _invalid = 2 * LayerMatrix.LayerCount; // colliders on a layer outside 0..31: kept, never met
+    private readonly SpatialGrid?[] _grids = new SpatialGrid?[_invalid + 1];
+    private readonly float _cellSize;
+
+    public LayeredGrid(float cellSize) => _cellSize = cellSize;
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in _grids) n += g?.Count ?? 0;
+            return n;
+        }
+    }
+
+    private static int KeyOf(Collider c)
+    {
+        int layer = c.CachedLayer;
+        if (!LayerMatrix.IsValid(layer)) return _invalid;
+        return 2 * layer + (c.AttachedBody != null ? 1 : 0);
+    }
+
+    /// <summary>Puts the collider in its layer's grid at the cells of its current bounds (moving it if its layer or body changed).</summary>
+    public void Update(Collider c)
+    {
+        int key = KeyOf(c);
+        if (c.InGrid && c.GridKey != key) Remove(c);
+        c.GridKey = key;
+        (_grids[key] ??= new SpatialGrid(_cellSize)).Update(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.InGrid) return;
+        _grids[c.GridKey]!.Remove(c);
+    }
+
+    /// <summary>
+    /// Appends every collider on a layer of <paramref name="layers"/> whose cells meet the area, once each: those with a
+    /// body, those without, or both; layer by layer, in layer order.
+    /// </summary>
+    public void Query(float minX, float minZ, float maxX, float maxZ, uint layers, bool withBody, bool withoutBody, int stamp,
+        List<Collider> result)
+    {
+        while (layers != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            if (withoutBody && _grids[2 * layer] is { Count: > 0 } statics) statics.Query(minX, minZ, maxX, maxZ, stamp, result);
+            if (withBody && _grids[2 * layer + 1] is { Count: > 0 } bodies) bodies.Query(minX, minZ, maxX, maxZ, stamp, result);
+        }
+    }
 }
