@@ -34,11 +34,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private readonly List<Collider> _moving = new();
     private readonly List<GroundPlane> _grounds = new();
     private readonly List<PerforatedSurface> _surfaces = new();
-    private readonly List<Body> _queue = new();
+    // Lists handed over whole each step (the next fills the other of its pair), so a busy step allocates no copies.
+    private List<Body> _queue = new(), _queueSpare = new();
     private readonly List<Body> _falling = new();
     private readonly List<Body> _surfaceRested = new();
-    private readonly List<(Collider Trigger, Collider Other)> _pendingLeaves = new();
-    private readonly List<(Kind Kind, Collider Trigger, Collider Other)> _events = new();
+    private List<(Collider Trigger, Collider Other)> _pendingLeaves = new(), _pendingLeavesSpare = new();
+    private List<(Kind Kind, Collider Trigger, Collider Other)> _events = new(), _eventsSpare = new();
     private readonly List<(Collider, Collider)> _leaves = new(), _enters = new(), _stays = new();
     private readonly List<Collider> _candidates = new();
     private Component[] _deliverBuffer = new Component[8];
@@ -332,20 +333,30 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void EvaluateQueue()
     {
         if (_queue.Count == 0) return;
-        var batch = _queue.ToArray();
-        _queue.Clear();
-        foreach (var b in batch)
+        var batch = _queue;
+        _queue = _queueSpare;
+        try
         {
-            b.Queued = false;
-            if (b.Physics != this || b.State != BodyState.Awake || b.IsKinematic) continue;
-            RefreshBody(b);
-            if (!b.UseGravity) { Rest(b, 0); continue; }
-            float bottom = Bottom(b);
-            int support = FindSupport(b, bottom, true, out var opening);
-            if (support != 0) Rest(b, support);
-            else if (opening != null) BeginTip(b, opening);
-            else BeginFall(b);
+            foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch)) Evaluate(b);
         }
+        finally
+        {
+            batch.Clear();
+            _queueSpare = batch;
+        }
+    }
+
+    private void Evaluate(Body b)
+    {
+        b.Queued = false;
+        if (b.Physics != this || b.State != BodyState.Awake || b.IsKinematic) return;
+        RefreshBody(b);
+        if (!b.UseGravity) { Rest(b, 0); return; }
+        float bottom = Bottom(b);
+        int support = FindSupport(b, bottom, true, out var opening);
+        if (support != 0) Rest(b, support);
+        else if (opening != null) BeginTip(b, opening);
+        else BeginFall(b);
     }
 
     /// <summary>
@@ -637,14 +648,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void Deliver()
     {
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var (kind, t, other) in batch)
+        var batch = _events;
+        _events = _eventsSpare;
+        try
         {
-            // A collider removed by an earlier callback gets its leave from the removal, nothing else.
-            if (kind != Kind.Leave && (t.Physics != this || other.Physics != this)) continue;
-            Send(kind, t.Node, other);
-            Send(kind, other.Node, t);
+            foreach (var (kind, t, other) in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch))
+            {
+                // A collider removed by an earlier callback gets its leave from the removal, nothing else.
+                if (kind != Kind.Leave && (t.Physics != this || other.Physics != this)) continue;
+                Send(kind, t.Node, other);
+                Send(kind, other.Node, t);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _eventsSpare = batch;
         }
         DeliverPendingLeaves();
     }
@@ -653,12 +672,20 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         for (int guard = 0; _pendingLeaves.Count > 0 && guard < 8; guard++)
         {
-            var batch = _pendingLeaves.ToArray();
-            _pendingLeaves.Clear();
-            foreach (var (t, other) in batch)
+            var batch = _pendingLeaves;
+            _pendingLeaves = _pendingLeavesSpare;
+            try
             {
-                Send(Kind.Leave, t.Node, other);
-                Send(Kind.Leave, other.Node, t);
+                foreach (var (t, other) in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch))
+                {
+                    Send(Kind.Leave, t.Node, other);
+                    Send(Kind.Leave, other.Node, t);
+                }
+            }
+            finally
+            {
+                batch.Clear();
+                _pendingLeavesSpare = batch;
             }
         }
     }
