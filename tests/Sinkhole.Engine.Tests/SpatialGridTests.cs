@@ -24,12 +24,14 @@ public class SpatialGridTests
 
     /// <summary>
     /// Many colliders crowd the same cells (as props falling down one shaft do), are taken out in a scattered order and
-    /// moved between cells; every area query must return exactly those whose cells meet it.
+    /// moved between cells, emptying cells that are then used again; every area query must return exactly those whose
+    /// cells meet it.
     /// </summary>
     [Theory]
     [InlineData(1, 4f)]
     [InlineData(2, 1f)]
     [InlineData(3, 9f)]
+    [InlineData(4, 400f)]   // across the edge of the blocks kept near the origin
     public void Crowded_cells_give_back_exactly_what_is_left_after_removals_and_moves(int seed, float spread)
     {
         var rng = new Random(seed);
@@ -43,6 +45,7 @@ public class SpatialGridTests
         }
         var live = new HashSet<Collider>(all);
         int stamp = 0;
+        float size = MathF.Max(5f, spread);
         for (int round = 0; round < 400; round++)
         {
             var c = all[rng.Next(all.Count)];
@@ -63,10 +66,10 @@ public class SpatialGridTests
             }
             Assert.Equal(live.Count, grid.Count);
             float qx = rng.NextSingle() * 3 * spread - spread, qz = rng.NextSingle() * 3 * spread - spread;
-            var expected = live.Where(l => CellsMeet(l, qx, qz, qx + 5, qz + 5, grid.CellSize)).ToHashSet();
-            Assert.True(expected.SetEquals(Query(grid, qx, qz, qx + 5, qz + 5, ref stamp)), $"round {round}");
+            var expected = live.Where(l => CellsMeet(l, qx, qz, qx + size, qz + size, grid.CellSize)).ToHashSet();
+            Assert.True(expected.SetEquals(Query(grid, qx, qz, qx + size, qz + size, ref stamp)), $"round {round}");
         }
-        Assert.True(live.SetEquals(Query(grid, -1000, -1000, 1000, 1000, ref stamp)));
+        Assert.True(live.SetEquals(Query(grid, -5000, -5000, 5000, 5000, ref stamp)));
     }
 
     private static bool CellsMeet(Collider c, float minX, float minZ, float maxX, float maxZ, float cell)

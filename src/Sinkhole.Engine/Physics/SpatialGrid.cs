@@ -11,6 +11,11 @@ internal sealed class SpatialGrid
     // props (one layer's) costs little; the rest, if anything strays there, in a dictionary.
     private const int _half = 128, _span = 2 * _half, _block = 16, _blocks = _span / _block;
     private readonly List<Collider>?[]?[] _near = new List<Collider>?[]?[_blocks * _blocks];
+    private readonly int[] _blockCells = new int[_blocks * _blocks];
+    // A cell that empties goes back here, a block whose cells all emptied too: the holes' layers hold what lies in their
+    // shafts now, not every place a shaft ever passed over.
+    private readonly Stack<List<Collider>> _spareCells = new();
+    private readonly Stack<List<Collider>?[]> _spareBlocks = new();
     private readonly Dictionary<long, List<Collider>> _far = new();
     // Colliders covering more cells than this are kept in one list that every query returns, so a huge box costs one
     // entry instead of millions of cells.
@@ -43,12 +48,31 @@ internal sealed class SpatialGrid
         uint ix = (uint)(x + _half), iz = (uint)(z + _half);
         if (ix < _span && iz < _span)
         {
-            var block = _near[(ix / _block) * _blocks + iz / _block] ??= new List<Collider>?[_block * _block];
-            return block[(ix % _block) * _block + iz % _block] ??= new List<Collider>(4);
+            uint b = (ix / _block) * _blocks + iz / _block;
+            var block = _near[b] ??= _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new List<Collider>?[_block * _block];
+            ref var cell = ref block[(ix % _block) * _block + iz % _block];
+            if (cell == null) { cell = NewCell(); _blockCells[b]++; }
+            return cell;
         }
         var key = Key(x, z);
-        if (!_far.TryGetValue(key, out var list)) _far[key] = list = new List<Collider>(4);
+        if (!_far.TryGetValue(key, out var list)) _far[key] = list = NewCell();
         return list;
+    }
+
+    private List<Collider> NewCell() => _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>(4);
+
+    private void Release(int x, int z, List<Collider> cell)
+    {
+        _spareCells.Push(cell);
+        uint ix = (uint)(x + _half), iz = (uint)(z + _half);
+        if (ix < _span && iz < _span)
+        {
+            uint b = (ix / _block) * _blocks + iz / _block;
+            var block = _near[b]!;
+            block[(ix % _block) * _block + iz % _block] = null;
+            if (--_blockCells[b] == 0) { _near[b] = null; _spareBlocks.Push(block); }
+        }
+        else _far.Remove(Key(x, z));
     }
 
     private int Cell(float v)
@@ -98,7 +122,9 @@ internal sealed class SpatialGrid
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
             {
                 int slot = c.GridSlots[k++];
-                if (Get(x, z) is { } cell) RemoveFrom(cell, slot, x, z);
+                if (Get(x, z) is not { } cell) continue;
+                RemoveFrom(cell, slot, x, z);
+                if (cell.Count == 0) Release(x, z, cell);
             }
         c.InGrid = false;
         Count--;
