@@ -44,6 +44,8 @@ public abstract class Collider : Component
     internal int QueryStamp;
     internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
     internal bool InGrid;
+    internal int GridKey;            // which of the physics' per-layer grids holds it
+    internal int[] GridSlots = Array.Empty<int>(); // its place in each of its grid cells, x-major from the lowest
     internal bool IsMoving;
     internal int Order;              // registration order, for deterministic pair handling
     internal TriggerState? Trigger;  // contact sets of a trigger
@@ -86,7 +88,7 @@ public abstract class Collider : Component
     private void OnLayerChanged(Node node)
     {
         CachedLayer = node.Layer;
-        Physics?.NoteLayer(CachedLayer);
+        Physics?.LayerChanged(this);
     }
 }
 

@@ -19,12 +19,29 @@ public abstract class Component
     private bool _enabled = true;
     private bool _enabledCalled;
 
+    internal const byte HooksEnter = 1, HooksStay = 2, HooksLeave = 4;
+    // Which of the trigger contact methods each type overrides: contacts go only to the components that handle them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> _triggerHooks = new();
+
+    protected Component() => TriggerHooks = _triggerHooks.GetOrAdd(GetType(), static t =>
+        (byte)((Overrides(t, nameof(OnTriggerEnter)) ? HooksEnter : 0) | (Overrides(t, nameof(OnTriggerStay)) ? HooksStay : 0)
+            | (Overrides(t, nameof(OnTriggerLeave)) ? HooksLeave : 0)));
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, new[] { typeof(Collider) }, null)?.DeclaringType
+            != typeof(Component);
+
+    /// <summary>The trigger contacts (enter, stay, leave bits) this component's type handles.</summary>
+    internal byte TriggerHooks { get; }
+
     public Node Node { get; internal set; } = null!;
     public bool IsCreated { get; private set; }
     public bool IsStarted { get; internal set; }
     public bool IsDestroyed { get; private set; }
     /// <summary>Place in the world's creation order (finding objects by type keeps it).</summary>
     internal long CreationOrder { get; set; }
+    internal bool UpdatesPaused;     // out of the every-frame walk until resumed
+    internal bool InUpdateList;      // in the world's list of every-frame calls (or on its way back there)
 
     /// <summary>The world of the node, or the current world while the node is detached.</summary>
     public World World => Node?.World ?? World.Current ?? throw new InvalidOperationException("No world is running.");
@@ -65,6 +82,22 @@ public abstract class Component
     public PreferenceStore Prefs => World.Prefs;
     public PlatformServices Platform => World.Platform;
     public InputState Input => World.Input;
+
+    // ---- pausing the every-frame call ----
+
+    /// <summary>
+    /// Stops calling <see cref="OnUpdate"/> until <see cref="ResumeUpdates"/>, for a component with nothing to do for a
+    /// while: a city of thousands of props at rest costs the frame nothing. Everything else (other hooks, routines,
+    /// contacts) goes on. Once resumed it is called again at its own place in the creation order, in the same frame when
+    /// that place is still ahead.
+    /// </summary>
+    protected void PauseUpdates() => Node?.World?.PauseUpdates(this);
+
+    /// <summary>Brings back the every-frame call stopped by <see cref="PauseUpdates"/>.</summary>
+    protected void ResumeUpdates() => (Node?.World ?? World.Current)?.ResumeUpdates(this);
+
+    /// <summary>True while <see cref="PauseUpdates"/> holds.</summary>
+    public bool UpdatesArePaused => UpdatesPaused;
 
     // ---- routines and scheduled calls ----
 

@@ -368,11 +368,21 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Node = this;
         _components.Add(component);
+        TriggerHooks |= component.TriggerHooks;
         if (ActiveInHierarchy) component.HandleNodeActivated();
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        byte hooks = 0;
+        foreach (var other in _components) hooks |= other.TriggerHooks;
+        TriggerHooks = hooks;
+    }
+
+    /// <summary>Which trigger contacts any component here handles (<see cref="Component.TriggerHooks"/>, combined).</summary>
+    internal byte TriggerHooks { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

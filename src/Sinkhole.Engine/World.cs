@@ -37,6 +37,13 @@ public sealed class World
     private float _accumulator;
     private double _lastClock = double.NaN;
     private readonly List<TypeList> _toCompact = new();
+    // Components whose every-frame call came back (see Component.ResumeUpdates) while out of the walk's list, in creation
+    // order; the next walk takes each at its place in that order and then keeps it in the list.
+    private readonly List<Component> _resumed = new();
+    private readonly List<Component> _mergeBuffer = new();
+    private readonly List<Component> _resumedBehind = new();
+    private int _resumedNext = -1;        // during the walk: the first of _resumed not yet reached; -1 outside the walk
+    private long _walkAt = long.MinValue; // during the walk: creation order of the component last reached
 
     // A list of components with the count of destroyed ones still in it (they are skipped where it is walked); it is
     // compacted once they are a quarter of it, so each destruction costs a constant share of one pass.
@@ -118,8 +125,7 @@ public sealed class World
         if (_accumulator > fixedDt) _accumulator = fixedDt; // a slow frame does not queue a burst of steps
 
         RunStarts();
-        foreach (var c in Snapshot(_updates))
-            if (c.IsActiveAndEnabled && c.IsStarted) c.RunUpdate();
+        RunUpdates();
         Scheduler.Run();
         Routines.Advance();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -146,6 +152,88 @@ public sealed class World
         if (_snapBuffer.Length < list.Count) _snapBuffer = new Component[Math.Max(list.Count, _snapBuffer.Length * 2)];
         list.CopyTo(_snapBuffer);
         return new ReadOnlySpan<Component>(_snapBuffer, 0, list.Count);
+    }
+
+    /// <summary>
+    /// Every frame's call, in creation order. Components that paused their calls are left out of the list; those that
+    /// resumed meanwhile are taken at their own place in the order, as if they had never left it. The walk writes the
+    /// list anew as it goes: the paused and the destroyed drop out, the resumed go back in at their places.
+    /// </summary>
+    private void RunUpdates()
+    {
+        var walk = Snapshot(_updates);
+        int walked = walk.Length;
+        _mergeBuffer.Clear();
+        _resumedNext = 0;
+        try
+        {
+            foreach (var c in walk)
+            {
+                RunResumedBefore(c.CreationOrder);
+                _walkAt = c.CreationOrder;
+                if (!c.UpdatesPaused && c.IsActiveAndEnabled && c.IsStarted) c.RunUpdate();
+                Keep(c);
+            }
+            RunResumedBefore(long.MaxValue);
+        }
+        finally
+        {
+            _resumedNext = -1;
+            _walkAt = long.MinValue;
+        }
+        // Components created during the walk come after every one walked.
+        for (int i = walked; i < _updates.Count; i++) _mergeBuffer.Add(_updates[i]);
+        _updates.Clear();
+        _updates.AddRange(_mergeBuffer);
+        _mergeBuffer.Clear();
+        _updates.Dead = 0;
+        _resumed.Clear();
+        // Resumed during the walk behind its cursor: their turn comes in the next frame.
+        foreach (var c in _resumedBehind) InsertResumed(c);
+        _resumedBehind.Clear();
+    }
+
+    private void RunResumedBefore(long order)
+    {
+        while (_resumedNext < _resumed.Count && _resumed[_resumedNext].CreationOrder < order)
+        {
+            var c = _resumed[_resumedNext++];
+            _walkAt = c.CreationOrder;
+            if (!c.UpdatesPaused && c.IsActiveAndEnabled && c.IsStarted) c.RunUpdate();
+            Keep(c);
+        }
+    }
+
+    private void Keep(Component c)
+    {
+        if (c.IsDestroyed || c.UpdatesPaused) { c.InUpdateList = false; return; }
+        _mergeBuffer.Add(c);
+    }
+
+    private void InsertResumed(Component c)
+    {
+        int at = _resumed.Count;
+        while (at > 0 && _resumed[at - 1].CreationOrder > c.CreationOrder) at--;
+        _resumed.Insert(at, c);
+    }
+
+    /// <summary>Takes a component out of the every-frame walk (see <see cref="Component.PauseUpdates"/>).</summary>
+    internal void PauseUpdates(Component c)
+    {
+        if (c.UpdatesPaused || !c.InUpdateList) return;
+        c.UpdatesPaused = true;
+        NoteDead(_updates); // it leaves the list with the next compaction
+    }
+
+    internal void ResumeUpdates(Component c)
+    {
+        if (!c.UpdatesPaused) return;
+        c.UpdatesPaused = false;
+        if (c.InUpdateList) return; // still in the list (or already waiting to go back): it runs at its place
+        c.InUpdateList = true;
+        // Resumed during the walk behind its cursor: its turn in this frame is past, as it would be in the list.
+        if (_resumedNext >= 0 && c.CreationOrder < _walkAt) _resumedBehind.Add(c);
+        else InsertResumed(c);
     }
 
     private void RunStarts()
@@ -198,7 +286,7 @@ public sealed class World
             _listsFor.Clear(); // a new concrete type may answer earlier queries
         }
         ofType.Add(c);
-        if (o.update) _updates.Add(c);
+        if (o.update) { _updates.Add(c); c.InUpdateList = true; }
         if (o.late) _lateUpdates.Add(c);
         if (o.physics) _physicsSteps.Add(c);
     }
@@ -264,7 +352,14 @@ public sealed class World
     {
         foreach (var list in _toCompact)
         {
-            list.RemoveAll(static c => c.IsDestroyed);
+            if (list == _updates)
+                list.RemoveAll(static c =>
+                {
+                    if (!c.IsDestroyed && !c.UpdatesPaused) return false;
+                    c.InUpdateList = false;
+                    return true;
+                });
+            else list.RemoveAll(static c => c.IsDestroyed);
             list.Dead = 0;
             list.Queued = false;
         }

@@ -6,7 +6,8 @@ namespace Sinkhole.Sim;
 
 internal sealed record BenchResult(int Units, int Holes, float Seconds, int Seed, int Frames, int WarmupFrames, double WallMs,
     double FramesPerSecond, double MsPerFrameMedian, double MsPerFrameP99, double MsPerFrameMax, long PhysicsSteps,
-    int UnitsSwallowed, int UnitsLeft, float MaxHoleWidth, int Errors, double PhysicsShare);
+    int UnitsSwallowed, int UnitsLeft, float MaxHoleWidth, int Errors, double PhysicsShare, int Gen0, int Gen1, int Gen2,
+    double AllocatedKbPerFrame);
 
 /// <summary>
 /// Times the arena: a city of N props from tiny to buildings over the bots' roaming area, H holes from the real
@@ -47,8 +48,15 @@ internal static class Bench
         var times = new double[frames];
         var total = Stopwatch.StartNew();
         for (int f = 0; f < WarmupFrames; f++) world.Step(frame);
+        // Building the city leaves its garbage behind; collect it here, or its collection lands in a timed frame.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         long startSteps = physics.StepCount;
         long startTicks = physics.StepTicks;
+        // Collections and allocations over the timed frames: a pause of the collector is what a slow p99 frame often is.
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -56,6 +64,8 @@ internal static class Bench
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         double wall = total.Elapsed.TotalMilliseconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
         long steps = physics.StepCount - startSteps;
         PhysicsMsPerFrame = Stopwatch.GetElapsedTime(0, physics.StepTicks - startTicks).TotalMilliseconds / frames;
         var sorted = times.OrderBy(x => x).ToArray();
@@ -65,6 +75,7 @@ internal static class Bench
         return new BenchResult(units, holes, seconds, seed, frames, WarmupFrames, Math.Round(wall, 1),
             Math.Round(frames / (measured / 1000.0), 1), Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4),
             steps, units - Unit.list.Count, Unit.list.Count, all.Max(h => h.Width), world.Errors.Count,
-            measured > 0 ? Math.Round(PhysicsMsPerFrame * frames / measured, 3) : 0);
+            measured > 0 ? Math.Round(PhysicsMsPerFrame * frames / measured, 3) : 0, gen0, gen1, gen2,
+            Math.Round(allocated / 1024.0 / frames, 2));
     }
 }

@@ -2,8 +2,94 @@ using Sinkhole.Engine;
 
 namespace Sinkhole.Engine.Tests;
 
+/// <summary>Notes its updates; can pause itself, and resume others from its own update.</summary>
+internal sealed class Sleeper : Component
+{
+    public List<string> Journal = new();
+    public string Label = "";
+    public bool PauseNext;
+    public List<Sleeper> WakeInUpdate = new();
+
+    protected override void OnUpdate()
+    {
+        Journal.Add(Label);
+        foreach (var s in WakeInUpdate) s.Resume();
+        WakeInUpdate.Clear();
+        if (PauseNext) { PauseNext = false; PauseUpdates(); }
+    }
+
+    public void Resume() => ResumeUpdates();
+}
+
 public class LifecycleTests
 {
+    /// <summary>
+    /// Components a..d in creation order. A paused component is not called; resumed, it is called at its own place in
+    /// the order, in the same frame when a component before it resumes it, in the next one when one after it does.
+    /// </summary>
+    [Theory]
+    [InlineData("b", "", "", "a c d|a c d|a c d")]         // stays paused while nobody resumes it
+    [InlineData("c", "", "c", "a b d|a b c d|a b c d")]    // resumed between frames: back at its place
+    [InlineData("c", "b", "c", "a b d|a b c d|a b c d")]   // resumed by b during the walk: runs after b at once
+    [InlineData("b", "d", "b", "a c d|a c d|a b c d")]     // resumed by d, behind the walk: back next frame
+    [InlineData("a", "b", "a", "b c d|b c d|a b c d")]     // resumed by b, behind the walk
+    [InlineData("d", "a", "d", "a b c|a b c d|a b c d")]   // resumed by a, the last one, ahead of the walk
+    public void Paused_updates_come_back_at_their_place_in_creation_order(string paused, string waker, string woken, string frames)
+    {
+        // Once with the paused one still in the world's list, once after the list has dropped it.
+        foreach (bool dropped in new[] { false, true })
+        {
+            var journal = new List<string>();
+            var all = new Dictionary<string, Sleeper>();
+            var world = TestWorld.Create(s =>
+            {
+                foreach (var name in new[] { "a", "b", "c", "d" })
+                    all[name] = s.Create(name).AddComponent(new Sleeper { Journal = journal, Label = name });
+            });
+            all[paused].PauseNext = true;
+            world.Frames(2); // everyone runs once, then the paused one stays out
+            if (dropped) Assert.Equal(3, world.Census().Updates);
+            journal.Clear();
+
+            var seen = new List<string>();
+            for (int f = 0; f < 3; f++)
+            {
+                if (f == 1 && woken != "")
+                {
+                    if (waker == "") all[woken].Resume();
+                    else all[waker].WakeInUpdate.Add(all[woken]);
+                }
+                world.Frames(1);
+                seen.Add(string.Join(" ", journal));
+                journal.Clear();
+            }
+            Assert.Equal(frames, string.Join("|", seen));
+        }
+    }
+
+    [Fact]
+    public void A_paused_component_that_is_destroyed_or_resumed_twice_is_called_at_most_once_a_frame()
+    {
+        var journal = new List<string>();
+        var all = new Dictionary<string, Sleeper>();
+        var world = TestWorld.Create(s =>
+        {
+            foreach (var name in new[] { "a", "b", "c" })
+                all[name] = s.Create(name).AddComponent(new Sleeper { Journal = journal, Label = name });
+        });
+        all["a"].PauseNext = all["b"].PauseNext = true;
+        world.Frames(2);
+        Assert.Equal(1, world.Census().Updates); // the list has dropped them
+        journal.Clear();
+        all["a"].Resume();
+        all["a"].Resume();
+        all["b"].Resume();
+        all["b"].Node.Destroy();
+        world.Frames(2);
+        Assert.Equal("a b c a c", string.Join(" ", journal)); // b goes at the end of the frame
+        Assert.False(all["a"].UpdatesArePaused);
+    }
+
     [Fact]
     public void Active_component_is_created_enabled_started_then_updated()
     {

@@ -12,6 +12,16 @@ internal sealed class ContactLog : Component
     public int Count(string e) => Events.Count(x => x == e);
 }
 
+/// <summary>Handles contacts only through what it inherits.</summary>
+internal class InheritedContactLog : ContactLogBase { }
+
+internal class ContactLogBase : Component
+{
+    public readonly List<string> Events = new();
+    public override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Node.Name);
+    public override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.Node.Name);
+}
+
 public class PhysicsTests
 {
     private const int Ground = 8, Loose = 9, Held = 10, Surface = 12;
@@ -176,6 +186,86 @@ public class PhysicsTests
         sphere.Enabled = true;
         world.Frames(3);
         Assert.Equal(1, log.Count("enter:box"));
+    }
+
+    [Fact]
+    public void Contacts_reach_inherited_handlers_and_a_handler_added_or_removed_later()
+    {
+        var (world, _) = NewWorld();
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, 0, body: false);
+        var probe = new Node("probe") { LocalPosition = new Vector3(5, 0.5f, 0) };
+        probe.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        var inherited = probe.AddComponent<InheritedContactLog>();
+        world.Scenes.Active.Add(probe);
+        world.Frames(3);
+
+        var late = box.AddComponent<InheritedContactLog>();
+        probe.LocalPosition = new Vector3(0.8f, 0.5f, 0);
+        world.Frames(3);
+        Assert.Equal(new[] { "enter:box" }, inherited.Events);
+        Assert.Equal(new[] { "enter:probe" }, late.Events);
+
+        // The box's own log goes: the box still hears through the one added later, and leaves reach both nodes.
+        box.GetComponent<ContactLog>()!.DestroyComponent();
+        late.DestroyComponent();
+        var later = box.AddComponent<InheritedContactLog>();
+        world.Frames(2);
+        probe.LocalPosition = new Vector3(0, 0.5f, 20);
+        world.Frames(3);
+        Assert.Equal(new[] { "enter:box", "leave:box" }, inherited.Events);
+        Assert.Equal(new[] { "enter:probe" }, late.Events);
+        Assert.Equal(new[] { "leave:probe" }, later.Events);
+    }
+
+    /// <summary>
+    /// Resting colliders are kept by layer: one whose layer changes is met by the triggers of its new layer and no longer by
+    /// those of the old one, with and without a body.
+    /// </summary>
+    /// <summary>A falling body lands on the top of a box without a body on a layer it meets; other bodies are no floor.</summary>
+    [Theory]
+    [InlineData(false, true, 1f)]   // a fixed box of a colliding layer holds it on its top
+    [InlineData(false, false, 0f)]  // one of a layer it does not meet: down to the floor
+    [InlineData(true, true, 0f)]    // a prop with a body is never something to stand on
+    public void Falling_body_lands_on_a_fixed_box_top_of_a_layer_it_meets(bool boxHasBody, bool meets, float restY)
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, new Vector3(50, 0, 50), 1);
+        physics.Layers.Set(Loose, Loose, meets);
+        Prop(world, "stand", Vector3.Zero, new Vector3(2, 1, 2), meets ? Loose : Held, body: boxHasBody);
+        var box = Prop(world, "box", new Vector3(0.3f, 3, 0), new Vector3(0.5f, 0.5f, 0.5f), Loose);
+        world.Run(2);
+        Assert.Equal(restY, box.Position.Y, 3);
+        Assert.True(box.GetComponent<Body>()!.IsResting);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resting_collider_that_changes_layer_meets_the_triggers_of_its_new_layer(bool body)
+    {
+        const int Seen = 20, Unseen = 21, Probe = 22;
+        var (world, physics) = NewWorld();
+        physics.Layers.SetAll(false);
+        physics.Layers.Set(Probe, Seen, true);
+        var box = Prop(world, "box", Vector3.Zero, Vector3.One, Unseen, body);
+        if (body) box.GetComponent<Body>()!.UseGravity = false;
+        var near = Prop(world, "near", new Vector3(0.2f, 0, 0.2f), Vector3.One, Seen, body: false);
+        var probe = SphereTrigger(world, "probe", new Vector3(0, 0.5f, 0), 0.8f, Probe);
+        var log = probe.GetComponent<ContactLog>()!;
+        world.Frames(3);
+        Assert.Equal(0, log.Count("enter:box"));
+        Assert.Equal(1, log.Count("enter:near"));
+
+        box.Layer = Seen;
+        near.Layer = Unseen;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("enter:box"));
+        Assert.Equal(1, log.Count("leave:near"));
+
+        box.Layer = Unseen;
+        world.Frames(3);
+        Assert.Equal(1, log.Count("leave:box"));
+        Assert.Equal(2, physics.GridCount);
     }
 
     [Fact]

@@ -105,7 +105,9 @@ public class UnitTests
         var fits = a.AddUnit(Vector3.Zero, new Vector3(0.8f, 0.5f, 0.8f));
         var big = a.AddUnit(new Vector3(0, 0, 3), new Vector3(2.2f, 0.5f, 0.5f));
         var beside = a.AddUnit(new Vector3(3, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
-        a.Frames(1);
+        a.Frames(3);
+        // At rest, every unit sleeps through the frames; the one the opening claims wakes with its body and is credited.
+        Assert.All(new[] { fits, big, beside }, u => Assert.True(u.UpdatesArePaused));
         for (int i = 0; i < 90; i++) { hole.Node.Position += new Vector3(0, 0, 0.1f); a.Frames(1); }
         a.Run(2);
         Assert.True(fits.isEat);

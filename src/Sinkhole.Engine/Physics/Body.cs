@@ -29,7 +29,24 @@ public sealed class Body : Component
     /// <summary>Moved by code, never by gravity; its colliders are tested as moving shapes.</summary>
     public bool IsKinematic { get; set; }
 
-    public BodyState State { get; internal set; } = BodyState.Awake;
+    public BodyState State
+    {
+        get => _state;
+        internal set
+        {
+            if (_state == value) return;
+            bool wasResting = _state == BodyState.Resting;
+            _state = value;
+            if (wasResting) RestEnded?.Invoke(this);
+        }
+    }
+    private BodyState _state = BodyState.Awake;
+
+    /// <summary>
+    /// Raised when the body stops resting: woken (a layer change, <see cref="WakeUp"/>, a floor that went away), tipping,
+    /// falling, or taken out of the physics (disabled, destroyed) while at rest.
+    /// </summary>
+    public event Action<Body>? RestEnded;
     public bool IsResting => State == BodyState.Resting;
     public bool IsFalling => State is BodyState.Falling or BodyState.Tipping;
     /// <summary>The opening whose shaft carries the body, while it drops through one.</summary>
@@ -69,6 +86,7 @@ public sealed class Body : Component
         if (_subscribed != null) _subscribed.LayerChanged -= OnLayerChanged;
         _subscribed = null;
         Physics?.RemoveBody(this);
+        if (IsResting) RestEnded?.Invoke(this);
     }
 
     private void OnLayerChanged(Node _) => Physics?.Wake(this);

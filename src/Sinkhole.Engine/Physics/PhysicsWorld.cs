@@ -19,7 +19,8 @@ internal sealed class TriggerState
 /// leaves first, then enters, then stays (a stay at every step of a contact, its first step included), to the enabled
 /// components of both colliders' nodes. A collider that is disabled or removed leaves everything it touched; enabled
 /// again, it reports enter for what already overlaps it. Colliders of one body never touch each other.</para>
-/// <para>Resting props sit in a uniform grid over the ground; only triggers, openings and falling bodies query it.
+/// <para>Resting props sit in uniform grids over the ground, one for each layer; only triggers, openings and falling bodies
+/// query them, each only the layers it meets.
 /// Everything runs in registration order, so a run is repeatable.</para>
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsWorld
@@ -28,21 +29,21 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private enum Kind { Leave, Enter, Stay }
 
     private readonly World _world;
-    private readonly SpatialGrid _grid;
+    private readonly LayeredGrid _grid;
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _moving = new();
     private readonly List<GroundPlane> _grounds = new();
     private readonly List<PerforatedSurface> _surfaces = new();
-    private readonly List<Body> _queue = new();
+    // Lists handed over whole each step (the next fills the other of its pair), so a busy step allocates no copies.
+    private List<Body> _queue = new(), _queueSpare = new();
     private readonly List<Body> _falling = new();
     private readonly List<Body> _surfaceRested = new();
-    private readonly List<(Collider Trigger, Collider Other)> _pendingLeaves = new();
-    private readonly List<(Kind Kind, Collider Trigger, Collider Other)> _events = new();
+    private List<(Collider Trigger, Collider Other)> _pendingLeaves = new(), _pendingLeavesSpare = new();
+    private List<(Kind Kind, Collider Trigger, Collider Other)> _events = new(), _eventsSpare = new();
     private readonly List<(Collider, Collider)> _leaves = new(), _enters = new(), _stays = new();
     private readonly List<Collider> _candidates = new();
     private Component[] _deliverBuffer = new Component[8];
     private readonly List<Collider>[] _movingByLayer = new List<Collider>[LayerMatrix.LayerCount];
-    private uint _gridLayers;        // every layer a solid collider in the grid has had (a superset)
     private float _lowestReach;      // the lowest point any trigger reaches this step
     private int _order;
     private int _stamp;
@@ -51,7 +52,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         _world = world;
         for (int i = 0; i < _movingByLayer.Length; i++) _movingByLayer[i] = new List<Collider>();
-        _grid = new SpatialGrid(cellSize);
+        _grid = new LayeredGrid(cellSize);
     }
 
     /// <summary>Creates a physics world, sets it as <c>world.Physics</c> and registers the colliders and bodies already active.</summary>
@@ -86,9 +87,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     // ---------------------------------------------------------------- registration
 
-    internal void NoteLayer(int layer)
+    /// <summary>A collider's layer changed: a resting one moves to its new layer's grid.</summary>
+    internal void LayerChanged(Collider c)
     {
-        if (LayerMatrix.IsValid(layer)) _gridLayers |= 1u << layer;
+        if (c.InGrid) _grid.Update(c);
     }
 
     internal void Add(Collider c)
@@ -254,7 +256,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (c.IsMoving) { c.IsMoving = false; _moving.Remove(c); }
             c.RefreshShape();
             _grid.Update(c);
-            NoteLayer(c.CachedLayer);
         }
     }
 
@@ -305,9 +306,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             float minZ = MathF.Min(s.Path0.Z, MathF.Min(s.Path1.Z, s.Path2.Z)) - r;
             float maxZ = MathF.Max(s.Path0.Z, MathF.Max(s.Path1.Z, s.Path2.Z)) + r;
             uint mask = Layers.Mask(s.CachedLayer);
-            if ((mask & _gridLayers) == 0) continue;
+            if (mask == 0) continue;
             _candidates.Clear();
-            _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
+            _grid.Query(minX, minZ, maxX, maxZ, mask, withBody: true, withoutBody: false, ++_stamp, _candidates);
             foreach (var c in _candidates)
             {
                 int layer = c.CachedLayer;
@@ -332,20 +333,30 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void EvaluateQueue()
     {
         if (_queue.Count == 0) return;
-        var batch = _queue.ToArray();
-        _queue.Clear();
-        foreach (var b in batch)
+        var batch = _queue;
+        _queue = _queueSpare;
+        try
         {
-            b.Queued = false;
-            if (b.Physics != this || b.State != BodyState.Awake || b.IsKinematic) continue;
-            RefreshBody(b);
-            if (!b.UseGravity) { Rest(b, 0); continue; }
-            float bottom = Bottom(b);
-            int support = FindSupport(b, bottom, true, out var opening);
-            if (support != 0) Rest(b, support);
-            else if (opening != null) BeginTip(b, opening);
-            else BeginFall(b);
+            foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch)) Evaluate(b);
         }
+        finally
+        {
+            batch.Clear();
+            _queueSpare = batch;
+        }
+    }
+
+    private void Evaluate(Body b)
+    {
+        b.Queued = false;
+        if (b.Physics != this || b.State != BodyState.Awake || b.IsKinematic) return;
+        RefreshBody(b);
+        if (!b.UseGravity) { Rest(b, 0); return; }
+        float bottom = Bottom(b);
+        int support = FindSupport(b, bottom, true, out var opening);
+        if (support != 0) Rest(b, support);
+        else if (opening != null) BeginTip(b, opening);
+        else BeginFall(b);
     }
 
     /// <summary>
@@ -385,7 +396,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         var shape = b.Shape!;
         _candidates.Clear();
-        _grid.Query(shape.MinX, shape.MinZ, shape.MaxX, shape.MaxZ, ++_stamp, _candidates);
+        _grid.Query(shape.MinX, shape.MinZ, shape.MaxX, shape.MaxZ, Layers.Mask(layer), withBody: false, withoutBody: true, ++_stamp,
+            _candidates);
         float? best = null;
         foreach (var c in _candidates)
         {
@@ -593,10 +605,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 minY = MathF.Min(minY, p.Y - r); maxY = MathF.Max(maxY, p.Y + r);
                 minZ = MathF.Min(minZ, p.Z - r); maxZ = MathF.Max(maxZ, p.Z + r);
             }
-            if ((mask & _gridLayers) != 0)
+            if (mask != 0)
             {
                 _candidates.Clear();
-                _grid.Query(minX, minZ, maxX, maxZ, ++_stamp, _candidates);
+                _grid.Query(minX, minZ, maxX, maxZ, mask, withBody: true, withoutBody: true, ++_stamp, _candidates);
                 foreach (var c in _candidates) Consider(c);
             }
             for (int l = 0; l < LayerMatrix.LayerCount; l++)
@@ -636,14 +648,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void Deliver()
     {
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var (kind, t, other) in batch)
+        var batch = _events;
+        _events = _eventsSpare;
+        try
         {
-            // A collider removed by an earlier callback gets its leave from the removal, nothing else.
-            if (kind != Kind.Leave && (t.Physics != this || other.Physics != this)) continue;
-            Send(kind, t.Node, other);
-            Send(kind, other.Node, t);
+            foreach (var (kind, t, other) in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch))
+            {
+                // A collider removed by an earlier callback gets its leave from the removal, nothing else.
+                if (kind != Kind.Leave && (t.Physics != this || other.Physics != this)) continue;
+                Send(kind, t.Node, other);
+                Send(kind, other.Node, t);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _eventsSpare = batch;
         }
         DeliverPendingLeaves();
     }
@@ -652,12 +672,20 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         for (int guard = 0; _pendingLeaves.Count > 0 && guard < 8; guard++)
         {
-            var batch = _pendingLeaves.ToArray();
-            _pendingLeaves.Clear();
-            foreach (var (t, other) in batch)
+            var batch = _pendingLeaves;
+            _pendingLeaves = _pendingLeavesSpare;
+            try
             {
-                Send(Kind.Leave, t.Node, other);
-                Send(Kind.Leave, other.Node, t);
+                foreach (var (t, other) in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch))
+                {
+                    Send(Kind.Leave, t.Node, other);
+                    Send(Kind.Leave, other.Node, t);
+                }
+            }
+            finally
+            {
+                batch.Clear();
+                _pendingLeavesSpare = batch;
             }
         }
     }
@@ -665,12 +693,17 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void Send(Kind kind, Node? node, Collider other)
     {
         if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
+        byte hook = kind switch { Kind.Enter => Component.HooksEnter, Kind.Stay => Component.HooksStay, _ => Component.HooksLeave };
+        // Most nodes a contact reaches (props) have no component that takes it: nothing to copy or call.
+        if ((node.TriggerHooks & hook) == 0) return;
         var comps = node.Components;
         int n = comps.Count;
         if (_deliverBuffer.Length < n) _deliverBuffer = new Component[Math.Max(n, _deliverBuffer.Length * 2)];
         var buffer = _deliverBuffer;
-        for (int i = 0; i < n; i++) buffer[i] = comps[i];
+        int m = 0;
         for (int i = 0; i < n; i++)
+            if ((comps[i].TriggerHooks & hook) != 0) buffer[m++] = comps[i];
+        for (int i = 0; i < m; i++)
         {
             var comp = buffer[i];
             buffer[i] = null!;

@@ -7,9 +7,15 @@ namespace Sinkhole.Engine;
 /// </summary>
 internal sealed class SpatialGrid
 {
-    // Cells near the origin live in a flat array (the whole arena); the rest, if anything strays there, in a dictionary.
-    private const int _half = 128, _span = 2 * _half;
-    private readonly List<Collider>?[] _near = new List<Collider>?[_span * _span];
+    // Cells near the origin (the whole arena) live in blocks of 16 x 16 made when first used, so a grid that holds a few
+    // props (one layer's) costs little; the rest, if anything strays there, in a dictionary.
+    private const int _half = 128, _span = 2 * _half, _block = 16, _blocks = _span / _block;
+    private readonly List<Collider>?[]?[] _near = new List<Collider>?[]?[_blocks * _blocks];
+    private readonly int[] _blockCells = new int[_blocks * _blocks];
+    // A cell that empties goes back here, a block whose cells all emptied too: the holes' layers hold what lies in their
+    // shafts now, not every place a shaft ever passed over.
+    private readonly Stack<List<Collider>> _spareCells = new();
+    private readonly Stack<List<Collider>?[]> _spareBlocks = new();
     private readonly Dictionary<long, List<Collider>> _far = new();
     // Colliders covering more cells than this are kept in one list that every query returns, so a huge box costs one
     // entry instead of millions of cells.
@@ -33,17 +39,40 @@ internal sealed class SpatialGrid
     private List<Collider>? Get(int x, int z)
     {
         uint ix = (uint)(x + _half), iz = (uint)(z + _half);
-        if (ix < _span && iz < _span) return _near[ix * _span + iz];
+        if (ix < _span && iz < _span) return _near[(ix / _block) * _blocks + iz / _block]?[(ix % _block) * _block + iz % _block];
         return _far.TryGetValue(Key(x, z), out var list) ? list : null;
     }
 
     private List<Collider> GetOrAdd(int x, int z)
     {
         uint ix = (uint)(x + _half), iz = (uint)(z + _half);
-        if (ix < _span && iz < _span) return _near[ix * _span + iz] ??= new List<Collider>(4);
+        if (ix < _span && iz < _span)
+        {
+            uint b = (ix / _block) * _blocks + iz / _block;
+            var block = _near[b] ??= _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new List<Collider>?[_block * _block];
+            ref var cell = ref block[(ix % _block) * _block + iz % _block];
+            if (cell == null) { cell = NewCell(); _blockCells[b]++; }
+            return cell;
+        }
         var key = Key(x, z);
-        if (!_far.TryGetValue(key, out var list)) _far[key] = list = new List<Collider>(4);
+        if (!_far.TryGetValue(key, out var list)) _far[key] = list = NewCell();
         return list;
+    }
+
+    private List<Collider> NewCell() => _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>(4);
+
+    private void Release(int x, int z, List<Collider> cell)
+    {
+        _spareCells.Push(cell);
+        uint ix = (uint)(x + _half), iz = (uint)(z + _half);
+        if (ix < _span && iz < _span)
+        {
+            uint b = (ix / _block) * _blocks + iz / _block;
+            var block = _near[b]!;
+            block[(ix % _block) * _block + iz % _block] = null;
+            if (--_blockCells[b] == 0) { _near[b] = null; _spareBlocks.Push(block); }
+        }
+        else _far.Remove(Key(x, z));
     }
 
     private int Cell(float v)
@@ -65,9 +94,16 @@ internal sealed class SpatialGrid
         }
         _usedMinX = Math.Min(_usedMinX, c.GridMinX); _usedMaxX = Math.Max(_usedMaxX, c.GridMaxX);
         _usedMinZ = Math.Min(_usedMinZ, c.GridMinZ); _usedMaxZ = Math.Max(_usedMaxZ, c.GridMaxZ);
+        int cells = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
+        if (c.GridSlots.Length < cells) c.GridSlots = new int[Math.Max(cells, 2 * c.GridSlots.Length)];
+        int k = 0;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-                GetOrAdd(x, z).Add(c);
+            {
+                var cell = GetOrAdd(x, z);
+                c.GridSlots[k++] = cell.Count;
+                cell.Add(c);
+            }
         Count++;
     }
 
@@ -81,19 +117,32 @@ internal sealed class SpatialGrid
             Count--;
             return;
         }
+        int k = 0;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-                if (Get(x, z) is { } cell) RemoveFrom(cell, c);
+            {
+                int slot = c.GridSlots[k++];
+                if (Get(x, z) is not { } cell) continue;
+                RemoveFrom(cell, slot, x, z);
+                if (cell.Count == 0) Release(x, z, cell);
+            }
         c.InGrid = false;
         Count--;
     }
 
-    // Same as List.Remove, by reference and without the virtual Equals call per element (cells keep their order).
-    private static void RemoveFrom(List<Collider> cell, Collider c)
+    // The last entry of the cell takes the leaving one's place: a removal costs the same however full the cell is (the
+    // cells under a wide hole hold every prop falling down its shaft). Each collider knows its place in each of its cells.
+    private static void RemoveFrom(List<Collider> cell, int slot, int x, int z)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell);
-        for (int i = 0; i < span.Length; i++)
-            if (ReferenceEquals(span[i], c)) { cell.RemoveAt(i); return; }
+        int last = span.Length - 1;
+        if (slot != last)
+        {
+            var moved = span[last];
+            span[slot] = moved;
+            moved.GridSlots[(x - moved.GridMinX) * (moved.GridMaxZ - moved.GridMinZ + 1) + (z - moved.GridMinZ)] = slot;
+        }
+        cell.RemoveAt(last);
     }
 
     /// <summary>Moves a collider to the cells of its current bounds, if they changed.</summary>
@@ -123,9 +172,8 @@ internal sealed class SpatialGrid
             {
                 var list = Get(x, z);
                 if (list == null) continue;
-                for (int i = 0; i < list.Count; i++)
+                foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
                 {
-                    var c = list[i];
                     if (c.QueryStamp == stamp) continue;
                     c.QueryStamp = stamp;
                     result.Add(c);
@@ -135,4 +183,66 @@ internal sealed class SpatialGrid
 
     private static bool IsWide(Collider c) =>
         ((long)c.GridMaxX - c.GridMinX + 1) * ((long)c.GridMaxZ - c.GridMinZ + 1) > _maxCellsPerCollider;
+}
+
+/// <summary>
+/// The solid colliders at rest, one <see cref="SpatialGrid"/> for each layer and each of "with a body" and "without": a
+/// query looks only at the layers it meets, so the exit triggers deep in a shaft never walk the thousands of props lying
+/// around it on the plain layer, and the search for box tops to land on never walks the props.
+/// </summary>
+internal sealed class LayeredGrid
+{
+    private const int _invalid = 2 * LayerMatrix.LayerCount; // colliders on a layer outside 0..31: kept, never met
+    private readonly SpatialGrid?[] _grids = new SpatialGrid?[_invalid + 1];
+    private readonly float _cellSize;
+
+    public LayeredGrid(float cellSize) => _cellSize = cellSize;
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in _grids) n += g?.Count ?? 0;
+            return n;
+        }
+    }
+
+    private static int KeyOf(Collider c)
+    {
+        int layer = c.CachedLayer;
+        if (!LayerMatrix.IsValid(layer)) return _invalid;
+        return 2 * layer + (c.AttachedBody != null ? 1 : 0);
+    }
+
+    /// <summary>Puts the collider in its layer's grid at the cells of its current bounds (moving it if its layer or body changed).</summary>
+    public void Update(Collider c)
+    {
+        int key = KeyOf(c);
+        if (c.InGrid && c.GridKey != key) Remove(c);
+        c.GridKey = key;
+        (_grids[key] ??= new SpatialGrid(_cellSize)).Update(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.InGrid) return;
+        _grids[c.GridKey]!.Remove(c);
+    }
+
+    /// <summary>
+    /// Appends every collider on a layer of <paramref name="layers"/> whose cells meet the area, once each: those with a
+    /// body, those without, or both; layer by layer, in layer order.
+    /// </summary>
+    public void Query(float minX, float minZ, float maxX, float maxZ, uint layers, bool withBody, bool withoutBody, int stamp,
+        List<Collider> result)
+    {
+        while (layers != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            if (withoutBody && _grids[2 * layer] is { Count: > 0 } statics) statics.Query(minX, minZ, maxX, maxZ, stamp, result);
+            if (withBody && _grids[2 * layer + 1] is { Count: > 0 } bodies) bodies.Query(minX, minZ, maxX, maxZ, stamp, result);
+        }
+    }
 }

@@ -56,12 +56,20 @@ public class Unit : Component
         boxCollider ??= Node.GetComponent<BoxCollider>();
         isSpiraling = false;
         _body = Node.GetComponent<Body>();
+        if (_body != null) _body.RestEnded += OnRestEnded;
     }
+
+    private void OnRestEnded(Body _) => ResumeUpdates();
 
     protected override void OnUpdate()
     {
-        // A prop lying at rest has not moved since the physics put it down, so it cannot have passed a line below it.
-        if (_body is { IsResting: true, IsDestroyed: false }) return;
+        // A prop lying at rest has not moved since the physics put it down, so it cannot have passed a line below it: it
+        // sleeps until its body stops resting (a city of tens of thousands of props would otherwise cost every frame).
+        if (_body is { IsResting: true, IsDestroyed: false })
+        {
+            PauseUpdates();
+            return;
+        }
         float y = Node.Parent == null ? Node.LocalPosition.Y : Node.Position.Y;
         var gm = GameMenu.Instance;
         int gameType = gm?.gameType ?? 0;
@@ -87,6 +95,7 @@ public class Unit : Component
         {
             StartRoutine(SpiralMotion(eatHole.Node));
             isSpiraling = true;
+            if (_body != null) _body.RestEnded -= OnRestEnded;
             _body?.DestroyComponent();
             _body = null;
             if (boxCollider != null) boxCollider.Enabled = false;

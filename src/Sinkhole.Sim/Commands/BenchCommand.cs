@@ -52,6 +52,7 @@ internal static class BenchCommand
                 physicsMsPerFrame = Math.Round(Bench.PhysicsMsPerFrame, 4), physicsShare = b.PhysicsShare,
                 physicsSteps = b.PhysicsSteps, unitsSwallowed = b.UnitsSwallowed, unitsLeft = b.UnitsLeft,
                 maxHoleWidth = Math.Round(b.MaxHoleWidth, 2), errors = b.Errors,
+                gcGen0 = b.Gen0, gcGen1 = b.Gen1, gcGen2 = b.Gen2, allocatedKbPerFrame = b.AllocatedKbPerFrame,
             });
             return SimCheck.Verdict(r.GetValue(check), stderr, "bench", ("errors", b.Errors));
         });
