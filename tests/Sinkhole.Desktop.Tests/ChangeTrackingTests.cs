@@ -127,6 +127,11 @@ public class ChangeTrackingTests
         world.Step(1f / 60f);
         var solid = r.GatherAll(world).Where(e => e.List == "solid").ToList();
         Assert.Equal(62f, Assert.Single(solid).Instance.M14, 3); // instances are stored transposed: x in the last column
+
+        world.Scenes.Active.Add(prop.Node); // taken from its parent to stand on its own
+        world.Step(1f / 60f);
+        solid = r.GatherAll(world).Where(e => e.List == "solid").ToList();
+        Assert.Equal(2f, Assert.Single(solid).Instance.M14, 3);
     }
 
     [Fact]
