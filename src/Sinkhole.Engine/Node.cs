@@ -275,8 +275,6 @@ public sealed class Node
         if (Parent != null) { Parent.RemoveChild(this); Parent = null; }
         SetSceneRecursive(scene);
         RefreshActive();
-        // Leaving a parent to stand as a root moves the subtree in the world.
-        Scene?.World.VisualChanges.NodeChanged(this);
     }
 
     internal void DetachFromScene()

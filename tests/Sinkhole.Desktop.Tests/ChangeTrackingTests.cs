@@ -128,6 +128,7 @@ public class ChangeTrackingTests
         var solid = r.GatherAll(world).Where(e => e.List == "solid").ToList();
         Assert.Equal(62f, Assert.Single(solid).Instance.M14, 3); // instances are stored transposed: x in the last column
 
+        Settle(world, r);
         world.Scenes.Active.Add(prop.Node); // taken from its parent to stand on its own
         world.Step(1f / 60f);
         solid = r.GatherAll(world).Where(e => e.List == "solid").ToList();
@@ -152,6 +153,17 @@ public class ChangeTrackingTests
         world.Step(1f / 60f);
         Assert.Equal(Describe(b.GatherAll(world)), Describe(a.GatherAll(world)));
         Assert.Equal(9, a.LastLooked);
+    }
+
+    /// <summary>Runs frames until every prop that moved has settled in its cell again.</summary>
+    private static void Settle(World world, SceneRenderer r)
+    {
+        for (int i = 0; i < 120 && r.LastLooked > 0; i++)
+        {
+            world.Step(1f / 60f);
+            r.GatherAll(world);
+        }
+        Assert.Equal(0, r.LastLooked);
     }
 
     private static World TestScene(Action<Scene> build)
