@@ -577,20 +577,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// (holes, a prop tipping in until it settles), see-through ones, and any with a broken transform. The first frame in
     /// a world (or after another renderer read its changes) looks at every model once.
     /// </summary>
-    private void CollectModels(World world)
+    /// <param name="followChanges">False looks at every model afresh without reading (or taking over) the world's
+    /// reported changes: a check of what following them gathers.</param>
+    private void CollectModels(World world, bool followChanges = true)
     {
         foreach (var l in _dynamic.Values) l.Clear();
         foreach (var l in _seeThrough.Values) l.Clear();
         _shadows.Clear();
         _cells.BeginFrame();
         var changes = world.VisualChanges;
-        if (!ReferenceEquals(_tracked, world) || !changes.IsReader(this))
+        if (!followChanges || !ReferenceEquals(_tracked, world) || !changes.IsReader(this))
         {
             _cells.Clear();
             _walk.Clear();
             _walking.Clear();
-            _tracked = world;
-            changes.Start(this);
+            _tracked = followChanges ? world : null;
+            if (followChanges) changes.Start(this);
             foreach (var v in world.FindObjectsOfType<ModelVisual>()) StartWalking(v);
         }
         else
@@ -625,10 +627,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Gathers a frame without culling and returns every prop instance it would draw, from the cells and the moving
     /// and see-through lists, with every blob shadow (for checks).
     /// </summary>
-    internal List<(string List, BatchKey Key, Matrix4x4 Instance)> GatherAll(World world)
+    internal List<(string List, BatchKey Key, Matrix4x4 Instance)> GatherAll(World world, bool followChanges = true)
     {
         _frustum = default;
-        CollectModels(world);
+        CollectModels(world, followChanges);
         var all = new List<(string, BatchKey, Matrix4x4)>();
         void Add(string list, Dictionary<BatchKey, InstanceList> map)
         {

@@ -52,9 +52,11 @@ public class ChangeTrackingTests
         });
         var tracked = NewRenderer();
         var rng = new Random(seed);
-        for (int frame = 0; frame < 240; frame++)
+        long looked = 0;
+        for (int frame = 0; frame < 900; frame++)
         {
-            for (int k = rng.Next(4); k > 0; k--)
+            // Now and then a few changes, so that moved props have time to settle in their cells between them.
+            for (int k = rng.Next(10) == 0 ? 1 + rng.Next(3) : 0; k > 0; k--)
             {
                 var v = props[rng.Next(props.Count)];
                 if (v.IsDestroyed) continue;
@@ -78,9 +80,12 @@ public class ChangeTrackingTests
             }
             world.Step(1f / 60f);
             var got = Describe(tracked.GatherAll(world));
-            var fresh = Describe(NewRenderer().GatherAll(world));
+            var fresh = Describe(NewRenderer().GatherAll(world, followChanges: false));
             Assert.True(fresh == got, $"frame {frame}: the tracking renderer differs from a fresh look\n--- fresh\n{fresh}\n--- tracked\n{got}");
+            looked += tracked.LastLooked;
         }
+        // It followed the changes all along: far fewer looks than every model every frame.
+        Assert.True(looked < 900 * props.Count / 3, $"{looked} looks in 900 frames of {props.Count} models");
     }
 
     [Fact]
