@@ -12,7 +12,9 @@ internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground
 /// <summary>A growable array of instance transforms for one instanced draw.</summary>
 internal sealed class InstanceList
 {
-    public Matrix4x4[] Items = new Matrix4x4[64];
+    // Small to start with: a ground cell keeps a dozen lists of a few parts each, and a city has hundreds of cells
+    // (64 each made the first frame allocate tens of megabytes); the frame's own lists grow once to what they need.
+    public Matrix4x4[] Items = new Matrix4x4[4];
     public int Count;
     /// <summary>Each instance's largest extent in metres, after <see cref="MeasureSizes"/> (kept for the static cells).</summary>
     public float[] Sizes = Array.Empty<float>();
