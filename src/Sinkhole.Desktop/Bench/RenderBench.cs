@@ -59,9 +59,14 @@ internal sealed class RenderBench
             _world.Tick(clock);
             bool gameFirst = i < 0 || (i / perRound) % 2 == 0;
             double g = 0, b = 0;
-            if (gameFirst) { g = DrawGame(); b = DrawBaseline(); }
+            if (gameFirst)
+            {
+                g = DrawGame();
+                // The game's first picture (the warm-up always draws the game's frame first).
+                if (i == -WarmupFrames) launchToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                b = DrawBaseline();
+            }
             else { b = DrawBaseline(); g = DrawGame(); }
-            if (i == -WarmupFrames) launchToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (i < 0) continue;
             game.Add(g);
             plain.Add(b);
