@@ -623,6 +623,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Models the last gathering looked at (the rest waited in their cells).</summary>
     internal int LastLooked { get; private set; }
 
+    /// <summary>Gathers a frame's props without culling and without drawing (for checks of the cache).</summary>
+    internal void Gather(World world)
+    {
+        _frustum = default;
+        CollectModels(world);
+    }
+
     /// <summary>
     /// Gathers a frame without culling and returns every prop instance it would draw, from the cells and the moving
     /// and see-through lists, with every blob shadow (for checks).
