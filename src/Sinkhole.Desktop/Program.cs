@@ -223,8 +223,6 @@ public sealed class Host
         int gen0 = 0, gen1 = 0, gen2 = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
-            // Collections are counted from the end of the first frame (which loads and allocates much).
-            if (i == 1) (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
             _oneViewFrame = compare && i % 2 == 0;
             bool split = compare && !_oneViewFrame && SplitScreen.Active() != null;
@@ -233,7 +231,13 @@ public sealed class Host
             times[i] = sw.Elapsed.TotalMilliseconds;
             if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
-            if (i == 0) { _firstFrameSinceLaunch = SinceLaunchMs; firstTick = _tickMs; firstScene = _sceneMs; firstDraw = _drawMs; firstCollect = _scene.LastCollectMs; }
+            if (i == 0)
+            {
+                _firstFrameSinceLaunch = SinceLaunchMs;
+                (firstTick, firstScene, firstDraw, firstCollect) = (_tickMs, _sceneMs, _drawMs, _scene.LastCollectMs);
+                // Collections are counted from the end of the first frame (which loads and allocates much).
+                (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            }
             else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
         }
         (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
