@@ -141,6 +141,19 @@ public class ChangeTrackingTests
     }
 
     [Fact]
+    public void A_still_prop_taken_out_of_the_scene_is_no_longer_drawn()
+    {
+        ModelVisual prop = null!;
+        var world = TestScene(s => prop = Prop(s.Create("city"), "crate", new Vector3(2, 0, 2), Crate));
+        var r = NewRenderer();
+        world.Step(1f / 60f);
+        Assert.Single(r.GatherAll(world), e => e.List == "solid");
+        prop.Node.SetParent(null); // detached: in no scene any more, kept by the game for later
+        world.Step(1f / 60f);
+        Assert.DoesNotContain(r.GatherAll(world), e => e.List == "solid");
+    }
+
+    [Fact]
     public void A_second_renderer_on_the_same_world_makes_the_first_look_at_everything_again()
     {
         var props = new List<ModelVisual>();
