@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+using static Sinkhole.Desktop.Tests.PropGathering;
+
 namespace Sinkhole.Desktop.Tests;
 
 /// <summary>Tests that play real matches in the game's shared registries: they run one at a time.</summary>
@@ -18,11 +20,6 @@ public sealed class ArenaCollection
 public class ArenaDrawingTests
 {
     private const float Frame = 1f / 60f;
-
-    private static string Describe(List<(string List, BatchKey Key, Matrix4x4 Instance)> all) =>
-        string.Join("\n", all.Select(e => $"{e.List} {e.Key} {e.Instance}").Order(StringComparer.Ordinal));
-
-    private static SceneRenderer NewRenderer() => new(new RenderSettings(), new Sprites(), new UiText());
 
     private static void SameAsFresh(SceneRenderer followed, World world, string when)
     {

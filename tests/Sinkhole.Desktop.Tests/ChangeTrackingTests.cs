@@ -2,6 +2,8 @@ using System.Numerics;
 using Sinkhole.Engine;
 using EColor = Sinkhole.Engine.Color;
 
+using static Sinkhole.Desktop.Tests.PropGathering;
+
 namespace Sinkhole.Desktop.Tests;
 
 /// <summary>
@@ -17,11 +19,6 @@ public class ChangeTrackingTests
         new ModelPart(Shape.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.3f, 2f, 0.3f), EColor.FromHex("#8a5a3b")),
         new ModelPart(Shape.Sphere, new Vector3(0, 2.5f, 0), new Vector3(1.6f), EColor.FromHex("#3f9a4a")),
     });
-
-    private static SceneRenderer NewRenderer() => new(new RenderSettings(), new Sprites(), new UiText());
-
-    private static string Describe(List<(string List, BatchKey Key, Matrix4x4 Instance)> all) =>
-        string.Join("\n", all.Select(e => $"{e.List} {e.Key} {e.Instance}").Order(StringComparer.Ordinal));
 
     private static ModelVisual Prop(Node parent, string name, Vector3 at, ModelDef model, bool still = true)
     {
