@@ -209,7 +209,7 @@ public sealed class TweenRunner
     public int KillAll(object target, bool complete = false)
     {
         int n = 0;
-        if (_tweens.Count == 0) return 0;
+        if (_tweens.Count == 0 || !Animates(target)) return 0;
         foreach (var t in _tweens.ToArray())
         {
             if (!ReferenceEquals(t.Target, target) || t.IsKilled) continue;
@@ -219,6 +219,14 @@ public sealed class TweenRunner
             if (complete) { t.Advance(float.MaxValue / 4); t.Completed?.Invoke(); }
         }
         return n;
+    }
+
+    // Every destroyed component asks for its tweens to end, and almost none has any: look before copying the list.
+    private bool Animates(object target)
+    {
+        foreach (var t in _tweens)
+            if (ReferenceEquals(t.Target, target) && !t.IsKilled) return true;
+        return false;
     }
 
     public void Kill(Tween tween) { tween.IsKilled = true; _tweens.Remove(tween); }
