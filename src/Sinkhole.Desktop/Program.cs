@@ -118,7 +118,7 @@ public sealed class Host
             sceneBuilt = SinceLaunchMs;
             _world.Step(0f);
             sceneSetUp = SinceLaunchMs;
-            _scene.Warm(_world);
+            _scene.Gather(_world);
         });
         var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"), cache));
         var pictures = Task.Run(_sprites.Prepare);
@@ -151,7 +151,7 @@ public sealed class Host
             _sprites.Load();
             Mark("sprites");
             _scene.Load();
-            _scene.WarmGraphics(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _scene.WarmGraphics();
             Mark("shaders");
             _ui = new UiRenderer(_sprites, _text);
             _overlay = new OverlayRenderer(_sprites, _text);

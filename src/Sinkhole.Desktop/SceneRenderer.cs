@@ -105,19 +105,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>CPU time the last frame spent gathering props (walking the scene, the cell cache, culling).</summary>
     public double LastCollectMs { get; private set; }
 
-    /// <summary>
-    /// Fills the cache of still props from the scene as it stands, without touching the graphics (the start-up runs it on
-    /// the scene's thread while the window opens). The first frame then finds its cells built.
-    /// </summary>
-    public void Warm(World world)
-    {
-        _frustum = default;
-        CollectModels(world);
-        foreach (var l in _dynamic.Values) l.Clear();
-        foreach (var l in _seeThrough.Values) l.Clear();
-        _shadows.Clear();
-    }
-
     public void Load()
     {
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
@@ -156,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws each kind of draw the scene uses once into the back buffer and clears it again (nothing is shown), so the
     /// graphics driver builds its programs for them now, while the scene is still loading, and not in the first frame.
     /// </summary>
-    public void WarmGraphics(int width, int height)
+    public void WarmGraphics()
     {
         var camera = new Camera3D(new Vector3(0f, 8f, -8f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
         _fog = _settings.FogRange;
@@ -623,8 +610,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Models the last gathering looked at (the rest waited in their cells).</summary>
     internal int LastLooked { get; private set; }
 
-    /// <summary>Gathers a frame's props without culling and without drawing (for checks of the cache).</summary>
-    internal void Gather(World world)
+    /// <summary>
+    /// Gathers the props of the scene as it stands without culling, drawing or touching the graphics: the start-up runs
+    /// it on the scene's thread while the window opens, so the first frame finds the cells built; checks of the cache use
+    /// it frame by frame.
+    /// </summary>
+    public void Gather(World world)
     {
         _frustum = default;
         CollectModels(world);

@@ -24,11 +24,13 @@ public abstract class Component
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> _triggerHooks = new();
 
     protected Component() => TriggerHooks = _triggerHooks.GetOrAdd(GetType(), static t =>
-        (byte)((Overrides(t, nameof(OnTriggerEnter)) ? HooksEnter : 0) | (Overrides(t, nameof(OnTriggerStay)) ? HooksStay : 0)
-            | (Overrides(t, nameof(OnTriggerLeave)) ? HooksLeave : 0)));
+        (byte)((Overrides(t, nameof(OnTriggerEnter), typeof(Collider)) ? HooksEnter : 0)
+            | (Overrides(t, nameof(OnTriggerStay), typeof(Collider)) ? HooksStay : 0)
+            | (Overrides(t, nameof(OnTriggerLeave), typeof(Collider)) ? HooksLeave : 0)));
 
-    private static bool Overrides(Type t, string name) =>
-        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, new[] { typeof(Collider) }, null)?.DeclaringType
+    /// <summary>True when component type <paramref name="t"/> overrides the hook <paramref name="name"/> taking these parameters.</summary>
+    internal static bool Overrides(Type t, string name, params Type[] parameters) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null)?.DeclaringType
             != typeof(Component);
 
     /// <summary>The trigger contacts (enter, stay, leave bits) this component's type handles.</summary>

@@ -33,19 +33,6 @@ public sealed class VisualChanges
         _nodes.Clear();
     }
 
-    /// <summary>Stops keeping changes and forgets those kept.</summary>
-    public void Stop()
-    {
-        _reader = null;
-        Tracking = false;
-        _round++;
-        _visuals.Clear();
-        _nodes.Clear();
-    }
-
-    /// <summary>How many changes wait for the reader.</summary>
-    public int Pending => _visuals.Count + _nodes.Count;
-
     internal void VisualChanged(ModelVisual v)
     {
         if (!Tracking || v.QueuedRound == _round) return;

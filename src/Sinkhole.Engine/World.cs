@@ -277,8 +277,8 @@ public sealed class World
     internal void Register(Component c)
     {
         var type = c.GetType();
-        var o = _overrideCache.GetOrAdd(type, t => (Overrides(t, "OnUpdate"),
-            Overrides(t, "OnLateUpdate"), Overrides(t, "OnPhysicsStep")));
+        var o = _overrideCache.GetOrAdd(type, t => (Component.Overrides(t, "OnUpdate"),
+            Component.Overrides(t, "OnLateUpdate"), Component.Overrides(t, "OnPhysicsStep")));
         c.CreationOrder = _created++;
         if (!_byType.TryGetValue(type, out var ofType))
         {
@@ -344,9 +344,6 @@ public sealed class World
         return new WorldCensus(live, nodes, listed, _updates.Count, _lateUpdates.Count, _physicsSteps.Count,
             Tweens.Count, Routines.Count, Scheduler.Count);
     }
-
-    private static bool Overrides(Type t, string name) =>
-        t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
 
     private void Compact()
     {
