@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
 using EImage = Sinkhole.Engine.Image;
 
 namespace Sinkhole.Desktop;

@@ -1,7 +1,7 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Desktop;
 

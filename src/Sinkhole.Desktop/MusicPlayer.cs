@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Desktop;
 

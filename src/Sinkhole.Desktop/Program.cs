@@ -3,6 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 using RColor = Raylib_cs.Color;
 
 namespace Sinkhole.Desktop;

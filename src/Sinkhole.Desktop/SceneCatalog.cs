@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Sinkhole.Engine;
-using EColor = Sinkhole.Engine.Color;
 using ECamera = Sinkhole.Engine.Camera;
+using EColor = Sinkhole.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Sinkhole.Desktop;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Desktop;
 

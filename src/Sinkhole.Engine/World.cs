@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Sinkhole.Engine;
 
 /// <summary>Settings for a new world.</summary>

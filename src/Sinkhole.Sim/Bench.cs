@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 
 namespace Sinkhole.Sim;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
 
 namespace Sinkhole.Sim;
 

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Sim;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 using UniversalComponents;
 
 namespace Sinkhole.Sim;

@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Sim;
 

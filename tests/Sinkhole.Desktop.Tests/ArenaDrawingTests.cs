@@ -1,6 +1,8 @@
-using System.Numerics;
 using Sinkhole.Engine;
-
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 using static Sinkhole.Desktop.Tests.PropGathering;
 
 namespace Sinkhole.Desktop.Tests;

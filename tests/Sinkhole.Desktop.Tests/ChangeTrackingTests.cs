@@ -1,8 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using EColor = Sinkhole.Engine.Color;
-
 using static Sinkhole.Desktop.Tests.PropGathering;
+using EColor = Sinkhole.Engine.Color;
 
 namespace Sinkhole.Desktop.Tests;
 

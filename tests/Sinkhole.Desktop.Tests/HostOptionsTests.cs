@@ -1,7 +1,7 @@
 using System.CommandLine.Parsing;
 using System.Reflection;
-using Sinkhole.Desktop;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Sinkhole.Desktop;
 using Sinkhole.Engine;
 
 namespace Sinkhole.Desktop.Tests;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Sinkhole.Desktop.Tests;
 

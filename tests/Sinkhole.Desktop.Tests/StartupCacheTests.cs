@@ -1,5 +1,3 @@
-using Sinkhole.Desktop;
-
 namespace Sinkhole.Desktop.Tests;
 
 public class StartupCacheTests

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Sinkhole.Desktop;
+using Sinkhole.Game.Scenes;
 using RColor = Raylib_cs.Color;
 
 namespace Sinkhole.Desktop.Tests;

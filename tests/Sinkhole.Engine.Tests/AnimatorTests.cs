@@ -1,5 +1,3 @@
-using Sinkhole.Engine;
-
 namespace Sinkhole.Engine.Tests;
 
 public sealed class AnimatorTests

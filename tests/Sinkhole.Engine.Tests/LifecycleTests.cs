@@ -1,5 +1,3 @@
-using Sinkhole.Engine;
-
 namespace Sinkhole.Engine.Tests;
 
 /// <summary>Notes its updates; can pause itself, and resume others from its own update.</summary>

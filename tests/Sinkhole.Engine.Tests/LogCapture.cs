@@ -1,5 +1,3 @@
-using Sinkhole.Engine;
-
 namespace Sinkhole.Engine.Tests;
 
 /// <summary>Test classes that touch the static log run one at a time.</summary>

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Sinkhole.Engine;
 
 namespace Sinkhole.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Sinkhole.Engine;
-
 namespace Sinkhole.Engine.Tests;
 
 [Collection(LogCollection.Name)]

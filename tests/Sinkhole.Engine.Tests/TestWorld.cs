@@ -1,5 +1,3 @@
-using Sinkhole.Engine;
-
 namespace Sinkhole.Engine.Tests;
 
 /// <summary>A world with one empty scene, stepped at a fixed 60 frames per second.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Sinkhole.Engine;
 
 namespace Sinkhole.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sinkhole.Engine;
 
 namespace Sinkhole.Engine.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Scenes;
 using UniversalComponents;
 
 /// <summary>The purse, the daily sign-in and the lottery strip, in a small scene with the economy hub.</summary>

@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 using UniversalComponents;
 
 namespace Sinkhole.Game.Tests;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Tests;
 

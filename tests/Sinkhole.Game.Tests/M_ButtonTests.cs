@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
 
 namespace Sinkhole.Game.Tests;
 

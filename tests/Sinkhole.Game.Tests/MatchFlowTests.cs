@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
 using UniversalComponents;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 
 namespace Sinkhole.Game.Tests;
 

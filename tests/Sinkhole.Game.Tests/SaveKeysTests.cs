@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Sinkhole.Engine;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 
 /// <summary>The saved-key table: names, types and defaults, and that the game stores nothing outside it.</summary>
 [Collection("game")]

@@ -1,4 +1,6 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Tests;
 

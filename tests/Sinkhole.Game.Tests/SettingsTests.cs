@@ -1,4 +1,6 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
 
 /// <summary>The settings keys: defaults, damaged values falling back with a log line and staying stored, clamped
 /// changes, and the reset of progress that keeps settings.</summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Sinkhole.Engine;
+using Sinkhole.Game.City;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Tests;
 

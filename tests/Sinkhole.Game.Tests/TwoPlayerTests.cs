@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
 
 /// <summary>
 /// Two people on one screen: the players' holes in the registry, each steered by its own stick and followed by its own

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Scenes;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;

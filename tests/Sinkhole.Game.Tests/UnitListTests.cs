@@ -1,4 +1,4 @@
-using System.Numerics;
+using Sinkhole.Game.Arena;
 
 namespace Sinkhole.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using ECamera = Sinkhole.Engine.Camera;
 
 namespace Sinkhole.Desktop.Bench;

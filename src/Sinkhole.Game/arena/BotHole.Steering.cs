@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>The bot brain's driving: hunt the nearest fitting unit, wait for it to drop, roam when nothing fits.</summary>
 public partial class BotHole

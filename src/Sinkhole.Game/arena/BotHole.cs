@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>The brain of a bot hole: hunts the nearest unit that fits its opening, or roams the arena.</summary>
 public partial class BotHole : Component
 {

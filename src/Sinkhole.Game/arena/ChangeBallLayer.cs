@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>A layer-switch trigger for colliders tagged "Player": one layer while inside, another once they leave.</summary>
 public class ChangeBallLayer : Component
 {

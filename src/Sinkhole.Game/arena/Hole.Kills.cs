@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>Hole against hole: the kill test, the swallow and the five-second respawn wait.</summary>
 public partial class Hole

@@ -1,5 +1,9 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>Which person steers a player's hole when two share the screen, and the view that follows it.</summary>
 public partial class Hole

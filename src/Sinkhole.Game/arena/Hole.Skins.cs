@@ -1,5 +1,8 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>Which skin a hole wears: the player's selected one, or a random one for a bot.</summary>
 public partial class Hole

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// One contestant: a round opening that moves over the arena, swallows the units that drop through it and widens with

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>
 /// An exit trigger in a hole's shaft. A unit touching it is held on <see cref="LayerOnExit"/>; a unit leaving it also
 /// loses its claim by a hole, unless it is on its way down another hole's shaft: holes that overlap carry each other's

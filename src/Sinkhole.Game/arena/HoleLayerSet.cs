@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>
 /// Part of the hole template, after <see cref="Hole"/>: once the hole knows its registry index, puts its surface, its
 /// exit triggers and the layers they hand to props on the hole's own set of <see cref="Layers"/>.

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>
 /// A hole's kill trigger. It carries its hole's name, and while its hole is alive it writes that name into the lists of
 /// the exit triggers it overlaps (and takes it out again when it leaves them).

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>
 /// The arena's collision layers and which of them meet. Props rest on the plain ground on <see cref="Unit"/>. Every hole
 /// has three layers of its own (<see cref="HoleLayerSet"/> hands them out by registry index):

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>Test mover: drives forward with the stick's vertical axis and turns with its horizontal axis.</summary>
 public class Move_01 : Component
 {

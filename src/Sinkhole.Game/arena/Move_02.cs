@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>
 /// Test mover: drives forward by the stick's deflection, heads where the stick points, keeps the camera at a fixed offset
 /// and drops units that touch its trigger onto <see cref="LayerOnEnter"/>.

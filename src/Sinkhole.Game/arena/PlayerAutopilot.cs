@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// Drives the player's hole through the virtual joystick, as a player would. A few times a second it looks over the

@@ -1,5 +1,8 @@
-using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// A first-time player at the stick: every <see cref="thinkSeconds"/> it picks the nearest resting prop that would drop

@@ -1,3 +1,5 @@
+namespace Sinkhole.Game.Arena;
+
 /// <summary>One credit to a hole: a prop (or building) that dropped in, or a swallowed hole.</summary>
 /// <param name="Hole">The hole credited.</param>
 /// <param name="ScoreBefore">Its score just before the credit.</param>

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// An edible prop. It rests on the ground until a hole's opening claims it; once it has dropped more than 5 below the

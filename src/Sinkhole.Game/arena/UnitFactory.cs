@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.City;
+
+namespace Sinkhole.Game.Arena;
 
 /// <summary>Builds a prop of the city: a unit with its box, a falling body and its model, resting on the ground.</summary>
 public static class UnitFactory

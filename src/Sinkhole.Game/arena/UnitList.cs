@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace Sinkhole.Game.Arena;
+
 /// <summary>
 /// The registry of edible units in the order they entered it. Bots remember a unit by its index here and read that index
 /// again every frame, so a removal must shift everything behind it down by one exactly as a plain list does; but with

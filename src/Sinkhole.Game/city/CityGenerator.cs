@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.City;
+
 /// <summary>
 /// Builds the city from a seed: a street grid (roads with parking lanes and centre dashes, sidewalks, crosswalks),
 /// blocks of buildings along the streets (downtown towers, a ring of shops and apartments, houses further out, a few

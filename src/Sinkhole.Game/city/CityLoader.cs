@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.City;
+
 /// <summary>The city's colours: a bright, friendly palette.</summary>
 public static class CityLook
 {

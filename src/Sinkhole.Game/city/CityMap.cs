@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Sinkhole.Game.City;
+
 /// <summary>One prop of the city: a kind from <see cref="PropCatalog"/> placed on the ground. In the file, y = 0 and isBuilding = false are left out.</summary>
 public sealed class PropPlacement
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.City;
+
 /// <summary>
 /// One kind of city prop: its box (local units of the unit node at scale 1, resting on the ground, centred at
 /// (0, y/2, 0)), its default worth and its low-poly model, which sits inside the box with its base at y = 0.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
 
 namespace UniversalComponents;
 

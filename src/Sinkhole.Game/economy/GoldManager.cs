@@ -1,5 +1,6 @@
 using System.Collections;
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace UniversalComponents;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
 
 namespace UniversalComponents;
 

@@ -1,5 +1,5 @@
-using System.Collections;
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace UniversalComponents;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Sinkhole.Engine;
 using UniversalComponents;
 
+namespace Sinkhole.Game.Front;
+
 /// <summary>
 /// A buy button that the purse cannot pay for looks disabled: its face turns grey and its price red. It stays pressable,
 /// because pressing it is how the player reaches the free-gold offer. The price is the number its label shows.

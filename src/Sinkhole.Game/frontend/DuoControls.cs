@@ -1,7 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The main menu's "Players: 1 / 2" switch. It belongs to the two battle types: with solo clear selected it reads one

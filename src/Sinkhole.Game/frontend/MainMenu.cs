@@ -1,6 +1,11 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The main menu: game type choice with its markers, the skin preview, the starting gold of a new player and the way on

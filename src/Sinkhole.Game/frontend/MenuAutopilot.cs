@@ -1,6 +1,8 @@
 using Sinkhole.Engine;
 using UniversalComponents;
 
+namespace Sinkhole.Game.Front;
+
 /// <summary>
 /// Plays the menus for demo runs: whenever one of its buttons can be pressed, it waits a moment (as a player would look
 /// at the screen) and presses it through the UI. Buttons earlier in the list win when several can be pressed at once.

@@ -1,4 +1,7 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>The in-match popup that the back key opens; the match goes on behind it. Every opening requests an interstitial.</summary>
 public class PopupMenu : Component

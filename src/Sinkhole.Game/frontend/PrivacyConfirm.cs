@@ -1,4 +1,7 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The privacy gate of the start scene: the game goes on only after consent, which is asked until it is given once; the

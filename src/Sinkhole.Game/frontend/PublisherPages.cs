@@ -1,4 +1,7 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// What the privacy, contact and more-games pages say. The game keeps everything on the player's computer, so the

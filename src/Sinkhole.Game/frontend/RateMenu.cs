@@ -1,4 +1,8 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The rating prompt: after every eighth finished match, on phones (and in development runs), until the player rates

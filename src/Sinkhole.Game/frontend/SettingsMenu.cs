@@ -1,5 +1,11 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The settings dialog, opened from the main menu's gear and from the in-match popup: three volumes, fullscreen, the

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Front;
+
 /// <summary>
 /// A run-long interval clock: one instance survives scene loads (later copies remove themselves) and restarts its timer
 /// every <see cref="interval"/> seconds. Nothing is requested at the restart; <see cref="Elapsed"/> reports it.

@@ -1,6 +1,10 @@
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The skill panel between the main menu and the match: range, speed and time levels bought with gold, each shown as a

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Front;
+
 /// <summary>A one-shot punch of the element's scale, played by controls of the scene.</summary>
 public class StarUIEfect : Component
 {

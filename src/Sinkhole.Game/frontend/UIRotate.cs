@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Front;
+
 public enum DirectionEnum
 {
     left = 0,

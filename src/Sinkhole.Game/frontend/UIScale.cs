@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Front;
+
 /// <summary>An endless gentle pulse of the element's scale.</summary>
 public class UIScale : Component
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Front;
+
 /// <summary>
 /// Layout fix-up for desktop and browser builds: the popup becomes a fixed centred box, the desktop canvas is fitted to
 /// the window like every other canvas (a constant pixel size left its text unreadably small on large windows), and the

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>The results board's headline: the player's rank ("#3 of 8") in a battle, the percent swallowed in a solo clear.</summary>
 public class BoardHeadline : Component

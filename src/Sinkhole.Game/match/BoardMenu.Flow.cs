@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>The results board's behaviour: a fade panel that can only be closed while a match runs.</summary>
 public partial class BoardMenu
 {

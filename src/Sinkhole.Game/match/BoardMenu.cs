@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>The results board: every hole's rank, name, points, kills and deaths, and the percent display in solo clear.</summary>
 public partial class BoardMenu : Component
 {

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>Keeps the crown above the leading hole, sized to it, gliding when the leader changes.</summary>
 public class CrownTrack : Component

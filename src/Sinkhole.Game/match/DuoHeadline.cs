@@ -1,5 +1,8 @@
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Scenes;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>
 /// The results board of a two-player match: both players' rows stand out and the headline names the better of the two.

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>
 /// Teaches the player's first matches (a saved count, three of them): a short hint at the start, an arrow on the ground

@@ -1,6 +1,8 @@
 using System.Collections;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>The loading screen: brings the game scene up in the background and shows how far it got.</summary>
 public class GameLoader : Component
 {

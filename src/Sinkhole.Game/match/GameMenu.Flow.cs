@@ -2,7 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>The match controller's behaviour: setup and countdown, clock, leaderboard, end of match and replay.</summary>
 public partial class GameMenu

@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>One person's part of a shared screen: its half, its mini leaderboard and its dead panel.</summary>
 public sealed class PlayerView

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>
 /// The match controller and in-match HUD. Holds the state of the running match that the arena reads every frame
 /// (is it running, game type, score factor, the city's total) and the HUD elements the holes write to.

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>The game scene's start-up step: the ad service's hand-over panel and its log overlay go away.</summary>
 public class GameScene : Component
 {

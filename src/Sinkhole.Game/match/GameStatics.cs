@@ -1,4 +1,8 @@
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Front;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>The game's static registries and singletons, shared by everything in one process.</summary>
 public static class GameStatics

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>
 /// Which props hide the player's hole from the camera. A prop covers the hole when its box reaches into the cone of

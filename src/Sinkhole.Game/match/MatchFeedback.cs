@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>
 /// What a swallow gives back on screen: the points rising from the rim of the hole that took them (large for the

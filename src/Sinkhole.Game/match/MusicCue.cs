@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>Asks for the match music while a match is on (countdown to results), the menu music otherwise.</summary>
 public class MusicCue : Component
 {

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>
 /// The two ways a full-screen panel comes and goes. A roll panel unrolls by its node's vertical scale, a fade panel by
 /// its group's alpha. Both are active before they show and inactive only once the closing tween has completed; every

@@ -1,4 +1,8 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
+
+namespace Sinkhole.Game.Match;
 
 /// <summary>
 /// The game scene's top-level controller: makes every panel exist (so each runs its own first-frame set-up, which hides it

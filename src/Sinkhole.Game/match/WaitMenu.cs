@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Match;
+
 /// <summary>
 /// The waiting panel between the skill panel and the match: it rolls in, fills its bar over a few seconds and then
 /// hands over to the HUD, which sets the match up.

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Sinkhole.Game.Lang;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>The texts of two players on one screen, from the text table in the language shown.</summary>
 public static class DuoTexts

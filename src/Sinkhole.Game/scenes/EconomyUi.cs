@@ -1,6 +1,10 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
 using UniversalComponents;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>
 /// The economy hub as scene data: the hub node with its own canvas (it survives scene loads, so its UI cannot live on a

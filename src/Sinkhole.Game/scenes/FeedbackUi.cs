@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>
 /// The match's feedback layer as scene data: the combo counter, the kill banner, the first-match hint and the danger

@@ -1,3 +1,6 @@
+using Sinkhole.Game.Lang;
+namespace Sinkhole.Game.Scenes;
+
 /// <summary>
 /// The texts of the match's feedback and teaching: points pop-ups, combo, kill banners, first-match hints, the results
 /// headline and the music switch, from the text table in the language shown.

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using UniversalComponents;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>The front end's panels of the game scene, as <see cref="FrontUi.Build"/> made them.</summary>
 public sealed class FrontEnd

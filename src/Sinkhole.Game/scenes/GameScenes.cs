@@ -1,6 +1,13 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using UniversalComponents;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.City;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>How the host wants the game scenes built (set once before the first load).</summary>
 public sealed record GameSceneOptions

@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Scenes;
+
 /// <summary>The match palette: one bright colour per colour id (at least as many as spawn points).</summary>
 public static class HoleColors
 {

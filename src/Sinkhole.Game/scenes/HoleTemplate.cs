@@ -1,5 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>
 /// The hole template: one hole of width 1 (everything below scales with the width; heights do not).

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>The in-match HUD and the results board as scene data, wired to their controllers.</summary>
 public static class MatchUi

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>The settings dialog as scene data: a card over a veil with the settings page, the controls page and the reset confirmation.</summary>
 public static class SettingsUi

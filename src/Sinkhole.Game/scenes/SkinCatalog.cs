@@ -2,6 +2,8 @@ using System.Numerics;
 using Sinkhole.Engine;
 using UniversalComponents;
 
+namespace Sinkhole.Game.Scenes;
+
 /// <summary>
 /// The two skin families. Hole skins decorate the rim of the opening; character skins are little low-poly figures that
 /// walk behind the hole and grow with it in character battle. Names here are the shop's skin names and the node names of

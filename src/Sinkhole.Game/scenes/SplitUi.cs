@@ -1,5 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>
 /// The HUD of two players on one screen: a half per player with its dead panel and respawn countdown, and player 2's own

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
+
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>Small builders for the game's 2D scene data: rectangles, rounded panels, labels, bars and buttons.</summary>
 public static class UiKit

@@ -1,4 +1,7 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+
+namespace Sinkhole.Game.State;
 
 /// <summary>
 /// The player's settings: volumes, fullscreen, language and the window's size. Read from the preference store at launch

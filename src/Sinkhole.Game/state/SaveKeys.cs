@@ -1,5 +1,7 @@
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.State;
+
 /// <summary>How a saved value is stored.</summary>
 public enum SavedKind
 {

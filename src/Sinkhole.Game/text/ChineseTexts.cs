@@ -1,3 +1,5 @@
+namespace Sinkhole.Game.Lang;
+
 /// <summary>
 /// The Chinese table: the game's own texts ("玩家", "下个奖励: " ...) stand exactly as the game was written with them.
 /// </summary>

@@ -1,3 +1,5 @@
+namespace Sinkhole.Game.Lang;
+
 /// <summary>The English table: a faithful translation of every entry of <see cref="ChineseTexts"/>.</summary>
 public static class EnglishTexts
 {

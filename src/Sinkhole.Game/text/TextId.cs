@@ -1,3 +1,5 @@
+namespace Sinkhole.Game.Lang;
+
 /// <summary>
 /// Every text the game shows, by meaning. Each language's table (<see cref="ChineseTexts"/>, <see cref="EnglishTexts"/>)
 /// holds one entry per id; entries with "{0}" are formats.

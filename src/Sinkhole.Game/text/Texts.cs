@@ -1,6 +1,8 @@
 using System.Globalization;
 using Sinkhole.Engine;
 
+namespace Sinkhole.Game.Lang;
+
 /// <summary>The languages the game is written in; one is shown at a time.</summary>
 public enum Language
 {

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Sinkhole.Engine;
+using Sinkhole.Game.City;
 
 namespace Sinkhole.Sim;
 

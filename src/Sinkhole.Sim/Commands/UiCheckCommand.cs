@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Sim;
 
