@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
 using ECamera = Sinkhole.Engine.Camera;
 using RColor = Raylib_cs.Color;
 

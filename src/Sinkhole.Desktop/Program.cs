@@ -44,8 +44,6 @@ public sealed class Host
     private MusicPlayer _music = null!;
     private readonly HudCover _hud = new();
     private double _musicToastUntil;
-    private JoystickFeed? _feed;
-    private JoystickFeed? _feed2;
     private SplitScreen? _split;
     /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
     private bool _oneViewFrame;
@@ -291,17 +289,23 @@ public sealed class Host
         else if (!down)
             _cardHoldsPointer = false;
         if (_cardHoldsPointer) _world.Input.SetPointer(new Vector2(-100000, -100000), false);
-        FeedJoystick();
-        // While a match steers with them, the arrow keys and the stick leave the buttons alone.
-        // The arrows and the stick also leave the buttons alone while they choose player 2's skin.
-        _world.Ui.NavigateWithArrowsAndStick = !SteeringAllowed() && _world.FindObjectOfType<PlayerTwoSkinPicker>() is not { Showing: true };
         Desktop.Bench.RenderBench.HoldCamera(_world, _o.BenchCameraHeight);
+        // The rules run in whole steps (none, one or several this frame); each step maps the input to the players' sticks.
         _world.Tick(clock);
         if (_audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
         UpdateMusic();
         _tickMs = _phase.Elapsed.TotalMilliseconds;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // What moved in the last step is drawn part of the way from its place before it, so motion is smooth at any
+        // refresh rate; the rules' own transforms come back before the next step.
+        _world.Motion.ShowBetween(_world.Time.Alpha);
+        try { Draw(w, h); }
+        finally { _world.Motion.PutBack(); }
+    }
+
+    private void Draw(int w, int h)
+    {
         Raylib.BeginDrawing();
         _hud.Refresh(_world, new Vector2(w, h));
         _scene.LabelHidden ??= _hud.Covers;
@@ -313,8 +317,9 @@ public sealed class Host
         }
         _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
         _ui.Draw(_world, w, h);
-        OverlayRenderer.DrawJoystick(_feed, h);
-        OverlayRenderer.DrawJoystick(_feed2, h);
+        var controls = PlayerControls.Of(_world);
+        OverlayRenderer.DrawJoystick(controls.One, h);
+        OverlayRenderer.DrawJoystick(controls.Two, h);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
@@ -370,47 +375,6 @@ public sealed class Host
             _musicToastUntil = Raylib.GetTime() + 1.5;
         }
         _music.Update(_world.Sfx.Music, SaveKeys.Music.GetInt(_world.Prefs) != 0, Raylib.GetTime(), Raylib.GetFrameTime());
-    }
-
-    /// <summary>Finds the scene's steering stick (it changes with scene loads) and feeds it.</summary>
-    private void FeedJoystick()
-    {
-        bool OverUi(Vector2 p) => _world.Ui.HitTest(p) != null;
-        var menu = GameMenu.Instance;
-        if (menu is { IsDestroyed: false, playerCount: 2, joystick: { IsDestroyed: false } one, joystick2: { IsDestroyed: false } two })
-        {
-            if (_feed?.Joystick != one) _feed = new JoystickFeed(one, OverUi);
-            if (_feed2?.Joystick != two) _feed2 = new JoystickFeed(two, OverUi);
-            JoystickFeed.RouteTwoPlayers(_feed, _feed2, _world.Input.Gamepads);
-            bool allowed = SteeringAllowed();
-            _feed.Update(_world.Input, allowed);
-            _feed2.Update(_world.Input, allowed);
-            return;
-        }
-        if (_feed2 != null)
-        {
-            // Back to one player: a fresh feed reads every steering device again.
-            _feed2 = null;
-            _feed = null;
-        }
-        if (_feed == null || _feed.Joystick.IsDestroyed || !_feed.Joystick.Node.ActiveInHierarchy)
-        {
-            var joy = _world.FindObjectOfType<VirtualJoystick>();
-            _feed = joy == null ? null : new JoystickFeed(joy, OverUi);
-        }
-        _feed?.Update(_world.Input, SteeringAllowed());
-    }
-
-    /// <summary>
-    /// The stick steers only while a match runs (development scenes without a match steer always), and never while a
-    /// dialog or an advertisement card takes the input.
-    /// </summary>
-    private bool SteeringAllowed()
-    {
-        if (_world.Ui.InputCaptured) return false;
-        var menu = GameMenu.Instance;
-        if (menu == null || menu.IsDestroyed) return true;
-        return menu.isStartGame && menu.Node.ActiveInHierarchy;
     }
 
     private void Screenshot(string path)

@@ -24,12 +24,20 @@ public sealed class GameTime
     /// <summary>Real time since launch.</summary>
     public double RealTime { get; internal set; }
     /// <summary>Length of one physics step.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedDeltaTime { get; set; } = World.TickSeconds;
     /// <summary>Longest game-time step one frame may take (a stalled frame does not teleport the game).</summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
     /// <summary>Most physics steps run in one frame; the accumulator is clamped beyond that.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+    /// <summary>Steps of the world's rules run so far (one <see cref="World.Step"/> each; a host's frame may run several or none).</summary>
     public long FrameCount { get; internal set; }
+    /// <summary>
+    /// How far the host's clock has gone past the last step, as a share of one step (0 to 1): drawing shows moving
+    /// nodes this far between their places at the last two steps.
+    /// </summary>
+    public float Alpha { get; internal set; }
+    /// <summary>Most steps one host frame runs (a stalled frame drops the rest instead of running a burst).</summary>
+    public int MaxStepsPerFrame { get; set; } = 15;
     /// <summary>True while the physics steps of a frame run.</summary>
     public bool InPhysicsStep { get; internal set; }
 }

@@ -112,9 +112,42 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; TransformChanged(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); TransformChanged(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; TransformChanged(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { Moving(); _localPosition = value; TransformChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { Moving(); _localRotation = Quaternion.Normalize(value); TransformChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { Moving(); _localScale = value; TransformChanged(); } }
+
+    // Where the node stood when the world's current step first moved it (see StepMotion).
+    internal long MotionStep = -1;
+    internal Vector3 StepStartPosition;
+    internal Quaternion StepStartRotation;
+    internal Vector3 StepStartScale;
+
+    private void Moving() => Scene?.World.Motion.Note(this);
+
+    internal void KeepStepStart()
+    {
+        StepStartPosition = _localPosition;
+        StepStartRotation = _localRotation;
+        StepStartScale = _localScale;
+    }
+
+    /// <summary>
+    /// Marks this step's move as a jump (a respawn, a reset): the node is drawn at its new place at once instead of
+    /// being swept there from the old one.
+    /// </summary>
+    public void Jumped()
+    {
+        if (MotionStep >= 0) KeepStepStart();
+    }
+
+    /// <summary>Sets the local transform without noting a move (drawing between steps, and putting it back after).</summary>
+    internal void ShowTransform(in Vector3 position, in Quaternion rotation, in Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        TransformChanged();
+    }
 
     private void TransformChanged()
     {
@@ -266,6 +299,8 @@ public sealed class Node
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         SetSceneRecursive(parent?.Scene);
         RefreshActive();
+        // The local transform now counts from another parent: sweeping from the old one's numbers would fly off.
+        Jumped();
         // A new parent moves the subtree in the world (unless it kept its place, which the setters above reported).
         Scene?.World.VisualChanges.NodeChanged(this);
     }

@@ -11,7 +11,7 @@ public sealed record WorldOptions
     public Func<long>? LocalTicks { get; init; }
     /// <summary>Rethrow exceptions raised by components instead of logging them (tests).</summary>
     public bool RethrowErrors { get; init; }
-    public float FixedDeltaTime { get; init; } = 0.02f;
+    public float FixedDeltaTime { get; init; } = World.TickSeconds;
 }
 
 /// <summary>
@@ -51,6 +51,14 @@ public sealed class World
         public bool Queued;
     }
 
+    /// <summary>
+    /// Length of one step of the game's rules. Hosts hand the world their frame times through <see cref="Advance"/>,
+    /// which runs whole steps of this length, so a match plays the same at any frame rate.
+    /// </summary>
+    public const float TickSeconds = 1f / 60f;
+
+    private double _stepAccumulator;
+
     /// <summary>The world whose frame is running (or the last one created).</summary>
     public static World? Current { get; internal set; }
 
@@ -83,19 +91,56 @@ public sealed class World
     /// <summary>The advertisement stand-in.</summary>
     public AdService Ads { get; } = new();
     public SoundQueue Sfx { get; } = new();
+    /// <summary>Where the nodes moved in the last step came from, to draw them between their last two places.</summary>
+    public StepMotion Motion { get; } = new();
     /// <summary>Models and nodes changed since the renderer last looked (kept only while a renderer asks for them).</summary>
     public VisualChanges VisualChanges { get; } = new();
     /// <summary>The physics layer; null runs no physics.</summary>
     public IPhysicsWorld? Physics { get; set; }
+    /// <summary>
+    /// Called at the start of every step, before the step's starts and the UI's pointer handling: maps the input the host
+    /// filled in to what the game's controls read (a player's stick), so every step samples the same way.
+    /// </summary>
+    public event Action? StepStarting;
     /// <summary>Called at the end of every frame, after destroys and scene swaps (renderers, hosts).</summary>
     public event Action? FrameEnded;
     public List<string> Errors { get; } = new();
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    /// <summary>
+    /// Hands the world one host frame of <paramref name="frameSeconds"/>: runs as many whole steps of
+    /// <see cref="TickSeconds"/> as the time adds up to (none in a short frame, several in a long one, at most
+    /// <see cref="GameTime.MaxStepsPerFrame"/>) and keeps the rest for the next frame. Input the host filled in before
+    /// is seen by the first step that runs; a frame without a step keeps it for the next one.
+    /// </summary>
+    /// <returns>The number of steps run.</returns>
+    public int Advance(float frameSeconds)
+    {
+        if (!(frameSeconds > 0)) frameSeconds = 0; // negative and NaN
+        _stepAccumulator += Math.Min(frameSeconds, Time.MaxDeltaTime);
+        const double step = TickSeconds;
+        int steps = 0;
+        while (_stepAccumulator >= step && steps < Time.MaxStepsPerFrame)
+        {
+            Step(TickSeconds);
+            _stepAccumulator -= step;
+            steps++;
+        }
+        if (_stepAccumulator >= step) _stepAccumulator = step * 0.999; // a stalled frame does not queue a burst
+        Time.Alpha = (float)Math.Clamp(_stepAccumulator / step, 0, 1);
+        return steps;
+    }
+
+    /// <summary>
+    /// Runs one step of the game's rules of <paramref name="frameSeconds"/> (tests and set-up step the world directly;
+    /// hosts go through <see cref="Advance"/>).
+    /// </summary>
     public void Step(float frameSeconds)
     {
         Current = this;
+        Motion.BeginStep();
         if (frameSeconds < 0 || float.IsNaN(frameSeconds)) frameSeconds = 0;
+        try { StepStarting?.Invoke(); }
+        catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "input mapping", e); }
         Time.FrameCount++;
         Time.UnscaledDeltaTime = frameSeconds;
         Time.RealTime += frameSeconds;
@@ -132,15 +177,17 @@ public sealed class World
             if (c.IsActiveAndEnabled && c.IsStarted) c.RunLateUpdate();
 
         EndOfFrame();
+        Motion.EndStep();
+        Time.Alpha = 1f; // stepped directly: shown where the rules left it (Advance sets the share it keeps)
     }
 
-    /// <summary>Runs one frame timed by a clock (the real game loop).</summary>
-    public void Tick(IClock clock)
+    /// <summary>Runs one host frame timed by a clock (the real game loop): the steps its time adds up to.</summary>
+    public int Tick(IClock clock)
     {
         double now = clock.Now;
         float dt = double.IsNaN(_lastClock) ? 0f : (float)(now - _lastClock);
         _lastClock = now;
-        Step(dt);
+        return Advance(dt);
     }
 
     private Component[] _snapBuffer = Array.Empty<Component>();

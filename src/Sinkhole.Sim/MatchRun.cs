@@ -17,7 +17,32 @@ internal enum MatchBreak
     GroundStrip,
 }
 
-/// <summary>One headless match with the real scene data, stepped at 60 frames per second.</summary>
+/// <summary>
+/// The frame times a host hands the world: a fixed frame rate, or with a jitter seed an uneven sequence around it
+/// (frames from a fifth to two and a half times the even length, now and then a stall of up to 0.3 s), as a busy
+/// machine gives. The world runs its rules in whole steps whatever the frames are.
+/// </summary>
+internal sealed class HostFrames
+{
+    private readonly float _frame;
+    private readonly Random? _jitter;
+
+    public HostFrames(float framesPerSecond = 60, int? jitterSeed = null)
+    {
+        if (!(framesPerSecond > 0) || !float.IsFinite(framesPerSecond)) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
+        _frame = 1f / framesPerSecond;
+        _jitter = jitterSeed is { } s ? new Random(s) : null;
+    }
+
+    public float Next()
+    {
+        if (_jitter == null) return _frame;
+        if (_jitter.Next(50) == 0) return 0.05f + _jitter.NextSingle() * 0.25f;
+        return _frame * (0.2f + _jitter.NextSingle() * 2.3f);
+    }
+}
+
+/// <summary>One headless match with the real scene data; the host's frames (60 a second unless told) run the world's steps.</summary>
 internal static class MatchRun
 {
     public sealed record HoleResult(int UniqID, bool IsPlayer, float Width, float Score, int Kill, int Dead, float Percent, int Player = 0);
@@ -47,11 +72,11 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false, string? prefsPath = null, int players = 1)
+        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
         var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
-        return Play(world, type, seed, sw) with { Players = GameMenu.Instance?.playerCount ?? 1 };
+        return Play(world, type, seed, sw, frames ?? new HostFrames()) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
@@ -86,46 +111,66 @@ internal static class MatchRun
         });
     }
 
-    /// <summary>Plays one whole match on a world made by <see cref="CreateWorld"/>.</summary>
-    private static Result Play(World world, int type, int seed, Stopwatch sw)
+    /// <summary>
+    /// Plays one whole match on a world made by <see cref="CreateWorld"/>, handing it the host's frames. What the match
+    /// reports is taken step by step (the watches look after every step, the standings at the step the clock ran out), so
+    /// the line is the same at any frame rate.
+    /// </summary>
+    private static Result Play(World world, int type, int seed, Stopwatch sw, HostFrames host)
     {
-        world.Step(Frame);
+        long frames = 0;
+        // The first step builds the city's props; the watches start from them.
+        while (world.Time.FrameCount == 0) { world.Advance(host.Next()); frames++; }
         var allUnits = Unit.list.ToList();
         int unitsStart = allUnits.Count;
         var watch = new ArenaWatch();
         var drops = new DropWatch(allUnits);
-        long frames = 1;
-        // The match ends by its clock; give it the longest possible length plus the countdown and some slack.
-        const float limit = 122 + 4 * 20 + 30;
-        while (frames * Frame < limit)
+        Result? standing = null;
+        DropCounts? settled = null;
+        long steps = 0;
+        void AfterStep()
         {
-            world.Step(Frame);
-            frames++;
-            if (frames % 6 == 0) watch.Look();
+            steps++;
+            if (standing == null && steps % 6 == 0) watch.Look();
             drops.Look();
-            var menu = GameMenu.Instance;
-            if (menu != null && menu.isGameDone) break;
+            if (standing == null && GameMenu.Instance is { isGameDone: true }) standing = Standing(world, type, seed, allUnits, watch, frames);
+            // Props still falling when the clock ran out are followed until they are credited or gone.
+            if (standing != null && settled == null && drops.InFlight == 0) settled = drops.Counts();
         }
+        world.FrameEnded += AfterStep;
+        try
+        {
+            // The match ends by its clock; give it the longest possible length plus the countdown and some slack.
+            const double limit = 122 + 4 * 20 + 30;
+            while (standing == null && world.Time.TimeExact < limit) { world.Advance(host.Next()); frames++; }
+            standing ??= Standing(world, type, seed, allUnits, watch, frames) with { HitGuard = true };
+            double settleUntil = world.Time.TimeExact + 6;
+            while (settled == null && world.Time.TimeExact < settleUntil) world.Advance(host.Next());
+        }
+        finally { world.FrameEnded -= AfterStep; }
+        sw.Stop();
+        return standing with
+        {
+            WallMs = sw.Elapsed.TotalMilliseconds, Drops = settled ?? drops.Counts(),
+            FellThroughGround = watch.FellThroughGround, FloatingOverOpening = watch.FloatingOverOpening,
+            Errors = world.Errors.ToList(),
+        };
+    }
+
+    /// <summary>The match's standings as the clock ran out (or as the frame limit stopped it).</summary>
+    private static Result Standing(World world, int type, int seed, List<Unit> allUnits, ArenaWatch watch, long frames)
+    {
         var m = GameMenu.Instance;
-        bool hitGuard = m is not { isGameDone: true };
         var holes = Hole.InstanceArray.Select(h => new HoleResult(h.uniqID, h.isPlayer, MathF.Round(h.Node.LocalScale.X, 3),
             MathF.Round(h.score, 3), h.kill, h.dead, MathF.Round(h.percent, 2), h.isPlayer ? Math.Max(1, h.player) : 0)).ToList();
         int swallowed = allUnits.Count(u => u.isEat);
-        // Props still falling when the clock ran out are followed until they are credited or gone.
-        for (int settle = 0; drops.InFlight > 0 && settle < 6 / Frame; settle++)
-        {
-            world.Step(Frame);
-            drops.Look();
-        }
-        sw.Stop();
-        return new Result(type, seed, m?.gameTime ?? 0, frames, sw.Elapsed.TotalMilliseconds, unitsStart, swallowed,
+        var player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
+        return new Result(type, seed, m?.gameTime ?? 0, frames, 0, allUnits.Count, swallowed,
             watch.FellThroughGround, watch.FloatingOverOpening, holes.Sum(h => h.Kill), holes, world.Errors.ToList())
         {
-            HitGuard = hitGuard,
-            Drops = drops.Counts(),
             Skills = [SaveKeys.SkillRange.GetInt(world.Prefs), SaveKeys.SkillSpeed.GetInt(world.Prefs), SaveKeys.SkillTime.GetInt(world.Prefs)],
-            PlayerName = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)?.nickText?.Value ?? "",
-            PlayerSkin = WornSkin(Hole.InstanceArray.FirstOrDefault(h => h.isPlayer)),
+            PlayerName = player?.nickText?.Value ?? "",
+            PlayerSkin = WornSkin(player),
         };
     }
 

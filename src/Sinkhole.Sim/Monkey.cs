@@ -80,7 +80,6 @@ internal static class Monkey
         private readonly GoldLedger _ledger;
         private readonly List<string> _problems;
         private World _world = null!;
-        private readonly StickFeed _feed = new();
         private Vector2 _pointer;
         private bool _pointerDown;
         private bool _cardHoldsPointer;
@@ -131,7 +130,6 @@ internal static class Monkey
             _world.Input.ScreenSize = _screens[_rng.Next(_screens.Length)];
             _ledger.Launched(SaveKeys.Gold.GetInt(_world.Prefs));
             _world.Scenes.LoadNow(GameScenes.Start);
-            _feed.Reset();
             _pointerDown = false;
             _cardHoldsPointer = false;
             _lastMatch = null;
@@ -236,7 +234,6 @@ internal static class Monkey
             if (!_pointerDown) _cardHoldsPointer = false;
             if (_cardHoldsPointer || _world.Ads.Showing != AdCardKind.None) input.SetPointer(new Vector2(-100000, -100000), false);
             else input.SetPointer(_pointer, _pointerDown);
-            _feed.Update(_world);
             // The city loads on a worker thread while the loading screen shows; let real time pass as it would on screen.
             if (_world.Scenes.Active.Name == GameScenes.Loading) Thread.Sleep(16);
             try
@@ -322,67 +319,6 @@ internal static class Monkey
         if (world.FindObjectOfType<SkillPanel>() != null) return "skills";
         if (Open(MainMenu.Instance)) return "main menu";
         return "scene " + world.Scenes.Active.Name;
-    }
-
-    /// <summary>Steers the match's stick from the pointer, the steering keys and the gamepad stick, as the desktop does.</summary>
-    private sealed class StickFeed
-    {
-        private VirtualJoystick? _joystick;
-        private bool _dragging, _pushed;
-
-        public void Reset()
-        {
-            _joystick = null;
-            _dragging = _pushed = false;
-        }
-
-        public void Update(World world)
-        {
-            if (_joystick == null || _joystick.IsDestroyed || !_joystick.Node.ActiveInHierarchy)
-            {
-                _joystick = world.FindObjectOfType<VirtualJoystick>();
-                _dragging = _pushed = false;
-            }
-            var joy = _joystick;
-            if (joy == null) return;
-            var input = world.Input;
-            if (input.PointerPressed && !_dragging && world.Ui.HitTest(input.Pointer) == null)
-            {
-                joy.BeginDrag(input.Pointer);
-                _dragging = true;
-                _pushed = false;
-            }
-            if (_dragging)
-            {
-                if (input.PointerDown) joy.DragTo(input.Pointer);
-                else { joy.Release(); _dragging = false; }
-                return;
-            }
-            float x = 0, y = 0;
-            if (input.IsDown(Key.D) || input.IsDown(Key.Right)) x += 1;
-            if (input.IsDown(Key.A) || input.IsDown(Key.Left)) x -= 1;
-            if (input.IsDown(Key.W) || input.IsDown(Key.Up)) y += 1;
-            if (input.IsDown(Key.S) || input.IsDown(Key.Down)) y -= 1;
-            var keys = new Vector2(x, y);
-            if (keys != Vector2.Zero)
-            {
-                joy.PushVector(Vector2.Normalize(keys));
-                _pushed = true;
-                return;
-            }
-            var stick = input.Stick;
-            if (stick.Length() > 0.2f)
-            {
-                joy.PushVector(stick);
-                _pushed = true;
-                return;
-            }
-            if (_pushed)
-            {
-                joy.Release();
-                _pushed = false;
-            }
-        }
     }
 }
 

@@ -135,7 +135,8 @@ public class RoutineTests
         int steps = 0;
         world.Physics = new CountingPhysics(() => steps++);
         world.Run(1f);
-        Assert.InRange(steps, 49, 51);
+        int perSecond = (int)MathF.Round(1f / world.Time.FixedDeltaTime);
+        Assert.InRange(steps, perSecond - 1, perSecond + 1);
         steps = 0;
         world.Step(3f); // a stall: the game advances by at most the clamp and a few steps
         Assert.InRange(steps, 1, world.Time.MaxPhysicsStepsPerFrame);

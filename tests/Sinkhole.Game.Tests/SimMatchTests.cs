@@ -76,3 +76,22 @@ public class SimMatchTests
         }
     }
 }
+
+/// <summary>A whole match is decided by the world's steps, not by the host's frame rate.</summary>
+[Collection("game")]
+public class FrameRateTests
+{
+    private static string Line(MatchRun.Result r) =>
+        Program.Json(MatchCommand.Record(r with { WallMs = 0, Frames = 0 }, "autopilot"));
+
+    [Fact]
+    public void A_battle_ends_the_same_at_30_and_60_frames_a_second_and_on_uneven_frames_around_144()
+    {
+        var even = MatchRun.Play(0, 2, autopilot: true);
+        Assert.False(even.HitGuard);
+        Assert.True(even.UnitsSwallowed > 100);
+        string expected = Line(even);
+        foreach (var host in new[] { new HostFrames(30), new HostFrames(144, jitterSeed: 4) })
+            Assert.Equal(expected, Line(MatchRun.Play(0, 2, autopilot: true, frames: host)));
+    }
+}

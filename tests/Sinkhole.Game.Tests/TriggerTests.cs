@@ -22,6 +22,8 @@ public class TriggerTests
         a.World.Scenes.Active.Add(unitNode);
         a.Frames(1);
         unitNode.Tag = tag;
+        // The first frame's physics step already met the exit while the prop still carried its own tag.
+        unitNode.Layer = Layers.UnitOnEnter(0);
         unit.eatHoleUniqID = hole.uniqID;
         return (a, exit, unitNode);
     }

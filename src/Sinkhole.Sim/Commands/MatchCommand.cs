@@ -16,11 +16,14 @@ internal static class MatchCommand
         var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
             + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
         var players = Cli.Int("--players", "people on one screen in the battles (both steered by the autopilot with 2)", min: 1, max: 2, fallback: 1);
+        var frameRate = Cli.Number("--frame-rate", "frames per second the host hands the world (the rules run in steps of 1/60 s whatever the rate)",
+            min: 1, fallback: 60, helpName: "F");
+        var jitter = Cli.Int("--frame-jitter", "uneven frame times around the frame rate, from this seed (stalls included)", helpName: "SEED");
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, errors were logged, or a match did not end by its clock");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
@@ -29,7 +32,8 @@ internal static class MatchCommand
             for (int i = 0; i < r.GetValue(matches); i++)
             {
                 var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil,
-                    newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players));
+                    newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players),
+                    frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)));
                 r.Emit(Record(m, who));
                 played.Add(m);
             }

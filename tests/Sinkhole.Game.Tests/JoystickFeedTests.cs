@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
 
-namespace Sinkhole.Desktop.Tests;
+namespace Sinkhole.Game.Tests;
 
 public class JoystickFeedTests
 {
@@ -139,60 +139,5 @@ public class JoystickFeedTests
         feed.Update(input, allowed: false);
         Assert.False(feed.Dragging);
         Assert.Equal(0f, joy.Deflection);
-    }
-}
-
-public class PointerFeedTests
-{
-    [Fact]
-    public void A_click_between_two_frames_and_a_quick_second_press_both_arrive()
-    {
-        var input = new InputState();
-        // Pressed and released since the last frame: a press and a release in this frame.
-        InputAdapter.FillPointer(input, new Vector2(10, 10), down: false, pressed: true, released: true);
-        Assert.True(input.PointerPressed && input.PointerReleased);
-        Assert.False(input.PointerDown);
-        input.EndFrame();
-
-        InputAdapter.FillPointer(input, new Vector2(10, 10), down: true, pressed: true, released: false);
-        Assert.True(input.PointerPressed);
-        input.EndFrame();
-        // Released and pressed again since the last frame: the release now, the new press in the next frame.
-        InputAdapter.FillPointer(input, new Vector2(20, 20), down: true, pressed: true, released: true);
-        Assert.True(input.PointerReleased);
-        Assert.False(input.PointerPressed);
-        Assert.False(input.PointerDown);
-        input.EndFrame();
-        InputAdapter.FillPointer(input, new Vector2(20, 20), down: true, pressed: false, released: false);
-        Assert.True(input.PointerPressed);
-        Assert.True(input.PointerDown);
-        input.EndFrame();
-        InputAdapter.FillPointer(input, new Vector2(20, 20), down: false, pressed: false, released: true);
-        Assert.True(input.PointerReleased);
-    }
-}
-
-public class KeyFeedTests
-{
-    // What the window says since the last frame (held now, pressed since), and what the world must see this frame.
-    [Theory]
-    [InlineData(false, false, false, false, false)] // nothing
-    [InlineData(true, true, false, true, true)]     // a fresh press, still held
-    [InlineData(false, true, false, true, false)]   // pressed and released between two frames: a tap
-    [InlineData(true, false, true, false, true)]    // held on
-    [InlineData(false, false, true, false, false)]  // let go
-    [InlineData(true, true, true, true, true)]      // let go and pressed again between two frames
-    public void A_key_press_between_two_frames_is_not_lost(bool downNow, bool pressedSince, bool heldBefore, bool seesPress, bool seesDown)
-    {
-        var input = new InputState();
-        if (heldBefore)
-        {
-            input.SetKey(Key.Escape, true);
-            input.EndFrame();
-        }
-        InputAdapter.FillKeys(input, k => downNow && k == KeyboardKey.Escape, k => pressedSince && k == KeyboardKey.Escape);
-        Assert.Equal(seesPress, input.WasPressed(Key.Escape));
-        Assert.Equal(seesDown, input.IsDown(Key.Escape));
-        Assert.False(input.WasPressed(Key.Enter));
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
-namespace Sinkhole.Desktop;
+namespace Sinkhole.Game.Front;
 
 /// <summary>
-/// Feeds the on-screen steering stick from the desktop's devices, once per frame before the world steps:
+/// Feeds a player's on-screen steering stick from the world's input, once per step before the rules run:
 /// a mouse drag that starts over the play area (not over UI) moves the knob under the pointer; otherwise
 /// W A S D / the arrow keys push it fully in one of eight directions; otherwise the gamepad's left stick.
 /// </summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
 
-namespace Sinkhole.Desktop.Tests;
+namespace Sinkhole.Game.Tests;
 
 /// <summary>Who steers with what when two people share the screen.</summary>
 public class TwoPlayerFeedTests
