@@ -24,7 +24,7 @@ public sealed class GameTime
     /// <summary>Real time since launch.</summary>
     public double RealTime { get; internal set; }
     /// <summary>Length of one physics step.</summary>
-    public float FixedDeltaTime { get; set; } = World.TickSeconds;
+    public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Longest game-time step one frame may take (a stalled frame does not teleport the game).</summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
     /// <summary>Most physics steps run in one frame; the accumulator is clamped beyond that.</summary>

@@ -11,7 +11,7 @@ public sealed record WorldOptions
     public Func<long>? LocalTicks { get; init; }
     /// <summary>Rethrow exceptions raised by components instead of logging them (tests).</summary>
     public bool RethrowErrors { get; init; }
-    public float FixedDeltaTime { get; init; } = World.TickSeconds;
+    public float FixedDeltaTime { get; init; } = 0.02f;
 }
 
 /// <summary>

@@ -67,7 +67,9 @@ public class FixedStepTests
         Assert.Equal(expected.Node.LocalRotation, racer.Node.LocalRotation);
         Assert.Equal(expected.Speed, racer.Speed);
         Assert.Equal(expected.PhysicsSteps, racer.PhysicsSteps);
-        Assert.True(steps == racer.PhysicsSteps, host); // one physics step in each step of the rules
+        // The physics keeps its own step length, run from the steps of the rules: 5 physics steps to 6 of theirs.
+        int physics = (int)(steps * World.TickSeconds / reference.Time.FixedDeltaTime + 1e-3);
+        Assert.True(physics == racer.PhysicsSteps, $"{host}: {racer.PhysicsSteps} physics steps, not {physics}");
         Assert.Equal(reference.Time.TimeExact, world.Time.TimeExact);
     }
 

@@ -22,8 +22,6 @@ public class TriggerTests
         a.World.Scenes.Active.Add(unitNode);
         a.Frames(1);
         unitNode.Tag = tag;
-        // The first frame's physics step already met the exit while the prop still carried its own tag.
-        unitNode.Layer = Layers.UnitOnEnter(0);
         unit.eatHoleUniqID = hole.uniqID;
         return (a, exit, unitNode);
     }
