@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Sinkhole.Engine;
 
 /// <summary>
-/// Base of every collision shape. A collider joins the world's <see cref="PhysicsWorld"/> while it is active and enabled
+/// Base of every collision shape. A collider joins the world's <see cref="IPhysicsWorld"/> while it is active and enabled
 /// and leaves it (with a leave contact for everything it touched) when it is disabled or destroyed.
 /// Triggers and colliders of kinematic bodies are followed every step; any other solid collider (a prop at rest, or one
 /// without a body) is taken to stay where it is: give what code moves a kinematic <see cref="Body"/>, or wake its body.
@@ -21,7 +21,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Physics is { } p) { p.Remove(this); p.Add(this); }
+            if (Physics is { } p) { p.RemoveCollider(this); p.AddCollider(this); }
         }
     }
 
@@ -29,7 +29,7 @@ public abstract class Collider : Component
     public Body? AttachedBody { get; internal set; }
 
     /// <summary>The physics world this collider is registered with, or null.</summary>
-    internal PhysicsWorld? Physics { get; set; }
+    internal IPhysicsWorld? Physics { get; set; }
 
     // ---- world shape, refreshed by the physics layer ----
     internal Vector3 WorldCenter;
@@ -52,17 +52,17 @@ public abstract class Collider : Component
     internal int CachedLayer;        // the node's layer, kept current through the node's change event
     private Node? _layerSource;
 
-    /// <summary>Horizontal footprint extents (world x and z sizes) used by the fall-through rule.</summary>
+    /// <summary>Horizontal footprint extents (world x and z sizes): what a floor compares with the way through it.</summary>
     public abstract Vector2 FootprintExtents { get; }
 
     /// <summary>Recomputes <see cref="WorldCenter"/>, half extents, yaw and the bounding box from the node's transform.</summary>
     internal abstract void RefreshShape();
 
-    /// <summary>Horizontal factor on the footprint of a body held in a widening shaft (1 otherwise).</summary>
-    internal float ShapeScaleFactor() => AttachedBody is { HasShapeYaw: true, Shaft: not null } b && b.Node == Node ? b.ShapeScale : 1f;
+    /// <summary>Horizontal factor on the footprint of a body its carrier widens (1 otherwise).</summary>
+    internal float ShapeScaleFactor() => AttachedBody is { HasShapeYaw: true, Carrier: not null } b && b.Node == Node ? b.ShapeScale : 1f;
 
-    /// <summary>Yaw in radians that a box uses: the falling body's own, otherwise the node's heading.</summary>
-    internal float ShapeYaw()
+    /// <summary>Yaw in radians that the shape uses: the one its body's carrier gave it, otherwise the node's heading.</summary>
+    public float ShapeYaw()
     {
         if (AttachedBody is { HasShapeYaw: true } b && b.Node == Node) return b.ShapeYawRadians;
         var f = Node.Forward;
@@ -75,14 +75,14 @@ public abstract class Collider : Component
         _layerSource = Node;
         CachedLayer = Node.Layer;
         Node.LayerChanged += OnLayerChanged;
-        if (World.Physics is PhysicsWorld p) p.Add(this);
+        World.Physics?.AddCollider(this);
     }
 
     protected override void OnDisabled()
     {
         if (_layerSource != null) _layerSource.LayerChanged -= OnLayerChanged;
         _layerSource = null;
-        Physics?.Remove(this);
+        Physics?.RemoveCollider(this);
     }
 
     private void OnLayerChanged(Node node)
@@ -90,11 +90,4 @@ public abstract class Collider : Component
         CachedLayer = node.Layer;
         Physics?.LayerChanged(this);
     }
-}
-
-/// <summary>The physics layer as the frame loop sees it.</summary>
-public interface IPhysicsWorld
-{
-    /// <summary>Advances bodies by one fixed step and delivers the trigger contacts of that step.</summary>
-    void Step(float dt);
 }

@@ -42,8 +42,8 @@ internal static class Bench
             all.Add(hole);
         }
 
-        // The physics times its own steps; a wrapper in its place would hide it from components that look it up by type.
-        var physics = (PhysicsWorld)world.Physics!;
+        // The physics times its own steps.
+        var physics = world.Physics!.Stats;
         int frames = Math.Max(1, (int)MathF.Round(seconds * 60));
         const float frame = 1f / 60f;
         var times = new double[frames];

@@ -39,8 +39,8 @@ internal static class BotsBench
         var watch = new MatchRun.ArenaWatch();
         for (int f = 0; f < WarmupFrames; f++) world.Step(_frame);
 
-        // The physics is not wrapped: bodies and colliders enabled later (a respawned hole's opening) register with it by type.
-        var physicsWorld = (PhysicsWorld)world.Physics!;
+        // The physics times its own steps.
+        var physicsWorld = world.Physics!.Stats;
         long physicsTicks0 = physicsWorld.StepTicks;
         int frames = Math.Max(1, (int)MathF.Round(seconds * 60));
         var times = new List<double>(frames);

@@ -9,7 +9,7 @@ namespace Sinkhole.Sim;
 /// <summary>A headless arena: ground, match state, the arena physics; holes from the real template.</summary>
 internal static class SimArena
 {
-    public static World Create(int seed, int gameType, bool running, Action<PhysicsWorld>? tamper = null)
+    public static World Create(int seed, int gameType, bool running, Action<IPhysicsWorld>? tamper = null)
     {
         Hole.MainReset();
         Unit.MainReset();

@@ -80,7 +80,7 @@ internal static class Soak
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var c = world.Census();
-        int colliders = world.Physics is PhysicsWorld p ? p.GridCount : 0;
+        int colliders = world.Physics?.Stats.IndexedColliders ?? 0;
         return new Sample(match, GC.GetTotalMemory(forceFullCollection: true) / 1024, c.Nodes, c.Components, c.TypeListEntries,
             c.Updates, c.LateUpdates, c.PhysicsSteps, c.Tweens, c.Routines, c.Scheduled, Hole.InstanceArray.Count, Unit.list.Count,
             colliders, world.Errors.Count);

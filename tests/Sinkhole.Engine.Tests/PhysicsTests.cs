@@ -52,8 +52,8 @@ public class PhysicsTests
         return n;
     }
 
-    /// <summary>A plain floor holding <see cref="Loose"/>, and a floor with an opening holding <see cref="Held"/> only.</summary>
-    private static Node Floors(World world, PhysicsWorld physics, Vector3 openingAt, float openingRadius)
+    /// <summary>A plain floor holding <see cref="Loose"/>, and a floor with a trapdoor holding <see cref="Held"/> only.</summary>
+    private static Trapdoor Floors(World world, PhysicsWorld physics, Vector3 trapAt, float half)
     {
         physics.Layers.SetAll(false);
         physics.Layers.Set(Ground, Loose, true);
@@ -61,10 +61,20 @@ public class PhysicsTests
         var ground = world.Scenes.Active.Create("ground");
         ground.Layer = Ground;
         ground.AddComponent<GroundPlane>();
-        var hole = new Node("opening") { Layer = Surface, LocalPosition = openingAt };
-        hole.AddComponent(new PerforatedSurface { Radius = openingRadius });
-        world.Scenes.Active.Add(hole);
-        return hole;
+        return AddTrapdoor(world, trapAt, half);
+    }
+
+    private static Trapdoor AddTrapdoor(World world, Vector3 at, float half)
+    {
+        var node = new Node("trapdoor") { Layer = Surface, LocalPosition = at };
+        var floor = node.AddComponent(new Trapdoor { Half = half });
+        world.Scenes.Active.Add(node);
+        return floor;
+    }
+
+    private static void Steps(World world, int n)
+    {
+        for (int i = 0; i < n; i++) world.Step(world.Time.FixedDeltaTime);
     }
 
     [Theory]
@@ -79,28 +89,29 @@ public class PhysicsTests
         Prop(world, "box", new Vector3(200, 0, 0), Vector3.One, 0, body: false);
         world.Frames(3);
 
-        int withHuge = physics.GridCount;
+        int withHuge = physics.Stats.IndexedColliders;
         Assert.Equal(1, probe.GetComponent<ContactLog>()!.Count("enter:huge"));
         Assert.Equal(0, probe.GetComponent<ContactLog>()!.Count("enter:box"));
 
         huge.Destroy();
         world.Frames(3);
-        Assert.Equal(withHuge - 1, physics.GridCount);
+        Assert.Equal(withHuge - 1, physics.Stats.IndexedColliders);
         Assert.Equal(1, probe.GetComponent<ContactLog>()!.Count("leave:huge"));
     }
 
     [Theory]
-    [InlineData(2f, false)]   // beside the gap
-    [InlineData(5f, true)]    // centre over the gap: neither floor holds it
-    [InlineData(3.9f, false)] // reaching into the gap, centre still over the floor
-    public void A_floor_holds_nothing_over_its_gap(float x, bool falls)
+    [InlineData(2f, false, false)]   // beside the gap
+    [InlineData(5f, false, true)]    // centre over the gap: nothing holds it
+    [InlineData(3.9f, false, false)] // reaching into the gap, centre still over the ground
+    [InlineData(5f, true, false)]    // over the ground's gap, a game floor that is there holds it
+    public void The_ground_holds_nothing_over_its_gap_and_a_game_floor_can_fill_it(float x, bool floorThere, bool falls)
     {
         var (world, physics) = NewWorld();
-        var opening = Floors(world, physics, new Vector3(-30, 0, 0), 1f);
-        physics.Layers.Set(Surface, Loose, true); // the holed floor holds loose props too, like the plain one
+        var floor = Floors(world, physics, new Vector3(-30, 0, 0), 1f);
+        physics.Layers.Set(Surface, Loose, true); // the game floor holds loose props too, like the plain one
         var gap = new FloorGap(new Vector2(4, -10), new Vector2(6, 10));
         world.Scenes.Active.Find("ground")!.GetComponent<GroundPlane>()!.Gap = gap;
-        opening.GetComponent<PerforatedSurface>()!.Gap = gap;
+        if (!floorThere) floor.Gap = gap;
         var prop = Prop(world, "prop", new Vector3(x, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Loose);
         world.Frames(30);
         Assert.Equal(falls, prop.Position.Y < -0.5f);
@@ -117,9 +128,9 @@ public class PhysicsTests
         Assert.Empty(probe.GetComponent<ContactLog>()!.Events);
 
         probe.LocalPosition = new Vector3(0.8f, 0.5f, 0);
-        long before = physics.StepCount;
+        long before = physics.Stats.StepCount;
         world.Frames(12);
-        long steps = physics.StepCount - before;
+        long steps = physics.Stats.StepCount - before;
         var log = probe.GetComponent<ContactLog>()!;
         Assert.Equal(1, log.Count("enter:box"));
         Assert.Equal(steps, log.Count("stay:box"));
@@ -265,7 +276,7 @@ public class PhysicsTests
         box.Layer = Unseen;
         world.Frames(3);
         Assert.Equal(1, log.Count("leave:box"));
-        Assert.Equal(2, physics.GridCount);
+        Assert.Equal(2, physics.Stats.IndexedColliders);
     }
 
     [Fact]
@@ -344,26 +355,32 @@ public class PhysicsTests
     }
 
     [Theory]
-    [InlineData(0.0f, 0.8f, true)]   // centre over the opening, fits
-    [InlineData(0.9f, 0.8f, true)]   // centre just inside the rim
-    [InlineData(1.1f, 0.8f, false)]  // centre outside the rim: rests on the surface
-    [InlineData(0.0f, 2.05f, false)] // larger than the opening's diameter: rests across it
-    public void Held_layer_drops_through_an_opening_only_when_centre_is_over_it_and_it_fits(float offset, float size, bool falls)
+    [InlineData(0.0f, 0.8f, true)]   // centre over the trapdoor, fits
+    [InlineData(0.9f, 0.8f, true)]   // centre just inside its edge
+    [InlineData(1.1f, 0.8f, false)]  // centre outside: the floor holds it
+    [InlineData(0.0f, 2.05f, false)] // too large for the trapdoor: the floor holds it across
+    public void A_game_floor_holds_its_layer_except_where_it_lets_a_body_through(float offset, float size, bool falls)
     {
         var (world, physics) = NewWorld();
-        Floors(world, physics, Vector3.Zero, 1);
+        var floor = Floors(world, physics, Vector3.Zero, 1);
         var box = Prop(world, "box", new Vector3(offset, 0, 0), new Vector3(size, 1, size * 0.5f), Held);
         world.Run(2);
-        if (falls) Assert.True(box.Position.Y < -5, $"y = {box.Position.Y}");
+        var body = box.GetComponent<Body>()!;
+        if (falls)
+        {
+            Assert.True(box.Position.Y < -5, $"y = {box.Position.Y}");
+            Assert.Same(floor, body.Carrier?.Floor);
+        }
         else
         {
             Assert.Equal(0, box.Position.Y, 3);
-            Assert.True(box.GetComponent<Body>()!.IsResting);
+            Assert.True(body.IsResting);
+            Assert.Null(body.Carrier);
         }
     }
 
     [Fact]
-    public void Plain_floor_holds_its_layer_over_an_opening_and_a_layer_change_drops_it()
+    public void Plain_floor_holds_its_layer_over_a_trapdoor_and_a_layer_change_drops_it()
     {
         var (world, physics) = NewWorld();
         Floors(world, physics, Vector3.Zero, 1);
@@ -384,43 +401,128 @@ public class PhysicsTests
         var box = Prop(world, "box", Vector3.Zero, Vector3.One, 20);
         world.Run(2);
         Assert.True(box.Position.Y < -5);
-        Assert.Null(box.GetComponent<Body>()!.Shaft);
+        Assert.Null(box.GetComponent<Body>()!.Carrier);
     }
 
     [Fact]
-    public void Shaft_carries_a_falling_body_along_with_the_moving_opening()
+    public void A_dropped_body_tips_while_its_carrier_says_then_falls_under_gravity_where_the_carrier_puts_it()
     {
         var (world, physics) = NewWorld();
-        var opening = Floors(world, physics, Vector3.Zero, 1);
-        var box = Prop(world, "box", new Vector3(0.3f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Held);
-        world.Frames(3);
-        Assert.Same(opening.GetComponent<PerforatedSurface>(), box.GetComponent<Body>()!.Shaft);
-        for (int i = 0; i < 60; i++)
+        var floor = Floors(world, physics, Vector3.Zero, 1);
+        floor.TipSteps = 4;
+        var box = Prop(world, "box", new Vector3(0.3f, 0, -0.2f), new Vector3(0.5f, 0.5f, 0.5f), Held);
+        var body = box.GetComponent<Body>()!;
+        var states = new List<BodyState>();
+        for (int i = 0; i < 5; i++) { Steps(world, 1); states.Add(body.State); }
+        // Dropped in the first step and tipped in it; the fourth tip ends it.
+        Assert.Equal(new[] { BodyState.Tipping, BodyState.Tipping, BodyState.Tipping, BodyState.Falling, BodyState.Falling }, states);
+        Assert.Equal(-0.4f, ((Chute)body.Carrier!).TippedY, 4);
+
+        float dt = world.Time.FixedDeltaTime;
+        for (int i = 1; i <= 30; i++)
         {
-            opening.LocalPosition += new Vector3(0, 0, 0.1f);
-            world.Step(TestWorld.Frame);
-            var d = new Vector2(box.Position.X - opening.Position.X, box.Position.Z - opening.Position.Z).Length();
-            Assert.True(d < 1f, $"frame {i}: {d} from the opening's centre");
+            floor.Node.LocalPosition += new Vector3(0, 0, 0.1f);
+            float y = box.Position.Y;
+            float vy = body.Velocity.Y;
+            Steps(world, 1);
+            Assert.Equal(vy + physics.Gravity.Y * dt, body.Velocity.Y, 4);
+            Assert.Equal(y + body.Velocity.Y * dt, box.Position.Y, 4);
+            Assert.Equal(0.3f, box.Position.X, 4);
+            Assert.Equal(floor.Node.Position.Z - 0.2f, box.Position.Z, 4);
         }
-        Assert.True(box.Position.Y < -2);
+    }
+
+    [Fact]
+    public void Removing_a_floor_wakes_what_rested_on_it_and_its_carried_bodies_fall_on_freely()
+    {
+        var (world, physics) = NewWorld();
+        var floor = Floors(world, physics, Vector3.Zero, 1);
+        var resting = Prop(world, "resting", new Vector3(4, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Held);
+        var falling = Prop(world, "falling", new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Held);
+        Steps(world, 8);
+        floor.TipSteps = 1000; // from now on, what drops in tips for good
+        var tipping = Prop(world, "tipping", new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Held);
+        Steps(world, 2);
+        Assert.True(resting.GetComponent<Body>()!.IsResting);
+        Assert.Equal(BodyState.Falling, falling.GetComponent<Body>()!.State);
+        Assert.Equal(BodyState.Tipping, tipping.GetComponent<Body>()!.State);
+        int restEnded = 0;
+        resting.GetComponent<Body>()!.RestEnded += _ => restEnded++;
+
+        floor.Enabled = false;
+        floor.Node.LocalPosition = new Vector3(0, 0, 5); // the carrier would have taken them along
+        float fallingX = falling.Position.X, tippingY = tipping.Position.Y;
+        Steps(world, 30);
+        Assert.Equal(1, restEnded);
+        Assert.True(resting.Position.Y < -1);
+        foreach (var n in new[] { falling, tipping })
+        {
+            var b = n.GetComponent<Body>()!;
+            Assert.Null(b.Carrier);
+            Assert.Equal(BodyState.Falling, b.State);
+            Assert.Equal(0, n.Position.Z, 4);
+        }
+        Assert.Equal(fallingX, falling.Position.X, 4);
+        Assert.True(tipping.Position.Y < tippingY - 1);
+        Assert.Empty(world.Errors);
     }
 
     [Theory]
-    [InlineData(0.4f, true)]  // the opening's path passes 0.4 from the box's centre: inside its radius 0.6
-    [InlineData(0.7f, false)]
-    public void Moving_opening_drops_what_its_centre_passed_between_steps(float pass, bool falls)
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_floor_s_changed_area_wakes_the_bodies_lying_there_except_those_the_plain_ground_holds(bool reports, bool drops)
     {
         var (world, physics) = NewWorld();
-        var opening = Floors(world, physics, new Vector3(-0.9f, 0, pass), 0.6f);
-        var box = Prop(world, "box", Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), Held);
-        world.Step(0.02f);
-        world.Step(0.02f);
-        Assert.True(box.GetComponent<Body>()!.IsResting);
-        opening.LocalPosition = new Vector3(0.9f, 0, pass); // both ends are out of reach; the path between is not
-        world.Step(0.02f);
-        opening.LocalPosition = new Vector3(5f, 0, pass);
-        world.Run(2);
-        Assert.Equal(falls, box.Position.Y < -5);
+        var floor = Floors(world, physics, new Vector3(10, 0, 0), 1);
+        floor.ReportsChanges = reports;
+        physics.Layers.Set(Surface, Loose, true);
+        var held = Prop(world, "held", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), Held);
+        var loose = Prop(world, "loose", new Vector3(0.3f, 0, 0.3f), new Vector3(0.5f, 0.5f, 0.5f), Loose);
+        Steps(world, 3);
+        Assert.True(held.GetComponent<Body>()!.IsResting);
+        int looseWoken = 0;
+        loose.GetComponent<Body>()!.RestEnded += _ => looseWoken++;
+
+        floor.Node.LocalPosition = Vector3.Zero; // the trapdoor slides under both
+        Steps(world, 60);
+        Assert.Equal(drops, held.Position.Y < -5);
+        Assert.Equal(0, looseWoken);
+        Assert.Equal(0, loose.Position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Of_two_floors_that_let_a_body_through_the_one_with_the_lowest_rank_takes_it(bool nearerFirst)
+    {
+        var (world, physics) = NewWorld();
+        Floors(world, physics, new Vector3(50, 0, 0), 1).Enabled = false;
+        Trapdoor near = null!, far = null!;
+        if (nearerFirst) { near = AddTrapdoor(world, new Vector3(-0.2f, 0, 0), 1); far = AddTrapdoor(world, new Vector3(0.5f, 0, 0), 1); }
+        else { far = AddTrapdoor(world, new Vector3(0.5f, 0, 0), 1); near = AddTrapdoor(world, new Vector3(-0.2f, 0, 0), 1); }
+        var box = Prop(world, "box", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), Held);
+        Steps(world, 2);
+        Assert.Same(near, box.GetComponent<Body>()!.Carrier?.Floor);
+        Assert.NotSame(far, near);
+    }
+
+    [Theory]
+    [InlineData(1f, false)] // half width 0.25: the column beside it starts at 0.6
+    [InlineData(3f, true)]  // widened to 0.75 either side
+    public void A_carrier_s_footprint_scale_widens_what_the_carried_body_touches(float scale, bool touches)
+    {
+        var (world, physics) = NewWorld();
+        var floor = Floors(world, physics, Vector3.Zero, 2);
+        floor.FootprintScale = scale;
+        physics.Layers.Set(Held, 0, true);
+        var column = new Node("column") { LocalPosition = new Vector3(1.1f, 0, 0) };
+        column.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1, 40, 4), Center = new Vector3(0, -21, 0) });
+        var log = column.AddComponent<ContactLog>();
+        world.Scenes.Active.Add(column);
+        var box = Prop(world, "box", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), Held);
+        Steps(world, 60);
+        Assert.True(box.Position.Y < -5);
+        Assert.Equal(touches, log.Count("enter:box") == 1);
     }
 
     [Fact]
@@ -429,7 +531,7 @@ public class PhysicsTests
         static string Run()
         {
             var (world, physics) = NewWorld();
-            var opening = Floors(world, physics, Vector3.Zero, 1.2f);
+            var floor = Floors(world, physics, Vector3.Zero, 1.2f);
             var rng = new Random(7);
             var boxes = new List<Node>();
             for (int i = 0; i < 40; i++)
@@ -437,11 +539,81 @@ public class PhysicsTests
                     new Vector3(0.2f + rng.NextSingle(), 0.5f, 0.2f + rng.NextSingle()), Held, yaw: rng.NextSingle() * 360));
             for (int f = 0; f < 200; f++)
             {
-                opening.LocalPosition = new Vector3(MathF.Sin(f * 0.05f) * 4, 0, MathF.Cos(f * 0.03f) * 4);
+                floor.Node.LocalPosition = new Vector3(MathF.Sin(f * 0.05f) * 4, 0, MathF.Cos(f * 0.03f) * 4);
                 world.Step(TestWorld.Frame);
             }
             return string.Join(";", boxes.Select(b => b.Position.ToString()));
         }
         Assert.Equal(Run(), Run());
+    }
+}
+
+/// <summary>
+/// A floor for the tests at its node's height, holding everywhere except over a square trapdoor of half size
+/// <see cref="Half"/> around the node: a body whose centre is over it and whose footprint fits drops in, tips for
+/// <see cref="TipSteps"/> steps sinking 0.1 each, then falls keeping its place relative to the trapdoor.
+/// </summary>
+internal sealed class Trapdoor : Component, IFloor
+{
+    public float Half = 1;
+    public FloorGap Gap;
+    public int TipSteps = 2;
+    public float FootprintScale = 1;
+    public bool ReportsChanges = true;
+    public Vector3 At;
+    private IPhysicsWorld? _physics;
+
+    protected override void OnEnabled()
+    {
+        At = Node.Position;
+        _physics = World.Physics;
+        _physics?.AddFloor(this);
+    }
+
+    protected override void OnDisabled() => _physics?.RemoveFloor(this);
+
+    public float Level => At.Y;
+    public int Layer => Node.Layer;
+    public void BeginStep() => At = Node.Position;
+
+    public bool TryGetChangedArea(out float minX, out float minZ, out float maxX, out float maxZ)
+    {
+        (minX, minZ, maxX, maxZ) = (At.X - Half, At.Z - Half, At.X + Half, At.Z + Half);
+        return ReportsChanges;
+    }
+
+    public FloorSupport Support(Vector3 centre, Vector2 footprint, bool landing, out float rank)
+    {
+        float dx = centre.X - At.X, dz = centre.Z - At.Z;
+        rank = dx * dx + dz * dz;
+        if (Gap.Contains(centre.X, centre.Z)) return FloorSupport.None;
+        bool over = MathF.Abs(dx) < Half && MathF.Abs(dz) < Half;
+        return over && footprint.X < 2 * Half && footprint.Y < 2 * Half ? FloorSupport.Drops : FloorSupport.Holds;
+    }
+
+    public IBodyCarrier Drop(Body body, bool tipping) => new Chute(this, body);
+}
+
+/// <summary>Keeps a body where it dropped in, relative to its trapdoor.</summary>
+internal sealed class Chute(Trapdoor floor, Body body) : IBodyCarrier
+{
+    private readonly Vector3 _offset = body.Node.Position - floor.At;
+    private int _tipped;
+    public float TippedY;
+
+    public IFloor Floor => floor;
+
+    public bool Tip(Body b, float dt)
+    {
+        _tipped++;
+        TippedY -= 0.1f;
+        b.Node.Position = floor.At + _offset + new Vector3(0, TippedY, 0);
+        return _tipped >= floor.TipSteps;
+    }
+
+    public void Carry(Body b, float y, float dt)
+    {
+        b.SetShapePose(0, floor.FootprintScale);
+        b.Node.Position = new Vector3(floor.At.X + _offset.X, y, floor.At.Z + _offset.Z);
     }
 }

@@ -133,7 +133,7 @@ public class RoutineTests
     {
         var world = TestWorld.Create();
         int steps = 0;
-        world.Physics = new CountingPhysics(() => steps++);
+        world.Physics = new CountingPhysics(new PhysicsWorld(world), () => steps++);
         world.Run(1f);
         int perSecond = (int)MathF.Round(1f / world.Time.FixedDeltaTime);
         Assert.InRange(steps, perSecond - 1, perSecond + 1);
@@ -144,9 +144,27 @@ public class RoutineTests
         Assert.Equal(3f, world.Time.UnscaledDeltaTime);
     }
 
-    private sealed class CountingPhysics(Action onStep) : IPhysicsWorld
+    /// <summary>Counts the steps the frame loop asks of the physics it wraps.</summary>
+    private sealed class CountingPhysics(IPhysicsWorld inner, Action onStep) : IPhysicsWorld
     {
-        public void Step(float dt) => onStep();
+        public LayerMatrix Layers => inner.Layers;
+        public System.Numerics.Vector3 Gravity { get => inner.Gravity; set => inner.Gravity = value; }
+        public IPhysicsStats Stats => inner.Stats;
+        public void AddCollider(Collider collider) => inner.AddCollider(collider);
+        public void RemoveCollider(Collider collider) => inner.RemoveCollider(collider);
+        public void AddBody(Body body) => inner.AddBody(body);
+        public void RemoveBody(Body body) => inner.RemoveBody(body);
+        public void Wake(Body body) => inner.Wake(body);
+        public void LayerChanged(Collider collider) => inner.LayerChanged(collider);
+        public void AddFloor(IFloor floor) => inner.AddFloor(floor);
+        public void RemoveFloor(IFloor floor) => inner.RemoveFloor(floor);
+        public IReadOnlyList<Collider> ContactsOf(Collider trigger) => inner.ContactsOf(trigger);
+
+        public void Step(float dt)
+        {
+            onStep();
+            inner.Step(dt);
+        }
     }
 }
 

@@ -12,7 +12,7 @@ internal sealed class Arena
     public const float Frame = 1f / 60f;
 
     public World World = null!;
-    public PhysicsWorld Physics = null!;
+    public IPhysicsWorld Physics = null!;
     public GameMenu Menu = null!;
     public BoardMenu Board = null!;
     public VirtualJoystick Stick = null!;

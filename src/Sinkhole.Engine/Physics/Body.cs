@@ -9,9 +9,9 @@ public enum BodyState
     Awake,
     /// <summary>Held by a floor or a box top; does not move.</summary>
     Resting,
-    /// <summary>Tipping over the rim of an opening, sliding into its shaft.</summary>
+    /// <summary>Tipping over the edge of a floor that let it through; its carrier moves it, gravity waits.</summary>
     Tipping,
-    /// <summary>Falling under gravity (inside a shaft or free).</summary>
+    /// <summary>Falling under gravity, freely or guided across by the carrier of the floor it dropped through.</summary>
     Falling,
 }
 
@@ -49,36 +49,44 @@ public sealed class Body : Component
     public event Action<Body>? RestEnded;
     public bool IsResting => State == BodyState.Resting;
     public bool IsFalling => State is BodyState.Falling or BodyState.Tipping;
-    /// <summary>The opening whose shaft carries the body, while it drops through one.</summary>
-    public PerforatedSurface? Shaft { get; internal set; }
+    /// <summary>What guides the body down, while it drops through a floor of the game's own (<see cref="IFloor"/>).</summary>
+    public IBodyCarrier? Carrier { get; internal set; }
 
-    internal PhysicsWorld? Physics { get; set; }
+    /// <summary>The collider that stands for the body's footprint and bottom: the first solid one on its own node.</summary>
+    public Collider? Shape { get; internal set; }
+
+    internal IPhysicsWorld? Physics { get; set; }
     internal readonly List<Collider> Colliders = new();
-    internal Collider? Shape;           // the first solid collider on the body's own node: its footprint and bottom
     internal int Order;
     internal bool InSurfaceRested;
-    internal PhysicsWorld? FallingIn;   // the physics world whose falling list holds the body
+    internal IPhysicsWorld? FallingIn;  // the physics world whose falling list holds the body
     internal bool Queued;               // in the physics world's list of bodies to look at
-    internal int Support;               // 0 none, 1 ground, 2 perforated surface, 3 box top
+    internal int Support;               // 0 none, 1 ground, 2 a game floor, 3 box top
     internal bool HasShapeYaw;
     internal float ShapeYawRadians;
-    // Shaft carry, in the shaft surface's local frame (units of its x scale at the moment of entry).
-    internal Vector2 EntryOffset, TargetOffset;
-    internal float EntryScale = 1;
-    internal float ShapeScale = 1;      // horizontal growth of the collision footprint since entering the shaft
-    internal float YawOffset, TipTime, TipStartY;
-    internal Vector2 TiltAxisLocal;     // horizontal tilt axis in the shaft's frame
-    internal float TiltDegrees;
+    internal float ShapeScale = 1;      // horizontal factor on the collision footprint while carried
     internal float RefreshedPivotY;     // node height when its shapes were last brought up to date
 
     /// <summary>Makes the physics look at this body again in the next step.</summary>
     public void WakeUp() => Physics?.Wake(this);
 
+    /// <summary>
+    /// For a carrier: the yaw (radians) the body's own shapes use from now on instead of the node's heading, and a factor
+    /// on their horizontal footprint while it is carried (its node's scale and model stay as they are). Both last until
+    /// the body leaves the physics.
+    /// </summary>
+    public void SetShapePose(float yawRadians, float footprintScale)
+    {
+        HasShapeYaw = true;
+        ShapeYawRadians = yawRadians;
+        ShapeScale = footprintScale;
+    }
+
     protected override void OnEnabled()
     {
         _subscribed = Node;
         Node.LayerChanged += OnLayerChanged;
-        if (World.Physics is PhysicsWorld p) p.AddBody(this);
+        World.Physics?.AddBody(this);
     }
 
     protected override void OnDisabled()

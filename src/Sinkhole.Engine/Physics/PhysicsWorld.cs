@@ -12,18 +12,19 @@ internal sealed class TriggerState
 }
 
 /// <summary>
-/// The arena's physics: floors that hold bodies by layer, round openings with shafts, bodies that rest, tip over a rim and
-/// fall, and trigger contacts.
-/// <para>Each step: bodies that may have lost their footing (woken, or lying near an opening) are looked at; tipping and
-/// falling bodies move; every trigger compares what it touches now with the last step; then the contacts are delivered,
+/// The arena's physics: boxes and spheres, endless ground planes and the game's own floors (<see cref="IFloor"/>) that hold
+/// bodies by layer, bodies that rest, drop through a floor that lets them (tipping over its edge, then guided down by its
+/// carrier) or fall freely under gravity, and trigger contacts.
+/// <para>Each step: bodies that may have lost their footing (woken, or lying where a floor changed) are looked at; tipping
+/// and falling bodies move; every trigger compares what it touches now with the last step; then the contacts are delivered,
 /// leaves first, then enters, then stays (a stay at every step of a contact, its first step included), to the enabled
 /// components of both colliders' nodes. A collider that is disabled or removed leaves everything it touched; enabled
 /// again, it reports enter for what already overlaps it. Colliders of one body never touch each other.</para>
-/// <para>Resting props sit in uniform grids over the ground, one for each layer; only triggers, openings and falling bodies
-/// query them, each only the layers it meets.
+/// <para>Resting props sit in uniform grids over the ground, one for each layer; only triggers, floors' changed areas and
+/// falling bodies query them, each only the layers it meets.
 /// Everything runs in registration order, so a run is repeatable.</para>
 /// </summary>
-public sealed class PhysicsWorld : IPhysicsWorld
+public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
 {
     internal const float LevelEpsilon = 0.02f;
     private enum Kind { Leave, Enter, Stay }
@@ -33,7 +34,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _moving = new();
     private readonly List<GroundPlane> _grounds = new();
-    private readonly List<PerforatedSurface> _surfaces = new();
+    private readonly List<IFloor> _floors = new();
     // Lists handed over whole each step (the next fills the other of its pair), so a busy step allocates no copies.
     private List<Body> _queue = new(), _queueSpare = new();
     private readonly List<Body> _falling = new();
@@ -61,39 +62,32 @@ public sealed class PhysicsWorld : IPhysicsWorld
         var p = new PhysicsWorld(world, cellSize);
         world.Physics = p;
         foreach (var b in world.FindObjectsOfType<Body>()) if (b.IsActiveAndEnabled) p.AddBody(b);
-        foreach (var c in world.FindObjectsOfType<Collider>()) if (c.IsActiveAndEnabled) p.Add(c);
+        foreach (var c in world.FindObjectsOfType<Collider>()) if (c.IsActiveAndEnabled) p.AddCollider(c);
         return p;
     }
 
     public LayerMatrix Layers { get; } = new();
     public Vector3 Gravity { get; set; } = new(0, -20f, 0);
-    /// <summary>Seconds a body takes to tip over the rim into a shaft before it falls freely.</summary>
-    public float TipDuration { get; set; } = 0.3f;
-    /// <summary>How far a tipping body sinks while it tips (its bottom stays above everything deeper in the shaft).</summary>
-    public float TipDepth { get; set; } = 0.25f;
-    /// <summary>Tilt reached at the end of the tip and later while falling, in degrees (looks only; shapes keep their yaw).</summary>
-    public float TipAngle { get; set; } = 35f;
-    public float FallTiltAngle { get; set; } = 80f;
+    public IPhysicsStats Stats => this;
     public long StepCount { get; private set; }
-    /// <summary>Time spent in steps, in stopwatch ticks (for benchmarks).</summary>
     public long StepTicks { get; private set; }
     public int FallingCount => _falling.Count(b => b.Physics == this && b.IsFalling);
-    public int GridCount => _grid.Count;
-    public IReadOnlyList<PerforatedSurface> Surfaces => _surfaces;
+    public int IndexedColliders => _grid.Count;
+    /// <summary>The game's floors, in registration order.</summary>
+    public IReadOnlyList<IFloor> Floors => _floors;
 
-    /// <summary>Colliders currently touching a trigger (in the order found at the last step).</summary>
     public IReadOnlyList<Collider> ContactsOf(Collider trigger) =>
         trigger.Trigger?.Contacts ?? (IReadOnlyList<Collider>)Array.Empty<Collider>();
 
     // ---------------------------------------------------------------- registration
 
     /// <summary>A collider's layer changed: a resting one moves to its new layer's grid.</summary>
-    internal void LayerChanged(Collider c)
+    public void LayerChanged(Collider c)
     {
         if (c.InGrid) _grid.Update(c);
     }
 
-    internal void Add(Collider c)
+    public void AddCollider(Collider c)
     {
         if (c.Physics != null) return;
         c.Physics = this;
@@ -101,24 +95,17 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c.Order = ++_order;
         c.HasPrevious = false;
         Bind(c, FindBody(c.Node, null));
-        switch (c)
+        if (c is GroundPlane g)
         {
-            case GroundPlane g:
-                g.RefreshShape();
-                _grounds.Add(g);
-                return;
-            case PerforatedSurface s:
-                s.RefreshShape();
-                s.PathCount = 0;
-                s.PushPath();
-                _surfaces.Add(s);
-                return;
+            g.RefreshShape();
+            _grounds.Add(g);
+            return;
         }
         if (c.IsTrigger) c.Trigger = new TriggerState();
         Classify(c);
     }
 
-    internal void Remove(Collider c)
+    public void RemoveCollider(Collider c)
     {
         if (c.Physics != this) return;
         if (c.Trigger is { } own)
@@ -139,17 +126,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (c.InGrid) _grid.Remove(c);
         if (c.IsMoving) { _moving.Remove(c); c.IsMoving = false; }
         if (c.Trigger != null) { _triggers.Remove(c); c.Trigger = null; }
-        switch (c)
+        if (c is GroundPlane g)
         {
-            case GroundPlane g:
-                _grounds.Remove(g);
-                WakeSurfaceRested();
-                break;
-            case PerforatedSurface s:
-                _surfaces.Remove(s);
-                foreach (var b in _falling) if (b.Shaft == s) b.Shaft = null;
-                WakeSurfaceRested();
-                break;
+            _grounds.Remove(g);
+            WakeSurfaceRested();
         }
         if (c.AttachedBody is { } body)
         {
@@ -161,13 +141,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c.Physics = null;
     }
 
-    internal void AddBody(Body b)
+    public void AddBody(Body b)
     {
         if (b.Physics != null) return;
         b.Physics = this;
         b.Order = ++_order;
         b.State = BodyState.Awake;
-        b.Shaft = null;
+        b.Carrier = null;
         b.HasShapeYaw = false;
         b.Colliders.Clear();
         b.Shape = null;
@@ -176,20 +156,20 @@ public sealed class PhysicsWorld : IPhysicsWorld
         Enqueue(b);
     }
 
-    internal void RemoveBody(Body b)
+    public void RemoveBody(Body b)
     {
         if (b.Physics != this) return;
         b.Physics = null;
         // A falling body stays in the falling list until the next step passes over it and drops it.
         if (b.InSurfaceRested) { b.InSurfaceRested = false; _surfaceRested.Remove(b); }
-        b.Shaft = null;
+        b.Carrier = null;
         b.HasShapeYaw = false;
         foreach (var c in b.Colliders.ToArray()) Rebind(c, FindBody(c.Node, b));
         b.Colliders.Clear();
         b.Shape = null;
     }
 
-    internal void Wake(Body b)
+    public void Wake(Body b)
     {
         if (b.Physics != this || b.IsKinematic) return;
         if (b.State == BodyState.Resting) b.State = BodyState.Awake;
@@ -233,9 +213,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (body.Shape == null && !c.IsTrigger && c.Node == body.Node && c is BoxCollider or SphereCollider) body.Shape = c;
     }
 
+    public void AddFloor(IFloor floor)
+    {
+        if (_floors.Contains(floor)) return;
+        _floors.Add(floor);
+    }
+
+    public void RemoveFloor(IFloor floor)
+    {
+        if (!_floors.Remove(floor)) return;
+        foreach (var b in _falling) if (b.Carrier?.Floor == floor) b.Carrier = null;
+        WakeSurfaceRested();
+    }
+
     private void Rebind(Collider c, Body? body)
     {
-        if (c is GroundPlane or PerforatedSurface) { c.AttachedBody = body; return; }
+        if (c is GroundPlane) { c.AttachedBody = body; return; }
         c.AttachedBody?.Colliders.Remove(c);
         Bind(c, body);
         Classify(c);
@@ -277,16 +270,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
             c.HasPrevious = true;
         }
         foreach (var g in _grounds) g.RefreshShape();
-        foreach (var s in _surfaces)
-        {
-            s.RefreshShape();
-            if (s.PathCount > 0 && Vector3.Distance(s.Path2, s.WorldCenter) > 4 * s.WorldRadius + 2) s.PathCount = 0;
-            s.PushPath();
-        }
+        foreach (var f in _floors) f.BeginStep();
 
         _lowestReach = float.MaxValue;
         foreach (var t in _triggers) _lowestReach = MathF.Min(_lowestReach, t.MinY);
-        QueueBodiesNearOpenings();
+        QueueBodiesWhereFloorsChanged();
         EvaluateQueue();
         MoveFalling(dt);
         FindContacts();
@@ -294,18 +282,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
-    /// <summary>Props lying on or near an opening's path on a layer that the plain floor does not hold may drop in.</summary>
-    private void QueueBodiesNearOpenings()
+    /// <summary>Props lying where a floor changed, on a layer that the plain ground does not hold there, may lose their footing.</summary>
+    private void QueueBodiesWhereFloorsChanged()
     {
-        foreach (var s in _surfaces)
+        foreach (var f in _floors)
         {
-            if (s.WorldRadius <= 0 || !s.Open) continue;
-            float r = s.WorldRadius;
-            float minX = MathF.Min(s.Path0.X, MathF.Min(s.Path1.X, s.Path2.X)) - r;
-            float maxX = MathF.Max(s.Path0.X, MathF.Max(s.Path1.X, s.Path2.X)) + r;
-            float minZ = MathF.Min(s.Path0.Z, MathF.Min(s.Path1.Z, s.Path2.Z)) - r;
-            float maxZ = MathF.Max(s.Path0.Z, MathF.Max(s.Path1.Z, s.Path2.Z)) + r;
-            uint mask = Layers.Mask(s.CachedLayer);
+            if (!f.TryGetChangedArea(out float minX, out float minZ, out float maxX, out float maxZ)) continue;
+            uint mask = Layers.Mask(f.Layer);
             if (mask == 0) continue;
             _candidates.Clear();
             _grid.Query(minX, minZ, maxX, maxZ, mask, withBody: true, withoutBody: false, ++_stamp, _candidates);
@@ -353,43 +336,37 @@ public sealed class PhysicsWorld : IPhysicsWorld
         RefreshBody(b);
         if (!b.UseGravity) { Rest(b, 0); return; }
         float bottom = Bottom(b);
-        int support = FindSupport(b, bottom, true, out var opening);
+        int support = FindSupport(b, bottom, false, out var through);
         if (support != 0) Rest(b, support);
-        else if (opening != null) BeginTip(b, opening);
+        else if (through != null) BeginTip(b, through);
         else BeginFall(b);
     }
 
     /// <summary>
-    /// What holds a body whose bottom is at <paramref name="bottom"/>: 1 a floor, 3 a box top, 2 a perforated surface
-    /// (when the body passes none of the openings there); 0 nothing, with the opening it drops through, if any.
+    /// What holds a body whose bottom is at <paramref name="bottom"/>: 1 a ground plane, 3 a box top, 2 a floor of the
+    /// game's (when none of the floors there lets it through); 0 nothing, with the floor it drops through, if any.
     /// </summary>
-    private int FindSupport(Body b, float bottom, bool swept, out PerforatedSurface? opening)
+    private int FindSupport(Body b, float bottom, bool landing, out IFloor? through)
     {
-        opening = null;
+        through = null;
         int layer = b.Node.Layer;
         var centre = b.Shape?.WorldCenter ?? b.Node.Position;
         if (GroundHolds(layer, bottom, centre)) return 1;
         if (b.Shape != null && HighestBoxTop(b, bottom - LevelEpsilon, bottom + LevelEpsilon, layer) is not null) return 3;
-        bool anySurface = false;
+        bool anyFloor = false;
         float best = float.MaxValue;
         var extents = b.Shape?.FootprintExtents ?? Vector2.Zero;
-        foreach (var s in _surfaces)
+        foreach (var f in _floors)
         {
-            if (MathF.Abs(s.WorldCenter.Y - bottom) > LevelEpsilon || !Layers.Collides(s.Node.Layer, layer)) continue;
-            if (s.Gap.Contains(centre.X, centre.Z)) continue;
-            anySurface = true;
-            if (!s.Open) continue;
-            float diameter = 2 * s.WorldRadius;
-            if (extents.X >= diameter || extents.Y >= diameter) continue;
-            float d2 = swept ? s.PathDistanceSquared(centre.X, centre.Z)
-                : Sq(centre.X - s.WorldCenter.X) + Sq(centre.Z - s.WorldCenter.Z);
-            if (d2 < s.WorldRadius * s.WorldRadius && d2 < best) { best = d2; opening = s; }
+            if (MathF.Abs(f.Level - bottom) > LevelEpsilon || !Layers.Collides(f.Layer, layer)) continue;
+            var support = f.Support(centre, extents, landing, out float rank);
+            if (support == FloorSupport.None) continue;
+            anyFloor = true;
+            if (support == FloorSupport.Drops && rank < best) { best = rank; through = f; }
         }
-        if (opening != null) return 0;
-        return anySurface ? 2 : 0;
+        if (through != null) return 0;
+        return anyFloor ? 2 : 0;
     }
-
-    private static float Sq(float v) => v * v;
 
     /// <summary>The highest top of a resting solid box (not of this body) under the body's footprint within the height range.</summary>
     private float? HighestBoxTop(Body b, float low, float high, int layer)
@@ -421,7 +398,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private void BeginFall(Body b)
     {
         b.State = BodyState.Falling;
-        b.Shaft = null;
+        b.Carrier = null;
         b.Support = 0;
         AddFalling(b);
     }
@@ -433,47 +410,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _falling.Add(b);
     }
 
-    private void BeginTip(Body b, PerforatedSurface s)
+    private void BeginTip(Body b, IFloor floor)
     {
-        EnterShaft(b, s);
+        b.Carrier = floor.Drop(b, tipping: true);
+        b.Support = 0;
         b.State = BodyState.Tipping;
-        b.TipTime = 0;
-        b.TipStartY = b.Node.Position.Y;
         b.Velocity = Vector3.Zero;
         AddFalling(b);
-    }
-
-    /// <summary>
-    /// Takes the body's pose into the shaft's frame. Once it has tipped in, the body is held fixed in that frame: it turns
-    /// with the surface, and when the opening widens its place and its collision footprint widen with it (its model and
-    /// node scale stay as they are), so whatever fixed to the shaft it touches, it goes on touching until it leaves the
-    /// shaft's depth. The shaft holds the body's centre well inside the opening.
-    /// </summary>
-    private void EnterShaft(Body b, PerforatedSurface s)
-    {
-        b.Shaft = s;
-        b.Support = 0;
-        var p = b.Node.Position;
-        float dx = p.X - s.WorldCenter.X, dz = p.Z - s.WorldCenter.Z;
-        float k = s.ScaleX > 1e-6f ? s.ScaleX : 1f;
-        var local = new Vector2((dx * s.WorldCos - dz * s.WorldSin) / k, (dx * s.WorldSin + dz * s.WorldCos) / k);
-        b.EntryOffset = local;
-        b.EntryScale = k;
-        var ext = b.Shape?.FootprintExtents ?? Vector2.Zero;
-        float maxWorld = MathF.Max(0, s.WorldRadius - 0.5f * MathF.Max(ext.X, ext.Y)) * 0.9f;
-        float len = local.Length();
-        b.TargetOffset = len * k > maxWorld && len > 1e-6f ? local * (maxWorld / (len * k)) : local;
-        float surfaceYaw = MathF.Atan2(s.WorldSin, s.WorldCos);
-        float yaw = b.Shape != null ? b.Shape.ShapeYaw() : 0;
-        b.YawOffset = yaw - surfaceYaw;
-        b.HasShapeYaw = true;
-        b.ShapeYawRadians = yaw;
-        b.ShapeScale = 1;
-        // Tip toward the centre: the axis is up × (direction to the centre), in the shaft's frame.
-        if (len > 1e-4f) { var d = -local / len; b.TiltAxisLocal = new Vector2(d.Y, -d.X); }
-        else b.TiltAxisLocal = new Vector2(MathF.Cos(b.YawOffset), -MathF.Sin(b.YawOffset));
-        b.TiltDegrees = 0;
-        b.TipTime = TipDuration;
     }
 
     private void MoveFalling(float dt)
@@ -492,23 +435,18 @@ public sealed class PhysicsWorld : IPhysicsWorld
             var pos = b.Node.Position;
             if (b.State == BodyState.Tipping)
             {
-                b.TipTime += dt;
-                float t = TipDuration > 0 ? MathF.Min(1, b.TipTime / TipDuration) : 1;
-                float y = b.TipStartY - TipDepth * t;
-                b.TiltDegrees = TipAngle * t;
-                PlaceInShaft(b, Vector2.Lerp(b.EntryOffset, b.TargetOffset, t * (2 - t)), y);
-                if (t >= 1) { b.State = BodyState.Falling; b.EntryOffset = b.TargetOffset; }
+                // A body whose floor went away while it tipped falls on from where it is.
+                if (b.Carrier is not { } tip || tip.Tip(b, dt)) b.State = BodyState.Falling;
                 RefreshBody(b);
                 continue;
             }
             float bottomBefore = Bottom(b);
             var v = b.Velocity + (b.UseGravity ? Gravity * dt : Vector3.Zero);
             b.Velocity = v;
-            if (b.Shaft != null)
+            if (b.Carrier is { } carrier)
             {
-                b.TiltDegrees += (FallTiltAngle - b.TiltDegrees) * MathF.Min(1, 3 * dt);
-                PlaceInShaft(b, b.TargetOffset, pos.Y + v.Y * dt);
-                // Deep in the shaft, below every trigger, nothing can touch it any more: skip its shape and grid work.
+                carrier.Carry(b, pos.Y + v.Y * dt, dt);
+                // Carried down below every trigger, nothing can touch it any more: skip its shape and grid work.
                 if (b.Shape != null && b.Shape.MaxY - b.RefreshedPivotY + b.Node.Position.Y < _lowestReach - 1f) Sink(b);
                 else RefreshBody(b);
                 continue;
@@ -520,21 +458,27 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _falling.RemoveRange(kept, _falling.Count - kept);
     }
 
-    /// <summary>A free-falling body whose bottom crossed a floor level this step: rest on it, or drop into an opening.</summary>
+    /// <summary>A free-falling body whose bottom crossed a floor level this step: rest on it, or drop through it.</summary>
     private void Land(Body b, float before, float after)
     {
         float? level = null;
         foreach (var g in _grounds) Consider(g.WorldCenter.Y);
-        foreach (var s in _surfaces) Consider(s.WorldCenter.Y);
+        foreach (var f in _floors) Consider(f.Level);
         if (b.Shape != null && HighestBoxTop(b, after, before + LevelEpsilon, b.Node.Layer) is { } top) Consider(top);
         if (level is not { } l) return;
 
         var p = b.Node.Position;
         b.Node.Position = p with { Y = p.Y + (l - after) };
         RefreshBody(b);
-        int support = FindSupport(b, l, false, out var opening);
+        int support = FindSupport(b, l, true, out var through);
         if (support != 0) { Rest(b, support); return; }
-        if (opening != null) { EnterShaft(b, opening); b.EntryOffset = b.TargetOffset; RefreshBody(b); return; }
+        if (through != null)
+        {
+            b.Carrier = through.Drop(b, tipping: false);
+            b.Support = 0;
+            RefreshBody(b);
+            return;
+        }
         // Nothing holds it here: it goes on falling from where it was.
         b.Node.Position = p;
         RefreshBody(b);
@@ -544,25 +488,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (y <= after || y > before + LevelEpsilon) return;
             if (level == null || y > level) level = y;
         }
-    }
-
-    private static void PlaceInShaft(Body b, Vector2 local, float y)
-    {
-        var s = b.Shaft!;
-        var offset = local * s.ScaleX;
-        b.ShapeScale = b.EntryScale > 1e-6f ? s.ScaleX / b.EntryScale : 1f;
-        float c = s.WorldCos, sn = s.WorldSin;
-        float wx = s.WorldCenter.X + offset.X * c + offset.Y * sn;
-        float wz = s.WorldCenter.Z - offset.X * sn + offset.Y * c;
-        float surfaceYaw = MathF.Atan2(sn, c);
-        float yaw = surfaceYaw + b.YawOffset;
-        b.ShapeYawRadians = yaw;
-        var axis = new Vector3(b.TiltAxisLocal.X * c + b.TiltAxisLocal.Y * sn, 0, -b.TiltAxisLocal.X * sn + b.TiltAxisLocal.Y * c);
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        if (axis.LengthSquared() > 1e-8f && b.TiltDegrees != 0)
-            rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), b.TiltDegrees * MathUtil.Deg2Rad) * rot;
-        b.Node.Position = new Vector3(wx, y, wz);
-        b.Node.Rotation = rot;
     }
 
     private void Sink(Body b)
@@ -576,7 +501,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         b.RefreshedPivotY = b.Node.Position.Y;
         foreach (var c in b.Colliders)
         {
-            if (c.IsMoving || c is GroundPlane or PerforatedSurface) continue;
+            if (c.IsMoving || c is GroundPlane) continue;
             c.RefreshShape();
             _grid.Update(c);
         }

@@ -2,8 +2,8 @@ namespace Sinkhole.Engine;
 
 /// <summary>
 /// A uniform grid over the ground plane (x, z) holding the solid colliders that do not move by themselves: props at rest
-/// and falling bodies, which are moved between cells as they fall. Triggers and openings query it by area, so their cost
-/// grows with what lies near them, not with the size of the city.
+/// and falling bodies, which are moved between cells as they fall. Triggers and floors' changed areas query it by area, so
+/// their cost grows with what lies near them, not with the size of the city.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -12,8 +12,8 @@ internal sealed class SpatialGrid
     private const int _half = 128, _span = 2 * _half, _block = 16, _blocks = _span / _block;
     private readonly List<Collider>?[]?[] _near = new List<Collider>?[]?[_blocks * _blocks];
     private readonly int[] _blockCells = new int[_blocks * _blocks];
-    // A cell that empties goes back here, a block whose cells all emptied too: the holes' layers hold what lies in their
-    // shafts now, not every place a shaft ever passed over.
+    // A cell that empties goes back here, a block whose cells all emptied too: a layer whose bodies move (falling, carried)
+    // holds where they are now, not every place they ever passed over.
     private readonly Stack<List<Collider>> _spareCells = new();
     private readonly Stack<List<Collider>?[]> _spareBlocks = new();
     private readonly Dictionary<long, List<Collider>> _far = new();
@@ -131,7 +131,7 @@ internal sealed class SpatialGrid
     }
 
     // The last entry of the cell takes the leaving one's place: a removal costs the same however full the cell is (the
-    // cells under a wide hole hold every prop falling down its shaft). Each collider knows its place in each of its cells.
+    // cells under a wide way down hold every body falling through it). Each collider knows its place in each of its cells.
     private static void RemoveFrom(List<Collider> cell, int slot, int x, int z)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell);
@@ -187,8 +187,8 @@ internal sealed class SpatialGrid
 
 /// <summary>
 /// The solid colliders at rest, one <see cref="SpatialGrid"/> for each layer and each of "with a body" and "without": a
-/// query looks only at the layers it meets, so the exit triggers deep in a shaft never walk the thousands of props lying
-/// around it on the plain layer, and the search for box tops to land on never walks the props.
+/// query looks only at the layers it meets, so a trigger that meets only falling bodies never walks the thousands of props
+/// lying around it on the plain layer, and the search for box tops to land on never walks the props.
 /// </summary>
 internal sealed class LayeredGrid
 {

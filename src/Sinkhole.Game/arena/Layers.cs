@@ -52,11 +52,12 @@ public static class Layers
         }
     }
 
-    /// <summary>Gives the world the arena's physics with these layer settings.</summary>
+    /// <summary>Gives the world the arena's physics with these layer settings; holes already standing join it.</summary>
     public static PhysicsWorld CreatePhysics(World world)
     {
         var physics = PhysicsWorld.Attach(world);
         Configure(physics.Layers);
+        foreach (var s in world.FindObjectsOfType<PerforatedSurface>()) if (s.IsActiveAndEnabled) s.Join(physics);
         return physics;
     }
 
