@@ -29,10 +29,29 @@ internal static class UiClicks
         Assert.True(world.Ui.PressedButton == button,
             $"{Name(button.Node)} did not take the press at {At(spot.Point)}: {Name(world.Ui.PressedButton?.Node)} did.");
 
+        // What lies under the pointer when it comes up: a control that moved or went away meanwhile misses the click.
+        var under = world.Ui.HitTest(spot.Point);
         world.Input.SetPointer(spot.Point, false);
         world.Step(Frame);
         Assert.True(world.Ui.ClickCount == clicks + 1,
-            $"Releasing over {Name(button.Node)} at {At(spot.Point)} delivered {world.Ui.ClickCount - clicks} clicks, not one.");
+            $"Releasing at {At(spot.Point)} delivered {world.Ui.ClickCount - clicks} clicks to {Name(button.Node)}, not one: "
+            + $"the pointer came up over {Name(under?.Target)}, the button is now at {world.Ui.Locate(button.Node).ScreenRect}.");
+    }
+
+    /// <summary>
+    /// A quick tap on the button: the pointer goes down and comes up again between two frames, so both reach the world in
+    /// the same frame (a fast tap at a low frame rate). Asserts that the button was under the pointer and got the click.
+    /// </summary>
+    public static void Tap(this World world, Button button)
+    {
+        Assert.False(world.Input.PointerDown, "The pointer is still held down from an earlier press.");
+        var spot = world.Ui.Locate(button.Node);
+        Assert.True(spot.Reaches(button), WhyNot(world, button, spot));
+        int clicks = world.Ui.ClickCount;
+        world.Input.TapPointer(spot.Point);
+        world.Step(Frame);
+        Assert.True(world.Ui.ClickCount == clicks + 1,
+            $"A tap at {At(spot.Point)} delivered {world.Ui.ClickCount - clicks} clicks to {Name(button.Node)}, not one.");
     }
 
     /// <summary>Clicks the button on <paramref name="node"/> (see <see cref="Click(World, Button)"/>).</summary>

@@ -98,6 +98,21 @@ public sealed class UiClicksTests
         Assert.True(world.Sfx.TryDequeue(out var sound) && sound.Name == "click");
     }
 
+    [Fact]
+    public void A_tap_goes_down_and_up_within_one_frame()
+    {
+        var (world, _, button, _) = Screen();
+        var frames = new List<long>();
+        button.OnClick.AddListener(() => frames.Add(world.Time.FrameCount));
+        long start = world.Time.FrameCount;
+
+        world.Tap(button);
+
+        Assert.Equal(new[] { start + 1 }, frames);
+        Assert.Same(button, world.Ui.Selected);
+        Assert.False(world.Input.PointerDown);
+    }
+
     public static TheoryData<string, Action<Button, Node>, string> Unreachable => new()
     {
         // case, change, part of the reason given
@@ -120,9 +135,11 @@ public sealed class UiClicksTests
         world.Step(TestWorld.Frame);
 
         var failure = Assert.ThrowsAny<XunitException>(() => world.Click(button));
+        var tapFailure = Assert.ThrowsAny<XunitException>(() => world.Tap(button));
 
         Assert.Contains(reason, failure.Message);
         Assert.Contains("'canvas-0/buy' cannot be pressed", failure.Message);
+        Assert.Equal(failure.Message, tapFailure.Message);
         Assert.True(_clicks.Count == 0, what);
         Assert.False(world.Input.PointerDown);
     }
