@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Front;
 
 namespace Sinkhole.Game.Tests;
 
@@ -15,7 +16,8 @@ public class AdAnswerTests
         var f = Front.Create();
         f.World.Ads.Enabled = true;
         f.World.Ads.Mode = mode;
-        f.F.PlayButton.Click();
+        f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
+        f.World.Click(f.F.PlayButton);
         Assert.Equal(answer, f.World.Ads.LastInterstitialAnswer);
         Assert.Equal("MainMenu.OpenSkill", f.World.Ads.LastInterstitialMoment);
         Assert.Equal(showing, f.World.Ads.Showing);

@@ -22,21 +22,21 @@ public sealed class DuoFrontTests : IDisposable
     public void The_switch_is_saved_for_the_battles_and_solo_clear_stays_one_player()
     {
         var f = Front.Create();
-        f.Frames(1);
+        f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
         Assert.Equal("Players: 1", Caption(f));
-        f.F.PlayersButton.Click();
+        f.World.Click(f.F.PlayersButton);
         f.Frames(1);
         Assert.Equal(2, f.Prefs.GetInt("Players"));
         Assert.Equal("Players: 2", Caption(f));
 
-        f.F.TypeButtons[2].GetComponent<Button>()!.Click(); // solo clear
+        f.World.Click(f.F.TypeButtons[2]); // solo clear
         f.Frames(1);
         Assert.Equal("Players: 1", Caption(f));
-        f.F.PlayersButton.Click();
+        f.World.Click(f.F.PlayersButton);
         Assert.Equal(2, f.Prefs.GetInt("Players")); // the battles' choice is kept
         Assert.Equal(1, GameMenu.PlayersFor(f.Prefs, 2));
 
-        f.F.TypeButtons[1].GetComponent<Button>()!.Click();
+        f.World.Click(f.F.TypeButtons[1]);
         f.Frames(1);
         Assert.Equal("Players: 2", Caption(f));
         Switch(f).Toggle();
@@ -52,7 +52,8 @@ public sealed class DuoFrontTests : IDisposable
             p.SetInt("Skin_" + SkinCatalog.HoleSkinType + "Gold", 1);
         });
         f.World.Input.Gamepads = gamepads;
-        f.F.PlayButton.Click();
+        f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
+        f.World.Click(f.F.PlayButton);
         f.Run(0.5f);
         return (f, f.F.Skills.Node.GetComponentInChildren<PlayerTwoSkinPicker>()!);
     }
@@ -110,7 +111,8 @@ public sealed class DuoFrontTests : IDisposable
     public void With_one_player_the_skill_panel_has_no_second_skin()
     {
         var f = Front.Create();
-        f.F.PlayButton.Click();
+        f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
+        f.World.Click(f.F.PlayButton);
         f.Run(0.5f);
         Assert.False(f.F.Skills.Node.FindDeep("PlayerTwoSkin")!.ActiveSelf);
         Assert.False(f.F.Skills.Node.GetComponentInChildren<PlayerTwoSkinPicker>()!.Showing);

@@ -364,7 +364,8 @@ public class EconomyTests
         try
         {
             e.Skin.ShowSkinPanel();
-            Assert.True(e.Item("Lava").GetComponent<Button>()!.Click());
+            e.Frames(1); // the shop lays its items and tabs out before it is first drawn
+            e.World.Click(e.Item("Lava"));
             e.Frames(3);
             Assert.False(e.World.Prefs.HasKey("CurrentSkin_Hole"));
             Assert.True(e.Part("Classic", "SelectedIcon").ActiveSelf);
@@ -384,7 +385,8 @@ public class EconomyTests
         try
         {
             e.Skin.ShowSkinPanel();
-            Assert.True(e.Part("Candy", "BuyBtn").GetComponent<Button>()!.Click());
+            e.Frames(1); // the shop lays its items and tabs out before it is first drawn
+            e.World.Click(e.Part("Candy", "BuyBtn"));
             Assert.Equal(bought ? 0 : gold, e.Gold.GetCurrentGold());
             Assert.Equal(bought, e.Skin.IsSkinUnlock("Hole", "Candy"));
             Assert.Equal(!bought, e.Gold.GetGoldRewardPanel!.ActiveSelf);
@@ -400,7 +402,7 @@ public class EconomyTests
                 // With the stand-in on but interstitials off (--no-ads), the gold still needs the video.
                 e.World.Ads.Enabled = true;
                 e.World.Ads.Mode = AdMode.Off;
-                e.Gold.GetGoldRewardPanel.FindDeep("WatchBtn")!.GetComponent<Button>()!.Click();
+                e.World.Click(e.Gold.GetGoldRewardPanel.FindDeep("WatchBtn")!);
                 Assert.Equal(AdCardKind.RewardedVideo, e.World.Ads.Showing);
                 Assert.Equal(gold, e.Gold.GetCurrentGold()); // nothing before the video has played
                 e.Frames(60 * 6);
@@ -409,7 +411,7 @@ public class EconomyTests
             }
             else
             {
-                Assert.True(e.Item("Candy").GetComponent<Button>()!.Click());
+                e.World.Click(e.Item("Candy"));
                 Assert.Equal("Candy", e.World.Prefs.GetString("CurrentSkin_Hole"));
                 Assert.False(e.Part("Classic", "SelectedIcon").ActiveSelf);
                 Assert.True(e.Part("Candy", "SelectedIcon").ActiveSelf);
@@ -425,11 +427,12 @@ public class EconomyTests
         try
         {
             e.Skin.ShowSkinPanel();
+            e.Frames(1); // the shop lays its items and tabs out before it is first drawn
             var mark = e.Part("Classic", "SelectedIcon");
             var item = e.Item("Classic").GetComponent<Button>()!;
             for (int round = 1; round <= 2; round++)
             {
-                item.Click();
+                e.World.Click(item);
                 Assert.Equal(round, e.Changes);
                 Assert.True(mark.LocalScale.X > 3f); // the first step already shrank it a little
                 e.Frames(6);
@@ -451,14 +454,15 @@ public class EconomyTests
         try
         {
             e.Skin.ShowSkinPanel();
+            e.Frames(1); // the shop lays its items and tabs out before it is first drawn
             var tabs = e.Skin.tabItem;
             Assert.Equal(new[] { "黑洞", "角色" }, tabs.Select(t => t!.Node.GetComponentInChildren<Text>()!.Value));
             Assert.Equal(Color.White, tabs[0]!.NormalColor);
             var firstItem = e.Item("Classic");
-            tabs[0]!.Click(); // the page shown: nothing is rebuilt
+            e.World.Click(tabs[0]!); // the page shown: nothing is rebuilt
             Assert.Same(firstItem, e.Item("Classic"));
 
-            tabs[1]!.Click();
+            e.World.Click(tabs[1]!);
             Assert.Equal(grey, tabs[0]!.NormalColor);
             Assert.Equal(grey, tabs[0]!.SelectedColor);
             Assert.Equal(Color.White, tabs[1]!.NormalColor);
@@ -498,11 +502,12 @@ public class EconomyTests
         try
         {
             e.Skin.ShowSkinPanel();
+            e.Frames(1); // the shop lays its items and tabs out before it is first drawn
             Assert.Contains(e.Log, l => l.Contains("切换皮肤标签页错误,不存在的标签页"));
             Assert.Equal(0, e.Skin.SkinItemParent!.ChildCount);
             Assert.Equal(-1, e.Skin.currentPage);
             Assert.Equal(5, e.World.Prefs.GetInt("SkinPage"));
-            e.Skin.tabItem[0]!.Click(); // the tabs still work
+            e.World.Click(e.Skin.tabItem[0]!); // the tabs still work
             Assert.Equal(SkinCatalog.HoleSkins.Length, e.Skin.SkinItemParent.ChildCount);
         }
         finally { Log.Sink = null; }

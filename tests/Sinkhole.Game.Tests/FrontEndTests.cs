@@ -173,9 +173,10 @@ public class MainMenuTests
     public void Type_buttons_are_bound_to_their_own_type()
     {
         var f = Front.Create();
-        f.F.TypeButtons[2].GetComponent<Button>()!.Click();
+        f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
+        f.World.Click(f.F.TypeButtons[2]);
         Assert.Equal(2, f.Prefs.GetInt("GameType"));
-        f.F.TypeButtons[1].GetComponent<Button>()!.Click();
+        f.World.Click(f.F.TypeButtons[1]);
         Assert.Equal(1, f.Prefs.GetInt("GameType"));
     }
 
@@ -218,8 +219,9 @@ public class MainMenuTests
     public void Open_skill_closes_the_menu_and_rolls_the_skill_panel_open_with_an_interstitial()
     {
         var f = Front.Create();
+        f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
         int ads = f.World.Ads.InterstitialRequests;
-        f.F.PlayButton.Click();
+        f.World.Click(f.F.PlayButton);
         Assert.Equal(ads + 1, f.World.Ads.InterstitialRequests);
         Assert.False(f.Hub.Buttons!.ActiveSelf);       // hidden at once
         Assert.False(f.F.Preview.Node.ActiveSelf);
@@ -269,7 +271,7 @@ public class SkillPanelTests
         int price = FrontUi.TimePrices[0];
         var f = Open(p => p.SetInt("Gold", price + offset));
         int ads = f.World.Ads.InterstitialRequests;
-        f.F.BuyButtons[2].Click();
+        f.World.Click(f.F.BuyButtons[2]);
         bool bought = offset >= 0;
         Assert.Equal(bought ? 1 : 0, f.Prefs.GetInt("Skill_Time"));
         Assert.Equal(bought ? 0 : price - 1, f.Gold.GetCurrentGold());
@@ -297,7 +299,7 @@ public class SkillPanelTests
         for (int level = 0; level < prices.Length; level++)
         {
             Assert.Equal(prices[level].ToString(), Price(skill));
-            f.F.BuyButtons[button].Click();
+            f.World.Click(f.F.BuyButtons[button]);
             gold -= prices[level];
             Assert.Equal((level + 1, gold), (f.Prefs.GetInt(key), f.Gold.GetCurrentGold()));
         }
@@ -309,7 +311,7 @@ public class SkillPanelTests
     {
         int n = FrontUi.RangePrices.Length;
         var f = Open(p => { p.SetInt("Skill_Range", n - 1); p.SetInt("Gold", 10_000); });
-        f.F.BuyButtons[0].Click();
+        f.World.Click(f.F.BuyButtons[0]);
         Assert.Equal(n, f.Prefs.GetInt("Skill_Range"));
         Assert.Equal(10_000 - FrontUi.RangePrices[n - 1], f.Gold.GetCurrentGold());
         var items = Items(f.F.Skills.RangeSkill);
@@ -334,7 +336,7 @@ public class SkillPanelTests
     {
         var f = Open();
         int ads = f.World.Ads.InterstitialRequests;
-        f.F.SkillBackButton.Click();
+        f.World.Click(f.F.SkillBackButton);
         Assert.False(f.F.Skills.Node.ActiveSelf);
         Assert.True(f.F.Menu.Node.ActiveSelf);
         Assert.True(f.Hub.Buttons!.ActiveSelf);
@@ -350,7 +352,7 @@ public class WaitAndBackKeyTests
         var f = Front.Create(dev: dev);
         f.F.Menu.OpenSkill();
         f.Run(0.5f);
-        f.F.SkillStartButton.Click();
+        f.World.Click(f.F.SkillStartButton);
         return f;
     }
 
@@ -469,7 +471,7 @@ public class WaitAndBackKeyTests
         Assert.Equal(ads + 1, f.World.Ads.InterstitialRequests);
         Assert.True(f.Hud.isStartGame);
 
-        f.F.ResumeButton.Click();
+        f.World.Click(f.F.ResumeButton);
         f.Run(0.5f);
         Assert.False(f.F.Popup.Node.ActiveSelf);
         f.PressBack();
@@ -584,7 +586,7 @@ public class PromptTests
     public void Later_at_16_waits_for_24()
     {
         var f = Launch(16);
-        f.F.LaterButton.Click();
+        f.World.Click(f.F.LaterButton);
         Assert.Equal(23, f.Prefs.GetInt("rateLater"));
         f.Run(0.5f);
         Assert.False(f.F.Rate.Node.ActiveSelf);
@@ -603,7 +605,7 @@ public class PromptTests
     public void An_answer_of_rate_or_never_ends_the_prompts(string answer)
     {
         var f = Launch(8);
-        (answer == "rate" ? f.F.RateButton : f.F.NeverButton).Click();
+        f.World.Click(answer == "rate" ? f.F.RateButton : f.F.NeverButton);
         Assert.Equal(answer == "rate" ? "done" : "never", f.Prefs.GetString("rate"));
         f.Run(0.5f);
         Assert.False(f.F.Rate.Node.ActiveSelf);
@@ -619,7 +621,7 @@ public class PromptTests
         var f = Launch(8);
         var opened = new List<string>();
         f.World.Platform.Launcher = (file, args) => { opened.Add(file); return true; };
-        f.F.RateButton.Click();
+        f.World.Click(f.F.RateButton);
         Assert.Empty(opened);
         Assert.Equal("done", f.Prefs.GetString("rate"));
     }
@@ -659,7 +661,7 @@ public class PrivacyGateTests
     public void Refusal_keeps_the_gate_waiting()
     {
         var w = Start();
-        Btn(w, "NoButton").Click();
+        w.Click(Btn(w, "NoButton"));
         Run(w, 5f);
         Assert.Equal("start", w.Scenes.Active.Name);
         Assert.False(Tips(w).ActiveSelf);
@@ -670,7 +672,7 @@ public class PrivacyGateTests
     public void Consent_shows_the_tips_for_three_seconds_then_scene_one()
     {
         var w = Start();
-        Btn(w, "YesButton").Click();
+        w.Click(Btn(w, "YesButton"));
         Assert.Equal(1, w.Prefs.GetInt("AgreePrivacy"));
         Assert.True(Tips(w).ActiveSelf);
         Run(w, 2.9f);
@@ -880,7 +882,7 @@ public class DialogLayerTests
         f.Frames(1);
         Assert.False(buy.Node.GetComponent<AffordableLook>()!.Affordable);
         Assert.Equal(AffordableLook.Red, buy.Node.Find("Price")!.GetComponent<Text>()!.Color);
-        Assert.True(buy.Click());                // still pressable: it opens the free-gold offer
+        f.World.Click(buy);                // still pressable: it opens the free-gold offer
         f.Frames(1);
         Assert.True(f.Gold.GetGoldRewardPanel!.ActiveSelf);
         Assert.False(f.World.Ui.Receives(ShopClose(f)));
@@ -940,9 +942,10 @@ public class DialogLayerTests
         f.F.Menu.OpenSkill();
         f.Run(0.5f);
         int before = f.World.Scheduler.Count;
-        f.F.SkillStartButton.Click();
+        f.World.Click(f.F.SkillStartButton);
         int after = f.World.Scheduler.Count;
-        f.F.SkillStartButton.Click();
+        // The panel rolls away under the pointer at once, so only a quick tap (down and up within a frame) lands again.
+        f.World.Tap(f.F.SkillStartButton);
         Assert.Equal(after, f.World.Scheduler.Count);
         Assert.True(after > before);
         f.Run(6f);

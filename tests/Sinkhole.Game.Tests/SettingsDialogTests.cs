@@ -1,6 +1,7 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
+using Xunit.Sdk;
 
 namespace Sinkhole.Game.Tests;
 
@@ -19,16 +20,16 @@ public class SettingsDialogTests : IDisposable
     {
         GameSettings.Current = null;
         var f = Front.Create(prefs);
-        Assert.True(f.F.MenuGear.Click());
+        f.World.Click(f.F.MenuGear);
         f.Frames(1);
         Assert.True(f.F.Settings.IsOpen);
         return f;
     }
 
-    private static bool Press(Node root, string path)
+    private static void Press(Node root, string path)
     {
         var node = root.FindDeep(path) ?? throw new InvalidOperationException($"no {path} under {root.Name}");
-        return node.GetComponent<Button>()!.Click();
+        node.World!.Click(node);
     }
 
     [Fact]
@@ -71,7 +72,7 @@ public class SettingsDialogTests : IDisposable
         Assert.Equal("English", f.F.Settings.Node.FindDeep("Language")!.FindDeep("Switch")!.GetComponentInChildren<Text>()!.Value);
         Assert.Equal("SETTINGS", f.F.Settings.Title!.Value);
         // The main menu below follows once it draws again.
-        Assert.True(f.F.Settings.Node.FindDeep("DoneButton")!.GetComponent<Button>()!.Click());
+        f.World.Click(f.F.Settings.Node.FindDeep("DoneButton")!);
         f.Frames(1);
         Assert.Equal("PLAY", play.Value);
         Assert.False(f.F.Settings.IsOpen);
@@ -108,12 +109,27 @@ public class SettingsDialogTests : IDisposable
     }
 
     [Fact]
+    public void While_the_settings_are_open_a_press_on_the_menu_below_lands_on_the_dialog()
+    {
+        var f = Open();
+        f.World.CannotClick(f.F.PlayButton);
+        Assert.ThrowsAny<XunitException>(() => f.World.Click(f.F.PlayButton));
+        Assert.True(f.F.Settings.IsOpen);
+        Assert.False(f.F.Skills.Node.ActiveSelf);
+
+        f.World.Click(f.F.Settings.Node.FindDeep("DoneButton")!);
+        f.Run(0.5f);
+        f.World.Click(f.F.PlayButton);
+        Assert.True(f.F.Skills.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void The_popup_in_a_match_opens_the_settings_too()
     {
         var f = Front.Create();
-        f.F.Popup.Node.SetActive(true);
-        f.Frames(1);
-        Assert.True(f.F.PopupGear.Click());
+        f.F.Popup.OpenMenu();
+        f.Run(0.5f); // it fades in before it takes the pointer
+        f.World.Click(f.F.PopupGear);
         f.Frames(1);
         Assert.True(f.F.Settings.IsOpen);
     }

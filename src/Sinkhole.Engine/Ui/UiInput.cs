@@ -6,6 +6,28 @@ namespace Sinkhole.Engine;
 public readonly record struct UiHit(Node Target, Button? Button, ScrollView? ScrollView, UiPlacement Placement);
 
 /// <summary>
+/// Where a UI node shows on screen and what a person pressing it would hit (<see cref="UiInput.Locate"/>).
+/// </summary>
+/// <param name="Node">The node looked for.</param>
+/// <param name="ScreenRect">Its whole rectangle in screen pixels (y down); empty when it is inactive or not under an enabled canvas.</param>
+/// <param name="Visible">The part of it inside the window and any clipping window; empty when none of it can be pressed.</param>
+/// <param name="Hit">The top-most hit target at <see cref="Point"/>, or null (nothing there, nothing visible, or a card covers the window).</param>
+public readonly record struct UiSpot(Node Node, Rect ScreenRect, Rect Visible, UiHit? Hit)
+{
+    /// <summary>Some of the node lies inside the window and is not clipped away.</summary>
+    public bool OnScreen => !Visible.IsEmpty;
+
+    /// <summary>Where a press goes: the middle of the visible part.</summary>
+    public Vector2 Point => Visible.Center;
+
+    /// <summary>
+    /// A press at <see cref="Point"/> would be taken by this button: it is on screen, nothing drawn above it takes the
+    /// pointer there, and it is interactable.
+    /// </summary>
+    public bool Reaches(Button button) => OnScreen && Hit is { Button: { } b } && b == button && button.IsInteractable;
+}
+
+/// <summary>
 /// The world's pointer handling for the UI (<see cref="World.Ui"/>). At the start of every frame, before any
 /// component's update, it reads <see cref="World.Input"/>, finds the top-most hit target under the pointer and drives
 /// the controls: enter and leave, down and up, clicks and scroll drags.
@@ -134,6 +156,27 @@ public sealed partial class UiInput
         if (!button.IsActiveAndEnabled) return false;
         var rect = UiLayout.ScreenRect(button.Node, _world.Input.ScreenSize);
         return HitTest(rect.Center) is { Button: { } b } && b == button;
+    }
+
+    /// <summary>
+    /// Where a node shows on the current screen and what a press in the middle of its visible part would hit, as this
+    /// frame's pointer handling would see it: the layout's rectangle, cut to the window and any clipping window, and the
+    /// hit test at its centre. Tests and tools use it to press a control the way a person does, and to tell why a
+    /// control cannot be pressed (covered, outside the window, hidden, of no size).
+    /// </summary>
+    public UiSpot Locate(Node node)
+    {
+        var screen = _world.Input.ScreenSize;
+        Rect whole = default, visible = default;
+        if (!node.IsDestroyed && node.ActiveInHierarchy && UiLayout.RootCanvas(node) is { IsActiveAndEnabled: true }
+            && UiLayout.Place(node, screen) is { } p)
+        {
+            whole = p.ScreenRect;
+            visible = whole.Intersect(new Rect(0, 0, screen.X, screen.Y));
+            if (p.ScreenClip is { } clip) visible = visible.Intersect(clip);
+        }
+        var hit = visible.IsEmpty ? null : HitTest(visible.Center);
+        return new UiSpot(node, whole, visible, hit);
     }
 
     private static bool IsTarget(Node n)
