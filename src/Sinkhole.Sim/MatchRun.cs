@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Front;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
@@ -58,14 +57,17 @@ internal static class MatchRun
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
         MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1)
     {
-        ResetStatics();
-        var world = new World(new WorldOptions { Seed = seed, PrefsPath = prefsFile });
-        world.Ads.Enabled = false;
-        SaveKeys.GameType.SetInt(world.Prefs, type);
-        SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
-        SaveKeys.Players.SetInt(world.Prefs, players); // the command line decides, whatever a given preference file says
-        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
-        GameScenes.RegisterAll(world);
+        var world = GameBoot.CreateWorld(new GameBootOptions
+        {
+            World = new WorldOptions { Seed = seed, PrefsPath = prefsFile },
+            Ads = false,
+            GameType = type,
+            NamePlayer = true,
+            Players = players, // the command line decides, whatever a given preference file says
+            Autopilot = autopilot,
+            Newcomer = newcomer,
+            CityPath = cityPath,
+        });
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);
         if (broken == MatchBreak.GroundStrip) BreakGround(world);
@@ -167,10 +169,6 @@ internal static class MatchRun
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
-
-    /// <summary>Forgets the game's static registries and singletons, as a fresh launch of the game would start.</summary>
-    public static void ResetStatics() => GameStatics.Reset();
-
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>
     internal sealed class ArenaWatch
