@@ -67,22 +67,23 @@ public sealed class Host
         if (_o.BenchFrames == null) Log.Configure(Log.DefaultLogPath());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
-        GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
-        // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
-        _ = GameScenes.PreloadCity();
-        _world = new World(new WorldOptions
+        _world = SceneCatalog.CreateWorld(new GameBootOptions
         {
-            PrefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath(),
-            Seed = _o.Seed,
-            DevRun = _o.Dev,
+            World = new WorldOptions { PrefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath(), Seed = _o.Seed, DevRun = _o.Dev },
+            Autopilot = _o.Demo || benchSandbox,
+            Presentation = true,
+            // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
+            PreloadCity = true,
+            AdMode = _o.Ads,
+            Players = _o.Players,
+            LoadSettings = true,
+            Language = _o.Lang,
+            SystemLocale = SystemLocale.Name(),
         });
-        _world.Ads.Mode = _o.Ads;
-        if (_o.Players is int players) SaveKeys.Players.SetInt(_world.Prefs, players);
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
-        var settings = GameSettings.Current = GameSettings.Load(_world.Prefs, _o.Lang, SystemLocale.Name());
+        var settings = GameSettings.Current!;
         // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
         bool benchSplit = benchSandbox && _o.Players == 2;
-        SceneCatalog.RegisterAll(_world);
         string scene = _o.Scene ?? (benchSplit ? GameScenes.Match : benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
         if (_world.Scenes.Get(scene) == null)
         {
@@ -116,6 +117,7 @@ public sealed class Host
         // is) and fills the renderer's cache of still props, so the first picture has only drawing left to do.
         var loading = Task.Run(() =>
         {
+            _world.MakeCurrent(); // what the scene's set-up reaches through the game's names is this world's
             _world.Scenes.LoadNow(scene);
             sceneBuilt = SinceLaunchMs;
             _world.Step(0f);

@@ -9,11 +9,9 @@ namespace Sinkhole.Desktop;
 /// </summary>
 public static class SceneCatalog
 {
-    public static void RegisterAll(World world)
-    {
-        GameScenes.RegisterAll(world);
-        DevScenes.Register(world);
-    }
+    /// <summary>The desktop's world: the game's boot with the development scenes after the game's own.</summary>
+    public static World CreateWorld(GameBootOptions options) =>
+        GameBoot.CreateWorld(options with { MoreScenes = DevScenes.Register });
 
     /// <summary>The scene a plain launch opens: the first registered.</summary>
     public static string StartScene(World world) => world.Scenes.Get(0)?.Name ?? DevScenes.RenderTest;

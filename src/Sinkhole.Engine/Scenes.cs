@@ -104,7 +104,10 @@ public sealed class SceneManager
         var op = new SceneLoad(def);
         // A thread of its own: a scene's preparation (reading the city) is long work, and a busy thread pool would
         // otherwise hold the loading bar back for no reason.
-        if (def.Prepare != null) op.PrepareTask = Task.Factory.StartNew(def.Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The data step sees this world as its thread's current one, as the builder does.
+        if (def.Prepare is { } prepare)
+            op.PrepareTask = Task.Factory.StartNew(() => { World.Current = _world; return prepare(); }, CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _background.Add(op);
         return op;
     }
@@ -113,6 +116,7 @@ public sealed class SceneManager
     public Scene LoadNow(string name)
     {
         var def = Get(name) ?? throw new ArgumentException($"Scene {name} is not registered.");
+        World.Current = _world; // the thread that builds a world's scene works on that world from now on
         return Swap(def, def.Prepare?.Invoke());
     }
 

@@ -18,7 +18,7 @@ public sealed record WorldOptions
 /// The running game: the frame loop with its clocks, the loaded scenes, the component lifecycle, routines,
 /// scheduled calls, tweens, input, preferences and platform services. One frame is <see cref="Step"/>.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly TypeList _updates = new();
     private readonly TypeList _lateUpdates = new();
@@ -59,8 +59,13 @@ public sealed class World
 
     private double _stepAccumulator;
 
-    /// <summary>The world whose frame is running (or the last one created).</summary>
-    public static World? Current { get; internal set; }
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>
+    /// The world whose frame is running on this thread (or the last one created or made current on it). Each thread has
+    /// its own, so worlds on different threads never see each other's; see <see cref="MakeCurrent"/>.
+    /// </summary>
+    public static World? Current { get => _current; internal set => _current = value; }
 
     public World(WorldOptions? options = null)
     {

@@ -8,7 +8,7 @@ namespace Sinkhole.Sim;
 internal sealed record BenchResult(int Units, int Holes, float Seconds, int Seed, int Frames, int WarmupFrames, double WallMs,
     double FramesPerSecond, double MsPerFrameMedian, double MsPerFrameP99, double MsPerFrameMax, long PhysicsSteps,
     int UnitsSwallowed, int UnitsLeft, float MaxHoleWidth, int Errors, double PhysicsShare, int Gen0, int Gen1, int Gen2,
-    double AllocatedKbPerFrame);
+    double AllocatedKbPerFrame, double PhysicsMsPerFrame);
 
 /// <summary>
 /// Times the arena: a city of N props from tiny to buildings over the bots' roaming area, H holes from the real
@@ -17,7 +17,6 @@ internal sealed record BenchResult(int Units, int Holes, float Seconds, int Seed
 internal static class Bench
 {
     public const int WarmupFrames = 60;
-    public static double PhysicsMsPerFrame;
 
     public static BenchResult Run(int units, int holes, float seconds, int seed)
     {
@@ -68,7 +67,7 @@ internal static class Bench
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
         long steps = physics.StepCount - startSteps;
-        PhysicsMsPerFrame = Stopwatch.GetElapsedTime(0, physics.StepTicks - startTicks).TotalMilliseconds / frames;
+        double physicsMs = Stopwatch.GetElapsedTime(0, physics.StepTicks - startTicks).TotalMilliseconds / frames;
         var sorted = times.OrderBy(x => x).ToArray();
         double median = sorted[sorted.Length / 2];
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
@@ -76,7 +75,7 @@ internal static class Bench
         return new BenchResult(units, holes, seconds, seed, frames, WarmupFrames, Math.Round(wall, 1),
             Math.Round(frames / (measured / 1000.0), 1), Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4),
             steps, units - Unit.list.Count, Unit.list.Count, all.Max(h => h.Width), world.Errors.Count,
-            measured > 0 ? Math.Round(PhysicsMsPerFrame * frames / measured, 3) : 0, gen0, gen1, gen2,
-            Math.Round(allocated / 1024.0 / frames, 2));
+            measured > 0 ? Math.Round(physicsMs * frames / measured, 3) : 0, gen0, gen1, gen2,
+            Math.Round(allocated / 1024.0 / frames, 2), physicsMs);
     }
 }

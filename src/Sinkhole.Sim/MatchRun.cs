@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Front;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
@@ -79,18 +78,61 @@ internal static class MatchRun
         return Play(world, type, seed, sw, frames ?? new HostFrames()) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
+    /// <summary>One match to play: its game type and seed.</summary>
+    public readonly record struct Plan(int Type, int Seed);
+
+    /// <summary>
+    /// Plays <paramref name="plans"/> on <paramref name="threads"/> threads at once, each match in a world of its own on
+    /// the thread that plays it. <paramref name="emit"/> is given each result in the plans' order, as soon as it and
+    /// every one before it are done; the results come back in that order. A match that fails ends the run with its
+    /// exception once the others have stopped.
+    /// </summary>
+    public static List<Result> PlayAtOnce(IReadOnlyList<Plan> plans, int threads, Func<Plan, Result> play, Action<Result>? emit = null)
+    {
+        var results = new Result?[plans.Count];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        int next = -1, emitted = 0;
+        var gate = new object();
+        void Work()
+        {
+            int i;
+            while (failures.IsEmpty && (i = Interlocked.Increment(ref next)) < plans.Count)
+            {
+                try { results[i] = play(plans[i]); }
+                catch (Exception e) { failures.Enqueue(e); return; }
+                lock (gate)
+                {
+                    while (emitted < results.Length && results[emitted] is { } done)
+                    {
+                        emit?.Invoke(done);
+                        emitted++;
+                    }
+                }
+            }
+        }
+        var workers = Enumerable.Range(0, Math.Clamp(threads, 1, Math.Max(1, plans.Count)))
+            .Select(n => new Thread(Work) { Name = "match-" + n, IsBackground = true }).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+        if (failures.TryDequeue(out var failure)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        return results.Select(r => r!).ToList();
+    }
+
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
         MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1)
     {
-        ResetStatics();
-        var world = new World(new WorldOptions { Seed = seed, PrefsPath = prefsFile });
-        world.Ads.Enabled = false;
-        SaveKeys.GameType.SetInt(world.Prefs, type);
-        SaveKeys.Nick.SetString(world.Prefs, MainMenu.PlayerName);
-        SaveKeys.Players.SetInt(world.Prefs, players); // the command line decides, whatever a given preference file says
-        GameScenes.Options = new GameSceneOptions { Autopilot = autopilot, Newcomer = newcomer, CityPath = cityPath };
-        GameScenes.RegisterAll(world);
+        var world = GameBoot.CreateWorld(new GameBootOptions
+        {
+            World = new WorldOptions { Seed = seed, PrefsPath = prefsFile },
+            Ads = false,
+            GameType = type,
+            NamePlayer = true,
+            Players = players, // the command line decides, whatever a given preference file says
+            Autopilot = autopilot,
+            Newcomer = newcomer,
+            CityPath = cityPath,
+        });
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);
         if (broken == MatchBreak.GroundStrip) BreakGround(world);
@@ -212,10 +254,6 @@ internal static class MatchRun
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
-
-    /// <summary>Forgets the game's static registries and singletons, as a fresh launch of the game would start.</summary>
-    public static void ResetStatics() => GameStatics.Reset();
-
 
     /// <summary>Watches the arena's invariants during a match: nothing sinks except through an opening, nothing rests over one.</summary>
     internal sealed class ArenaWatch

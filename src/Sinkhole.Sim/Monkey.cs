@@ -50,7 +50,6 @@ internal static class Monkey
             if (problems.Count < 5) problems.Add(SimLog.OneLine(line));
         };
         var ledger = new GoldLedger();
-        GoldManager.Changed += ledger.Note;
         var sw = Stopwatch.StartNew();
         var run = new MonkeyRun(rng, prefsPath, ledger, problems);
         try
@@ -59,7 +58,6 @@ internal static class Monkey
         }
         finally
         {
-            GoldManager.Changed -= ledger.Note;
             Log.Sink = before;
             run.Close();
             try { dir.Delete(recursive: true); }
@@ -122,12 +120,10 @@ internal static class Monkey
         private void Launch()
         {
             if (_world != null) _world.Shutdown();
-            MatchRun.ResetStatics();
             // Some launches are development runs (as with the desktop's --dev), where the rating prompt may show.
-            _world = new World(new WorldOptions { Seed = _rng.Next(), PrefsPath = _prefsPath, DevRun = _rng.NextDouble() < 0.3 });
-            GameScenes.Options = new GameSceneOptions();
-            GameScenes.RegisterAll(_world);
-            _world.Input.ScreenSize = _screens[_rng.Next(_screens.Length)];
+            var options = new WorldOptions { Seed = _rng.Next(), PrefsPath = _prefsPath, DevRun = _rng.NextDouble() < 0.3 };
+            _world = GameBoot.CreateWorld(new GameBootOptions { World = options, ScreenSize = _screens[_rng.Next(_screens.Length)] });
+            GoldNews.Of(_world).Changed += _ledger.Note;
             _ledger.Launched(SaveKeys.Gold.GetInt(_world.Prefs));
             _world.Scenes.LoadNow(GameScenes.Start);
             _pointerDown = false;

@@ -11,11 +11,7 @@ internal static class SimArena
 {
     public static World Create(int seed, int gameType, bool running, Action<IPhysicsWorld>? tamper = null)
     {
-        Hole.MainReset();
-        Unit.MainReset();
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = GameBoot.CreateWorld(new GameBootOptions { World = new WorldOptions { Seed = seed }, RegisterScenes = false });
         var physics = Layers.CreatePhysics(world);
         tamper?.Invoke(physics);
         world.Scenes.Register("arena", scene =>

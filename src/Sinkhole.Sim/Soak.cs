@@ -32,13 +32,14 @@ internal static class Soak
 
     public static Result Run(int matches, int type, int seed)
     {
-        MatchRun.ResetStatics();
-        var world = new World(new WorldOptions { Seed = seed });
-        world.Ads.Enabled = false;
-        GameScenes.Options = new GameSceneOptions { Autopilot = true };
-        GameScenes.RegisterAll(world);
-        // A returning player who agreed to the privacy terms: the run starts at the loading screen's hand-over.
-        SaveKeys.AgreePrivacy.SetInt(world.Prefs, 1);
+        var world = GameBoot.CreateWorld(new GameBootOptions
+        {
+            World = new WorldOptions { Seed = seed },
+            Ads = false,
+            Autopilot = true,
+            // A returning player who agreed to the privacy terms: the run starts at the loading screen's hand-over.
+            Prefs = prefs => SaveKeys.AgreePrivacy.SetInt(prefs, 1),
+        });
         world.Scenes.LoadNow(GameScenes.Game);
 
         var samples = new List<Sample>();

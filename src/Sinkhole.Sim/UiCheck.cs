@@ -55,14 +55,8 @@ public static class UiCheck
     {
         var reports = new List<Report>();
         void Add(Report r) { reports.Add(r); emit?.Invoke(r); }
-        var before = Texts.Current;
-        Texts.Use(language ?? before);
-        try
-        {
-            var run = new Walkthrough(screen, cityPath, Add);
-            run.Go();
-        }
-        finally { Texts.Use(before); }
+        var run = new Walkthrough(screen, cityPath, language ?? Texts.Current, Add);
+        run.Go();
         return reports;
     }
 
@@ -96,20 +90,22 @@ public static class UiCheck
             else Check(name);
         }
 
-        public Walkthrough(Vector2 screen, string? cityPath, Action<Report> add)
+        public Walkthrough(Vector2 screen, string? cityPath, Language language, Action<Report> add)
         {
             _screen = screen;
             _add = add;
             _size = $"{(int)screen.X}x{(int)screen.Y}";
-            ResetStatics();
-            // Not a development run: the waiting bar takes its real time, so the waiting panel can be looked at.
-            _world = new World(new WorldOptions { Seed = 1 });
-            _world.Input.ScreenSize = screen;
-            // Interstitials would cover the screens being looked at; the cards get their own look below.
-            _world.Ads.Mode = AdMode.Off;
-            _world.Prefs.SetString("nick", Texts.Get(TextId.PlayerName));
-            GameScenes.Options = new GameSceneOptions { CityPath = cityPath };
-            GameScenes.RegisterAll(_world);
+            _world = GameBoot.CreateWorld(new GameBootOptions
+            {
+                // Not a development run: the waiting bar takes its real time, so the waiting panel can be looked at.
+                World = new WorldOptions { Seed = 1 },
+                ScreenSize = screen,
+                // Interstitials would cover the screens being looked at; the cards get their own look below.
+                AdMode = AdMode.Off,
+                Language = language,
+                NamePlayer = true,
+                CityPath = cityPath,
+            });
         }
 
         public void Go()
@@ -447,6 +443,4 @@ public static class UiCheck
 
         private static string Fmt(Rect r) => string.Create(CultureInfo.InvariantCulture, $"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})");
     }
-
-    private static void ResetStatics() => GameStatics.Reset();
 }

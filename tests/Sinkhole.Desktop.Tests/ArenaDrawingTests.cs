@@ -2,12 +2,11 @@ using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
-using Sinkhole.Game.State;
 using static Sinkhole.Desktop.Tests.PropGathering;
 
 namespace Sinkhole.Desktop.Tests;
 
-/// <summary>Tests that play real matches in the game's shared registries: they run one at a time.</summary>
+/// <summary>Tests that play whole matches in the shipped city: heavy, they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ArenaCollection
 {
@@ -42,38 +41,29 @@ public class ArenaDrawingTests
     [InlineData(1)]
     public void A_whole_match_and_its_replay_are_drawn_as_a_fresh_look_draws_them(int type)
     {
-        GameStatics.Reset();
-        try
+        var world = GameBoot.CreateWorld(new GameBootOptions
         {
-            var world = new World(new WorldOptions { Seed = 3 });
-            world.Ads.Enabled = false;
-            SaveKeys.GameType.SetInt(world.Prefs, type);
-            GameScenes.Options = new GameSceneOptions { Autopilot = true };
-            GameScenes.RegisterAll(world);
-            world.Scenes.LoadNow(GameScenes.Match);
-            var followed = NewRenderer();
+            World = new WorldOptions { Seed = 3 }, Ads = false, GameType = type, Autopilot = true,
+        });
+        world.Scenes.LoadNow(GameScenes.Match);
+        var followed = NewRenderer();
+        world.Step(Frame);
+        var units = Unit.list.ToList();
+        int frames = 0;
+        for (; frames < 60 * 150 && GameMenu.Instance is not { isGameDone: true }; frames++)
+        {
             world.Step(Frame);
-            var units = Unit.list.ToList();
-            int frames = 0;
-            for (; frames < 60 * 150 && GameMenu.Instance is not { isGameDone: true }; frames++)
-            {
-                world.Step(Frame);
-                followed.Gather(world);
-                if (frames % 900 == 450) SameAsFresh(followed, world, $"frame {frames}");
-            }
-            Assert.True(GameMenu.Instance is { isGameDone: true }, "the match did not end");
-            int swallowed = units.Count(u => u.isEat);
-            Assert.True(swallowed > 500, $"only {swallowed} props swallowed");
-            for (int i = 0; i < 120; i++) { world.Step(Frame); followed.Gather(world); }
-            SameAsFresh(followed, world, "on the results board");
+            followed.Gather(world);
+            if (frames % 900 == 450) SameAsFresh(followed, world, $"frame {frames}");
+        }
+        Assert.True(GameMenu.Instance is { isGameDone: true }, "the match did not end");
+        int swallowed = units.Count(u => u.isEat);
+        Assert.True(swallowed > 500, $"only {swallowed} props swallowed");
+        for (int i = 0; i < 120; i++) { world.Step(Frame); followed.Gather(world); }
+        SameAsFresh(followed, world, "on the results board");
 
-            GameMenu.Instance!.OnClick(); // Play again
-            for (int i = 0; i < 60; i++) { world.Step(Frame); followed.Gather(world); }
-            SameAsFresh(followed, world, "after the replay's reload");
-        }
-        finally
-        {
-            GameStatics.Reset();
-        }
+        GameMenu.Instance!.OnClick(); // Play again
+        for (int i = 0; i < 60; i++) { world.Step(Frame); followed.Gather(world); }
+        SameAsFresh(followed, world, "after the replay's reload");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 
@@ -18,14 +19,10 @@ internal sealed class Arena
     public VirtualJoystick Stick = null!;
     public Camera Camera = null!;
 
-    public static Arena Create(int gameType = 0, bool running = false, float cameraYaw = 270)
+    public static Arena Create(int gameType = 0, bool running = false, float cameraYaw = 270, Language? language = null)
     {
-        Hole.MainReset();
-        Unit.MainReset();
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
         var a = new Arena();
-        a.World = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        a.World = TestBoot.World(language: language);
         a.Physics = Layers.CreatePhysics(a.World);
         a.World.Scenes.Register("arena", scene =>
         {

@@ -282,7 +282,39 @@ public sealed class CityTests : IDisposable
         var map = CityLoader.Load(path);
         Assert.Equal(CityGenerator.DefaultSeed, map.Seed);
         Assert.Equal(DefaultCity.ToJson(), map.ToJson());
-        Assert.Contains(_log, l => l.Contains("[ERROR]") && l.Contains("city.json"));
+        // A file that is not there is only a warning; one that is there and unusable is an error.
+        Assert.Contains(_log, l => l.Contains(damage == "missing" ? "[WARN]" : "[ERROR]") && l.Contains("city.json"));
+    }
+
+    [Fact]
+    public void The_city_cache_keeps_one_map_per_file_and_names_a_missing_one()
+    {
+        string a = Path.Combine(_dir, "a.json"), b = Path.Combine(_dir, "b.json"), missing = Path.Combine(_dir, "none.json");
+        File.WriteAllText(a, CityGenerator.Generate(5).ToJson());
+        File.WriteAllText(b, CityGenerator.Generate(6).ToJson());
+        // Two threads ask for each file at once: each file is read once and both get that one map.
+        var got = new CityMap[4];
+        using (var together = new Barrier(got.Length))
+        {
+            var threads = Enumerable.Range(0, got.Length).Select(i => new Thread(() =>
+            {
+                together.SignalAndWait();
+                got[i] = CityCache.Get(i % 2 == 0 ? a : b);
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
+        Assert.Equal((5, 6), (got[0].Seed, got[1].Seed));
+        Assert.Same(got[0], got[2]);
+        Assert.Same(got[1], got[3]);
+        Assert.Same(got[0], CityCache.Get(Path.Combine(_dir, ".", "a.json"))); // the same file by another name
+        Assert.DoesNotContain(_log, l => l.Contains("[WARN]") || l.Contains("[ERROR]"));
+
+        var fallback = CityCache.Get(missing);
+        Assert.Equal(DefaultCity.ToJson(), fallback.ToJson());
+        Assert.Single(_log, l => l.Contains("[WARN]") && l.Contains(missing) && l.Contains("does not exist"));
+        Assert.Same(fallback, CityCache.Get(missing)); // asked again: no second read, no second line
+        Assert.Single(_log, l => l.Contains("[WARN]"));
     }
 
     [Fact]

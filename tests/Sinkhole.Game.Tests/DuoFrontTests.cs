@@ -9,19 +9,15 @@ namespace Sinkhole.Game.Tests;
 
 /// <summary>The front end of two players on one screen: the main menu's switch and player 2's skin on the skill panel.</summary>
 [Collection("game")]
-public sealed class DuoFrontTests : IDisposable
+public sealed class DuoFrontTests
 {
-    public DuoFrontTests() => Texts.Use(Language.English);
-
-    public void Dispose() => Texts.Use(Language.Chinese);
-
     private static PlayersSwitch Switch(Front f) => f.F.PlayersButton.Node.GetComponent<PlayersSwitch>()!;
     private static string Caption(Front f) => f.F.PlayersButton.Node.GetComponentInChildren<Text>()!.Value;
 
     [Fact]
     public void The_switch_is_saved_for_the_battles_and_solo_clear_stays_one_player()
     {
-        var f = Front.Create();
+        var f = Front.Create(language: Language.English);
         f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
         Assert.Equal("Players: 1", Caption(f));
         f.World.Click(f.F.PlayersButton);
@@ -46,7 +42,7 @@ public sealed class DuoFrontTests : IDisposable
     /// <summary>PLAY with two players and the given gamepads; player 1 owns the first hole skin and "Gold".</summary>
     private static (Front f, PlayerTwoSkinPicker picker) SkillPanel(int gamepads)
     {
-        var f = Front.Create(p =>
+        var f = Front.Create(language: Language.English, prefs: p =>
         {
             p.SetInt("Players", 2);
             p.SetInt("Skin_" + SkinCatalog.HoleSkinType + "Gold", 1);
@@ -110,7 +106,7 @@ public sealed class DuoFrontTests : IDisposable
     [Fact]
     public void With_one_player_the_skill_panel_has_no_second_skin()
     {
-        var f = Front.Create();
+        var f = Front.Create(language: Language.English);
         f.Run(MainMenu.RollTime); // the menu rolls open before it can be pressed
         f.World.Click(f.F.PlayButton);
         f.Run(0.5f);

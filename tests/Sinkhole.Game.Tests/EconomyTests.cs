@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Tests;
 using UniversalComponents;
 
 /// <summary>The purse, the daily sign-in and the lottery strip, in a small scene with the economy hub.</summary>
@@ -25,11 +26,8 @@ public class EconomyTests
     /// <summary>A hub with a wallet and a sign-in panel; <paramref name="prefs"/> seeds the store before the hub starts.</summary>
     private static Economy Build(Action<PreferenceStore>? prefs = null, bool withSignIn = true)
     {
-        UniversalComponentsController.ResetStatics();
-        GoldManager.instance = null;
         var e = new Economy();
-        e.World = new World(new WorldOptions { Seed = 1, RethrowErrors = true, LocalTicks = () => e.Now });
-        prefs?.Invoke(e.World.Prefs);
+        e.World = TestBoot.World(localTicks: () => e.Now, prefs: prefs);
         e.World.Scenes.Register("eco", s =>
         {
             var canvas = UiKit.Canvas("ui");
@@ -210,9 +208,8 @@ public class EconomyTests
         e.World.Prefs.SetInt("Gold", start);
         GoldChange? told = null;
         void Note(GoldChange c) => told = c;
-        GoldManager.Changed += Note;
-        try { e.Gold.ChangeGold(change, GoldReason.Spin); }
-        finally { GoldManager.Changed -= Note; }
+        GoldNews.Of(e.World).Changed += Note;
+        e.Gold.ChangeGold(change, GoldReason.Spin);
         Assert.Equal(end, e.Gold.GetCurrentGold());
         Assert.Equal(new GoldChange(start, change, end, GoldReason.Spin), told);
     }
@@ -243,7 +240,7 @@ public class EconomyTests
     [InlineData(400, 3, 1)]
     public void Lottery_strip_is_built_from_the_window_width(float width, int items, int middle)
     {
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         GachaManager gacha = null!;
         world.Scenes.Register("g", s =>
         {
@@ -304,16 +301,14 @@ public class EconomyTests
     /// <summary>The game's own economy hub in a bare scene; the sign-in is not due unless <paramref name="signInDue"/>.</summary>
     private static Shop BuildShop(Action<PreferenceStore>? prefs = null, bool signInDue = false, int seed = 1, Action<Node>? edit = null)
     {
-        UniversalComponentsController.ResetStatics();
-        SkinManager.ResetStatics();
-        GoldManager.instance = null;
-        GachaManager.instance = null;
         var e = new Shop();
         var now = new DateTime(2026, 12, 23, 9, 0, 0).Ticks;
-        e.World = new World(new WorldOptions { Seed = seed, RethrowErrors = true, LocalTicks = () => now });
-        e.World.Ads.Enabled = false; // rewarded videos pay at once, nothing covers the screen
-        if (!signInDue) e.World.Prefs.SetString("NextRewardTime", (now + TimeSpan.FromHours(3).Ticks).ToString());
-        prefs?.Invoke(e.World.Prefs);
+        // Rewarded videos pay at once, nothing covers the screen.
+        e.World = TestBoot.World(seed, ads: false, localTicks: () => now, prefs: p =>
+        {
+            if (!signInDue) p.SetString("NextRewardTime", (now + TimeSpan.FromHours(3).Ticks).ToString());
+            prefs?.Invoke(p);
+        });
         e.World.Scenes.Register("game", s =>
         {
             var hub = EconomyUi.BuildHub();
@@ -675,7 +670,6 @@ public class EconomyTests
     [Fact]
     public void The_hub_starts_its_managers_once_over_three_loads_and_pays_the_sign_in_first()
     {
-        int before = UniversalComponentsController.ManagerStarts;
         string? labelAtSignIn = null;
         int stripAtSignIn = -1;
         GoldManager? firstGold = null;
@@ -710,7 +704,7 @@ public class EconomyTests
                 Assert.Same(first.Gold, GoldManager.instance);
                 Assert.False(first.IsDestroyed);
             }
-            Assert.Equal(before + 1, UniversalComponentsController.ManagerStarts);
+            Assert.Equal(1, UniversalComponentsController.ManagerStarts); // in this world, over its four loads
             Assert.Equal(20, first.Gold.GetCurrentGold());
             Assert.Equal(6, first.Gacha!.ContentRect!.Node.ChildCount); // one strip, built once
         }

@@ -9,12 +9,8 @@ namespace Sinkhole.Game.Tests;
 
 /// <summary>The feedback's wording is checked in English; the Chinese table holds the same places to fill.</summary>
 [Collection("game")]
-public class FeedbackTests : IDisposable
+public class FeedbackTests
 {
-    public FeedbackTests() => Texts.Use(Language.English);
-
-    public void Dispose() => Texts.Use(Language.Chinese);
-
     // The pop-up shows what the leaderboard adds: shown points are score × 10 rounded half to even.
     [Theory]
     [InlineData(0f, 0.225f, 2)]    // 0 -> 2.25 shown as 2
@@ -34,7 +30,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void A_swallow_by_the_player_rises_as_its_points_from_the_rim_and_quick_swallows_build_a_combo()
     {
-        var a = Arena.Create(running: true);
+        var a = Arena.Create(running: true, language: Language.English);
         var (canvas, world, feedback, _) = FeedbackUi.Build();
         a.World.Scenes.Active.Add(canvas);
         a.World.Scenes.Active.Add(world);
@@ -63,7 +59,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void Swallowing_a_hole_names_it_in_its_colour_and_being_swallowed_names_the_killer()
     {
-        var a = Arena.Create(running: true);
+        var a = Arena.Create(running: true, language: Language.English);
         var (canvas, world, feedback, _) = FeedbackUi.Build();
         a.World.Scenes.Active.Add(canvas);
         a.World.Scenes.Active.Add(world);
@@ -113,7 +109,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void A_teaching_match_shows_the_hint_then_the_ground_arrow_after_three_idle_seconds()
     {
-        var a = Arena.Create(running: false);
+        var a = Arena.Create(running: false, language: Language.English);
         var (canvas, world, _, coach) = FeedbackUi.Build();
         a.World.Scenes.Active.Add(canvas);
         a.World.Scenes.Active.Add(world);
@@ -150,7 +146,7 @@ public class FeedbackTests : IDisposable
     [InlineData(2f, 4.5f, false)]    // wide, but farther than two widths
     public void A_clearly_bigger_hole_close_by_is_a_danger(float width, float distance, bool danger)
     {
-        var a = Arena.Create(running: true);
+        var a = Arena.Create(running: true, language: Language.English);
         var player = a.AddHole(Vector3.Zero, 1);
         player.isPlayer = true;
         a.AddHole(new Vector3(distance, 0, 0), width);
@@ -161,6 +157,7 @@ public class FeedbackTests : IDisposable
     [Fact]
     public void The_results_headline_gives_the_players_rank_in_battles_and_the_percent_in_solo()
     {
+        TestBoot.World(language: Language.English);
         var rows = new List<GameMenu.rowOrder>();
         for (int i = 0; i < 8; i++) rows.Add(new GameMenu.rowOrder(i, "h" + i, 10 - i, i == 2, Color.White, 0, 0));
         Assert.Equal("#3 of 8", BoardHeadline.For(0, rows, 0));

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Sinkhole.Engine;
 using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
@@ -23,17 +24,15 @@ internal sealed class Front
     public GameMenu Hud = null!;
     public BoardMenu Board = null!;
 
-    public static void ResetStatics() => GameStatics.Reset();
-
-    public static Front Create(Action<PreferenceStore>? prefs = null, bool dev = true)
+    public static Front Create(Action<PreferenceStore>? prefs = null, bool dev = true, Language? language = null)
     {
-        ResetStatics();
         var f = new Front();
-        f.World = new World(new WorldOptions { Seed = 7, RethrowErrors = true, DevRun = dev });
-        f.World.Ads.Enabled = false;
-        // The daily reward is not due in these tests, so the purse holds only what the menu grants.
-        f.World.Prefs.SetString("NextRewardTime", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        prefs?.Invoke(f.World.Prefs);
+        f.World = TestBoot.World(seed: 7, dev: dev, ads: false, language: language, prefs: p =>
+        {
+            // The daily reward is not due in these tests, so the purse holds only what the menu grants.
+            p.SetString("NextRewardTime", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            prefs?.Invoke(p);
+        });
         f.World.Scenes.Register("game", s => f.Build(s));
         f.World.Scenes.Register("GameScene", s => f.Build(s));
         f.World.Scenes.LoadNow("game");
@@ -550,8 +549,7 @@ public class WaitAndBackKeyTests
     [Fact]
     public void The_game_scene_clears_the_ad_service_hand_over_panel_and_log()
     {
-        Front.ResetStatics();
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         world.Ads.ShowLoadingPanel();
         world.Ads.SetLogOverlay(true);
         world.Scenes.Register("g", s => s.Create("GameScene").AddComponent<GameScene>());
@@ -639,9 +637,7 @@ public class PrivacyGateTests
 {
     private static World Start(Action<PreferenceStore>? prefs = null)
     {
-        Front.ResetStatics();
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
-        prefs?.Invoke(world.Prefs);
+        var world = TestBoot.World(prefs: prefs);
         world.Scenes.Register("start", s => FrontUi.BuildStart(s, autopilot: false));
         world.Scenes.Register("next", s => s.Create("marker"));
         world.Scenes.LoadNow("start");
@@ -698,8 +694,7 @@ public class LoadingAndEffectsTests
     [Fact]
     public void The_loading_screen_brings_up_the_game_scene_with_a_rising_bar()
     {
-        Front.ResetStatics();
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         var gate = new ManualResetEventSlim(false);
         world.Scenes.Register("loading", s => FrontUi.BuildLoading(s));
         world.Scenes.Register(new SceneDefinition("game", (s, d) => s.Create((string)d!), () => { gate.Wait(5000); return "city"; }));
@@ -719,7 +714,7 @@ public class LoadingAndEffectsTests
 
     private static (World world, Node node, UIRotate rotate) Rotator(DirectionEnum direction)
     {
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         Node node = null!;
         UIRotate rotate = null!;
         world.Scenes.Register("r", s =>
@@ -772,8 +767,7 @@ public class LoadingAndEffectsTests
     [Fact]
     public void Only_one_interval_clock_survives_scene_loads()
     {
-        ShowAdByTime.ResetStatics();
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         world.Scenes.Register("a", s => s.Create("clock").AddComponent(new ShowAdByTime { interval = 1f }));
         world.Scenes.LoadNow("a");
         world.Step(Front.Frame);

@@ -1,4 +1,4 @@
-/// <summary>Game-level tests share statics (registries, singletons, the log): they run one at a time.</summary>
+/// <summary>Game-level tests read the log, whose sink is the process's: they run one at a time.</summary>
 [CollectionDefinition("game", DisableParallelization = true)]
 public sealed class GameCollection
 {

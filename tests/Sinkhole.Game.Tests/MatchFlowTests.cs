@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Tests;
 using UniversalComponents;
 
 /// <summary>
@@ -46,30 +48,19 @@ public class MatchFlowTests
         public Hole Player => Hole.InstanceArray.Single(h => h.isPlayer);
     }
 
-    internal static void ResetStatics()
-    {
-        Hole.MainReset();
-        Unit.MainReset();
-        UniversalComponentsController.ResetStatics();
-        SkinManager.ResetStatics();
-        GameMenu.Instance = null;
-        BoardMenu.Instance = null;
-        GoldManager.instance = null;
-    }
-
     /// <summary>
     /// A small arena. <paramref name="units"/> are (scale, eatFactor) pairs placed far from the spawn points;
     /// <paramref name="open"/> opens the HUD (and so starts the match setup) after the first frame.
     /// </summary>
     internal static Arena Build(Action<PreferenceStore>? prefs = null, int seed = 1, int spawns = 10,
-        (Vector3 scale, float eatFactor)[]? units = null, bool open = true, float hudHeight = 1f)
+        (Vector3 scale, float eatFactor)[]? units = null, bool open = true, float hudHeight = 1f, Language? language = null)
     {
-        ResetStatics();
         var a = new Arena();
-        a.World = new World(new WorldOptions { Seed = seed, RethrowErrors = true });
-        a.World.Ads.Enabled = false;
-        a.World.Prefs.SetString("nick", Nick);
-        prefs?.Invoke(a.World.Prefs);
+        a.World = TestBoot.World(seed, ads: false, language: language, prefs: p =>
+        {
+            p.SetString("nick", Nick);
+            prefs?.Invoke(p);
+        });
         a.World.Scenes.Register("arena", s =>
         {
             if (s.World.Physics == null) Layers.CreatePhysics(s.World);
@@ -629,8 +620,7 @@ public class MatchFlowTests
     [Fact]
     public void One_hub_survives_reloads_and_starts_the_managers_once()
     {
-        ResetStatics();
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         var seenAtStart = new List<UniversalComponentsController?>();
         world.Scenes.Register("hubs", s =>
         {
@@ -668,8 +658,7 @@ public class MatchFlowTests
 
     private static SkinManager Shop(params SkinPageInfo[] pages)
     {
-        ResetStatics();
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         SkinManager? shop = null;
         world.Scenes.Register("shop", s => shop = s.Create("shop").AddComponent(new SkinManager { SkinPageInfos = pages }));
         world.Scenes.LoadNow("shop");

@@ -85,7 +85,6 @@ public class ProofTests
         Assert.Contains("main menu", r.Screens);
         Assert.Contains("privacy", r.Screens);
         Assert.True(r.Ledger.Changes > 0); // the starting grant at least
-        MatchFlowTests.ResetStatics();
     }
 
     [Fact]
@@ -96,6 +95,5 @@ public class ProofTests
         Assert.Equal(3, r.Samples.Count);
         Assert.Equal(r.Samples[1].Nodes, r.Samples[2].Nodes);
         Assert.All(r.Samples, s => Assert.Equal(0, s.Holes));
-        MatchFlowTests.ResetStatics();
     }
 }

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
+using Sinkhole.Game.Tests;
 
 /// <summary>The saved-key table: names, types and defaults, and that the game stores nothing outside it.</summary>
 [Collection("game")]
@@ -71,20 +73,17 @@ public class SaveKeysTests
     [Fact]
     public void A_first_launch_into_a_match_stores_only_keys_of_the_table()
     {
-        MatchFlowTests.ResetStatics();
         var dir = Directory.CreateTempSubdirectory("sinkhole-keys-");
         try
         {
             var path = Path.Combine(dir.FullName, "prefs.json");
-            var world = new World(new WorldOptions { Seed = 3, PrefsPath = path, RethrowErrors = true });
-            world.Ads.Enabled = false;
-            GameScenes.Options = new GameSceneOptions();
-            GameScenes.RegisterAll(world);
+            var world = TestBoot.World(3, ads: false, gameScenes: true, prefsPath: path);
             // The main menu's first start (grant, name, game type), the shop's unlocks and a due sign-in payout.
             world.Scenes.LoadNow(GameScenes.Game);
             for (int i = 0; i < 120; i++) world.Step(1f / 60f);
-            // Then a match set up and counted.
-            MatchFlowTests.ResetStatics();
+            // Then a match set up and counted, its registries emptied first as the game's replay does.
+            Hole.MainReset();
+            Unit.MainReset();
             world.Scenes.LoadNow(GameScenes.Match);
             for (int i = 0; i < 600; i++) world.Step(1f / 60f);
             world.Prefs.Flush();
@@ -98,7 +97,6 @@ public class SaveKeysTests
         }
         finally
         {
-            MatchFlowTests.ResetStatics();
             dir.Delete(recursive: true);
         }
     }

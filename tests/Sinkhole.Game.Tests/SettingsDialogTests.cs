@@ -1,5 +1,4 @@
 using Sinkhole.Engine;
-using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
 using Xunit.Sdk;
 
@@ -8,17 +7,10 @@ namespace Sinkhole.Game.Tests;
 /// <summary>The settings dialog as a player uses it: the gears open it, its buttons change and save the settings, the
 /// language switch relabels the screen, and a confirmed reset starts the progress over.</summary>
 [Collection("game")]
-public class SettingsDialogTests : IDisposable
+public class SettingsDialogTests
 {
-    public void Dispose()
-    {
-        Texts.Use(Language.Chinese);
-        GameSettings.Current = null;
-    }
-
     private static Front Open(Action<PreferenceStore>? prefs = null)
     {
-        GameSettings.Current = null;
         var f = Front.Create(prefs);
         f.World.Click(f.F.MenuGear);
         f.Frames(1);

@@ -1,6 +1,7 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
+using Sinkhole.Game.Tests;
 
 /// <summary>The settings keys: defaults, damaged values falling back with a log line and staying stored, clamped
 /// changes, and the reset of progress that keeps settings.</summary>
@@ -9,14 +10,14 @@ public class SettingsTests : IDisposable
 {
     private readonly List<string> _log = new();
 
-    public SettingsTests() { Log.Sink = _log.Add; }
-
-    public void Dispose()
+    // Settings show their language in a world: each test has a fresh one.
+    public SettingsTests()
     {
-        Log.Sink = null;
-        Texts.Use(Language.Chinese);
-        GameSettings.Current = null;
+        TestBoot.World();
+        Log.Sink = _log.Add;
     }
+
+    public void Dispose() => Log.Sink = null;
 
     [Fact]
     public void A_fresh_store_gives_the_defaults_without_a_complaint()

@@ -71,7 +71,6 @@ public class SimMatchTests
         }
         finally
         {
-            MatchFlowTests.ResetStatics();
             dir.Delete(recursive: true);
         }
     }

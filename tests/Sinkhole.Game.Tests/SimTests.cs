@@ -68,6 +68,8 @@ public class SimTests
     [InlineData("match --type 0 --seed", 2, "Required argument missing for option: '--seed'")]
     [InlineData("match --type 0 --type 1", 2, "'--type' expects a single argument")]
     [InlineData("match --type 0 --city --seed", 2, "--city needs a path, got '--seed'")]
+    [InlineData("match --type 0 --parallel 0", 2, "--parallel must be 1 to 64, got 0")]
+    [InlineData("match --help", 0, "--parallel <P>")]
     [InlineData("gen-city --out", 2, "Required argument missing for option: '--out'")]
     [InlineData("gen-city --out /dev/null/city.json", 1, "IOException: cannot write the city map to /dev/null/city.json")]
     [InlineData("gen-city --out /", 1, "cannot write the city map to /: it is a folder")]
@@ -107,6 +109,37 @@ public class SimTests
             Assert.StartsWith("Sinkhole.Sim: ", err);
             Assert.Contains(message, err);
         }
+    }
+
+    [Fact]
+    public void Matches_played_at_once_come_back_and_are_printed_in_their_order()
+    {
+        // Later matches finish first; each is printed only once every earlier one is.
+        var plans = Enumerable.Range(0, 7).Select(n => new MatchRun.Plan(n % 3, 10 + n)).ToList();
+        var threads = new System.Collections.Concurrent.ConcurrentDictionary<int, byte>();
+        using var firstThree = new CountdownEvent(3);
+        MatchRun.Result Play(MatchRun.Plan p)
+        {
+            threads.TryAdd(Environment.CurrentManagedThreadId, 0);
+            // The first three matches wait for each other: they can only be on three threads at once.
+            if (p.Seed < 13)
+            {
+                firstThree.Signal();
+                firstThree.Wait(TimeSpan.FromSeconds(10));
+            }
+            Thread.Sleep(5 * (17 - p.Seed));
+            return new MatchRun.Result(p.Type, p.Seed, 0, 0, 0, 0, 0, 0, 0, 0, [], []);
+        }
+        var printed = new List<int>();
+        var results = MatchRun.PlayAtOnce(plans, 3, Play, r => printed.Add(r.Seed));
+        Assert.Equal(plans.Select(p => p.Seed), results.Select(r => r.Seed));
+        Assert.Equal(plans.Select(p => p.Type), results.Select(r => r.Type));
+        Assert.Equal(plans.Select(p => p.Seed), printed);
+        Assert.Equal(3, threads.Count);
+
+        var e = Assert.Throws<InvalidOperationException>(() => MatchRun.PlayAtOnce(plans, 3,
+            p => p.Seed == 12 ? throw new InvalidOperationException("match 2 failed") : new MatchRun.Result(p.Type, p.Seed, 0, 0, 0, 0, 0, 0, 0, 0, [], [])));
+        Assert.Equal("match 2 failed", e.Message);
     }
 
     [Fact]

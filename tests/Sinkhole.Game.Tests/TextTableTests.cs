@@ -3,14 +3,13 @@ using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
+using Sinkhole.Game.Tests;
 
 /// <summary>The text table: both languages complete and alike in their placeholders, the game's own texts in Chinese,
 /// the locale choice, and labels that follow a language switch.</summary>
 [Collection("game")]
-public class TextTableTests : IDisposable
+public class TextTableTests
 {
-    public void Dispose() => Texts.Use(Language.Chinese);
-
     public static readonly TheoryData<Language> Languages = new() { Language.Chinese, Language.English };
 
     [Theory]
@@ -43,7 +42,7 @@ public class TextTableTests : IDisposable
     [MemberData(nameof(OwnTexts))]
     public void The_games_own_texts_stand_exactly_in_Chinese(TextId id, object[] args, string chinese, string english)
     {
-        Texts.Use(Language.Chinese);
+        TestBoot.World(); // a new world shows Chinese
         Assert.Equal(chinese, Texts.Format(id, args));
         Texts.Use(Language.English);
         Assert.Equal(english, Texts.Format(id, args));
@@ -108,9 +107,8 @@ public class TextTableTests : IDisposable
     [Fact]
     public void A_label_follows_a_language_switch()
     {
-        Texts.Use(Language.Chinese);
         Text? label = null;
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         world.Scenes.Register("t", s =>
         {
             var canvas = UiKit.Canvas("C");

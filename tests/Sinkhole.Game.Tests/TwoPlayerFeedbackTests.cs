@@ -8,16 +8,12 @@ namespace Sinkhole.Game.Tests;
 
 /// <summary>The match's feedback when two people share the screen.</summary>
 [Collection("game")]
-public sealed class TwoPlayerFeedbackTests : IDisposable
+public sealed class TwoPlayerFeedbackTests
 {
-    public TwoPlayerFeedbackTests() => Texts.Use(Language.English);
-
-    public void Dispose() => Texts.Use(Language.Chinese);
-
     [Fact]
     public void Kill_banners_name_both_holes_and_no_combo_is_counted_for_the_shared_screen()
     {
-        var a = Arena.Create(running: true);
+        var a = Arena.Create(running: true, language: Language.English);
         a.Menu.playerCount = 2;
         var (canvas, world, feedback, _) = FeedbackUi.Build();
         a.World.Scenes.Active.Add(canvas);

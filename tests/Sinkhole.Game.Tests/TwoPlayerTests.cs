@@ -9,19 +9,15 @@ using Sinkhole.Game.Match;
 /// camera, their halves of the HUD, a kill of one by the other, and the results board's headline.
 /// </summary>
 [Collection("game")]
-public sealed class TwoPlayerTests : IDisposable
+public sealed class TwoPlayerTests
 {
-    public TwoPlayerTests() => Texts.Use(Language.English);
-
-    public void Dispose() => Texts.Use(Language.Chinese);
-
     private static MatchFlowTests.Arena Match(int gameType, int players, Action<PreferenceStore>? more = null) =>
         MatchFlowTests.Build(p =>
         {
             p.SetInt("GameType", gameType);
             p.SetInt("Players", players);
             more?.Invoke(p);
-        });
+        }, language: Language.English);
 
     private static Hole P(int n) => GameMenu.PlayerHole(n)!;
 

@@ -25,35 +25,30 @@ public class UiCheckTests
     [InlineData(2560, 1080, Language.Chinese)]
     public void Every_screen_fits_the_window_cleanly(int w, int h, Language language)
     {
-        try
-        {
-            var reports = UiCheck.Run(new Vector2(w, h), language: language);
-            // One language at a time: no Chinese anywhere in English, Chinese on every screen in Chinese.
-            Assert.All(reports, r => Assert.Equal(Texts.Code(language), r.Language));
-            if (language == Language.English) Assert.All(reports, r => Assert.True(r.CjkTexts == 0, $"{r.Screen}: {r.CjkTexts} Chinese texts"));
-            else
-                foreach (var name in new[] { "main menu", "settings", "settings controls", "skin shop", "daily gift", "hud", "results board with the prize" })
-                    Assert.True(reports.Single(r => r.Screen == name).CjkTexts > 0, $"{name}: no Chinese text");
-            Assert.Equal(Screens, reports.Select(r => r.Screen).ToArray());
-            foreach (var r in reports)
-                Assert.True(r is { Outside: 0, Overlapping: 0, TooSmallText: 0, CoveredButtons: 0 },
-                    $"{r.Screen}: {r}; {string.Join("; ", r.Details)}");
-            // The screens were really there to be looked at.
-            var menu = reports.Single(r => r.Screen == "main menu");
-            Assert.Contains(menu.Details, d => d.StartsWith("looked at ", StringComparison.Ordinal) && !d.StartsWith("looked at 0 ", StringComparison.Ordinal));
-            Assert.Contains(reports.Single(r => r.Screen == "skin shop").Details, d => d.EndsWith("open dialogs: skin shop", StringComparison.Ordinal));
-            Assert.Contains(reports.Single(r => r.Screen == "main menu quit note").Details, d => d.StartsWith("looked at ", StringComparison.Ordinal)
-                && int.Parse(d.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) == int.Parse(menu.Details.Last(x => x.StartsWith("looked at ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) + 1);
-        }
-        finally { Front.ResetStatics(); }
+        var reports = UiCheck.Run(new Vector2(w, h), language: language);
+        // One language at a time: no Chinese anywhere in English, Chinese on every screen in Chinese.
+        Assert.All(reports, r => Assert.Equal(Texts.Code(language), r.Language));
+        if (language == Language.English) Assert.All(reports, r => Assert.True(r.CjkTexts == 0, $"{r.Screen}: {r.CjkTexts} Chinese texts"));
+        else
+            foreach (var name in new[] { "main menu", "settings", "settings controls", "skin shop", "daily gift", "hud", "results board with the prize" })
+                Assert.True(reports.Single(r => r.Screen == name).CjkTexts > 0, $"{name}: no Chinese text");
+        Assert.Equal(Screens, reports.Select(r => r.Screen).ToArray());
+        foreach (var r in reports)
+            Assert.True(r is { Outside: 0, Overlapping: 0, TooSmallText: 0, CoveredButtons: 0 },
+                $"{r.Screen}: {r}; {string.Join("; ", r.Details)}");
+        // The screens were really there to be looked at.
+        var menu = reports.Single(r => r.Screen == "main menu");
+        Assert.Contains(menu.Details, d => d.StartsWith("looked at ", StringComparison.Ordinal) && !d.StartsWith("looked at 0 ", StringComparison.Ordinal));
+        Assert.Contains(reports.Single(r => r.Screen == "skin shop").Details, d => d.EndsWith("open dialogs: skin shop", StringComparison.Ordinal));
+        Assert.Contains(reports.Single(r => r.Screen == "main menu quit note").Details, d => d.StartsWith("looked at ", StringComparison.Ordinal)
+            && int.Parse(d.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) == int.Parse(menu.Details.Last(x => x.StartsWith("looked at ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) + 1);
     }
 
     [Fact]
     public void The_command_prints_one_line_per_screen_with_its_language_and_counts()
     {
         var stdout = new StringWriter();
-        try { Assert.Equal(0, Program.Run(new[] { "ui-check", "--size", "1280x720", "--lang", "en" }, stdout, new StringWriter())); }
-        finally { Front.ResetStatics(); }
+        Assert.Equal(0, Program.Run(new[] { "ui-check", "--size", "1280x720", "--lang", "en" }, stdout, new StringWriter()));
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(Screens.Length, lines.Length);
         for (int i = 0; i < lines.Length; i++)
@@ -72,7 +67,7 @@ public class UiCheckTests
 
     private static (World world, Node canvas) Screen()
     {
-        var world = new World(new WorldOptions { Seed = 1, RethrowErrors = true });
+        var world = TestBoot.World();
         world.Scenes.Register("t", _ => { });
         world.Scenes.LoadNow("t");
         var canvas = UiKit.Canvas("C");

@@ -20,8 +20,6 @@ namespace Sinkhole.Engine;
 /// </summary>
 public sealed class UiDialog : Component
 {
-    private static long _openCounter;
-
     /// <summary>What the back key does while this dialog is on top; null hides the dialog's node.</summary>
     public Action? OnBack { get; set; }
     /// <summary>
@@ -49,7 +47,7 @@ public sealed class UiDialog : Component
     public void MarkOpen()
     {
         IsClosing = false;
-        OpenedOrder = ++_openCounter;
+        OpenedOrder = World.Ui.Dialogs.NextOpenOrder();
     }
 
     /// <summary>What the back key does to this dialog.</summary>
@@ -76,6 +74,10 @@ public sealed class UiDialog : Component
 public sealed class DialogStack
 {
     private readonly List<UiDialog> _all = new();
+    private long _opened;
+
+    /// <summary>Counts the openings in this world: a later one goes on top.</summary>
+    internal long NextOpenOrder() => ++_opened;
 
     internal void Add(UiDialog d) { if (!_all.Contains(d)) _all.Add(d); }
     internal void Remove(UiDialog d) => _all.Remove(d);

@@ -106,16 +106,23 @@ public partial class BotHole
         return _groundAt;
     }
 
-    /// <summary>Time spent in searches (stopwatch ticks) and their number, over every bot; the benchmark reads them.</summary>
-    public static long SearchTicks, Searches;
+    // Time spent in searches (stopwatch ticks) and their number, over every bot of one world.
+    private sealed class SearchCounts { public long Ticks, Count; }
+
+    /// <summary>Time the current world's bots spent in searches, in stopwatch ticks; the benchmark reads it.</summary>
+    public static long SearchTicks => World.Current?.Find<SearchCounts>()?.Ticks ?? 0;
+
+    /// <summary>How many searches the current world's bots made.</summary>
+    public static long Searches => World.Current?.Find<SearchCounts>()?.Count ?? 0;
 
     /// <summary>The nearest unit that fits this bot's opening and nobody has chosen yet; -1 when none.</summary>
     public int getNearest()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int found = Search();
-        SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        Searches++;
+        var counts = World.Get<SearchCounts>();
+        counts.Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        counts.Count++;
         return found;
     }
 

@@ -13,7 +13,14 @@ namespace Sinkhole.Game.Arena;
 /// </summary>
 public partial class Hole : Component
 {
-    public static List<Hole> InstanceArray = new();
+    /// <summary>The current world's holes, by their registry index (<see cref="uniqID"/>).</summary>
+    public static List<Hole> InstanceArray => PerWorld.Require().Get<HoleRegistry>().Holes;
+
+    // A world's holes: they live as long as the world, across scene loads, until the game resets them.
+    private sealed class HoleRegistry
+    {
+        public readonly List<Hole> Holes = new();
+    }
 
     public bool isDead;
     public string deadName = "";
@@ -49,7 +56,7 @@ public partial class Hole : Component
     /// <summary>Speed factor of the speed skill by level.</summary>
     public static float SpeedFactor(int level) => level <= 0 ? 1f : 1f + 0.05f * level;
 
-    /// <summary>Empties the registry before the game scene is loaded again.</summary>
+    /// <summary>Empties the current world's registry before the game scene is loaded again.</summary>
     public static void MainReset() => InstanceArray.Clear();
 
     /// <summary>The hole's width (its local x scale).</summary>

@@ -8,15 +8,16 @@ namespace Sinkhole.Game.Arena;
 /// </summary>
 public class HoleLayerSet : Component
 {
-    private static bool _warnedShared;
+    // Said once per world.
+    private sealed class SharedWarning { public bool Given; }
 
     protected override void OnCreated()
     {
         var hole = Node.GetComponent<Hole>();
         if (hole == null) { Log.Warn($"'{Node.Name}' has layer settings but no hole."); return; }
-        if (hole.uniqID >= Layers.HoleSets && !_warnedShared)
+        if (hole.uniqID >= Layers.HoleSets && World.Get<SharedWarning>() is { Given: false } warning)
         {
-            _warnedShared = true;
+            warning.Given = true;
             Log.Warn($"More than {Layers.HoleSets} holes: '{Node.Name}' shares its collision layers with an earlier hole.");
         }
         int set = Layers.SetOf(hole.uniqID);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Arena;
 
@@ -12,7 +13,8 @@ namespace Sinkhole.Game.Arena;
 /// </summary>
 public class Unit : Component
 {
-    public static UnitList list = new();
+    /// <summary>The current world's edible units (see <see cref="UnitList"/>).</summary>
+    public static UnitList list => Registry.List;
 
     public BoxCollider? boxCollider;
     public float eatFactor = 1f;
@@ -22,18 +24,29 @@ public class Unit : Component
     public int eatHoleUniqID = -1;
     public Hole? eatHole;
     public bool isSpiraling;
-    public static int counter;
+    /// <summary>The number the next unit created in the current world gets.</summary>
+    public static int counter { get => Registry.Counter; set => Registry.Counter = value; }
     public bool isEat;
 
     private Body? _body;
     internal UnitList? registry;     // the list this unit is in and its slot there (kept by the list)
     internal int registrySlot = -1;
 
-    /// <summary>Empties the registry and restarts the numbering before the game scene is loaded again.</summary>
+    // A world's units and their numbering: they live as long as the world, across scene loads, until the game resets them.
+    private sealed class UnitRegistry
+    {
+        public readonly UnitList List = new();
+        public int Counter;
+    }
+
+    private static UnitRegistry Registry => PerWorld.Require().Get<UnitRegistry>();
+
+    /// <summary>Empties the current world's registry and restarts its numbering before the game scene is loaded again.</summary>
     public static void MainReset()
     {
-        list.Clear();
-        counter = 0;
+        var registry = Registry;
+        registry.List.Clear();
+        registry.Counter = 0;
     }
 
     /// <summary>What this unit is worth: scale x·y·z × its factor × the match factor.</summary>

@@ -37,20 +37,22 @@ public static class CityLoader
     public static CityMap Load() => Load(DefaultPath);
 
     /// <summary>
-    /// Loads the map at <paramref name="path"/>. On a missing, unreadable or unusable file, or one with any entry outside
-    /// <see cref="MapLimits"/>, this logs one error naming the first problem and returns <see cref="CityGenerator.Generate"/>
-    /// of the default seed. Props of unknown kinds are dropped with a warning.
+    /// Loads the map at <paramref name="path"/>. A file that does not exist is named in a warning; on an unreadable or
+    /// unusable file, or one with any entry outside <see cref="MapLimits"/>, this logs one error naming the first problem.
+    /// Either way it returns <see cref="CityGenerator.Generate"/> of the default seed. Props of unknown kinds are dropped
+    /// with a warning.
     /// </summary>
     public static CityMap Load(string path)
     {
         CityMap? map = null;
         string? problem = null;
+        bool missing = false;
         try
         {
             var kind = FileChecks.KindOf(path);
             byte[]? bytes = null;
             if (kind == PathKind.Folder) problem = "it is a folder";
-            else if (kind == PathKind.Missing) problem = "the file does not exist";
+            else if (kind == PathKind.Missing) (problem, missing) = ("the file does not exist", true);
             else if (kind == PathKind.Special) problem = "it is a device or other special file";
             else if ((bytes = FileChecks.ReadAllBytesBounded(path, MapLimits.MaxFileBytes)) == null)
                 problem = $"it is larger than {MapLimits.MaxFileBytes / (1 << 20)} MiB";
@@ -75,7 +77,8 @@ public static class CityLoader
         }
 
         if (problem == null && map != null) return map;
-        Log.Error($"City map {path} cannot be used ({problem}); generating the city from seed {CityGenerator.DefaultSeed} instead.");
+        if (missing) Log.Warn($"City map {path} does not exist; generating the city from seed {CityGenerator.DefaultSeed} instead.");
+        else Log.Error($"City map {path} cannot be used ({problem}); generating the city from seed {CityGenerator.DefaultSeed} instead.");
         return CityGenerator.Generate(CityGenerator.DefaultSeed);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
 
 namespace UniversalComponents;
 
@@ -30,7 +31,8 @@ public class GachaManager : Component
     public int contentItemNum;
     public float contentOriginalWidth;
     public Queue<int> RewardIndexQueue = new();
-    public static GachaManager? instance;
+    /// <summary>The current world's GachaManager (the first one created there that is still alive).</summary>
+    public static GachaManager? instance { get => PerWorld.Get<GachaManager>(); set => PerWorld.Set(value); }
     private Routine? _spin;
 
     public const string RewardKey = "zhuanpan";

@@ -26,6 +26,17 @@ public enum GoldReason
 /// <summary>One change of the purse: the balance before and after (they differ by less than the change only at the int limits).</summary>
 public readonly record struct GoldChange(int Before, int Change, int After, GoldReason Reason);
 
+/// <summary>Tells whoever listens to one world (the simulator's gold ledger) about every change of its purse, after it is stored.</summary>
+public sealed class GoldNews
+{
+    public event Action<GoldChange>? Changed;
+
+    /// <summary>The news of <paramref name="world"/>'s purse: listeners of another world never hear it.</summary>
+    public static GoldNews Of(World world) => world.Get<GoldNews>();
+
+    internal void Report(in GoldChange change) => Changed?.Invoke(change);
+}
+
 /// <summary>The player's purse: the balance lives in the preference store only, the label counts to each new value.</summary>
 public class GoldManager : Component
 {
@@ -34,7 +45,8 @@ public class GoldManager : Component
     public Node? GetGoldRewardPanel;
     public static readonly string GoldPrefsKey = SaveKeys.Gold.Name;
     public const float IncreaseTextTime = 1.0f;
-    public static GoldManager? instance;
+    /// <summary>The current world's GoldManager (the first one created there that is still alive).</summary>
+    public static GoldManager? instance { get => PerWorld.Get<GoldManager>(); set => PerWorld.Set(value); }
 
     public const string RewardKey = "getgold";
 
@@ -49,9 +61,6 @@ public class GoldManager : Component
         SetLabel(GetCurrentGold());
         GetGoldRewardPanel?.SetActive(false);
     }
-
-    /// <summary>Told of every change of the purse, after it is stored (the simulator's gold ledger listens).</summary>
-    public static event Action<GoldChange>? Changed;
 
     /// <summary>Gold paid for a watched rewarded video.</summary>
     public const int RewardGold = 150;
@@ -68,7 +77,7 @@ public class GoldManager : Component
         int now = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         if (now != sum) Log.Warn($"Gold: {old} {num:+#;-#;0} is beyond what the purse holds; kept at {now}.");
         Prefs.SetInt(GoldPrefsKey, now);
-        Changed?.Invoke(new GoldChange(old, num, now, reason));
+        GoldNews.Of(World).Report(new GoldChange(old, num, now, reason));
         StopAllRoutines();
         StartRoutine(GoldTextIncrease(old, now));
     }

@@ -44,18 +44,20 @@ public partial class SkinManager : Component
     public const string BuySkinButtonObjName = "BuyBtn";
     public const float SelectItemAnimTime = 0.2f;
     public const float SelectIconBiggestScale = 3.5f;
-    private static SkinManager? _instance;
-
+    /// <summary>The current world's skin shop; found among its loaded objects when none is stored yet.</summary>
     public static SkinManager? Instance
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed) _instance = World.Current?.FindObjectOfType<SkinManager>();
-            return _instance;
+            var stored = PerWorld.Get<SkinManager>();
+            if (stored == null || stored.IsDestroyed)
+            {
+                stored = World.Current?.FindObjectOfType<SkinManager>();
+                if (stored != null) PerWorld.Set(stored);
+            }
+            return stored;
         }
     }
-
-    public static void ResetStatics() => _instance = null;
 
     // ---- catalogue and selection ----
 

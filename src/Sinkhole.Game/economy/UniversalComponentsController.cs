@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace UniversalComponents;
 
@@ -13,27 +14,26 @@ public class UniversalComponentsController : Component
     public SkinManager? Skin;
     public GoldManager? Gold;
     public Node? Buttons;
-    private static UniversalComponentsController? _instance;
 
-    /// <summary>The hub the whole game uses; found among the loaded objects when none is stored yet.</summary>
+    /// <summary>The hub the current world uses; found among its loaded objects when none is stored yet.</summary>
     public static UniversalComponentsController? Instance
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed)
+            var stored = PerWorld.Get<UniversalComponentsController>();
+            if (stored == null || stored.IsDestroyed)
             {
-                var w = World.Current;
-                _instance = w?.FindObjectOfType<UniversalComponentsController>();
+                stored = World.Current?.FindObjectOfType<UniversalComponentsController>();
+                if (stored != null) PerWorld.Set(stored);
             }
-            return _instance;
+            return stored;
         }
     }
 
-    /// <summary>Forgets the stored hub (a new world in tests).</summary>
-    public static void ResetStatics() => _instance = null;
+    private sealed class Starts { public int Count; }
 
-    /// <summary>How many times a hub has started the managers in this process.</summary>
-    public static int ManagerStarts { get; private set; }
+    /// <summary>How many times a hub has started the managers in the current world.</summary>
+    public static int ManagerStarts => World.Current?.Find<Starts>()?.Count ?? 0;
 
     protected override void OnStart()
     {
@@ -42,9 +42,9 @@ public class UniversalComponentsController : Component
             Node.Destroy();
             return;
         }
-        _instance = this;
+        PerWorld.Set(this);
         World.Scenes.MarkSurvivor(Node);
-        ManagerStarts++;
+        World.Get<Starts>().Count++;
         SignIn?.Init();
         Gacha?.Init();
         Skin?.Init();

@@ -13,7 +13,8 @@ namespace Sinkhole.Game.Front;
 /// </summary>
 public class MainMenu : Component
 {
-    public static MainMenu? Instance;
+    /// <summary>The current world's MainMenu (the last one that registered itself there).</summary>
+    public static MainMenu? Instance { get => PerWorld.Get<MainMenu>(); set => PerWorld.Set(value); }
 
     public Node? SkillPanel;
     public Node[] GameTypeButtons = Array.Empty<Node>();

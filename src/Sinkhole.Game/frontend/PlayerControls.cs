@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
@@ -13,7 +12,6 @@ namespace Sinkhole.Game.Front;
 /// </summary>
 public sealed class PlayerControls
 {
-    private static readonly ConditionalWeakTable<World, PlayerControls> _of = new();
     private readonly World _world;
 
     private PlayerControls(World world)
@@ -23,7 +21,13 @@ public sealed class PlayerControls
     }
 
     /// <summary>The world's controls, attached on first use.</summary>
-    public static PlayerControls Of(World world) => _of.GetValue(world, w => new PlayerControls(w));
+    public static PlayerControls Of(World world)
+    {
+        if (world.Find<PlayerControls>() is { } controls) return controls;
+        controls = new PlayerControls(world);
+        world.Set(controls);
+        return controls;
+    }
 
     /// <summary>Player 1's feed (the only one with one player); null while no stick is in the scene.</summary>
     public JoystickFeed? One { get; private set; }

@@ -1,12 +1,14 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Front;
 
 /// <summary>The in-match popup that the back key opens; the match goes on behind it. Every opening requests an interstitial.</summary>
 public class PopupMenu : Component
 {
-    public static PopupMenu? Instance;
+    /// <summary>The current world's PopupMenu (the last one that registered itself there).</summary>
+    public static PopupMenu? Instance { get => PerWorld.Get<PopupMenu>(); set => PerWorld.Set(value); }
 
     public PanelGroup? panelGroup;
 

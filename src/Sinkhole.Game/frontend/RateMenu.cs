@@ -10,7 +10,8 @@ namespace Sinkhole.Game.Front;
 /// </summary>
 public class RateMenu : Component
 {
-    public static RateMenu? Instance;
+    /// <summary>The current world's RateMenu (the last one that registered itself there).</summary>
+    public static RateMenu? Instance { get => PerWorld.Get<RateMenu>(); set => PerWorld.Set(value); }
 
     public PanelGroup? panelGroup;
     private int rateSesionInterval = 8;

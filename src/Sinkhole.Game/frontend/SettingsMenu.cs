@@ -14,7 +14,8 @@ namespace Sinkhole.Game.Front;
 /// </summary>
 public class SettingsMenu : Component
 {
-    public static SettingsMenu? Instance;
+    /// <summary>The current world's SettingsMenu (the last one that registered itself there).</summary>
+    public static SettingsMenu? Instance { get => PerWorld.Get<SettingsMenu>(); set => PerWorld.Set(value); }
 
     public Node? MainPage, ControlsPage, ResetPage;
     public Text? Title;

@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Front;
 
@@ -8,7 +9,8 @@ namespace Sinkhole.Game.Front;
 /// </summary>
 public class ShowAdByTime : Component
 {
-    private static ShowAdByTime? instance;
+    // The world's surviving clock.
+    private static ShowAdByTime? instance { get => PerWorld.Get<ShowAdByTime>(); set => PerWorld.Set(value); }
 
     public float interval = 30f;
     private float timer;
@@ -16,7 +18,7 @@ public class ShowAdByTime : Component
     /// <summary>Raised at every restart of the interval.</summary>
     public event Action? Elapsed;
 
-    public static ShowAdByTime? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static ShowAdByTime? Instance => instance is { IsDestroyed: false } clock ? clock : null;
     public float Timer => timer;
 
     protected override void OnStart()
@@ -40,7 +42,4 @@ public class ShowAdByTime : Component
             Elapsed?.Invoke();
         }
     }
-
-    /// <summary>Forgets the surviving instance (a new world in tests).</summary>
-    public static void ResetStatics() => instance = null;
 }

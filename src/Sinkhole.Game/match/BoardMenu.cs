@@ -1,11 +1,13 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Match;
 
 /// <summary>The results board: every hole's rank, name, points, kills and deaths, and the percent display in solo clear.</summary>
 public partial class BoardMenu : Component
 {
-    public static BoardMenu? Instance;
+    /// <summary>The current world's BoardMenu (the last one that registered itself there).</summary>
+    public static BoardMenu? Instance { get => PerWorld.Get<BoardMenu>(); set => PerWorld.Set(value); }
 
     public PanelGroup? panelGroup;
     public Node? replayButton;

@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Match;
 
@@ -8,7 +9,8 @@ namespace Sinkhole.Game.Match;
 /// </summary>
 public partial class GameMenu : Component
 {
-    public static GameMenu? Instance;
+    /// <summary>The current world's GameMenu (the last one that registered itself there).</summary>
+    public static GameMenu? Instance { get => PerWorld.Get<GameMenu>(); set => PerWorld.Set(value); }
 
     /// <summary>The off-screen indicator that points at bot holes.</summary>
     public OffScreenIndicator? offScreenArrow;

@@ -61,9 +61,9 @@ public class MatchFeedback : Component
         return (int)(after - before);
     }
 
-    protected override void OnEnabled() => SwallowNews.Swallowed += OnSwallow;
-    protected override void OnDisabled() => SwallowNews.Swallowed -= OnSwallow;
-    protected override void OnDestroyed() => SwallowNews.Swallowed -= OnSwallow;
+    protected override void OnEnabled() => SwallowNews.Of(World).Swallowed += OnSwallow;
+    protected override void OnDisabled() => SwallowNews.Of(World).Swallowed -= OnSwallow;
+    protected override void OnDestroyed() => SwallowNews.Of(World).Swallowed -= OnSwallow;
 
     private void OnSwallow(Swallow s)
     {

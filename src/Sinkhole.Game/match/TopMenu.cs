@@ -1,6 +1,7 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Match;
 
@@ -16,7 +17,8 @@ public class TopMenu : Component
     /// <summary>The note after a first back key on the main menu, in the language shown.</summary>
     public static string QuitHintText => Texts.Get(TextId.QuitHint);
 
-    public static TopMenu? Instance;
+    /// <summary>The current world's TopMenu (the last one that registered itself there).</summary>
+    public static TopMenu? Instance { get => PerWorld.Get<TopMenu>(); set => PerWorld.Set(value); }
     public Node[] menuObjectArr = Array.Empty<Node>();
     /// <summary>The "press again to quit" note shown on the main menu after the first back key.</summary>
     public Node? quitHint;

@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Match;
 
@@ -8,7 +9,8 @@ namespace Sinkhole.Game.Match;
 /// </summary>
 public class WaitMenu : Component
 {
-    public static WaitMenu? Instance;
+    /// <summary>The current world's WaitMenu (the last one that registered itself there).</summary>
+    public static WaitMenu? Instance { get => PerWorld.Get<WaitMenu>(); set => PerWorld.Set(value); }
 
     public Slider? slider;
     private float keepY;

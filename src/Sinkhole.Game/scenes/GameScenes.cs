@@ -9,7 +9,7 @@ using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Scenes;
 
-/// <summary>How the host wants the game scenes built (set once before the first load).</summary>
+/// <summary>How the host wants a world's game scenes built (set once, by <see cref="GameBoot"/>, before the first load).</summary>
 public sealed record GameSceneOptions
 {
     /// <summary>City map file; null uses the shipped one next to the program.</summary>
@@ -32,40 +32,38 @@ public static class GameScenes
     public const string Match = "match";
     public const string Sandbox = "arena-sandbox";
 
-    public static GameSceneOptions Options { get; set; } = new();
+    private static readonly GameSceneOptions _defaults = new();
+
+    /// <summary>The current world's scene options (the defaults until they are set for it).</summary>
+    public static GameSceneOptions Options
+    {
+        get => OptionsOf(World.Current);
+        set => PerWorld.Require().Set(value);
+    }
+
+    private static GameSceneOptions OptionsOf(World? world) => world?.Find<GameSceneOptions>() ?? _defaults;
 
     public static void RegisterAll(World world)
     {
         PublisherPages.Apply(world);
         PlayerControls.Of(world);
         // Index 0 is the privacy gate, which hands over to index 1, the loading screen.
-        world.Scenes.Register(new SceneDefinition(Start, (s, _) => FrontUi.BuildStart(s, Options.Autopilot)));
+        world.Scenes.Register(new SceneDefinition(Start, (s, _) => FrontUi.BuildStart(s, OptionsOf(s.World).Autopilot)));
         world.Scenes.Register(new SceneDefinition(Loading, (s, _) => FrontUi.BuildLoading(s)));
-        // The game scene opens on the main menu; "match" goes straight into a match.
-        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
-        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), LoadCity));
-        world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), LoadCity));
-        world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, (CityMap)d!), LoadCity));
+        // The game scene opens on the main menu; "match" goes straight into a match. The city is read on the loader's
+        // thread, for the city this world was set up with.
+        object? City() => CityCache.Get(OptionsOf(world).CityPath);
+        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
+        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
+        world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), City));
+        world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, (CityMap)d!), City));
     }
-
-    private static CityMap? _cachedCity;
-    private static readonly object CityLock = new();
 
     /// <summary>
-    /// Starts reading the city map on another thread, for a start-up that will need it soon; a scene load that comes
-    /// first waits for it and uses what it read.
+    /// Starts reading a city map (null: the shipped one) on another thread, for a start-up that will need it soon; a
+    /// scene load that comes first waits for it and uses what it read.
     /// </summary>
-    public static Task PreloadCity() => Task.Run(LoadCity);
-
-    /// <summary>The city map, parsed once per run (the file does not change while the game runs).</summary>
-    private static object? LoadCity()
-    {
-        lock (CityLock)
-        {
-            _cachedCity ??= CityLoader.Load(Options.CityPath ?? CityLoader.DefaultPath);
-            return _cachedCity;
-        }
-    }
+    public static Task PreloadCity(string? cityPath = null) => Task.Run(() => CityCache.Get(cityPath));
 
     /// <summary>Camera, sun, physics and the city with its units; returns the spawn points.</summary>
     private static (Node camera, Node sun, Node[] spawns) BuildArena(Scene scene, CityMap map)
@@ -91,6 +89,7 @@ public static class GameScenes
 
     private static void BuildGame(Scene scene, CityMap map, bool autoStart)
     {
+        var options = OptionsOf(scene.World);
         var (cam, sun, spawns) = BuildArena(scene, map);
 
         var crown = scene.Create("Crown");
@@ -119,12 +118,12 @@ public static class GameScenes
         var top = new Node("TopMenu");
         top.AddComponent(new TopMenu { menuObjectArr = panels.ToArray(), quitHint = front?.QuitHint });
         scene.Add(top);
-        if (front != null && Options.Autopilot) FrontUi.AddAutopilot(scene, front, board);
+        if (front != null && options.Autopilot) FrontUi.AddAutopilot(scene, front, board);
 
         if (autoStart) scene.Create("MatchStarter").AddComponent<MatchStarter>();
-        if (Options.Autopilot) AddAutopilot(scene, menu);
-        else if (Options.Newcomer) scene.Create("Newcomer").AddComponent(new PlayerNewcomer { joystick = menu.joystick });
-        if (Options.Presentation) AddPresentation(scene);
+        if (options.Autopilot) AddAutopilot(scene, menu);
+        else if (options.Newcomer) scene.Create("Newcomer").AddComponent(new PlayerNewcomer { joystick = menu.joystick });
+        if (options.Presentation) AddPresentation(scene);
     }
 
     /// <summary>
@@ -146,6 +145,7 @@ public static class GameScenes
     /// <summary>Development scene: the city, the player's hole steerable at once and a few bot holes standing still.</summary>
     private static void BuildSandbox(Scene scene, CityMap map)
     {
+        var options = OptionsOf(scene.World);
         var (cam, sun, spawns) = BuildArena(scene, map);
         BuildHub(scene);
         var (hudCanvas, arrowCanvas, _, menu, _) = MatchUi.Build();
@@ -154,8 +154,8 @@ public static class GameScenes
         scene.Add(arrowCanvas);
         scene.Add(hudCanvas);
         scene.Create("Sandbox").AddComponent(new SandboxStarter { menu = menu, spawns = spawns });
-        if (Options.Autopilot) AddAutopilot(scene, menu);
-        if (Options.Presentation) AddPresentation(scene);
+        if (options.Autopilot) AddAutopilot(scene, menu);
+        if (options.Presentation) AddPresentation(scene);
         _ = cam;
     }
 

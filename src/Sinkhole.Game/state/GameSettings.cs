@@ -7,7 +7,7 @@ namespace Sinkhole.Game.State;
 /// The player's settings: volumes, fullscreen, language and the window's size. Read from the preference store at launch
 /// (<see cref="Load"/>); a value that is damaged (wrong type, out of range, an unknown language) falls back to its
 /// default with a log line, and the stored value stays until the player changes the setting. Changes go to the store
-/// at once. <see cref="Current"/> is what the host and the settings dialog use.
+/// at once. <see cref="Current"/> (one per world) is what the host and the settings dialog use.
 /// </summary>
 public sealed class GameSettings
 {
@@ -20,8 +20,8 @@ public sealed class GameSettings
     private int _master, _music, _effects;
     private bool _fullscreen;
 
-    /// <summary>The settings of the running game (null before a host loads them).</summary>
-    public static GameSettings? Current { get; set; }
+    /// <summary>The settings of the current world's game (null before a host loads them).</summary>
+    public static GameSettings? Current { get => PerWorld.Get<GameSettings>(); set => PerWorld.Set(value); }
 
     private GameSettings(PreferenceStore prefs) { _prefs = prefs; }
 

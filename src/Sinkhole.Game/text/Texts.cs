@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Sinkhole.Engine;
 
@@ -11,28 +12,42 @@ public enum Language
 }
 
 /// <summary>
-/// The text table: what each <see cref="TextId"/> reads in the current language. The game starts in Chinese (its own
-/// language) until the host picks the player's language at launch; <see cref="Version"/> counts switches so labels
-/// can follow a change made while they are on screen.
+/// The text table: what each <see cref="TextId"/> reads in the current language. Each world shows its own language:
+/// it starts in Chinese (the game's own language) until the host picks the player's language at launch;
+/// <see cref="Version"/> counts switches so labels can follow a change made while they are on screen.
 /// </summary>
 public static class Texts
 {
-    private static readonly HashSet<(Language, TextId)> _missingLogged = new();
+    // Logged once per process: the table is the same for every world.
+    private static readonly ConcurrentDictionary<(Language, TextId), byte> _missingLogged = new();
 
-    public static Language Current { get; private set; } = Language.Chinese;
+    // The language a world shows and how often it switched.
+    private sealed class Shown
+    {
+        public Language Language = Language.Chinese;
+        public int Version;
+    }
 
-    /// <summary>Goes up by one at every switch of <see cref="Current"/>.</summary>
-    public static int Version { get; private set; }
+    /// <summary>The language the current world shows (Chinese without a world).</summary>
+    public static Language Current => World.Current?.Find<Shown>()?.Language ?? Language.Chinese;
+
+    /// <summary>Goes up by one at every switch of the current world's language.</summary>
+    public static int Version => World.Current?.Find<Shown>()?.Version ?? 0;
 
     public static IReadOnlyDictionary<TextId, string> TableOf(Language language) =>
         language == Language.English ? EnglishTexts.Table : ChineseTexts.Table;
 
-    /// <summary>Switches the language shown; the labels on screen follow in their next frame.</summary>
-    public static void Use(Language language)
+    /// <summary>Switches the language the current world shows; the labels on screen follow in their next frame.</summary>
+    public static void Use(Language language) =>
+        Use(World.Current ?? throw new InvalidOperationException("No world is current on this thread to show a language in."), language);
+
+    /// <summary>Switches the language <paramref name="world"/> shows.</summary>
+    public static void Use(World world, Language language)
     {
-        if (language == Current) return;
-        Current = language;
-        Version++;
+        var shown = world.Get<Shown>();
+        if (language == shown.Language) return;
+        shown.Language = language;
+        shown.Version++;
         Log.Info($"Language: {Code(language)}.");
     }
 
@@ -42,7 +57,7 @@ public static class Texts
     public static string Get(TextId id, Language language)
     {
         if (TableOf(language).TryGetValue(id, out var s)) return s;
-        if (_missingLogged.Add((language, id))) Log.Error($"Text table: no {Code(language)} text for {id}.");
+        if (_missingLogged.TryAdd((language, id), 0)) Log.Error($"Text table: no {Code(language)} text for {id}.");
         var other = language == Language.English ? Language.Chinese : Language.English;
         return TableOf(other).TryGetValue(id, out var o) ? o : id.ToString();
     }

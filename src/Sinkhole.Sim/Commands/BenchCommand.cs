@@ -49,7 +49,7 @@ internal static class BenchCommand
                 command = "bench", units = b.Units, holes = b.Holes, seconds = b.Seconds, seed = b.Seed, frames = b.Frames,
                 warmupFrames = b.WarmupFrames, wallMs = b.WallMs, framesPerSecond = b.FramesPerSecond,
                 msPerFrameMedian = b.MsPerFrameMedian, msPerFrameP99 = b.MsPerFrameP99, msPerFrameMax = b.MsPerFrameMax,
-                physicsMsPerFrame = Math.Round(Bench.PhysicsMsPerFrame, 4), physicsShare = b.PhysicsShare,
+                physicsMsPerFrame = Math.Round(b.PhysicsMsPerFrame, 4), physicsShare = b.PhysicsShare,
                 physicsSteps = b.PhysicsSteps, unitsSwallowed = b.UnitsSwallowed, unitsLeft = b.UnitsLeft,
                 maxHoleWidth = Math.Round(b.MaxHoleWidth, 2), errors = b.Errors,
                 gcGen0 = b.Gen0, gcGen1 = b.Gen1, gcGen2 = b.Gen2, allocatedKbPerFrame = b.AllocatedKbPerFrame,

@@ -19,23 +19,39 @@ internal static class MatchCommand
         var frameRate = Cli.Number("--frame-rate", "frames per second the host hands the world (the rules run in steps of 1/60 s whatever the rate)",
             min: 1, fallback: 60, helpName: "F");
         var jitter = Cli.Int("--frame-jitter", "uneven frame times around the frame rate, from this seed (stalls included)", helpName: "SEED");
+        var parallel = Cli.Int("--parallel", "play P matches at once, each on its own thread in this process: match n (from 0) "
+            + "has game type (T + n) mod 3 and seed --seed + n; with --matches K, P x K matches, each thread playing its share "
+            + "in turn. The lines come in match order, each as that match prints it when played alone (but for wallMs)",
+            min: 1, max: 64, helpName: "P");
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, errors were logged, or a match did not end by its clock");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
             var spoil = SimCheck.MatchBreakKind(r.GetValue(broken)!);
-            var played = new List<MatchRun.Result>();
-            for (int i = 0; i < r.GetValue(matches); i++)
+            MatchRun.Result Play(MatchRun.Plan plan) => MatchRun.Play(plan.Type, plan.Seed, who == "autopilot", r.GetValue(city), spoil,
+                newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players),
+                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)));
+            int first = r.GetValue(seed), count = r.GetValue(matches);
+            List<MatchRun.Result> played;
+            if (r.GetValue(parallel) is int threads and > 0)
             {
-                var m = MatchRun.Play(r.GetValue(type), unchecked(r.GetValue(seed) + i), who == "autopilot", r.GetValue(city), spoil,
-                    newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players),
-                    frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)));
-                r.Emit(Record(m, who));
-                played.Add(m);
+                var plans = Enumerable.Range(0, threads * count)
+                    .Select(n => new MatchRun.Plan((r.GetValue(type) + n) % 3, unchecked(first + n))).ToList();
+                played = MatchRun.PlayAtOnce(plans, threads, Play, m => r.Emit(Record(m, who)));
+            }
+            else
+            {
+                played = new List<MatchRun.Result>();
+                for (int i = 0; i < count; i++)
+                {
+                    var m = Play(new MatchRun.Plan(r.GetValue(type), unchecked(first + i)));
+                    r.Emit(Record(m, who));
+                    played.Add(m);
+                }
             }
             return SimCheck.Verdict(r.GetValue(check), r.InvocationConfiguration.Error, "match", SimCheck.Counts(played));
         });
