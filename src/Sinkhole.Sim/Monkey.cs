@@ -84,10 +84,14 @@ internal static class Monkey
         private string _screen = "";
         private long _screenSince;
         private GameMenu? _lastMatch;
+        // Uneven frames, as a busy machine gives: some run no step, some several, so input waits for its step.
+        private HostFrames _host = null!;
+        private long _hostFrames;
 
         public MonkeyRun(Random rng, string prefsPath, GoldLedger ledger, List<string> problems)
         {
             _rng = rng;
+            _host = new HostFrames(60, jitterSeed: rng.Next());
             _prefsPath = prefsPath;
             _ledger = ledger;
             _problems = problems;
@@ -234,14 +238,14 @@ internal static class Monkey
             if (_world.Scenes.Active.Name == GameScenes.Loading) Thread.Sleep(16);
             try
             {
-                _world.Step(Frame);
+                Frames += _world.Advance(_host.Next());
             }
             catch (Exception e)
             {
                 Exceptions++;
+                Frames++;
                 if (_problems.Count < 5) _problems.Add($"frame {Frames}: {e.GetType().Name}: {SimLog.OneLine(e.Message)}");
             }
-            Frames++;
             // Keys tapped this frame go up again, as a quick press does.
             foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter, Key.Space]) input.SetKey(k, false);
             Exceptions += _world.Errors.Count;
@@ -249,7 +253,7 @@ internal static class Monkey
                 if (_problems.Count < 5) _problems.Add($"frame {Frames}: {e}");
             _world.Errors.Clear();
 
-            _ledger.CheckStored(SaveKeys.Gold.GetInt(_world.Prefs), Frames);
+            _ledger.CheckStored(SaveKeys.Gold.GetInt(_world.Prefs), ++_hostFrames);
             NoteMatch();
             string screen = ScreenOf(_world);
             if (screen != _screen)
