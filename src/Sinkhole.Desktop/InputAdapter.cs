@@ -63,16 +63,21 @@ internal static class InputAdapter
     /// The key state alone misses a key pressed and released between two frames (a quick tap, or any tap at a low frame
     /// rate), because both edges land before the frame looks; the queue keeps the press.
     /// </summary>
-    public static void CollectKeyPresses()
+    public static void CollectKeyPresses() => CollectKeyPresses(Raylib.GetKeyPressed);
+
+    internal static void CollectKeyPresses(Func<int> nextQueued)
     {
         _pressedSinceLastFrame.Clear();
         // The queue holds at most a few dozen keys; the bound only guards against a queue that never empties.
-        for (int i = 0, k = Raylib.GetKeyPressed(); k != 0 && i < 64; i++, k = Raylib.GetKeyPressed())
+        for (int i = 0, k = nextQueued(); k != 0 && i < 64; i++, k = nextQueued())
             _pressedSinceLastFrame.Add((KeyboardKey)k);
     }
 
     /// <summary>True if the key went down since the last frame, even if it is already up again.</summary>
-    public static bool WasPressed(KeyboardKey key) => _pressedSinceLastFrame.Contains(key) || Raylib.IsKeyPressed(key);
+    public static bool WasPressed(KeyboardKey key) => WasPressed(key, k => Raylib.IsKeyPressed(k));
+
+    internal static bool WasPressed(KeyboardKey key, Func<KeyboardKey, bool> pressedThisFrame) =>
+        _pressedSinceLastFrame.Contains(key) || pressedThisFrame(key);
 
     /// <summary>Hands the keys of <see cref="Map"/> to the world: held keys as held, a press and release between frames as a tap.</summary>
     internal static void FillKeys(InputState input, Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasPressed)

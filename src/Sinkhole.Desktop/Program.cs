@@ -276,8 +276,9 @@ public sealed class Host
 
     private void Frame(IClock clock)
     {
-        ApplySettings();
+        // This frame's key presses first: read before, F11 would also count the last frame's press (one press, two toggles).
         InputAdapter.CollectKeyPresses();
+        ApplySettings();
         _devAds?.Update(InputAdapter.WasPressed(DevAdsSwitch.Key), Raylib.GetTime());
 
         _phase.Restart();

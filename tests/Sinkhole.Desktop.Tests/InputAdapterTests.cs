@@ -57,4 +57,20 @@ public class KeyFeedTests
         Assert.Equal(seesDown, input.IsDown(Key.Escape));
         Assert.False(input.WasPressed(Key.Enter));
     }
+
+    [Fact]
+    public void A_press_held_over_several_frames_counts_in_one_frame_only()
+    {
+        // F11 held for about 150 ms at 60 frames a second: the window queues the press once, in the frame it went down,
+        // and says "pressed this frame" only then.
+        int presses = 0;
+        for (int frame = 0; frame < 9; frame++)
+        {
+            bool wentDown = frame == 1;
+            var queue = new Queue<int>(wentDown ? [(int)KeyboardKey.F11] : []);
+            InputAdapter.CollectKeyPresses(() => queue.Count > 0 ? queue.Dequeue() : 0);
+            if (InputAdapter.WasPressed(KeyboardKey.F11, k => wentDown && k == KeyboardKey.F11)) presses++;
+        }
+        Assert.Equal(1, presses);
+    }
 }
