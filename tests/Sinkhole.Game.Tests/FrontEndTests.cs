@@ -678,6 +678,44 @@ public class PrivacyGateTests
         Assert.Equal(1, w.Scenes.Active.Index);
     }
 
+    private static void Press(World w, Key key)
+    {
+        w.Input.SetKey(key, true);
+        for (int i = 0; i < 9; i++) w.Step(Front.Frame); // held for about 150 ms
+        w.Input.SetKey(key, false);
+        w.Step(Front.Frame);
+    }
+
+    [Fact]
+    public void The_keyboard_gets_past_the_gate_from_the_first_screen()
+    {
+        var w = Start();
+        Assert.Same(Btn(w, "YesButton"), w.Ui.Focused); // "Agree" is selected and ringed at once
+        var visited = new List<Button?>();
+        for (int i = 0; i < 6; i++)
+        {
+            Press(w, Key.Tab);
+            visited.Add(w.Ui.Focused);
+        }
+        // Tab goes round every button of the card (the policy link, "Decline", "Agree") and comes back.
+        Assert.Equal(3, visited.Distinct().Count());
+        Assert.Equal(visited.Take(3), visited.Skip(3));
+        Assert.Contains(Btn(w, "NoButton"), visited);
+        while (w.Ui.Focused != Btn(w, "NoButton")) Press(w, Key.Tab);
+        Press(w, Key.Enter); // refusing changes nothing
+        Assert.False(w.Prefs.HasKey("AgreePrivacy"));
+        Press(w, Key.Right); // the arrows move the selection too
+        Assert.NotSame(Btn(w, "NoButton"), w.Ui.Focused);
+        while (w.Ui.Focused != Btn(w, "YesButton")) Press(w, Key.Tab);
+        Press(w, Key.Enter);
+        Assert.Equal(1, w.Prefs.GetInt("AgreePrivacy"));
+        Assert.True(Tips(w).ActiveSelf);
+        Press(w, Key.Escape); // the tips cannot be backed out of, nor agreed to again
+        Press(w, Key.Enter);
+        Run(w, 3.2f);
+        Assert.Equal("next", w.Scenes.Active.Name);
+    }
+
     [Fact]
     public void A_player_who_agreed_before_goes_through_without_touching_anything()
     {

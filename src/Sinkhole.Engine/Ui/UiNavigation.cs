@@ -45,6 +45,32 @@ public sealed partial class UiInput
         }
         else if (!NavigateWithArrowsAndStick) _stickArmed = input.Stick.Length() < StickRelease;
         if (dir != Vector2.Zero) Step(dir);
+        else if (input.WasPressed(Key.Tab)) StepInReadingOrder();
+    }
+
+    /// <summary>Selects a button and shows the selection ring on it, as a step of the arrows would.</summary>
+    public void Focus(Button button)
+    {
+        Select(button);
+        Focused = button;
+    }
+
+    /// <summary>Tab: the next reachable button in reading order (rows top to bottom, left to right), back to the first after the last.</summary>
+    public void StepInReadingOrder()
+    {
+        var candidates = Reachable();
+        if (candidates.Count == 0) return;
+        // Buttons whose centres lie within a few pixels of each other's height count as one row.
+        candidates.Sort((a, b) =>
+        {
+            float dy = a.Rect.Center.Y - b.Rect.Center.Y;
+            return MathF.Abs(dy) > 4f ? dy.CompareTo(0f) : a.Rect.Center.X.CompareTo(b.Rect.Center.X);
+        });
+        int at = candidates.FindIndex(c => c.Button == Selected);
+        var next = candidates[(at + 1) % candidates.Count].Button;
+        Select(next);
+        Focused = next;
+        NavigationSteps++;
     }
 
     /// <summary>One step per push of the stick past <see cref="StickStep"/> (screen direction, y down).</summary>

@@ -39,8 +39,10 @@ public sealed class PlayerControls
     private void Update()
     {
         bool allowed = SteeringAllowed();
-        // The arrows and the stick also leave the buttons alone while they choose player 2's skin.
-        _world.Ui.NavigateWithArrowsAndStick = !allowed && _world.FindObjectOfType<PlayerTwoSkinPicker>() is not { Showing: true };
+        // The arrows and the stick move the selection unless they steer a stick (screens without one, the privacy gate
+        // first of all, are driven by them); they also leave the buttons alone while they choose player 2's skin.
+        bool steering = allowed && _world.FindObjectOfType<VirtualJoystick>() != null;
+        _world.Ui.NavigateWithArrowsAndStick = !steering && _world.FindObjectOfType<PlayerTwoSkinPicker>() is not { Showing: true };
         var menu = GameMenu.Instance;
         if (menu is { IsDestroyed: false, playerCount: 2, joystick: { IsDestroyed: false } one, joystick2: { IsDestroyed: false } two })
         {

@@ -10,6 +10,8 @@ namespace Sinkhole.Game.Front;
 public class PrivacyConfirm : Component
 {
     public Node? HealthTipsPanel;
+    /// <summary>"Agree": selected from the start, so a keyboard or gamepad player gets past the gate with Enter or A.</summary>
+    public Button? YesButton;
     private float timer;
     private bool agree;
 
@@ -21,6 +23,7 @@ public class PrivacyConfirm : Component
         timer = 0f;
         agree = false;
         if (SaveKeys.AgreePrivacy.GetInt(Prefs) == 1) OnYesBtnClick();
+        else if (YesButton != null) World.Ui.Focus(YesButton);
     }
 
     public void OnYesBtnClick()

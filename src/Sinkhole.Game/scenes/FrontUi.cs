@@ -459,6 +459,7 @@ public static class FrontUi
         var yes = UiKit.Button(card, "YesButton", TextId.PrivacyAgree, new Vector2(0.5f, 0f), new Vector2(120, 32), new Vector2(220, 80), UiKit.Good, () => gate.OnYesBtnClick(), 36);
         UiKit.Button(card, "NoButton", TextId.PrivacyDecline, new Vector2(0.5f, 0f), new Vector2(-120, 32), new Vector2(220, 80), Color.FromHex("#9aa4b8"), () => gate.OnNoBtnClick(), 36);
         foreach (var n in new[] { "YesButton", "NoButton" }) card.Find(n)!.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
+        gate.YesButton = yes;
         scene.Add(canvas);
 
         if (autopilot) scene.Create("MenuAutopilot").AddComponent(new MenuAutopilot { buttons = new Button?[] { yes }, pause = 1.5f });

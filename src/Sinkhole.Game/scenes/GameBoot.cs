@@ -96,6 +96,8 @@ public static class GameBoot
         if (options.Players is { } players) SaveKeys.Players.SetInt(world.Prefs, players);
         options.Prefs?.Invoke(world.Prefs);
 
+        // Whoever fills the world's input (a window, the random player, a test) steers and navigates through the same mapping.
+        PlayerControls.Of(world);
         if (options.RegisterScenes) GameScenes.RegisterAll(world);
         options.MoreScenes?.Invoke(world);
         return world;

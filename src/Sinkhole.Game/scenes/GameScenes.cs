@@ -46,7 +46,6 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         PublisherPages.Apply(world);
-        PlayerControls.Of(world);
         // Index 0 is the privacy gate, which hands over to index 1, the loading screen.
         world.Scenes.Register(new SceneDefinition(Start, (s, _) => FrontUi.BuildStart(s, OptionsOf(s.World).Autopilot)));
         world.Scenes.Register(new SceneDefinition(Loading, (s, _) => FrontUi.BuildLoading(s)));
