@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Arena;

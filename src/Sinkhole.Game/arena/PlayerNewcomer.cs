@@ -1,6 +1,5 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Arena;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Match;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
+using Sinkhole.Game.Ui;
 using UniversalComponents;
 
 namespace Sinkhole.Game.Scenes;

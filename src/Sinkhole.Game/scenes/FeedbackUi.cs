@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Scenes;
 

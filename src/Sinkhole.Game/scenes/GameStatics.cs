@@ -1,8 +1,9 @@
 using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
 using Sinkhole.Game.Front;
 using UniversalComponents;
 
-namespace Sinkhole.Game.Match;
+namespace Sinkhole.Game.Scenes;
 
 /// <summary>The game's static registries and singletons, shared by everything in one process.</summary>
 public static class GameStatics

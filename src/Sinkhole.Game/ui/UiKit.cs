@@ -1,9 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Ui;
 
 /// <summary>Small builders for the game's 2D scene data: rectangles, rounded panels, labels, bars and buttons.</summary>
 public static class UiKit

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sinkhole.Engine;
 using UniversalComponents;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// The two skin families. Hole skins decorate the rim of the opening; character skins are little low-poly figures that
