@@ -18,7 +18,12 @@ public partial class GameMenu
     public IReadOnlyList<rowOrder> Ranking => ranking;
     private List<rowOrder> ranking = new();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        Match.Attach(World);
+        ListenToTheArena();
+    }
 
     protected override void OnStart()
     {
