@@ -5,7 +5,10 @@ using Sinkhole.Game.Match;
 
 namespace Sinkhole.Game.Tests;
 
-/// <summary>The arena's side of the match: it reads the rules of its own world's match and reports what happens to its holes.</summary>
+/// <summary>
+/// The arena's side of the match: it reads the rules of its own world's match and reports what happens to its holes;
+/// the skins and the free spin reach it and the match through small interfaces.
+/// </summary>
 [Collection("game")]
 public class MatchStateTests
 {
@@ -107,5 +110,48 @@ public class MatchStateTests
         Assert.Same(stick, menu.JoystickFor(2));
         m.isStartGame = false;
         Assert.False(menu.isStartGame);
+    }
+
+    private sealed class ShopAnswer : Component, ISkinChoice
+    {
+        public string? SkinTypeName(int page) => page == 1 ? "Character" : "Hole";
+        public string? CurrentSkinName(int page) => page == 1 ? "Chef" : "Lava";
+    }
+
+    [Theory]
+    [InlineData(0, true, "Lava")]
+    [InlineData(1, true, "Chef")]
+    [InlineData(0, false, "Classic")] // nobody answers: the first skin
+    [InlineData(1, false, "Bunny")]
+    public void The_players_hole_wears_the_skin_the_shop_answers(int gameType, bool shop, string worn)
+    {
+        var a = Arena.Create(gameType: gameType);
+        a.World.Prefs.SetInt("GameType", gameType);
+        if (shop) a.World.Scenes.Active.Create("shop").AddComponent<ShopAnswer>();
+        var hole = a.AddHole(Vector3.Zero);
+        a.Frames(1);
+        hole.InitPlayerSkin();
+        var parent = gameType == 1 ? hole.MaTongRenSkinParent! : hole.HoleSkinParent!;
+        Assert.Equal(new[] { worn }, parent.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+    }
+
+    private sealed class Spin : Component, IFreeSpin
+    {
+        public int Starts;
+        public bool HasFreeSpin => true;
+        public bool FreeSpinClosed => false;
+        public void StartFreeSpin() => Starts++;
+    }
+
+    [Fact]
+    public void The_end_of_a_match_starts_the_free_spin_of_whoever_answers()
+    {
+        var a = Arena.Create(running: true);
+        var spin = a.World.Scenes.Active.Create("spin").AddComponent<Spin>();
+        a.Frames(1);
+        a.Menu.gameDone();
+        Assert.Equal(1, spin.Starts);
+        Assert.False(a.Menu.isStartGame);
+        Assert.True(a.Menu.Match.isGameDone);
     }
 }

@@ -1,6 +1,5 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.State;
-using UniversalComponents;
 
 namespace Sinkhole.Game.Arena;
 
@@ -37,9 +36,9 @@ public partial class Hole
     /// </summary>
     public void InitPlayerTwoSkin()
     {
-        var skins = UniversalComponentsController.Instance?.Skin;
+        var skins = World.FindObjectOfType<ISkinChoice>();
         int gameType = SaveKeys.GameType.GetInt(World.Prefs);
-        string type = skins?.GetSkinTypeName(gameType == 1 ? 1 : 0) ?? "";
+        string type = skins?.SkinTypeName(gameType == 1 ? 1 : 0) ?? "";
         string wanted = World.Prefs.GetString(SaveKeys.Player2Skin.Name + type, SaveKeys.Player2Skin.StringDefault);
         var parent = gameType == 1 ? MaTongRenSkinParent : HoleSkinParent;
         if (parent == null || parent.ChildCount == 0) { Log.Warn("A hole has no skins to wear."); return; }

@@ -5,7 +5,6 @@ using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
-using UniversalComponents;
 
 namespace Sinkhole.Game.Match;
 
@@ -297,7 +296,7 @@ public partial class GameMenu
         var board = BoardMenu.Instance;
         board?.replayButton?.SetActive(true);
         board?.OpenMenu();
-        UniversalComponentsController.Instance?.Gacha?.StartGacha();
+        World.FindObjectOfType<IFreeSpin>()?.StartFreeSpin();
         World.Sfx.Play("matchEnd");
     }
 
