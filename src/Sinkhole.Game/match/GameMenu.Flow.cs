@@ -13,6 +13,9 @@ public partial class GameMenu
 {
     public const float RollTime = 0.25f;
 
+    /// <summary>The scene that hosts a match; a replay loads it again.</summary>
+    public const string SceneName = "GameScene";
+
     /// <summary>The ranking of the last refresh (best first); the rows in registry order are in <c>scoreList</c>.</summary>
     public IReadOnlyList<rowOrder> Ranking => ranking;
     private List<rowOrder> ranking = new();
@@ -305,6 +308,6 @@ public partial class GameMenu
     {
         Hole.MainReset();
         Unit.MainReset();
-        World.Scenes.Load("GameScene");
+        World.Scenes.Load(SceneName);
     }
 }

@@ -175,12 +175,19 @@ public static class EconomyUi
             TabParent = tabs,
             SkinItemTemplate = new Prefab("SkinItem", BuildSkinItem),
             SkinItemParent = items,
-            SkinPageInfos = SkinCatalog.Pages(),
+            SkinPageInfos = SkinPages(),
         });
         panel.AddComponent(new UiDialog { Title = "skin shop", OnBack = () => skin?.CloseSkinPanel() });
         panel.SetActive(false);
         return skin;
     }
+
+    /// <summary>The shop's two pages: page 0 hole skins, page 1 character skins. Pictures are named "skin:NAME".</summary>
+    public static SkinPageInfo[] SkinPages() => new[]
+    {
+        new SkinPageInfo(SkinCatalog.HoleSkinType, SkinCatalog.HoleSkins, SkinCatalog.HoleSkins.Select(n => "skin:" + n).ToArray()),
+        new SkinPageInfo(SkinCatalog.CharacterSkinType, SkinCatalog.CharacterSkins, SkinCatalog.CharacterSkins.Select(n => "skin:" + n).ToArray()),
+    };
 
     private static Node BuildTab()
     {

@@ -15,9 +15,6 @@ public static class MatchUi
     /// <summary>Line spacing of the results board's rows.</summary>
     public const float RowPitch = 37f;
 
-    /// <summary>Warm yellow of the countdown and the leaderboard's title.</summary>
-    public static readonly Color Gold = Color.FromHex("#ffd23f");
-
     /// <summary>The results card: a deep navy on which every hole colour reads well.</summary>
     public static readonly Color Card = new(0.11f, 0.15f, 0.27f, 0.97f);
 
@@ -48,7 +45,7 @@ public static class MatchUi
         // Mini leaderboard, top left.
         var mini = UiKit.Rect(hud, "MiniLeaderboard", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(290, 48 + 38 * LeaderboardLines));
         UiKit.Panel(mini, UiKit.Shade, 22);
-        UiKit.Label(mini, "Title", TextId.LeaderboardTitle, 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), Gold, TextAlign.Left);
+        UiKit.Label(mini, "Title", TextId.LeaderboardTitle, 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), UiKit.Gold, TextAlign.Left);
         var rule = UiKit.Rect(mini, "Rule", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(254, 2), new Vector2(0.5f, 1f));
         UiKit.Panel(rule, new Color(1, 1, 1, 0.18f), 1, raycast: false);
         var names = new Text[LeaderboardLines];
@@ -79,7 +76,7 @@ public static class MatchUi
 
         // Big centre text: the start countdown and the respawn countdown.
         // Above the player's hole, which sits at the middle of the screen, so the hole stays visible under it.
-        var startTimeText = UiKit.Label(hud, "StartTime", "", 180, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(420, 220), Gold, outline: true);
+        var startTimeText = UiKit.Label(hud, "StartTime", "", 180, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(420, 220), UiKit.Gold, outline: true);
 
         var (boardCanvas, board) = BuildBoard();
 
@@ -125,7 +122,7 @@ public static class MatchUi
         UiKit.Label(head, "Title", TextId.ResultsTitle, 40, new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(300, 60), UiKit.Paper, TextAlign.Left,
             outline: true, pivot: new Vector2(0f, 0.5f));
         // How the player did, in big type: the rank in a battle, the share of the city in a solo clear.
-        var headline = UiKit.Label(head, "Headline", "", 44, new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(420, 64), Gold, TextAlign.Right,
+        var headline = UiKit.Label(head, "Headline", "", 44, new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(420, 64), UiKit.Gold, TextAlign.Right,
             outline: true, pivot: new Vector2(1f, 0.5f));
         head.AddComponent(new BoardHeadline { headline = headline });
 
