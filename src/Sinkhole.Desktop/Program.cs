@@ -4,6 +4,7 @@ using System.Numerics;
 using Raylib_cs;
 using Sinkhole.Engine;
 using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Arena;
 
 namespace Sinkhole.Desktop;
 

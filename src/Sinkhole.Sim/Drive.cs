@@ -3,7 +3,6 @@ using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Sim;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Scenes;
 using RColor = Raylib_cs.Color;
 

@@ -3,7 +3,6 @@ using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Tests;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Tests;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.Tests;
+using Sinkhole.Game.Ui;
 using UniversalComponents;
 
 /// <summary>The purse, the daily sign-in and the lottery strip, in a small scene with the economy hub.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Tests;
 

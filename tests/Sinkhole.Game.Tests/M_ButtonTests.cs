@@ -1,6 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Front;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Tests;
 

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
-using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
 using Sinkhole.Game.Tests;
+using Sinkhole.Game.Ui;
 
 /// <summary>The text table: both languages complete and alike in their placeholders, the game's own texts in Chinese,
 /// the locale choice, and labels that follow a language switch.</summary>

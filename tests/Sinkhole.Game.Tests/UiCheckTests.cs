@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Ui;
 using Sinkhole.Sim;
 
 namespace Sinkhole.Game.Tests;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
 
 namespace Sinkhole.Game.Arena;
 
@@ -12,7 +11,7 @@ public partial class BotHole
 
     protected override void OnUpdate()
     {
-        var menu = GameMenu.Instance;
+        var menu = MatchState.Of(World);
         if (menu == null || !menu.isStartGame || hole == null) return;
         float now = Time.Time;
 

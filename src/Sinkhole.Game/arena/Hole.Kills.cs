@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Arena;
@@ -64,12 +62,13 @@ public partial class Hole
         var killer = InstanceArray[k];
         float r = sphereCollider?.Radius ?? 0f;
         float w = Node.LocalScale.X;
-        float before = killer.score, amount = MathF.PI * r * r * w * (GameMenu.Instance?.eatFactor ?? 0.225f);
+        var match = MatchState.Of(World);
+        float before = killer.score, amount = MathF.PI * r * r * w * (match?.eatFactor ?? 0.225f);
         killer.eat(amount);
         isDead = true;
         killer.kill += 1;
         dead += 1;
-        GameMenu.Instance?.offScreenArrow?.RemoveIndicator(Node);
+        match?.ReportHoleSwallowed(this);
         World.Sfx.Play(isPlayer ? "dead" : "kill");
         StartRoutine(liveWait());
         SwallowNews.Report(new Swallow(killer, before, amount, false, this));
@@ -83,49 +82,27 @@ public partial class Hole
         return deadName;
     }
 
-    /// <summary>Five seconds out: the player sees the dead panel and a countdown, a bot is hidden; then play goes on.</summary>
+    /// <summary>Five seconds out: a bot is hidden, the match shows the player its dead panel and countdown; then play goes on.</summary>
     public IEnumerator liveWait()
     {
         float t = RespawnSeconds;
-        var menu = GameMenu.Instance;
-        // With two players each has a dead panel and a countdown in its own half, naming who swallowed it.
-        var view = menu?.ViewFor(this);
-        var deadGroup = view != null ? view.deadPanelGroup : menu?.deadPanelGroup;
-        var countdown = view != null ? view.countdownText : menu?.startTimeText;
-        if (view?.deadMessage != null) view.deadMessage.Value = string.Format(CultureInfo.InvariantCulture, DuoTexts.SwallowedBy, KillerName());
-        if (isPlayer)
-        {
-            if (deadGroup != null)
-            {
-                var group = deadGroup;
-                group.Node.SetActive(true);
-                World.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.2f);
-            }
-        }
-        else
+        var match = MatchState.Of(World);
+        match?.ReportRespawnWaitBegan(this);
+        if (!isPlayer)
         {
             foreach (var c in childrenArray) c?.SetActive(false);
         }
 
         while (t > 0)
         {
-            if (isPlayer && countdown != null) countdown.Value = ((int)t).ToString(CultureInfo.InvariantCulture);
+            match?.ReportRespawnCountdown(this, (int)t);
             t -= 1;
             yield return Wait.Seconds(1);
         }
 
-        if (isPlayer)
+        match?.ReportRespawnWaitEnded(this);
+        if (!isPlayer)
         {
-            if (countdown != null) countdown.Value = "";
-            if (deadGroup != null)
-            {
-                PanelMotion.SetAlphaNow(deadGroup, 0f);
-                deadGroup.Node.SetActive(false);
-            }
-        }
-        else
-        {
-            menu?.offScreenArrow?.AddIndicator(Node, colorIndex);
             foreach (var c in childrenArray) c?.SetActive(true);
         }
 

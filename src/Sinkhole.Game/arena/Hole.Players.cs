@@ -1,7 +1,5 @@
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
-using UniversalComponents;
 
 namespace Sinkhole.Game.Arena;
 
@@ -13,13 +11,21 @@ public partial class Hole
     /// <summary>The camera that follows this hole; null follows with the main camera.</summary>
     public Camera? followCamera;
 
+    /// <summary>The hole steered by player 1 or 2, or null.</summary>
+    public static Hole? PlayerHole(int player)
+    {
+        foreach (var h in InstanceArray)
+            if (h.isPlayer && Math.Max(1, h.player) == player) return h;
+        return null;
+    }
+
     /// <summary>Range and speed skills of the given levels: a wider start and the speed factor.</summary>
     public void ApplySkillBuff(int rangeLevel, int speedLevel)
     {
         float f = RangeFactor(rangeLevel);
         var s = Node.LocalScale;
         Node.LocalScale = new System.Numerics.Vector3(f * s.X, s.Y, f * s.Z);
-        if (GameMenu.Instance is { gameType: 1 } && SkinParent != null)
+        if (MatchState.Of(World) is { gameType: 1 } && SkinParent != null)
             SkinParent.TweenScaleY(f * SkinParent.LocalScale.Y, 0.15f);
         speedSkillFactor = SpeedFactor(speedLevel);
     }
@@ -30,9 +36,9 @@ public partial class Hole
     /// </summary>
     public void InitPlayerTwoSkin()
     {
-        var skins = UniversalComponentsController.Instance?.Skin;
+        var skins = World.FindObjectOfType<ISkinChoice>();
         int gameType = SaveKeys.GameType.GetInt(World.Prefs);
-        string type = skins?.GetSkinTypeName(gameType == 1 ? 1 : 0) ?? "";
+        string type = skins?.SkinTypeName(gameType == 1 ? 1 : 0) ?? "";
         string wanted = World.Prefs.GetString(SaveKeys.Player2Skin.Name + type, SaveKeys.Player2Skin.StringDefault);
         var parent = gameType == 1 ? MaTongRenSkinParent : HoleSkinParent;
         if (parent == null || parent.ChildCount == 0) { Log.Warn("A hole has no skins to wear."); return; }

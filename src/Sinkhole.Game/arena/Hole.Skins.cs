@@ -1,6 +1,5 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.State;
-using UniversalComponents;
 
 namespace Sinkhole.Game.Arena;
 
@@ -9,10 +8,10 @@ public partial class Hole
 {
     public void InitPlayerSkin()
     {
-        var skins = UniversalComponentsController.Instance?.Skin;
+        var skins = World.FindObjectOfType<ISkinChoice>();
         if (SaveKeys.GameType.GetInt(World.Prefs) == 1)
         {
-            string name = skins?.GetCurrentSkinName(skins.GetSkinTypeName(1)) ?? "";
+            string name = skins?.CurrentSkinName(1) ?? "";
             var skin = PickByName(MaTongRenSkinParent, name);
             if (skin == null) return;
             skin.SetActive(true);
@@ -20,7 +19,7 @@ public partial class Hole
         }
         else
         {
-            string name = skins?.GetCurrentSkinName(skins.GetSkinTypeName(0)) ?? "";
+            string name = skins?.CurrentSkinName(0) ?? "";
             PickByName(HoleSkinParent, name)?.SetActive(true);
         }
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Arena;
@@ -90,24 +89,16 @@ public partial class Hole : Component
         botHole?.reStart();
     }
 
-    /// <summary>Credits an amount: score, percent, and below width 80 a growth step.</summary>
+    /// <summary>Credits an amount: score, percent, and below width 80 a growth step; the match hears of it.</summary>
     public void eat(float amount)
     {
-        var gm = GameMenu.Instance;
-        float sum = gm?.sumUnitScore ?? 0;
-        int gameType = gm?.gameType ?? 0;
+        var match = MatchState.Of(World);
+        float sum = match?.sumUnitScore ?? 0;
+        int gameType = match?.gameType ?? 0;
         score += amount;
         // The percent only has a meaning where the city's total is known (solo clear).
         if (sum != 0) percent = score / sum * 100f;
-        if (gameType == 2 && isPlayer && gm != null)
-        {
-            float fraction = sum != 0 ? score / sum : 0;
-            if (gm.percentSlider != null) gm.percentSlider.Value = fraction;
-            if (BoardMenu.Instance?.percentSlider is { } boardSlider) boardSlider.Value = fraction;
-            string text = "% " + percent.ToString("F1", CultureInfo.InvariantCulture);
-            if (gm.percentText != null) gm.percentText.Value = text;
-            if (BoardMenu.Instance?.percentText is { } boardText) boardText.Value = text;
-        }
+        match?.ReportScored(this);
         float width = Node.LocalScale.X;
         if (width >= 80f) return;
         cameraY += 1.5f * amount;
@@ -123,12 +114,12 @@ public partial class Hole : Component
         var camera = Camera.Main(World);
         if (isPlayer) Steer(followCamera ?? camera);
         if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
-        if (GameMenu.Instance is { isStartGame: true } && !isDead && playerDeadController()) playerDead();
+        if (MatchState.Of(World) is { isStartGame: true } && !isDead && playerDeadController()) playerDead();
     }
 
     private void Steer(Camera? camera)
     {
-        var gm = GameMenu.Instance;
+        var gm = MatchState.Of(World);
         var stick = gm?.JoystickFor(player);
         float dt = Time.DeltaTime;
         float deflection = stick?.Deflection ?? 0;

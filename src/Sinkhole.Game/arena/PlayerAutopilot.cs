@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
 
 namespace Sinkhole.Game.Arena;
 
@@ -56,8 +55,8 @@ public class PlayerAutopilot : Component
 
     protected override void OnUpdate()
     {
-        var menu = GameMenu.Instance;
-        if (hole == null || hole.IsDestroyed) hole = GameMenu.PlayerHole(player);
+        var menu = MatchState.Of(World);
+        if (hole == null || hole.IsDestroyed) hole = Hole.PlayerHole(player);
         joystick ??= menu?.JoystickFor(player);
         if (hole == null || joystick == null || menu == null) return;
         if (!menu.isStartGame) { joystick.Release(); return; }
@@ -146,7 +145,7 @@ public class PlayerAutopilot : Component
     }
 
     /// <summary>Picks the patch of fitting props (or the prey) that pays most per second of driving.</summary>
-    private void Think(GameMenu menu, Vector3 me, float W)
+    private void Think(MatchState menu, Vector3 me, float W)
     {
         float speed = MathF.Max(1f, hole!.speed * MathF.Max(1f, hole.speedSkillFactor));
         // Props drop when both of their extents are below the opening's diameter; keep a margin for the rim.

@@ -1,6 +1,4 @@
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Arena;
 
@@ -23,7 +21,7 @@ public class PlayerNewcomer : Component
 
     protected override void OnUpdate()
     {
-        var menu = GameMenu.Instance;
+        var menu = MatchState.Of(World);
         if (hole == null || hole.IsDestroyed) hole = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
         joystick ??= menu?.joystick;
         if (hole == null || joystick == null || menu == null) return;
@@ -61,7 +59,7 @@ public class PlayerNewcomer : Component
             if (u.IsDestroyed || u.isEat || !(u.Node.Position.Y < 0.1f)) continue;
             var p = u.Node.Position;
             float d = (p.X - me.X) * (p.X - me.X) + (p.Z - me.Z) * (p.Z - me.Z);
-            if (d >= bestD || !SightLine.FitsOpening(u, radius)) continue;
+            if (d >= bestD || !u.FitsOpening(radius)) continue;
             best = u;
             bestD = d;
         }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Arena;
@@ -55,8 +54,17 @@ public class Unit : Component
         get
         {
             var s = Node.LocalScale;
-            return s.X * s.Y * s.Z * eatFactor * (GameMenu.Instance?.eatFactor ?? 0.225f);
+            return s.X * s.Y * s.Z * eatFactor * (MatchState.Of(World)?.eatFactor ?? 0.225f);
         }
+    }
+
+    /// <summary>Whether this unit would drop into an opening of this world radius (both footprint extents smaller).</summary>
+    public bool FitsOpening(float openingRadius)
+    {
+        var size = boxCollider?.Size ?? Vector3.One;
+        var s = Vector3.Abs(Node.LossyScale);
+        float d = 2f * openingRadius;
+        return size.X * s.X < d && size.Z * s.Z < d;
     }
 
     protected override void OnCreated()
@@ -87,8 +95,7 @@ public class Unit : Component
             return;
         }
         float y = Node.Parent == null ? Node.LocalPosition.Y : Node.Position.Y;
-        var gm = GameMenu.Instance;
-        int gameType = gm?.gameType ?? 0;
+        int gameType = MatchState.Of(World)?.gameType ?? 0;
 
         if (!isEat && y < -5f && (eatHoleUniqID != -1 || gameType == 2))
         {

@@ -1,13 +1,16 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 
 namespace UniversalComponents;
 
 /// <summary>
 /// The economy hub: the one object that lives for the whole run and holds the four economy managers. The hub of the
-/// first game-scene load survives every reload; the copies later loads bring destroy themselves.
+/// first game-scene load survives every reload; the copies later loads bring destroy themselves. It answers the holes'
+/// question of which skin the player picked and the match's call for the free spin at its end.
 /// </summary>
-public class UniversalComponentsController : Component
+public class UniversalComponentsController : Component, ISkinChoice, IFreeSpin
 {
     public SignInManager? SignIn;
     public GachaManager? Gacha;
@@ -50,6 +53,16 @@ public class UniversalComponentsController : Component
         Skin?.Init();
         Gold?.Init();
     }
+
+    string? ISkinChoice.SkinTypeName(int page) => Skin?.GetSkinTypeName(page);
+
+    string? ISkinChoice.CurrentSkinName(int page) => Skin is { } skins ? skins.GetCurrentSkinName(skins.GetSkinTypeName(page)) : null;
+
+    bool IFreeSpin.HasFreeSpin => Gacha != null;
+
+    bool IFreeSpin.FreeSpinClosed => Gacha is not { } gacha || gacha.IsDestroyed || !gacha.Node.ActiveSelf;
+
+    void IFreeSpin.StartFreeSpin() => Gacha?.StartGacha();
 
     public void ShowMenuButtons() => Buttons?.SetActive(true);
     public void HideMenuButtons() => Buttons?.SetActive(false);

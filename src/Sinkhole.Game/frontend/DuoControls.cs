@@ -3,8 +3,8 @@ using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
+using Sinkhole.Game.Ui;
 using UniversalComponents;
 
 namespace Sinkhole.Game.Front;

@@ -1,7 +1,7 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 using UniversalComponents;
 
@@ -106,7 +106,7 @@ public class SettingsMenu : Component
         Close();
         Hole.MainReset();
         Unit.MainReset();
-        World.Scenes.Load(GameScenes.GameScene);
+        World.Scenes.Load(GameMenu.SceneName);
     }
 
     private void ShowPage(Node? page)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Game.Match;
 

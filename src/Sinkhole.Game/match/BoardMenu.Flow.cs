@@ -24,9 +24,9 @@ public partial class BoardMenu
         Node.SetActive(true);
         // At the end of a match the free spin runs at the bottom of the board: an advertisement then waits until the
         // spin has paid and its card is put away, and is dropped when the player replays first.
-        var gacha = UniversalComponents.UniversalComponentsController.Instance?.Gacha;
-        if (menu != null && menu.isGameDone && gacha != null)
-            World.Ads.HoldInterstitial(this, () => gacha.IsDestroyed || !gacha.Node.ActiveSelf, "the free spin's card is closed");
+        var spin = World.FindObjectOfType<IFreeSpin>();
+        if (menu != null && menu.isGameDone && spin is { HasFreeSpin: true })
+            World.Ads.HoldInterstitial(this, () => spin.FreeSpinClosed, "the free spin's card is closed");
         else World.Ads.RequestInterstitial();
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Sinkhole.Engine;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Game.Match;
 

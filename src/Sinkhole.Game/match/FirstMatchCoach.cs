@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Match;
@@ -130,7 +130,7 @@ public class FirstMatchCoach : Component
         float singleD = float.MaxValue;
         foreach (var u in Unit.list)
         {
-            if (u.IsDestroyed || u.isEat || !(u.Node.Position.Y < 0.1f) || !SightLine.FitsOpening(u, radius)) continue;
+            if (u.IsDestroyed || u.isEat || !(u.Node.Position.Y < 0.1f) || !u.FitsOpening(radius)) continue;
             var at = u.Node.Position;
             var key = ((int)MathF.Floor(at.X / ClusterCell), (int)MathF.Floor(at.Z / ClusterCell));
             var c = cells.GetValueOrDefault(key);

@@ -5,7 +5,6 @@ using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
-using UniversalComponents;
 
 namespace Sinkhole.Game.Match;
 
@@ -14,11 +13,19 @@ public partial class GameMenu
 {
     public const float RollTime = 0.25f;
 
+    /// <summary>The scene that hosts a match; a replay loads it again.</summary>
+    public const string SceneName = "GameScene";
+
     /// <summary>The ranking of the last refresh (best first); the rows in registry order are in <c>scoreList</c>.</summary>
     public IReadOnlyList<rowOrder> Ranking => ranking;
     private List<rowOrder> ranking = new();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        Match.Attach(World);
+        ListenToTheArena();
+    }
 
     protected override void OnStart()
     {
@@ -292,7 +299,7 @@ public partial class GameMenu
         var board = BoardMenu.Instance;
         board?.replayButton?.SetActive(true);
         board?.OpenMenu();
-        UniversalComponentsController.Instance?.Gacha?.StartGacha();
+        World.FindObjectOfType<IFreeSpin>()?.StartFreeSpin();
         World.Sfx.Play("matchEnd");
     }
 
@@ -301,6 +308,6 @@ public partial class GameMenu
     {
         Hole.MainReset();
         Unit.MainReset();
-        World.Scenes.Load("GameScene");
+        World.Scenes.Load(SceneName);
     }
 }

@@ -26,9 +26,9 @@ public sealed class PlayerView
 public partial class GameMenu
 {
     /// <summary>Player 2's steering stick (unused with one player).</summary>
-    public VirtualJoystick? joystick2;
+    public VirtualJoystick? joystick2 { get => Match.joystick2; set => Match.joystick2 = value; }
     /// <summary>People playing this match: 2 only in a battle with the "Players" switch at 2.</summary>
-    public int playerCount = 1;
+    public int playerCount { get => Match.playerCount; set => Match.playerCount = value; }
     /// <summary>The camera that follows player 2's hole; made at setup in a two-player match.</summary>
     public Camera? camera2;
     /// <summary>The two players' halves of the HUD (scene data); shown only in a two-player match.</summary>
@@ -37,15 +37,10 @@ public partial class GameMenu
     public UiRect? clockRect;
 
     /// <summary>The stick that steers the given player's hole (player 2's own; everyone else the first).</summary>
-    public VirtualJoystick? JoystickFor(int player) => player == 2 ? joystick2 : joystick;
+    public VirtualJoystick? JoystickFor(int player) => Match.JoystickFor(player);
 
     /// <summary>The hole steered by player 1 or 2, or null.</summary>
-    public static Hole? PlayerHole(int player)
-    {
-        foreach (var h in Hole.InstanceArray)
-            if (h.isPlayer && Math.Max(1, h.player) == player) return h;
-        return null;
-    }
+    public static Hole? PlayerHole(int player) => Hole.PlayerHole(player);
 
     /// <summary>How many people play a match of this game type under the saved switch: 1 or 2 (solo clear is always 1).</summary>
     public static int PlayersFor(PreferenceStore prefs, int gameType)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Scenes;
 
 namespace Sinkhole.Game.Match;
 
@@ -71,15 +70,6 @@ public static class SightLine
         return (c - e, c + e);
     }
 
-    /// <summary>Whether the unit would drop into an opening of this world radius (both footprint extents smaller).</summary>
-    public static bool FitsOpening(Unit unit, float openingRadius)
-    {
-        var size = unit.boxCollider?.Size ?? Vector3.One;
-        var s = Vector3.Abs(unit.Node.LossyScale);
-        float d = 2f * openingRadius;
-        return size.X * s.X < d && size.Z * s.Z < d;
-    }
-
     /// <summary>The whole decision for one unit and the player's hole seen from the camera.</summary>
     public static bool Covers(Unit unit, Vector3 eye, Vector3 forward, float fieldOfViewDegrees, Vector3 holeCentre, float openingRadius)
     {
@@ -92,7 +82,7 @@ public static class SightLine
         float openingRadius)
     {
         // Low props that fit are food: the player wants to see them drop in. A tower that fits still stands in the way.
-        if (max.Y - min.Y <= 1.2f * openingRadius && FitsOpening(unit, openingRadius)) return false;
+        if (max.Y - min.Y <= 1.2f * openingRadius && unit.FitsOpening(openingRadius)) return false;
         // Sunk into an opening already: it is on its way down, not in the way.
         if (max.Y <= 0.05f) return false;
         float reach = openingRadius + Margin(openingRadius);

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
-using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Match;
 
@@ -129,7 +130,7 @@ public class MatchFeedback : Component
             return;
         }
         var node = new Node("points");
-        var color = mine ? MatchUi.Gold : hole.color;
+        var color = mine ? UiKit.Gold : hole.color;
         var text = node.AddComponent(new Text
         {
             Value = string.Format(CultureInfo.InvariantCulture, FeelTexts.PointsPopup, points),

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
+using Sinkhole.Game.Ui;
 using UniversalComponents;
 
 namespace Sinkhole.Game.Scenes;
@@ -173,12 +175,19 @@ public static class EconomyUi
             TabParent = tabs,
             SkinItemTemplate = new Prefab("SkinItem", BuildSkinItem),
             SkinItemParent = items,
-            SkinPageInfos = SkinCatalog.Pages(),
+            SkinPageInfos = SkinPages(),
         });
         panel.AddComponent(new UiDialog { Title = "skin shop", OnBack = () => skin?.CloseSkinPanel() });
         panel.SetActive(false);
         return skin;
     }
+
+    /// <summary>The shop's two pages: page 0 hole skins, page 1 character skins. Pictures are named "skin:NAME".</summary>
+    public static SkinPageInfo[] SkinPages() => new[]
+    {
+        new SkinPageInfo(SkinCatalog.HoleSkinType, SkinCatalog.HoleSkins, SkinCatalog.HoleSkins.Select(n => "skin:" + n).ToArray()),
+        new SkinPageInfo(SkinCatalog.CharacterSkinType, SkinCatalog.CharacterSkins, SkinCatalog.CharacterSkins.Select(n => "skin:" + n).ToArray()),
+    };
 
     private static Node BuildTab()
     {
@@ -379,66 +388,5 @@ public static class EconomyUi
         panel.AddComponent(new UiDialog { Title = "daily gift", OnBack = () => signIn?.CloseSignInPanel() });
         panel.SetActive(false);
         return signIn;
-    }
-}
-
-/// <summary>Lays its active children out in rows of <see cref="Columns"/> cells from its top-left corner, centred across.</summary>
-public class UiGridLayout : Component
-{
-    public int Columns = 3;
-    public Vector2 CellSize = new(100, 100);
-    public Vector2 Spacing = new(10, 10);
-
-    protected override void OnLateUpdate() => Arrange();
-
-    public void Arrange()
-    {
-        int cols = Math.Max(1, Columns);
-        var active = Node.Children.Where(c => c.ActiveSelf && c.GetComponent<UiRect>() != null).ToList();
-        int perRow = Math.Min(cols, Math.Max(1, active.Count));
-        float width = Node.GetComponent<UiRect>()?.LocalRect.Width ?? 0;
-        float used = perRow * CellSize.X + (perRow - 1) * Spacing.X;
-        float left = MathF.Max(0, (width - used) / 2);
-        for (int i = 0; i < active.Count; i++)
-        {
-            var r = active[i].GetComponent<UiRect>()!;
-            int col = i % cols, row = i / cols;
-            r.AnchorMin = r.AnchorMax = new Vector2(0f, 1f);
-            r.Pivot = new Vector2(0.5f);
-            r.SizeDelta = CellSize;
-            r.AnchoredPosition = new Vector2(left + col * (CellSize.X + Spacing.X) + CellSize.X / 2, -row * (CellSize.Y + Spacing.Y) - CellSize.Y / 2);
-        }
-    }
-}
-
-/// <summary>A skin page tab: orange while its page is shown (its button's normal colour white), grey-blue otherwise.</summary>
-public class SkinTabLook : Component
-{
-    private static readonly Color Off = Color.FromHex("#aab4cc");
-
-    protected override void OnLateUpdate()
-    {
-        if (Node.GetComponent<Button>() is not { } b || Node.GetComponent<Image>() is not { } img) return;
-        bool chosen = b.NormalColor.R > 0.75f;
-        img.Color = chosen ? UiKit.Accent : Off;
-    }
-}
-
-/// <summary>
-/// After a scene load the hub's lottery card from the last match is put away (its prize is already paid); a spin still
-/// turning is left to finish.
-/// </summary>
-public class EconomyPanelsOnLoad : Component
-{
-    private int _loads = -1;
-
-    protected override void OnUpdate()
-    {
-        int now = World.Scenes.LoadCount;
-        if (_loads < 0) { _loads = now; return; }
-        if (now == _loads) return;
-        _loads = now;
-        var gacha = Node.GetComponent<UniversalComponentsController>()?.Gacha;
-        if (gacha != null && gacha.Node.ActiveSelf && !gacha.IsSpinning) gacha.CloseGachaPanel();
     }
 }

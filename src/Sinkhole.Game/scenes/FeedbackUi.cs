@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Scenes;
 
@@ -16,7 +17,7 @@ public static class FeedbackUi
     {
         var canvas = UiKit.Canvas("Feedback", sortOrder: 11);
         // Right of the hole, clear of the banner above it and of the crown over it.
-        var combo = UiKit.Label(canvas, "Combo", "", 44, new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(420, 60), MatchUi.Gold, TextAlign.Left,
+        var combo = UiKit.Label(canvas, "Combo", "", 44, new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(420, 60), UiKit.Gold, TextAlign.Left,
             outline: true, pivot: new Vector2(0f, 0.5f));
         var banner = UiKit.Label(canvas, "KillBanner", "", 38, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 56), UiKit.Paper, outline: true,
             pivot: new Vector2(0.5f, 1f));

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Scenes;
 

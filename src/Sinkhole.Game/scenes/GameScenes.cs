@@ -28,7 +28,7 @@ public static class GameScenes
     public const string Start = "start";
     public const string Loading = "loading";
     public const string Game = "game";
-    public const string GameScene = "GameScene";
+    public const string GameScene = GameMenu.SceneName;
     public const string Match = "match";
     public const string Sandbox = "arena-sandbox";
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Scenes;
 
@@ -10,11 +12,6 @@ public static class MatchUi
 {
     public const int LeaderboardLines = 4;
     public const int BoardRows = 8;
-    /// <summary>Line spacing of the results board's rows.</summary>
-    public const float RowPitch = 37f;
-
-    /// <summary>Warm yellow of the countdown and the leaderboard's title.</summary>
-    public static readonly Color Gold = Color.FromHex("#ffd23f");
 
     /// <summary>The results card: a deep navy on which every hole colour reads well.</summary>
     public static readonly Color Card = new(0.11f, 0.15f, 0.27f, 0.97f);
@@ -46,7 +43,7 @@ public static class MatchUi
         // Mini leaderboard, top left.
         var mini = UiKit.Rect(hud, "MiniLeaderboard", new Vector2(0f, 1f), new Vector2(16, -16), new Vector2(290, 48 + 38 * LeaderboardLines));
         UiKit.Panel(mini, UiKit.Shade, 22);
-        UiKit.Label(mini, "Title", TextId.LeaderboardTitle, 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), Gold, TextAlign.Left);
+        UiKit.Label(mini, "Title", TextId.LeaderboardTitle, 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26), UiKit.Gold, TextAlign.Left);
         var rule = UiKit.Rect(mini, "Rule", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(254, 2), new Vector2(0.5f, 1f));
         UiKit.Panel(rule, new Color(1, 1, 1, 0.18f), 1, raycast: false);
         var names = new Text[LeaderboardLines];
@@ -77,7 +74,7 @@ public static class MatchUi
 
         // Big centre text: the start countdown and the respawn countdown.
         // Above the player's hole, which sits at the middle of the screen, so the hole stays visible under it.
-        var startTimeText = UiKit.Label(hud, "StartTime", "", 180, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(420, 220), Gold, outline: true);
+        var startTimeText = UiKit.Label(hud, "StartTime", "", 180, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(420, 220), UiKit.Gold, outline: true);
 
         var (boardCanvas, board) = BuildBoard();
 
@@ -123,7 +120,7 @@ public static class MatchUi
         UiKit.Label(head, "Title", TextId.ResultsTitle, 40, new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(300, 60), UiKit.Paper, TextAlign.Left,
             outline: true, pivot: new Vector2(0f, 0.5f));
         // How the player did, in big type: the rank in a battle, the share of the city in a solo clear.
-        var headline = UiKit.Label(head, "Headline", "", 44, new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(420, 64), Gold, TextAlign.Right,
+        var headline = UiKit.Label(head, "Headline", "", 44, new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(420, 64), UiKit.Gold, TextAlign.Right,
             outline: true, pivot: new Vector2(1f, 0.5f));
         head.AddComponent(new BoardHeadline { headline = headline });
 
@@ -138,7 +135,7 @@ public static class MatchUi
         for (int c = 0; c < 4; c++) cols[c] = new Text[BoardRows];
         for (int r = 0; r < BoardRows; r++)
         {
-            float y = -110 - RowPitch * r;
+            float y = -110 - BoardDecor.RowPitch * r;
             stripes[r] = UiKit.Rect(card, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 1), new Vector2(760, 35), new Vector2(0.5f, 1f));
             UiKit.Panel(stripes[r], r % 2 == 0 ? new Color(1, 1, 1, 0.07f) : new Color(1, 1, 1, 0.03f), 12, raycast: false);
             for (int c = 0; c < 4; c++)
@@ -187,40 +184,5 @@ public static class MatchUi
             deadTextArray = cols[3],
         });
         return (canvas, board);
-    }
-}
-
-/// <summary>
-/// Keeps the results board tidy: a row's stripe shows only while the row has a name, and the close button goes once the
-/// replay button is up (after the match the board can no longer be closed). The card fits its rows, so a solo clear's
-/// single row does not sit on an empty card.
-/// </summary>
-public class BoardDecor : Component
-{
-    public Node[] stripes = Array.Empty<Node>();
-    public Text[] names = Array.Empty<Text>();
-    public Node? replayButton;
-    public Node? closeButton;
-    public UiRect? card;
-    public Node? percentPanel;
-
-    protected override void OnUpdate()
-    {
-        int rows = 0;
-        for (int i = 0; i < stripes.Length && i < names.Length; i++)
-        {
-            bool used = names[i].Value.Length > 0;
-            if (used) rows = i + 1;
-            if (stripes[i].ActiveSelf != used) stripes[i].SetActive(used);
-        }
-        DuoHeadline.MarkPlayerRows(stripes);
-        if (card != null)
-        {
-            // Header and column heads, the rows, the progress bar when shown, the replay button and the margins.
-            float height = 110 + MatchUi.RowPitch * Math.Max(rows, 1) + 8 + (percentPanel is { ActiveSelf: true } ? 56 : 0) + 76;
-            card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, Math.Max(height, 300));
-        }
-        if (closeButton != null && replayButton != null && closeButton.ActiveSelf == replayButton.ActiveSelf)
-            closeButton.SetActive(!replayButton.ActiveSelf);
     }
 }

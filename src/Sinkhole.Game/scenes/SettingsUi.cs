@@ -3,6 +3,7 @@ using Sinkhole.Engine;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Scenes;
 

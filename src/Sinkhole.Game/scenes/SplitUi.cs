@@ -2,6 +2,7 @@ using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.Ui;
 
 namespace Sinkhole.Game.Scenes;
 
@@ -27,7 +28,7 @@ public static class SplitUi
                     new Vector2(290, 48 + 38 * MatchUi.LeaderboardLines));
                 UiKit.Panel(mini, UiKit.Shade, 22, raycast: false);
                 var title = UiKit.Label(mini, "Title", "", 18, new Vector2(0f, 1f), new Vector2(18, -10), new Vector2(254, 26),
-                    MatchUi.Gold, TextAlign.Left);
+                    UiKit.Gold, TextAlign.Left);
                 LocalText.Attach(title, TextId.DuoPlayerName, 2);
                 view.nameTextArray = new Text[MatchUi.LeaderboardLines];
                 view.scoreTextArray = new Text[MatchUi.LeaderboardLines];
@@ -49,7 +50,7 @@ public static class SplitUi
             UiKit.Label(dead, "Hint", TextId.BackIn, 26, new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(400, 36),
                 new Color(1, 1, 1, 0.85f), outline: true);
             view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
-                MatchUi.Gold, outline: true);
+                UiKit.Gold, outline: true);
             dead.SetActive(false);
             half.SetActive(false);
             views[p - 1] = view;

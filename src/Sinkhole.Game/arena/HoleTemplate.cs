@@ -1,8 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Arena;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// The hole template: one hole of width 1 (everything below scales with the width; heights do not).

@@ -1,9 +1,9 @@
 using Sinkhole.Engine;
-using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 
-namespace Sinkhole.Game.Match;
+namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The game scene's top-level controller: makes every panel exist (so each runs its own first-frame set-up, which hides it

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using UniversalComponents;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// The two skin families. Hole skins decorate the rim of the opening; character skins are little low-poly figures that
@@ -16,13 +15,6 @@ public static class SkinCatalog
 
     public static readonly string[] HoleSkins = { "Classic", "Candy", "Lava", "Galaxy", "Gold", "Jungle" };
     public static readonly string[] CharacterSkins = { "Bunny", "Robot", "Ninja", "Chef", "Astronaut", "Pirate" };
-
-    /// <summary>The shop's two pages: page 0 hole skins, page 1 character skins. Pictures are named "skin:NAME".</summary>
-    public static SkinPageInfo[] Pages() => new[]
-    {
-        new SkinPageInfo(HoleSkinType, HoleSkins, HoleSkins.Select(n => "skin:" + n).ToArray()),
-        new SkinPageInfo(CharacterSkinType, CharacterSkins, CharacterSkins.Select(n => "skin:" + n).ToArray()),
-    };
 
     private static Color C(string hex) => Color.FromHex(hex);
 

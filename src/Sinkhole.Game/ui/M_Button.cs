@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 
-namespace Sinkhole.Game.Front;
+namespace Sinkhole.Game.Ui;
 
 /// <summary>A button that shrinks while it is held down and springs back when let go or left.</summary>
 public class M_Button : Button

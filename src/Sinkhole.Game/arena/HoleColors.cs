@@ -1,6 +1,6 @@
 using Sinkhole.Engine;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Arena;
 
 /// <summary>The match palette: one bright colour per colour id (at least as many as spawn points).</summary>
 public static class HoleColors

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Sinkhole.Game.Lang;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Lang;
 
 /// <summary>The texts of two players on one screen, from the text table in the language shown.</summary>
 public static class DuoTexts

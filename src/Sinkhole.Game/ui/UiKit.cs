@@ -1,9 +1,8 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Ui;
 
 /// <summary>Small builders for the game's 2D scene data: rectangles, rounded panels, labels, bars and buttons.</summary>
 public static class UiKit
@@ -14,6 +13,8 @@ public static class UiKit
     public static readonly Color Accent = Color.FromHex("#ff8a1f");
     public static readonly Color Good = Color.FromHex("#37c871");
     public static readonly Color Sky = Color.FromHex("#3aa0ff");
+    /// <summary>Warm yellow of the countdown, the leaderboard's title and the player's own points.</summary>
+    public static readonly Color Gold = Color.FromHex("#ffd23f");
 
     /// <summary>
     /// A canvas root (its own node) with the reference resolution 1280 × 720, fitted whole into any window from 4:3 to

@@ -1,5 +1,4 @@
-using Sinkhole.Game.Lang;
-namespace Sinkhole.Game.Scenes;
+namespace Sinkhole.Game.Lang;
 
 /// <summary>
 /// The texts of the match's feedback and teaching: points pop-ups, combo, kill banners, first-match hints, the results
