@@ -55,6 +55,15 @@ internal sealed class DropWatch
         for (int i = 0; i < holes.Count; i++) _deadBefore[i] = holes[i].isDead;
     }
 
+    /// <summary>For each hole, the props that fell down its shaft and have been credited, to it or to another hole.</summary>
+    public Dictionary<Hole, int> CreditedByShaft()
+    {
+        var byShaft = new Dictionary<Hole, int>();
+        foreach (var d in _drops)
+            if (d.Unit.isEat && d.Unit.eatHole != null) byShaft[d.Shaft] = byShaft.GetValueOrDefault(d.Shaft) + 1;
+        return byShaft;
+    }
+
     public DropCounts Counts()
     {
         int credited = 0, uncredited = 0, other = 0, dead = 0;

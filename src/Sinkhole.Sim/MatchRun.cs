@@ -14,6 +14,12 @@ internal enum MatchBreak
     None,
     /// <summary>The plain ground holds nothing in a strip across the city (50 &lt; x &lt; 60).</summary>
     GroundStrip,
+    /// <summary>Whichever opening a prop drops into, the hole first in the registry is credited with it.</summary>
+    CreditToFirst,
+    /// <summary>A credit leaves the hole's score as it was (the hole still grows).</summary>
+    EatAddsNothing,
+    /// <summary>A swallowed hole's wait to live again is cut off: it stays dead.</summary>
+    NoRespawn,
 }
 
 /// <summary>
@@ -52,6 +58,8 @@ internal static class MatchRun
     {
         /// <summary>What became of the props that started to fall down a shaft.</summary>
         public DropCounts Drops { get; init; }
+        /// <summary>What the credit checks found (the standings' scores against the books, respawns on time).</summary>
+        public CreditCounts Credit { get; init; }
         /// <summary>The match did not end by its clock before the frame limit.</summary>
         public bool HitGuard { get; init; }
         /// <summary>People on the screen (1 or 2); with 2 each hole's line names its player.</summary>
@@ -135,8 +143,37 @@ internal static class MatchRun
         });
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);
-        if (broken == MatchBreak.GroundStrip) BreakGround(world);
+        switch (broken)
+        {
+            case MatchBreak.GroundStrip: BreakGround(world); break;
+            case MatchBreak.CreditToFirst: BreakClaims(world); break;
+            case MatchBreak.EatAddsNothing: SwallowNews.Of(world).Swallowed += s => s.Hole.score = s.ScoreBefore; break;
+            // The swallow is reported once the victim's wait has started; stopping its routines ends that wait.
+            case MatchBreak.NoRespawn: SwallowNews.Of(world).Swallowed += s => s.Victim?.StopAllRoutines(); break;
+        }
         return world;
+    }
+
+    /// <summary>Every hole comes with a <see cref="ClaimForFirstHole"/> after its own claim on what enters its opening.</summary>
+    private static void BreakClaims(World world)
+    {
+        var menu = world.FindObjectsOfType<GameMenu>().Single();
+        menu.holeTemplate = new Prefab("hole", () =>
+        {
+            var hole = HoleTemplate.Build();
+            hole.AddComponent(new ClaimForFirstHole());
+            return hole;
+        });
+    }
+
+    /// <summary>Hands every prop that a hole's opening claims to the hole first in the registry instead.</summary>
+    private sealed class ClaimForFirstHole : Component
+    {
+        // Contacts reach a node's components in the order they were added, so this comes after the hole's own claim.
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (other.Node.GetComponent<Unit>() is { eatHoleUniqID: >= 0 } unit) unit.eatHoleUniqID = 0;
+        }
     }
 
     /// <summary>The floor (the plain ground and the holes' surfaces) holds nothing for 50 &lt; x &lt; 60, across the city.</summary>
@@ -167,6 +204,7 @@ internal static class MatchRun
         int unitsStart = allUnits.Count;
         var watch = new ArenaWatch();
         var drops = new DropWatch(allUnits);
+        using var credits = new CreditWatch(world, allUnits);
         Result? standing = null;
         DropCounts? settled = null;
         long steps = 0;
@@ -175,7 +213,9 @@ internal static class MatchRun
             steps++;
             if (standing == null && steps % 6 == 0) watch.Look();
             drops.Look();
-            if (standing == null && GameMenu.Instance is { isGameDone: true }) standing = Standing(world, type, seed, allUnits, watch, frames);
+            credits.Look(world.Time.TimeExact);
+            if (standing == null && GameMenu.Instance is { isGameDone: true })
+                standing = Standing(world, type, seed, allUnits, watch, frames) with { Credit = credits.Judge(type, drops) };
             // Props still falling when the clock ran out are followed until they are credited or gone.
             if (standing != null && settled == null && drops.InFlight == 0) settled = drops.Counts();
         }
@@ -185,7 +225,7 @@ internal static class MatchRun
             // The match ends by its clock; give it the longest possible length plus the countdown and some slack.
             const double limit = 122 + 4 * 20 + 30;
             while (standing == null && world.Time.TimeExact < limit) { world.Advance(host.Next()); frames++; }
-            standing ??= Standing(world, type, seed, allUnits, watch, frames) with { HitGuard = true };
+            standing ??= Standing(world, type, seed, allUnits, watch, frames) with { HitGuard = true, Credit = credits.Judge(type, drops) };
             double settleUntil = world.Time.TimeExact + 6;
             while (settled == null && world.Time.TimeExact < settleUntil) world.Advance(host.Next());
         }
@@ -196,6 +236,8 @@ internal static class MatchRun
             WallMs = sw.Elapsed.TotalMilliseconds, Drops = settled ?? drops.Counts(),
             FellThroughGround = watch.FellThroughGround, FloatingOverOpening = watch.FloatingOverOpening,
             Errors = world.Errors.ToList(),
+            // Holes swallowed near the end are timed until the props stop falling.
+            Credit = standing.Credit with { LateRespawns = credits.LateRespawns },
         };
     }
 

@@ -31,6 +31,8 @@ internal static class SimCheck
         ("floatingOverOpening", matches.Sum(m => m.FloatingOverOpening)),
         ("uncredited", matches.Sum(m => m.Drops.Uncredited)), ("deadHoleDrops", matches.Sum(m => m.Drops.DeadHoleDrops)),
         ("errors", matches.Sum(m => m.Errors.Count)), ("guarded", matches.Count(m => m.HitGuard)),
+        ("scoreNotCredits", matches.Sum(m => m.Credit.ScoreNotCredits)), ("lateRespawns", matches.Sum(m => m.Credit.LateRespawns)),
+        ("scorelessWithDrops", matches.Sum(m => m.Credit.ScorelessWithDrops)),
     ];
 
     /// <summary>The counts of a bench run with the bots that must be 0.</summary>
@@ -41,5 +43,15 @@ internal static class SimCheck
     ];
 
     /// <summary>The ways <c>match --break</c> spoils the arena, by name (the command line accepts only these).</summary>
-    public static MatchBreak MatchBreakKind(string s) => s == "ground-strip" ? MatchBreak.GroundStrip : MatchBreak.None;
+    public static MatchBreak MatchBreakKind(string s) => s switch
+    {
+        "ground-strip" => MatchBreak.GroundStrip,
+        "credit-to-first" => MatchBreak.CreditToFirst,
+        "eat-adds-nothing" => MatchBreak.EatAddsNothing,
+        "no-respawn" => MatchBreak.NoRespawn,
+        _ => MatchBreak.None,
+    };
+
+    /// <summary>The names <c>match --break</c> takes, "none" first.</summary>
+    public static readonly string[] MatchBreakNames = ["none", "ground-strip", "credit-to-first", "eat-adds-nothing", "no-respawn"];
 }

@@ -70,6 +70,8 @@ public class SimTests
     [InlineData("match --type 0 --city --seed", 2, "--city needs a path, got '--seed'")]
     [InlineData("match --type 0 --parallel 0", 2, "--parallel must be 1 to 64, got 0")]
     [InlineData("match --help", 0, "--parallel <P>")]
+    [InlineData("match --help", 0, "no-respawn: a swallowed hole stays dead")]
+    [InlineData("match --help", 0, "(scorelessWithDrops)")]
     [InlineData("gen-city --out", 2, "Required argument missing for option: '--out'")]
     [InlineData("gen-city --out /dev/null/city.json", 1, "IOException: cannot write the city map to /dev/null/city.json")]
     [InlineData("gen-city --out /", 1, "cannot write the city map to /: it is a folder")]
@@ -219,6 +221,45 @@ public class SimTests
         Assert.True(r.GetProperty("unitsSwallowed").GetInt32() > 500, "the bots hardly swallowed anything");
         Assert.Equal((0, 0, false), (r.GetProperty("fellThroughGround").GetInt32(), r.GetProperty("floatingOverOpening").GetInt32(),
             r.GetProperty("hitGuard").GetBoolean()));
+    }
+
+    /// <summary>
+    /// A character battle in which the bots swallow the idle player's hole and one another. Whole, it passes the check;
+    /// each spoiler fails it, naming exactly the counts it should.
+    /// </summary>
+    [Theory]
+    [InlineData("none", "")]
+    [InlineData("credit-to-first", "scorelessWithDrops")]
+    [InlineData("eat-adds-nothing", "scoreNotCredits scorelessWithDrops")]
+    [InlineData("no-respawn", "lateRespawns")]
+    public void Match_check_holds_each_score_to_its_credits_and_each_swallowed_hole_to_its_respawn(string broken, string failed)
+    {
+        var (rc, lines, errors) = Sim("match", "--type", "1", "--seed", "2", "--player", "idle", "--break", broken, "--check");
+        var r = Assert.Single(lines);
+        var scores = r.GetProperty("holes").EnumerateArray().Select(h => h.GetProperty("score").GetSingle()).ToList();
+        string named = errors.Length == 0 ? ""
+            : string.Join(" ", Assert.Single(errors).Split(": ")[^1].Split(", ").Select(c => c.Split(' ')[0]));
+        Assert.Equal(failed, named);
+        Assert.Equal(failed == "" ? 0 : 1, rc);
+        Assert.True(r.GetProperty("unitsSwallowed").GetInt32() > 500, "the bots hardly swallowed anything");
+        switch (broken)
+        {
+            case "none":
+                // Holes were swallowed and lived again, so the respawn check had deaths to time.
+                Assert.True(r.GetProperty("kills").GetInt32() >= 2);
+                Assert.True(scores.Count(s => s > 0) >= 5);
+                break;
+            case "credit-to-first":
+                Assert.True(scores[0] > 0);
+                Assert.All(scores.Skip(1), s => Assert.Equal(0f, s));
+                break;
+            case "eat-adds-nothing":
+                Assert.All(scores, s => Assert.Equal(0f, s));
+                break;
+            case "no-respawn":
+                Assert.True(r.GetProperty("kills").GetInt32() >= 1);
+                break;
+        }
     }
 
     [Fact]

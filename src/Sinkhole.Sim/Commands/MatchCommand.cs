@@ -13,8 +13,10 @@ internal static class MatchCommand
         var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "newcomer", "idle");
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
         var prefs = Cli.Text("--prefs", "play with the player's saved skills and skins from this preference file (read from a copy; the file is never changed)", "PATH");
-        var broken = Cli.Choice("--break", "spoil the arena on purpose to show the match's checks catch it "
-            + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
+        var broken = Cli.Choice("--break", "spoil the match on purpose to show its checks catch it "
+            + "(ground-strip: the floor holds nothing for 50 < x < 60; credit-to-first: every prop is credited to the hole first "
+            + "in the registry, whichever opening it drops into; eat-adds-nothing: a credit leaves the hole's score as it was; "
+            + "no-respawn: a swallowed hole stays dead)", "none", SimCheck.MatchBreakNames);
         var players = Cli.Int("--players", "people on one screen in the battles (both steered by the autopilot with 2)", min: 1, max: 2, fallback: 1);
         var frameRate = Cli.Number("--frame-rate", "frames per second the host hands the world (the rules run in steps of 1/60 s whatever the rate)",
             min: 1, fallback: 60, helpName: "F");
@@ -24,7 +26,11 @@ internal static class MatchCommand
             + "in turn. The lines come in match order, each as that match prints it when played alone (but for wallMs)",
             min: 1, max: 64, helpName: "P");
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
-            + "lay over an opening, errors were logged, or a match did not end by its clock");
+            + "lay over an opening, a prop that fell down a shaft was never credited or fell into a dead hole, errors were "
+            + "logged, a match did not end by its clock, a hole's score as the clock ran out was not the sum of the props "
+            + "credited to it and its rewards for swallowed holes (scoreNotCredits), a swallowed hole was not alive again "
+            + "5 s and one step after it died (lateRespawns), or a battle ended with a hole at score 0 although props that "
+            + "fell down its own shaft were credited, to it or to another hole (scorelessWithDrops)");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
             + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel };
