@@ -35,7 +35,7 @@ internal static class PrefsCrash
                 var (lastReported, reported) = RunChild(path, rng.Next(2, 120));
                 saves += reported;
                 if (reported == 0) beforeFirst++;
-                if (File.Exists(path + ".tmp")) tempsLeft++;
+                tempsLeft += PreferenceStore.TempFilesBeside(path).Count;
                 long floor = reported == 0 ? expected : lastReported;
                 string? problem = Check(path, floor, out long found);
                 if (problem != null)
