@@ -159,6 +159,23 @@ internal sealed class OverlayRenderer
         }
     }
 
+    /// <summary>
+    /// A note that stays while it holds (progress that cannot be saved): a dark strip along the bottom edge, small enough
+    /// to play past and shrunk to fit a narrow window.
+    /// </summary>
+    public void DrawNotice(string note, int width, int height)
+    {
+        float u = height / 720f;
+        float size = 22f * u;
+        float pad = 14f * u;
+        var measured = _text.Measure(note, size);
+        if (measured.X > width - 4 * pad) size *= (width - 4 * pad) / measured.X;
+        measured = _text.Measure(note, size);
+        var box = new Rectangle((width - measured.X) / 2 - pad, height - measured.Y - 2.2f * pad, measured.X + 2 * pad, measured.Y + 1.2f * pad);
+        Raylib.DrawRectangleRounded(box, 0.45f, 8, new RColor(24, 18, 30, 215));
+        _text.DrawAligned(note, new Vector2(width / 2f, box.Y + box.Height / 2), size, TextAlign.Center, new RColor(255, 214, 90, 255), false);
+    }
+
     private static readonly RColor[] _bandColors =
     {
         new(255, 61, 154, 255), new(64, 156, 255, 255), new(255, 196, 40, 255), new(80, 220, 120, 255), new(170, 90, 255, 255),
