@@ -48,6 +48,7 @@ public sealed class Host
     /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
     private bool _oneViewFrame;
     private DevAdsSwitch? _devAds;
+    private ProfileLock? _profile;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
     private (int Width, int Height) _windowed;
@@ -70,9 +71,13 @@ public sealed class Host
         GameScenes.Options = new GameSceneOptions { Autopilot = _o.Demo || benchSandbox, Presentation = true };
         // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
         _ = GameScenes.PreloadCity();
+        string prefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath();
+        // Held until the process ends: a second copy on the same profile reads it and never saves over this one.
+        _profile = ProfileLock.Take(prefsPath);
         _world = new World(new WorldOptions
         {
-            PrefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath(),
+            PrefsPath = prefsPath,
+            PrefsReadOnly = _profile.State == ProfileLockState.OtherCopy,
             Seed = _o.Seed,
             DevRun = _o.Dev,
         });
@@ -179,6 +184,7 @@ public sealed class Host
             WaitQuietly(loading, font, pictures);
             if (!bench) RememberWindow(settings);
             _world.Shutdown();
+            _profile.Dispose();
             _music?.Dispose();
             _audio?.Dispose();
             _split?.Dispose();
