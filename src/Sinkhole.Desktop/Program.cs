@@ -208,7 +208,15 @@ public sealed class Host
         while (!Raylib.WindowShouldClose())
         {
             Frame(clock);
-            if (_o.ExitAfter is float exit && _world.Time.Time >= exit && (_o.ScreenshotPath == null || _shotTaken)) break;
+            // The screenshot is taken in the frame that reaches its time, before this check; one asked for later than
+            // the exit never comes, and the exit wins.
+            if (_o.ExitAfter is float exit && _world.Time.Time >= exit)
+            {
+                if (_o.ScreenshotPath != null && !_shotTaken)
+                    Log.Warn($"No screenshot taken: --screenshot-at {_o.ScreenshotAt.ToString("0.###", CultureInfo.InvariantCulture)} s "
+                        + $"is after --exit-after {exit.ToString("0.###", CultureInfo.InvariantCulture)} s.");
+                break;
+            }
             if (_world.Platform.QuitRequested) break;
         }
         return 0;
@@ -393,6 +401,12 @@ public sealed class Host
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Writing into a pipe would wait for a reader forever; a device is no picture's place either.
+            if (!FileChecks.IsPlainFile(full, missingIsFine: true))
+            {
+                Log.Error($"Screenshot not written: {full} is {FileChecks.Describe(FileChecks.KindOf(full))}, not a file.");
+                return;
+            }
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);

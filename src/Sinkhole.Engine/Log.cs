@@ -53,6 +53,13 @@ public static class Log
                 string full = Path.GetFullPath(logFilePath);
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // Opening a pipe for writing waits for a reader that may never come; a device is no log either.
+                var kind = FileChecks.KindOf(full);
+                if (kind is not (PathKind.File or PathKind.Missing))
+                {
+                    Emit(Format("WARN", $"Cannot use log file {logFilePath}: it is {FileChecks.Describe(kind)}. Logging to stderr only."), toFile: false);
+                    return;
+                }
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 _file = new StreamWriter(stream, _utf8) { AutoFlush = true };
                 _filePath = full;

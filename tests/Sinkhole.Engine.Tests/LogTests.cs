@@ -72,6 +72,26 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("two", _log.Lines[^1]);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/full")]
+    public void A_pipe_or_a_device_in_the_log_files_place_is_never_opened(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = what == "fifo" ? _dir.File("sinkhole.log") : what;
+        if (what == "fifo") Assert.Equal(0, MakeFifo(path, 0x180)); // opening it for writing would wait for a reader forever
+
+        Log.Configure(path);
+        Log.Info("carries on");
+
+        Assert.Null(Log.FilePath);
+        Assert.Contains("special file", Assert.Single(_log.LinesWith("WARN")));
+        Assert.EndsWith("carries on", _log.Lines[^1]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

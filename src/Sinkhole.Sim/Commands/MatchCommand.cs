@@ -17,7 +17,7 @@ internal static class MatchCommand
             + "(ground-strip: the floor holds nothing for 50 < x < 60)", "none", "none", "ground-strip");
         var players = Cli.Int("--players", "people on one screen in the battles (both steered by the autopilot with 2)", min: 1, max: 2, fallback: 1);
         var frameRate = Cli.Number("--frame-rate", "frames per second the host hands the world (the rules run in steps of 1/60 s whatever the rate)",
-            min: 1, fallback: 60, helpName: "F");
+            min: 1, fallback: 60, helpName: "F", max: 10_000);
         var jitter = Cli.Int("--frame-jitter", "uneven frame times around the frame rate, from this seed (stalls included)", helpName: "SEED");
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, errors were logged, or a match did not end by its clock");
