@@ -49,6 +49,7 @@ public static class GameScenes
     }
 
     private static CityMap? _cachedCity;
+    private static string? _cachedCityPath;
     private static readonly object CityLock = new();
 
     /// <summary>
@@ -57,12 +58,13 @@ public static class GameScenes
     /// </summary>
     public static Task PreloadCity() => Task.Run(LoadCity);
 
-    /// <summary>The city map, parsed once per run (the file does not change while the game runs).</summary>
+    /// <summary>The city map, parsed once per run and file (the file does not change while the game runs).</summary>
     private static object? LoadCity()
     {
         lock (CityLock)
         {
-            _cachedCity ??= CityLoader.Load(Options.CityPath ?? CityLoader.DefaultPath);
+            string path = Options.CityPath ?? CityLoader.DefaultPath;
+            if (_cachedCity == null || _cachedCityPath != path) (_cachedCity, _cachedCityPath) = (CityLoader.Load(path), path);
             return _cachedCity;
         }
     }
