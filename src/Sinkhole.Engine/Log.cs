@@ -97,7 +97,28 @@ public static class Log
     }
 
     private static string Format(string level, string message) =>
-        DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture) + " [" + level + "] " + message;
+        DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture) + " [" + level + "] " + Printable(message);
+
+    /// <summary>
+    /// The message with control characters (a NUL from a damaged file or a player's name, an escape sequence) written
+    /// as \u codes, so the log stays plain text that any viewer shows; line breaks and tabs stay as they are.
+    /// </summary>
+    internal static string Printable(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !NeedsCode(message[i])) i++;
+        if (i == message.Length) return message;
+        var sb = new StringBuilder(message.Length + 16).Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (NeedsCode(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsCode(char c) => (c < ' ' && c != '\n' && c != '\r' && c != '\t') || c == '\u007f';
 
     // Caller holds _gate.
     private static void Emit(string line, bool toFile)

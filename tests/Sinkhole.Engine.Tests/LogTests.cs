@@ -72,6 +72,22 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("two", _log.Lines[^1]);
     }
 
+    [Fact]
+    public void Control_characters_are_written_as_codes_and_lines_stay_plain_text()
+    {
+        string path = _dir.File("sinkhole.log");
+        Log.Configure(path);
+        Log.Warn("name \0with\u001b[31m codes\u007f\tand a tab\nsecond line");
+        Log.Configure(null);
+
+        string text = File.ReadAllText(path);
+        Assert.DoesNotContain('\0', text);
+        Assert.DoesNotContain('\u001b', text);
+        Assert.DoesNotContain('\u007f', text);
+        Assert.Contains("name \\u0000with\\u001b[31m codes\\u007f\tand a tab\nsecond line", text);
+        Assert.Equal("plain", Log.Printable("plain"));
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 

@@ -309,6 +309,7 @@ public sealed class CityTests : IDisposable
         { "prop scale 0", "prop 1 (" },
         { "prop x NaN", "prop 2 (" },
         { "prop far away", "prop 4 (" },
+        { "prop just past the edge", "at (128.0001, " },
         { "prop in the sky", "prop 5 (" },
         { "prop box larger than allowed", "larger than the 120" },
         { "eatFactor 1e30", "eatFactor 1E+30" },
@@ -338,6 +339,7 @@ public sealed class CityTests : IDisposable
             case "prop scale 0": m.Props[1].Sy = 0f; break;
             case "prop x NaN": m.Props[2].X = float.NaN; break;
             case "prop far away": m.Props[4].Z = 10_000f; break;
+            case "prop just past the edge": m.Props[4].X = 128.0001f; break;
             case "prop in the sky": m.Props[5].Y = 1e6f; break;
             case "prop box larger than allowed": m.Props[tower].Sy = 4f; break;
             case "eatFactor 1e30": m.Props[6].EatFactor = 1e30f; break;

@@ -190,7 +190,8 @@ public sealed class CityMap
         return null;
     }
 
-    private static string F(float v) => v.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
+    // Every digit the number needs, so a value just past a limit (128.0001) never reads as the limit itself.
+    private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>True when a prop can be built: a known kind, finite numbers, positive scale.</summary>
     public static bool IsUsable(PropPlacement? p) =>
