@@ -335,7 +335,7 @@ public sealed class Host
         OverlayRenderer.DrawJoystick(controls.One, h);
         OverlayRenderer.DrawJoystick(controls.Two, h);
         // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
-        if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h);
+        if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
