@@ -23,7 +23,23 @@ internal static class Cli
     public static int Run(string program, RootCommand root, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
-        var result = root.Parse(args);
+        ParseResult result;
+        try
+        {
+            // Response files are read here, within bounds, so the parser never opens a file itself.
+            var expanded = ExpandResponseFiles(args, out string? problem);
+            if (expanded == null)
+            {
+                stderr.WriteLine($"{program}: {problem} (see --help)");
+                return BadArguments;
+            }
+            result = root.Parse(expanded, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"{program}: the command line cannot be read: {e.GetType().Name}: {OneLine(e.Message)}");
+            return BadArguments;
+        }
         if (result.Errors.Count > 0)
         {
             stderr.WriteLine($"{program}: {FirstError(result)} (see --help)");
@@ -39,6 +55,77 @@ internal static class Cli
             return Failed;
         }
     }
+
+    /// <summary>All response files of one command line together hold at most this many bytes.</summary>
+    public const int MaxResponseBytes = 1 << 20;
+
+    /// <summary>How deep response files may name further response files.</summary>
+    public const int MaxResponseDepth = 1000;
+
+    /// <summary>
+    /// The arguments with every <c>@FILE</c> replaced by the arguments written in FILE: one or more per line, split as a
+    /// shell would (quotes group), blank lines and lines starting with '#' skipped, and <c>@FILE</c> inside a file
+    /// expanded in turn. Null with <paramref name="problem"/> when a response file is missing, not a plain file (a
+    /// folder, a pipe, a device), too large, names itself on its own chain, or nests too deep; nothing is read
+    /// without bounds.
+    /// </summary>
+    public static List<string>? ExpandResponseFiles(IReadOnlyList<string> args, out string? problem)
+    {
+        var expanded = new List<string>();
+        var chain = new List<string>();
+        long budget = MaxResponseBytes;
+        problem = Expand(args, expanded, chain, ref budget);
+        return problem == null ? expanded : null;
+    }
+
+    private static string? Expand(IEnumerable<string> args, List<string> into, List<string> chain, ref long budget)
+    {
+        foreach (string arg in args)
+        {
+            if (arg.Length < 2 || arg[0] != '@')
+            {
+                into.Add(arg);
+                continue;
+            }
+            string name = arg[1..];
+            if (chain.Count >= MaxResponseDepth)
+                return $"response files nest more than {MaxResponseDepth} levels deep (at '{Shorten(name)}')";
+            string full;
+            try { full = Path.GetFullPath(name); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"response file '{Shorten(name)}' is not a usable path";
+            }
+            if (chain.Contains(full, StringComparer.Ordinal))
+                return $"response file '{Shorten(name)}' names itself (through {string.Join(" -> ", chain.Select(Path.GetFileName))})";
+            var kind = Sinkhole.Engine.FileChecks.KindOf(full);
+            if (kind == Sinkhole.Engine.PathKind.Missing) return $"response file '{Shorten(name)}' does not exist";
+            if (kind != Sinkhole.Engine.PathKind.File)
+                return $"response file '{Shorten(name)}' is {Sinkhole.Engine.FileChecks.Describe(kind)}, not a file of arguments";
+            byte[]? bytes;
+            try { bytes = Sinkhole.Engine.FileChecks.ReadAllBytesBounded(full, (int)Math.Max(0, budget)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"response file '{Shorten(name)}' cannot be read: {OneLine(e.Message)}";
+            }
+            if (bytes == null) return $"response files hold more than {MaxResponseBytes / (1 << 20)} MiB of arguments (at '{Shorten(name)}')";
+            budget -= bytes.Length;
+            var tokens = new List<string>();
+            foreach (string raw in new System.Text.UTF8Encoding(false).GetString(bytes).Split('\n'))
+            {
+                string line = raw.Trim();
+                if (line.Length == 0 || line[0] == '#') continue;
+                tokens.AddRange(System.CommandLine.Parsing.CommandLineParser.SplitCommandLine(line));
+            }
+            chain.Add(full);
+            string? inner = Expand(tokens, into, chain, ref budget);
+            chain.RemoveAt(chain.Count - 1);
+            if (inner != null) return inner;
+        }
+        return null;
+    }
+
+    private static string Shorten(string s) => s.Length <= 80 ? s : s[..77] + "...";
 
     /// <summary>The program's version: its assembly's informational version (version and commit).</summary>
     public static string Version
@@ -84,9 +171,12 @@ internal static class Cli
         return o;
     }
 
-    /// <summary>A number option (invariant decimal point), refused when not finite or below <paramref name="min"/>.</summary>
+    /// <summary>The longest time any option may ask for: about eleven and a half days.</summary>
+    public const float MaxSeconds = 1_000_000f;
+
+    /// <summary>A number option (invariant decimal point), refused when not finite, below <paramref name="min"/> or above <paramref name="max"/>.</summary>
     public static Option<float> Number(string name, string description, float min, float? fallback = null,
-        string helpName = "SECONDS", bool required = false)
+        string helpName = "SECONDS", bool required = false, float max = MaxSeconds)
     {
         var o = new Option<float>(name)
         {
@@ -100,6 +190,8 @@ internal static class Cli
                     r.AddError($"{name} wants a number, got '{s}'");
                 else if (v < min)
                     r.AddError($"{name} must be at least {min.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                else if (v > max)
+                    r.AddError($"{name} must be at most {max.ToString(CultureInfo.InvariantCulture)}, got {s}");
                 return v;
             },
         };

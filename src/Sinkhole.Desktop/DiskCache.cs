@@ -12,6 +12,9 @@ internal sealed class DiskCache
 {
     private const string _magic = "SINKHOLE-CACHE-1";
 
+    /// <summary>Largest cache file read back (the glyphs and pictures take a few MiB).</summary>
+    public const int MaxFileBytes = 256 << 20;
+
     public DiskCache(string? folder) { Folder = folder; }
 
     /// <summary>The per-user cache folder: $XDG_CACHE_HOME/sinkhole (~/.cache/sinkhole), %LOCALAPPDATA%\Sinkhole\cache,
@@ -52,8 +55,20 @@ internal sealed class DiskCache
         string path = Path.Combine(Folder, name);
         try
         {
-            if (!File.Exists(path)) return null;
-            var all = File.ReadAllBytes(path);
+            var kind = FileChecks.KindOf(path);
+            if (kind == PathKind.Missing) return null;
+            // A pipe in the cache's place would hold the start forever, a device may never end: only plain files are read.
+            if (kind != PathKind.File)
+            {
+                Log.Warn($"Cache file {path} is {FileChecks.Describe(kind)}; not reading it.");
+                return null;
+            }
+            var all = FileChecks.ReadAllBytesBounded(path, MaxFileBytes);
+            if (all == null)
+            {
+                Log.Warn($"Cache file {path} is larger than {MaxFileBytes >> 20} MiB; making it again.");
+                return null;
+            }
             var header = Encoding.UTF8.GetBytes(_magic + "\n" + key + "\n");
             if (all.Length < header.Length + 8 || !all.AsSpan(0, header.Length).SequenceEqual(header)) return null;
             long length = BitConverter.ToInt64(all, header.Length);
@@ -77,11 +92,12 @@ internal sealed class DiskCache
     {
         if (Folder == null) return;
         string path = Path.Combine(Folder, name);
-        string temp = path + "." + Environment.ProcessId + ".tmp";
+        string temp = path + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            // A new file only: whatever stands under that name already (a link, a pipe) is never opened.
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 f.Write(Encoding.UTF8.GetBytes(_magic + "\n" + key + "\n"));
                 f.Write(BitConverter.GetBytes((long)data.Length));

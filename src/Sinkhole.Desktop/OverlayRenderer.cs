@@ -159,6 +159,38 @@ internal sealed class OverlayRenderer
         }
     }
 
+    /// <summary>
+    /// A note that stays while it holds (progress that cannot be saved): a dark strip, small enough to play past and
+    /// shrunk to fit a narrow window, along the bottom edge, or along the top where buttons fill the bottom (the main
+    /// menu's row), so that it never hides a button in <paramref name="buttons"/>.
+    /// </summary>
+    public void DrawNotice(string note, int width, int height, IReadOnlyList<Sinkhole.Engine.Rect> buttons)
+    {
+        float u = height / 720f;
+        float size = 22f * u;
+        float pad = 14f * u;
+        var measured = _text.Measure(note, size);
+        if (measured.X > width - 4 * pad) size *= (width - 4 * pad) / measured.X;
+        measured = _text.Measure(note, size);
+        float w = measured.X + 2 * pad, h = measured.Y + 1.2f * pad, x = (width - w) / 2;
+        Rectangle box = default;
+        foreach (float y in (ReadOnlySpan<float>)[height - h - pad, pad, height * 0.2f, height * 0.75f])
+        {
+            box = new Rectangle(x, y, w, h);
+            if (!Hides(box, buttons)) break;
+            box = new Rectangle(x, height - h - pad, w, h); // nowhere free: the bottom edge after all
+        }
+        Raylib.DrawRectangleRounded(box, 0.45f, 8, new RColor(24, 18, 30, 215));
+        _text.DrawAligned(note, new Vector2(width / 2f, box.Y + box.Height / 2), size, TextAlign.Center, new RColor(255, 214, 90, 255), false);
+    }
+
+    private static bool Hides(Rectangle box, IReadOnlyList<Sinkhole.Engine.Rect> buttons)
+    {
+        foreach (var r in buttons)
+            if (box.X < r.X + r.Width && r.X < box.X + box.Width && box.Y < r.Y + r.Height && r.Y < box.Y + box.Height) return true;
+        return false;
+    }
+
     private static readonly RColor[] _bandColors =
     {
         new(255, 61, 154, 255), new(64, 156, 255, 255), new(255, 196, 40, 255), new(80, 220, 120, 255), new(170, 90, 255, 255),

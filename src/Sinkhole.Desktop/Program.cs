@@ -49,6 +49,7 @@ public sealed class Host
     /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
     private bool _oneViewFrame;
     private DevAdsSwitch? _devAds;
+    private ProfileLock? _profile;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
     private (int Width, int Height) _windowed;
@@ -68,9 +69,15 @@ public sealed class Host
         if (_o.BenchFrames == null) Log.Configure(Log.DefaultLogPath());
         // A bench run without a named scene renders the sandbox with the autopilot driving.
         bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        string prefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath();
+        // Held until the process ends: a second copy on the same profile reads it and never saves over this one.
+        _profile = ProfileLock.Take(prefsPath);
         _world = SceneCatalog.CreateWorld(new GameBootOptions
         {
-            World = new WorldOptions { PrefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath(), Seed = _o.Seed, DevRun = _o.Dev },
+            World = new WorldOptions
+            {
+                PrefsPath = prefsPath, PrefsReadOnly = _profile.State == ProfileLockState.OtherCopy, Seed = _o.Seed, DevRun = _o.Dev,
+            },
             Autopilot = _o.Demo || benchSandbox,
             Presentation = true,
             // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
@@ -182,6 +189,7 @@ public sealed class Host
             WaitQuietly(loading, font, pictures);
             if (!bench) RememberWindow(settings);
             _world.Shutdown();
+            _profile.Dispose();
             _music?.Dispose();
             _audio?.Dispose();
             _split?.Dispose();
@@ -205,7 +213,15 @@ public sealed class Host
         while (!Raylib.WindowShouldClose())
         {
             Frame(clock);
-            if (_o.ExitAfter is float exit && _world.Time.Time >= exit && (_o.ScreenshotPath == null || _shotTaken)) break;
+            // The screenshot is taken in the frame that reaches its time, before this check; one asked for later than
+            // the exit never comes, and the exit wins.
+            if (_o.ExitAfter is float exit && _world.Time.Time >= exit)
+            {
+                if (_o.ScreenshotPath != null && !_shotTaken)
+                    Log.Warn($"No screenshot taken: --screenshot-at {_o.ScreenshotAt.ToString("0.###", CultureInfo.InvariantCulture)} s "
+                        + $"is after --exit-after {exit.ToString("0.###", CultureInfo.InvariantCulture)} s.");
+                break;
+            }
             if (_world.Platform.QuitRequested) break;
         }
         return 0;
@@ -324,6 +340,8 @@ public sealed class Host
         var controls = PlayerControls.Of(_world);
         OverlayRenderer.DrawJoystick(controls.One, h);
         OverlayRenderer.DrawJoystick(controls.Two, h);
+        // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
+        if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
         _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
@@ -389,6 +407,12 @@ public sealed class Host
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Writing into a pipe would wait for a reader forever; a device is no picture's place either.
+            if (!FileChecks.IsPlainFile(full, missingIsFine: true))
+            {
+                Log.Error($"Screenshot not written: {full} is {FileChecks.Describe(FileChecks.KindOf(full))}, not a file.");
+                return;
+            }
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);

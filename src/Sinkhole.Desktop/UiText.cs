@@ -9,6 +9,8 @@ namespace Sinkhole.Desktop;
 internal sealed class UiText : IDisposable
 {
     public const int BaseSize = 64;
+    /// <summary>Largest font and character list the game reads (the shipped ones are a fraction of this).</summary>
+    public const int MaxFontBytes = 64 << 20, MaxCharsetBytes = 1 << 20;
     private Font _font;
     private bool _loaded;
 
@@ -40,16 +42,19 @@ internal sealed class UiText : IDisposable
     /// </summary>
     public static unsafe Prepared? Prepare(string fontPath, string charsetPath, DiskCache? cache = null)
     {
-        if (!File.Exists(fontPath))
+        if (!FileChecks.IsPlainFile(fontPath))
         {
-            Log.Warn($"Font {fontPath} is missing; using raylib's built-in font (no Chinese).");
+            Log.Warn($"Font {fontPath} is missing or not a file; using raylib's built-in font (no Chinese).");
             return null;
         }
         var cps = new SortedSet<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         try
         {
-            var text = File.ReadAllText(charsetPath);
+            // Bounded and plain files only: a pipe or a device in an asset's place must not hold up the start.
+            var bytes = FileChecks.IsPlainFile(charsetPath) ? FileChecks.ReadAllBytesBounded(charsetPath, MaxCharsetBytes) : null;
+            if (bytes == null) throw new IOException($"it is missing, not a file or larger than {MaxCharsetBytes / 1024} KiB");
+            var text = new System.Text.UTF8Encoding(false).GetString(bytes);
             for (int i = 0; i < text.Length; i++)
             {
                 int cp = char.ConvertToUtf32(text, i);
@@ -62,7 +67,7 @@ internal sealed class UiText : IDisposable
             Log.Warn($"Cannot read {charsetPath}: {e.Message}; loading Latin characters only.");
         }
         byte[] file;
-        try { file = File.ReadAllBytes(fontPath); }
+        try { file = FileChecks.ReadAllBytesBounded(fontPath, MaxFontBytes) ?? throw new IOException($"it is larger than {MaxFontBytes >> 20} MiB"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"Cannot read {fontPath}: {e.Message}; using raylib's built-in font.");

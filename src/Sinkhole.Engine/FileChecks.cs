@@ -10,6 +10,8 @@ public enum PathKind
     Folder,
     /// <summary>A device, a pipe or a socket: reading it may never end or may block.</summary>
     Special,
+    /// <summary>Something may stand there, but it cannot be told what: a folder on the way may not be searched, or the disk reported an error.</summary>
+    Inaccessible,
 }
 
 /// <summary>File-system checks the standard library does not offer: the kind of a path and flushing a folder.</summary>
@@ -18,11 +20,32 @@ public static class FileChecks
     /// <summary>The kind of thing at <paramref name="path"/>, following links.</summary>
     public static PathKind KindOf(string path)
     {
+        if (OperatingSystem.IsLinux() && LinuxKind(path) is PathKind known) return known;
         if (Directory.Exists(path)) return PathKind.Folder;
         if (!File.Exists(path)) return PathKind.Missing;
-        if (OperatingSystem.IsLinux() && LinuxFileType(path) is int type && type != _sIfreg) return PathKind.Special;
         return PathKind.File;
     }
+
+    /// <summary>
+    /// True for a plain file, and for nothing at all when <paramref name="missingIsFine"/>: what a file about to be opened
+    /// must be, so that a pipe or a device in its place is never opened (opening a pipe waits for its other end forever).
+    /// </summary>
+    public static bool IsPlainFile(string path, bool missingIsFine = false) => KindOf(path) switch
+    {
+        PathKind.File => true,
+        PathKind.Missing => missingIsFine,
+        _ => false,
+    };
+
+    /// <summary>What a path holds, in words for a log line ("a folder", "a device or pipe").</summary>
+    public static string Describe(PathKind kind) => kind switch
+    {
+        PathKind.Missing => "nothing",
+        PathKind.File => "a file",
+        PathKind.Folder => "a folder",
+        PathKind.Special => "a special file (a device, pipe or socket)",
+        _ => "something that cannot be looked at",
+    };
 
     /// <summary>
     /// Reads at most <paramref name="maxBytes"/> bytes of a file; returns null when it holds more, so a huge file or an
@@ -72,14 +95,23 @@ public static class FileChecks
     private const int _oRdonly = 0, _oDirectoryLinux = 0x10000;
     private const int _atFdcwd = -100, _statxType = 1;
 
-    // statx's buffer has the same layout on every Linux architecture: the mode is a 16-bit field at byte 28.
-    private static int? LinuxFileType(string path)
+    private const int _sIfdir = 0x4000, _enoent = 2, _enotdir = 20, _enametoolong = 36;
+
+    // statx's buffer has the same layout on every Linux architecture: the mode is a 16-bit field at byte 28. Null when the
+    // call itself is not there (the caller then asks the standard library).
+    private static PathKind? LinuxKind(string path)
     {
         try
         {
             var buffer = new byte[256];
-            if (Statx(_atFdcwd, path, 0, _statxType, buffer) != 0) return null;
-            return BitConverter.ToUInt16(buffer, 28) & _sIfmt;
+            if (Statx(_atFdcwd, path, 0, _statxType, buffer) != 0)
+                return Marshal.GetLastPInvokeError() is _enoent or _enotdir or _enametoolong ? PathKind.Missing : PathKind.Inaccessible;
+            return (BitConverter.ToUInt16(buffer, 28) & _sIfmt) switch
+            {
+                _sIfreg => PathKind.File,
+                _sIfdir => PathKind.Folder,
+                _ => PathKind.Special,
+            };
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -87,7 +119,7 @@ public static class FileChecks
         }
     }
 
-    [DllImport("libc", EntryPoint = "statx")]
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
     [DllImport("libc", EntryPoint = "open")]

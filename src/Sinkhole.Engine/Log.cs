@@ -53,6 +53,13 @@ public static class Log
                 string full = Path.GetFullPath(logFilePath);
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // Opening a pipe for writing waits for a reader that may never come; a device is no log either.
+                var kind = FileChecks.KindOf(full);
+                if (kind is not (PathKind.File or PathKind.Missing))
+                {
+                    Emit(Format("WARN", $"Cannot use log file {logFilePath}: it is {FileChecks.Describe(kind)}. Logging to stderr only."), toFile: false);
+                    return;
+                }
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 _file = new StreamWriter(stream, _utf8) { AutoFlush = true };
                 _filePath = full;
@@ -90,7 +97,28 @@ public static class Log
     }
 
     private static string Format(string level, string message) =>
-        DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture) + " [" + level + "] " + message;
+        DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture) + " [" + level + "] " + Printable(message);
+
+    /// <summary>
+    /// The message with control characters (a NUL from a damaged file or a player's name, an escape sequence) written
+    /// as \u codes, so the log stays plain text that any viewer shows; line breaks and tabs stay as they are.
+    /// </summary>
+    internal static string Printable(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !NeedsCode(message[i])) i++;
+        if (i == message.Length) return message;
+        var sb = new StringBuilder(message.Length + 16).Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (NeedsCode(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsCode(char c) => (c < ' ' && c != '\n' && c != '\r' && c != '\t') || c == '\u007f';
 
     // Caller holds _gate.
     private static void Emit(string line, bool toFile)

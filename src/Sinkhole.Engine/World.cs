@@ -5,6 +5,8 @@ public sealed record WorldOptions
 {
     /// <summary>Preference file; null keeps preferences in memory only.</summary>
     public string? PrefsPath { get; init; }
+    /// <summary>Another copy of the game holds the profile: read the preference file, never write it.</summary>
+    public bool PrefsReadOnly { get; init; }
     public int? Seed { get; init; }
     /// <summary>A development run (counts as running inside the editor).</summary>
     public bool DevRun { get; init; }
@@ -72,7 +74,7 @@ public sealed partial class World
         Options = options ?? new WorldOptions();
         Time = new GameTime { FixedDeltaTime = Options.FixedDeltaTime };
         Input = new InputState();
-        Prefs = new PreferenceStore(Options.PrefsPath);
+        Prefs = new PreferenceStore(Options.PrefsPath, Options.PrefsReadOnly);
         Platform = new PlatformServices(Options.Seed, Options.DevRun, Options.LocalTicks);
         Scenes = new SceneManager(this);
         Tweens = new TweenRunner(this);

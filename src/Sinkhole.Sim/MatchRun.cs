@@ -276,8 +276,8 @@ internal static class MatchRun
         public static PrefsCopy Of(string source)
         {
             var kind = FileChecks.KindOf(source);
-            if (kind is PathKind.Folder or PathKind.Special)
-                throw new IOException($"--prefs {source} is a {(kind == PathKind.Folder ? "folder" : "special file")}, not a preference file");
+            if (kind is not (PathKind.File or PathKind.Missing))
+                throw new IOException($"--prefs {source} is {FileChecks.Describe(kind)}, not a preference file");
             if (kind == PathKind.Missing) Log.Warn($"Preference file {source} does not exist; playing with a fresh player's state.");
             string dir = Directory.CreateTempSubdirectory("sinkhole-sim-prefs-").FullName;
             string path = System.IO.Path.Combine(dir, "prefs.json");

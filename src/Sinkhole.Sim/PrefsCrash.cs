@@ -35,7 +35,7 @@ internal static class PrefsCrash
                 var (lastReported, reported) = RunChild(path, rng.Next(2, 120));
                 saves += reported;
                 if (reported == 0) beforeFirst++;
-                if (File.Exists(path + ".tmp")) tempsLeft++;
+                tempsLeft += PreferenceStore.TempFilesBeside(path).Count;
                 long floor = reported == 0 ? expected : lastReported;
                 string? problem = Check(path, floor, out long found);
                 if (problem != null)
@@ -132,9 +132,13 @@ internal static class PrefsCrash
         return null;
     }
 
-    /// <summary>The child: saves through the store in a loop, counting on from what the file holds, and reports each finished save.</summary>
+    /// <summary>The child: holds the profile, saves through the store in a loop, counting on from what the file holds, and reports each finished save.</summary>
     public static int Writer(string path, TextWriter stdout)
     {
+        // The writer saves the profile as the game does, so it holds the profile as the game does: a second writer on
+        // the same file stops at once (the lock logs why) instead of saving over the first.
+        using var profile = ProfileLock.Take(path);
+        if (profile.State == ProfileLockState.OtherCopy) return 1;
         var store = new PreferenceStore(path);
         long n = store.GetInt("counter", 0);
         while (true)

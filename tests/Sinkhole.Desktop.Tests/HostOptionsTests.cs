@@ -79,6 +79,8 @@ public class HostOptionsTests
     [InlineData("--seed x", 2, "--seed wants a whole number, got 'x'")]
     [InlineData("--seed 99999999999", 2, "--seed wants a whole number")]
     [InlineData("--exit-after -1", 2, "--exit-after must be at least 0, got -1")]
+    [InlineData("--exit-after 1e30", 2, "--exit-after must be at most 1000000, got 1e30")]
+    [InlineData("--exit-after 1 --screenshot-at 1e30", 2, "--screenshot-at must be at most 1000000, got 1e30")]
     [InlineData("--screenshot-at NaN", 2, "--screenshot-at wants a number, got 'NaN'")]
     [InlineData("--screenshot-at 1,5", 2, "--screenshot-at wants a number, got '1,5'")]
     [InlineData("--bench-frames 0", 2, "--bench-frames must be at least 1, got 0")]

@@ -72,6 +72,42 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("two", _log.Lines[^1]);
     }
 
+    [Fact]
+    public void Control_characters_are_written_as_codes_and_lines_stay_plain_text()
+    {
+        string path = _dir.File("sinkhole.log");
+        Log.Configure(path);
+        Log.Warn("name \0with\u001b[31m codes\u007f\tand a tab\nsecond line");
+        Log.Configure(null);
+
+        string text = File.ReadAllText(path);
+        Assert.DoesNotContain('\0', text);
+        Assert.DoesNotContain('\u001b', text);
+        Assert.DoesNotContain('\u007f', text);
+        Assert.Contains("name \\u0000with\\u001b[31m codes\\u007f\tand a tab\nsecond line", text);
+        Assert.Equal("plain", Log.Printable("plain"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/full")]
+    public void A_pipe_or_a_device_in_the_log_files_place_is_never_opened(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = what == "fifo" ? _dir.File("sinkhole.log") : what;
+        if (what == "fifo") Assert.Equal(0, MakeFifo(path, 0x180)); // opening it for writing would wait for a reader forever
+
+        Log.Configure(path);
+        Log.Info("carries on");
+
+        Assert.Null(Log.FilePath);
+        Assert.Contains("special file", Assert.Single(_log.LinesWith("WARN")));
+        Assert.EndsWith("carries on", _log.Lines[^1]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -102,7 +102,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("int", 5, "dflt")]
     [InlineData("str", -1, "text")]
     [InlineData("fraction", -1, "dflt")]
-    [InlineData("exp", -1, "dflt")]
     [InlineData("big", -1, "dflt")]
     [InlineData("flag", -1, "dflt")]
     [InlineData("nothing", -1, "dflt")]
@@ -269,7 +268,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_value_of_the_wrong_kind_is_logged_once_per_key_and_kept()
     {
-        WriteFile("""{"Gold": "100", "FirstPlay": "0", "nick": 7, "fine": 3}""");
+        WriteFile("""{"Gold": "100 coins", "FirstPlay": "zero", "nick": 7, "fine": 3}""");
         var store = Open();
 
         for (int i = 0; i < 3; i++)
@@ -282,12 +281,87 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var lines = _log.LinesWith("WARN");
         Assert.Equal(3, lines.Count);
-        Assert.Contains(lines, l => l.Contains("\"Gold\" holds \"100\", not a whole number; using 0"));
-        Assert.Contains(lines, l => l.Contains("\"FirstPlay\" holds \"0\""));
+        Assert.Contains(lines, l => l.Contains("\"Gold\" holds \"100 coins\", not a whole number; using 0"));
+        Assert.Contains(lines, l => l.Contains("\"FirstPlay\" holds \"zero\""));
         Assert.Contains(lines, l => l.Contains("\"nick\" holds 7, not text"));
         store.SetInt("fine", 4);
         store.Flush();
-        Assert.Contains("\"Gold\": \"100\"", File.ReadAllText(_path));
+        Assert.Contains("\"Gold\": \"100 coins\"", File.ReadAllText(_path));
+    }
+
+    [Theory]
+    [InlineData("\"4321\"", 4321)]
+    [InlineData("4321.0", 4321)]
+    [InlineData("4.321e3", 4321)]
+    [InlineData("1e3", 1000)]
+    [InlineData("\"-12\"", -12)]
+    [InlineData("\"007\"", 7)]
+    [InlineData("-0.0", 0)]
+    [InlineData("\"2147483647\"", int.MaxValue)]
+    [InlineData("-2147483648.000", int.MinValue)]
+    public void A_whole_number_kept_as_text_or_float_reads_as_its_value_and_is_saved_as_a_number(string stored, int expected)
+    {
+        WriteFile($$"""{"Gold": {{stored}}, "other": "x"}""");
+        var store = Open();
+
+        Assert.Equal(expected, store.GetInt("Gold", -1));
+        Assert.True(store.TryGetInt("Gold", out int again));
+        Assert.Equal(expected, again);
+        Assert.True(store.IsDirty); // the proper form is written back
+        store.Flush();
+
+        using (JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(_path)))
+        {
+            JsonElement gold = doc.RootElement.GetProperty("Gold");
+            Assert.Equal(JsonValueKind.Number, gold.ValueKind);
+            Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.GetRawText());
+        }
+        Assert.Equal(expected, Open().GetInt("Gold", -1));
+        Assert.Contains("\"Gold\"", Assert.Single(_log.LinesWith("INFO")));
+        Assert.Empty(_log.LinesWith("WARN"));
+    }
+
+    [Theory]
+    [InlineData("\"4321.0\"")]
+    [InlineData("\" 4321\"")]
+    [InlineData("\"4321 \"")]
+    [InlineData("\"+5\"")]
+    [InlineData("\"0x10\"")]
+    [InlineData("\"1e3\"")]
+    [InlineData("\"\"")]
+    [InlineData("\"-\"")]
+    [InlineData("\"2147483648\"")]
+    [InlineData("4321.5")]
+    [InlineData("2147483648.0")]
+    [InlineData("1e400")]
+    [InlineData("true")]
+    public void Anything_else_is_not_taken_as_a_number_and_stays_as_it_was(string stored)
+    {
+        WriteFile($$"""{"Gold": {{stored}}}""");
+        var store = Open();
+
+        Assert.Equal(-1, store.GetInt("Gold", -1));
+        Assert.False(store.TryGetInt("Gold", out _));
+        Assert.False(store.IsDirty);
+        store.SetInt("fine", 1);
+        store.Flush();
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+        Assert.Equal(stored, doc.RootElement.GetProperty("Gold").GetRawText());
+    }
+
+    [Theory]
+    [InlineData("0", true, 0)]
+    [InlineData("7", true, 7)]
+    [InlineData("\"0\"", false, 0)]
+    [InlineData("0.0", false, 0)]
+    public void An_exact_read_takes_only_a_plain_number(string stored, bool found, int value)
+    {
+        WriteFile($$"""{"flag": {{stored}}}""");
+        var store = Open();
+
+        Assert.Equal(found, store.TryGetExactInt("flag", out int v));
+        Assert.Equal(value, v);
+        Assert.False(store.TryGetExactInt("absent", out _));
     }
 
     [Theory]
@@ -350,7 +424,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(saved, File.ReadAllBytes(_path));
         var reopened = Open();
         Assert.Equal(10, reopened.GetInt("best"));
-        Assert.False(File.Exists(_path + ".tmp"));
+        Assert.Empty(PreferenceStore.TempFilesBeside(_path));
     }
 
     [Fact]
@@ -368,7 +442,7 @@ public sealed class PreferenceStoreTests : IDisposable
         int n = reader.Read(held, 0, held.Length);
         Assert.Equal(old, held[..n]); // the open file was swapped out, not written over
         Assert.Contains("20", File.ReadAllText(_path));
-        Assert.False(File.Exists(_path + ".tmp"));
+        Assert.Empty(PreferenceStore.TempFilesBeside(_path));
     }
 
     [Fact]
@@ -443,6 +517,334 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.IsDirty);
         Assert.Equal(3, store.GetInt("best"));
         Assert.Null(store.FilePath);
+    }
+
+    // A clock the test moves on, for the store's retries.
+    private DateTime _now = _clock;
+
+    private PreferenceStore OpenWithReader(Func<string, int, byte[]?> read, bool readOnly = false) =>
+        new(_path, () => _now, readOnly, read);
+
+    private const string Progress = """{"Gold": 4321, "Skill_Speed": 3, "Skin_HoleCandy": 1, "gameStartCount": 10}""";
+
+    public static TheoryData<string, Exception, SaveProblem> ReadFailures => new()
+    {
+        { "no permission", new UnauthorizedAccessException("Access to the path is denied."), SaveProblem.CannotRead },
+        { "held by another program", new IOException("The process cannot access the file because it is being used by another process.", unchecked((int)0x80070020)), SaveProblem.Locked },
+        { "held (Linux lock)", new IOException("used by another process", 11), SaveProblem.Locked },
+        { "disk error", new IOException("Input/output error", 5), SaveProblem.CannotRead },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadFailures))]
+    public void A_file_that_cannot_be_read_is_never_replaced_and_is_read_again_later(string what, Exception failure, SaveProblem problem)
+    {
+        WriteFile(Progress);
+        byte[] saved = File.ReadAllBytes(_path);
+        bool failing = true;
+        var store = OpenWithReader((p, max) => failing ? throw failure : FileChecks.ReadAllBytesBounded(p, max));
+
+        // The game plays on from memory: a fresh purse, a bought skill.
+        Assert.Equal(0, store.GetInt("Gold"));
+        Assert.Equal(problem, store.Problem);
+        store.SetInt("Gold", 1020);
+        store.SetInt("Skill_Range", 1);
+        for (int i = 0; i < 5; i++)
+        {
+            store.Flush();
+            _now = _now.AddSeconds(PreferenceStore.RetrySeconds);
+        }
+        Assert.Equal(saved, File.ReadAllBytes(_path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_path)!, "*.damaged-*"));
+        Assert.Empty(PreferenceStore.TempFilesBeside(_path));
+        Assert.True(store.IsDirty, what);
+        string error = Assert.Single(_log.LinesWith("ERROR"));
+        Assert.Contains(_path, error);
+        Assert.Contains("nothing is saved over it", error);
+
+        // It can be read again: its progress comes back in place of what this run made up from nothing.
+        failing = false;
+        _now = _now.AddSeconds(PreferenceStore.RetrySeconds);
+        store.Flush();
+        Assert.Equal(SaveProblem.None, store.Problem);
+        Assert.Equal(4321, store.GetInt("Gold"));
+        Assert.Equal(3, store.GetInt("Skill_Speed"));
+        Assert.False(store.HasKey("Skill_Range"));
+        Assert.Equal(saved, File.ReadAllBytes(_path));
+
+        store.SetInt("Gold", 4421);
+        store.Flush();
+        var reopened = Open();
+        Assert.Equal(4421, reopened.GetInt("Gold"));
+        Assert.Equal(1, reopened.GetInt("Skin_HoleCandy"));
+        Assert.Equal(10, reopened.GetInt("gameStartCount"));
+    }
+
+    [Fact]
+    public void A_file_another_program_holds_locked_is_left_alone_until_it_lets_go()
+    {
+        if (OperatingSystem.IsMacOS()) return; // the lock the runtime takes is advisory there and not seen by reads
+        WriteFile(Progress);
+        byte[] saved = File.ReadAllBytes(_path);
+        var holder = new FileStream(_path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        PreferenceStore store;
+        try
+        {
+            store = OpenWithReader(FileChecks.ReadAllBytesBounded);
+            Assert.Equal(SaveProblem.Locked, store.Problem);
+            store.SetInt("Gold", 1020);
+            _now = _now.AddSeconds(PreferenceStore.RetrySeconds);
+            store.Flush();
+            Assert.Equal(SaveProblem.Locked, store.Problem);
+        }
+        finally { holder.Dispose(); }
+
+        Assert.Equal(saved, File.ReadAllBytes(_path));
+        _now = _now.AddSeconds(PreferenceStore.RetrySeconds);
+        store.Flush();
+        Assert.Equal(4321, store.GetInt("Gold"));
+        Assert.Equal(SaveProblem.None, store.Problem);
+    }
+
+    [Fact]
+    public void A_path_whose_kind_cannot_be_told_is_never_written_over()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        string other = _path + ".other";
+        File.CreateSymbolicLink(_path, other);
+        File.CreateSymbolicLink(other, _path); // a loop: the system cannot say what stands there
+
+        var store = Open();
+        store.SetInt("Gold", 5);
+        store.Flush();
+
+        Assert.Equal(SaveProblem.CannotRead, store.Problem);
+        Assert.Equal(other, new FileInfo(_path).LinkTarget);
+        Assert.Single(_log.LinesWith("ERROR"));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        // The name is so long that no moved-aside name fits beside it, which fails the move as it would in a folder
+        // the player may not change.
+        string path = _dir.File(new string('p', 240) + ".json");
+        File.WriteAllText(path, "{ damaged");
+        var store = new PreferenceStore(path, () => _now);
+
+        store.SetInt("Gold", 1020);
+        for (int i = 0; i < 3; i++)
+        {
+            store.Flush();
+            _now = _now.AddSeconds(PreferenceStore.RetrySeconds);
+        }
+
+        Assert.Equal("{ damaged", File.ReadAllText(path));
+        Assert.NotEqual(SaveProblem.None, store.Problem);
+        Assert.True(store.IsDirty);
+        Assert.Contains("nothing is saved over it", Assert.Single(_log.LinesWith("ERROR")));
+    }
+
+    [Fact]
+    public void A_file_that_turns_out_damaged_when_it_can_be_read_is_moved_aside_and_this_runs_values_are_saved()
+    {
+        WriteFile("{ damaged");
+        bool failing = true;
+        var store = OpenWithReader((p, max) => failing ? throw new IOException("Input/output error", 5) : FileChecks.ReadAllBytesBounded(p, max));
+        store.SetInt("Gold", 1020);
+        store.Flush();
+        Assert.Equal("{ damaged", File.ReadAllText(_path));
+
+        failing = false;
+        _now = _now.AddSeconds(PreferenceStore.RetrySeconds);
+        store.Flush();
+
+        Assert.Equal(SaveProblem.None, store.Problem);
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_path)!, "*.damaged-*"));
+        Assert.Equal("{ damaged", File.ReadAllText(aside));
+        Assert.Equal(1020, Open().GetInt("Gold"));
+    }
+
+    public static TheoryData<Exception, SaveProblem> WriteFailures => new()
+    {
+        { new IOException("No space left on device", 28), SaveProblem.DiskFull },
+        { new IOException("There is not enough space on the disk.", unchecked((int)0x80070070)), SaveProblem.DiskFull },
+        { new UnauthorizedAccessException("Access to the path is denied."), SaveProblem.NoPermission },
+        { new IOException("Read-only file system", 30), SaveProblem.NoPermission },
+        { new IOException("Input/output error", 5), SaveProblem.DiskError },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFailures))]
+    public void A_save_that_fails_says_why_keeps_the_old_file_and_clears_when_saving_works_again(Exception failure, SaveProblem problem)
+    {
+        WriteFile("""{"Gold": 10}""");
+        byte[] saved = File.ReadAllBytes(_path);
+        var store = Open();
+        store.SetInt("Gold", 20);
+        store.BeforeReplace = _ => throw failure;
+
+        store.Flush();
+        store.Flush();
+
+        Assert.Equal(problem, store.Problem);
+        Assert.Equal(saved, File.ReadAllBytes(_path));
+        Assert.Empty(PreferenceStore.TempFilesBeside(_path));
+        Assert.Single(_log.LinesWith("ERROR"));
+
+        store.BeforeReplace = null; // room again
+        store.Flush();
+        Assert.Equal(SaveProblem.None, store.Problem);
+        Assert.Equal(20, Open().GetInt("Gold"));
+    }
+
+    // About 1,048,500 bytes written compactly: the indented form of the same keys is far over the limit.
+    private static string NearlyFullCompactFile()
+    {
+        var sb = new StringBuilder("{");
+        int i = 0;
+        while (sb.Length < PreferenceStore.MaxFileBytes - 40)
+            sb.Append(i == 0 ? "" : ",").Append($"\"k{i++:D6}\":1");
+        return sb.Append("}\n").ToString();
+    }
+
+    [Fact]
+    public void A_file_near_the_limit_is_saved_compactly_and_loads_again()
+    {
+        string compact = NearlyFullCompactFile();
+        Assert.True(compact.Length <= PreferenceStore.MaxFileBytes);
+        WriteFile(compact);
+
+        var store = Open();
+        Assert.Equal(1, store.GetInt("k000000"));
+        store.SetInt("Gold", 20);
+        store.Flush();
+
+        Assert.InRange(new FileInfo(_path).Length, 1, PreferenceStore.MaxFileBytes);
+        var reopened = Open();
+        Assert.Equal(20, reopened.GetInt("Gold"));
+        Assert.Equal(1, reopened.GetInt("k000000"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_path)!, "*.damaged-*"));
+        Assert.Empty(_log.LinesWith("WARN"));
+    }
+
+    [Fact]
+    public void The_store_refuses_to_write_what_it_would_refuse_to_load()
+    {
+        WriteFile("""{"Gold": 10}""");
+        byte[] saved = File.ReadAllBytes(_path);
+        var store = Open();
+        store.SetString("pad", new string('x', PreferenceStore.MaxFileBytes));
+        store.Flush();
+        store.Flush();
+
+        Assert.Equal(saved, File.ReadAllBytes(_path));
+        Assert.Equal(SaveProblem.TooLarge, store.Problem);
+        Assert.True(store.IsDirty);
+        Assert.Contains("1 MiB", Assert.Single(_log.LinesWith("ERROR")));
+
+        store.SetString("pad", "short again");
+        store.Flush();
+        Assert.Equal(SaveProblem.None, store.Problem);
+        Assert.Equal("short again", Open().GetString("pad"));
+    }
+
+    [Fact]
+    public void Keys_and_text_with_broken_characters_are_saved_so_that_the_file_loads()
+    {
+        var store = Open();
+        store.SetInt("bad\uD800key", 1);
+        store.SetString("nick", "half \uDC00 a pair");
+        store.Flush();
+
+        var reopened = Open();
+        Assert.Empty(_log.LinesWith("WARN"));
+        Assert.Equal(2, reopened.Keys.Count);
+        Assert.False(File.Exists(_path + ".damaged-" + Stamp));
+    }
+
+    [Fact]
+    public void The_temporary_file_has_an_unguessable_new_name_and_a_link_planted_beside_it_is_not_followed()
+    {
+        var store = Open();
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        string notes = _dir.File("notes.txt");
+        File.WriteAllText(notes, "my notes");
+        // Someone links every name they can guess to the player's notes.
+        foreach (string guess in new[] { _path + ".tmp", _path + ".tmp-0", _path + "~", _path + ".new" })
+            File.CreateSymbolicLink(guess, notes);
+        var temps = new List<string>();
+        store.BeforeReplace = t => temps.Add(t);
+
+        for (int i = 0; i < 2; i++)
+        {
+            store.SetInt("Gold", i);
+            store.Flush();
+        }
+
+        Assert.Equal("my notes", File.ReadAllText(notes));
+        Assert.Equal(1, Open().GetInt("Gold"));
+        Assert.Equal(2, temps.Distinct().Count());
+        foreach (string t in temps)
+        {
+            Assert.Equal(Path.GetDirectoryName(_path), Path.GetDirectoryName(t));
+            Assert.Matches(@"^prefs\.json\.tmp-[0-9a-f]{32}$", Path.GetFileName(t));
+            Assert.False(File.Exists(t));
+        }
+    }
+
+    [Fact]
+    public void Leftovers_of_unfinished_saves_are_removed_safely_and_the_log_says_what_happened()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        WriteFile("""{"best": 10}""");
+        string notes = _dir.File("notes.txt");
+        File.WriteAllText(notes, "my notes");
+        string legacy = _path + ".tmp", random = _path + ".tmp-" + new string('a', 32), link = _path + ".tmp-" + new string('b', 32);
+        string folder = _path + ".tmp-" + new string('c', 32), unrelated = _path + ".tmp-mine", other = _dir.File("cfg", "other.json.tmp");
+        File.WriteAllText(legacy, """{"best": 9""");
+        File.WriteAllText(random, "");
+        File.CreateSymbolicLink(link, notes);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "keep"), "x");
+        File.WriteAllText(unrelated, "not the store's");
+        File.WriteAllText(other, "not the store's");
+
+        var store = Open();
+
+        Assert.Equal(10, store.GetInt("best"));
+        Assert.False(File.Exists(legacy));
+        Assert.False(File.Exists(random));
+        Assert.False(File.Exists(link));
+        Assert.Equal("my notes", File.ReadAllText(notes));
+        Assert.True(File.Exists(Path.Combine(folder, "keep")));
+        Assert.True(File.Exists(unrelated));
+        Assert.True(File.Exists(other));
+        var removed = _log.LinesWith("INFO");
+        Assert.Equal(3, removed.Count);
+        Assert.All(removed, l => Assert.Contains("Removed unfinished preferences save", l));
+        Assert.Contains(folder, Assert.Single(_log.LinesWith("WARN")));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_never_writes_moves_or_removes_anything()
+    {
+        WriteFile(Progress);
+        File.WriteAllText(_path + ".tmp-" + new string('a', 32), "another copy's save in progress");
+        var store = new PreferenceStore(_path, () => _now, readOnly: true);
+
+        Assert.Equal(4321, store.GetInt("Gold"));
+        Assert.Equal(SaveProblem.OtherCopyRunning, store.Problem);
+        store.SetInt("Gold", 1);
+        store.Flush();
+        Assert.Equal(Progress, File.ReadAllText(_path));
+        Assert.Single(PreferenceStore.TempFilesBeside(_path));
+
+        File.WriteAllText(_path, "{ damaged");
+        new PreferenceStore(_path, () => _now, readOnly: true).Flush();
+        Assert.Equal("{ damaged", File.ReadAllText(_path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_path)!, "*.damaged-*"));
     }
 
     [Fact]

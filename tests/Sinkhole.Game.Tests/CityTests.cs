@@ -341,6 +341,7 @@ public sealed class CityTests : IDisposable
         { "prop scale 0", "prop 1 (" },
         { "prop x NaN", "prop 2 (" },
         { "prop far away", "prop 4 (" },
+        { "prop just past the edge", "at (128.0001, " },
         { "prop in the sky", "prop 5 (" },
         { "prop box larger than allowed", "larger than the 120" },
         { "eatFactor 1e30", "eatFactor 1E+30" },
@@ -351,6 +352,10 @@ public sealed class CityTests : IDisposable
         { "65 spawn points", "65 spawn points" },
         { "decal 1e9 wide", "ground decal 0 is 1E+09" },
         { "decal layer 99", "layer 99" },
+        { "65 props on one spot", "the ground square x 0 to 20, z 0 to 20 holds more than 64 props" },
+        { "20000 props on one spot", "holds more than 64 props" },
+        { "49 decals over one square", "the ground square x 0 to 20, z 0 to 20 lies under more than 48 ground decals" },
+        { "decals 5 times over a square", "is covered more than 4 times over by ground decals" },
     };
 
     [Theory]
@@ -366,6 +371,7 @@ public sealed class CityTests : IDisposable
             case "prop scale 0": m.Props[1].Sy = 0f; break;
             case "prop x NaN": m.Props[2].X = float.NaN; break;
             case "prop far away": m.Props[4].Z = 10_000f; break;
+            case "prop just past the edge": m.Props[4].X = 128.0001f; break;
             case "prop in the sky": m.Props[5].Y = 1e6f; break;
             case "prop box larger than allowed": m.Props[tower].Sy = 4f; break;
             case "eatFactor 1e30": m.Props[6].EatFactor = 1e30f; break;
@@ -379,6 +385,18 @@ public sealed class CityTests : IDisposable
             case "65 spawn points": while (m.Spawns.Count < 65) m.Spawns.Add(new SpawnPoint(0, 0)); break;
             case "decal 1e9 wide": m.Decals[0].Sx = 1e9f; break;
             case "decal layer 99": m.Decals[0].Layer = 99; break;
+            case "65 props on one spot":
+            case "20000 props on one spot":
+                var cone = m.Props.First(p => p.Kind == "cone");
+                int add = spoil.StartsWith("65") ? 65 : MapLimits.MaxProps - m.Props.Count;
+                for (int i = 0; i < add; i++) m.Props.Add(new PropPlacement { Kind = cone.Kind, X = 10, Z = 10, Sx = 1, Sy = 1, Sz = 1, EatFactor = 1 });
+                break;
+            case "49 decals over one square":
+                for (int i = 0; i < 49; i++) m.Decals.Add(new GroundDecal { X = 10, Z = 10, Sx = 0.5f, Sz = 0.5f });
+                break;
+            case "decals 5 times over a square":
+                for (int i = 0; i < 5; i++) m.Decals.Add(new GroundDecal { X = 10, Z = 10, Sx = 20, Sz = 20, Yaw = 90 });
+                break;
         }
         File.WriteAllText(path, m.ToJson());
 
@@ -389,6 +407,78 @@ public sealed class CityTests : IDisposable
         Assert.Contains("[ERROR]", line);
         Assert.Contains(path, line);
         Assert.Contains(named, line);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void Generated_cities_are_inside_the_crowding_limits(int seed)
+    {
+        Assert.Null(CityGenerator.Generate(seed).FirstOutsideLimits());
+    }
+
+    [Fact]
+    public void A_square_crowded_right_to_the_limits_is_used()
+    {
+        string path = Path.Combine(_dir, "city.json");
+        var m = CityGenerator.Generate(5);
+        // An empty corner square, x -180 to -160, z 160 to 180, filled to each limit.
+        m.Props.RemoveAll(p => p.X < -160 && p.Z >= 160);
+        m.Decals.RemoveAll(d => d.X - d.Sx / 2 < -160 && d.Z + d.Sz / 2 >= 160 || d.X - d.Sz / 2 < -160 && d.Z + d.Sx / 2 >= 160);
+        var cone = m.Props.First(p => p.Kind == "cone");
+        for (int i = 0; i < MapLimits.MaxPropsPerCell; i++)
+            m.Props.Add(new PropPlacement { Kind = cone.Kind, X = -170, Z = 170, Sx = 1, Sy = 1, Sz = 1, EatFactor = 1 });
+        for (int i = 0; i < MapLimits.MaxDecalsPerCell; i++)
+            m.Decals.Add(new GroundDecal { X = -170, Z = 170, Sx = 20f * 0.99f, Sz = 20f * MapLimits.MaxDecalLayersPerCell / MapLimits.MaxDecalsPerCell });
+        Assert.Null(m.FirstOutsideLimits());
+        File.WriteAllText(path, m.ToJson());
+
+        var map = CityLoader.Load(path);
+
+        Assert.Equal(m.Props.Count, map.Props.Count);
+        Assert.DoesNotContain(_log, l => l.Contains("[ERROR]"));
+    }
+
+    public static readonly TheoryData<string, byte[], string?> Encodings = new()
+    {
+        { "UTF-8 with a mark", [0xEF, 0xBB, 0xBF], null },
+        { "UTF-16 little-endian", [0xFF, 0xFE], "UTF-16" },
+        { "UTF-16 big-endian", [0xFE, 0xFF], "UTF-16" },
+        { "UTF-16 without a mark", [], "UTF-16" },
+        { "UTF-32", [0xFF, 0xFE, 0, 0], "UTF-32" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_map_with_a_utf8_mark_loads_and_one_in_utf16_is_named_as_such(string what, byte[] mark, string? named)
+    {
+        string path = Path.Combine(_dir, "city.json");
+        string json = CityGenerator.Generate(5).ToJson();
+        var encoding = what switch
+        {
+            "UTF-8 with a mark" => (System.Text.Encoding)new System.Text.UTF8Encoding(false),
+            "UTF-16 big-endian" => new System.Text.UnicodeEncoding(bigEndian: true, byteOrderMark: false),
+            "UTF-32" => new System.Text.UTF32Encoding(bigEndian: false, byteOrderMark: false),
+            _ => new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: false),
+        };
+        File.WriteAllBytes(path, [.. mark, .. encoding.GetBytes(json)]);
+
+        var map = CityLoader.Load(path);
+
+        if (named == null)
+        {
+            Assert.Equal(json, map.ToJson());
+            Assert.DoesNotContain(_log, l => l.Contains("[ERROR]"));
+        }
+        else
+        {
+            string line = Assert.Single(_log, l => l.Contains("[ERROR]"));
+            Assert.Contains($"it is {named} text", line.Replace("it looks like UTF-16 text", "it is UTF-16 text"));
+            Assert.Equal(DefaultCity.ToJson(), map.ToJson());
+        }
     }
 
     [Fact]

@@ -15,6 +15,30 @@ public sealed class DuoFrontTests
     private static string Caption(Front f) => f.F.PlayersButton.Node.GetComponentInChildren<Text>()!.Value;
 
     [Fact]
+    public void A_damaged_players_switch_plays_one_player_and_is_reported_once_however_often_it_is_read()
+    {
+        var lines = new List<string>();
+        bool quiet = Log.Quiet;
+        Log.Quiet = true;
+        Log.Sink = l => { lock (lines) lines.Add(l); };
+        try
+        {
+            var prefs = new PreferenceStore(null);
+            prefs.SetInt("Players", 3);
+            var f = Front.Create(p => p.SetInt("Players", 3));
+            f.Frames(120); // the main menu's switch asks every frame
+            for (int i = 0; i < 50; i++) Assert.Equal(1, GameMenu.PlayersFor(prefs, 0));
+
+            Assert.Equal(2, lines.Count(l => l.Contains("The saved number of players is 3")));
+        }
+        finally
+        {
+            Log.Sink = null;
+            Log.Quiet = quiet;
+        }
+    }
+
+    [Fact]
     public void The_switch_is_saved_for_the_battles_and_solo_clear_stays_one_player()
     {
         var f = Front.Create(language: Language.English);

@@ -153,11 +153,23 @@ public class EconomyTests
     [InlineData(0, 20)]
     [InlineData(6, 100)]
     [InlineData(7, 0)]
+    [InlineData(int.MaxValue - 1, 0)]
     public void Ladder_pays_by_day_and_nothing_after_the_seventh(int day, int paid)
     {
         var e = Build(p => p.SetInt("NextRewardDay", day));
         Assert.Equal(paid, e.Gold.GetCurrentGold());
         Assert.Equal(day + 1, e.World.Prefs.GetInt("NextRewardDay"));
+    }
+
+    [Fact]
+    public void The_day_counter_stops_at_its_top_instead_of_wrapping_to_a_negative_day()
+    {
+        var e = Build(p => p.SetInt("NextRewardDay", int.MaxValue));
+
+        Assert.Equal(int.MaxValue, e.World.Prefs.GetInt("NextRewardDay"));
+        Assert.Equal(0, e.Gold.GetCurrentGold());
+        e.SignIn.ShowSignInPanel();
+        Assert.All(e.Logos, l => Assert.True(l.ActiveSelf)); // every day's mark stays shown
     }
 
     [Fact]

@@ -45,8 +45,17 @@ public class ExactEdgeTests
     public void A_map_at_each_count_limit_is_used_and_one_more_is_refused(int spawns, int props, int decals, string? refusal)
     {
         var map = Map(spawns, props, decals);
-        Assert.Equal(refusal, map.FirstOutsideLimits());
-        if (refusal == null) Assert.Empty(map.Validate(8));
+        string? outcome = map.FirstOutsideLimits();
+        // 20,000 props or decals cannot lie in the city's area without crowding some square of ground past its own
+        // limit; at the count limit the count itself must not be what refuses the map.
+        bool crowded = props > 10_000 || decals > 10_000;
+        if (refusal != null) Assert.Equal(refusal, outcome);
+        else if (crowded) Assert.True(outcome == null || !outcome.Contains(" allowed"), outcome);
+        else
+        {
+            Assert.Null(outcome);
+            Assert.Empty(map.Validate(8));
+        }
     }
 
     // Seconds between the first and the second Escape on the main menu, and whether the second one quits.

@@ -66,6 +66,8 @@ public class SettingsTests : IDisposable
         Assert.Equal(expected, read);
         bool damaged = !(stored is int v && v == expected);
         Assert.Equal(damaged, _log.Any(l => l.Contains("damaged") && l.Contains(key)));
+        // Every line names the value the game goes on with, never a number used only to look at the stored one.
+        Assert.DoesNotContain(_log, l => l.Contains("using -2147483648") || l.Contains("using 2147483647"));
         Assert.True(prefs.HasKey(key)); // nothing the player saved is thrown away at read
     }
 

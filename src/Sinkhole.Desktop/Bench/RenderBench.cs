@@ -100,7 +100,8 @@ internal sealed class RenderBench
         _scene.Draw(_world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(img, Path.GetFullPath(path))) Log.Error($"Bench picture could not be written to {path}.");
+        if (!FileChecks.IsPlainFile(Path.GetFullPath(path), missingIsFine: true)) Log.Error($"Bench picture not written: {path} is not a file.");
+        else if (!Raylib.ExportImage(img, Path.GetFullPath(path))) Log.Error($"Bench picture could not be written to {path}.");
         Raylib.UnloadImage(img);
         Raylib.EndDrawing();
     }

@@ -36,7 +36,10 @@ public static class CityGenerator
     {
         var map = Generate(seed);
         string full = Path.GetFullPath(path);
-        if (Directory.Exists(full)) throw new IOException($"cannot write the city map to {full}: it is a folder");
+        // A pipe would hold the writer until something reads it; only a plain file (or nothing yet) is written.
+        var kind = FileChecks.KindOf(full);
+        if (kind is not (PathKind.File or PathKind.Missing or PathKind.Inaccessible))
+            throw new IOException($"cannot write the city map to {full}: it is {FileChecks.Describe(kind)}");
         try
         {
             string? dir = Path.GetDirectoryName(full);

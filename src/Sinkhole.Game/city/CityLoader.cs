@@ -36,6 +36,19 @@ public static class CityLoader
 
     public static CityMap Load() => Load(DefaultPath);
 
+    /// <summary>What is wrong with the file's encoding, when it is not UTF-8: UTF-16 and UTF-32 are named as such.</summary>
+    internal static string? TextProblem(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0, 0]) || bytes.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]))
+            return "it is UTF-32 text; save it as UTF-8";
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
+            return "it is UTF-16 text; save it as UTF-8";
+        // Without a mark, JSON in UTF-16 has a zero byte beside each of its first characters.
+        if (bytes.Length >= 4 && (bytes[0] == 0) != (bytes[1] == 0) && (bytes[2] == 0) != (bytes[3] == 0))
+            return "it looks like UTF-16 text (zero bytes between its characters); save it as UTF-8";
+        return null;
+    }
+
     /// <summary>
     /// Loads the map at <paramref name="path"/>. A file that does not exist is named in a warning; on an unreadable or
     /// unusable file, or one with any entry outside <see cref="MapLimits"/>, this logs one error naming the first problem.
@@ -56,9 +69,11 @@ public static class CityLoader
             else if (kind == PathKind.Special) problem = "it is a device or other special file";
             else if ((bytes = FileChecks.ReadAllBytesBounded(path, MapLimits.MaxFileBytes)) == null)
                 problem = $"it is larger than {MapLimits.MaxFileBytes / (1 << 20)} MiB";
+            else if (TextProblem(bytes) is string notUtf8) problem = notUtf8;
             else
             {
-                map = CityMap.FromJson(System.Text.Encoding.UTF8.GetString(bytes));
+                var text = bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0); // editors may start UTF-8 with a mark
+                map = CityMap.FromJson(System.Text.Encoding.UTF8.GetString(text));
                 map.Props ??= new List<PropPlacement>();
                 map.Spawns ??= new List<SpawnPoint>();
                 map.Decals ??= new List<GroundDecal>();

@@ -141,10 +141,57 @@ public sealed class CityMap
             if (!(p.EatFactor >= 0f && p.EatFactor <= MapLimits.MaxEatFactor))
                 return $"{what} has eatFactor {F(p.EatFactor)}, 0 to {F(MapLimits.MaxEatFactor)} allowed";
         }
+        return FirstTooDense();
+    }
+
+    /// <summary>
+    /// The first square of ground (<see cref="MapLimits.DensityCell"/> metres a side, counted from the origin) that holds
+    /// more than the limits allow: too many props, too many decals over it, or decals stacked too many times over its
+    /// area. Everything on screen is drawn each frame, so a crowded spot inside the overall counts would stall frames.
+    /// </summary>
+    private string? FirstTooDense()
+    {
+        const float cell = MapLimits.DensityCell;
+        int x0 = (int)MathF.Floor(MapLimits.MinX / cell), z0 = (int)MathF.Floor(MapLimits.MinZ / cell);
+        int cols = (int)MathF.Floor(MapLimits.MaxX / cell) - x0 + 1, rows = (int)MathF.Floor(MapLimits.MaxZ / cell) - z0 + 1;
+        var props = new int[cols, rows];
+        var decals = new int[cols, rows];
+        var layers = new double[cols, rows];
+        string Where(int c, int r) => $"the ground square x {F((c + x0) * cell)} to {F((c + x0 + 1) * cell)}, z {F((r + z0) * cell)} to {F((r + z0 + 1) * cell)}";
+        int Col(float x) => Math.Clamp((int)MathF.Floor(x / cell) - x0, 0, cols - 1);
+        int Row(float z) => Math.Clamp((int)MathF.Floor(z / cell) - z0, 0, rows - 1);
+
+        foreach (var p in Props ?? [])
+        {
+            if (p == null || PropCatalog.Find(p.Kind) == null) continue;
+            int c = Col(p.X), r = Row(p.Z);
+            if (++props[c, r] > MapLimits.MaxPropsPerCell)
+                return $"{Where(c, r)} holds more than {MapLimits.MaxPropsPerCell} props";
+        }
+        foreach (var d in Decals ?? [])
+        {
+            if (d == null) continue;
+            // The decal's box as it lies on the ground, turned by its heading.
+            float yaw = d.Yaw * MathF.PI / 180f, hx = d.Sx / 2, hz = d.Sz / 2;
+            float ex = MathF.Abs(MathF.Cos(yaw)) * hx + MathF.Abs(MathF.Sin(yaw)) * hz;
+            float ez = MathF.Abs(MathF.Sin(yaw)) * hx + MathF.Abs(MathF.Cos(yaw)) * hz;
+            float left = d.X - ex, right = d.X + ex, back = d.Z - ez, front = d.Z + ez;
+            for (int c = Col(left); c <= Col(right); c++)
+                for (int r = Row(back); r <= Row(front); r++)
+                {
+                    float cx = (c + x0) * cell, cz = (r + z0) * cell;
+                    double overlap = Math.Max(0, Math.Min(right, cx + cell) - Math.Max(left, cx)) * (double)Math.Max(0, Math.Min(front, cz + cell) - Math.Max(back, cz));
+                    if (++decals[c, r] > MapLimits.MaxDecalsPerCell)
+                        return $"{Where(c, r)} lies under more than {MapLimits.MaxDecalsPerCell} ground decals";
+                    if ((layers[c, r] += overlap / (cell * cell)) > MapLimits.MaxDecalLayersPerCell)
+                        return $"{Where(c, r)} is covered more than {MapLimits.MaxDecalLayersPerCell} times over by ground decals";
+                }
+        }
         return null;
     }
 
-    private static string F(float v) => v.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
+    // Every digit the number needs, so a value just past a limit (128.0001) never reads as the limit itself.
+    private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>True when a prop can be built: a known kind, finite numbers, positive scale.</summary>
     public static bool IsUsable(PropPlacement? p) =>
@@ -177,6 +224,15 @@ public static class MapLimits
     /// <summary>A prop's own worth factor (the catalogue's largest is about 6).</summary>
     public const float MaxEatFactor = 100f;
     public const int MaxDecalLayer = 16;
+    /// <summary>
+    /// Side of the squares of ground over which crowding is judged, and what one square may hold: props (by their
+    /// centres), decals lying over it, and decal area (its own area this many times over). The generated cities reach
+    /// about 53 props, 31 decals and 2.8 layers in their most crowded square; a city crowded to these limits everywhere
+    /// still draws its frames within about a third more time than the generated one.
+    /// </summary>
+    public const float DensityCell = 20f;
+    public const int MaxPropsPerCell = 64, MaxDecalsPerCell = 48;
+    public const float MaxDecalLayersPerCell = 4f;
 
     public static string AreaText => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"x {MinX} to {MaxX}, z {MinZ} to {MaxZ}");

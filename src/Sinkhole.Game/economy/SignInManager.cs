@@ -105,7 +105,8 @@ public class SignInManager : Component
     private void GetSignInReward()
     {
         int day = SaveKeys.NextRewardDay.GetInt(Prefs);
-        Prefs.SetInt(NextRewardDayPrefsKey, day + 1);
+        // The count stops at its top: wrapped round to a negative day it would hide every day's mark.
+        Prefs.SetInt(NextRewardDayPrefsKey, day < int.MaxValue ? day + 1 : day);
         Prefs.SetString(NextRewardTimePrefsKey, (Platform.LocalTicks + OneDayTicks).ToString(CultureInfo.InvariantCulture));
         Log.Info("发放签到奖励");
         if (day >= 0 && day < Ladder.Length) UniversalComponentsController.Instance?.Gold?.ChangeGold(Ladder[day], GoldReason.SignIn);

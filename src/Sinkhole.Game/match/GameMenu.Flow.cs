@@ -131,6 +131,10 @@ public partial class GameMenu
             holeTemplate?.Instantiate(World, null, at, Quaternion.Identity);
         }
         var colourOrder = Shuffle(n, rng);
+        // A map may have more spawn points than the palette has colours: the holes then take the palette's colours in
+        // the same shuffled order (the draw above stays as it was, so every match of a smaller map plays as before).
+        if (n > playerColorArray.Length && playerColorArray.Length > 0)
+            colourOrder = colourOrder.Where(id => id < playerColorArray.Length).ToArray();
 
         int count = Hole.InstanceArray.Count;
         // The players' holes are the last ones created: player 1, then player 2.
@@ -141,7 +145,7 @@ public partial class GameMenu
         for (int i = 0; i < count; i++)
         {
             var hole = Hole.InstanceArray[i];
-            int id = colourOrder[i];
+            int id = colourOrder[i % colourOrder.Length];
             if (i >= count - playerCount)
             {
                 SetUpPlayerHole(hole, i - (count - playerCount) + 1, mainCamera);

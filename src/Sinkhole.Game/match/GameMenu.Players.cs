@@ -42,13 +42,19 @@ public partial class GameMenu
     /// <summary>The hole steered by player 1 or 2, or null.</summary>
     public static Hole? PlayerHole(int player) => Hole.PlayerHole(player);
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PreferenceStore, HashSet<int>> _playersReported = new();
+
     /// <summary>How many people play a match of this game type under the saved switch: 1 or 2 (solo clear is always 1).</summary>
     public static int PlayersFor(PreferenceStore prefs, int gameType)
     {
         int saved = SaveKeys.Players.GetInt(prefs);
         if (saved != 1 && saved != 2)
         {
-            Log.Warn($"The saved number of players is {saved}; one player plays.");
+            // Asked every frame by the main menu's switch: said once per store and value.
+            var seen = _playersReported.GetOrCreateValue(prefs);
+            bool first;
+            lock (seen) first = seen.Add(saved);
+            if (first) Log.Warn($"The saved number of players is {saved}; one player plays.");
             return 1;
         }
         return gameType == 2 ? 1 : saved;

@@ -64,18 +64,17 @@ public sealed class GameSettings
     public static int ReadInt(PreferenceStore prefs, SavedKey key, int min, int max)
     {
         if (!key.IsPresent(prefs)) return key.IntDefault;
-        int low = prefs.GetInt(key.Name, int.MinValue), high = prefs.GetInt(key.Name, int.MaxValue);
-        if (low != high)
+        if (!prefs.TryGetInt(key.Name, out int value))
         {
             Log.Warn($"Saved setting {key.Name} is damaged (not a whole number); using {key.IntDefault}.");
             return key.IntDefault;
         }
-        if (low < min || low > max)
+        if (value < min || value > max)
         {
-            Log.Warn($"Saved setting {key.Name} is damaged ({low} is outside {min}..{max}); using {key.IntDefault}.");
+            Log.Warn($"Saved setting {key.Name} is damaged ({value} is outside {min}..{max}); using {key.IntDefault}.");
             return key.IntDefault;
         }
-        return low;
+        return value;
     }
 
     /// <summary>The window size saved at the last quit, or the default size when none is saved or it is damaged.</summary>

@@ -123,7 +123,7 @@ public static class SaveKeys
     /// write ("0" as text, 7, a list) counts as paid, so a damaged flag never pays the grant twice.
     /// </summary>
     public static bool StartingGoldPaid(PreferenceStore prefs) =>
-        FirstPlay.IsPresent(prefs) && !(prefs.TryGetInt(FirstPlay.Name, out int flag) && flag == 0);
+        FirstPlay.IsPresent(prefs) && !(prefs.TryGetExactInt(FirstPlay.Name, out int flag) && flag == 0);
 
     /// <summary>The whole table, in a stable order.</summary>
     public static readonly IReadOnlyList<SavedKey> All =

@@ -192,5 +192,14 @@ public static class ChineseTexts
         [TextId.ControlsFullscreen] = "全屏开关",
         [TextId.ControlsFullscreenKeys] = "F11",
         [TextId.ControlsNone] = "—",
+        [TextId.SaveProblemNotice] = "进度无法保存：{0}",
+        [TextId.SaveProblemCannotRead] = "存档文件无法读取",
+        [TextId.SaveProblemLocked] = "存档文件正被其他程序使用",
+        [TextId.SaveProblemNoPermission] = "存档文件夹不可写入",
+        [TextId.SaveProblemDiskFull] = "磁盘已满",
+        [TextId.SaveProblemDiskError] = "磁盘读写出错",
+        [TextId.SaveProblemNotAFile] = "存档位置被文件夹或设备占用",
+        [TextId.SaveProblemTooLarge] = "存档将超过 1 MiB",
+        [TextId.OtherCopyRunning] = "吞噬黑洞已在运行，本窗口不会保存进度",
     };
 }

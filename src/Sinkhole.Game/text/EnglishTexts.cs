@@ -190,5 +190,14 @@ public static class EnglishTexts
         [TextId.ControlsFullscreen] = "Fullscreen on/off",
         [TextId.ControlsFullscreenKeys] = "F11",
         [TextId.ControlsNone] = "—",
+        [TextId.SaveProblemNotice] = "Progress can't be saved: {0}",
+        [TextId.SaveProblemCannotRead] = "the progress file can't be read",
+        [TextId.SaveProblemLocked] = "another program is using the progress file",
+        [TextId.SaveProblemNoPermission] = "the progress folder can't be written to",
+        [TextId.SaveProblemDiskFull] = "the disk is full",
+        [TextId.SaveProblemDiskError] = "the disk reported an error",
+        [TextId.SaveProblemNotAFile] = "a folder or device stands in the progress file's place",
+        [TextId.SaveProblemTooLarge] = "the progress file would grow past 1 MiB",
+        [TextId.OtherCopyRunning] = "Sinkhole is already running; this copy will not save",
     };
 }

@@ -213,4 +213,15 @@ public enum TextId
     ControlsFullscreen,
     ControlsFullscreenKeys,
     ControlsNone,
+    /// <summary>The note while progress cannot be saved; {0} is one of the SaveProblem texts below.</summary>
+    SaveProblemNotice,
+    SaveProblemCannotRead,
+    SaveProblemLocked,
+    SaveProblemNoPermission,
+    SaveProblemDiskFull,
+    SaveProblemDiskError,
+    SaveProblemNotAFile,
+    SaveProblemTooLarge,
+    /// <summary>The note of a second copy of the game on the same profile, which never saves.</summary>
+    OtherCopyRunning,
 }

@@ -8,12 +8,15 @@ internal static class BenchCommand
     /// <summary>Game time of a bots bench when none is given: more than a whole match.</summary>
     private const float _botsSeconds = 200f;
 
+    /// <summary>The longest bench: ten hours of game time, whose frame times still fit in memory many times over.</summary>
+    public const float MaxSeconds = 36_000f;
+
     public static Command Create()
     {
         var units = Cli.Int("--units", "number of props (required without --bots)", min: 0);
         var holes = Cli.Int("--holes", "number of holes (required without --bots)", min: 1, helpName: "H");
         var seconds = Cli.Number("--seconds", "game time to simulate (required without --bots; with it, default the whole match)",
-            min: 0.01f, helpName: "S");
+            min: 0.01f, helpName: "S", max: MaxSeconds);
         var seed = Cli.Int("--seed", "seed of the city and the holes' wandering (with --bots: of the match)", fallback: 1);
         var bots = Cli.Flag("--bots", "a hole battle in the real city with 8 holes, the bots' brains on and the player's "
             + "hole on the autopilot");

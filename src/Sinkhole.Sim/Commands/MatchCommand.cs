@@ -19,7 +19,7 @@ internal static class MatchCommand
             + "no-respawn: a swallowed hole stays dead)", "none", SimCheck.MatchBreakNames);
         var players = Cli.Int("--players", "people on one screen in the battles (both steered by the autopilot with 2)", min: 1, max: 2, fallback: 1);
         var frameRate = Cli.Number("--frame-rate", "frames per second the host hands the world (the rules run in steps of 1/60 s whatever the rate)",
-            min: 1, fallback: 60, helpName: "F");
+            min: 1, fallback: 60, helpName: "F", max: 10_000);
         var jitter = Cli.Int("--frame-jitter", "uneven frame times around the frame rate, from this seed (stalls included)", helpName: "SEED");
         var parallel = Cli.Int("--parallel", "play P matches at once, each on its own thread in this process: match n (from 0) "
             + "has game type (T + n) mod 3 and seed --seed + n; with --matches K, P x K matches, each thread playing its share "
