@@ -118,6 +118,8 @@ public sealed class TwoPlayerTests
         float before = killer.score;
         a.Step(2);
         Assert.True(victim.isDead);
+        Assert.False(a.Arrows.HasIndicator(victim.Node)); // nothing to point at while it waits
+        Assert.True(a.Arrows.HasIndicator(killer.Node));
         Assert.Equal(1, killer.kill);
         Assert.Equal(1, victim.dead);
         Assert.True(killer.score > before);
@@ -133,6 +135,9 @@ public sealed class TwoPlayerTests
         a.Seconds(Hole.RespawnSeconds + 0.5f);
         Assert.False(victim.isDead);
         Assert.False(view.deadPanelGroup.Node.ActiveSelf);
+        // Back in play, the other player's arrows point at it again, in its own colour.
+        Assert.Contains((victim.Node, victim.colorIndex), a.Arrows.Targets);
+        Assert.True(a.Arrows.HasIndicator(killer.Node));
     }
 
     [Fact]
