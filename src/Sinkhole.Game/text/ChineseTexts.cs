@@ -191,6 +191,8 @@ public static class ChineseTexts
         [TextId.ControlsBackPad] = "B 键",
         [TextId.ControlsFullscreen] = "全屏开关",
         [TextId.ControlsFullscreenKeys] = "F11",
+        [TextId.ControlsMusic] = "音乐开关",
+        [TextId.ControlsMusicKeys] = "M",
         [TextId.ControlsNone] = "—",
     };
 }

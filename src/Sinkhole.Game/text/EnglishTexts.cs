@@ -189,6 +189,8 @@ public static class EnglishTexts
         [TextId.ControlsBackPad] = "B button",
         [TextId.ControlsFullscreen] = "Fullscreen on/off",
         [TextId.ControlsFullscreenKeys] = "F11",
+        [TextId.ControlsMusic] = "Music on/off",
+        [TextId.ControlsMusicKeys] = "M",
         [TextId.ControlsNone] = "—",
     };
 }

@@ -212,5 +212,7 @@ public enum TextId
     ControlsBackPad,
     ControlsFullscreen,
     ControlsFullscreenKeys,
+    ControlsMusic,
+    ControlsMusicKeys,
     ControlsNone,
 }
