@@ -37,6 +37,7 @@ public static class EnglishTexts
         [TextId.DoorLuckySpin] = "Lucky spin",
         [TextId.DoorDailyGift] = "Daily gift",
         [TextId.DesktopKeys] = "Drag / WASD: steer     Esc: back     F11: fullscreen",
+        [TextId.DesktopKeysTwo] = "Arrow keys / gamepad: steer",
 
         [TextId.QuitHint] = "Press Esc again to quit",
 
@@ -79,6 +80,7 @@ public static class EnglishTexts
         [TextId.FeelYouSwallowed] = "You swallowed {0}!",
         [TextId.FeelSwallowedBy] = "{0} swallowed you!",
         [TextId.FeelFirstMatchHint] = "Drag or use WASD. Swallow small things to grow.",
+        [TextId.FeelFirstMatchHintTwo] = "Arrow keys or gamepad. Swallow small things to grow.",
         [TextId.FeelDangerHint] = "Watch out: a bigger hole!",
         [TextId.FeelRankHeadline] = "#{0} of {1}",
         [TextId.FeelPercentHeadline] = "{0}% of the city",

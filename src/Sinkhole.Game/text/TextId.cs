@@ -42,6 +42,7 @@ public enum TextId
     DoorLuckySpin,
     DoorDailyGift,
     DesktopKeys,
+    DesktopKeysTwo,
     QuitHint,
 
     // Skills
@@ -87,6 +88,7 @@ public enum TextId
     FeelYouSwallowed,
     FeelSwallowedBy,
     FeelFirstMatchHint,
+    FeelFirstMatchHintTwo,
     FeelDangerHint,
     FeelRankHeadline,
     FeelPercentHeadline,
