@@ -22,8 +22,7 @@ internal sealed unsafe class AudioBank : IDisposable
 
     public void Load()
     {
-        Raylib.InitAudioDevice();
-        _device = Raylib.IsAudioDeviceReady();
+        _device = AudioQuiet.OpenDevice();
         if (!_device)
         {
             Log.Info("No audio device; sound effects are off.");

@@ -34,9 +34,19 @@ public static class DevScenes
     /// <summary>The render test with the advertisement stand-in's interstitial card, or its rewarded video, on top.</summary>
     public const string AdInterstitial = "ad-interstitial", AdVideo = "ad-video";
 
+    /// <summary>
+    /// A see-through prop seen straight from above on the bare ground: a wide red slab with a small block standing on it,
+    /// both faded as a prop over the player's hole is, to look at (and check) that a prop fades as one piece.
+    /// </summary>
+    public const string SeeThrough = "see-through";
+    /// <summary>The see-through stack's opacity, its colour and its slab's half width on the ground (the block's is a third of it).</summary>
+    public const float SeeThroughAlpha = 0.35f, SeeThroughHalf = 4f;
+    public static readonly Color SeeThroughRed = Color.FromHex("#e02020");
+
     public static void Register(World world)
     {
         if (world.Scenes.Get(RenderTest) == null) world.Scenes.Register(RenderTest, BuildRenderTest);
+        if (world.Scenes.Get(SeeThrough) == null) world.Scenes.Register(SeeThrough, BuildSeeThrough);
         if (world.Scenes.Get(AdInterstitial) == null)
             world.Scenes.Register(AdInterstitial, s => { BuildRenderTest(s); s.Create("ads").AddComponent(new AdRequest { Video = false }); });
         if (world.Scenes.Get(AdVideo) == null)
@@ -164,6 +174,28 @@ public static class DevScenes
         v.CastsBlobShadow = !ground;
         _ = s;
         return n;
+    }
+
+    private static void BuildSeeThrough(Scene s)
+    {
+        var cam = s.Create("Main Camera");
+        cam.Position = new Vector3(0, 30, 0);
+        cam.EulerAngles = new Vector3(90, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.Background = Sky;
+        camera.FieldOfView = 40f;
+        var sun = s.Create("Sun");
+        sun.EulerAngles = new Vector3(50f, -30f, 0f);
+        sun.AddComponent<DirectionalLight>();
+        var stack = new ModelDef("stack", new[]
+        {
+            new ModelPart(Shape.Box, new(0, 0.5f, 0), new(1, 1, 1), SeeThroughRed),
+            new ModelPart(Shape.Box, new(0, 1.5f, 0), new(1 / 3f, 1, 1 / 3f), SeeThroughRed),
+        });
+        var n = Prop(s, s.Create("City"), stack, Vector3.Zero, 0, new Vector3(2 * SeeThroughHalf, 3, 2 * SeeThroughHalf));
+        var v = n.GetComponent<ModelVisual>()!;
+        v.CastsBlobShadow = false;
+        v.Alpha = SeeThroughAlpha;
     }
 
     private static void BuildRenderTest(Scene s)

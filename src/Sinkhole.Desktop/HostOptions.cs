@@ -66,7 +66,7 @@ public sealed record HostOptions
         public static readonly Option<float> ScreenshotAt = Cli.Number("--screenshot-at", "game time of the screenshot", 0f, fallback: 1f);
         public static readonly Option<float> ExitAfter = Cli.Number("--exit-after", "quit after this much game time", 0f);
         public static readonly Option<int> Seed = Cli.Int("--seed", "seed the game's random numbers");
-        public static readonly Option<string> Scene = Cli.Text("--scene", "open a named scene directly (match, arena-sandbox, render-test, ad-interstitial, ad-video)", "NAME");
+        public static readonly Option<string> Scene = Cli.Text("--scene", "open a named scene directly (match, arena-sandbox, render-test, see-through, ad-interstitial, ad-video)", "NAME");
         public static readonly Option<int> BenchFrames = Cli.Int("--bench-frames",
             "render N frames as fast as possible and print frame times as JSON (without --scene: the sandbox with the autopilot driving)", min: 1);
         public static readonly Option<bool> BenchBaseline = Cli.Flag("--bench-baseline",

@@ -28,6 +28,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private sealed record PreparedPart(BatchKey Key, Matrix4x4 Local, EColor Color);
 
+    /// <summary>One see-through prop's instances by mesh, and where it stands (to draw the far ones first).</summary>
+    private sealed class SeeThroughProp
+    {
+        public readonly Dictionary<BatchKey, InstanceList> Parts = new();
+        public Vector3 Centre;
+        public float Distance;
+    }
+
     private sealed class PreparedModel
     {
         public required PreparedPart[] Parts;
@@ -54,8 +62,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<ModelDef, PreparedModel> _models = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, InstanceList> _dynamic = new();
     private readonly Dictionary<BatchKey, InstanceList> _merged = new();
-    /// <summary>See-through props (those covering the player's hole), drawn after everything solid.</summary>
-    private readonly Dictionary<BatchKey, InstanceList> _seeThrough = new();
+    /// <summary>
+    /// See-through props (those covering the player's hole), drawn after everything solid; each keeps its own parts so
+    /// it can be drawn as one piece. Slots are reused from frame to frame; the first <see cref="_seeThroughCount"/> are
+    /// this frame's.
+    /// </summary>
+    private readonly List<SeeThroughProp> _seeThrough = new();
+    private int _seeThroughCount;
+    private readonly List<SeeThroughProp> _seeThroughOrder = new();
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
     private readonly PropCells _cells;
@@ -420,7 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawWorldImages(world);
-        DrawSeeThrough(ref calls, ref instances);
+        DrawSeeThrough(pos, ref calls, ref instances);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -434,22 +448,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Props that cover the player's hole, blended over the solid scene without writing depth; then the rims that must
-    /// stay visible, drawn faintly over whatever still stands in front of them.
+    /// Props that cover the player's hole, each blended over the solid scene as one piece, the farthest first; then the
+    /// rims that must stay visible, drawn faintly over whatever still stands in front of them.
     /// </summary>
-    private void DrawSeeThrough(ref int calls, ref int instances)
+    /// <remarks>
+    /// A prop first lays down the depth of its nearest surfaces, then draws its colour only there: however many of its
+    /// parts overlap on screen (the floors of a tipping tower, a roof over its walls), each pixel takes the prop's own
+    /// colour once at its opacity, so the see-through is the same even tint over the whole prop.
+    /// </remarks>
+    private void DrawSeeThrough(Vector3 eye, ref int calls, ref int instances)
     {
-        bool any = false;
-        foreach (var list in _seeThrough.Values) any |= list.Count > 0;
-        if (any)
+        if (_seeThroughCount > 0)
         {
+            _seeThroughOrder.Clear();
+            for (int i = 0; i < _seeThroughCount; i++)
+            {
+                var prop = _seeThrough[i];
+                prop.Distance = Vector3.DistanceSquared(prop.Centre, eye);
+                _seeThroughOrder.Add(prop);
+            }
+            _seeThroughOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
             SetMode(0);
-            foreach (var (key, list) in _seeThrough)
-                if (list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            // The blend keeps the target opaque: a half of the split view is a target laid over the window afterwards.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            foreach (var prop in _seeThroughOrder)
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                foreach (var (key, list) in prop.Parts)
+                    if (list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableDepthMask();
+                foreach (var (key, list) in prop.Parts)
+                    if (list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.SetBlendMode(BlendMode.Alpha);
         }
         _single.Clear();
         foreach (var o in _openingList)
@@ -569,7 +604,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectModels(World world, bool followChanges = true)
     {
         foreach (var l in _dynamic.Values) l.Clear();
-        foreach (var l in _seeThrough.Values) l.Clear();
+        for (int i = 0; i < _seeThroughCount; i++)
+            foreach (var l in _seeThrough[i].Parts.Values) l.Clear();
+        _seeThroughCount = 0;
         _shadows.Clear();
         _cells.BeginFrame();
         var changes = world.VisualChanges;
@@ -641,9 +678,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < cell.Shadows.Count; i++) all.Add(("shadow", default, cell.Shadows.Items[i]));
         }
         Add("solid", _dynamic);
-        Add("seeThrough", _seeThrough);
+        for (int i = 0; i < _seeThroughCount; i++) Add("seeThrough", _seeThrough[i].Parts);
         for (int i = 0; i < _shadows.Count; i++) all.Add(("shadow", default, _shadows.Items[i]));
         return all;
+    }
+
+    private SeeThroughProp NextSeeThrough(Vector3 centre)
+    {
+        if (_seeThroughCount == _seeThrough.Count) _seeThrough.Add(new SeeThroughProp());
+        var prop = _seeThrough[_seeThroughCount++];
+        prop.Centre = centre;
+        return prop;
     }
 
     private void StartWalking(ModelVisual v)
@@ -677,7 +722,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Left out of the static cache while see-through; it comes back into its cell when solid again.
             _cells.Forget(v);
             if (v.Alpha > 0.003f && _frustum.Sphere(wm.Translation, pm.Radius * PropCells.MaxScale(wm) * 1.4f))
-                AddModel(_seeThrough, _shadows, v.Tint, pm, wm, v.IsGround, shadow, v.Alpha);
+                AddModel(NextSeeThrough(wm.Translation).Parts, _shadows, v.Tint, pm, wm, v.IsGround, shadow, v.Alpha);
             return true;
         }
         if (v.IsStatic)

@@ -54,8 +54,13 @@ internal sealed class SplitScreen : IDisposable
                 LastArrows += overlay.LastArrows;
             }
             Raylib.EndTextureMode();
-            // Render targets come out upside down: flip the source rectangle.
+            // Render targets come out upside down: flip the source rectangle. The half covers its part of the window
+            // outright: blended, any pixel its drawing left less than opaque would let the last frame show through.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         scene.LabelHidden = labelsHidden;
 

@@ -38,6 +38,10 @@ public partial class WindowTests
                 "--prefs", Path.Combine(dir.FullName, "prefs.json"));
             Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
             Assert.True(File.Exists(shot), "No screenshot was written:\n" + output);
+            // Without a sound card the audio libraries' own lines stay out of the terminal; the log says it once.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.DoesNotContain("AUDIO:", output);
+            Assert.True(output.Split('\n').Count(l => l.Contains("sound library", StringComparison.Ordinal)) <= 1, output);
 
             var img = Raylib.LoadImage(shot);
             try

@@ -128,6 +128,36 @@ public sealed class DuoFrontTests
     }
 
     [Fact]
+    public void While_the_screen_is_split_each_half_shows_its_own_keys_instead_of_the_desktop_line()
+    {
+        var f = Front.Create(language: Language.English);
+        f.Frames(1);
+        Assert.True(f.F.DesktopPanel.ActiveSelf);
+        var views = f.Hud.playerViews;
+        Assert.Equal(2, views.Length);
+        // The HUD opens with its halves, as a two-player match sets itself up.
+        f.Hud.Node.SetActive(true);
+        foreach (var v in views) v.half!.SetActive(true);
+        f.Frames(1);
+        Assert.False(f.F.DesktopPanel.ActiveSelf);
+        Assert.All(views, v => Assert.True(v.keysHint!.ActiveInHierarchy));
+        f.Hud.Node.SetActive(false); // back to the menus
+        f.Frames(1);
+        Assert.True(f.F.DesktopPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Builds_without_the_desktop_line_show_no_keys_in_the_halves_either()
+    {
+        var f = Front.Create(language: Language.English);
+        f.Frames(1);
+        f.F.DesktopPanel.Destroy();
+        foreach (var v in f.Hud.playerViews) v.half!.SetActive(true);
+        f.Frames(2);
+        Assert.All(f.Hud.playerViews, v => Assert.False(v.keysHint!.ActiveSelf));
+    }
+
+    [Fact]
     public void With_one_player_the_skill_panel_has_no_second_skin()
     {
         var f = Front.Create(language: Language.English);

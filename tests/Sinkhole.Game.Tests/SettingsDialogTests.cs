@@ -70,6 +70,25 @@ public class SettingsDialogTests
         Assert.False(f.F.Settings.IsOpen);
     }
 
+    [Theory]
+    [InlineData(Lang.Language.English, "Music on/off")]
+    [InlineData(Lang.Language.Chinese, "音乐开关")]
+    public void The_controls_page_lists_every_desk_key_with_m_for_the_music(Lang.Language language, string music)
+    {
+        var f = Front.Create(language: language);
+        f.World.Click(f.F.MenuGear);
+        f.Frames(1);
+        var s = f.F.Settings;
+        Press(s.Node, "ControlsButton");
+        var page = s.ControlsPage!;
+        string Cell(int row, int col) => page.FindDeep($"Row{row}Col{col}")?.GetComponent<Text>()?.Value ?? "";
+        var keys = Enumerable.Range(0, 8).Select(r => Cell(r, 2)).ToList();
+        int m = keys.IndexOf("M");
+        Assert.True(m >= 0, "no row names the M key: " + string.Join(" | ", keys));
+        Assert.Equal(music, Cell(m, 0));
+        Assert.Contains("F11", keys);
+    }
+
     [Fact]
     public void Back_leaves_a_page_first_and_then_closes_the_dialog()
     {

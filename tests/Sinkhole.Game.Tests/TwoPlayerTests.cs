@@ -118,6 +118,8 @@ public sealed class TwoPlayerTests
         float before = killer.score;
         a.Step(2);
         Assert.True(victim.isDead);
+        Assert.False(a.Arrows.HasIndicator(victim.Node)); // nothing to point at while it waits
+        Assert.True(a.Arrows.HasIndicator(killer.Node));
         Assert.Equal(1, killer.kill);
         Assert.Equal(1, victim.dead);
         Assert.True(killer.score > before);
@@ -133,6 +135,35 @@ public sealed class TwoPlayerTests
         a.Seconds(Hole.RespawnSeconds + 0.5f);
         Assert.False(victim.isDead);
         Assert.False(view.deadPanelGroup.Node.ActiveSelf);
+        // Back in play, the other player's arrows point at it again, in its own colour.
+        Assert.Contains((victim.Node, victim.colorIndex), a.Arrows.Targets);
+        Assert.True(a.Arrows.HasIndicator(killer.Node));
+    }
+
+    [Theory]
+    [InlineData(Language.English, 2, "Drag or use WASD. Swallow small things to grow.", "Arrow keys or gamepad. Swallow small things to grow.",
+        "Drag / WASD: steer     Esc: back     F11: fullscreen", "Arrow keys / gamepad: steer")]
+    [InlineData(Language.Chinese, 2, "拖动或用 WASD 移动。吞下小东西就能长大。", "用方向键或手柄移动。吞下小东西就能长大。",
+        "拖动 / WASD：移动     Esc：返回     F11：全屏", "方向键 / 手柄：移动")]
+    [InlineData(Language.English, 1, "", "", "Drag / WASD: steer     Esc: back     F11: fullscreen", "Arrow keys / gamepad: steer")]
+    public void Each_half_names_its_own_players_keys(Language language, int players, string coach1, string coach2, string keys1, string keys2)
+    {
+        var a = MatchFlowTests.Build(p => { p.SetInt("GameType", 1); p.SetInt("Players", players); }, language: language);
+        var (canvas, world, _, coach) = Sinkhole.Game.Scenes.FeedbackUi.Build();
+        a.World.Scenes.Active.Add(canvas);
+        a.World.Scenes.Active.Add(world);
+        a.ToPlay();
+        a.Step(2);
+        Assert.True(coach.Teaching);
+        string Keys(int p) => a.Menu.playerViews[p - 1].keysHint!.FindDeep("Keys")!.GetComponent<Text>()!.Value;
+        Assert.Equal(coach1, a.Menu.playerViews[0].hintText!.Value);
+        Assert.Equal(coach2, a.Menu.playerViews[1].hintText!.Value);
+        Assert.Equal(keys1, Keys(1));
+        Assert.Equal(keys2, Keys(2));
+        // The line across the whole screen speaks for one player only.
+        Assert.Equal(players == 1 ? Texts.Get(TextId.FeelFirstMatchHint) : "", coach.hintText!.Value);
+        a.Seconds(FirstMatchCoach.HintSeconds);
+        Assert.Equal("", a.Menu.playerViews[1].hintText!.Value);
     }
 
     [Fact]

@@ -76,12 +76,12 @@ public class FirstMatchCoach : Component
         bool live = _teaching && menu.isStartGame;
         var player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
 
-        if (hintText != null)
-        {
-            bool show = live && Time.Time - _matchStart < HintSeconds;
-            string want = show ? FeelTexts.FirstMatchHint : "";
-            if (hintText.Value != want) hintText.Value = want;
-        }
+        bool hint = live && Time.Time - _matchStart < HintSeconds;
+        // Two players: each half says its own player's keys, and the line across the whole screen stays empty.
+        bool duo = menu.playerCount == 2 && menu.playerViews.Length > 0;
+        SetHint(hintText, hint && !duo ? FeelTexts.FirstMatchHint : "");
+        foreach (var view in menu.playerViews)
+            SetHint(view.hintText, hint && duo ? (view.player == 2 ? FeelTexts.FirstMatchHintTwo : FeelTexts.FirstMatchHint) : "");
 
         bool danger = live && player != null && !player.isDead && BiggerHoleNear(player);
         if (feedback != null) feedback.danger = danger;
@@ -100,6 +100,11 @@ public class FirstMatchCoach : Component
         }
         if (!idle) _goal = null;
         ShowArrow(player, idle ? _goal : null);
+    }
+
+    private static void SetHint(Text? text, string want)
+    {
+        if (text != null && text.Value != want) text.Value = want;
     }
 
     /// <summary>A hole at least 1.3 times wider than the player's whose centre is within two of its widths.</summary>

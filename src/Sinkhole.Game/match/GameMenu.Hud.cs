@@ -49,7 +49,10 @@ public partial class GameMenu
         if (hole.isPlayer && CountdownOf(hole) is { } countdown) countdown.Value = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The player's panel goes; a bot comes back onto the off-screen arrows.</summary>
+    /// <summary>
+    /// The player's panel goes; a bot comes back onto the off-screen arrows, and so does a player's hole with two players
+    /// (the other player's arrows point at it, as at the start).
+    /// </summary>
     private void HideDeadPanel(Hole hole)
     {
         if (hole.isPlayer)
@@ -61,6 +64,6 @@ public partial class GameMenu
                 group.Node.SetActive(false);
             }
         }
-        else offScreenArrow?.AddIndicator(hole.Node, hole.colorIndex);
+        if (!hole.isPlayer || playerCount == 2) offScreenArrow?.AddIndicator(hole.Node, hole.colorIndex);
     }
 }

@@ -20,6 +20,10 @@ public sealed class PlayerView
     public Text? deadMessage;
     /// <summary>The respawn countdown in this half.</summary>
     public Text? countdownText;
+    /// <summary>The first-match hint in this half, naming this player's keys.</summary>
+    public Text? hintText;
+    /// <summary>The bottom line naming this player's keys (desktop builds).</summary>
+    public Node? keysHint;
 }
 
 /// <summary>Two people on one screen: the second stick and camera, the players' holes and their halves of the HUD.</summary>

@@ -95,6 +95,7 @@ public static class FrontUi
             popupRect = popupCard.GetComponent<UiRect>(),
             webGLMenu = f.DesktopPanel,
         });
+        scene.Create("DeskKeys").AddComponent(new DeskKeys { desktopPanel = f.DesktopPanel });
         scene.Create("AdClock").AddComponent(new ShowAdByTime());
         scene.Create("GameScene").AddComponent<GameScene>();
         return f;

@@ -6,6 +6,7 @@ using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
+using UniversalComponents;
 
 namespace Sinkhole.Game.Scenes;
 
@@ -197,6 +198,9 @@ public class MatchStarter : Component
     {
         if (_done || GameMenu.Instance == null) return;
         _done = true;
+        // The hub's start-up has shown the daily gift (and paid a due reward); straight into a match there is no menu for
+        // it to stand over, so it is put away before it is ever drawn over the running match.
+        UniversalComponentsController.Instance?.SignIn?.CloseSignInPanel();
         GameMenu.Instance.OpenMenu();
     }
 }

@@ -115,13 +115,15 @@ public static class SettingsUi
             new[] { TextId.ControlsMove, TextId.ControlsNone, TextId.ControlsMoveKeys, TextId.ControlsMovePad },
             new[] { TextId.ControlsBack, TextId.ControlsNone, TextId.ControlsBackKeys, TextId.ControlsBackPad },
             new[] { TextId.ControlsFullscreen, TextId.ControlsNone, TextId.ControlsFullscreenKeys, TextId.ControlsNone },
+            new[] { TextId.ControlsMusic, TextId.ControlsNone, TextId.ControlsMusicKeys, TextId.ControlsNone },
         };
         for (int c = 1; c < 4; c++)
             UiKit.Label(page, "Head" + c, heads[c], 24, new Vector2(0f, 1f), new Vector2(x[c], -104), new Vector2(w[c], 34), Muted, TextAlign.Left, pivot: new Vector2(0f, 1f));
         for (int r = 0; r < rows.Length; r++)
         {
-            float y = -146 - r * 64;
-            var stripe = UiKit.Rect(page, "Row" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 4), new Vector2(CardWidth - 40, 58), new Vector2(0.5f, 1f));
+            // Six rows fit between the headings and the back button.
+            float y = -146 - r * 58;
+            var stripe = UiKit.Rect(page, "Row" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 4), new Vector2(CardWidth - 40, 52), new Vector2(0.5f, 1f));
             UiKit.Panel(stripe, Color.White, 18, raycast: false);
             for (int c = 0; c < 4; c++)
                 UiKit.Label(page, $"Row{r}Col{c}", rows[r][c], c == 0 ? 24 : 21, new Vector2(0f, 1f), new Vector2(x[c], y - 8), new Vector2(w[c], 36),

@@ -52,6 +52,14 @@ public static class SplitUi
             view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
                 UiKit.Gold, outline: true);
             dead.SetActive(false);
+
+            // Each half names its own player's keys: the coach's first-match line above the bottom, the keys low right.
+            view.hintText = UiKit.Label(half, "CoachHint", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(620, 40), UiKit.Paper,
+                outline: true, pivot: new Vector2(0.5f, 0f));
+            var keys = UiKit.Rect(half, "KeysHint", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(p == 1 ? 460 : 300, 36), new Vector2(1f, 0f));
+            UiKit.Panel(keys, new Color(0.06f, 0.09f, 0.18f, 0.45f), 18, raycast: false);
+            UiKit.LabelFill(keys, "Keys", p == 1 ? TextId.DesktopKeys : TextId.DesktopKeysTwo, 19, new Color(1, 1, 1, 0.9f));
+            view.keysHint = keys;
             half.SetActive(false);
             views[p - 1] = view;
         }

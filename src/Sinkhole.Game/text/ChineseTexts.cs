@@ -39,6 +39,7 @@ public static class ChineseTexts
         [TextId.DoorLuckySpin] = "幸运转盘",
         [TextId.DoorDailyGift] = "每日礼物",
         [TextId.DesktopKeys] = "拖动 / WASD：移动     Esc：返回     F11：全屏",
+        [TextId.DesktopKeysTwo] = "方向键 / 手柄：移动",
 
         [TextId.QuitHint] = "再按一次 Esc 退出",
 
@@ -81,6 +82,7 @@ public static class ChineseTexts
         [TextId.FeelYouSwallowed] = "你吞掉了{0}！",
         [TextId.FeelSwallowedBy] = "{0}吞掉了你！",
         [TextId.FeelFirstMatchHint] = "拖动或用 WASD 移动。吞下小东西就能长大。",
+        [TextId.FeelFirstMatchHintTwo] = "用方向键或手柄移动。吞下小东西就能长大。",
         [TextId.FeelDangerHint] = "小心：更大的黑洞来了！",
         [TextId.FeelRankHeadline] = "第{0}名 / 共{1}名",
         [TextId.FeelPercentHeadline] = "吞下城市的{0}%",
@@ -191,6 +193,8 @@ public static class ChineseTexts
         [TextId.ControlsBackPad] = "B 键",
         [TextId.ControlsFullscreen] = "全屏开关",
         [TextId.ControlsFullscreenKeys] = "F11",
+        [TextId.ControlsMusic] = "音乐开关",
+        [TextId.ControlsMusicKeys] = "M",
         [TextId.ControlsNone] = "—",
         [TextId.SaveProblemNotice] = "进度无法保存：{0}",
         [TextId.SaveProblemCannotRead] = "存档文件无法读取",

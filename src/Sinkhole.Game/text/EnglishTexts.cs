@@ -37,6 +37,7 @@ public static class EnglishTexts
         [TextId.DoorLuckySpin] = "Lucky spin",
         [TextId.DoorDailyGift] = "Daily gift",
         [TextId.DesktopKeys] = "Drag / WASD: steer     Esc: back     F11: fullscreen",
+        [TextId.DesktopKeysTwo] = "Arrow keys / gamepad: steer",
 
         [TextId.QuitHint] = "Press Esc again to quit",
 
@@ -79,6 +80,7 @@ public static class EnglishTexts
         [TextId.FeelYouSwallowed] = "You swallowed {0}!",
         [TextId.FeelSwallowedBy] = "{0} swallowed you!",
         [TextId.FeelFirstMatchHint] = "Drag or use WASD. Swallow small things to grow.",
+        [TextId.FeelFirstMatchHintTwo] = "Arrow keys or gamepad. Swallow small things to grow.",
         [TextId.FeelDangerHint] = "Watch out: a bigger hole!",
         [TextId.FeelRankHeadline] = "#{0} of {1}",
         [TextId.FeelPercentHeadline] = "{0}% of the city",
@@ -189,6 +191,8 @@ public static class EnglishTexts
         [TextId.ControlsBackPad] = "B button",
         [TextId.ControlsFullscreen] = "Fullscreen on/off",
         [TextId.ControlsFullscreenKeys] = "F11",
+        [TextId.ControlsMusic] = "Music on/off",
+        [TextId.ControlsMusicKeys] = "M",
         [TextId.ControlsNone] = "—",
         [TextId.SaveProblemNotice] = "Progress can't be saved: {0}",
         [TextId.SaveProblemCannotRead] = "the progress file can't be read",

@@ -14,6 +14,8 @@ public static class FeelTexts
     /// <summary>The player was swallowed; {0} is the name of the hole that did it.</summary>
     public static string SwallowedBy => Texts.Get(TextId.FeelSwallowedBy);
     public static string FirstMatchHint => Texts.Get(TextId.FeelFirstMatchHint);
+    /// <summary>The first-match hint in player 2's half of a two-player match, naming player 2's keys.</summary>
+    public static string FirstMatchHintTwo => Texts.Get(TextId.FeelFirstMatchHintTwo);
     public static string DangerHint => Texts.Get(TextId.FeelDangerHint);
     /// <summary>Battles: the player's rank and the number of holes.</summary>
     public static string RankHeadline => Texts.Get(TextId.FeelRankHeadline);

@@ -42,6 +42,7 @@ public enum TextId
     DoorLuckySpin,
     DoorDailyGift,
     DesktopKeys,
+    DesktopKeysTwo,
     QuitHint,
 
     // Skills
@@ -87,6 +88,7 @@ public enum TextId
     FeelYouSwallowed,
     FeelSwallowedBy,
     FeelFirstMatchHint,
+    FeelFirstMatchHintTwo,
     FeelDangerHint,
     FeelRankHeadline,
     FeelPercentHeadline,
@@ -212,6 +214,8 @@ public enum TextId
     ControlsBackPad,
     ControlsFullscreen,
     ControlsFullscreenKeys,
+    ControlsMusic,
+    ControlsMusicKeys,
     ControlsNone,
     /// <summary>The note while progress cannot be saved; {0} is one of the SaveProblem texts below.</summary>
     SaveProblemNotice,
