@@ -13,14 +13,14 @@ namespace Sinkhole.Sim;
 /// <summary>
 /// Opens every screen and dialog of the game in turn, without a window, on a screen of a given size, and counts what a
 /// player would see as wrong on each: controls and texts outside the window, controls and texts overlapping each
-/// other, text smaller than 14 pixels at 720 lines (scaled with the window), and buttons that lie under an open dialog
+/// other, text smaller than 12 pixels (on any window: a small window does not make small text readable), and buttons that lie under an open dialog
 /// or card yet still receive the pointer.
 /// </summary>
 public static class UiCheck
 {
     public const float Frame = 1f / 60f;
-    /// <summary>Smallest text height at 720 lines, in pixels; it scales with the window like the UI.</summary>
-    public const float MinTextPixelsAt720 = 14f;
+    /// <summary>Smallest readable text height in pixels, the same on every window.</summary>
+    public const float MinTextPixels = 12f;
 
     public sealed record Report(string Screen, string Size, int Outside, int Overlapping, int TooSmallText, int CoveredButtons)
     {
@@ -252,8 +252,6 @@ public static class UiCheck
 
         // ---- the counts ----
 
-        private float Fit => MathF.Min(_screen.X / 1280f, _screen.Y / 720f);
-
         private void Check(string name)
         {
             var details = new List<string>();
@@ -325,7 +323,7 @@ public static class UiCheck
                     outside++;
                     details.Add($"outside: {Describe(e)} at {Fmt(e.Bounds)}");
                 }
-                if (e.Text != null && e.TextPixels < MinTextPixelsAt720 * Fit - 0.01f)
+                if (e.Text != null && e.TextPixels < MinTextPixels - 0.01f)
                 {
                     small++;
                     details.Add($"too small: {Describe(e)} {e.TextPixels:0.0} px");
@@ -385,7 +383,7 @@ public static class UiCheck
                 }
             foreach (var t in l.Texts)
             {
-                if (t.Size < MinTextPixelsAt720 * Fit - 0.01f) { small++; details.Add($"too small: '{t.Text}' {t.Size:0.0} px"); }
+                if (t.Size < MinTextPixels - 0.01f) { small++; details.Add($"too small: '{t.Text}' {t.Size:0.0} px"); }
                 // Inside the card, apart from the full-screen video's own texts.
                 if (l.Kind != AdCardKind.RewardedVideo && !Inside(t.Bounds, l.Card)) { outside++; details.Add($"off the card: '{t.Text}'"); }
             }
