@@ -28,11 +28,11 @@ internal sealed class SplitScreen : IDisposable
     }
 
     /// <summary>
-    /// Draws both halves and the seam; <paramref name="covered"/> tells (in window pixels) where the HUD hides world labels
+    /// Draws both halves and the seam; <paramref name="hud"/> tells (in window pixels) where the HUD hides world labels
     /// and arrows.
     /// </summary>
     public void Draw(World world, GameMenu menu, SceneRenderer scene, OverlayRenderer overlay, int width, int height,
-        Func<Vector2, bool>? covered = null)
+        HudCover? hud = null)
     {
         var screen = new Vector2(width, height);
         LastArrows = 0;
@@ -44,8 +44,8 @@ internal sealed class SplitScreen : IDisposable
             ECamera? cam = p == 1 ? ECamera.Main(world) : menu.camera2;
             // The half draws in its own pixels; the HUD's cover is asked in the window's.
             var offset = new Vector2(x, y);
-            Func<Vector2, bool>? hidden = covered == null ? null : q => covered(q + offset);
-            scene.LabelHidden = hidden;
+            Func<Vector2, bool>? hidden = hud == null ? null : q => hud.Covers(q + offset);
+            scene.LabelHidden = hud == null ? null : r => hud.Covers(r with { X = r.X + offset.X, Y = r.Y + offset.Y });
             Raylib.BeginTextureMode(target);
             scene.Draw(world, (int)w, (int)h, cam);
             if (scene.HasCamera)

@@ -271,10 +271,10 @@ public static class EconomyUi
         });
         sr.Content = stripRect;
 
-        var top = Picture(bar, "PointerTop", "arrow", new Vector2(0.5f), new Vector2(0, StripWindowHeight / 2 - 4), new Vector2(34, 34));
+        var top = Picture(bar, "PointerTop", "arrow", new Vector2(0.5f), new Vector2(0, StripWindowHeight / 2 - 8), new Vector2(34, 34));
         top.Color = Gold;
         top.Node.LocalEulerAngles = new Vector3(0, 0, 180); // points down at the centre
-        var bottom = Picture(bar, "PointerBottom", "arrow", new Vector2(0.5f), new Vector2(0, -StripWindowHeight / 2 + 4), new Vector2(34, 34));
+        var bottom = Picture(bar, "PointerBottom", "arrow", new Vector2(0.5f), new Vector2(0, -StripWindowHeight / 2 + 8), new Vector2(34, 34));
         bottom.Color = Gold;
         bar.SetActive(false);
 

@@ -242,7 +242,8 @@ public static class FrontUi
         UiKit.Panel(root, Veil, 0);
         root.SetActive(false);
 
-        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 612));
+        // Between the purse in the top-right corner and the key hints in the bottom-right one, clear of both.
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(880, 588));
         UiKit.Panel(card, UiKit.Paper, 34);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
         UiKit.Panel(head, UiKit.Accent, 34);
