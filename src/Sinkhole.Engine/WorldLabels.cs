@@ -45,6 +45,16 @@ public static class WorldLabels
         }
     }
 
+    /// <summary>
+    /// How wide a label of <paramref name="fontSize"/> spans in world units at <paramref name="distance"/> from the
+    /// camera: labels scale with the view's height like the world does, so this is the same on every window.
+    /// </summary>
+    public static float WorldWidth(string value, float fontSize, Camera camera, float distance)
+    {
+        float fov = MathUtil.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
+        return TextMetrics.EstimateWidth(value, fontSize) * 2f * MathF.Max(0f, distance) * MathF.Tan(fov / 2f) / ReferenceHeight;
+    }
+
     /// <summary>The box of a line of text of <paramref name="px"/> pixels drawn at <paramref name="at"/> with the alignment.</summary>
     public static Rect Box(string value, Vector2 at, float px, TextAlign align)
     {

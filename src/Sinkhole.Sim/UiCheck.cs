@@ -105,6 +105,8 @@ public static class UiCheck
                 AdMode = AdMode.Off,
                 Language = language,
                 NamePlayer = true,
+                // What a watching player gets on top: the pop-ups, the combo, the banners and the first matches' hints.
+                Presentation = true,
                 CityPath = cityPath,
             });
         }
@@ -275,12 +277,15 @@ public static class UiCheck
                 n.AddComponent(new PlayerAutopilot { joystick = p == 1 ? menu.joystick : menu.joystick2, cruise = 0.7f, player = p });
                 pilots.Add(n);
             }
-            int outside = 0, overlapping = 0, small = 0, covered = 0, cjk = 0;
+            int outside = 0, overlapping = 0, small = 0, covered = 0, cjk = 0, popups = 0, looks = 0, existing = 0;
             var seen = new List<string>();
             for (float t = 0; t < seconds; t += 0.25f)
             {
                 Settle(0.25f);
                 var r = Measure(name);
+                looks++;
+                if (_world.FindObjectsOfType<Text>().Any(x => x.Value.StartsWith('+') && x.Node.GetComponentInParent<UiCanvas>() == null)) existing++;
+                if (r.Details.Any(d => d.Contains(" labels in the world", StringComparison.Ordinal) && d.Contains("'+", StringComparison.Ordinal))) popups++;
                 outside = Math.Max(outside, r.Outside);
                 overlapping = Math.Max(overlapping, r.Overlapping);
                 small = Math.Max(small, r.TooSmallText);
@@ -291,6 +296,8 @@ public static class UiCheck
                         && !seen.Contains(d)) seen.Add(d);
             }
             foreach (var n in pilots) n.Destroy();
+            seen.Add($"{looks} looks, {popups} of them with points pop-ups in sight ({existing} with pop-ups); the players' scores "
+                + string.Join(", ", Hole.InstanceArray.Where(h => h.isPlayer).Select(h => h.score.ToString("0.0", CultureInfo.InvariantCulture))));
             _add(new Report(name, _size, outside, overlapping, small, covered) { Details = seen, CjkTexts = cjk });
         }
 
@@ -399,8 +406,9 @@ public static class UiCheck
                     var ea = inSight[a];
                     var eb = inSight[b];
                     if (ea.Icon || eb.Icon) continue; // a picture sits on its own screen's controls by design
-                    // Two holes side by side show their names side by side: that is where they are, not a layout fault.
-                    if (ea.Order < 0 && eb.Order < 0 && HoleName(ea.Node) && HoleName(eb.Node)) continue;
+                    // Two holes side by side show their labels side by side: that is where they are, not a layout fault.
+                    // A hole's own name and pop-ups are placed by the game, and must keep clear of each other.
+                    if (ea.Order < 0 && eb.Order < 0 && LabelHole(ea.Node) is { } ha && LabelHole(eb.Node) is { } hb && ha != hb) continue;
                     if (ea.Node == eb.Node || UiLayout.IsUnder(ea.Node, eb.Node) || UiLayout.IsUnder(eb.Node, ea.Node)) continue;
                     var cut = ea.Bounds.Intersect(eb.Bounds);
                     if (cut.Width <= 1f || cut.Height <= 1f) continue;
@@ -516,7 +524,12 @@ public static class UiCheck
             return x;
         }
 
-        private static bool HoleName(Node n) => n.Parent?.GetComponent<Hole>() is { } h && h.nickText?.Node == n;
+        /// <summary>The hole a world label speaks for: its name, or one of its points pop-ups.</summary>
+        private Hole? LabelHole(Node n)
+        {
+            if (n.Parent?.GetComponent<Hole>() is { } h && h.nickText?.Node == n) return h;
+            return _world.FindObjectOfType<MatchFeedback>()?.PopupHole(n);
+        }
 
         private static bool Inside(Rect r, Rect outer) =>
             r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
