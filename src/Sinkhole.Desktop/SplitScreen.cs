@@ -59,11 +59,9 @@ internal sealed class SplitScreen : IDisposable
         }
         scene.LabelHidden = labelsHidden;
 
-        // The seam between the halves.
-        float line = MathF.Max(2f, 4f * MathF.Min(width, height) / 720f);
-        var (x2, y2, _, _) = SplitView.Half(2, screen);
-        if (SplitView.Stacked(screen)) Raylib.DrawRectangleV(new Vector2(0, y2 - line / 2), new Vector2(width, line), new RColor(255, 255, 255, 230));
-        else Raylib.DrawRectangleV(new Vector2(x2 - line / 2, 0), new Vector2(line, height), new RColor(255, 255, 255, 230));
+        // The seam between the halves, broken where the HUD lies on it.
+        foreach (var r in SplitView.Seam(screen, hud?.Rects ?? Array.Empty<Engine.Rect>()))
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), new RColor(255, 255, 255, 230));
     }
 
     private RenderTexture2D Target(int i, int w, int h)

@@ -427,6 +427,17 @@ public static class UiCheck
                     details.Add($"overlap: {Describe(e)} lies on the panel {Path(node)}");
                 }
             }
+            // Two players: the line between the halves, as the window draws it, must not run through the HUD's texts.
+            if (_split)
+                foreach (var piece in SplitView.Seam(_screen, _hud.Rects))
+                    foreach (var e in inSight)
+                    {
+                        if (e.Text == null || e.Order < 0) continue;
+                        var cut = e.Bounds.Intersect(piece);
+                        if (cut.Width <= 0 || cut.Height <= 0) continue;
+                        overlapping++;
+                        details.Add($"overlap: {Describe(e)} lies on the seam between the halves");
+                    }
             details.Add($"looked at {inSight.Count} elements in sight, {elements.Count - inSight.Count} under dialogs; open dialogs: "
                 + string.Join(", ", _world.Ui.Dialogs.Open.Select(d => d.ToString())));
             foreach (var e in elements)
@@ -481,6 +492,7 @@ public static class UiCheck
         }
 
         private readonly HudCover _hud = new();
+        private bool _split;
         private readonly List<WorldLabel> _labels = new();
 
         /// <summary>
@@ -490,11 +502,12 @@ public static class UiCheck
         private List<WorldLabel> WorldLabelsInSight()
         {
             var found = new List<WorldLabel>();
+            _split = false;
             var main = Camera.Main(_world);
             if (main == null) return found;
             _hud.Refresh(_world, _screen);
             var menu = GameMenu.Instance;
-            bool split = menu is { IsDestroyed: false, playerCount: 2, camera2: { IsDestroyed: false } } && menu.Node.ActiveInHierarchy;
+            bool split = _split = menu is { IsDestroyed: false, playerCount: 2, camera2: { IsDestroyed: false } } && menu.Node.ActiveInHierarchy;
             for (int player = 1; player <= (split ? 2 : 1); player++)
             {
                 var (x, y, w, h) = split ? SplitView.Half(player, _screen) : (0f, 0f, _screen.X, _screen.Y);
