@@ -59,7 +59,7 @@ internal sealed class SplitScreen : IDisposable
         }
         scene.LabelHidden = labelsHidden;
 
-        // The seam between the halves, broken where the HUD lies on it.
+        // The seam between the halves, broken where the HUD lies on it: a panel or a line of text stands on the seam.
         foreach (var r in SplitView.Seam(screen, hud?.Rects ?? Array.Empty<Engine.Rect>()))
             Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), new RColor(255, 255, 255, 230));
     }

@@ -34,6 +34,8 @@ public class HudCoverTests
         var cover = new HudCover();
         cover.Refresh(world, Screen);
         Assert.Equal(covered, cover.Covers(new Vector2(x, y)));
+        // The panel counts as the HUD's, wherever the point is, only when it is a solid HUD panel.
+        Assert.Equal(sortOrder >= 10 && alpha >= 0.3f && raycast ? 1 : 0, cover.Panels.Count);
     }
 
     [Theory]
@@ -63,6 +65,7 @@ public class HudCoverTests
         cover.Refresh(world, Screen);
 
         Assert.True(cover.Covers(new Vector2(640, 360)));
+        Assert.Empty(cover.Panels); // a text is no panel
         Assert.False(cover.Covers(new Vector2(400, 360)));   // inside the box, beside the letters
         Assert.False(cover.Covers(new Vector2(640, 390)));   // below the line
         text.Value = "";

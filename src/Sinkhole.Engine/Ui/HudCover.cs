@@ -13,19 +13,26 @@ public sealed class HudCover
     public const int HudSortOrder = 10;
     private readonly List<UiPlacement> _placements = new();
     private readonly List<Rect> _rects = new();
+    private readonly List<Rect> _panels = new();
 
-    /// <summary>The covered rectangles in screen pixels (y down).</summary>
+    /// <summary>The covered rectangles in screen pixels (y down): the solid panels and the texts' letters.</summary>
     public IReadOnlyList<Rect> Rects => _rects;
+    /// <summary>The solid panels and buttons alone.</summary>
+    public IReadOnlyList<Rect> Panels => _panels;
 
     public void Refresh(World world, Vector2 screen)
     {
         _rects.Clear();
+        _panels.Clear();
         UiLayout.Collect(world, _placements, screen);
         foreach (var p in _placements)
         {
             if (p.Canvas.SortOrder < HudSortOrder || !p.IsVisible || p.Alpha < 0.3f) continue;
             if (p.BlocksInput && p.Node.GetComponent<Image>() is { Enabled: true, RaycastTarget: true } img && img.Color.A >= 0.3f)
+            {
                 _rects.Add(p.ScreenRect);
+                _panels.Add(p.ScreenRect);
+            }
             // A text with no panel behind it (the clock's digits, the dead panel's message) covers its own letters.
             if (p.Node.GetComponent<Text>() is { Enabled: true } t && t.Value.Length > 0 && t.Color.A >= 0.3f)
                 _rects.Add(WorldLabels.TextBounds(p, t));

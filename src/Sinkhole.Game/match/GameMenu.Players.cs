@@ -183,7 +183,7 @@ public static class SplitView
 
     /// <summary>
     /// The line between the halves as drawn: whole, except where the HUD lies on it (the clock sits on the seam, and the
-    /// line must not run through its digits). Screen pixels, y down.
+    /// line must not run through its digits, nor through a banner's words). Screen pixels, y down.
     /// </summary>
     public static List<Rect> Seam(Vector2 screen, IReadOnlyList<Rect> hud)
     {

@@ -24,6 +24,11 @@ public class MatchFeedback : Component
 
     public Text? comboText;
     public Text? bannerText;
+    /// <summary>Layout units kept free at each side of the banner (the leaderboards' corners); 0 lets it span the screen.</summary>
+    public float bannerSideClear;
+    /// <summary>The smallest font the banner shrinks to when the room between the corners is short.</summary>
+    public float bannerMinFont = UiKit.SmallestFont;
+    private float _bannerFont;
     /// <summary>Set by the first-match coach while a clearly bigger hole is close to the player's.</summary>
     public bool danger;
 
@@ -118,11 +123,26 @@ public class MatchFeedback : Component
     {
         if (bannerText == null) return;
         bannerText.Value = text;
+        FitBanner();
         bannerText.Color = new Color(color.R, color.G, color.B, 1f);
         _bannerUntil = Time.Time + BannerSeconds;
         bannerText.Node.KillTweens();
         bannerText.Node.LocalScale = Vector3.One;
         bannerText.Node.PunchScale(new Vector3(0.25f), 0.3f);
+    }
+
+    /// <summary>
+    /// The banner's line at its full size where it fits between the corners, else smaller, down to
+    /// <see cref="bannerMinFont"/> (a narrow window or the two-player view with a leaderboard in each top corner).
+    /// </summary>
+    private void FitBanner()
+    {
+        if (bannerText == null || UiLayout.Place(bannerText.Node, Input.ScreenSize) is not { } place) return;
+        if (_bannerFont <= 0) _bannerFont = bannerText.FontSize;
+        float room = UiLayout.CanvasSize(place.Canvas, Input.ScreenSize).X - 2f * bannerSideClear;
+        float width = TextMetrics.EstimateWidth(bannerText.Value, _bannerFont);
+        float font = width > room && width > 0 ? _bannerFont * room / width : _bannerFont;
+        bannerText.FontSize = Math.Clamp(font, MathF.Min(bannerMinFont, _bannerFont), _bannerFont);
     }
 
     private void ShowPoints(Hole hole, int points, bool mine)
@@ -225,6 +245,7 @@ public class MatchFeedback : Component
         }
         if (bannerText != null && bannerText.Value.Length > 0)
         {
+            FitBanner();
             float left = _bannerUntil - Time.Time;
             if (left <= 0) bannerText.Value = "";
             else if (left < 0.5f) bannerText.Color = bannerText.Color with { A = left / 0.5f };
