@@ -92,6 +92,8 @@ public static class EconomyUi
         UiKit.LabelFill(head, "Title", title, 44, UiKit.Paper, outline: true);
         var close = UiKit.Button(card, "CloseBtn", "X", new Vector2(1f, 1f), new Vector2(14, 14), new Vector2(64, 64), CloseRed, onClose, 32);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        // A narrow window: the card shrinks a little so it and its close button stay whole on screen.
+        card.AddComponent(new FitToCanvas { overhang = 14 });
         return card;
     }
 
