@@ -329,7 +329,7 @@ public sealed class Host
         Raylib.BeginDrawing();
         _hud.Refresh(_world, new Vector2(w, h));
         _scene.LabelHidden ??= _hud.Covers;
-        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h, _hud.Covers);
+        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h, _hud);
         else
         {
             _scene.Draw(_world, w, h);

@@ -105,8 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Static props in the cache, their cells, and the cells drawn by the last frame.</summary>
     public (int props, int cells, int visibleCells, int moving) CacheStats => (_cells.Count, _cells.CellCount, _cells.VisibleCells, _cells.MovingCount);
 
-    /// <summary>Screen points where world labels are left out (under the HUD's panels).</summary>
-    public Func<Vector2, bool>? LabelHidden { get; set; }
+    /// <summary>Label boxes (in the view's pixels) that are left out: they would touch the HUD.</summary>
+    public Func<Engine.Rect, bool>? LabelHidden { get; set; }
+    private readonly List<WorldLabel> _labels = new();
 
     /// <summary>The camera used by the last frame (for picking and labels).</summary>
     public Camera3D LastCamera { get; private set; }
@@ -443,7 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _vertices = 0;
         LastInstances = instances;
 
-        DrawWorldLabels(world, camera, width, height);
+        DrawWorldLabels(world, cam, width, height);
         return true;
     }
 
@@ -796,21 +797,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWorldLabels(World world, Camera3D camera, int width, int height)
+    private void DrawWorldLabels(World world, ECamera camera, int width, int height)
     {
-        var fwd = Vector3.Normalize(camera.Target - camera.Position);
-        float scale = height / 720f;
-        foreach (var t in world.FindObjectsOfType<Text>())
-        {
-            if (!t.Enabled || t.Value.Length == 0 || t.Color.A <= 0.001f || UnderCanvas(t.Node)) continue;
-            var p = t.Node.Position;
-            if (Vector3.Dot(p - camera.Position, fwd) < 0.1f) continue;
-            var s = ToScreen(p, camera, width, height);
-            if (s.X < -400 || s.Y < -200 || s.X > width + 400 || s.Y > height + 200) continue;
-            if (LabelHidden?.Invoke(s) == true) continue;
-            float size = MathF.Max(6f, t.FontSize * scale);
-            _text.DrawAligned(t.Value, s, size, t.Align, t.Color.ToRl(), outline: true);
-        }
+        WorldLabels.Collect(world, camera, new Vector2(width, height), _labels, LabelHidden);
+        foreach (var l in _labels)
+            _text.DrawAligned(l.Text.Value, l.At, l.Pixels, l.Text.Align, l.Text.Color.ToRl(), outline: true);
     }
 
     /// <summary>Raylib's camera for the engine's camera node.</summary>

@@ -28,11 +28,11 @@ internal sealed class SplitScreen : IDisposable
     }
 
     /// <summary>
-    /// Draws both halves and the seam; <paramref name="covered"/> tells (in window pixels) where the HUD hides world labels
+    /// Draws both halves and the seam; <paramref name="hud"/> tells (in window pixels) where the HUD hides world labels
     /// and arrows.
     /// </summary>
     public void Draw(World world, GameMenu menu, SceneRenderer scene, OverlayRenderer overlay, int width, int height,
-        Func<Vector2, bool>? covered = null)
+        HudCover? hud = null)
     {
         var screen = new Vector2(width, height);
         LastArrows = 0;
@@ -44,8 +44,8 @@ internal sealed class SplitScreen : IDisposable
             ECamera? cam = p == 1 ? ECamera.Main(world) : menu.camera2;
             // The half draws in its own pixels; the HUD's cover is asked in the window's.
             var offset = new Vector2(x, y);
-            Func<Vector2, bool>? hidden = covered == null ? null : q => covered(q + offset);
-            scene.LabelHidden = hidden;
+            Func<Vector2, bool>? hidden = hud == null ? null : q => hud.Covers(q + offset);
+            scene.LabelHidden = hud == null ? null : r => hud.Covers(r with { X = r.X + offset.X, Y = r.Y + offset.Y });
             Raylib.BeginTextureMode(target);
             scene.Draw(world, (int)w, (int)h, cam);
             if (scene.HasCamera)
@@ -64,11 +64,9 @@ internal sealed class SplitScreen : IDisposable
         }
         scene.LabelHidden = labelsHidden;
 
-        // The seam between the halves.
-        float line = MathF.Max(2f, 4f * MathF.Min(width, height) / 720f);
-        var (x2, y2, _, _) = SplitView.Half(2, screen);
-        if (SplitView.Stacked(screen)) Raylib.DrawRectangleV(new Vector2(0, y2 - line / 2), new Vector2(width, line), new RColor(255, 255, 255, 230));
-        else Raylib.DrawRectangleV(new Vector2(x2 - line / 2, 0), new Vector2(line, height), new RColor(255, 255, 255, 230));
+        // The seam between the halves, broken where the HUD lies on it: a panel or a line of text stands on the seam.
+        foreach (var r in SplitView.Seam(screen, hud?.Rects ?? Array.Empty<Engine.Rect>()))
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), new RColor(255, 255, 255, 230));
     }
 
     private RenderTexture2D Target(int i, int w, int h)

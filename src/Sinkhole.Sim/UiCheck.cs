@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
@@ -13,14 +14,14 @@ namespace Sinkhole.Sim;
 /// <summary>
 /// Opens every screen and dialog of the game in turn, without a window, on a screen of a given size, and counts what a
 /// player would see as wrong on each: controls and texts outside the window, controls and texts overlapping each
-/// other, text smaller than 14 pixels at 720 lines (scaled with the window), and buttons that lie under an open dialog
+/// other, text smaller than 12 pixels (on any window: a small window does not make small text readable), and buttons that lie under an open dialog
 /// or card yet still receive the pointer.
 /// </summary>
 public static class UiCheck
 {
     public const float Frame = 1f / 60f;
-    /// <summary>Smallest text height at 720 lines, in pixels; it scales with the window like the UI.</summary>
-    public const float MinTextPixelsAt720 = 14f;
+    /// <summary>Smallest readable text height in pixels, the same on every window.</summary>
+    public const float MinTextPixels = 12f;
 
     public sealed record Report(string Screen, string Size, int Outside, int Overlapping, int TooSmallText, int CoveredButtons)
     {
@@ -33,7 +34,7 @@ public static class UiCheck
     }
 
     /// <summary>An element the player sees: a button or a text, with the rectangle it covers on screen.</summary>
-    private readonly record struct Element(Node Node, Rect Bounds, Button? Button, Text? Text, float TextPixels, int Order, UiDialog? Dialog);
+    private readonly record struct Element(Node Node, Rect Bounds, Button? Button, Text? Text, float TextPixels, int Order, UiDialog? Dialog, bool Icon = false);
 
     /// <summary>"WxH" to a size; throws <see cref="ArgumentException"/> on anything else.</summary>
     public static Vector2 ParseSize(string s)
@@ -104,6 +105,8 @@ public static class UiCheck
                 AdMode = AdMode.Off,
                 Language = language,
                 NamePlayer = true,
+                // What a watching player gets on top: the pop-ups, the combo, the banners and the first matches' hints.
+                Presentation = true,
                 CityPath = cityPath,
             });
         }
@@ -172,6 +175,8 @@ public static class UiCheck
             StepUntil(() => GameMenu.Instance is { isStartGame: true }, 30f);
             Settle(0.5f);
             Check("hud");
+            Playing("hud, playing", 20f);
+            Swallowed("hud, swallowed");
             Dialog("popup", () => PopupMenu.Instance?.OpenMenu());
             Dialog("settings over the popup", () => { PopupMenu.Instance?.OpenMenu(); Settle(0.6f); OpenSettings(); }, backs: 2);
             Dialog("results board during the match", () => BoardMenu.Instance?.OpenMenu());
@@ -198,6 +203,8 @@ public static class UiCheck
             StepUntil(() => GameMenu.Instance is { isStartGame: true }, 30f);
             Settle(0.5f);
             Check("hud, two players");
+            Playing("hud, two players playing", 20f);
+            Swallowed("hud, two players, one swallowed");
             GameMenu.Instance?.gameDone();
             Settle(0.6f);
             Check("results board, two players");
@@ -252,17 +259,70 @@ public static class UiCheck
 
         // ---- the counts ----
 
-        private float Fit => MathF.Min(_screen.X / 1280f, _screen.Y / 720f);
+        private void Check(string name) => _add(Measure(name));
 
-        private void Check(string name)
+        /// <summary>
+        /// The match played for <paramref name="seconds"/> with the players' holes on the autopilot, looked at four times a
+        /// second: labels move, pop-ups come and go. Each count is the most seen in one look; the details list every
+        /// different fault seen.
+        /// </summary>
+        private void Playing(string name, float seconds)
+        {
+            var menu = GameMenu.Instance;
+            if (menu == null) { Check(name); return; }
+            var pilots = new List<Node>();
+            for (int p = 1; p <= menu.playerCount; p++)
+            {
+                var n = _world.Scenes.Active.Create("CheckAutopilot" + p);
+                n.AddComponent(new PlayerAutopilot { joystick = p == 1 ? menu.joystick : menu.joystick2, cruise = 0.7f, player = p });
+                pilots.Add(n);
+            }
+            int outside = 0, overlapping = 0, small = 0, covered = 0, cjk = 0, popups = 0, looks = 0, existing = 0;
+            var seen = new List<string>();
+            for (float t = 0; t < seconds; t += 0.25f)
+            {
+                Settle(0.25f);
+                var r = Measure(name);
+                looks++;
+                if (_world.FindObjectsOfType<Text>().Any(x => x.Value.StartsWith('+') && x.Node.GetComponentInParent<UiCanvas>() == null)) existing++;
+                if (r.Details.Any(d => d.Contains(" labels in the world", StringComparison.Ordinal) && d.Contains("'+", StringComparison.Ordinal))) popups++;
+                outside = Math.Max(outside, r.Outside);
+                overlapping = Math.Max(overlapping, r.Overlapping);
+                small = Math.Max(small, r.TooSmallText);
+                covered = Math.Max(covered, r.CoveredButtons);
+                cjk = Math.Max(cjk, r.CjkTexts);
+                foreach (var d in r.Details)
+                    if (!d.StartsWith("looked at", StringComparison.Ordinal) && !d.Contains(" labels in the world", StringComparison.Ordinal)
+                        && !seen.Contains(d)) seen.Add(d);
+            }
+            foreach (var n in pilots) n.Destroy();
+            seen.Add($"{looks} looks, {popups} of them with points pop-ups in sight ({existing} with pop-ups); the players' scores "
+                + string.Join(", ", Hole.InstanceArray.Where(h => h.isPlayer).Select(h => h.score.ToString("0.0", CultureInfo.InvariantCulture))));
+            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = seen, CjkTexts = cjk });
+        }
+
+        /// <summary>The player's hole swallowed by a bot: the dead panel and its countdown over the match.</summary>
+        private void Swallowed(string name)
+        {
+            var holes = Hole.InstanceArray;
+            int me = holes.FindIndex(h => h.isPlayer && !h.isDead);
+            int bot = holes.FindIndex(h => !h.isPlayer);
+            if (me < 0 || bot < 0) { Check(name); return; }
+            holes[me].deadName = holes[bot].Node.Name + "-" + bot.ToString(CultureInfo.InvariantCulture);
+            holes[me].playerDead();
+            Settle(1.2f);
+            Check(name);
+            Settle(5f); // back in play
+        }
+
+        private Report Measure(string name)
         {
             var details = new List<string>();
             if (_world.Ads.Showing != AdCardKind.None)
             {
                 // Something asked for a card while the screen was being set up: the screen cannot be looked at.
                 details.Add($"the {_world.Ads.Showing} card covers the screen");
-                _add(new Report(name, _size, 1, 0, 0, 0) { Details = details });
-                return;
+                return new Report(name, _size, 1, 0, 0, 0) { Details = details };
             }
             var placements = UiLayout.Collect(_world, _screen);
             var elements = new List<Element>();
@@ -277,13 +337,22 @@ public static class UiCheck
                 if (p.Node.GetComponent<Text>() is { Enabled: true } t && t.Value.Length > 0 && t.Color.A > 0.05f)
                 {
                     float px = t.FontSize * p.CanvasScale * MathF.Abs(p.Scale.Y);
-                    var r = p.ScreenRect;
-                    float w = TextMetrics.EstimateWidth(t.Value, px);
-                    float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - w, _ => r.Center.X - w / 2 };
-                    var bounds = new Rect(x, r.Center.Y - px / 2, w, px);
-                    elements.Add(new Element(p.Node, Clip(bounds, p.ScreenClip), null, t, px, i, dialog));
+                    elements.Add(new Element(p.Node, WorldLabels.TextBounds(p, t), null, t, px, i, dialog));
+                }
+                // A picture that takes no clicks (a coin, a skin's face) is checked against other screens' panels.
+                if (p.Node.GetComponent<Image>() is { Enabled: true, RaycastTarget: false, Sprite: not null } icon && icon.Color.A > 0.05f
+                    && p.Node.GetComponent<Button>() == null)
+                {
+                    var r = Clip(p.ScreenRect, p.ScreenClip);
+                    if (r.Width * r.Height < 0.25f * _screen.X * _screen.Y)
+                        elements.Add(new Element(p.Node, r, null, null, 0, i, dialog, Icon: true));
                 }
             }
+            // The match's labels in the world (names, points), in each view, as the window draws them: under all the UI.
+            var labels = WorldLabelsInSight();
+            foreach (var l in labels)
+                elements.Add(new Element(l.Text.Node, l.Bounds, null, l.Text, l.Pixels, -1, null));
+            if (labels.Count > 0) details.Add($"{labels.Count} labels in the world: " + string.Join(", ", labels.Select(l => $"'{l.Text.Value}' {Fmt(l.Bounds)}")));
 
             // An element is in sight unless a modal dialog opened above its own draws a hit target over its middle.
             bool Covered(Element e)
@@ -325,7 +394,7 @@ public static class UiCheck
                     outside++;
                     details.Add($"outside: {Describe(e)} at {Fmt(e.Bounds)}");
                 }
-                if (e.Text != null && e.TextPixels < MinTextPixelsAt720 * Fit - 0.01f)
+                if (e.Text != null && e.TextPixels < MinTextPixels - 0.01f)
                 {
                     small++;
                     details.Add($"too small: {Describe(e)} {e.TextPixels:0.0} px");
@@ -336,6 +405,10 @@ public static class UiCheck
                 {
                     var ea = inSight[a];
                     var eb = inSight[b];
+                    if (ea.Icon || eb.Icon) continue; // a picture sits on its own screen's controls by design
+                    // Two holes side by side show their labels side by side: that is where they are, not a layout fault.
+                    // A hole's own name and pop-ups are placed by the game, and must keep clear of each other.
+                    if (ea.Order < 0 && eb.Order < 0 && LabelHole(ea.Node) is { } ha && LabelHole(eb.Node) is { } hb && ha != hb) continue;
                     if (ea.Node == eb.Node || UiLayout.IsUnder(ea.Node, eb.Node) || UiLayout.IsUnder(eb.Node, ea.Node)) continue;
                     var cut = ea.Bounds.Intersect(eb.Bounds);
                     if (cut.Width <= 1f || cut.Height <= 1f) continue;
@@ -354,6 +427,17 @@ public static class UiCheck
                     details.Add($"overlap: {Describe(e)} lies on the panel {Path(node)}");
                 }
             }
+            // Two players: the line between the halves, as the window draws it, must not run through the HUD's texts.
+            if (_split)
+                foreach (var piece in SplitView.Seam(_screen, _hud.Rects))
+                    foreach (var e in inSight)
+                    {
+                        if (e.Text == null || e.Order < 0) continue;
+                        var cut = e.Bounds.Intersect(piece);
+                        if (cut.Width <= 0 || cut.Height <= 0) continue;
+                        overlapping++;
+                        details.Add($"overlap: {Describe(e)} lies on the seam between the halves");
+                    }
             details.Add($"looked at {inSight.Count} elements in sight, {elements.Count - inSight.Count} under dialogs; open dialogs: "
                 + string.Join(", ", _world.Ui.Dialogs.Open.Select(d => d.ToString())));
             foreach (var e in elements)
@@ -366,7 +450,7 @@ public static class UiCheck
                 }
             }
             int cjk = inSight.Count(e => e.Text != null && Texts.HasChinese(e.Text.Value));
-            _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details, CjkTexts = cjk });
+            return new Report(name, _size, outside, overlapping, small, covered) { Details = details, CjkTexts = cjk };
         }
 
         private void CheckCard(string name)
@@ -385,7 +469,7 @@ public static class UiCheck
                 }
             foreach (var t in l.Texts)
             {
-                if (t.Size < MinTextPixelsAt720 * Fit - 0.01f) { small++; details.Add($"too small: '{t.Text}' {t.Size:0.0} px"); }
+                if (t.Size < MinTextPixels - 0.01f) { small++; details.Add($"too small: '{t.Text}' {t.Size:0.0} px"); }
                 // Inside the card, apart from the full-screen video's own texts.
                 if (l.Kind != AdCardKind.RewardedVideo && !Inside(t.Bounds, l.Card)) { outside++; details.Add($"off the card: '{t.Text}'"); }
             }
@@ -407,6 +491,40 @@ public static class UiCheck
             _add(new Report(name, _size, outside, overlapping, small, covered) { Details = details, CjkTexts = cjk });
         }
 
+        private readonly HudCover _hud = new();
+        private bool _split;
+        private readonly List<WorldLabel> _labels = new();
+
+        /// <summary>
+        /// The world labels the window would draw now: through the main camera on the whole screen, or through each
+        /// player's camera in that player's half; those the HUD covers are left out by the window's own rule.
+        /// </summary>
+        private List<WorldLabel> WorldLabelsInSight()
+        {
+            var found = new List<WorldLabel>();
+            _split = false;
+            var main = Camera.Main(_world);
+            if (main == null) return found;
+            _hud.Refresh(_world, _screen);
+            var menu = GameMenu.Instance;
+            bool split = _split = menu is { IsDestroyed: false, playerCount: 2, camera2: { IsDestroyed: false } } && menu.Node.ActiveInHierarchy;
+            for (int player = 1; player <= (split ? 2 : 1); player++)
+            {
+                var (x, y, w, h) = split ? SplitView.Half(player, _screen) : (0f, 0f, _screen.X, _screen.Y);
+                var cam = player == 1 ? main : menu!.camera2!;
+                WorldLabels.Collect(_world, cam, new Vector2(w, h), _labels, r => _hud.Covers(r with { X = r.X + x, Y = r.Y + y }));
+                foreach (var l in _labels)
+                {
+                    var b = l.Bounds with { X = l.Bounds.X + x, Y = l.Bounds.Y + y };
+                    // A label is drawn only inside its own half.
+                    var cut = b.Intersect(new Rect(x, y, w, h));
+                    if (cut.IsEmpty) continue;
+                    found.Add(l with { At = l.At + new Vector2(x, y), Bounds = cut });
+                }
+            }
+            return found;
+        }
+
         /// <summary>The screen a node belongs to: its innermost open dialog, or else its panel under the canvas.</summary>
         private Node Owner(Node n)
         {
@@ -417,6 +535,13 @@ public static class UiCheck
             var x = n;
             while (x.Parent != null && x.Parent.GetComponent<UiCanvas>() == null) x = x.Parent;
             return x;
+        }
+
+        /// <summary>The hole a world label speaks for: its name, or one of its points pop-ups.</summary>
+        private Hole? LabelHole(Node n)
+        {
+            if (n.Parent?.GetComponent<Hole>() is { } h && h.nickText?.Node == n) return h;
+            return _world.FindObjectOfType<MatchFeedback>()?.PopupHole(n);
         }
 
         private static bool Inside(Rect r, Rect outer) =>
@@ -431,7 +556,8 @@ public static class UiCheck
 
         private static Rect Clip(Rect r, Rect? clip) => clip is { } c ? r.Intersect(c) : r;
 
-        private static string Describe(Element e) => (e.Text != null ? $"text '{e.Text.Value}'" : "button") + " " + Path(e.Node);
+        private static string Describe(Element e) =>
+            (e.Text != null ? $"text '{e.Text.Value}'" : e.Icon ? "picture" : "button") + " " + Path(e.Node) + (e.Order < 0 ? " (in the world)" : "");
 
         private static string Path(Node n)
         {

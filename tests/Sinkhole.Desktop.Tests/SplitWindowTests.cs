@@ -25,14 +25,15 @@ public partial class WindowTests
             try
             {
                 Assert.Equal((w, h), (img.Width, img.Height));
-                // The seam: a white line between the halves, along most of its length (the HUD covers a little of it).
+                // The seam: a white line between the halves, along most of its length (it stops where the clock and the big
+                // count stand on it).
                 int along = stacked ? w : h, white = 0;
                 for (int i = 0; i < along; i++)
                 {
                     var c = stacked ? Px(img, i, h / 2) : Px(img, w / 2, i);
                     if (c.R > 225 && c.G > 225 && c.B > 225) white++;
                 }
-                Assert.True(white > along * 0.7f, $"the seam is white at {white} of {along} pixels");
+                Assert.True(white > along * 0.6f, $"the seam is white at {white} of {along} pixels");
 
                 // Each half shows a dark shaft near its own centre: the hole its camera follows. (One view of the same match
                 // finds about a quarter of these counts there: the dark windows of the houses.) The shaft's area on screen

@@ -161,4 +161,20 @@ public sealed class UiLayoutTests
         Assert.True(UiLayout.ScreenRect(r).IsEmpty);
         Assert.False(UiLayout.IsVisible(r));
     }
+
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]        // the reference: fitted exactly
+    [InlineData(1920, 1080, 0.5f, 1.5f)]
+    [InlineData(800, 600, 0.5f, 0.625f)]     // above the least scale: fitted to the width
+    [InlineData(640, 480, 0.5f, 0.5f)]
+    [InlineData(640, 480, 0.6667f, 0.6667f)] // below it: held, the canvas gets fewer units
+    [InlineData(500, 800, 0.6667f, 0.6667f)]
+    [InlineData(500, 800, 0f, 0.390625f)]    // no least scale: shrinks with the window
+    public void A_fitted_canvas_stops_shrinking_at_its_least_scale(float w, float h, float least, float scale)
+    {
+        var canvas = new UiCanvas { ScaleMode = UiScaleMode.FitReference, MinScale = least };
+        var screen = new Vector2(w, h);
+        Assert.Equal(scale, UiLayout.CanvasScale(canvas, screen), 0.0001f);
+        Assert.Equal(w / scale, UiLayout.CanvasSize(canvas, screen).X, 0.01f);
+    }
 }

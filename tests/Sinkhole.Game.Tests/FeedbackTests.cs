@@ -56,6 +56,58 @@ public class FeedbackTests
         Assert.Equal("", feedback.comboText.Value);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void Points_rise_beside_the_holes_name_and_quick_ones_on_alternate_sides_never_over_it(int w, int h)
+    {
+        var a = Arena.Create(running: true, language: Language.English);
+        var (canvas, world, _, _) = FeedbackUi.Build();
+        a.World.Scenes.Active.Add(canvas);
+        a.World.Scenes.Active.Add(world);
+        // The follow camera's view: above and behind the hole, looking down at it.
+        a.Camera.Node.Position = new Vector3(0, 20, -17);
+        var hole = a.AddHole(Vector3.Zero, 2);
+        hole.isPlayer = true;
+        hole.nickText!.Value = "Player";
+        a.Frames(2);
+        var view = new Vector2(w, h);
+        var labels = new List<WorldLabel>();
+        int left = 0, right = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float before = hole.score;
+            hole.eat(0.5f);
+            SwallowNews.Report(new Swallow(hole, before, 0.5f, false, null));
+            for (int f = 0; f < 12; f++)
+            {
+                a.Frames(1);
+                WorldLabels.Collect(a.World, a.Camera, view, labels);
+                var name = labels.Single(l => l.Text == hole.nickText).Bounds;
+                var points = labels.Where(l => l.Text.Value.StartsWith('+')).ToList();
+                Assert.NotEmpty(points);
+                foreach (var p in points)
+                {
+                    var cut = p.Bounds.Intersect(name);
+                    Assert.True(cut.Width <= 0 || cut.Height <= 0, $"'{p.Text.Value}' at {p.Bounds} over the name at {name}");
+                }
+                for (int x = 0; x < points.Count; x++)
+                    for (int y = x + 1; y < points.Count; y++)
+                    {
+                        var cut = points[x].Bounds.Intersect(points[y].Bounds);
+                        Assert.True(cut.Width <= 0 || cut.Height <= 0, $"two pop-ups over each other at {points[x].Bounds}");
+                    }
+                if (f == 11)
+                {
+                    left += points.Count(p => p.At.X < name.X);
+                    right += points.Count(p => p.At.X > name.XMax);
+                }
+            }
+        }
+        Assert.True(left > 0 && right > 0, $"{left} left of the name, {right} right of it");
+    }
+
     [Fact]
     public void Swallowing_a_hole_names_it_in_its_colour_and_being_swallowed_names_the_killer()
     {

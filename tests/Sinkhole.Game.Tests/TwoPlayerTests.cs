@@ -221,6 +221,33 @@ public sealed class TwoPlayerTests
     }
 
     [Theory]
+    // Side by side: the clock near the top in the middle; the line stops above it and goes on under it.
+    [InlineData(1280, 720, 560, 16, 160, 60, 2, 638, 0, 4, 16)]
+    // One above the other: the clock in the middle of the seam; the line stops on both sides of it.
+    [InlineData(720, 1000, 280, 470, 160, 60, 2, 0, 498, 280, 4)]
+    // Nothing on the line: it is whole.
+    [InlineData(1280, 720, 16, 16, 290, 200, 1, 638, 0, 4, 720)]
+    public void The_seam_between_the_halves_stops_where_the_hud_lies_on_it(int w, int h, float cx, float cy, float cw, float ch,
+        int pieces, float x, float y, float pw, float ph)
+    {
+        var clock = new Rect(cx, cy, cw, ch);
+        var seam = SplitView.Seam(new Vector2(w, h), new[] { clock });
+        Assert.Equal(pieces, seam.Count);
+        foreach (var p in seam)
+        {
+            var cut = p.Intersect(clock);
+            Assert.True(cut.Width <= 0 || cut.Height <= 0, $"{p} runs through {clock}");
+        }
+        var first = seam.OrderBy(p => p.X + p.Y).First();
+        Assert.Equal(new Rect(x, y, pw, ph), first);
+        // What is drawn is the whole line less the clock's width or height.
+        float drawn = seam.Sum(p => SplitView.Stacked(new Vector2(w, h)) ? p.Width : p.Height);
+        float whole = SplitView.Stacked(new Vector2(w, h)) ? w : h;
+        float covered = SplitView.Stacked(new Vector2(w, h)) ? cw : ch;
+        Assert.Equal(pieces == 1 ? whole : whole - covered, drawn, 1);
+    }
+
+    [Theory]
     [InlineData("Lava", true, "Lava")]
     [InlineData("Lava", false, "")] // not owned: the page's first skin
     [InlineData("NoSuchSkin", true, "")]

@@ -13,9 +13,9 @@ public class UiCheckTests
     {
         "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "settings", "settings controls", "settings reset", "skin shop", "daily gift", "lucky spin", "free gold",
         "free gold over the skin shop", "rating prompt", "privacy page", "contact page", "more games page", "rewarded video",
-        "interstitial", "skill panel", "waiting panel", "hud", "popup", "settings over the popup", "results board during the match",
+        "interstitial", "skill panel", "waiting panel", "hud", "hud, playing", "hud, swallowed", "popup", "settings over the popup", "results board during the match",
         "results board with the free spin", "results board with the prize", "skill panel, two players", "hud, two players",
-        "results board, two players",
+        "hud, two players playing", "hud, two players, one swallowed", "results board, two players",
     };
 
     [Theory]
@@ -103,8 +103,73 @@ public class UiCheckTests
         world.Step(1f / 60f);
         r = UiCheck.Measure(world, new Vector2(1280, 720), "faults");
         Assert.True(r is { Outside: 1, Overlapping: 1, TooSmallText: 1, CoveredButtons: 0 }, string.Join("; ", r.Details));
-        // At 1080 lines the same text is 15 px, still below 14 scaled by 1.5.
-        Assert.Equal(1, UiCheck.Measure(world, new Vector2(1920, 1080), "faults").TooSmallText);
+        // The floor is the same 12 px on every window: at 1080 lines the same text is 15 px and readable.
+        Assert.Equal(0, UiCheck.Measure(world, new Vector2(1920, 1080), "faults").TooSmallText);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 18, 0)]  // 18 px
+    [InlineData(640, 480, 18, 0)]   // the canvas stops shrinking at 2/3: 12 px
+    [InlineData(640, 480, 16, 1)]   // 10.7 px
+    [InlineData(1280, 720, 11, 1)]
+    [InlineData(1920, 1080, 11, 0)] // 16.5 px
+    public void Text_is_held_to_12_px_on_any_window(int w, int h, float font, int small)
+    {
+        var (world, canvas) = Screen();
+        UiKit.Label(canvas, "Hint", "fine print", font, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 30));
+        world.Step(1f / 60f);
+        Assert.Equal(small, UiCheck.Measure(world, new Vector2(w, h), "text").TooSmallText);
+    }
+
+    [Fact]
+    public void Labels_in_the_world_count_against_each_other_and_are_left_out_under_the_hud_as_the_window_does()
+    {
+        var (world, canvas) = Screen();
+        var cam = world.Scenes.Active.Create("camera");
+        cam.AddComponent(new Camera { FieldOfView = 60f });
+        Text Label(string name, Vector3 at, string value)
+        {
+            var n = world.Scenes.Active.Create(name);
+            n.Position = at;
+            return n.AddComponent(new Text { Value = value, FontSize = 26 });
+        }
+        // A pop-up on top of a name in the middle of the view.
+        Label("name", new Vector3(0, 0, 10), "Player");
+        var points = Label("points", new Vector3(0, 0.1f, 10), "+2");
+        world.Step(1f / 60f);
+        var r = UiCheck.Measure(world, new Vector2(1280, 720), "labels");
+        Assert.True(r is { Overlapping: 1, Outside: 0 }, string.Join("; ", r.Details));
+
+        // Beside it, clear of the name: nothing to count.
+        points.Node.Position = new Vector3(2, 0, 10);
+        world.Step(1f / 60f);
+        Assert.Equal(0, UiCheck.Measure(world, new Vector2(1280, 720), "labels").Overlapping);
+
+        // A HUD panel over both: the window leaves them out, so there is nothing left to overlap.
+        points.Node.Position = new Vector3(0, 0.1f, 10);
+        var hud = UiKit.Canvas("Hud", sortOrder: 10);
+        world.Scenes.Active.Add(hud);
+        UiKit.Panel(UiKit.Rect(hud, "Board", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 200)), UiKit.Shade, 0);
+        world.Step(1f / 60f);
+        r = UiCheck.Measure(world, new Vector2(1280, 720), "labels");
+        Assert.True(r is { Overlapping: 0 }, string.Join("; ", r.Details));
+    }
+
+    [Fact]
+    public void A_picture_of_one_screen_lying_on_another_screens_panel_counts()
+    {
+        var (world, canvas) = Screen();
+        var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
+        UiKit.Panel(card, UiKit.Paper, 0);
+        var other = UiKit.Canvas("Purse", sortOrder: 3);
+        world.Scenes.Active.Add(other);
+        var coin = UiKit.Rect(other, "Coin", new Vector2(0.5f), new Vector2(190, 140), new Vector2(60, 60));
+        UiKit.Panel(coin, UiKit.Gold, 0, sprite: "coin", raycast: false);
+        world.Step(1f / 60f);
+        Assert.Equal(1, UiCheck.Measure(world, new Vector2(1280, 720), "coin").Overlapping);
+        coin.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(260, 200);
+        world.Step(1f / 60f);
+        Assert.Equal(0, UiCheck.Measure(world, new Vector2(1280, 720), "coin").Overlapping);
     }
 
     [Theory]

@@ -12,6 +12,12 @@ public sealed class UiCanvas : Component
     public float ScaleFactor { get; set; } = 1f;
     /// <summary>Higher canvases draw on top.</summary>
     public int SortOrder { get; set; }
+    /// <summary>
+    /// Under <see cref="UiScaleMode.FitReference"/>, the fewest pixels per layout unit: a window too small for the
+    /// reference keeps this scale, so its text stays readable, and the canvas gets fewer layout units instead (its
+    /// anchored panels close in). 0 lets the scale shrink with the window.
+    /// </summary>
+    public float MinScale { get; set; }
 }
 
 public enum UiScaleMode

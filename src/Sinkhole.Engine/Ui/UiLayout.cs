@@ -100,7 +100,7 @@ public static class UiLayout
                 => screenSize.Y / canvas.ReferenceResolution.Y,
             UiScaleMode.ConstantPixelSize when canvas.ScaleFactor > 0 => canvas.ScaleFactor,
             UiScaleMode.FitReference when canvas.ReferenceResolution.X > 0 && canvas.ReferenceResolution.Y > 0 && screenSize.X > 0 && screenSize.Y > 0
-                => MathF.Min(screenSize.X / canvas.ReferenceResolution.X, screenSize.Y / canvas.ReferenceResolution.Y),
+                => MathF.Max(canvas.MinScale, MathF.Min(screenSize.X / canvas.ReferenceResolution.X, screenSize.Y / canvas.ReferenceResolution.Y)),
             _ => 1f,
         };
         return float.IsFinite(s) && s > 0 ? s : 1f;

@@ -33,7 +33,7 @@ public partial class GameMenu
     // With two players each has a dead panel and a countdown in its own half, naming who swallowed it.
     private PanelGroup? DeadPanelOf(Hole hole) => ViewFor(hole) is { } view ? view.deadPanelGroup : deadPanelGroup;
 
-    private Text? CountdownOf(Hole hole) => ViewFor(hole) is { } view ? view.countdownText : startTimeText;
+    private Text? CountdownOf(Hole hole) => ViewFor(hole) is { } view ? view.countdownText : respawnText ?? startTimeText;
 
     private void ShowDeadPanel(Hole hole)
     {

@@ -188,6 +188,40 @@ public static class SplitView
         return player == 1 ? (0, 0, left, h) : (left, 0, w - left, h);
     }
 
+    /// <summary>Thickness of the line between the halves, in pixels.</summary>
+    public static float SeamWidth(Vector2 screen) => MathF.Max(2f, 4f * MathF.Min(screen.X, screen.Y) / 720f);
+
+    /// <summary>
+    /// The line between the halves as drawn: whole, except where the HUD lies on it (the clock sits on the seam, and the
+    /// line must not run through its digits, nor through a banner's words). Screen pixels, y down.
+    /// </summary>
+    public static List<Rect> Seam(Vector2 screen, IReadOnlyList<Rect> hud)
+    {
+        float line = SeamWidth(screen);
+        var (x2, y2, _, _) = Half(2, screen);
+        bool stacked = Stacked(screen);
+        var pieces = new List<Rect>
+        {
+            stacked ? new Rect(0, y2 - line / 2, screen.X, line) : new Rect(x2 - line / 2, 0, line, screen.Y),
+        };
+        foreach (var cover in hud)
+        {
+            for (int i = pieces.Count - 1; i >= 0; i--)
+            {
+                var p = pieces[i];
+                var cut = p.Intersect(cover);
+                if (cut.Width <= 0 || cut.Height <= 0) continue;
+                pieces.RemoveAt(i);
+                // What is left on either side of the cover.
+                var before = stacked ? new Rect(p.X, p.Y, cut.X - p.X, p.Height) : new Rect(p.X, p.Y, p.Width, cut.Y - p.Y);
+                var after = stacked ? new Rect(cut.XMax, p.Y, p.XMax - cut.XMax, p.Height) : new Rect(p.X, cut.YMax, p.Width, p.YMax - cut.YMax);
+                if (!before.IsEmpty) pieces.Add(before);
+                if (!after.IsEmpty) pieces.Add(after);
+            }
+        }
+        return pieces;
+    }
+
     /// <summary>The same half as UI anchors (0..1, y up).</summary>
     public static (Vector2 min, Vector2 max) Anchors(int player, Vector2 screen)
     {

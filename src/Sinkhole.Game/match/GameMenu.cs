@@ -22,6 +22,8 @@ public partial class GameMenu : Component
     public VirtualJoystick? joystick { get => Match.joystick; set => Match.joystick = value; }
     public Node? indicatorCanvas;
     public Text? startTimeText;
+    /// <summary>The respawn countdown on the dead panel, under its message (the start countdown's place would cover it).</summary>
+    public Text? respawnText;
     public Text? timeText;
     public CrownTrack? crownTrack;
     public PanelGroup? deadPanelGroup;

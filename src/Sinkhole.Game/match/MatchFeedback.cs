@@ -24,6 +24,11 @@ public class MatchFeedback : Component
 
     public Text? comboText;
     public Text? bannerText;
+    /// <summary>Layout units kept free at each side of the banner (the leaderboards' corners); 0 lets it span the screen.</summary>
+    public float bannerSideClear;
+    /// <summary>The smallest font the banner shrinks to when the room between the corners is short.</summary>
+    public float bannerMinFont = UiKit.SmallestFont;
+    private float _bannerFont;
     /// <summary>Set by the first-match coach while a clearly bigger hole is close to the player's.</summary>
     public bool danger;
 
@@ -36,9 +41,14 @@ public class MatchFeedback : Component
         public int Points;
         public float Size;
         public Color Color;
+        /// <summary>+1 right of the name, -1 left of it.</summary>
+        public float Side = 1f;
     }
 
     private readonly List<Popup> _popups = new();
+
+    /// <summary>The hole a points pop-up belongs to, or null when the node is not one of them.</summary>
+    public Hole? PopupHole(Node node) => _popups.FirstOrDefault(p => p.Node == node)?.Hole;
     private readonly Dictionary<Hole, Popup> _latest = new();
     private readonly Dictionary<GroundOpening, float> _pulses = new();
     private int _combo;
@@ -113,11 +123,26 @@ public class MatchFeedback : Component
     {
         if (bannerText == null) return;
         bannerText.Value = text;
+        FitBanner();
         bannerText.Color = new Color(color.R, color.G, color.B, 1f);
         _bannerUntil = Time.Time + BannerSeconds;
         bannerText.Node.KillTweens();
         bannerText.Node.LocalScale = Vector3.One;
         bannerText.Node.PunchScale(new Vector3(0.25f), 0.3f);
+    }
+
+    /// <summary>
+    /// The banner's line at its full size where it fits between the corners, else smaller, down to
+    /// <see cref="bannerMinFont"/> (a narrow window or the two-player view with a leaderboard in each top corner).
+    /// </summary>
+    private void FitBanner()
+    {
+        if (bannerText == null || UiLayout.Place(bannerText.Node, Input.ScreenSize) is not { } place) return;
+        if (_bannerFont <= 0) _bannerFont = bannerText.FontSize;
+        float room = UiLayout.CanvasSize(place.Canvas, Input.ScreenSize).X - 2f * bannerSideClear;
+        float width = TextMetrics.EstimateWidth(bannerText.Value, _bannerFont);
+        float font = width > room && width > 0 ? _bannerFont * room / width : _bannerFont;
+        bannerText.FontSize = Math.Clamp(font, MathF.Min(bannerMinFont, _bannerFont), _bannerFont);
     }
 
     private void ShowPoints(Hole hole, int points, bool mine)
@@ -139,27 +164,42 @@ public class MatchFeedback : Component
             Outline = true,
         });
         Node.AddChild(node);
-        var p = new Popup { Node = node, Text = text, Hole = hole, Points = points, Size = text.FontSize, Color = text.Color };
+        // A pop-up that follows close on the last one rises on the other side of the name, so the two never overlap.
+        float side = last is { Node.IsDestroyed: false } && last.Age < PopupSeconds * 0.5f ? -last.Side : 1f;
+        var p = new Popup { Node = node, Text = text, Hole = hole, Points = points, Size = text.FontSize, Color = text.Color, Side = side };
         Place(p);
         _popups.Add(p);
         _latest[hole] = p;
     }
 
-    /// <summary>On the rim of the hole nearest the camera, rising as the pop-up ages.</summary>
+    /// <summary>
+    /// Beside the hole's name, rising as the pop-up ages, so it never runs through the name ("P+2layer"). A hole without a
+    /// name shows it on the rim nearest the camera.
+    /// </summary>
     private void Place(Popup p)
     {
-        var cam = Camera.Main(World);
+        var cam = p.Hole.followCamera ?? Camera.Main(World);
         var centre = p.Hole.Node.Position;
+        float rise = 3.5f * (p.Age / PopupSeconds) * MathF.Max(1f, MathF.Sqrt(p.Hole.Width));
+        if (cam != null && p.Hole.nickText is { Enabled: true, Value.Length: > 0 } name && name.Node.ActiveInHierarchy)
+        {
+            var at = name.Node.Position;
+            float d = Vector3.Distance(cam.Node.Position, at);
+            // Half of each label and a letter's gap between them, in world units at the name's distance.
+            float side = 0.5f * (WorldLabels.WorldWidth(name.Value, name.FontSize, cam, d) + WorldLabels.WorldWidth(p.Text.Value, p.Size, cam, d))
+                + WorldLabels.WorldWidth("+", p.Size, cam, d);
+            p.Node.Position = at + cam.Node.Right * (side * p.Side) + new Vector3(0, rise, 0);
+            return;
+        }
         float r = (p.Hole.sphereCollider?.Radius ?? HoleTemplate.OpeningRadius) * p.Hole.Width;
         var toward = Vector3.Zero;
         if (cam != null)
         {
-            var d = cam.Node.Position - centre;
-            d.Y = 0;
-            if (d.LengthSquared() > 1e-6f) toward = Vector3.Normalize(d);
+            var dir = cam.Node.Position - centre;
+            dir.Y = 0;
+            if (dir.LengthSquared() > 1e-6f) toward = Vector3.Normalize(dir);
         }
-        float rise = 0.6f + 3.5f * (p.Age / PopupSeconds) * MathF.Max(1f, MathF.Sqrt(p.Hole.Width));
-        p.Node.Position = centre + toward * r + new Vector3(0, rise, 0);
+        p.Node.Position = centre + toward * r + new Vector3(0, 0.6f + rise, 0);
     }
 
     protected override void OnLateUpdate()
@@ -205,6 +245,7 @@ public class MatchFeedback : Component
         }
         if (bannerText != null && bannerText.Value.Length > 0)
         {
+            FitBanner();
             float left = _bannerUntil - Time.Time;
             if (left <= 0) bannerText.Value = "";
             else if (left < 0.5f) bannerText.Color = bannerText.Color with { A = left / 0.5f };

@@ -92,6 +92,8 @@ public static class EconomyUi
         UiKit.LabelFill(head, "Title", title, 44, UiKit.Paper, outline: true);
         var close = UiKit.Button(card, "CloseBtn", "X", new Vector2(1f, 1f), new Vector2(14, 14), new Vector2(64, 64), CloseRed, onClose, 32);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        // A narrow window: the card shrinks a little so it and its close button stay whole on screen.
+        card.AddComponent(new FitToCanvas { overhang = 14 });
         return card;
     }
 
@@ -271,10 +273,10 @@ public static class EconomyUi
         });
         sr.Content = stripRect;
 
-        var top = Picture(bar, "PointerTop", "arrow", new Vector2(0.5f), new Vector2(0, StripWindowHeight / 2 - 4), new Vector2(34, 34));
+        var top = Picture(bar, "PointerTop", "arrow", new Vector2(0.5f), new Vector2(0, StripWindowHeight / 2 - 8), new Vector2(34, 34));
         top.Color = Gold;
         top.Node.LocalEulerAngles = new Vector3(0, 0, 180); // points down at the centre
-        var bottom = Picture(bar, "PointerBottom", "arrow", new Vector2(0.5f), new Vector2(0, -StripWindowHeight / 2 + 4), new Vector2(34, 34));
+        var bottom = Picture(bar, "PointerBottom", "arrow", new Vector2(0.5f), new Vector2(0, -StripWindowHeight / 2 + 8), new Vector2(34, 34));
         bottom.Color = Gold;
         bar.SetActive(false);
 

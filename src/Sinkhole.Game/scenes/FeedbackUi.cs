@@ -26,7 +26,8 @@ public static class FeedbackUi
         var danger = UiKit.Label(canvas, "Danger", "", 32, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 48), Danger, outline: true);
 
         var world = new Node("MatchFeedback");
-        var feedback = world.AddComponent(new MatchFeedback { comboText = combo, bannerText = banner });
+        // The banner keeps clear of the leaderboards in the top corners (290 wide, 16 in from the edge).
+        var feedback = world.AddComponent(new MatchFeedback { comboText = combo, bannerText = banner, bannerSideClear = 16 + 290 + 16 });
         var coach = world.AddComponent(new FirstMatchCoach { hintText = hint, dangerText = danger, feedback = feedback });
         return (canvas, world, feedback, coach);
     }

@@ -155,10 +155,12 @@ public static class FrontUi
         });
         f.PlayersButton = players;
 
-        f.PlayButton = UiKit.Button(root, "PlayButton", TextId.Play, new Vector2(0.64f, 0f), new Vector2(0, 56), new Vector2(400, 116), UiKit.Good,
+        // Above the publisher's links along the bottom edge, and pushed right of the mode card on a narrow window.
+        f.PlayButton = UiKit.Button(root, "PlayButton", TextId.Play, new Vector2(0.64f, 0f), new Vector2(0, 66), new Vector2(400, 116), UiKit.Good,
             () => MainMenu.Instance?.OpenSkill(), 58);
         f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.PlayButton.Node.AddComponent<UIScale>();
+        f.PlayButton.Node.AddComponent(new KeepRightOf { other = card });
 
         // Top right, beside the purse: the settings.
         f.MenuGear = Gear(root, f, new Vector2(1f, 1f), new Vector2(-290, -22), 64);
@@ -243,7 +245,8 @@ public static class FrontUi
         UiKit.Panel(root, Veil, 0);
         root.SetActive(false);
 
-        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(880, 612));
+        // Between the purse in the top-right corner and the key hints in the bottom-right one, clear of both.
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(880, 588));
         UiKit.Panel(card, UiKit.Paper, 34);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
         UiKit.Panel(head, UiKit.Accent, 34);
@@ -413,10 +416,13 @@ public static class FrontUi
         return panel;
     }
 
-    /// <summary>The note after a first back key on the main menu: above the middle of the screen, between the mode card and the doors.</summary>
+    /// <summary>
+    /// The note after a first back key on the main menu: above the middle of the screen, between the title and the mode
+    /// card (clear of the card on a narrow window too) and the doors.
+    /// </summary>
     private static Node BuildQuitHint(Node canvas)
     {
-        var hint = UiKit.Rect(canvas, "QuitHint", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(330, 64));
+        var hint = UiKit.Rect(canvas, "QuitHint", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(330, 64));
         UiKit.Panel(hint, new Color(0.06f, 0.09f, 0.18f, 0.85f), 32, raycast: false);
         UiKit.LabelFill(hint, "Text", TextId.QuitHint, 26, UiKit.Paper, outline: true);
         hint.SetActive(false);

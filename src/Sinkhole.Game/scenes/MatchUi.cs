@@ -70,6 +70,8 @@ public static class MatchUi
         var deadGroup = deadPanel.AddComponent(new PanelGroup { Alpha = 0, BlocksInput = false });
         UiKit.Label(deadPanel, "Message", TextId.Swallowed, 44, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(800, 60), UiKit.Paper, outline: true);
         UiKit.Label(deadPanel, "Hint", TextId.BackIn, 28, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 40), new Color(1, 1, 1, 0.85f), outline: true);
+        // The seconds left, under the words: the hole is gone, so the middle of the screen is free.
+        var respawnText = UiKit.Label(deadPanel, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140), UiKit.Gold, outline: true);
         deadPanel.SetActive(false);
 
         // Big centre text: the start countdown and the respawn countdown.
@@ -88,6 +90,7 @@ public static class MatchUi
             joystick = joystick,
             indicatorCanvas = arrowCanvas,
             startTimeText = startTimeText,
+            respawnText = respawnText,
             timeText = timeText,
             deadPanelGroup = deadGroup,
             miniLeaderboardRect = mini,

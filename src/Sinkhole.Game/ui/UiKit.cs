@@ -16,14 +16,22 @@ public static class UiKit
     /// <summary>Warm yellow of the countdown, the leaderboard's title and the player's own points.</summary>
     public static readonly Color Gold = Color.FromHex("#ffd23f");
 
+    /// <summary>Smallest text the game draws on any window, in pixels.</summary>
+    public const float MinTextPixels = 12f;
+    /// <summary>Smallest font size a layout uses, in layout units (the small hints under buttons and headings).</summary>
+    public const float SmallestFont = 18f;
+    /// <summary>The canvases' least scale: the smallest font stays at <see cref="MinTextPixels"/> in a small window.</summary>
+    public const float MinCanvasScale = MinTextPixels / SmallestFont;
+
     /// <summary>
     /// A canvas root (its own node) with the reference resolution 1280 × 720, fitted whole into any window from 4:3 to
-    /// 21:9: layouts anchored to the edges spread into the extra width or height.
+    /// 21:9: layouts anchored to the edges spread into the extra width or height. Below 2/3 of the reference the scale
+    /// stops shrinking so the text stays readable, and the anchored panels move closer together instead.
     /// </summary>
     public static Node Canvas(string name, int sortOrder = 0)
     {
         var n = new Node(name);
-        n.AddComponent(new UiCanvas { SortOrder = sortOrder, ScaleMode = UiScaleMode.FitReference });
+        n.AddComponent(new UiCanvas { SortOrder = sortOrder, ScaleMode = UiScaleMode.FitReference, MinScale = MinCanvasScale });
         n.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
         return n;
     }

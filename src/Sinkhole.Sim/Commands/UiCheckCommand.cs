@@ -26,7 +26,7 @@ internal static class UiCheckCommand
 
         var command = new Command("ui-check", "Opens every screen, dialog and advertisement card in turn on a WxH screen "
             + "without a window; one line per screen with the controls and texts outside the window, overlapping each "
-            + "other, text below 14 px at 720 lines (scaled with the window) and buttons under an open dialog that still "
+            + "other, text below 12 px on any window and buttons under an open dialog that still "
             + "receive the pointer, in the language asked for (with the count of texts holding Chinese characters).") { size, verbose, city, lang };
         command.SetAction(r =>
         {
