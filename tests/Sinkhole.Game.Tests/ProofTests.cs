@@ -47,23 +47,33 @@ public class ProofTests
         Assert.Equal(2, ledger.Mismatches);
     }
 
-    private static Soak.Sample S(int match, long heapKb = 10_000, int nodes = 5000, int components = 19_000, int tweens = 2, int units = 4340) =>
-        new(match, heapKb, nodes, components, components, 4000, 1, 0, tweens, 0, 0, 0, units, 4340, 0);
+    private static Soak.Sample S(int match, long heapKb = 10_000, int nodes = 5000, int components = 19_000, int tweens = 2, int units = 4340,
+        int? typeLists = null) =>
+        new(match, heapKb, nodes, components, typeLists ?? components, 4000, 1, 0, tweens, 0, 0, 0, units, 4340, 0);
 
+    // The first match (sample 0 to 1) adds 1,000 KiB of heap and 100 list entries here unless a case says otherwise.
     private static (Soak.Sample[] Samples, string? Growing) SoakCase(string what) => what switch
     {
-        "flat" => ([S(0, components: 18_900), S(1), S(2), S(3)], null),
-        "heap wanders a little" => ([S(0), S(1), S(2, heapKb: 11_000), S(3, heapKb: 12_000)], null),
-        "heap grows" => ([S(0), S(1), S(2, heapKb: 20_000), S(3, heapKb: 40_000)], "heapKb"),
-        "nodes grow" => ([S(0), S(1), S(2, nodes: 5010), S(3, nodes: 5020)], "nodes"),
-        "tweens pile up" => ([S(0), S(1), S(2, tweens: 3), S(3, tweens: 4)], "tweens"),
-        _ => ([S(0), S(1), S(2, units: 4341), S(3, units: 4342)], "units"),
+        "flat" => ([S(0, 9_000, components: 18_900), S(1), S(2), S(3)], null),
+        "heap wanders within one match" => ([S(0, 9_000), S(1), S(2, 10_600), S(3, 10_900)], null),
+        "heap grows past one match" => ([S(0, 9_000), S(1), S(2, 10_600), S(3, 11_200)], "heapKb"),
+        "heap grows after a match that added none" => ([S(0), S(1), S(2), S(3, 10_100)], "heapKb"),
+        "heap grows a lot" => ([S(0, 9_000), S(1), S(2, 20_000), S(3, 40_000)], "heapKb"),
+        "type lists settle in a batch" => ([S(0, 9_000, typeLists: 18_900), S(1), S(2, typeLists: 19_100), S(3, typeLists: 19_080)], null),
+        "type lists grow past one match" => ([S(0, 9_000, typeLists: 18_900), S(1), S(2, typeLists: 19_100), S(3, typeLists: 19_150)], "typeListEntries"),
+        "nodes grow" => ([S(0, 9_000), S(1), S(2, nodes: 5010), S(3, nodes: 5020)], "nodes"),
+        "tweens pile up" => ([S(0, 9_000), S(1), S(2, tweens: 3), S(3, tweens: 4)], "tweens"),
+        _ => ([S(0, 9_000), S(1), S(2, units: 4341), S(3, units: 4342)], "units"),
     };
 
     [Theory]
     [InlineData("flat")]
-    [InlineData("heap wanders a little")]
-    [InlineData("heap grows")]
+    [InlineData("heap wanders within one match")]
+    [InlineData("heap grows past one match")]
+    [InlineData("heap grows after a match that added none")]
+    [InlineData("heap grows a lot")]
+    [InlineData("type lists settle in a batch")]
+    [InlineData("type lists grow past one match")]
     [InlineData("nodes grow")]
     [InlineData("tweens pile up")]
     [InlineData("units are left over")]
