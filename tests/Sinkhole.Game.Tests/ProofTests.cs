@@ -1,3 +1,5 @@
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
 using Sinkhole.Sim;
 using UniversalComponents;
 
@@ -45,6 +47,128 @@ public class ProofTests
         Assert.Equal(1, ledger.Mismatches);
         ledger.Launched(7);
         Assert.Equal(2, ledger.Mismatches);
+    }
+
+    private static readonly string FreeSkin = SkinCatalog.HoleSkinType + SkinCatalog.HoleSkins[0];
+    private static readonly string BoughtSkin = SkinCatalog.HoleSkinType + SkinCatalog.HoleSkins[1];
+
+    private static Holdings H(int range = 0, int speed = 0, int day = 0, params string[] skins) => new(range, speed, 0, day, [FreeSkin, .. skins]);
+
+    // A ledger started at 1,000 gold with nothing bought, fed one case's frames; the day clock starts at day 0.
+    private static GoldLedger LedgerCase(string what)
+    {
+        long now = 0;
+        var l = new GoldLedger { Clock = () => now };
+        int gold = 1000;
+        l.Launched(gold, H());
+        void Pay(int change, GoldReason reason)
+        {
+            l.Note(new GoldChange(gold, change, gold + change, reason));
+            gold += change;
+        }
+        void NextDay() => now += SignInManager.OneDayTicks + 1;
+        switch (what)
+        {
+            case "a skill level at its price":
+                Pay(-FrontUi.RangePrices[0], GoldReason.Purchase); l.CheckDelivered(H(range: 1), 1);
+                Pay(-FrontUi.RangePrices[1], GoldReason.Purchase); l.CheckDelivered(H(range: 2), 2);
+                break;
+            case "a skin at its price":
+                Pay(-SkinPageInfo.SkinPrice, GoldReason.Purchase); l.CheckDelivered(H(skins: BoughtSkin), 1);
+                break;
+            case "a purchase that delivered nothing":
+                Pay(-FrontUi.SpeedPrices[0], GoldReason.Purchase); l.CheckDelivered(H(), 1);
+                break;
+            case "a level paid at another level's price":
+                Pay(-FrontUi.RangePrices[1], GoldReason.Purchase); l.CheckDelivered(H(range: 1), 1); // 500 is listed, but level 1 costs 200
+                break;
+            case "two levels for one price":
+                Pay(-FrontUi.SpeedPrices[0], GoldReason.Purchase); l.CheckDelivered(H(speed: 2), 1);
+                break;
+            case "a skin for a skill's price":
+                Pay(-FrontUi.SpeedPrices[0], GoldReason.Purchase); l.CheckDelivered(H(skins: BoughtSkin), 1);
+                break;
+            case "an item nobody paid for":
+                l.CheckDelivered(H(speed: 1), 1);
+                break;
+            case "a skin taken away":
+                l.CheckDelivered(new Holdings(0, 0, 0, 0, []), 1);
+                break;
+            case "a reset starts the holdings over":
+                Pay(-SkinPageInfo.SkinPrice, GoldReason.Purchase); l.CheckDelivered(H(skins: BoughtSkin), 1);
+                Pay(-gold, GoldReason.Reset); l.CheckDelivered(H(), 2);
+                break;
+            case "the daily gift climbs its ladder, a missed day included":
+                for (int day = 0; day < SignInManager.Ladder.Length; day++)
+                {
+                    NextDay();
+                    if (day == 3) NextDay();
+                    Pay(SignInManager.Ladder[day], GoldReason.SignIn); l.CheckDelivered(H(day: day + 1), day);
+                }
+                NextDay(); l.CheckDelivered(H(day: 8), 99); // past the ladder the count moves on and pays nothing
+                break;
+            case "a rung skipped":
+                NextDay(); Pay(SignInManager.Ladder[1], GoldReason.SignIn); l.CheckDelivered(H(day: 1), 1);
+                break;
+            case "the gift twice in a day":
+                Pay(SignInManager.Ladder[0], GoldReason.SignIn); l.CheckDelivered(H(day: 1), 1);
+                now += SignInManager.OneDayTicks / 2;
+                Pay(SignInManager.Ladder[1], GoldReason.SignIn); l.CheckDelivered(H(day: 2), 2);
+                break;
+            case "the gift past its ladder":
+                l.Launched(gold, H(day: 7), afterKill: false);
+                Pay(SignInManager.Ladder[^1], GoldReason.SignIn); l.CheckDelivered(H(day: 8), 1);
+                break;
+            case "a day counted without its gift":
+                l.CheckDelivered(H(day: 1), 1);
+                break;
+            case "a kill finds the last frame's save":
+                Pay(SignInManager.Ladder[0], GoldReason.SignIn); l.CheckDelivered(H(day: 1), 1); l.Saved(gold, H(day: 1));
+                l.Launched(gold, H(day: 1), afterKill: true);
+                break;
+            case "a kill loses a finished save":
+                Pay(SignInManager.Ladder[0], GoldReason.SignIn); l.CheckDelivered(H(day: 1), 1); l.Saved(gold, H(day: 1));
+                l.Launched(1000, H(), afterKill: true);
+                break;
+            case "a kill loses a bought skin":
+                Pay(-SkinPageInfo.SkinPrice, GoldReason.Purchase); l.CheckDelivered(H(skins: BoughtSkin), 1); l.Saved(gold, H(skins: BoughtSkin));
+                l.Launched(gold, H(), afterKill: true);
+                break;
+            default: throw new ArgumentException(what);
+        }
+        return l;
+    }
+
+    [Theory]
+    [InlineData("a skill level at its price", true)]
+    [InlineData("a skin at its price", true)]
+    [InlineData("a purchase that delivered nothing", false)]
+    [InlineData("a level paid at another level's price", false)]
+    [InlineData("two levels for one price", false)]
+    [InlineData("a skin for a skill's price", false)]
+    [InlineData("an item nobody paid for", false)]
+    [InlineData("a skin taken away", false)]
+    [InlineData("a reset starts the holdings over", true)]
+    [InlineData("the daily gift climbs its ladder, a missed day included", true)]
+    [InlineData("a rung skipped", false)]
+    [InlineData("the gift twice in a day", false)]
+    [InlineData("the gift past its ladder", false)]
+    [InlineData("a day counted without its gift", false)]
+    [InlineData("a kill finds the last frame's save", true)]
+    [InlineData("a kill loses a finished save", false)]
+    [InlineData("a kill loses a bought skin", false)]
+    public void The_ledger_checks_what_each_purchase_gift_and_kill_left(string what, bool clean)
+    {
+        var l = LedgerCase(what);
+        Assert.True(clean == l.Clean, what + ": " + string.Join("; ", l.Problems));
+    }
+
+    [Fact]
+    public void The_ledger_counts_each_delivery_and_the_gift_days_in_order()
+    {
+        var l = LedgerCase("the daily gift climbs its ladder, a missed day included");
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], l.SignInDays);
+        Assert.Equal(2, LedgerCase("a skill level at its price").Delivered);
     }
 
     private static Soak.Sample S(int match, long heapKb = 10_000, int nodes = 5000, int components = 19_000, int tweens = 2, int units = 4340,
@@ -95,6 +219,20 @@ public class ProofTests
         Assert.Contains("main menu", r.Screens);
         Assert.Contains("privacy", r.Screens);
         Assert.True(r.Ledger.Changes > 0); // the starting grant at least
+    }
+
+    [Fact]
+    public void A_monkey_run_crosses_days_shows_cards_presses_the_host_and_pad_keys_resizes_and_survives_kills()
+    {
+        var r = Monkey.Run(1200, 1);
+        Assert.True(r.Clean, string.Join("; ", r.FirstProblems.Concat(r.Ledger.Problems)));
+        var c = r.Covered;
+        Assert.True(c.DaysPassed > 6 && c.DaysMissed > 0, $"days {c.DaysPassed}, missed {c.DaysMissed}");
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], r.Ledger.SignInDays.Take(7)); // a fresh profile's gift, day after day
+        Assert.True(c.CardLaunches > 0 && c.CardsShown > 0, $"card launches {c.CardLaunches}, shown {c.CardsShown}");
+        Assert.Contains("ad Interstitial", r.Screens);
+        Assert.True(c.HardKills > 0 && c.Resizes > 0 && c.FullscreenToggles > 0 && c.MusicToggles > 0 && c.PadButtons > 0, c.ToString());
+        Assert.True(r.Ledger.Delivered > 0); // purchases were made and matched to what they bought
     }
 
     [Fact]
