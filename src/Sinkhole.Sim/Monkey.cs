@@ -80,6 +80,37 @@ internal static class Monkey
             Math.Round(stay, 1), ledger, run.Covered, problems, sw.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>
+    /// The kill trials' child: the monkey on <paramref name="prefsPath"/> until killed, mashing the host's M among its inputs
+    /// so that nearly every frame saves. Before each save it reports "saving D" and after a frame whose saves finished
+    /// "saved D", D being <see cref="PrefsCrash.Digest"/> of what the store holds.
+    /// </summary>
+    internal static void PlayUntilKilled(string prefsPath, int seed, TextWriter report)
+    {
+        string? lastSaved = null;
+        void Say(string line)
+        {
+            report.WriteLine(line);
+            report.Flush();
+        }
+        var run = new MonkeyRun(new Random(seed), prefsPath, new GoldLedger(), new List<string>(),
+            launched: world => world.FrameEnded += () =>
+            {
+                // The frame's save follows at once: what the store holds now is what it writes.
+                if (world.Prefs.IsDirty) Say("saving " + PrefsCrash.Digest(world.Prefs));
+            },
+            afterFrame: world =>
+            {
+                if (world.Prefs.IsDirty) return;
+                string digest = PrefsCrash.Digest(world.Prefs);
+                if (digest == lastSaved) return;
+                lastSaved = digest;
+                Say("saved " + digest);
+            },
+            mashMusic: true);
+        run.Play(int.MaxValue);
+    }
+
     /// <summary>One monkey session: a launched game, relaunched whenever the player quits.</summary>
     private sealed class MonkeyRun
     {
@@ -101,8 +132,17 @@ internal static class Monkey
         private HostFrames _host = null!;
         private long _hostFrames;
 
-        public MonkeyRun(Random rng, string prefsPath, GoldLedger ledger, List<string> problems)
+        // The kill trials' child: watches each launched world and each frame, and mashes the host's M so nearly every frame saves.
+        private readonly Action<World>? _launched;
+        private readonly Action<World>? _afterFrame;
+        private readonly bool _mashMusic;
+
+        public MonkeyRun(Random rng, string prefsPath, GoldLedger ledger, List<string> problems,
+            Action<World>? launched = null, Action<World>? afterFrame = null, bool mashMusic = false)
         {
+            _launched = launched;
+            _afterFrame = afterFrame;
+            _mashMusic = mashMusic;
             _rng = rng;
             _host = new HostFrames(60, jitterSeed: rng.Next());
             _prefsPath = prefsPath;
@@ -164,6 +204,7 @@ internal static class Monkey
             GoldNews.Of(_world).Changed += _ledger.Note;
             _ledger.Clock = () => _clock;
             _ledger.Launched(SaveKeys.Gold.GetInt(_world.Prefs), Holdings.Of(_world.Prefs), killed);
+            _launched?.Invoke(_world);
             _world.Scenes.LoadNow(GameScenes.Start);
             _pointerDown = false;
             _cardHoldsPointer = false;
@@ -173,9 +214,10 @@ internal static class Monkey
 
         private void Act()
         {
+            if (_mashMusic && _rng.NextDouble() < 0.5) ToggleMusic();
             double r = _rng.NextDouble();
             // The rarer things, anywhere: a kill, days passing, a resized window, the desktop's own keys, the pad's buttons.
-            if (r < 0.004)
+            if (r < 0.0015)
             {
                 NoteStay();
                 Launch(killed: true);
@@ -274,13 +316,14 @@ internal static class Monkey
                 settings.Fullscreen = !settings.Fullscreen;
                 _fullscreen++;
             }
-            else
-            {
-                input.Tap(Key.M);
-                int on = SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1;
-                SaveKeys.Music.SetInt(_world.Prefs, on);
-                _music++;
-            }
+            else ToggleMusic();
+        }
+
+        private void ToggleMusic()
+        {
+            _world.Input.Tap(Key.M);
+            SaveKeys.Music.SetInt(_world.Prefs, SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1);
+            _music++;
         }
 
         // The pad's face buttons are Enter (A) and back (B); the D-pad is held and let go like keys.
@@ -366,6 +409,7 @@ internal static class Monkey
                 if (_problems.Count < 5) _problems.Add($"frame {Frames}: {e}");
             _world.Errors.Clear();
 
+            _afterFrame?.Invoke(_world);
             int gold = SaveKeys.Gold.GetInt(_world.Prefs);
             var holdings = Holdings.Of(_world.Prefs);
             _ledger.CheckStored(gold, ++_hostFrames);

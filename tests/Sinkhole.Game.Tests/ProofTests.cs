@@ -236,6 +236,33 @@ public class ProofTests
     }
 
     [Fact]
+    public void The_game_killed_mid_save_leaves_a_file_that_holds_its_last_save()
+    {
+        var r = PrefsCrash.RunGame(2, 4);
+        Assert.True(r.Failures == 0, string.Join("; ", r.Problems));
+        Assert.True(r.SavesReported > 2, $"only {r.SavesReported} saves reported"); // the game did save as it played
+    }
+
+    // What a fault of the store or the game could leave behind after the kill, put there on purpose.
+    [Theory]
+    [InlineData("cut short", "does not parse")]
+    [InlineData("an older save", "neither the last finished save")]
+    public void The_game_kill_trial_catches_a_file_that_lost_the_last_save(string damage, string problem)
+    {
+        Action<string> harm = damage == "cut short"
+            ? path => File.WriteAllText(path, File.ReadAllText(path)[..20])
+            : path =>
+            {
+                var store = new Sinkhole.Engine.PreferenceStore(path);
+                store.SetInt("Gold", store.GetInt("Gold") - 1);
+                store.Flush();
+            };
+        var r = PrefsCrash.RunGame(1, 4, harm);
+        Assert.Equal(1, r.Failures);
+        Assert.Contains(problem, Assert.Single(r.Problems));
+    }
+
+    [Fact]
     public void Two_solo_matches_through_the_replay_leave_the_counts_flat()
     {
         var r = Soak.Run(2, 2, 5);
