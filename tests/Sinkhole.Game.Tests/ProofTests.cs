@@ -140,27 +140,29 @@ public class ProofTests
     }
 
     [Theory]
-    [InlineData("a skill level at its price", true)]
-    [InlineData("a skin at its price", true)]
-    [InlineData("a purchase that delivered nothing", false)]
-    [InlineData("a level paid at another level's price", false)]
-    [InlineData("two levels for one price", false)]
-    [InlineData("a skin for a skill's price", false)]
-    [InlineData("an item nobody paid for", false)]
-    [InlineData("a skin taken away", false)]
-    [InlineData("a reset starts the holdings over", true)]
-    [InlineData("the daily gift climbs its ladder, a missed day included", true)]
-    [InlineData("a rung skipped", false)]
-    [InlineData("the gift twice in a day", false)]
-    [InlineData("the gift past its ladder", false)]
-    [InlineData("a day counted without its gift", false)]
-    [InlineData("a kill finds the last frame's save", true)]
-    [InlineData("a kill loses a finished save", false)]
-    [InlineData("a kill loses a bought skin", false)]
-    public void The_ledger_checks_what_each_purchase_gift_and_kill_left(string what, bool clean)
+    [InlineData("a skill level at its price", null)]
+    [InlineData("a skin at its price", null)]
+    [InlineData("a purchase that delivered nothing", "delivered nothing of that price")]
+    [InlineData("a level paid at another level's price", "delivered nothing of that price")]
+    [InlineData("two levels for one price", "came without being paid for")]
+    [InlineData("a skin for a skill's price", "delivered nothing of that price")]
+    [InlineData("an item nobody paid for", "came without being paid for")]
+    [InlineData("a skin taken away", "was taken away")]
+    [InlineData("a reset starts the holdings over", null)]
+    [InlineData("the daily gift climbs its ladder, a missed day included", null)]
+    [InlineData("a rung skipped", "whose rung is")]
+    [InlineData("the gift twice in a day", "within a day")]
+    [InlineData("the gift past its ladder", "past the ladder")]
+    [InlineData("a day counted without its gift", "the sign-in day moved")]
+    [InlineData("a kill finds the last frame's save", null)]
+    [InlineData("a kill loses a finished save", "after a kill")]
+    [InlineData("a kill loses a bought skin", "after a kill")]
+    public void The_ledger_checks_what_each_purchase_gift_and_kill_left(string what, string? problem)
     {
         var l = LedgerCase(what);
-        Assert.True(clean == l.Clean, what + ": " + string.Join("; ", l.Problems));
+        string problems = string.Join("; ", l.Problems);
+        Assert.True((problem == null) == l.Clean, what + ": " + problems);
+        if (problem != null) Assert.Contains(problem, problems);
     }
 
     [Fact]
