@@ -165,8 +165,17 @@ internal static class Monkey
 
         public void Play(int inputs)
         {
+            // Kills come every few hundred inputs, so even a short run has some.
+            int nextKill = _rng.Next(150, 900);
             for (int i = 0; i < inputs; i++)
             {
+                if (i == nextKill)
+                {
+                    NoteStay();
+                    Launch(killed: true);
+                    _screen = "";
+                    nextKill = i + _rng.Next(300, 1200);
+                }
                 Act();
                 int frames = _rng.Next(1, 9);
                 for (int f = 0; f < frames; f++) Step();
@@ -193,7 +202,8 @@ internal static class Monkey
             {
                 Seed = _rng.Next(), PrefsPath = _prefsPath, DevRun = _rng.NextDouble() < 0.3, LocalTicks = () => _clock,
             };
-            bool cards = _rng.NextDouble() < 0.4;
+            // Every other launch, the first among them, shows the cards.
+            bool cards = Launches % 2 == 0;
             if (cards) _cardLaunches++;
             _world = GameBoot.CreateWorld(new GameBootOptions
             {
@@ -216,14 +226,7 @@ internal static class Monkey
         {
             if (_mashMusic && _rng.NextDouble() < 0.5) ToggleMusic();
             double r = _rng.NextDouble();
-            // The rarer things, anywhere: a kill, days passing, a resized window, the desktop's own keys, the pad's buttons.
-            if (r < 0.0015)
-            {
-                NoteStay();
-                Launch(killed: true);
-                _screen = "";
-                return;
-            }
+            // The rarer things, anywhere: days passing, a resized window, the desktop's own keys, the pad's buttons.
             if (r < 0.02)
             {
                 PassDays();
