@@ -140,6 +140,12 @@ public sealed class PreferenceStore
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old one.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
+    /// <summary>Test seam: the rename of the finished temporary file over the old one (temporary, destination).</summary>
+    internal Action<string, string> Replace { get; set; } = (temp, path) => File.Move(temp, path, overwrite: true);
+
+    /// <summary>Test seam: flushes a folder's entries to disk; false when it could not.</summary>
+    internal Func<string, bool> FlushFolder { get; set; } = FileChecks.FlushFolder;
+
     /// <summary>The default preferences file: the per-user config folder of the current OS.</summary>
     public static string DefaultPath()
     {
@@ -305,10 +311,10 @@ public sealed class PreferenceStore
                     stream.Flush(flushToDisk: true);
                 }
                 BeforeReplace?.Invoke(temp);
-                File.Move(temp, _path, overwrite: true);
+                Replace(temp, _path);
                 temp = null;
                 // The rename lives in the folder: flush it too, or a power cut may bring the old file back.
-                if (!string.IsNullOrEmpty(dir) && !FileChecks.FlushFolder(dir) && !_folderFlushReported)
+                if (!string.IsNullOrEmpty(dir) && !FlushFolder(dir) && !_folderFlushReported)
                 {
                     _folderFlushReported = true;
                     Log.Warn($"Saved preferences to {_path}, but the folder {dir} could not be flushed to disk.");

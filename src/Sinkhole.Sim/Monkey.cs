@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
@@ -11,10 +12,12 @@ namespace Sinkhole.Sim;
 
 /// <summary>
 /// A player who presses anything: the real game scenes from the start scene on, headless, fed random pointer presses,
-/// drags and releases (most of them aimed at a button on screen), the keys a player uses and gamepad stick values,
-/// across every screen, through matches, replays, quits and relaunches. Counts exceptions and error lines, the screens
-/// seen and the longest stay on one of them, and checks every change of gold against the operations that may pay or
-/// take gold.
+/// drags and releases (most of them aimed at a button on screen), the keys a player uses, the desktop's F11 and M, gamepad
+/// sticks and buttons, across every screen, through matches, replays, quits and relaunches. The clock is the monkey's own:
+/// days pass (now and then several at once), so the daily gift climbs its ladder. Some launches show interstitial cards,
+/// the window is resized mid-run, and now and then the game is killed hard: relaunched without its final save. Counts
+/// exceptions and error lines, the screens seen and the longest stay on one of them, and checks every change of gold
+/// and of the things gold buys against the operations that may pay or take gold.
 /// </summary>
 internal static class Monkey
 {
@@ -26,10 +29,17 @@ internal static class Monkey
     private static readonly Key[] _keys =
         [Key.Escape, Key.Enter, Key.Space, Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D];
 
+    private static readonly Key[] _pad = [Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
+
+    /// <summary>What the monkey did beyond pointer and keys: the inputs that reach only some players.</summary>
+    public sealed record Coverage(
+        int DaysPassed, int DaysMissed, int CardLaunches, int CardsShown, int HardKills, int Resizes, int FullscreenToggles,
+        int MusicToggles, int PadButtons);
+
     public sealed record Result(
         int Seed, int Inputs, long Frames, double GameSeconds, int Launches, int MatchesStarted, int MatchesFinished,
         int Exceptions, int Errors, IReadOnlyList<string> Screens, string LongestStayScreen, double LongestStaySeconds,
-        GoldLedger Ledger, IReadOnlyList<string> FirstProblems, double WallMs)
+        GoldLedger Ledger, Coverage Covered, IReadOnlyList<string> FirstProblems, double WallMs)
     {
         public bool Clean => Exceptions == 0 && Errors == 0 && Ledger.Clean;
     }
@@ -67,7 +77,38 @@ internal static class Monkey
         var (longest, stay) = run.LongestStay;
         return new Result(seed, inputs, run.Frames, Math.Round(run.Frames * Frame, 1), run.Launches, run.MatchesStarted,
             run.MatchesFinished, run.Exceptions, errorLines, run.Screens.Order(StringComparer.Ordinal).ToList(), longest,
-            Math.Round(stay, 1), ledger, problems, sw.Elapsed.TotalMilliseconds);
+            Math.Round(stay, 1), ledger, run.Covered, problems, sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// The kill trials' child: the monkey on <paramref name="prefsPath"/> until killed, mashing the host's M among its inputs
+    /// so that nearly every frame saves. Before each save it reports "saving D" and after a frame whose saves finished
+    /// "saved D", D being <see cref="PrefsCrash.Digest"/> of what the store holds.
+    /// </summary>
+    internal static void PlayUntilKilled(string prefsPath, int seed, TextWriter report)
+    {
+        string? lastSaved = null;
+        void Say(string line)
+        {
+            report.WriteLine(line);
+            report.Flush();
+        }
+        var run = new MonkeyRun(new Random(seed), prefsPath, new GoldLedger(), new List<string>(),
+            launched: world => world.FrameEnded += () =>
+            {
+                // The frame's save follows at once: what the store holds now is what it writes.
+                if (world.Prefs.IsDirty) Say("saving " + PrefsCrash.Digest(world.Prefs));
+            },
+            afterFrame: world =>
+            {
+                if (world.Prefs.IsDirty) return;
+                string digest = PrefsCrash.Digest(world.Prefs);
+                if (digest == lastSaved) return;
+                lastSaved = digest;
+                Say("saved " + digest);
+            },
+            mashMusic: true);
+        run.Play(int.MaxValue);
     }
 
     /// <summary>One monkey session: a launched game, relaunched whenever the player quits.</summary>
@@ -84,12 +125,24 @@ internal static class Monkey
         private string _screen = "";
         private long _screenSince;
         private GameMenu? _lastMatch;
+        // The local clock the game reads (the daily gift): it moves with the frames and jumps when the monkey lets days pass.
+        private long _clock = new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Local).Ticks;
+        private int _daysPassed, _daysMissed, _cardLaunches, _cardsShown, _hardKills, _resizes, _fullscreen, _music, _padButtons;
         // Uneven frames, as a busy machine gives: some run no step, some several, so input waits for its step.
         private HostFrames _host = null!;
         private long _hostFrames;
 
-        public MonkeyRun(Random rng, string prefsPath, GoldLedger ledger, List<string> problems)
+        // The kill trials' child: watches each launched world and each frame, and mashes the host's M so nearly every frame saves.
+        private readonly Action<World>? _launched;
+        private readonly Action<World>? _afterFrame;
+        private readonly bool _mashMusic;
+
+        public MonkeyRun(Random rng, string prefsPath, GoldLedger ledger, List<string> problems,
+            Action<World>? launched = null, Action<World>? afterFrame = null, bool mashMusic = false)
         {
+            _launched = launched;
+            _afterFrame = afterFrame;
+            _mashMusic = mashMusic;
             _rng = rng;
             _host = new HostFrames(60, jitterSeed: rng.Next());
             _prefsPath = prefsPath;
@@ -105,13 +158,24 @@ internal static class Monkey
         public int MatchesFinished { get; private set; }
         public HashSet<string> Screens { get; } = new(StringComparer.Ordinal);
         public (string Screen, double Seconds) LongestStay { get; private set; } = ("", 0);
+        public Coverage Covered => new(_daysPassed, _daysMissed, _cardLaunches, _cardsShown + _world.Ads.InterstitialsShown,
+            _hardKills, _resizes, _fullscreen, _music, _padButtons);
 
         private Vector2 ScreenSize => _world.Input.ScreenSize;
 
         public void Play(int inputs)
         {
+            // Kills come every few hundred inputs, so even a short run has some.
+            int nextKill = _rng.Next(150, 900);
             for (int i = 0; i < inputs; i++)
             {
+                if (i == nextKill)
+                {
+                    NoteStay();
+                    Launch(killed: true);
+                    _screen = "";
+                    nextKill = i + _rng.Next(300, 1200);
+                }
                 Act();
                 int frames = _rng.Next(1, 9);
                 for (int f = 0; f < frames; f++) Step();
@@ -121,14 +185,36 @@ internal static class Monkey
 
         public void Close() => _world?.Shutdown();
 
-        private void Launch()
+        private void Launch(bool killed = false)
         {
-            if (_world != null) _world.Shutdown();
-            // Some launches are development runs (as with the desktop's --dev), where the rating prompt may show.
-            var options = new WorldOptions { Seed = _rng.Next(), PrefsPath = _prefsPath, DevRun = _rng.NextDouble() < 0.3 };
-            _world = GameBoot.CreateWorld(new GameBootOptions { World = options, ScreenSize = _screens[_rng.Next(_screens.Length)] });
+            if (_world != null)
+            {
+                _cardsShown += _world.Ads.InterstitialsShown;
+                // A kill ends the process where it stands: no final save, only what the frames already saved survives.
+                if (killed) _hardKills++;
+                else _world.Shutdown();
+            }
+            // Players often come back the next day, now and then after days away.
+            if (_rng.NextDouble() < 0.4) PassDays();
+            // Some launches are development runs (as with the desktop's --dev), where the rating prompt may show; some
+            // show the interstitial cards (the desktop's --ads cards) instead of the network's usual "no fill".
+            var options = new WorldOptions
+            {
+                Seed = _rng.Next(), PrefsPath = _prefsPath, DevRun = _rng.NextDouble() < 0.3, LocalTicks = () => _clock,
+            };
+            // Every other launch, the first among them, shows the cards.
+            bool cards = Launches % 2 == 0;
+            if (cards) _cardLaunches++;
+            _world = GameBoot.CreateWorld(new GameBootOptions
+            {
+                World = options, ScreenSize = _screens[_rng.Next(_screens.Length)], AdMode = cards ? AdMode.Cards : null,
+            });
+            // A gamepad plugged in for part of the launches.
+            _world.Input.Gamepads = _rng.NextDouble() < 0.5 ? 1 : 0;
             GoldNews.Of(_world).Changed += _ledger.Note;
-            _ledger.Launched(SaveKeys.Gold.GetInt(_world.Prefs));
+            _ledger.Clock = () => _clock;
+            _ledger.Launched(SaveKeys.Gold.GetInt(_world.Prefs), Holdings.Of(_world.Prefs), killed);
+            _launched?.Invoke(_world);
             _world.Scenes.LoadNow(GameScenes.Start);
             _pointerDown = false;
             _cardHoldsPointer = false;
@@ -138,7 +224,32 @@ internal static class Monkey
 
         private void Act()
         {
+            if (_mashMusic && _rng.NextDouble() < 0.5) ToggleMusic();
             double r = _rng.NextDouble();
+            // The rarer things, anywhere: days passing, a resized window, the desktop's own keys, the pad's buttons.
+            if (r < 0.02)
+            {
+                PassDays();
+                return;
+            }
+            if (r < 0.03)
+            {
+                _world.Input.ScreenSize = _screens[_rng.Next(_screens.Length)];
+                _pointer = Vector2.Clamp(_pointer, Vector2.Zero, ScreenSize);
+                _resizes++;
+                return;
+            }
+            if (r < 0.04)
+            {
+                HostKey();
+                return;
+            }
+            if (r < 0.07)
+            {
+                PadButton();
+                return;
+            }
+            r = _rng.NextDouble();
             if (_screen == "match")
             {
                 // In a match a player mostly steers; the odd press or Escape still comes.
@@ -186,6 +297,52 @@ internal static class Monkey
         }
 
         private void Release() => _pointerDown = false;
+
+        // A day or a few: one day brings the next rung of the daily gift, more than one is a missed day.
+        private void PassDays()
+        {
+            int days = _rng.NextDouble() < 0.2 ? _rng.Next(2, 5) : 1;
+            _clock += days * TimeSpan.TicksPerDay + _rng.Next(0, 3 * 3600) * TimeSpan.TicksPerSecond;
+            _daysPassed += days;
+            if (days > 1) _daysMissed++;
+        }
+
+        // F11 and M are the desktop host's keys: they reach the game's input, and the host switches fullscreen through the
+        // settings and the music through its saved key, as the window's loop does.
+        private void HostKey()
+        {
+            var input = _world.Input;
+            if (_rng.NextDouble() < 0.5)
+            {
+                input.Tap(Key.F11);
+                var settings = GameSettings.Current ??= GameSettings.Load(_world.Prefs, Texts.Current);
+                settings.Fullscreen = !settings.Fullscreen;
+                _fullscreen++;
+            }
+            else ToggleMusic();
+        }
+
+        private void ToggleMusic()
+        {
+            _world.Input.Tap(Key.M);
+            SaveKeys.Music.SetInt(_world.Prefs, SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1);
+            _music++;
+        }
+
+        // The pad's face buttons are Enter (A) and back (B); the D-pad is held and let go like keys.
+        private void PadButton()
+        {
+            var input = _world.Input;
+            double r = _rng.NextDouble();
+            if (r < 0.35) input.Tap(Key.Enter);
+            else if (r < 0.6) input.Tap(Key.Escape);
+            else
+            {
+                var key = _pad[_rng.Next(_pad.Length)];
+                input.SetKey(key, !input.IsDown(key));
+            }
+            _padButtons++;
+        }
 
         private void KeyInput()
         {
@@ -238,7 +395,9 @@ internal static class Monkey
             if (_world.Scenes.Active.Name == GameScenes.Loading) Thread.Sleep(16);
             try
             {
-                Frames += _world.Advance(_host.Next());
+                int steps = _world.Advance(_host.Next());
+                Frames += steps;
+                _clock += steps * TimeSpan.TicksPerSecond / 60;
             }
             catch (Exception e)
             {
@@ -253,7 +412,13 @@ internal static class Monkey
                 if (_problems.Count < 5) _problems.Add($"frame {Frames}: {e}");
             _world.Errors.Clear();
 
-            _ledger.CheckStored(SaveKeys.Gold.GetInt(_world.Prefs), ++_hostFrames);
+            _afterFrame?.Invoke(_world);
+            int gold = SaveKeys.Gold.GetInt(_world.Prefs);
+            var holdings = Holdings.Of(_world.Prefs);
+            _ledger.CheckStored(gold, ++_hostFrames);
+            _ledger.CheckDelivered(holdings, _hostFrames);
+            // The frame ends with a save: what it holds now is what a kill from here on must find.
+            if (!_world.Prefs.IsDirty) _ledger.Saved(gold, holdings);
             NoteMatch();
             string screen = ScreenOf(_world);
             if (screen != _screen)
@@ -322,41 +487,106 @@ internal static class Monkey
     }
 }
 
+/// <summary>What gold buys and the daily gift's count, as the preferences hold them.</summary>
+internal sealed record Holdings(int Range, int Speed, int Time, int SignInDay, IReadOnlyList<string> Skins)
+{
+    public static Holdings Of(PreferenceStore prefs)
+    {
+        var skins = new List<string>();
+        foreach (var key in prefs.Keys)
+            if (key.StartsWith(SaveKeys.Skin.Name, StringComparison.Ordinal) && prefs.GetInt(key) == 1) skins.Add(key[SaveKeys.Skin.Name.Length..]);
+        skins.Sort(StringComparer.Ordinal);
+        return new Holdings(SaveKeys.SkillRange.GetInt(prefs), SaveKeys.SkillSpeed.GetInt(prefs), SaveKeys.SkillTime.GetInt(prefs),
+            SaveKeys.NextRewardDay.GetInt(prefs), skins);
+    }
+
+    public bool Same(Holdings o) =>
+        Range == o.Range && Speed == o.Speed && Time == o.Time && SignInDay == o.SignInDay && Skins.SequenceEqual(o.Skins);
+
+    public override string ToString() =>
+        $"range {Range}, speed {Speed}, time {Time}, sign-in day {SignInDay}, skins [{string.Join(", ", Skins)}]";
+}
+
 /// <summary>
 /// Every change of gold, each matched to an operation that may pay or take gold: the starting grant (once per
-/// installation), a purchase at a listed price the purse could pay, a prize of the lucky spin, a sign-in reward, the
-/// rewarded-video payout. Also checks that the stored balance only ever moves by those changes.
+/// installation), a purchase that delivered its item at its price (a skill's next level, a skin not owned), a prize of
+/// the lucky spin, the daily gift's rung for the day it pays (at most one a day), the rewarded-video payout. Also checks
+/// that the stored balance only ever moves by those changes, that nothing is delivered unpaid or taken away, and that a
+/// relaunch finds what the last run saved: everything after a clean quit, the last frame's save after a kill.
 /// </summary>
 internal sealed class GoldLedger
 {
     private static readonly int[] _prices =
         [.. FrontUi.RangePrices, .. FrontUi.SpeedPrices, .. FrontUi.TimePrices, SkinPageInfo.SkinPrice];
 
+    // Every player owns each page's first skin without paying: given at the first launch and after a reset.
+    private static readonly HashSet<string> _freeSkins = EconomyUi.SkinPages().Where(p => p.SkinItemName is { Length: > 0 })
+        .Select(p => p.SkinTypeName + p.SkinItemName[0]).ToHashSet(StringComparer.Ordinal);
+
     private readonly Dictionary<GoldReason, int> _byReason = new();
+    private readonly List<int> _paid = new(); // purchases not yet matched to what they bought
     private long _expected;
     private bool _started;
     private int _grants;
+    private Holdings? _holdings;
+    private bool _resetSeen;
+    private int _signInDay;
+    private long? _lastSignIn;
+    private (int Gold, Holdings? Holdings)? _saved;
 
+    /// <summary>The local clock the game reads, to tell the daily gift paid twice in a day; null leaves that unchecked.</summary>
+    public Func<long>? Clock { get; set; }
     public int Changes { get; private set; }
     /// <summary>Changes with no reason or an amount its reason cannot give.</summary>
     public int Unexplained { get; private set; }
     /// <summary>Frames (or launches) at which the stored balance differed from the ledger's.</summary>
     public int Mismatches { get; private set; }
+    /// <summary>Purchases that delivered nothing or something of another price, and items that came unpaid or went away.</summary>
+    public int Undelivered { get; private set; }
+    public int Delivered { get; private set; }
+    /// <summary>Relaunches after a kill that found less (or other) than the last frame had saved.</summary>
+    public int LostAfterKill { get; private set; }
+    /// <summary>The daily gift's days as they were paid (1 is the first day).</summary>
+    public List<int> SignInDays { get; } = new();
     public List<string> Problems { get; } = new();
     public IReadOnlyDictionary<GoldReason, int> ByReason => _byReason;
-    public bool Clean => Unexplained == 0 && Mismatches == 0;
+    public bool Clean => Unexplained == 0 && Mismatches == 0 && Undelivered == 0 && LostAfterKill == 0;
 
-    /// <summary>A launch read <paramref name="stored"/> from the preference file: it must be where the last run left it.</summary>
-    public void Launched(int stored)
+    private void Problem(string text)
     {
-        if (_started && stored != _expected)
+        if (Problems.Count < 5) Problems.Add(text);
+    }
+
+    /// <summary>
+    /// A launch read <paramref name="stored"/> gold and <paramref name="holdings"/> from the preference file: after a clean
+    /// quit they must be where the last run left them; after a kill, what the last finished save held.
+    /// </summary>
+    public void Launched(int stored, Holdings? holdings = null, bool afterKill = false)
+    {
+        if (_started && afterKill)
+        {
+            if (_saved is var (gold, kept) && (stored != gold || (holdings != null && kept != null && !holdings.Same(kept))))
+            {
+                LostAfterKill++;
+                Problem($"after a kill the relaunch read {stored} gold ({holdings}), the last save held {gold} ({kept})");
+            }
+        }
+        else if (_started && (stored != _expected || (holdings != null && _holdings != null && !holdings.Same(_holdings))))
         {
             Mismatches++;
-            if (Problems.Count < 5) Problems.Add($"relaunch read {stored} gold, the ledger holds {_expected}");
+            Problem($"relaunch read {stored} gold ({holdings}), the ledger holds {_expected} ({_holdings})");
         }
+        // What a kill lost is gone for good: the ledger goes on from what the file held.
         _expected = stored;
+        _holdings = holdings;
+        _signInDay = holdings?.SignInDay ?? _signInDay;
+        _paid.Clear();
+        _saved = (stored, holdings);
         _started = true;
     }
+
+    /// <summary>The frame's save finished with this balance and these holdings on disk.</summary>
+    public void Saved(int gold, Holdings holdings) => _saved = (gold, holdings);
 
     public void Note(GoldChange c)
     {
@@ -367,9 +597,9 @@ internal sealed class GoldLedger
             GoldReason.Grant => c.Change != MainMenu.FirstPlayGold ? "a grant other than the starting gold"
                 : ++_grants > 1 ? "a second starting grant" : null,
             GoldReason.Purchase => !_prices.Contains(-c.Change) ? "a purchase at no listed price"
-                : c.Before < -c.Change ? "a purchase the purse could not pay" : null,
+                : c.Before < -c.Change ? "a purchase the purse could not pay" : Paid(-c.Change),
             GoldReason.Spin => !GachaManager.Prizes.Contains(c.Change) ? "a spin prize not on the strip" : null,
-            GoldReason.SignIn => !SignInManager.Ladder.Contains(c.Change) ? "a sign-in reward not on the ladder" : null,
+            GoldReason.SignIn => SignIn(c.Change),
             GoldReason.Reward => c.Change != GoldManager.RewardGold ? "a video reward of the wrong size" : null,
             GoldReason.Reset => c.After != 0 ? "a reset that did not empty the purse" : StartOver(),
             _ => "a change with no reason",
@@ -379,19 +609,41 @@ internal sealed class GoldLedger
         if (wrong != null)
         {
             Unexplained++;
-            if (Problems.Count < 5) Problems.Add($"{wrong}: {c}");
+            Problem($"{wrong}: {c}");
         }
         _expected = c.After;
     }
 
-    private long _lastMismatchFrame = -2;
+    private string? Paid(int price)
+    {
+        _paid.Add(price);
+        return null;
+    }
 
-    /// <summary>A reset of the progress: the starting grant may be paid once more.</summary>
+    // The gift pays the rung of the day it counts, one a day; days past the ladder pay nothing.
+    private string? SignIn(int gold)
+    {
+        int day = _signInDay;
+        _signInDay = day < int.MaxValue ? day + 1 : day;
+        SignInDays.Add(day + 1);
+        long? now = Clock?.Invoke();
+        bool twice = now is long t && _lastSignIn is long last && t - last < SignInManager.OneDayTicks;
+        if (now != null) _lastSignIn = now;
+        if (day < 0 || day >= SignInManager.Ladder.Length) return $"a sign-in reward on day {day + 1}, past the ladder";
+        if (gold != SignInManager.Ladder[day]) return $"a sign-in reward of {gold} on day {day + 1}, whose rung is {SignInManager.Ladder[day]}";
+        return twice ? "a second sign-in reward within a day" : null;
+    }
+
+    /// <summary>A reset of the progress: the starting grant may be paid once more, and the holdings start over.</summary>
     private string? StartOver()
     {
         _grants = 0;
+        _resetSeen = true;
+        _lastSignIn = null;
         return null;
     }
+
+    private long _lastMismatchFrame = -2;
 
     public void CheckStored(int stored, long frame)
     {
@@ -400,8 +652,62 @@ internal sealed class GoldLedger
         if (frame != _lastMismatchFrame + 1)
         {
             Mismatches++;
-            if (Problems.Count < 5) Problems.Add($"frame {frame}: stored gold {stored}, the ledger holds {_expected}");
+            Problem($"frame {frame}: stored gold {stored}, the ledger holds {_expected}");
         }
         _lastMismatchFrame = frame;
+    }
+
+    /// <summary>
+    /// The holdings after a frame: each purchase since the last frame must have brought exactly one thing of its price (a
+    /// skill one level up, priced at the level it left, or a skin not owned before), and nothing else may have come or
+    /// gone, apart from the free first skins and what a reset clears.
+    /// </summary>
+    public void CheckDelivered(Holdings now, long frame)
+    {
+        var before = _holdings;
+        _holdings = now;
+        if (before == null || _resetSeen)
+        {
+            _resetSeen = false;
+            _signInDay = now.SignInDay;
+            _paid.Clear();
+            return;
+        }
+        var items = new List<(string What, int Price)>();
+        void Skill(string name, int from, int to, int[] prices)
+        {
+            if (to < from) Fault($"frame {frame}: {name} went down from level {from} to {to}");
+            for (int level = Math.Max(from, 0); level < to; level++)
+                items.Add(($"{name} level {level + 1}", level < prices.Length ? prices[level] : -1));
+        }
+        Skill("range", before.Range, now.Range, FrontUi.RangePrices);
+        Skill("speed", before.Speed, now.Speed, FrontUi.SpeedPrices);
+        Skill("time", before.Time, now.Time, FrontUi.TimePrices);
+        foreach (var gone in before.Skins.Except(now.Skins)) Fault($"frame {frame}: skin {gone} was taken away");
+        foreach (var got in now.Skins.Except(before.Skins))
+            if (!_freeSkins.Contains(got)) items.Add(($"skin {got}", SkinPageInfo.SkinPrice));
+        foreach (int price in _paid)
+        {
+            int i = items.FindIndex(x => x.Price == price);
+            if (i < 0)
+            {
+                Fault($"frame {frame}: a purchase for {price} gold delivered nothing of that price");
+                continue;
+            }
+            items.RemoveAt(i);
+            Delivered++;
+        }
+        _paid.Clear();
+        foreach (var (what, price) in items) Fault($"frame {frame}: {what} (price {price}) came without being paid for");
+        // The gift's count moves only with its payouts.
+        if (now.SignInDay != _signInDay && !(_signInDay >= SignInManager.Ladder.Length && now.SignInDay > _signInDay))
+            Fault($"frame {frame}: the sign-in day moved to {now.SignInDay} while the ledger counts {_signInDay}");
+        _signInDay = now.SignInDay;
+    }
+
+    private void Fault(string text)
+    {
+        Undelivered++;
+        Problem(text);
     }
 }

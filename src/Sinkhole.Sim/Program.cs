@@ -31,6 +31,7 @@ public static class Program
         SoakCommand.Create(),
         PrefsCrashCommand.Create(),
         PrefsCrashCommand.Writer(),
+        PrefsCrashCommand.Game(),
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);

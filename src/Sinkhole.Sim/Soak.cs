@@ -88,23 +88,30 @@ internal static class Soak
     }
 
     /// <summary>
-    /// The counts that grow: a count is compared between the menu after the first match (every later menu should look
-    /// the same) and the menu after the last; the heap may wander by a quarter plus 4 MiB before it counts as growing.
+    /// The counts that grow. The first match is the measure: the menu before it and the menu after it give what one match
+    /// adds (caches filled, code compiled, pools grown). From the menu after the first match to the menu after the last the
+    /// heap and the per-type lists (destroyed components leave them in batches) may grow by no more than one match added;
+    /// the live counts (nodes, components, registries) may not grow at all.
     /// </summary>
     internal static List<string> Growing(IReadOnlyList<Sample> samples)
     {
         var growing = new List<string>();
         if (samples.Count < 3) return growing;
+        var before = samples[0];
         var first = samples[1];
         var last = samples[^1];
         void Check(string name, long a, long b)
         {
             if (b > a) growing.Add($"{name} {a} -> {b}");
         }
+        void WithinOneMatch(string name, long start, long a, long b)
+        {
+            long oneMatch = Math.Max(0, a - start);
+            if (b - a > oneMatch) growing.Add($"{name} {a} -> {b}, more than the first match added ({start} -> {a})");
+        }
         Check("nodes", first.Nodes, last.Nodes);
         Check("components", first.Components, last.Components);
-        // Destroyed components leave the per-type lists in batches of a few hundred.
-        Check("typeListEntries", first.TypeListEntries + 512, last.TypeListEntries);
+        WithinOneMatch("typeListEntries", before.TypeListEntries, first.TypeListEntries, last.TypeListEntries);
         Check("updates", first.Updates, last.Updates);
         Check("lateUpdates", first.LateUpdates, last.LateUpdates);
         Check("physicsSteps", first.PhysicsSteps, last.PhysicsSteps);
@@ -115,7 +122,7 @@ internal static class Soak
         Check("units", first.Units, last.Units);
         Check("colliders", first.Colliders, last.Colliders);
         Check("errors", first.Errors, last.Errors);
-        if (last.HeapKb > first.HeapKb * 5 / 4 + 4096) growing.Add($"heapKb {first.HeapKb} -> {last.HeapKb}");
+        WithinOneMatch("heapKb", before.HeapKb, first.HeapKb, last.HeapKb);
         return growing;
     }
 }

@@ -446,6 +446,48 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Every_save_flushes_the_folder_after_the_rename_so_a_power_cut_cannot_bring_the_old_file_back()
+    {
+        WriteFile("""{"best": 10}""");
+        var store = Open();
+        var calls = new List<string>();
+        store.Replace = (temp, path) =>
+        {
+            calls.Add("rename");
+            File.Move(temp, path, overwrite: true);
+        };
+        store.FlushFolder = dir =>
+        {
+            // By now the rename is done: the folder's entry points at the new file, and that is what reaches the disk.
+            calls.Add($"flush {dir} holding best={JsonDocument.Parse(File.ReadAllBytes(_path)).RootElement.GetProperty("best").GetInt32()}");
+            return FileChecks.FlushFolder(dir);
+        };
+        foreach (int best in new[] { 20, 30 })
+        {
+            store.SetInt("best", best);
+            store.Flush();
+        }
+
+        string dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+        Assert.Equal(["rename", $"flush {dir} holding best=20", "rename", $"flush {dir} holding best=30"], calls);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_flushed_is_reported_once_and_the_save_still_counts()
+    {
+        var store = Open();
+        store.FlushFolder = _ => false;
+        store.SetInt("best", 20);
+        store.Flush();
+        store.SetInt("best", 30);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(30, Open().GetInt("best"));
+        Assert.Single(_log.Lines, l => l.Contains("could not be flushed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Flush_writes_only_when_something_changed()
     {
         WriteFile("""{"best": 10, "name": "p"}""");
