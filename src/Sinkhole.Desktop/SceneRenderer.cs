@@ -69,7 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private readonly List<SeeThroughProp> _seeThrough = new();
     private int _seeThroughCount;
-    private readonly List<SeeThroughProp> _seeThroughOrder = new();
+    // Farthest first, so nearer see-through props blend over farther ones.
+    private static readonly Comparer<SeeThroughProp> _farFirst = Comparer<SeeThroughProp>.Create((a, b) => b.Distance.CompareTo(a.Distance));
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
     private readonly PropCells _cells;
@@ -461,21 +462,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_seeThroughCount > 0)
         {
-            _seeThroughOrder.Clear();
+            // The slots in use are in no order of their own: they are sorted where they stand.
             for (int i = 0; i < _seeThroughCount; i++)
-            {
-                var prop = _seeThrough[i];
-                prop.Distance = Vector3.DistanceSquared(prop.Centre, eye);
-                _seeThroughOrder.Add(prop);
-            }
-            _seeThroughOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                _seeThrough[i].Distance = Vector3.DistanceSquared(_seeThrough[i].Centre, eye);
+            _seeThrough.Sort(0, _seeThroughCount, _farFirst);
             Rlgl.DrawRenderBatchActive();
             SetMode(0);
             // The blend keeps the target opaque: a half of the split view is a target laid over the window afterwards.
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            foreach (var prop in _seeThroughOrder)
+            for (int i = 0; i < _seeThroughCount; i++)
             {
+                var prop = _seeThrough[i];
                 Rlgl.ColorMask(false, false, false, false);
                 foreach (var (key, list) in prop.Parts)
                     if (list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);

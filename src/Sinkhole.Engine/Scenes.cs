@@ -106,7 +106,7 @@ public sealed class SceneManager
         // otherwise hold the loading bar back for no reason.
         // The data step sees this world as its thread's current one, as the builder does.
         if (def.Prepare is { } prepare)
-            op.PrepareTask = Task.Factory.StartNew(() => { World.Current = _world; return prepare(); }, CancellationToken.None,
+            op.PrepareTask = Task.Factory.StartNew(() => { _world.MakeCurrent(); return prepare(); }, CancellationToken.None,
                 TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _background.Add(op);
         return op;
@@ -116,7 +116,7 @@ public sealed class SceneManager
     public Scene LoadNow(string name)
     {
         var def = Get(name) ?? throw new ArgumentException($"Scene {name} is not registered.");
-        World.Current = _world; // the thread that builds a world's scene works on that world from now on
+        _world.MakeCurrent(); // the thread that builds a world's scene works on that world from now on
         return Swap(def, def.Prepare?.Invoke());
     }
 

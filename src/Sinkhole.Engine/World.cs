@@ -427,10 +427,10 @@ public sealed partial class World
     }
 
     /// <summary>Live components of type T matching <paramref name="keep"/>, in creation order.</summary>
-    private List<T> Collect<T>(Func<Component, bool> keep) where T : class
+    private List<T> Collect<T>(Func<Component, bool> keep, List<T>? found = null) where T : class
     {
         var lists = ListsFor(typeof(T));
-        var found = new List<T>();
+        found ??= new List<T>();
         if (lists.Length == 1)
         {
             foreach (var c in lists[0]) if (keep(c)) found.Add((T)(object)c);
@@ -448,6 +448,13 @@ public sealed partial class World
 
     /// <summary>Active components of type T in the loaded scenes and the survivors, in creation order.</summary>
     public List<T> FindObjectsOfType<T>() where T : class => Collect<T>(IsLiveAndActive);
+
+    /// <summary>Fills <paramref name="found"/> (cleared first) with what <see cref="FindObjectsOfType{T}()"/> returns, for callers that look every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> found) where T : class
+    {
+        found.Clear();
+        Collect(IsLiveAndActive, found);
+    }
 
     /// <summary>The earliest created active component of type T, or null.</summary>
     public T? FindObjectOfType<T>() where T : class

@@ -17,6 +17,9 @@ public static class WorldLabels
     /// <summary>Labels never shrink below this, in pixels, however small the view.</summary>
     public const float MinPixels = 12f;
 
+    // Reused from frame to frame; each thread draws or checks its own world.
+    [ThreadStatic] private static List<Text>? _texts;
+
     /// <summary>
     /// Fills <paramref name="into"/> (cleared first) with the labels in front of <paramref name="camera"/> and near a view
     /// of <paramref name="view"/> pixels, leaving out those whose box <paramref name="hidden"/> says is covered.
@@ -31,9 +34,11 @@ public static class WorldLabels
         var fwd = camera.Node.Forward;
         var vp = Matrix4x4.CreateLookAt(eye, eye + fwd, camera.Node.Up) * CameraMath.Projection(camera, view.Y > 0 ? view.X / view.Y : 1f);
         float scale = view.Y / ReferenceHeight;
-        foreach (var t in world.FindObjectsOfType<Text>())
+        var texts = _texts ??= new List<Text>();
+        world.FindObjectsOfType(texts);
+        foreach (var t in texts)
         {
-            if (!t.Enabled || t.Value.Length == 0 || t.Color.A <= 0.001f || !t.Node.ActiveInHierarchy || t.Node.GetComponentInParent<UiCanvas>() != null) continue;
+            if (!t.Enabled || t.Value.Length == 0 || t.Color.A <= 0.001f || t.Node.GetComponentInParent<UiCanvas>() != null) continue;
             var p = t.Node.Position;
             if (Vector3.Dot(p - eye, fwd) < 0.1f) continue;
             if (CameraMath.WorldToScreen(p, vp, view) is not { } s) continue;

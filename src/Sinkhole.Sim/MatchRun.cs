@@ -233,8 +233,8 @@ internal static class MatchRun
         sw.Stop();
         return standing with
         {
+            // The arena's watch stopped looking when the clock ran out: the standings carry its counts.
             WallMs = sw.Elapsed.TotalMilliseconds, Drops = settled ?? drops.Counts(),
-            FellThroughGround = watch.FellThroughGround, FloatingOverOpening = watch.FloatingOverOpening,
             Errors = world.Errors.ToList(),
             // Holes swallowed near the end are timed until the props stop falling.
             Credit = standing.Credit with { LateRespawns = credits.LateRespawns },

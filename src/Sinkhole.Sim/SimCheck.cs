@@ -42,16 +42,16 @@ internal static class SimCheck
         ("guarded", r.Guarded),
     ];
 
-    /// <summary>The ways <c>match --break</c> spoils the arena, by name (the command line accepts only these).</summary>
-    public static MatchBreak MatchBreakKind(string s) => s switch
-    {
-        "ground-strip" => MatchBreak.GroundStrip,
-        "credit-to-first" => MatchBreak.CreditToFirst,
-        "eat-adds-nothing" => MatchBreak.EatAddsNothing,
-        "no-respawn" => MatchBreak.NoRespawn,
-        _ => MatchBreak.None,
-    };
+    // The ways `match --break` spoils the arena, by the name the command line takes; "none" first.
+    private static readonly (string Name, MatchBreak Kind)[] _matchBreaks =
+    [
+        ("none", MatchBreak.None), ("ground-strip", MatchBreak.GroundStrip), ("credit-to-first", MatchBreak.CreditToFirst),
+        ("eat-adds-nothing", MatchBreak.EatAddsNothing), ("no-respawn", MatchBreak.NoRespawn),
+    ];
+
+    /// <summary>The way <c>match --break</c> spoils the arena for a name (the command line accepts only these).</summary>
+    public static MatchBreak MatchBreakKind(string s) => Array.Find(_matchBreaks, b => b.Name == s).Kind;
 
     /// <summary>The names <c>match --break</c> takes, "none" first.</summary>
-    public static readonly string[] MatchBreakNames = ["none", "ground-strip", "credit-to-first", "eat-adds-nothing", "no-respawn"];
+    public static readonly string[] MatchBreakNames = _matchBreaks.Select(b => b.Name).ToArray();
 }

@@ -68,8 +68,7 @@ public sealed partial class UiInput
         });
         int at = candidates.FindIndex(c => c.Button == Selected);
         var next = candidates[(at + 1) % candidates.Count].Button;
-        Select(next);
-        Focused = next;
+        Focus(next);
         NavigationSteps++;
     }
 
@@ -105,8 +104,7 @@ public sealed partial class UiInput
             }
         }
         if (next == null) return;
-        Select(next);
-        Focused = next;
+        Focus(next);
         NavigationSteps++;
     }
 

@@ -45,19 +45,7 @@ public partial class SkinManager : Component
     public const float SelectItemAnimTime = 0.2f;
     public const float SelectIconBiggestScale = 3.5f;
     /// <summary>The current world's skin shop; found among its loaded objects when none is stored yet.</summary>
-    public static SkinManager? Instance
-    {
-        get
-        {
-            var stored = PerWorld.Get<SkinManager>();
-            if (stored == null || stored.IsDestroyed)
-            {
-                stored = World.Current?.FindObjectOfType<SkinManager>();
-                if (stored != null) PerWorld.Set(stored);
-            }
-            return stored;
-        }
-    }
+    public static SkinManager? Instance => PerWorld.GetOrFind<SkinManager>();
 
     // ---- catalogue and selection ----
 

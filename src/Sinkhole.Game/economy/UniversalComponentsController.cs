@@ -19,19 +19,7 @@ public class UniversalComponentsController : Component, ISkinChoice, IFreeSpin
     public Node? Buttons;
 
     /// <summary>The hub the current world uses; found among its loaded objects when none is stored yet.</summary>
-    public static UniversalComponentsController? Instance
-    {
-        get
-        {
-            var stored = PerWorld.Get<UniversalComponentsController>();
-            if (stored == null || stored.IsDestroyed)
-            {
-                stored = World.Current?.FindObjectOfType<UniversalComponentsController>();
-                if (stored != null) PerWorld.Set(stored);
-            }
-            return stored;
-        }
-    }
+    public static UniversalComponentsController? Instance => PerWorld.GetOrFind<UniversalComponentsController>();
 
     private sealed class Starts { public int Count; }
 

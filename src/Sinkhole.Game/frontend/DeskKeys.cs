@@ -18,9 +18,12 @@ public class DeskKeys : Component
     {
         bool desk = desktopPanel is { IsDestroyed: false };
         var views = GameMenu.Instance is { IsDestroyed: false } menu ? menu.playerViews : Array.Empty<PlayerView>();
-        bool split = views.Any(v => v.half is { ActiveInHierarchy: true });
+        bool split = false;
         foreach (var v in views)
+        {
+            split |= v.half is { ActiveInHierarchy: true };
             if (v.keysHint is { IsDestroyed: false } keys && keys.ActiveSelf != desk) keys.SetActive(desk);
+        }
         if (!desk) return;
         if (split && desktopPanel!.ActiveSelf)
         {

@@ -41,7 +41,8 @@ public sealed class PlayerControls
         bool allowed = SteeringAllowed();
         // The arrows and the stick move the selection unless they steer a stick (screens without one, the privacy gate
         // first of all, are driven by them); they also leave the buttons alone while they choose player 2's skin.
-        bool steering = allowed && _world.FindObjectOfType<VirtualJoystick>() != null;
+        var stick = _world.FindObjectOfType<VirtualJoystick>();
+        bool steering = allowed && stick != null;
         _world.Ui.NavigateWithArrowsAndStick = !steering && _world.FindObjectOfType<PlayerTwoSkinPicker>() is not { Showing: true };
         var menu = GameMenu.Instance;
         if (menu is { IsDestroyed: false, playerCount: 2, joystick: { IsDestroyed: false } one, joystick2: { IsDestroyed: false } two })
@@ -60,10 +61,7 @@ public sealed class PlayerControls
             One = null;
         }
         if (One == null || One.Joystick.IsDestroyed || !One.Joystick.Node.ActiveInHierarchy)
-        {
-            var joy = _world.FindObjectOfType<VirtualJoystick>();
-            One = joy == null ? null : new JoystickFeed(joy, OverUi);
-        }
+            One = stick == null ? null : new JoystickFeed(stick, OverUi);
         One?.Update(_world.Input, allowed);
     }
 

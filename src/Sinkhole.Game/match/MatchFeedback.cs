@@ -137,9 +137,9 @@ public class MatchFeedback : Component
     /// </summary>
     private void FitBanner()
     {
-        if (bannerText == null || UiLayout.Place(bannerText.Node, Input.ScreenSize) is not { } place) return;
+        if (bannerText == null || UiLayout.RootCanvas(bannerText.Node) is not { } canvas) return;
         if (_bannerFont <= 0) _bannerFont = bannerText.FontSize;
-        float room = UiLayout.CanvasSize(place.Canvas, Input.ScreenSize).X - 2f * bannerSideClear;
+        float room = UiLayout.CanvasSize(canvas, Input.ScreenSize).X - 2f * bannerSideClear;
         float width = TextMetrics.EstimateWidth(bannerText.Value, _bannerFont);
         float font = width > room && width > 0 ? _bannerFont * room / width : _bannerFont;
         bannerText.FontSize = Math.Clamp(font, MathF.Min(bannerMinFont, _bannerFont), _bannerFont);

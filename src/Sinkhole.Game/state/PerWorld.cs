@@ -13,6 +13,21 @@ public static class PerWorld
     public static T? Get<T>() where T : class => World.Current?.Find<T>();
 
     /// <summary>
+    /// The current world's <typeparamref name="T"/>, found among its loaded objects (and kept) when none is stored or the
+    /// stored one was destroyed.
+    /// </summary>
+    public static T? GetOrFind<T>() where T : Component
+    {
+        var stored = Get<T>();
+        if (stored == null || stored.IsDestroyed)
+        {
+            stored = World.Current?.FindObjectOfType<T>();
+            if (stored != null) Set(stored);
+        }
+        return stored;
+    }
+
+    /// <summary>
     /// Registers <paramref name="value"/> as its world's <typeparamref name="T"/> (a component's own world, else the
     /// current one); null clears the current world's.
     /// </summary>
