@@ -120,10 +120,10 @@ public partial class Hole : Component
     private void Steer(Camera? camera)
     {
         var gm = MatchState.Of(World);
-        var stick = gm?.JoystickFor(player);
+        var reading = gm?.StickFor(World, player) ?? default;
         float dt = Time.DeltaTime;
-        float deflection = stick?.Deflection ?? 0;
-        float angle = stick?.DirectionAngle ?? 0;
+        float deflection = reading.Deflection;
+        float angle = reading.Angle;
 
         if (gm is { isStartGame: true })
             Node.Position += Node.Forward * (deflection * speed * speedSkillFactor * dt);

@@ -34,6 +34,13 @@ public sealed class MatchState
     /// <summary>The stick that steers the given player's hole (player 2's own; everyone else the first).</summary>
     public VirtualJoystick? JoystickFor(int player) => player == 2 ? joystick2 : joystick;
 
+    /// <summary>What the given player's hole steers by in this step: its stick, unless the world has a stick source.</summary>
+    public StickReading StickFor(World world, int player)
+    {
+        var live = StickReading.Of(JoystickFor(player));
+        return world.Find<IStickSource>() is { } source ? source.Read(player, live) : live;
+    }
+
     /// <summary>A hole took a credit: its score and percent are already up to date.</summary>
     public event Action<Hole>? Scored;
     /// <summary>A hole was swallowed: its killer is credited and its counters moved; the respawn wait follows.</summary>
