@@ -92,7 +92,11 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
     {
         words ??= AdCardWords.Default;
         float w = MathF.Max(1, screen.X), h = MathF.Max(1, screen.Y);
-        float u = MathF.Min(w / 1280f, h / 720f);
+        // The fit of the reference into the window, but never so small that a page line (25 units) drops below 12 px:
+        // a narrow window gets a card as wide as it can hold, and taller, rather than smaller letters.
+        float fit = MathF.Min(w / 1280f, h / 720f);
+        float u = MathF.Max(fit, MinUnit);
+        bool narrow = fit < MinUnit;
         var texts = new List<AdCardText>();
         int secs = (int)MathF.Ceiling(MathF.Max(0, remaining));
         string secsText = secs.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -108,6 +112,11 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
 
         bool page = kind != AdCardKind.Interstitial;
         var size = page ? new Vector2(980, 600) * u : new Vector2(760, 520) * u;
+        if (narrow)
+        {
+            size.X = MathF.Min(size.X, w - 2 * NarrowMargin);
+            if (page) size.Y = MathF.Min(h - 2 * NarrowMargin, MathF.Max(size.Y, PageHeight(pageLines, size.X, u)));
+        }
         var c = new Rect((w - size.X) / 2, (h - size.Y) / 2, size.X, size.Y);
         var header = new Rect(c.X, c.Y, c.Width, 100 * u);
         var close = new Rect(c.XMax - 170 * u - 24 * u, c.YMax - 60 * u - 22 * u, 170 * u, 60 * u);
@@ -146,5 +155,24 @@ public sealed record AdCardLayout(AdCardKind Kind, Rect Card, Rect Header, Rect 
             return new AdCardLayout(kind, c, header, close, words.Close, texts, u) { DroppedLines = dropped };
         }
         return new AdCardLayout(kind, c, header, close, words.Close, texts, u);
+    }
+
+    /// <summary>The least layout unit (pixels per reference unit) of a card, so its smallest text stays readable.</summary>
+    public const float MinUnit = 0.5f;
+    /// <summary>Pixels kept free between a narrow window's edges and the card.</summary>
+    public const float NarrowMargin = 12f;
+
+    /// <summary>The height a page card of <paramref name="width"/> pixels needs for all of its wrapped lines.</summary>
+    private static float PageHeight(IReadOnlyList<string> pageLines, float width, float u)
+    {
+        float size = 25 * u, pitch = 36 * u, inner = width - 80 * u, y = 0;
+        foreach (var line in pageLines)
+        {
+            bool indent = line.StartsWith("  ", StringComparison.Ordinal);
+            y += pitch * TextMetrics.Wrap(line.Trim(), size, inner - (indent ? 28 * u : 0)).Count;
+            if (line.Length == 0) y += pitch * 0.3f;
+        }
+        // The title band and the gap under it, the lines, and the close control with its margins.
+        return 100 * u + 30 * u + y + 12 * u + 82 * u;
     }
 }

@@ -128,7 +128,7 @@ public class MatchFeedback : Component
         _bannerUntil = Time.Time + BannerSeconds;
         bannerText.Node.KillTweens();
         bannerText.Node.LocalScale = Vector3.One;
-        bannerText.Node.PunchScale(new Vector3(0.25f), 0.3f);
+        bannerText.Node.PunchScale(new Vector3(BannerPunch - 1f), 0.3f);
     }
 
     /// <summary>
@@ -139,11 +139,33 @@ public class MatchFeedback : Component
     {
         if (bannerText == null || UiLayout.RootCanvas(bannerText.Node) is not { } canvas) return;
         if (_bannerFont <= 0) _bannerFont = bannerText.FontSize;
-        float room = UiLayout.CanvasSize(canvas, Input.ScreenSize).X - 2f * bannerSideClear;
-        float width = TextMetrics.EstimateWidth(bannerText.Value, _bannerFont);
-        float font = width > room && width > 0 ? _bannerFont * room / width : _bannerFont;
-        bannerText.FontSize = Math.Clamp(font, MathF.Min(bannerMinFont, _bannerFont), _bannerFont);
+        var rect = bannerText.Node.GetComponent<UiRect>();
+        if (rect != null && _bannerY == null) _bannerY = rect.AnchoredPosition.Y;
+        float canvasWidth = UiLayout.CanvasSize(canvas, Input.ScreenSize).X;
+        float min = MathF.Min(bannerMinFont, _bannerFont);
+        // The line is measured at the top of its punch, so it never swells over the corners.
+        float width = TextMetrics.EstimateWidth(bannerText.Value, _bannerFont) * BannerPunch;
+        float font = Fit(width, canvasWidth - 2f * bannerSideClear);
+        // A window too narrow for the line between the corners even at the smallest size: the banner goes under them.
+        bool low = font < min && bannerLowY < 0 && rect != null;
+        if (low) font = Fit(width, canvasWidth - 2f * bannerEdgeClear);
+        if (rect != null && _bannerY is { } y)
+        {
+            float want = low ? bannerLowY : y;
+            if (rect.AnchoredPosition.Y != want) rect.AnchoredPosition = rect.AnchoredPosition with { Y = want };
+        }
+        bannerText.FontSize = Math.Clamp(font, min, _bannerFont);
+
+        float Fit(float w, float room) => w > room && w > 0 ? _bannerFont * room / w : _bannerFont;
     }
+
+    /// <summary>How far the banner's punch swells it at the most (its scale, 1 + the punch).</summary>
+    public const float BannerPunch = 1.25f;
+    /// <summary>Where the banner hangs when it goes under the corners (its top, layout units from the canvas top); 0 keeps it up.</summary>
+    public float bannerLowY;
+    /// <summary>Layout units kept free at each side of the banner once it is under the corners.</summary>
+    public float bannerEdgeClear = 16f;
+    private float? _bannerY;
 
     private void ShowPoints(Hole hole, int points, bool mine)
     {

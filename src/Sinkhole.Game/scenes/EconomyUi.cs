@@ -89,12 +89,24 @@ public static class EconomyUi
         UiKit.Panel(head, band, 30);
         var lip = UiKit.Rect(head, "Lip", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, 30), new Vector2(0.5f, 0f));
         UiKit.Panel(lip, band, 0, raycast: false); // squares the band's lower corners
+        // The band spans the card, whatever width a narrow window gives it.
+        Span(head);
+        Span(lip);
         UiKit.LabelFill(head, "Title", title, 44, UiKit.Paper, outline: true);
         var close = UiKit.Button(card, "CloseBtn", "X", new Vector2(1f, 1f), new Vector2(14, 14), new Vector2(64, 64), CloseRed, onClose, 32);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         // A narrow window: the card shrinks a little so it and its close button stay whole on screen.
         card.AddComponent(new FitToCanvas { overhang = 14 });
         return card;
+    }
+
+    /// <summary>Stretches a band across its parent's width, keeping its height and vertical anchoring.</summary>
+    public static void Span(Node band)
+    {
+        var r = band.GetComponent<UiRect>()!;
+        r.AnchorMin = r.AnchorMin with { X = 0f };
+        r.AnchorMax = r.AnchorMax with { X = 1f };
+        r.SizeDelta = r.SizeDelta with { X = 0f };
     }
 
     private static Image Picture(Node parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -137,6 +149,9 @@ public static class EconomyUi
 
     // ---- publisher buttons ----
 
+    /// <summary>Canvases narrower than this (layout units) get the closed-up row of links.</summary>
+    public const float CompactLinks = 1040;
+
     private static Node BuildMenuButtons(Node canvas, Func<UniversalComponentsController?> hub)
     {
         var group = UiKit.Rect(canvas, "MenuButtons", new Vector2(0f, 0f), new Vector2(18, 18), new Vector2(540, 46), new Vector2(0f, 0f));
@@ -152,12 +167,18 @@ public static class EconomyUi
             var b = UiKit.Button(group, "Btn" + i, caption, new Vector2(0f, 0.5f), new Vector2(i * 178, 0), new Vector2(166, 46), UiKit.Shade,
                 () => { if (hub() is { } h) act(h); }, 22);
             b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+            // Narrower than the links and the key strip side by side: the links close up, so the strip fits beside them.
+            b.Node.Below(CompactLinks, new Vector2(-30 * i, 0), new Vector2(140, 46));
         }
+        group.Below(CompactLinks, Vector2.Zero, new Vector2(3 * 140 + 2 * 8, 46));
         group.SetActive(false);
         return group;
     }
 
     // ---- skin shop ----
+
+    /// <summary>Canvases narrower than this (layout units) get the shop's two columns.</summary>
+    public const float NarrowShop = 860;
 
     private static SkinManager BuildSkinShop(Node canvas)
     {
@@ -170,6 +191,9 @@ public static class EconomyUi
 
         var items = UiKit.Rect(card, "Items", new Vector2(0.5f, 1f), new Vector2(0, -182), new Vector2(900, 430), new Vector2(0.5f, 1f));
         items.AddComponent(new UiGridLayout { Columns = 3, CellSize = new Vector2(280, 206), Spacing = new Vector2(20, 16) });
+        // A narrow window: two columns of the same cells, three rows, on a taller card.
+        card.Below(NarrowShop, Vector2.Zero, new Vector2(640, 870));
+        items.Narrow().Add(new LayoutStep { maxWidth = NarrowShop, size = new Vector2(580, 650), columns = 2 });
 
         skin = panel.AddComponent(new SkinManager
         {
@@ -253,6 +277,8 @@ public static class EconomyUi
         barRect.Pivot = new Vector2(0.5f, 0f);
         barRect.SizeDelta = new Vector2(0, StripBandHeight);
         UiKit.Panel(bar, new Color(0.07f, 0.09f, 0.2f, 0.94f), 0);
+        // The strip's window is wider than a narrow window: the band, as wide as the screen, cuts it at the edges.
+        barRect.ClipsChildren = true;
         var trim = UiKit.Rect(bar, "Trim", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 6), new Vector2(0.5f, 1f));
         UiKit.Panel(trim, Gold, 0, raycast: false);
         UiKit.Label(bar, "Title", TextId.LuckySpinTitle, 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
@@ -350,6 +376,9 @@ public static class EconomyUi
 
     // ---- daily sign-in ----
 
+    /// <summary>Canvases narrower than this (layout units) get the gift's days in two rows.</summary>
+    public const float NarrowGift = 920;
+
     private static SignInManager BuildSignIn(Node canvas)
     {
         var panel = Panel(canvas, "SignIn");
@@ -365,6 +394,10 @@ public static class EconomyUi
             int amount = SignInManager.Ladder[i];
             bool big = i == days - 1;
             var day = UiKit.Rect(card, "Day" + (i + 1), new Vector2(0.5f, 1f), new Vector2(left + i * (dayW + gap), -110), new Vector2(dayW, 196), new Vector2(0.5f, 1f));
+            // A narrow window: four days in the first row, three in the second, each row centred.
+            int row = i / 4, col = i % 4, inRow = row == 0 ? 4 : days - 4;
+            float rowLeft = -(inRow * dayW + (inRow - 1) * gap) / 2 + dayW / 2;
+            day.Below(NarrowGift, new Vector2(rowLeft + col * (dayW + gap) - (left + i * (dayW + gap)), -row * (196 + gap)));
             UiKit.Panel(day, big ? Color.FromHex("#fff1c2") : Color.White, 22, raycast: false);
             var tag = UiKit.Rect(day, "Tag", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(dayW, 40), new Vector2(0.5f, 1f));
             UiKit.Panel(tag, big ? UiKit.Accent : UiKit.Sky, 20, raycast: false);
@@ -381,6 +414,7 @@ public static class EconomyUi
             logos[i] = mark;
         }
 
+        card.Below(NarrowGift, Vector2.Zero, new Vector2(4 * dayW + 3 * gap + 86, 470 + 196 + gap));
         var countdownBox = UiKit.Rect(card, "Countdown", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(440, 66), new Vector2(0.5f, 0f));
         UiKit.Panel(countdownBox, Color.FromHex("#e3ebff"), 33, raycast: false);
         var countdown = UiKit.LabelFill(countdownBox, "NextRewardTimeText", "", 32, UiKit.Ink);

@@ -112,6 +112,9 @@ public static class FrontUi
         });
     }
 
+    /// <summary>Canvases this narrow (layout units) or narrower take the main menu's narrow layout.</summary>
+    public const float NarrowMenu = 800;
+
     private static void BuildMainMenu(Node canvas, FrontEnd f)
     {
         var root = UiKit.Fill(canvas, "MainMenu");
@@ -161,9 +164,13 @@ public static class FrontUi
         f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.PlayButton.Node.AddComponent<UIScale>();
         f.PlayButton.Node.AddComponent(new KeepRightOf { other = card });
+        // A narrow window lifts the key strip over the publisher's links: the button goes up with it.
+        f.PlayButton.Node.Below(NarrowMenu, new Vector2(0, 54));
 
         // Top right, beside the purse: the settings.
         f.MenuGear = Gear(root, f, new Vector2(1f, 1f), new Vector2(-290, -22), 64);
+        // A narrow window has the title reach the purse: the gear goes under the purse's right end.
+        f.MenuGear.Node.Below(NarrowMenu, new Vector2(262, -74));
 
         // The economy's doors: skins, the lottery and the daily reward, down the right edge.
         (TextId caption, Color color, Action open)[] doors =
@@ -250,6 +257,9 @@ public static class FrontUi
         UiKit.Panel(card, UiKit.Paper, 34);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 88));
         UiKit.Panel(head, UiKit.Accent, 34);
+        // A narrow window: a narrower, taller card; each skill on two lines, player 2's skin above the buttons.
+        EconomyUi.Span(head);
+        card.Below(NarrowSkills, Vector2.Zero, new Vector2(720, 800));
         UiKit.LabelFill(head, "Title", TextId.SkillsTitle, 46, UiKit.Paper, outline: true);
         var star = UiKit.Rect(head, "Star", new Vector2(0.5f, 0.5f), new Vector2(-130, 2), new Vector2(52, 52));
         UiKit.Panel(star, Color.FromHex("#ffe066"), 0, sprite: "star", raycast: false);
@@ -279,13 +289,17 @@ public static class FrontUi
             float y = -112 - 128 * s;
             var row = UiKit.Rect(card, names[s] + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(820, 112), new Vector2(0.5f, 1f));
             UiKit.Panel(row, Color.FromHex("#f3f5fa"), 24, raycast: false);
+            row.Below(NarrowSkills, new Vector2(0, -38 * s), new Vector2(680, 150));
             var badge = UiKit.Rect(row, "Badge", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(12, 76), new Vector2(0f, 0.5f));
             UiKit.Panel(badge, tints[s], 6, raycast: false);
-            UiKit.Label(row, "Name", captions[s], 36, new Vector2(0f, 0.5f), new Vector2(46, 18), new Vector2(260, 46), UiKit.Ink, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
-            UiKit.Label(row, "Hint", hints[s], 18, new Vector2(0f, 0.5f), new Vector2(47, -22), new Vector2(300, 28), Muted, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+            UiKit.Label(row, "Name", captions[s], 36, new Vector2(0f, 0.5f), new Vector2(46, 18), new Vector2(260, 46), UiKit.Ink, TextAlign.Left, pivot: new Vector2(0f, 0.5f))
+                .Node.Below(NarrowSkills, new Vector2(0, 22));
+            UiKit.Label(row, "Hint", hints[s], 18, new Vector2(0f, 0.5f), new Vector2(47, -22), new Vector2(300, 28), Muted, TextAlign.Left, pivot: new Vector2(0f, 0.5f))
+                .Node.Below(NarrowSkills, new Vector2(0, 24));
 
             int levels = prices[s].Length;
             var items = UiKit.Rect(row, "Items", new Vector2(0f, 0.5f), new Vector2(360, 0), new Vector2(levels * 44, 44), new Vector2(0f, 0.5f));
+            items.Below(NarrowSkills, new Vector2(46 - 360, -44));
             for (int i = 0; i < levels; i++)
             {
                 var item = UiKit.Rect(items, "Level" + (i + 1), new Vector2(0f, 0.5f), new Vector2(i * 44, 0), new Vector2(36, 36), new Vector2(0f, 0.5f));
@@ -328,8 +342,12 @@ public static class FrontUi
         prev.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         var next = UiKit.Button(pick, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-4, 0), new Vector2(36, 56), UiKit.Sky, () => picker.Step(1), 26);
         next.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        pick.Below(NarrowSkills, new Vector2(55, 90));
         pick.SetActive(false);
     }
+
+    /// <summary>Canvases narrower than this (layout units) get the skill panel's narrow card.</summary>
+    public const float NarrowSkills = 920;
 
     private static void BuildWaitPanel(Node canvas, FrontEnd f)
     {
@@ -412,6 +430,8 @@ public static class FrontUi
         var panel = UiKit.Rect(canvas, "DesktopPanel", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(460, 36), new Vector2(1f, 0f));
         UiKit.Panel(panel, new Color(0.06f, 0.09f, 0.18f, 0.45f), 18, raycast: false);
         UiKit.LabelFill(panel, "Keys", TextId.DesktopKeys, 19, new Color(1, 1, 1, 0.9f));
+        // On a narrow window the publisher's links along the bottom reach under it: it rises over them while they show.
+        panel.AddComponent(new KeepAbove { find = () => UniversalComponents.UniversalComponentsController.Instance?.Buttons });
         panel.SetActive(false);
         return panel;
     }

@@ -108,6 +108,9 @@ public static class MatchUi
         return (hudCanvas, arrowCanvas, boardCanvas, menu, board);
     }
 
+    /// <summary>Canvases narrower than this (layout units) get the board's narrow card.</summary>
+    public const float NarrowBoard = 840;
+
     private static (Node canvas, BoardMenu board) BuildBoard()
     {
         var canvas = UiKit.Canvas("Board", sortOrder: 20);
@@ -120,6 +123,10 @@ public static class MatchUi
         UiKit.Panel(card, Card, 28);
         var head = UiKit.Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(800, 70));
         UiKit.Panel(head, UiKit.Accent, 28);
+        // A narrow window: a narrower card (its height is the rows'), the columns closer together.
+        EconomyUi.Span(head);
+        card.Narrow().Add(new LayoutStep { maxWidth = NarrowBoard, width = 720 });
+        float[] narrowX = { 40, 450, 550, 650 };
         UiKit.Label(head, "Title", TextId.ResultsTitle, 40, new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(300, 60), UiKit.Paper, TextAlign.Left,
             outline: true, pivot: new Vector2(0f, 0.5f));
         // How the player did, in big type: the rank in a battle, the share of the city in a solo clear.
@@ -131,7 +138,8 @@ public static class MatchUi
         TextId[] heads = { TextId.ResultsName, TextId.ResultsPoints, TextId.ResultsKills, TextId.ResultsDeaths };
         for (int c = 0; c < 4; c++)
             UiKit.Label(card, "Col" + c, heads[c], 20, new Vector2(0f, 1f), new Vector2(colX[c], -80), new Vector2(c == 0 ? 300 : 100, 26),
-                new Color(0.68f, 0.74f, 0.86f), c == 0 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
+                new Color(0.68f, 0.74f, 0.86f), c == 0 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f))
+                .Node.Below(NarrowBoard, new Vector2(narrowX[c] - colX[c], 0));
 
         var cols = new Text[4][];
         var stripes = new Node[BoardRows];
@@ -141,9 +149,13 @@ public static class MatchUi
             float y = -110 - BoardDecor.RowPitch * r;
             stripes[r] = UiKit.Rect(card, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 1), new Vector2(760, 35), new Vector2(0.5f, 1f));
             UiKit.Panel(stripes[r], r % 2 == 0 ? new Color(1, 1, 1, 0.07f) : new Color(1, 1, 1, 0.03f), 12, raycast: false);
+            stripes[r].Below(NarrowBoard, Vector2.Zero, new Vector2(680, 35));
             for (int c = 0; c < 4; c++)
+            {
                 cols[c][r] = UiKit.Label(card, $"Row{r}Col{c}", "", 24, new Vector2(0f, 1f), new Vector2(colX[c], y), new Vector2(c == 0 ? 420 : 110, 34),
                     UiKit.Paper, c == 0 ? TextAlign.Left : TextAlign.Center, outline: false, pivot: new Vector2(c == 0 ? 0f : 0.5f, 1f));
+                cols[c][r].Node.Below(NarrowBoard, new Vector2(narrowX[c] - colX[c], 0), c == 0 ? new Vector2(380, 34) : null);
+            }
         }
 
         var percentPanel = UiKit.Rect(card, "PercentPanel", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(600, 44), new Vector2(0.5f, 0f));

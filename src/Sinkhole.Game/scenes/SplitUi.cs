@@ -51,11 +51,18 @@ public static class SplitUi
                 new Color(1, 1, 1, 0.85f), outline: true);
             view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
                 UiKit.Gold, outline: true);
+            // A low half (the stacked view of a small window): the words go under the banner, which then hangs under
+            // the leaderboard, and everything a little smaller so the countdown stays above the coach's line.
+            Lower(view.deadMessage.Node, -115, 32);
+            Lower(dead.Find("Hint")!, -112, 24);
+            Lower(view.countdownText.Node, -100, 96);
             dead.SetActive(false);
 
             // Each half names its own player's keys: the coach's first-match line above the bottom, the keys low right.
             view.hintText = UiKit.Label(half, "CoachHint", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(620, 40), UiKit.Paper,
                 outline: true, pivot: new Vector2(0.5f, 0f));
+            // A narrow half: the coach's line a little smaller rather than past the half's edges.
+            view.hintText.Node.AddComponent(new FitTextWidth());
             var keys = UiKit.Rect(half, "KeysHint", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(p == 1 ? 460 : 300, 36), new Vector2(1f, 0f));
             UiKit.Panel(keys, new Color(0.06f, 0.09f, 0.18f, 0.45f), 18, raycast: false);
             UiKit.LabelFill(keys, "Keys", p == 1 ? TextId.DesktopKeys : TextId.DesktopKeysTwo, 19, new Color(1, 1, 1, 0.9f));
@@ -64,5 +71,15 @@ public static class SplitUi
             views[p - 1] = view;
         }
         return views;
+    }
+
+    /// <summary>Halves lower than this many layout units take the dead panel's low layout.</summary>
+    public const float LowHalf = 700;
+
+    private static void Lower(Node n, float down, float font)
+    {
+        var l = n.Narrow();
+        l.byParent = true;
+        l.Add(new LayoutStep { maxHeight = LowHalf, move = new Vector2(0, down), fontSize = font });
     }
 }
