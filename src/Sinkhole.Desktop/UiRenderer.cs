@@ -71,7 +71,7 @@ internal sealed class UiRenderer
     /// <summary>A bright pulsing ring round the button a gamepad or the arrow keys selected.</summary>
     private static void DrawFocusRing(Rectangle r, int screenHeight)
     {
-        float pad = MathF.Max(4f, screenHeight / 144f);
+        float pad = FocusRing.Pad(screenHeight);
         var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float m = MathF.Min(outer.Width, outer.Height);
         if (m <= 1f) return;

@@ -394,6 +394,13 @@ public static class UiCheck
                     outside++;
                     details.Add($"outside: {Describe(e)} at {Fmt(e.Bounds)}");
                 }
+                // A caption wider than its button spills over the button's rounded ends.
+                if (e.Text != null && e.Order >= 0 && ButtonOf(e.Node) is { } owner && inSight.FirstOrDefault(x => x.Button != null && x.Node == owner) is { Button: not null } host
+                    && (e.Bounds.X < host.Bounds.X - 0.5f || e.Bounds.XMax > host.Bounds.XMax + 0.5f))
+                {
+                    outside++;
+                    details.Add($"off its button: {Describe(e)} {Fmt(e.Bounds)} on {Fmt(host.Bounds)}");
+                }
                 if (e.Text != null && e.TextPixels < MinTextPixels - 0.01f)
                 {
                     small++;
@@ -425,6 +432,19 @@ public static class UiCheck
                     if (cut.Width <= 1f || cut.Height <= 1f) continue;
                     overlapping++;
                     details.Add($"overlap: {Describe(e)} lies on the panel {Path(node)}");
+                }
+            }
+            // The selection ring round the button the keys or a pad picked: it must not run into its neighbours.
+            if (_world.Ui.Focused is { } focused && inSight.FirstOrDefault(e => e.Button == focused) is { Button: not null } ringed)
+            {
+                var ring = FocusRing.Bounds(ringed.Bounds, _screen.Y);
+                foreach (var e in inSight)
+                {
+                    if (e.Icon || e.Order < 0 || e.Node == ringed.Node || UiLayout.IsUnder(e.Node, ringed.Node) || UiLayout.IsUnder(ringed.Node, e.Node)) continue;
+                    var cut = e.Bounds.Intersect(ring);
+                    if (cut.Width <= 0.5f || cut.Height <= 0.5f) continue;
+                    overlapping++;
+                    details.Add($"overlap: the selection ring round {Describe(ringed)} touches {Describe(e)}");
                 }
             }
             // Two players: the line between the halves, as the window draws it, must not run through the HUD's texts.
@@ -542,6 +562,14 @@ public static class UiCheck
         {
             if (n.Parent?.GetComponent<Hole>() is { } h && h.nickText?.Node == n) return h;
             return _world.FindObjectOfType<MatchFeedback>()?.PopupHole(n);
+        }
+
+        /// <summary>The button a caption belongs to: the nearest node above it that is one.</summary>
+        private static Node? ButtonOf(Node n)
+        {
+            for (var x = n.Parent; x != null; x = x.Parent)
+                if (x.GetComponent<Button>() is { Enabled: true }) return x;
+            return null;
         }
 
         private static bool Inside(Rect r, Rect outer) =>

@@ -59,4 +59,76 @@ public class NarrowWindowTests
         Assert.Equal(scale, card.LocalScale.X, 0.001f);
         Assert.Equal(scale, card.LocalScale.Y, 0.001f);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 0f, 166f)]   // 1280 units: the wide layout
+    [InlineData(800, 600, 0f, 166f)]    // 1200 units: still wide
+    [InlineData(640, 480, -30f, 140f)]  // 960 units: the first step
+    [InlineData(500, 800, -60f, 120f)]  // 750 units: the narrowest step that fits wins
+    public void A_narrow_layout_takes_the_last_step_the_canvas_fits_and_gives_it_back(int w, int h, float x, float width)
+    {
+        var (world, canvas) = Screen(new Vector2(w, h));
+        var node = UiKit.Rect(canvas, "Link", new Vector2(0f, 0f), new Vector2(196, 18), new Vector2(166, 46), new Vector2(0f, 0f));
+        node.Narrow()
+            .Add(new LayoutStep { maxWidth = 1040, move = new Vector2(-30, 0), size = new Vector2(140, 46) })
+            .Add(new LayoutStep { maxWidth = 800, move = new Vector2(-60, 0), width = 120 });
+        world.Step(1f / 60f);
+        var rect = node.GetComponent<UiRect>()!;
+        Assert.Equal(new Vector2(196 + x, 18), rect.AnchoredPosition);
+        Assert.Equal(width, rect.SizeDelta.X);
+
+        // Another part of the game moves it meanwhile (a shift of its own): the step's move comes off, that shift stays.
+        rect.AnchoredPosition += new Vector2(5, 0);
+        world.Input.ScreenSize = new Vector2(1280, 720);
+        world.Step(1f / 60f);
+        Assert.Equal(new Vector2(201, 18), rect.AnchoredPosition);
+        Assert.Equal(new Vector2(166, 46), rect.SizeDelta);
+        Assert.Null(node.GetComponent<NarrowLayout>()!.Applied);
+    }
+
+    [Fact]
+    public void A_step_for_low_halves_measures_the_parent_not_the_canvas()
+    {
+        var (world, canvas) = Screen(new Vector2(500, 800));
+        var half = UiKit.Fill(canvas, "Half");
+        var text = UiKit.Label(half, "Message", "Swallowed!", 40, new Vector2(0.5f), new Vector2(0, 110), new Vector2(620, 56));
+        var l = text.Node.Narrow();
+        l.byParent = true;
+        l.Add(new LayoutStep { maxHeight = 700, fontSize = 32 });
+        world.Step(1f / 60f);
+        Assert.Equal(40, text.FontSize); // the whole canvas: 1200 units high
+
+        var r = half.GetComponent<UiRect>()!;
+        r.AnchorMin = new Vector2(0f, 0.5f); // the top half of the stacked view: 600 units
+        r.SizeDelta = Vector2.Zero;
+        world.Step(1f / 60f);
+        Assert.Equal(32, text.FontSize);
+    }
+
+    [Theory]
+    [InlineData("Swallow!", 24, 480, 0.6667f, 24)]  // fits: unchanged
+    [InlineData("Arrow keys or gamepad. Swallow small things to grow.", 24, 456, 0.6667f, 21.1f)] // set smaller to fit
+    [InlineData("Arrow keys or gamepad. Swallow small things to grow.", 24, 200, 0.6667f, 18f)]   // held at 12 px
+    [InlineData("Arrow keys or gamepad. Swallow small things to grow.", 24, 200, 1.5f, 9.25f)]    // 12 px at 1.5 px a unit is 8 units; it fits at 9.25
+    public void A_line_is_set_smaller_to_fit_its_room_but_never_under_12_px(string value, float font, float room, float scale, float expected)
+    {
+        Assert.Equal(expected, FitTextWidth.Fit(value, font, room, scale), 0.1f);
+        Assert.True(FitTextWidth.Fit(value, font, room, scale) * scale >= UiKit.MinTextPixels - 0.01f || expected == font);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0f)]   // the links end far left of the strip
+    [InlineData(500, 800, 64f)]   // 750 units: they share columns, the strip goes over the links' top (64) and a gap of 10
+    public void A_strip_rises_over_the_row_it_would_lie_on_while_that_row_shows(int w, int h, float lift)
+    {
+        var (world, canvas) = Screen(new Vector2(w, h));
+        var links = UiKit.Rect(canvas, "Links", new Vector2(0f, 0f), new Vector2(18, 18), new Vector2(436, 46), new Vector2(0f, 0f));
+        var strip = UiKit.Rect(canvas, "Keys", new Vector2(1f, 0f), new Vector2(-14, 10), new Vector2(460, 36), new Vector2(1f, 0f));
+        strip.AddComponent(new KeepAbove { other = links });
+        world.Step(1f / 60f);
+        Assert.Equal(10 + lift, strip.GetComponent<UiRect>()!.AnchoredPosition.Y, 0.01f);
+        links.SetActive(false);
+        world.Step(1f / 60f);
+        Assert.Equal(10, strip.GetComponent<UiRect>()!.AnchoredPosition.Y, 0.01f);
+    }
 }

@@ -21,6 +21,10 @@ public class UiCheckTests
     [Theory]
     [InlineData(800, 600, Language.English)]
     [InlineData(800, 600, Language.Chinese)]
+    [InlineData(640, 480, Language.English)]
+    [InlineData(640, 480, Language.Chinese)]
+    [InlineData(500, 800, Language.English)]
+    [InlineData(500, 800, Language.Chinese)]
     [InlineData(2560, 1080, Language.English)]
     [InlineData(2560, 1080, Language.Chinese)]
     public void Every_screen_fits_the_window_cleanly(int w, int h, Language language)
@@ -105,6 +109,34 @@ public class UiCheckTests
         Assert.True(r is { Outside: 1, Overlapping: 1, TooSmallText: 1, CoveredButtons: 0 }, string.Join("; ", r.Details));
         // The floor is the same 12 px on every window: at 1080 lines the same text is 15 px and readable.
         Assert.Equal(0, UiCheck.Measure(world, new Vector2(1920, 1080), "faults").TooSmallText);
+    }
+
+    [Theory]
+    [InlineData(10, 1)]  // 10 units apart: the ring (2 x 5 + 3 px at 720 lines) reaches the neighbour
+    [InlineData(30, 0)]  // 30 apart: clear
+    public void The_selection_ring_counts_against_the_buttons_next_to_it(float gap, int overlapping)
+    {
+        var (world, canvas) = Screen();
+        var yes = UiKit.Button(canvas, "Yes", "", new Vector2(0.5f), new Vector2(110 + gap / 2, 0), new Vector2(220, 80), UiKit.Good);
+        UiKit.Button(canvas, "No", "", new Vector2(0.5f), new Vector2(-110 - gap / 2, 0), new Vector2(220, 80), UiKit.Good);
+        world.Step(1f / 60f);
+        Assert.Equal(0, UiCheck.Measure(world, new Vector2(1280, 720), "nothing ringed").Overlapping);
+        world.Ui.Focus(yes);
+        world.Step(1f / 60f);
+        var r = UiCheck.Measure(world, new Vector2(1280, 720), "ringed");
+        Assert.True(r.Overlapping == overlapping, string.Join("; ", r.Details));
+    }
+
+    [Theory]
+    [InlineData("Contact us", 0)]
+    [InlineData("Contact the publisher of this game", 1)]
+    public void A_caption_wider_than_its_button_counts_as_outside(string caption, int outside)
+    {
+        var (world, canvas) = Screen();
+        UiKit.Button(canvas, "Link", caption, new Vector2(0.5f), Vector2.Zero, new Vector2(140, 46), UiKit.Shade, null, 22);
+        world.Step(1f / 60f);
+        var r = UiCheck.Measure(world, new Vector2(1280, 720), "caption");
+        Assert.True(r.Outside == outside, string.Join("; ", r.Details));
     }
 
     [Theory]

@@ -128,7 +128,8 @@ public class MatchFeedback : Component
         _bannerUntil = Time.Time + BannerSeconds;
         bannerText.Node.KillTweens();
         bannerText.Node.LocalScale = Vector3.One;
-        bannerText.Node.PunchScale(new Vector3(BannerPunch - 1f), 0.3f);
+        // It only swells (no spring back under its size), so its smallest font stays readable through the punch.
+        bannerText.Node.PunchScale(new Vector3(BannerPunch - 1f), 0.3f, elasticity: 0f);
     }
 
     /// <summary>

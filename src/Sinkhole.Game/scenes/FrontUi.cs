@@ -85,6 +85,8 @@ public static class FrontUi
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
         f.QuitHint = BuildQuitHint(desktopCanvas);
+        // A narrow window lifts the key strip over the publisher's links: the play button goes up with it.
+        f.PlayButton.Node.AddComponent(new KeepAbove { other = f.DesktopPanel });
         scene.Add(desktopCanvas);
 
         var fit = scene.Create("ScreenFit");
@@ -164,8 +166,6 @@ public static class FrontUi
         f.PlayButton.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         f.PlayButton.Node.AddComponent<UIScale>();
         f.PlayButton.Node.AddComponent(new KeepRightOf { other = card });
-        // A narrow window lifts the key strip over the publisher's links: the button goes up with it.
-        f.PlayButton.Node.Below(NarrowMenu, new Vector2(0, 54));
 
         // Top right, beside the purse: the settings.
         f.MenuGear = Gear(root, f, new Vector2(1f, 1f), new Vector2(-290, -22), 64);
@@ -466,7 +466,8 @@ public static class FrontUi
         UiKit.Label(card, "Title", TextId.PrivacyTitle, 42, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(700, 56), UiKit.Ink);
         UiKit.Label(card, "Line1", TextId.PrivacyLine1, 23, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(700, 32), Muted);
         UiKit.Label(card, "Line2", TextId.PrivacyLine2, 23, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(700, 32), Muted);
-        UiKit.Button(card, "PolicyButton", TextId.PrivacyReadPolicy, new Vector2(0.5f, 1f), new Vector2(0, -192), new Vector2(340, 48),
+        // Clear of the consent buttons by more than the selection ring round them reaches.
+        UiKit.Button(card, "PolicyButton", TextId.PrivacyReadPolicy, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(340, 48),
             new Color(0.23f, 0.63f, 1f, 0.9f), null, 22).OnClick.AddListener(() => World.Current?.Ads.ShowPrivacyPolicy());
 
         var tips = UiKit.Fill(canvas, "HealthTips");
@@ -485,8 +486,8 @@ public static class FrontUi
         tips.SetActive(false);
 
         var gate = canvas.AddComponent(new PrivacyConfirm { HealthTipsPanel = tips });
-        var yes = UiKit.Button(card, "YesButton", TextId.PrivacyAgree, new Vector2(0.5f, 0f), new Vector2(120, 32), new Vector2(220, 80), UiKit.Good, () => gate.OnYesBtnClick(), 36);
-        UiKit.Button(card, "NoButton", TextId.PrivacyDecline, new Vector2(0.5f, 0f), new Vector2(-120, 32), new Vector2(220, 80), Color.FromHex("#9aa4b8"), () => gate.OnNoBtnClick(), 36);
+        var yes = UiKit.Button(card, "YesButton", TextId.PrivacyAgree, new Vector2(0.5f, 0f), new Vector2(140, 32), new Vector2(220, 80), UiKit.Good, () => gate.OnYesBtnClick(), 36);
+        UiKit.Button(card, "NoButton", TextId.PrivacyDecline, new Vector2(0.5f, 0f), new Vector2(-140, 32), new Vector2(220, 80), Color.FromHex("#9aa4b8"), () => gate.OnNoBtnClick(), 36);
         foreach (var n in new[] { "YesButton", "NoButton" }) card.Find(n)!.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         gate.YesButton = yes;
         scene.Add(canvas);

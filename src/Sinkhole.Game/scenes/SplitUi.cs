@@ -51,11 +51,11 @@ public static class SplitUi
                 new Color(1, 1, 1, 0.85f), outline: true);
             view.countdownText = UiKit.Label(dead, "Countdown", "", 120, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(300, 140),
                 UiKit.Gold, outline: true);
-            // A low half (the stacked view of a small window): the words go under the banner, which then hangs under
-            // the leaderboard, and everything a little smaller so the countdown stays above the coach's line.
-            Lower(view.deadMessage.Node, -115, 32);
-            Lower(dead.Find("Hint")!, -112, 24);
-            Lower(view.countdownText.Node, -100, 96);
+            // A low half (the stacked view of a small window): the words hang from the half's top under the banner,
+            // which then hangs under the leaderboard, and a little smaller so the countdown stays above the coach's line.
+            Lower(view.deadMessage.Node, 299, 32);
+            Lower(dead.Find("Hint")!, 331, 24);
+            Lower(view.countdownText.Node, 383, 72);
             dead.SetActive(false);
 
             // Each half names its own player's keys: the coach's first-match line above the bottom, the keys low right.
@@ -76,10 +76,12 @@ public static class SplitUi
     /// <summary>Halves lower than this many layout units take the dead panel's low layout.</summary>
     public const float LowHalf = 700;
 
-    private static void Lower(Node n, float down, float font)
+    /// <summary>In a low half: hung from the half's top, its middle <paramref name="fromTop"/> layout units down.</summary>
+    private static void Lower(Node n, float fromTop, float font)
     {
         var l = n.Narrow();
         l.byParent = true;
-        l.Add(new LayoutStep { maxHeight = LowHalf, move = new Vector2(0, down), fontSize = font });
+        float y = n.GetComponent<UiRect>()!.AnchoredPosition.Y;
+        l.Add(new LayoutStep { maxHeight = LowHalf, anchorMin = new Vector2(0.5f, 1f), anchorMax = new Vector2(0.5f, 1f), move = new Vector2(0, -fromTop - y), fontSize = font });
     }
 }
