@@ -281,8 +281,6 @@ public static class EconomyUi
         barRect.ClipsChildren = true;
         var trim = UiKit.Rect(bar, "Trim", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 6), new Vector2(0.5f, 1f));
         UiKit.Panel(trim, Gold, 0, raycast: false);
-        UiKit.Label(bar, "Title", TextId.LuckySpinTitle, 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
-            pivot: new Vector2(0f, 0.5f));
 
         var frame = UiKit.Rect(bar, "CentreFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(196, 188));
         UiKit.Panel(frame, new Color(1f, 0.78f, 0.15f, 0.35f), 26, raycast: false);
@@ -304,6 +302,12 @@ public static class EconomyUi
         top.Node.LocalEulerAngles = new Vector3(0, 0, 180); // points down at the centre
         var bottom = Picture(bar, "PointerBottom", "arrow", new Vector2(0.5f), new Vector2(0, -StripWindowHeight / 2 + 8), new Vector2(34, 34));
         bottom.Color = Gold;
+        // The title lies over the strip's left end, on a plate of the band's colour: a narrow window's strip runs
+        // under it, and the prizes passing there must not cover its words.
+        var plate = UiKit.Rect(bar, "TitlePlate", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(164, 64), new Vector2(0f, 0.5f));
+        UiKit.Panel(plate, new Color(0.07f, 0.09f, 0.2f, 0.94f), 18, raycast: false);
+        UiKit.Label(bar, "Title", TextId.LuckySpinTitle, 26, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(140, 60), Gold, TextAlign.Left, outline: true,
+            pivot: new Vector2(0f, 0.5f));
         bar.SetActive(false);
 
         // The result card sits over the strip's middle, so the board above stays readable.
