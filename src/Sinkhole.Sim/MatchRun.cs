@@ -69,6 +69,20 @@ internal static class MatchRun
         /// <summary>The name over the player's hole and the skin it wears ("" when none).</summary>
         public string PlayerName { get; init; } = "";
         public string PlayerSkin { get; init; } = "";
+        /// <summary>The standings every half second of play, when asked for.</summary>
+        public IReadOnlyList<TimelinePoint>? Timeline { get; init; }
+        /// <summary>With the timeline: the spawn point the player's hole started from.</summary>
+        public int PlayerSpawn { get; init; } = -1;
+    }
+
+    /// <summary>What a balance run adds to a match: a timeline of the standings, and who stands in for the person.</summary>
+    public sealed record Extras
+    {
+        public bool Timeline { get; init; }
+        /// <summary>A person-like player of this skill steers the player's hole (none: the match's own choice).</summary>
+        public PersonSkill? Person { get; init; }
+        /// <summary>The Bots setting for the match: lively bots notice the other holes (false: classic, the rules as written).</summary>
+        public bool LivelyBots { get; init; }
     }
 
     public const float Frame = 1f / 60f;
@@ -79,11 +93,14 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null)
+        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null, Extras? extras = null)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
         var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
-        return Play(world, type, seed, sw, frames ?? new HostFrames()) with { Players = GameMenu.Instance?.playerCount ?? 1 };
+        if (extras?.LivelyBots == true) SaveKeys.Bots.SetInt(world.Prefs, 1);
+        if (extras?.Person is { } skill)
+            world.Scenes.Active.Create("Person").AddComponent(new PlayerPerson { skill = skill, seed = seed });
+        return Play(world, type, seed, sw, frames ?? new HostFrames(), extras?.Timeline == true) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
     /// <summary>One match to play: its game type and seed.</summary>
@@ -195,7 +212,7 @@ internal static class MatchRun
     /// reports is taken step by step (the watches look after every step, the standings at the step the clock ran out), so
     /// the line is the same at any frame rate.
     /// </summary>
-    private static Result Play(World world, int type, int seed, Stopwatch sw, HostFrames host)
+    private static Result Play(World world, int type, int seed, Stopwatch sw, HostFrames host, bool timeline = false)
     {
         long frames = 0;
         // The first step builds the city's props; the watches start from them.
@@ -205,6 +222,7 @@ internal static class MatchRun
         var watch = new ArenaWatch();
         var drops = new DropWatch(allUnits);
         using var credits = new CreditWatch(world, allUnits);
+        using var line = timeline ? new MatchTimeline(world) : null;
         Result? standing = null;
         DropCounts? settled = null;
         long steps = 0;
@@ -214,6 +232,7 @@ internal static class MatchRun
             if (standing == null && steps % 6 == 0) watch.Look();
             drops.Look();
             credits.Look(world.Time.TimeExact);
+            if (standing == null) line?.Look();
             if (standing == null && GameMenu.Instance is { isGameDone: true })
                 standing = Standing(world, type, seed, allUnits, watch, frames) with { Credit = credits.Judge(type, drops) };
             // Props still falling when the clock ran out are followed until they are credited or gone.
@@ -238,6 +257,7 @@ internal static class MatchRun
             Errors = world.Errors.ToList(),
             // Holes swallowed near the end are timed until the props stop falling.
             Credit = standing.Credit with { LateRespawns = credits.LateRespawns },
+            Timeline = line?.Points.ToList(), PlayerSpawn = line?.PlayerSpawn ?? -1,
         };
     }
 

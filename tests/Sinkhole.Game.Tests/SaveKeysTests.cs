@@ -40,6 +40,8 @@ public class SaveKeysTests
         { "WindowHeight", SavedKind.Int, 720, "", false },
         { "Players", SavedKind.Int, 1, "", false },
         { "Player2Skin_", SavedKind.String, 0, "default", true },
+        { "Bots", SavedKind.Int, 0, "", false },
+        { "ShowFits", SavedKind.Int, 0, "", false },
     };
 
     [Theory]

@@ -115,6 +115,38 @@ public class TriggerTests
         Assert.All(victim.holeExitArray, e => Assert.Empty(e.enterPlayerNameList));
     }
 
+    [Theory]
+    [InlineData(-1.0f, 1.0f)]  // an exit the prop falls through, high in the shaft
+    [InlineData(-0.5f, 3.0f)]  // one it falls out of just above the credit line
+    public void A_prop_falling_down_its_own_holes_shaft_keeps_its_claim_past_an_exit(float top, float height)
+    {
+        var a = Arena.Create(running: false);
+        var hole = a.AddHole(Vector3.Zero, 3);
+        // One more exit of the hole's own, narrower than the shaft: the prop leaves its bottom on the way down.
+        var extra = hole.Node.CreateChild("exit");
+        extra.Layer = Layers.HoleExit(Layers.SetOf(hole.uniqID));
+        extra.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.3f, height, 0.3f), Center = new Vector3(0, top - height / 2, 0) });
+        extra.AddComponent(new HoleExit { LayerOnExit = Layers.UnitOnExit(Layers.SetOf(hole.uniqID)) });
+        var prop = a.AddUnit(Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f));
+        var body = prop.Node.GetComponent<Body>()!;
+        bool leftExtraAboveLine = false;
+        for (int f = 0; f < 240 && !prop.isEat; f++)
+        {
+            bool inside = prop.Node.Position.Y > top - height - 0.2f;
+            a.Frames(1);
+            if (inside && prop.Node.Position.Y <= top - height - 0.2f && prop.Node.Position.Y > -5)
+            {
+                leftExtraAboveLine = true;
+                Assert.Same(hole.Node.GetComponentInChildren<PerforatedSurface>(), body.Shaft);
+                Assert.Equal(hole.uniqID, prop.eatHoleUniqID);
+            }
+        }
+        Assert.True(leftExtraAboveLine);
+        Assert.True(prop.isEat);
+        Assert.Same(hole, prop.eatHole);
+        Assert.Equal(prop.Amount, hole.score, 5);
+    }
+
     [Fact]
     public void Layer_switch_acts_on_player_tagged_colliders()
     {

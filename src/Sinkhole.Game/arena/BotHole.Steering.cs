@@ -20,6 +20,7 @@ public partial class BotHole
             keepUniqIDClearTime = now;
             keepuniqID.Clear();
         }
+        if (lively && LivelyStep(now)) return;
 
         if (targetIndex == -1 || target == null || target.IsDestroyed)
         {

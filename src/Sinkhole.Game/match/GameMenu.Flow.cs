@@ -155,7 +155,11 @@ public partial class GameMenu
             else
             {
                 hole.isPlayer = false;
-                if (hole.botHole != null) hole.botHole.Enabled = true;
+                if (hole.botHole != null)
+                {
+                    hole.botHole.Enabled = true;
+                    hole.botHole.lively = SaveKeys.Bots.GetInt(Prefs) == 1;
+                }
                 hole.InitBotSkin();
                 if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.BotName, Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
                 offScreenArrow?.AddIndicator(hole.Node, id);

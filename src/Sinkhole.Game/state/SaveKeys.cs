@@ -118,6 +118,12 @@ public static class SaveKeys
     public static readonly SavedKey WindowWidth = new("WindowWidth", SavedKind.Int, IntDefault: 1280);
     public static readonly SavedKey WindowHeight = new("WindowHeight", SavedKind.Int, IntDefault: 720);
 
+    // Settings of play.
+    /// <summary>How the bots play: 0 (when absent) classic, 1 lively (they notice the other holes).</summary>
+    public static readonly SavedKey Bots = new("Bots", SavedKind.Int, MinInt: 0, MaxInt: 1);
+    /// <summary>1 outlines the props the player's hole can swallow in every match; 0 (when absent) only in the first three.</summary>
+    public static readonly SavedKey ShowFits = new("ShowFits", SavedKind.Int, MinInt: 0, MaxInt: 1);
+
     /// <summary>
     /// Whether the starting grant has been paid: "FirstPlay" holds anything but the number 0. A value the game did not
     /// write ("0" as text, 7, a list) counts as paid, so a damaged flag never pays the grant twice.
@@ -131,6 +137,7 @@ public static class SaveKeys
         GameType, SkillRange, SkillSpeed, SkillTime, Gold, Nick, FirstPlay, GameStartCount, GameDoneCount,
         Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Music,
         Language, MasterVolume, MusicVolume, EffectsVolume, Fullscreen, WindowWidth, WindowHeight, Players, Player2Skin,
+        Bots, ShowFits,
     ];
 
     /// <summary>What "reset progress" clears: the purse, skills, skins, sign-in, match counters and the first-match

@@ -10,7 +10,8 @@ internal static class MatchCommand
         var type = Cli.Int("--type", "game type: 0 hole battle, 1 character battle, 2 solo clear", min: 0, max: 2, helpName: "T", required: true);
         var seed = Cli.Int("--seed", "seed of the first match (the next ones count up from it)", fallback: 1);
         var matches = Cli.Int("--matches", "number of matches", min: 1, fallback: 1, helpName: "K");
-        var player = Cli.Choice("--player", "who steers the player's hole", "autopilot", "autopilot", "newcomer", "idle");
+        var player = Cli.Choice("--player", "who steers the player's hole (person: a stand-in for a person at a desk, who sees "
+            + "only what the camera shows, reacts late and holds the stick short of full; see --skill)", "autopilot", "autopilot", "newcomer", "idle", "person");
         var city = Cli.Text("--city", "city map file instead of assets/city.json", "PATH");
         var prefs = Cli.Text("--prefs", "play with the player's saved skills and skins from this preference file (read from a copy; the file is never changed)", "PATH");
         var broken = Cli.Choice("--break", "spoil the match on purpose to show its checks catch it "
@@ -32,22 +33,36 @@ internal static class MatchCommand
             + "5 s and one step after it died (lateRespawns), or a battle ended with a hole at score 0 although props that "
             + "fell down its own shaft were credited, to it or to another hole (scorelessWithDrops)");
 
+        // Balance runs.
+        var skill = Cli.Choice("--skill", "how well the person plays (with --player person)", "mid", "low", "mid", "high");
+        var bots = Cli.Choice("--bots", "how the bots play: classic (the rules as written, what a first launch plays) or "
+            + "lively (they keep away from clearly wider holes, go after clearly narrower ones and contest the leader's food)",
+            "classic", "classic", "lively");
+        var timeline = Cli.Flag("--timeline", "add to each line the standings every half second of play: the holes' widths, "
+            + "scores and ranks (in registry order) and how long the player's hole has gone without swallowing anything (dry)");
+
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel, skill, timeline, bots };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
             var spoil = SimCheck.MatchBreakKind(r.GetValue(broken)!);
+            var extras = new MatchRun.Extras
+            {
+                Timeline = r.GetValue(timeline),
+                Person = who == "person" ? SkillOf(r.GetValue(skill)!) : null,
+                LivelyBots = r.GetValue(bots) == "lively",
+            };
             MatchRun.Result Play(MatchRun.Plan plan) => MatchRun.Play(plan.Type, plan.Seed, who == "autopilot", r.GetValue(city), spoil,
                 newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players),
-                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)));
+                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)), extras: extras);
             int first = r.GetValue(seed), count = r.GetValue(matches);
             List<MatchRun.Result> played;
             if (r.GetValue(parallel) is int threads and > 0)
             {
                 var plans = Enumerable.Range(0, threads * count)
                     .Select(n => new MatchRun.Plan((r.GetValue(type) + n) % 3, unchecked(first + n))).ToList();
-                played = MatchRun.PlayAtOnce(plans, threads, Play, m => r.Emit(Record(m, who)));
+                played = MatchRun.PlayAtOnce(plans, threads, Play, m => r.Emit(Record(m, who, who == "person" ? r.GetValue(skill) : null, r.GetValue(bots) == "lively" ? "lively" : null)));
             }
             else
             {
@@ -55,7 +70,7 @@ internal static class MatchCommand
                 for (int i = 0; i < count; i++)
                 {
                     var m = Play(new MatchRun.Plan(r.GetValue(type), unchecked(first + i)));
-                    r.Emit(Record(m, who));
+                    r.Emit(Record(m, who, who == "person" ? r.GetValue(skill) : null, r.GetValue(bots) == "lively" ? "lively" : null));
                     played.Add(m);
                 }
             }
@@ -64,8 +79,37 @@ internal static class MatchCommand
         return command;
     }
 
-    /// <summary>The line printed for one match.</summary>
-    internal static object Record(MatchRun.Result r, string player) => new
+    internal static Sinkhole.Game.Arena.PersonSkill SkillOf(string name) => name switch
+    {
+        "low" => Sinkhole.Game.Arena.PersonSkill.Low,
+        "high" => Sinkhole.Game.Arena.PersonSkill.High,
+        _ => Sinkhole.Game.Arena.PersonSkill.Mid,
+    };
+
+    /// <summary>
+    /// The line printed for one match: <see cref="Basic"/>, and for a balance run the person's skill and the timeline
+    /// after it (a plain match prints exactly what it always did).
+    /// </summary>
+    internal static object Record(MatchRun.Result r, string player, string? skill = null, string? bots = null)
+    {
+        var basic = Basic(r, player);
+        if (skill == null && r.Timeline == null && bots == null) return basic;
+        var line = System.Text.Json.JsonSerializer.SerializeToNode(basic, new System.Text.Json.JsonSerializerOptions
+            { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })!.AsObject();
+        if (skill != null) line["skill"] = skill;
+        if (bots != null) line["bots"] = bots;
+        if (r.Timeline != null)
+        {
+            var points = new System.Text.Json.Nodes.JsonArray();
+            foreach (var p in r.Timeline)
+                points.Add(System.Text.Json.JsonSerializer.SerializeToNode(new { t = p.T, widths = p.Widths, scores = p.Scores, ranks = p.Ranks, dry = p.PlayerDry }));
+            line["playerSpawn"] = r.PlayerSpawn;
+            line["timeline"] = points;
+        }
+        return line;
+    }
+
+    private static object Basic(MatchRun.Result r, string player) => new
     {
         command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
