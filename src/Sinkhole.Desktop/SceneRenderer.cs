@@ -341,12 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fog = FogFor(Vector3.Distance(pos, GroundPointAhead(pos, fwd)));
         SetLighting(sunDir, sunColor, ambient, cam.Background, pos);
 
-        // Culling frustum: the drawn view (mirroring x keeps the same volume), cut at the end of the fog.
-        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), _fog.Y + 10f);
-        var view = Matrix4x4.CreateLookAt(pos, pos + fwd, node.Up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathUtil.Deg2Rad, width / (float)Math.Max(1, height),
-            Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cullFar));
-        _frustum = new Frustum(view * proj);
+        _frustum = CullFrustum(cam, width, height, _fog);
         var collectTimer = System.Diagnostics.Stopwatch.StartNew();
         CollectModels(world);
         LastCollectMs = collectTimer.Elapsed.TotalMilliseconds;
@@ -501,6 +496,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMode(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The culling frustum of a view: the drawn view (mirroring x keeps the same volume), cut at the end of the fog.</summary>
+    private static Frustum CullFrustum(ECamera cam, int width, int height, Vector2 fog)
+    {
+        var node = cam.Node;
+        var pos = node.Position;
+        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), fog.Y + 10f);
+        var view = Matrix4x4.CreateLookAt(pos, pos + node.Forward, node.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 5f, 150f) * MathUtil.Deg2Rad, width / (float)Math.Max(1, height),
+            Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cullFar));
+        return new Frustum(view * proj);
+    }
+
+    /// <summary>The frustum a frame through this camera culls with (the bench's limit draws the props inside it).</summary>
+    internal Frustum ViewFrustum(ECamera cam, int width, int height)
+    {
+        var pos = cam.Node.Position;
+        return CullFrustum(cam, width, height, FogFor(Vector3.Distance(pos, GroundPointAhead(pos, cam.Node.Forward))));
     }
 
     /// <summary>The fog band for a camera this far from the ground point at the centre of the view.</summary>
@@ -745,6 +759,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, pixelScale / FarDetailPixels, pixelScale);
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
     }
+
+    /// <summary>
+    /// Every prop part the last gathering holds inside <paramref name="frustum"/>, at its full mesh and solid, without
+    /// ground cover or shadows: what the bench's instanced limit draws for the same frame.
+    /// </summary>
+    internal void PropsInView(in Frustum frustum, Func<BatchKey, InstanceList> bucket)
+    {
+        foreach (var cell in _cells.Cells)
+        {
+            if (cell.Entries.Count == 0 || !frustum.Box(cell.Min, cell.Max)) continue;
+            foreach (var (k, l) in cell.Buckets)
+                if (!k.Ground && l.Count > 0) bucket(k).AddRange(l);
+        }
+        foreach (var (k, l) in _dynamic)
+            if (!k.Ground && l.Count > 0) bucket(k).AddRange(l);
+        for (int i = 0; i < _seeThroughCount; i++)
+            foreach (var (k, l) in _seeThrough[i].Parts)
+                if (!k.Ground && l.Count > 0)
+                {
+                    var into = bucket(k);
+                    for (int j = 0; j < l.Count; j++)
+                    {
+                        var m = l.Items[j];
+                        m.M44 = 1f;
+                        into.Add(m);
+                    }
+                }
+    }
+
+    /// <summary>The uploaded mesh drawn for a key (shared with the bench's limit renderer).</summary>
+    internal Mesh MeshOf(BatchKey key) => MeshFor(key);
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33);
