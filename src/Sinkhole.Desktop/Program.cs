@@ -44,6 +44,8 @@ public sealed class Host
     private AudioBank _audio = null!;
     private MusicPlayer _music = null!;
     private readonly HudCover _hud = new();
+    // Made once: a method group handed over every frame would be a new delegate every frame.
+    private Func<Vector2, bool>? _hudCovers;
     private double _musicToastUntil;
     private SplitScreen? _split;
     /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
@@ -124,7 +126,7 @@ public sealed class Host
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var cache = DiskCache.ForUser();
         _sprites = new Sprites { Cache = cache };
-        double sceneBuilt = 0, sceneSetUp = 0;
+        double sceneBuilt = 0, sceneSetUp = 0, sceneCollected = 0;
         _text = new UiText();
         _scene = new SceneRenderer(_renderSettings, _sprites, _text);
         // The scene's thread also runs the scene's first frame of set-up (a frame of no time, as the window loop's first
@@ -137,6 +139,10 @@ public sealed class Host
             _world.Step(0f);
             sceneSetUp = SinceLaunchMs;
             _scene.Gather(_world);
+            // The load's garbage (the city's set-up, the parsed map) is collected here, while the window opens, rather than
+            // by a full collection that would stop a frame of the match later on.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            sceneCollected = SinceLaunchMs;
         });
         var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"), cache));
         var pictures = Task.Run(_sprites.Prepare);
@@ -183,6 +189,7 @@ public sealed class Host
             loading.GetAwaiter().GetResult();
             _startup.Add(("sceneBuilt", sceneBuilt));
             _startup.Add(("sceneSetUp", sceneSetUp));
+            _startup.Add(("sceneCollected", sceneCollected));
             Mark("load");
             if (!bench) settings.Fullscreen = fullscreen;
             if (bench && _o.BenchBaseline)
@@ -368,12 +375,13 @@ public sealed class Host
     {
         Raylib.BeginDrawing();
         _hud.Refresh(_world, new Vector2(w, h));
+        _hudCovers ??= _hud.Covers;
         _scene.LabelHidden ??= _hud.Covers;
         if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h, _hud);
         else
         {
             _scene.Draw(_world, w, h);
-            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hud.Covers);
+            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hudCovers);
         }
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _sceneMs = _phase.Elapsed.TotalMilliseconds;

@@ -70,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SeeThroughProp> _seeThrough = new();
     private int _seeThroughCount;
     // Farthest first, so nearer see-through props blend over farther ones.
-    private static readonly Comparer<SeeThroughProp> _farFirst = Comparer<SeeThroughProp>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    private static readonly Comparison<SeeThroughProp> _farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
     private readonly PropCells _cells;
@@ -84,6 +84,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector2 _fog;
     private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
     private readonly List<GroundOpening> _openingList = new();
+    // Kept from frame to frame, so the searches of a frame allocate nothing.
+    private readonly List<GroundOpening> _openingsFound = new();
+    private readonly List<Engine.Image> _images = new();
     private readonly HashSet<string> _warned = new();
     private Shader _lit, _shaft, _blob, _image, _ground, _depth;
     private Material _litMat, _shaftMat, _blobMat, _groundMat, _depthMat;
@@ -460,7 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The slots in use are in no order of their own: they are sorted where they stand.
             for (int i = 0; i < _seeThroughCount; i++)
                 _seeThrough[i].Distance = Vector3.DistanceSquared(_seeThrough[i].Centre, eye);
-            _seeThrough.Sort(0, _seeThroughCount, _farFirst);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_seeThrough)[.._seeThroughCount].Sort(_farFirst);
             Rlgl.DrawRenderBatchActive();
             SetMode(0);
             // The blend keeps the target opaque: a half of the split view is a target laid over the window afterwards.
@@ -549,7 +552,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectOpenings(World world, Vector3 focus)
     {
         _openingList.Clear();
-        foreach (var o in world.FindObjectsOfType<GroundOpening>())
+        world.FindObjectsOfType(_openingsFound);
+        foreach (var o in _openingsFound)
             if (o.Enabled && o.WorldRadius > 0.001f && float.IsFinite(o.WorldRadius)) _openingList.Add(o);
         if (_openingList.Count > Shaders.MaxOpenings)
         {
@@ -568,12 +572,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLighting(Vector3 sunDir, EColor sun, EColor ambient, EColor sky, Vector3 camPos)
     {
-        foreach (var s in new[] { _image })
-        {
-            SetV(s, "openingCount", _openingList.Count);
-            int loc = Raylib.GetShaderLocation(s, "openings");
-            if (loc >= 0) Raylib.SetShaderValueV(s, loc, _openings, ShaderUniformDataType.Vec4, Shaders.MaxOpenings);
-        }
+        SetV(_image, "openingCount", _openingList.Count);
+        int loc = Raylib.GetShaderLocation(_image, "openings");
+        if (loc >= 0) Raylib.SetShaderValueV(_image, loc, _openings, ShaderUniformDataType.Vec4, Shaders.MaxOpenings);
         SetV(_lit, "sunDir", sunDir);
         SetV(_lit, "sunColor", new Vector3(sun.R, sun.G, sun.B));
         SetV(_lit, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
@@ -800,9 +801,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawWorldImages(World world)
     {
-        var images = world.FindObjectsOfType<Engine.Image>();
+        world.FindObjectsOfType(_images);
         bool any = false;
-        foreach (var img in images)
+        foreach (var img in _images)
         {
             if (!img.Enabled || img.Color.A <= 0.001f || UnderCanvas(img.Node)) continue;
             if (!any)
