@@ -32,8 +32,15 @@ public sealed record HostOptions
     public float? ExitAfter { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
-    /// <summary>With <see cref="BenchFrames"/>: also render with the plain reference renderer, in alternating rounds.</summary>
-    public bool BenchBaseline { get; init; }
+    /// <summary>With <see cref="BenchFrames"/>: the reference renderer to draw the same frames with, in alternating rounds
+    /// (<see cref="NaiveBaseline"/> or <see cref="InstancedBaseline"/>); null draws only the game.</summary>
+    public string? BenchBaselineName { get; init; }
+    /// <summary>With <see cref="BenchFrames"/>: also render with a reference renderer, in alternating rounds.</summary>
+    public bool BenchBaseline => BenchBaselineName != null;
+    /// <summary>The plain one-cube-per-box renderer (what a bare <c>--bench-baseline</c> compares with).</summary>
+    public const string NaiveBaseline = "naive";
+    /// <summary>The smallest instanced renderer of the same props: what the software rasteriser can do at best.</summary>
+    public const string InstancedBaseline = "instanced";
     /// <summary>With <see cref="BenchFrames"/>: hold the follow camera at this height over the player's hole.</summary>
     public float? BenchCameraHeight { get; init; }
     public int? BenchFrames { get; init; }
@@ -68,9 +75,8 @@ public sealed record HostOptions
         public static readonly Option<int> Seed = Cli.Int("--seed", "seed the game's random numbers");
         public static readonly Option<string> Scene = Cli.Text("--scene", "open a named scene directly (match, arena-sandbox, render-test, see-through, ad-interstitial, ad-video)", "NAME");
         public static readonly Option<int> BenchFrames = Cli.Int("--bench-frames",
-            "render N frames as fast as possible and print frame times as JSON (without --scene: the sandbox with the autopilot driving)", min: 1);
-        public static readonly Option<bool> BenchBaseline = Cli.Flag("--bench-baseline",
-            "with --bench-frames: draw the same frames with a plain one-cube-per-box renderer too, in alternating rounds, and print both and their ratio");
+            "render N frames as fast as possible and print frame times as JSON (without --scene: a hole battle with the bots and the autopilot)", min: 1);
+        public static readonly Option<string> BenchBaseline = BaselineOption();
         public static readonly Option<float> BenchCameraHeight = CameraHeightOption();
 
         public static readonly Option<int> Players = Cli.Int("--players",
@@ -80,6 +86,27 @@ public sealed record HostOptions
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
                 BenchBaseline, BenchCameraHeight };
+
+        // A bare --bench-baseline keeps meaning the plain renderer it always meant.
+        private static Option<string> BaselineOption()
+        {
+            var o = new Option<string>("--bench-baseline")
+            {
+                Description = "with --bench-frames: draw the same frames with a reference renderer too, in alternating rounds, and print both "
+                    + $"and their ratio: {NaiveBaseline} (the default; one plain cube per box) or {InstancedBaseline} (the fewest instanced draws "
+                    + "of the same props, one lit shader, one ground quad: the limit)",
+                HelpName = $"{NaiveBaseline}|{InstancedBaseline}",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r => r.Tokens.Count == 0 ? NaiveBaseline : r.Tokens[0].Value,
+            };
+            o.CompletionSources.Add(NaiveBaseline, InstancedBaseline);
+            o.Validators.Add(r =>
+            {
+                if (r.Tokens.Count > 0 && r.Tokens[0].Value is not (NaiveBaseline or InstancedBaseline))
+                    r.AddError($"--bench-baseline must be one of {NaiveBaseline}, {InstancedBaseline}, got '{r.Tokens[0].Value}'");
+            });
+            return o;
+        }
 
         private static Option<float> CameraHeightOption()
         {
@@ -138,7 +165,7 @@ public sealed record HostOptions
             Seed = r.Given(Definitions.Seed),
             Scene = r.GetValue(Definitions.Scene),
             BenchFrames = r.Given(Definitions.BenchFrames),
-            BenchBaseline = r.GetValue(Definitions.BenchBaseline),
+            BenchBaselineName = r.GetResult(Definitions.BenchBaseline) is { Implicit: false } ? r.GetValue(Definitions.BenchBaseline) : null,
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
             Players = r.Given(Definitions.Players),
         };
@@ -154,7 +181,8 @@ public sealed record HostOptions
             if (r.GetValue(Definitions.NoAds) && r.GetResult(Definitions.Ads) is { Implicit: false } && r.GetValue(Definitions.Ads) != AdModeNames[AdMode.Off])
                 r.AddError($"--no-ads contradicts --ads {r.GetValue(Definitions.Ads)}");
             bool height = r.GetResult(Definitions.BenchCameraHeight) is { Implicit: false };
-            if ((r.GetValue(Definitions.BenchBaseline) || height) && r.GetResult(Definitions.BenchFrames) is not { Implicit: false })
+            bool baseline = r.GetResult(Definitions.BenchBaseline) is { Implicit: false };
+            if ((baseline || height) && r.GetResult(Definitions.BenchFrames) is not { Implicit: false })
                 r.AddError("--bench-baseline and --bench-camera-height go with --bench-frames N");
         });
         root.SetAction(r => run(From(r)));

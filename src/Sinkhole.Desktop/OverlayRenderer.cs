@@ -17,6 +17,9 @@ internal sealed class OverlayRenderer
     private readonly Sprites _sprites;
     private readonly UiText _text;
     private readonly HashSet<string> _warned = new();
+    // Kept from frame to frame, so drawing the arrows allocates nothing.
+    private readonly List<OffScreenIndicator> _indicators = new();
+    private readonly List<IndicatorPlacement> _placements = new();
 
     public OverlayRenderer(Sprites sprites, UiText text) { _sprites = sprites; _text = text; }
 
@@ -38,10 +41,12 @@ internal sealed class OverlayRenderer
         var screen = new Vector2(width, height);
         var vp = CameraMath.ViewProjection(cam, screen);
         float unit = height / 720f;
-        foreach (var ind in world.FindObjectsOfType<OffScreenIndicator>())
+        world.FindObjectsOfType(_indicators);
+        foreach (var ind in _indicators)
         {
             if (!ind.Enabled) continue;
-            foreach (var p in ind.Compute(vp, screen))
+            ind.Compute(vp, screen, _placements);
+            foreach (var p in _placements)
             {
                 if (p.OnScreen || p.Style == null || p.Target == own || hidden?.Invoke(p.ScreenPosition) == true) continue;
                 var tex = _sprites.Get(p.Style.Sprite, _warned);

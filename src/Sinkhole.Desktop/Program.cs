@@ -44,6 +44,8 @@ public sealed class Host
     private AudioBank _audio = null!;
     private MusicPlayer _music = null!;
     private readonly HudCover _hud = new();
+    // Made once: a method group handed over every frame would be a new delegate every frame.
+    private Func<Vector2, bool>? _hudCovers;
     private double _musicToastUntil;
     private SplitScreen? _split;
     /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
@@ -54,6 +56,10 @@ public sealed class Host
     private bool _cardHoldsPointer;
     private (int Width, int Height) _windowed;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
+    /// <summary>The default bench: a real match advanced by fixed steps, one a frame.</summary>
+    private bool _fixedSteps;
+    /// <summary>The bench has the rasteriser finish the 3D part and the UI each before the next phase is timed.</summary>
+    private bool _syncPhases;
     private readonly Stopwatch _phase = new();
     private readonly RenderSettings _renderSettings = new();
     // Milliseconds since the process started at which each start-up step ended (printed by the benches).
@@ -67,8 +73,10 @@ public sealed class Host
     {
         Mark("main");
         if (_o.BenchFrames == null) Log.Configure(Log.DefaultLogPath());
-        // A bench run without a named scene renders the sandbox with the autopilot driving.
-        bool benchSandbox = _o.BenchFrames != null && _o.Scene == null;
+        // A bench run without a named scene times a real hole battle, the autopilot steering the player's hole; the sandbox
+        // keeps its autopilot when it is named.
+        bool benchMatch = _o.BenchFrames != null && _o.Scene == null;
+        bool benchAutopilot = benchMatch || (_o.BenchFrames != null && _o.Scene == GameScenes.Sandbox);
         string prefsPath = _o.PrefsPath ?? PreferenceStore.DefaultPath();
         // Held until the process ends: a second copy on the same profile reads it and never saves over this one.
         _profile = ProfileLock.Take(prefsPath);
@@ -78,7 +86,7 @@ public sealed class Host
             {
                 PrefsPath = prefsPath, PrefsReadOnly = _profile.State == ProfileLockState.OtherCopy, Seed = _o.Seed, DevRun = _o.Dev,
             },
-            Autopilot = _o.Demo || benchSandbox,
+            Autopilot = _o.Demo || benchAutopilot,
             Presentation = true,
             // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
             PreloadCity = true,
@@ -90,9 +98,9 @@ public sealed class Host
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         var settings = GameSettings.Current!;
-        // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
-        bool benchSplit = benchSandbox && _o.Players == 2;
-        string scene = _o.Scene ?? (benchSplit ? GameScenes.Match : benchSandbox ? GameScenes.Sandbox : SceneCatalog.StartScene(_world));
+        // A two-player bench plays the battle with both autopilots, to draw it as one view and as two halves.
+        string scene = _o.Scene ?? (benchMatch ? GameScenes.Match : SceneCatalog.StartScene(_world));
+        _fixedSteps = benchMatch;
         if (_world.Scenes.Get(scene) == null)
         {
             var names = string.Join(", ", _world.Scenes.Definitions.Select(d => d.Name));
@@ -118,7 +126,7 @@ public sealed class Host
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var cache = DiskCache.ForUser();
         _sprites = new Sprites { Cache = cache };
-        double sceneBuilt = 0, sceneSetUp = 0;
+        double sceneBuilt = 0, sceneSetUp = 0, sceneCollected = 0;
         _text = new UiText();
         _scene = new SceneRenderer(_renderSettings, _sprites, _text);
         // The scene's thread also runs the scene's first frame of set-up (a frame of no time, as the window loop's first
@@ -131,6 +139,10 @@ public sealed class Host
             _world.Step(0f);
             sceneSetUp = SinceLaunchMs;
             _scene.Gather(_world);
+            // The load's garbage (the city's set-up, the parsed map) is collected here, while the window opens, rather than
+            // by a full collection that would stop a frame of the match later on.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            sceneCollected = SinceLaunchMs;
         });
         var font = Task.Run(() => UiText.Prepare(Path.Combine(assets, "fonts", "SinkholeSans-Bold.otf"), Path.Combine(assets, "fonts", "charset.txt"), cache));
         var pictures = Task.Run(_sprites.Prepare);
@@ -177,10 +189,12 @@ public sealed class Host
             loading.GetAwaiter().GetResult();
             _startup.Add(("sceneBuilt", sceneBuilt));
             _startup.Add(("sceneSetUp", sceneSetUp));
+            _startup.Add(("sceneCollected", sceneCollected));
             Mark("load");
             if (!bench) settings.Fullscreen = fullscreen;
             if (bench && _o.BenchBaseline)
-                return new Bench.RenderBench(_world, _scene, _renderSettings, _o.BenchCameraHeight) { ScreenshotPath = _o.ScreenshotPath, Startup = StartupJson() }
+                return new Bench.RenderBench(_world, _scene, _renderSettings, _o.BenchCameraHeight, _o.BenchBaselineName!, Tick, DrawFrame)
+                    { ScreenshotPath = _o.ScreenshotPath, Startup = StartupJson(), LastSceneMs = () => _sceneMs }
                     .Run(_o.BenchFrames!.Value, Console.Out);
             return bench ? Bench(_o.BenchFrames!.Value) : Play();
         }
@@ -229,12 +243,20 @@ public sealed class Host
 
     private int Bench(int frames)
     {
-        var clock = new StopwatchClock();
+        // The real match advances one step of 1/60 s a frame, so every build and machine times the same moments of the
+        // same battle; a named scene runs on the wall clock as before.
+        var manual = _fixedSteps ? new ManualClock() : null;
+        IClock clock = manual ?? (IClock)new StopwatchClock();
+        // Each phase is finished by the rasteriser before the next starts, so the tick, the 3D draw and the UI are timed
+        // with their own pixel work rather than all of it landing in the swap.
+        _syncPhases = _fixedSteps && Desktop.Bench.GlFinish.Available;
         var times = new double[frames];
         var ticks = new List<double>(frames);
         var draws = new List<double>(frames);
         var collects = new List<double>(frames);
         var scenes = new List<double>(frames);
+        var uis = new List<double>(frames);
+        var swaps = new List<double>(frames);
         var sw = new Stopwatch();
         int done = 0;
         double firstTick = 0, firstScene = 0, firstDraw = 0, firstCollect = 0;
@@ -242,11 +264,13 @@ public sealed class Host
         var oneView = new List<double>(frames);
         var splitView = new List<double>(frames);
         int gen0 = 0, gen1 = 0, gen2 = 0;
+        long allocated = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
             _oneViewFrame = compare && i % 2 == 0;
             bool split = compare && !_oneViewFrame && SplitScreen.Active() != null;
+            manual?.Advance(1.0 / 60.0);
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
@@ -256,14 +280,21 @@ public sealed class Host
             {
                 _firstFrameSinceLaunch = SinceLaunchMs;
                 (firstTick, firstScene, firstDraw, firstCollect) = (_tickMs, _sceneMs, _drawMs, _scene.LastCollectMs);
-                // Collections are counted from the end of the first frame (which loads and allocates much).
+                // Collections and allocations are counted from the end of the first frame (which loads and allocates much).
                 (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                allocated = GC.GetTotalAllocatedBytes(false);
             }
-            else { ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs); }
+            else
+            {
+                ticks.Add(_tickMs); draws.Add(_drawMs); collects.Add(_scene.LastCollectMs); scenes.Add(_sceneMs);
+                uis.Add(_drawMs - _sceneMs); swaps.Add(Math.Max(0, times[i] - _tickMs - _drawMs));
+            }
         }
         (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+        allocated = GC.GetTotalAllocatedBytes(false) - allocated;
+        _syncPhases = false;
         if (done < frames) Array.Resize(ref times, Math.Max(1, done));
-        ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort();
+        ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort(); uis.Sort(); swaps.Sort();
         double Median(List<double> l) => l.Count == 0 ? 0 : l[l.Count / 2];
         double first = times[0];
         var rest = times.Skip(1).OrderBy(t => t).ToArray();
@@ -279,9 +310,13 @@ public sealed class Host
             duo = $"\"players\":2,\"oneViewMedianMs\":{F(one)},\"splitViewMedianMs\":{F(two)},\"splitRatio\":{F(one > 0 ? two / one : 0)},"
                 + $"\"oneViewFrames\":{oneView.Count},\"splitViewFrames\":{splitView.Count},";
         }
-        Console.WriteLine($"{{{duo}\"frames\":{done},\"medianMs\":{F(Pct(0.5))},\"p95Ms\":{F(Pct(0.95))},\"maxMs\":{F(rest[^1])},"
-                          + $"\"firstFrameMs\":{F(first)},\"firstFrameTickMs\":{F(firstTick)},\"firstFrameSceneMs\":{F(firstScene)},\"firstFrameDrawMs\":{F(firstDraw)},\"firstFrameCollectMs\":{F(firstCollect)},\"tickMedianMs\":{F(Median(ticks))},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
-                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
+        string scene = _world.Scenes.Active?.Name ?? "";
+        double median = Pct(0.5);
+        Console.WriteLine($"{{{duo}\"scene\":\"{scene}\",\"fixedSteps\":{(_fixedSteps ? "true" : "false")},\"frames\":{done},\"medianMs\":{F(median)},\"p95Ms\":{F(Pct(0.95))},\"p95Ratio\":{F(median > 0 ? Pct(0.95) / median : 0)},\"maxMs\":{F(rest[^1])},"
+                          + $"\"tickMedianMs\":{F(Median(ticks))},\"sceneMedianMs\":{F(Median(scenes))},\"uiMedianMs\":{F(Median(uis))},\"swapMedianMs\":{F(Median(swaps))},\"phasesFinished\":{(_fixedSteps && Desktop.Bench.GlFinish.Available ? "true" : "false")},"
+                          + $"\"firstFrameMs\":{F(first)},\"firstFrameTickMs\":{F(firstTick)},\"firstFrameSceneMs\":{F(firstScene)},\"firstFrameDrawMs\":{F(firstDraw)},\"firstFrameCollectMs\":{F(firstCollect)},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
+                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"gcGen0\":{gen0},\"gcGen1\":{gen1},\"gcGen2\":{gen2},\"allocatedKbPerFrame\":{F(done > 1 ? allocated / 1024.0 / (done - 1) : 0)},"
+                          + $"\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
         return 0;
     }
@@ -292,6 +327,13 @@ public sealed class Host
         "{" + string.Join(",", _startup.OrderBy(p => p.AtMs).Select(p => $"\"{p.Step}\":{p.AtMs.ToString("0", CultureInfo.InvariantCulture)}")) + "}";
 
     private void Frame(IClock clock)
+    {
+        Tick(clock);
+        DrawFrame();
+    }
+
+    /// <summary>The first half of a frame: input, the rules' steps, sound and music.</summary>
+    private void Tick(IClock clock)
     {
         // This frame's key presses first: read before, F11 would also count the last frame's press (one press, two toggles).
         InputAdapter.CollectKeyPresses();
@@ -315,7 +357,12 @@ public sealed class Host
         if (_audio.Drain(_world.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
         UpdateMusic();
         _tickMs = _phase.Elapsed.TotalMilliseconds;
+    }
 
+    /// <summary>The second half of a frame: the picture, from the start of the drawing to the end of the swap.</summary>
+    private void DrawFrame()
+    {
+        _phase.Restart();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // What moved in the last step is drawn part of the way from its place before it, so motion is smooth at any
         // refresh rate; the rules' own transforms come back before the next step.
@@ -328,14 +375,16 @@ public sealed class Host
     {
         Raylib.BeginDrawing();
         _hud.Refresh(_world, new Vector2(w, h));
+        _hudCovers ??= _hud.Covers;
         _scene.LabelHidden ??= _hud.Covers;
         if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h, _hud);
         else
         {
             _scene.Draw(_world, w, h);
-            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hud.Covers);
+            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hudCovers);
         }
-        _sceneMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
+        if (_syncPhases) Desktop.Bench.GlFinish.Wait();
+        _sceneMs = _phase.Elapsed.TotalMilliseconds;
         _ui.Draw(_world, w, h);
         var controls = PlayerControls.Of(_world);
         OverlayRenderer.DrawJoystick(controls.One, h);
@@ -348,7 +397,8 @@ public sealed class Host
                 new Vector2(w / 2f, h * 0.86f), 30f * h / 720f, TextAlign.Center, new RColor(255, 255, 255, 255), true);
         _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
-        _drawMs = _phase.Elapsed.TotalMilliseconds - _tickMs;
+        if (_syncPhases) Desktop.Bench.GlFinish.Wait();
+        _drawMs = _phase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
     }
 

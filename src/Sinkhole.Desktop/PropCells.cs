@@ -65,28 +65,31 @@ internal sealed class InstanceList
 /// <summary>The six planes of a view frustum (normals point inward), for sphere and box tests.</summary>
 internal readonly struct Frustum
 {
-    private readonly Plane[] _planes;
+    /// <summary>The planes held in place (a frustum is made every frame; an array would be garbage every frame).</summary>
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    private struct Six { private Plane _first; }
+
+    private readonly Six _planes;
+    private readonly bool _set;
 
     public Frustum(in Matrix4x4 viewProjection)
     {
         var m = viewProjection;
-        _planes = new[]
-        {
-            new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41), // left
-            new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41), // right
-            new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42), // bottom
-            new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42), // top
-            new Plane(m.M13, m.M23, m.M33, m.M43),                                 // near (depth 0..1)
-            new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43), // far
-        };
-        for (int i = 0; i < _planes.Length; i++) _planes[i] = Plane.Normalize(_planes[i]);
+        _planes[0] = new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41); // left
+        _planes[1] = new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41); // right
+        _planes[2] = new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42); // bottom
+        _planes[3] = new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42); // top
+        _planes[4] = new Plane(m.M13, m.M23, m.M33, m.M43);                                 // near (depth 0..1)
+        _planes[5] = new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43); // far
+        for (int i = 0; i < 6; i++) _planes[i] = Plane.Normalize(_planes[i]);
+        _set = true;
     }
 
-    public bool IsEmpty => _planes == null;
+    public bool IsEmpty => !_set;
 
     public bool Sphere(Vector3 centre, float radius)
     {
-        if (_planes == null) return true;
+        if (!_set) return true;
         foreach (var p in _planes)
             if (Vector3.Dot(p.Normal, centre) + p.D < -radius) return false;
         return true;
@@ -94,7 +97,7 @@ internal readonly struct Frustum
 
     public bool Box(Vector3 min, Vector3 max)
     {
-        if (_planes == null) return true;
+        if (!_set) return true;
         foreach (var p in _planes)
         {
             var n = p.Normal;

@@ -70,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SeeThroughProp> _seeThrough = new();
     private int _seeThroughCount;
     // Farthest first, so nearer see-through props blend over farther ones.
-    private static readonly Comparer<SeeThroughProp> _farFirst = Comparer<SeeThroughProp>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    private static readonly Comparison<SeeThroughProp> _farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
     private readonly PropCells _cells;
@@ -84,6 +84,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector2 _fog;
     private readonly Vector4[] _openings = new Vector4[Shaders.MaxOpenings];
     private readonly List<GroundOpening> _openingList = new();
+    // Kept from frame to frame, so the searches of a frame allocate nothing.
+    private readonly List<GroundOpening> _openingsFound = new();
+    private readonly List<Engine.Image> _images = new();
     private readonly HashSet<string> _warned = new();
     private Shader _lit, _shaft, _blob, _image, _ground, _depth;
     private Material _litMat, _shaftMat, _blobMat, _groundMat, _depthMat;
@@ -341,12 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fog = FogFor(Vector3.Distance(pos, GroundPointAhead(pos, fwd)));
         SetLighting(sunDir, sunColor, ambient, cam.Background, pos);
 
-        // Culling frustum: the drawn view (mirroring x keeps the same volume), cut at the end of the fog.
-        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), _fog.Y + 10f);
-        var view = Matrix4x4.CreateLookAt(pos, pos + fwd, node.Up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathUtil.Deg2Rad, width / (float)Math.Max(1, height),
-            Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cullFar));
-        _frustum = new Frustum(view * proj);
+        _frustum = CullFrustum(cam, width, height, _fog);
         var collectTimer = System.Diagnostics.Stopwatch.StartNew();
         CollectModels(world);
         LastCollectMs = collectTimer.Elapsed.TotalMilliseconds;
@@ -465,7 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The slots in use are in no order of their own: they are sorted where they stand.
             for (int i = 0; i < _seeThroughCount; i++)
                 _seeThrough[i].Distance = Vector3.DistanceSquared(_seeThrough[i].Centre, eye);
-            _seeThrough.Sort(0, _seeThroughCount, _farFirst);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_seeThrough)[.._seeThroughCount].Sort(_farFirst);
             Rlgl.DrawRenderBatchActive();
             SetMode(0);
             // The blend keeps the target opaque: a half of the split view is a target laid over the window afterwards.
@@ -503,6 +501,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
+    /// <summary>The culling frustum of a view: the drawn view (mirroring x keeps the same volume), cut at the end of the fog.</summary>
+    private static Frustum CullFrustum(ECamera cam, int width, int height, Vector2 fog)
+    {
+        var node = cam.Node;
+        var pos = node.Position;
+        float cullFar = MathF.Min(Math.Max(cam.Near + 1f, cam.Far), fog.Y + 10f);
+        var view = Matrix4x4.CreateLookAt(pos, pos + node.Forward, node.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 5f, 150f) * MathUtil.Deg2Rad, width / (float)Math.Max(1, height),
+            Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cullFar));
+        return new Frustum(view * proj);
+    }
+
+    /// <summary>The frustum a frame through this camera culls with (the bench's limit draws the props inside it).</summary>
+    internal Frustum ViewFrustum(ECamera cam, int width, int height)
+    {
+        var pos = cam.Node.Position;
+        return CullFrustum(cam, width, height, FogFor(Vector3.Distance(pos, GroundPointAhead(pos, cam.Node.Forward))));
+    }
+
     /// <summary>The fog band for a camera this far from the ground point at the centre of the view.</summary>
     internal Vector2 FogFor(float lookDistance)
     {
@@ -535,7 +552,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectOpenings(World world, Vector3 focus)
     {
         _openingList.Clear();
-        foreach (var o in world.FindObjectsOfType<GroundOpening>())
+        world.FindObjectsOfType(_openingsFound);
+        foreach (var o in _openingsFound)
             if (o.Enabled && o.WorldRadius > 0.001f && float.IsFinite(o.WorldRadius)) _openingList.Add(o);
         if (_openingList.Count > Shaders.MaxOpenings)
         {
@@ -554,12 +572,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLighting(Vector3 sunDir, EColor sun, EColor ambient, EColor sky, Vector3 camPos)
     {
-        foreach (var s in new[] { _image })
-        {
-            SetV(s, "openingCount", _openingList.Count);
-            int loc = Raylib.GetShaderLocation(s, "openings");
-            if (loc >= 0) Raylib.SetShaderValueV(s, loc, _openings, ShaderUniformDataType.Vec4, Shaders.MaxOpenings);
-        }
+        SetV(_image, "openingCount", _openingList.Count);
+        int loc = Raylib.GetShaderLocation(_image, "openings");
+        if (loc >= 0) Raylib.SetShaderValueV(_image, loc, _openings, ShaderUniformDataType.Vec4, Shaders.MaxOpenings);
         SetV(_lit, "sunDir", sunDir);
         SetV(_lit, "sunColor", new Vector3(sun.R, sun.G, sun.B));
         SetV(_lit, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
@@ -746,6 +761,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
     }
 
+    /// <summary>
+    /// Every prop part the last gathering holds inside <paramref name="frustum"/>, at its full mesh and solid, without
+    /// ground cover or shadows: what the bench's instanced limit draws for the same frame.
+    /// </summary>
+    internal void PropsInView(in Frustum frustum, Func<BatchKey, InstanceList> bucket)
+    {
+        foreach (var cell in _cells.Cells)
+        {
+            if (cell.Entries.Count == 0 || !frustum.Box(cell.Min, cell.Max)) continue;
+            foreach (var (k, l) in cell.Buckets)
+                if (!k.Ground && l.Count > 0) bucket(k).AddRange(l);
+        }
+        foreach (var (k, l) in _dynamic)
+            if (!k.Ground && l.Count > 0) bucket(k).AddRange(l);
+        for (int i = 0; i < _seeThroughCount; i++)
+            foreach (var (k, l) in _seeThrough[i].Parts)
+                if (!k.Ground && l.Count > 0)
+                {
+                    var into = bucket(k);
+                    for (int j = 0; j < l.Count; j++)
+                    {
+                        var m = l.Items[j];
+                        m.M44 = 1f;
+                        into.Add(m);
+                    }
+                }
+    }
+
+    /// <summary>The uploaded mesh drawn for a key (shared with the bench's limit renderer).</summary>
+    internal Mesh MeshOf(BatchKey key) => MeshFor(key);
+
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33);
 
@@ -755,9 +801,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawWorldImages(World world)
     {
-        var images = world.FindObjectsOfType<Engine.Image>();
+        world.FindObjectsOfType(_images);
         bool any = false;
-        foreach (var img in images)
+        foreach (var img in _images)
         {
             if (!img.Enabled || img.Color.A <= 0.001f || UnderCanvas(img.Node)) continue;
             if (!any)

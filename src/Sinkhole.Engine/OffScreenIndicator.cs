@@ -18,7 +18,7 @@ public readonly record struct IndicatorPlacement(Node Target, int StyleId, Indic
 
 /// <summary>
 /// Arrows on the screen edge toward targets that are off screen, one style (colour) per style id.
-/// The component's node is the indicator layer: hiding it hides every arrow. The renderer asks <see cref="Compute"/>
+/// The component's node is the indicator layer: hiding it hides every arrow. The renderer asks <see cref="Compute(Matrix4x4, Vector2)"/>
 /// each frame with the main camera's view-projection and draws the off-screen entries.
 /// </summary>
 public sealed class OffScreenIndicator : Component
@@ -66,15 +66,22 @@ public sealed class OffScreenIndicator : Component
     /// </summary>
     public List<IndicatorPlacement> Compute(Matrix4x4 viewProjection, Vector2 screenSize)
     {
-        _targets.RemoveAll(t => t.target.IsDestroyed);
         var list = new List<IndicatorPlacement>(_targets.Count);
+        Compute(viewProjection, screenSize, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="list"/> (cleared first) with what <see cref="Compute(Matrix4x4, Vector2)"/> returns, for the every-frame draw.</summary>
+    public void Compute(Matrix4x4 viewProjection, Vector2 screenSize, List<IndicatorPlacement> list)
+    {
+        list.Clear();
+        _targets.RemoveAll(static t => t.target.IsDestroyed);
         foreach (var (target, style) in _targets)
         {
             if (!target.ActiveInHierarchy) continue;
             var (on, pos, angle) = Locate(target.Position, viewProjection, screenSize, EdgeMargin);
             list.Add(new IndicatorPlacement(target, style, style < Styles.Count ? Styles[style] : null, on, pos, angle));
         }
-        return list;
     }
 
     /// <summary>

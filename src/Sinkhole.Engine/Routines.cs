@@ -73,7 +73,26 @@ public sealed class RoutineRunner
     internal void Advance()
     {
         if (_routines.Count == 0) return;
-        foreach (var r in _routines.ToArray())
+        // A copy, as routines stop and start others while they run; kept between frames (a nested advance, which
+        // nothing does, gets its own).
+        var snapshot = _advancing ? new List<Routine>() : _snapshot;
+        bool outer = !_advancing;
+        _advancing = true;
+        snapshot.Clear();
+        snapshot.AddRange(_routines);
+        try { Advance(snapshot); }
+        finally
+        {
+            if (outer) { _advancing = false; snapshot.Clear(); }
+        }
+    }
+
+    private readonly List<Routine> _snapshot = new();
+    private bool _advancing;
+
+    private void Advance(List<Routine> snapshot)
+    {
+        foreach (var r in snapshot)
         {
             if (r.IsDone) continue;
             if (!r.Owner.Node.ActiveInHierarchy) { Stop(r); continue; }
@@ -148,9 +167,31 @@ public sealed class Scheduler
     {
         if (_entries.Count == 0) return;
         double now = _world.Time.TimeExact + Wait.Tolerance;
-        var due = _entries.Where(e => e.At <= now).OrderBy(e => e.At).ThenBy(e => e.Order).ToList();
-        if (due.Count == 0) return;
+        bool any = false;
+        foreach (var e in _entries) if (e.At <= now) { any = true; break; }
+        if (!any) return;
+        // The due list is kept between steps; a call that steps the world again (none does) gets its own.
+        var due = _running ? new List<Entry>() : _due;
+        due.Clear();
+        foreach (var e in _entries) if (e.At <= now) due.Add(e);
+        due.Sort(_dueOrder);
         foreach (var e in due) _entries.Remove(e);
+        bool outer = !_running;
+        _running = true;
+        try { RunDue(due); }
+        finally
+        {
+            if (outer) { _running = false; due.Clear(); }
+        }
+    }
+
+    private readonly List<Entry> _due = new();
+    private bool _running;
+    private static readonly Comparison<Entry> _dueOrder = static (a, b) =>
+        a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order);
+
+    private void RunDue(List<Entry> due)
+    {
         foreach (var e in due)
         {
             if (e.Owner.IsDestroyed) continue;

@@ -103,8 +103,7 @@ public sealed class Camera : Component
     /// <summary>The first active main camera of the world.</summary>
     public static Camera? Main(World world)
     {
-        foreach (var c in world.FindObjectsOfType<Camera>()) if (c.IsMain) return c;
-        return null;
+        return world.FindObjectOfType<Camera>(static c => c.IsMain);
     }
 }
 

@@ -416,13 +416,13 @@ public sealed partial class World
     }
 
     /// <summary>The per-type lists whose type is T or derives from it.</summary>
-    private List<Component>[] ListsFor(Type t)
+    private List<Component>[] ListsFor(Type t) => _listsFor.TryGetValue(t, out var lists) ? lists : FindListsFor(t);
+
+    // Apart from the look-up, so the look-up's every-frame path makes no closure over the type.
+    private List<Component>[] FindListsFor(Type t)
     {
-        if (!_listsFor.TryGetValue(t, out var lists))
-        {
-            lists = _byType.Where(kv => t.IsAssignableFrom(kv.Key)).Select(kv => (List<Component>)kv.Value).ToArray();
-            _listsFor[t] = lists;
-        }
+        var lists = _byType.Where(kv => t.IsAssignableFrom(kv.Key)).Select(kv => (List<Component>)kv.Value).ToArray();
+        _listsFor[t] = lists;
         return lists;
     }
 
@@ -466,6 +466,20 @@ public sealed partial class World
                 if (!IsLiveAndActive(c)) continue;
                 if (best == null || c.CreationOrder < best.CreationOrder) best = c;
                 break; // each list is in creation order
+            }
+        return best as T;
+    }
+
+    /// <summary>The earliest created active component of type T that <paramref name="match"/> accepts, or null; looks
+    /// without building a list (the every-frame searches).</summary>
+    public T? FindObjectOfType<T>(Func<T, bool> match) where T : class
+    {
+        Component? best = null;
+        foreach (var list in ListsFor(typeof(T)))
+            foreach (var c in list)
+            {
+                if (best != null && c.CreationOrder >= best.CreationOrder) break; // each list is in creation order
+                if (IsLiveAndActive(c) && match((T)(object)c)) { best = c; break; }
             }
         return best as T;
     }

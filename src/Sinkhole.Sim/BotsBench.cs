@@ -7,7 +7,8 @@ namespace Sinkhole.Sim;
 
 internal sealed record BotsBenchResult(int Seed, int Holes, int UnitsStart, int Frames, int WarmupFrames, double WallMs,
     double MsPerFrameMedian, double MsPerFrameP99, double MsPerFrameMax, double PhysicsMsPerFrame, double SearchMsPerFrame,
-    long Searches, int UnitsSwallowed, int Kills, int FellThroughGround, int FloatingOverOpening, int Errors, int Guarded);
+    long Searches, int UnitsSwallowed, int Kills, int FellThroughGround, int FloatingOverOpening, int Errors, int Guarded,
+    int GcGen0 = 0, int GcGen1 = 0, int GcGen2 = 0, double AllocatedKbPerFrame = 0);
 
 /// <summary>
 /// Times the frame a player's machine runs in a battle: the real city, the match scene with its holes (the bots' brains
@@ -45,16 +46,25 @@ internal static class BotsBench
         int frames = Math.Max(1, (int)MathF.Round(seconds * 60));
         var times = new List<double>(frames);
         long searchTicks0 = BotHole.SearchTicks, searches0 = BotHole.Searches;
+        // The set-up's garbage goes first, so the collections counted are the match's own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        // Only the frames' own allocations are counted (the invariant watch between them is the bench's).
+        long allocated = 0;
         var total = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
             if (GameMenu.Instance is { isGameDone: true }) break;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(_frame);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             if (f % 6 == 0) watch.Look();
         }
         double wall = total.Elapsed.TotalMilliseconds;
+        (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         int n = Math.Max(1, times.Count);
         var sorted = times.Count > 0 ? times.OrderBy(x => x).ToArray() : new[] { 0.0 };
         double median = sorted[sorted.Length / 2];
@@ -64,7 +74,8 @@ internal static class BotsBench
         return new BotsBenchResult(seed, Hole.InstanceArray.Count, unitsStart, times.Count, WarmupFrames, Math.Round(wall, 1),
             Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4), Math.Round(physics, 4), Math.Round(search, 4),
             BotHole.Searches - searches0, unitsStart - Unit.list.Count, Hole.InstanceArray.Sum(h => h.kill),
-            watch.FellThroughGround, watch.FloatingOverOpening, world.Errors.Count, guarded);
+            watch.FellThroughGround, watch.FloatingOverOpening, world.Errors.Count, guarded,
+            gen0, gen1, gen2, Math.Round(allocated / 1024.0 / n, 3));
     }
 
     /// <summary>The line printed for a run.</summary>
@@ -75,6 +86,6 @@ internal static class BotsBench
         msPerFrameP99 = r.MsPerFrameP99, msPerFrameMax = r.MsPerFrameMax, physicsMsPerFrame = r.PhysicsMsPerFrame,
         searchMsPerFrame = r.SearchMsPerFrame, searches = r.Searches, unitsSwallowed = r.UnitsSwallowed, kills = r.Kills,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, errors = r.Errors,
-        guarded = r.Guarded,
+        guarded = r.Guarded, gcGen0 = r.GcGen0, gcGen1 = r.GcGen1, gcGen2 = r.GcGen2, allocatedKbPerFrame = r.AllocatedKbPerFrame,
     };
 }

@@ -42,6 +42,7 @@ public class HostOptionsTests
         Assert.Equal("render-test", o.Scene);
         Assert.Equal(10, o.BenchFrames);
         Assert.True(o.BenchBaseline);
+        Assert.Equal(HostOptions.NaiveBaseline, o.BenchBaselineName); // a bare --bench-baseline is the plain renderer
         Assert.Equal(72f, o.BenchCameraHeight);
         Assert.Equal(2, o.Players);
     }
@@ -86,6 +87,8 @@ public class HostOptionsTests
     [InlineData("--bench-frames 0", 2, "--bench-frames must be at least 1, got 0")]
     [InlineData("--bench-baseline", 2, "--bench-baseline and --bench-camera-height go with --bench-frames N")]
     [InlineData("--bench-camera-height 72", 2, "go with --bench-frames N")]
+    [InlineData("--bench-baseline instanced", 2, "--bench-baseline and --bench-camera-height go with --bench-frames N")]
+    [InlineData("--bench-frames 5 --bench-baseline fast", 2, "--bench-baseline must be one of naive, instanced, got 'fast'")]
     [InlineData("--bench-frames 5 --bench-camera-height 0", 2, "--bench-camera-height must be at least 1, got 0")]
     [InlineData("--bench-frames 5 --bench-camera-height 5000", 2, "--bench-camera-height wants a height from 1 to 1000")]
     [InlineData("--bench-frames 5 --bench-camera-height Infinity", 2, "--bench-camera-height wants a number")]
@@ -103,6 +106,7 @@ public class HostOptionsTests
     [InlineData("--players 0", 2, "--players must be 1 to 2, got 0")]
     [InlineData("--help", 0, "--players <N>")]
     [InlineData("--help", 0, "--bench-frames <N>")]
+    [InlineData("--help", 0, "--bench-baseline <naive|instanced>")]
     [InlineData("--help", 0, "--ads <no-fill|cards|off>")]
     [InlineData("-h", 0, "--size <WxH>")]
     public void Command_lines_give_their_exit_code_and_message(string line, int expected, string message)
@@ -122,6 +126,22 @@ public class HostOptionsTests
             Assert.StartsWith("Sinkhole.Desktop: ", err);
             Assert.Contains(message, err);
         }
+    }
+
+    /// <summary>The reference renderer a bench compares with: named, or the plain one when the option comes bare.</summary>
+    [Theory]
+    [InlineData("--bench-frames 5 --bench-baseline", "naive")]
+    [InlineData("--bench-frames 5 --bench-baseline naive", "naive")]
+    [InlineData("--bench-frames 5 --bench-baseline instanced", "instanced")]
+    [InlineData("--bench-baseline instanced --bench-frames 5 --bench-camera-height 72", "instanced")]
+    [InlineData("--bench-baseline --bench-frames 5", "naive")]
+    [InlineData("--bench-frames 5", null)]
+    public void The_bench_baseline_is_named_or_the_plain_renderer(string line, string? expected)
+    {
+        var (code, _, err, o) = Run(line);
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(expected, o!.BenchBaselineName);
+        Assert.Equal(expected != null, o.BenchBaseline);
     }
 
     [Fact]

@@ -164,6 +164,68 @@ public partial class WindowTests
         finally { dir.Delete(true); }
     }
 
+    /// <summary>
+    /// Without a scene the frame bench plays a real hole battle (the city, the bots, the autopilot, the HUD) one fixed
+    /// step a frame, and splits each frame into the tick, the 3D draw, the UI and the swap; it counts the collections and
+    /// the bytes allocated per frame.
+    /// </summary>
+    [SkippableFact]
+    public void The_frame_bench_times_a_real_match_in_its_phases()
+    {
+        NeedDisplay();
+        var dir = Directory.CreateTempSubdirectory("sinkhole-bench-match-");
+        try
+        {
+            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "12", "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
+            var line = output.Split('\n').Single(l => l.StartsWith("{", StringComparison.Ordinal));
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            Assert.Equal("match", r.GetProperty("scene").GetString());
+            Assert.True(r.GetProperty("fixedSteps").GetBoolean(), line);
+            Assert.Equal(12, r.GetProperty("frames").GetInt32());
+            foreach (var phase in new[] { "tickMedianMs", "sceneMedianMs", "uiMedianMs" })
+                Assert.True(r.GetProperty(phase).GetDouble() > 0, $"{phase}: {line}");
+            // The phases lie inside the frame: none of their medians is longer than the slowest frame.
+            double max = r.GetProperty("maxMs").GetDouble();
+            Assert.True(r.GetProperty("tickMedianMs").GetDouble() + r.GetProperty("sceneMedianMs").GetDouble() <= max * 2, line);
+            Assert.True(r.GetProperty("instances").GetInt32() > 500, line); // the city, not an empty scene
+            Assert.Equal(r.GetProperty("gcCollections")[2].GetInt32(), r.GetProperty("gcGen2").GetInt32());
+            Assert.True(r.GetProperty("allocatedKbPerFrame").GetDouble() >= 0, line);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    /// <summary>
+    /// The instanced limit draws the same frame's props in a handful of instanced draws (one per mesh and the ground), and
+    /// the bench prints the game's frame over it.
+    /// </summary>
+    [SkippableFact]
+    public void The_render_bench_sets_the_game_against_the_instanced_limit()
+    {
+        NeedDisplay();
+        var dir = Directory.CreateTempSubdirectory("sinkhole-bench-limit-");
+        try
+        {
+            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "6", "--bench-baseline", "instanced",
+                "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
+            var line = output.Split('\n').Single(l => l.StartsWith("{\"frames\"", StringComparison.Ordinal));
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            double game = r.GetProperty("gameMedianMs").GetDouble(), limit = r.GetProperty("limitMedianMs").GetDouble();
+            Assert.True(game > 0 && limit > 0, line);
+            Assert.Equal(game / limit, r.GetProperty("limitRatio").GetDouble(), 2);
+            Assert.Equal("instanced", r.GetProperty("baseline").GetString());
+            Assert.Equal("match", r.GetProperty("scene").GetString());
+            Assert.True(r.GetProperty("gameSceneMedianMs").GetDouble() < r.GetProperty("gameP95Ms").GetDouble(), line);
+            Assert.True(r.GetProperty("limitInstances").GetInt32() > 500, line);
+            Assert.InRange(r.GetProperty("limitDrawCalls").GetInt32(), 2, 16);
+            Assert.False(r.TryGetProperty("ratio", out _), line); // the plain renderer's figure belongs to its own bench
+        }
+        finally { dir.Delete(true); }
+    }
+
     /// <summary>The window opens at the size saved at the last quit; a size on the command line wins and is what the next launch gets.</summary>
     [SkippableFact]
     public void The_window_comes_back_at_its_last_size_unless_the_command_line_gives_one()

@@ -215,4 +215,44 @@ public class LifecycleTests
         world.Scenes.Active.Find("a")!.SetActive(false);
         Assert.Equal("b", world.FindObjectOfType<Probe>()!.Label);
     }
+    /// <summary>
+    /// A search with a condition gives the earliest created active match across the kinds of a base type, as walking the
+    /// full list would; the main camera is the first active camera marked main.
+    /// </summary>
+    [Theory]
+    [InlineData("", "b")]
+    [InlineData("a", "b")]
+    [InlineData("b", "c")]
+    [InlineData("b c", "d")]
+    [InlineData("b c d", null)]
+    public void A_search_with_a_condition_finds_the_earliest_active_match(string hidden, string? expected)
+    {
+        var world = TestWorld.Create(s =>
+        {
+            s.Create("a").AddComponent(new Probe { Label = "a" });
+            s.Create("b").AddComponent(new OtherProbe { Label = "b!" });
+            s.Create("c").AddComponent(new Probe { Label = "c!" });
+            s.Create("d").AddComponent(new OtherProbe { Label = "d!" });
+        });
+        foreach (var name in hidden.Split(' ', StringSplitOptions.RemoveEmptyEntries)) world.Scenes.Active.Find(name)!.SetActive(false);
+        var found = world.FindObjectOfType<Probe>(p => p.Label.EndsWith('!'));
+        Assert.Equal(expected, found?.Node.Name);
+        Assert.Equal(world.FindObjectsOfType<Probe>().FirstOrDefault(p => p.Label.EndsWith('!'))?.Node.Name, found?.Node.Name);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_first_active_one_marked_main()
+    {
+        var world = TestWorld.Create(s =>
+        {
+            s.Create("side").AddComponent(new Camera { IsMain = false });
+            s.Create("one").AddComponent(new Camera());
+            s.Create("two").AddComponent(new Camera());
+        });
+        Assert.Equal("one", Camera.Main(world)!.Node.Name);
+        world.Scenes.Active.Find("one")!.SetActive(false);
+        Assert.Equal("two", Camera.Main(world)!.Node.Name);
+        world.Scenes.Active.Find("two")!.SetActive(false);
+        Assert.Null(Camera.Main(world));
+    }
 }

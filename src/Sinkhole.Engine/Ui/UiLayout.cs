@@ -180,12 +180,32 @@ public static class UiLayout
     public static List<UiCanvas> Canvases(World world)
     {
         var list = new List<UiCanvas>();
-        foreach (var c in world.FindObjectsOfType<UiCanvas>())
-            if (c.Enabled && RootCanvas(c.Node) == c) list.Add(c);
-        // List.Sort is not stable; sort by (order, index).
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        return indexed;
+        Canvases(world, list);
+        return list;
     }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="Canvases(World)"/>, for the every-frame walks.</summary>
+    public static void Canvases(World world, List<UiCanvas> into)
+    {
+        into.Clear();
+        var found = _found ??= new List<UiCanvas>();
+        world.FindObjectsOfType(found);
+        foreach (var c in found)
+            if (c.Enabled && RootCanvas(c.Node) == c) into.Add(c);
+        found.Clear();
+        // By sort order, keeping creation order among equals (an insertion sort is stable; there are a handful).
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].SortOrder > c.SortOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
+
+    // Scratch lists of the every-frame walk, one per thread (several worlds may run side by side).
+    [ThreadStatic] private static List<UiCanvas>? _found;
+    [ThreadStatic] private static List<UiCanvas>? _roots;
 
     /// <summary>Every active UI node of the world, in drawing order (later ones on top).</summary>
     public static List<UiPlacement> Collect(World world, Vector2? screenSize = null)
@@ -202,7 +222,9 @@ public static class UiLayout
         var screen = screenSize ?? world.Input.ScreenSize;
         // Right after a scene swap, panels switched on for their set-up are left out until they have run it.
         bool fresh = world.Scenes.AwaitingSetUp;
-        foreach (var canvas in Canvases(world))
+        var roots = _roots ??= new List<UiCanvas>();
+        Canvases(world, roots);
+        foreach (var canvas in roots)
         {
             if (fresh && !IsSetUp(canvas.Node)) continue;
             var root = Root(canvas, screen);

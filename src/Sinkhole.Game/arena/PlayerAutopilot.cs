@@ -41,6 +41,8 @@ public class PlayerAutopilot : Component
     private bool _boundsKnown;
 
     private readonly Dictionary<(int, int), Patch> _patches = new();
+    // Patches of earlier looks, handed out again so a look allocates nothing.
+    private readonly Stack<Patch> _freePatches = new();
     private readonly Dictionary<Node, float> _botClaims = new();
 
     private sealed class Patch
@@ -163,6 +165,7 @@ public class PlayerAutopilot : Component
             if (!_botClaims.TryGetValue(t, out var best) || d < best) _botClaims[t] = d;
         }
 
+        foreach (var spent in _patches.Values) _freePatches.Push(spent);
         _patches.Clear();
         foreach (var u in Unit.list)
         {
@@ -176,7 +179,12 @@ public class PlayerAutopilot : Component
             if (_botClaims.TryGetValue(u.Node, out var botDistance) && botDistance < d) continue;
             float amount = u.Amount;
             var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
-            if (!_patches.TryGetValue(key, out var patch)) _patches[key] = patch = new Patch();
+            if (!_patches.TryGetValue(key, out var patch))
+            {
+                patch = _freePatches.Count > 0 ? _freePatches.Pop() : new Patch();
+                patch.Value = 0; patch.Best = null; patch.BestScore = 0;
+                _patches[key] = patch;
+            }
             patch.Value += amount;
             // Inside a patch, the prop to steer at: valuable and near.
             float score = amount / (d + 1f);

@@ -119,6 +119,7 @@ public class HoleSight : Component
     private readonly Dictionary<Unit, Entry> _entries = new();
     private readonly HashSet<ModelVisual> _covering = new();
     private readonly List<ModelVisual> _faded = new();
+    private readonly List<GroundOpening> _openings = new();
     private Hole? _player;
     private int _frame = LookEvery;
 
@@ -156,7 +157,9 @@ public class HoleSight : Component
 
     private void Look(Camera cam, Hole player)
     {
-        foreach (var o in player.Node.GetComponentsInChildren<GroundOpening>()) o.ShowThrough = true;
+        _openings.Clear();
+        player.Node.GetComponentsInChildren(_openings);
+        foreach (var o in _openings) o.ShowThrough = true;
         var eye = cam.Node.Position;
         var fwd = cam.Node.Forward;
         var centre = player.Node.Position;

@@ -51,6 +51,9 @@ public class MatchFeedback : Component
     public Hole? PopupHole(Node node) => _popups.FirstOrDefault(p => p.Node == node)?.Hole;
     private readonly Dictionary<Hole, Popup> _latest = new();
     private readonly Dictionary<GroundOpening, float> _pulses = new();
+    // Kept between frames so the rims' pulse allocates nothing.
+    private readonly List<GroundOpening> _openings = new();
+    private readonly List<GroundOpening> _pulseKeys = new();
     private int _combo;
     private float _lastPlayerSwallow = float.NegativeInfinity;
     private float _shakeUntil = float.NegativeInfinity;
@@ -248,10 +251,16 @@ public class MatchFeedback : Component
 
         var player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
         if (player != null)
-            foreach (var o in player.Node.GetComponentsInChildren<GroundOpening>()) _pulses.TryAdd(o, 0f);
+        {
+            _openings.Clear();
+            player.Node.GetComponentsInChildren(_openings);
+            foreach (var o in _openings) _pulses.TryAdd(o, 0f);
+        }
         // A bigger hole close by makes the player's rim throb until it is gone.
         float warn = danger ? 0.55f + 0.45f * MathF.Sin(Time.Time * 12f) : 0f;
-        foreach (var o in _pulses.Keys.ToList())
+        _pulseKeys.Clear();
+        _pulseKeys.AddRange(_pulses.Keys);
+        foreach (var o in _pulseKeys)
         {
             float v = MathF.Max(0f, _pulses[o] - dt * 3.5f);
             if (o.IsDestroyed) { _pulses.Remove(o); continue; }
