@@ -79,11 +79,21 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null)
+        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null, string? recordPath = null)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
         var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
+        if (recordPath != null) world.Set(new MatchRecorder { Finished = r => WriteRecording(recordPath, r) });
         return Play(world, type, seed, sw, frames ?? new HostFrames()) with { Players = GameMenu.Instance?.playerCount ?? 1 };
+    }
+
+    /// <summary>Writes a recording whole or not at all: into a file beside the target, then moved over it.</summary>
+    internal static void WriteRecording(string path, MatchRecording recording)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string temp = full + ".part";
+        File.WriteAllBytes(temp, recording.ToBytes());
+        File.Move(temp, full, overwrite: true);
     }
 
     /// <summary>One match to play: its game type and seed.</summary>
