@@ -89,6 +89,7 @@ public sealed class Host
             SystemLocale = SystemLocale.Name(),
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
+        if (_o.BenchFrames == null) KeepRecordings(_world);
         var settings = GameSettings.Current!;
         // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
         bool benchSplit = benchSandbox && _o.Players == 2;
@@ -198,6 +199,18 @@ public sealed class Host
             _text?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Where the game keeps its match recordings: beside its log, in the per-user state folder.</summary>
+    public static string RecordingsFolder() =>
+        Path.Combine(Path.GetDirectoryName(Log.DefaultLogPath()) ?? ".", "recordings");
+
+    /// <summary>Every finished match goes on the shelf of recordings (the last twenty, and those the player keeps).</summary>
+    private static void KeepRecordings(World world)
+    {
+        var shelf = new RecordingShelf(RecordingsFolder());
+        world.Set(shelf);
+        world.Set(new MatchRecorder { Finished = r => shelf.Add(r) });
     }
 
     // A start-up step that failed has already been reported by the exception that ended the run.

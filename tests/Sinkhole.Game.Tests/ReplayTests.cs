@@ -184,3 +184,47 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         return (code, stdout.ToString(), stderr.ToString());
     }
 }
+
+/// <summary>The shelf of recordings in the state folder: the last twenty, and the kept ones whatever comes after.</summary>
+public sealed class RecordingShelfTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("sinkhole-shelf-test-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private static MatchRecording Tiny(int minute) => new(
+        new RecordingHeader { RecordedAt = new DateTime(2026, 12, 1, 10, minute, 0, DateTimeKind.Utc), GameVersion = "1" },
+        [[new StickReading(1, 90)]], [(0, 42UL)]);
+
+    [Fact]
+    public void The_shelf_keeps_the_last_twenty_and_every_kept_one()
+    {
+        var shelf = new RecordingShelf(_dir.FullName);
+        string? first = shelf.Add(Tiny(0));
+        string? kept = shelf.Keep(shelf.Add(Tiny(1)));
+        for (int m = 2; m < 30; m++) shelf.Add(Tiny(m));
+
+        var all = shelf.List();
+        Assert.Equal(RecordingShelf.Recent, all.Count(e => !e.Kept));
+        Assert.Equal(kept, Assert.Single(all, e => e.Kept).Path);
+        Assert.False(File.Exists(first));
+        Assert.True(shelf.IsKept(kept));
+        // The newest unkept survive: minutes 10 to 29.
+        Assert.All(all.Where(e => !e.Kept), e => Assert.True(string.CompareOrdinal(Path.GetFileName(e.Path), "match-20261201-101000") >= 0, e.Path));
+        Assert.Equal(Tiny(1).Sticks[0], MatchRecording.Load(kept!).Sticks[0]);
+        Assert.Empty(Directory.GetFiles(_dir.FullName, "*.part"));
+    }
+
+    [Fact]
+    public void Two_matches_in_the_same_millisecond_get_two_files_and_keep_takes_the_last()
+    {
+        var shelf = new RecordingShelf(_dir.FullName);
+        string? a = shelf.Add(Tiny(5)), b = shelf.Add(Tiny(5));
+        Assert.NotEqual(a, b);
+        string? kept = shelf.KeepLast();
+        Assert.Equal(shelf.LastPath, kept);
+        Assert.True(File.Exists(a));
+        Assert.False(File.Exists(b));
+        Assert.Equal(2, shelf.List().Count);
+    }
+}
