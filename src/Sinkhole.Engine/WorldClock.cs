@@ -24,3 +24,18 @@ public sealed partial class World
         _accumulator = clock.PhysicsCarry;
     }
 }
+
+public sealed partial class World
+{
+    /// <summary>
+    /// A host frame in which the rules stand still (a paused replay): only the UI's input runs, so its buttons still
+    /// answer; no step is counted, nothing moves, and the frame's presses are forgotten.
+    /// </summary>
+    public void StandStill()
+    {
+        Current = this;
+        try { Ui.Process(); }
+        catch (Exception e) when (!Options.RethrowErrors) { ReportError(null, "UI input", e); }
+        Input.EndFrame();
+    }
+}

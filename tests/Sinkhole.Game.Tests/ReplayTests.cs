@@ -146,7 +146,7 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         Assert.Contains("another version of the game (0.9.1", ReplayBoot.Refusal(older, null));
         var elsewhere = new MatchRecording(r.Header with { CityHash = "0123456789abcdef" }, r.Sticks, r.Checksums);
         Assert.Contains("city that is not here", ReplayBoot.Refusal(elsewhere, null));
-        Assert.Contains("城市", ReplayBoot.Refusal(elsewhere, null, Lang.Language.Chinese));
+        Assert.Contains("城市", ReplayBoot.Refusal(elsewhere, null, Sinkhole.Game.Lang.Language.Chinese));
     }
 
     [Fact]
@@ -226,5 +226,103 @@ public sealed class RecordingShelfTests : IDisposable
         Assert.True(File.Exists(a));
         Assert.False(File.Exists(b));
         Assert.Equal(2, shelf.List().Count);
+    }
+}
+
+/// <summary>Watching a recording: pause, seek, speed, following the holes and a recording that parts.</summary>
+[Collection("game")]
+public sealed class ReplayViewerTests(RecordedMenuMatch played) : IClassFixture<RecordedMenuMatch>
+{
+    private const float Frame = 1f / 60f;
+
+    private ReplayViewer Open(MatchRecording? recording = null)
+    {
+        var viewer = ReplayViewer.Open(recording ?? played.Recording, new GameBootOptions { Presentation = true }, null,
+            Sinkhole.Game.Lang.Language.English, out var refusal);
+        Assert.Null(refusal);
+        return viewer!;
+    }
+
+    private static void Press(ReplayViewer viewer, Key key)
+    {
+        viewer.World.Input.Tap(key);
+        viewer.Frame(0f);
+    }
+
+    [Fact]
+    public void A_seek_back_plays_the_match_again_to_the_same_state_and_a_paused_viewer_stands_still()
+    {
+        var viewer = Open();
+        while (viewer.Replay.Step < 900) viewer.Frame(Frame);
+        var at900 = MatchChecksum.Of(viewer.World);
+        while (viewer.Replay.Step < 1500) viewer.Frame(Frame);
+
+        viewer.SeekTo(15.0);
+
+        Assert.Equal(900, viewer.Replay.Step);
+        Assert.Equal(at900, MatchChecksum.Of(viewer.World));
+        Press(viewer, Key.Space);
+        Assert.True(viewer.Paused);
+        for (int i = 0; i < 30; i++) viewer.Frame(Frame);
+        Assert.Equal(900, viewer.Replay.Step);
+        Press(viewer, Key.Right); // five seconds on, paused or not
+        Assert.Equal(1200, viewer.Replay.Step);
+        Assert.Null(viewer.Replay.PartedAt);
+    }
+
+    [Fact]
+    public void The_speed_runs_that_many_steps_a_frame_and_tab_goes_round_the_holes_back_to_the_players_own()
+    {
+        var viewer = Open();
+        while (viewer.Replay.Step < 300) viewer.Frame(Frame);
+        Press(viewer, Key.Up);
+        Press(viewer, Key.Up);
+        Assert.Equal(4f, viewer.Speed);
+        int before = viewer.Replay.Step;
+        viewer.Frame(Frame);
+        Assert.Equal(before + 4, viewer.Replay.Step);
+        Press(viewer, Key.Down);
+        Press(viewer, Key.Down);
+        Press(viewer, Key.Down);
+        Press(viewer, Key.Down);
+        Assert.Equal(0.5f, viewer.Speed);
+
+        int holes = Hole.InstanceArray.Count;
+        var seen = new List<int>();
+        for (int i = 0; i < holes; i++) { Press(viewer, Key.Tab); seen.Add(viewer.Following); }
+        Assert.Equal(-1, seen[^1]);
+        Assert.Equal(holes - 1, seen.Take(holes - 1).Distinct().Count());
+        Assert.All(seen.Take(holes - 1), i => Assert.False(Hole.InstanceArray[i].isPlayer));
+    }
+
+    [Fact]
+    public void The_play_button_answers_while_paused_and_escape_leaves()
+    {
+        var viewer = Open();
+        while (viewer.Replay.Step < 60) viewer.Frame(Frame);
+        viewer.TogglePause();
+        var button = viewer.World.Scenes.Active.Find("ReplayControls")!.FindDeep("PlayPause")!;
+        var rect = UiLayout.ScreenRect(button, viewer.World.Input.ScreenSize);
+        viewer.World.Input.TapPointer(new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        viewer.Frame(Frame);
+        Assert.False(viewer.Paused);
+        Press(viewer, Key.Escape);
+        Assert.True(viewer.Left);
+    }
+
+    [Fact]
+    public void A_recording_that_no_longer_matches_stops_there_and_says_at_what_second()
+    {
+        var r = played.Recording;
+        var sticks = r.Sticks.Select(row => row.ToArray()).ToArray();
+        for (int i = 1000; i < sticks[0].Length; i++) sticks[0][i] = new StickReading(1f, 45f);
+        var viewer = Open(new MatchRecording(r.Header, sticks, r.Checksums));
+        for (int i = 0; i < 3000 && viewer.Replay.PartedAt == null; i++) viewer.Frame(Frame);
+        int parted = r.Checksums.First(c => c.Step >= 1000).Step;
+        Assert.Equal(parted, viewer.Replay.PartedAt);
+        for (int i = 0; i < 60; i++) viewer.Frame(Frame);
+        Assert.Equal(parted, viewer.Replay.Step);
+        var message = viewer.World.Scenes.Active.Find("ReplayControls")!.FindDeep("Message")!.GetComponent<Text>()!.Value;
+        Assert.Equal($"This recording no longer matches at {(parted / 60.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s", message);
     }
 }

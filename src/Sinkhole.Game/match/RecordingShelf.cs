@@ -24,6 +24,9 @@ public sealed class RecordingShelf
     public string Folder { get; }
     public string KeptFolder => System.IO.Path.Combine(Folder, "kept");
 
+    /// <summary>A recording the player asked to watch; the host opens it and clears this.</summary>
+    public string? WatchAsked { get; set; }
+
     /// <summary>The file of the last recording put on the shelf in this run, or null.</summary>
     public string? LastPath { get; private set; }
 

@@ -1,6 +1,7 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.City;
+using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 
@@ -17,17 +18,12 @@ public static class ReplayBoot
     /// Why the recording cannot be played here, in one sentence, or null when it can: another game version, or a city
     /// whose map is not the one it was recorded on.
     /// </summary>
-    public static string? Refusal(MatchRecording recording, string? cityPath, Lang.Language language = Lang.Language.English)
+    public static string? Refusal(MatchRecording recording, string? cityPath, Language language = Language.English)
     {
         var h = recording.Header;
-        bool zh = language == Lang.Language.Chinese;
         if (h.GameVersion != MatchRecording.GameVersion)
-            return zh ? $"这段录像来自游戏的另一个版本（{h.GameVersion}，当前为 {MatchRecording.GameVersion}），无法播放。"
-                : $"This recording was made by another version of the game ({h.GameVersion}; this is {MatchRecording.GameVersion}) and cannot be played.";
-        string city = PlayedCity.HashOf(CityCache.Get(cityPath));
-        if (h.CityHash != city)
-            return zh ? "这段录像所用的城市不在这里，无法播放。"
-                : "This recording was made on a city that is not here, so it cannot be played.";
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(TextId.ReplayOtherVersion, language), h.GameVersion, MatchRecording.GameVersion);
+        if (h.CityHash != PlayedCity.HashOf(CityCache.Get(cityPath))) return Texts.Get(TextId.ReplayOtherCity, language);
         return null;
     }
 
@@ -58,6 +54,8 @@ public static class ReplayBoot
                 SaveKeys.SkillSpeed.SetInt(prefs, h.Skills[1]);
                 SaveKeys.SkillTime.SetInt(prefs, h.Skills[2]);
                 if (h.Names.Length > 0) SaveKeys.Nick.SetString(prefs, h.Names[0]);
+                // A watched match shows no first-match hints.
+                SaveKeys.TeachMatches.SetInt(prefs, FirstMatchCoach.TeachingMatches);
             },
         });
         var replay = new MatchReplay(recording);
