@@ -46,6 +46,8 @@ public sealed record HostOptions
     public int? BenchFrames { get; init; }
     /// <summary>Sets the saved "Players" switch for the battles (null keeps it).</summary>
     public int? Players { get; init; }
+    /// <summary>A recorded match to watch at start.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -83,9 +85,13 @@ public sealed record HostOptions
             "people on one screen in the battles: 1, or 2 (split view; saved like the main menu's switch). With --bench-frames: "
             + "a two-player match, one view and split view in turn", min: 1, max: 2);
 
+        public static readonly Option<string> Replay = Cli.Text("--replay",
+            "watch a recorded match (kept by the game or made by Sinkhole.Sim match --record); --screenshot-at and --exit-after "
+            + "then count seconds into the recording", "FILE");
+
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight };
+                BenchBaseline, BenchCameraHeight, Replay };
 
         // A bare --bench-baseline keeps meaning the plain renderer it always meant.
         private static Option<string> BaselineOption()
@@ -168,6 +174,7 @@ public sealed record HostOptions
             BenchBaselineName = r.GetResult(Definitions.BenchBaseline) is { Implicit: false } ? r.GetValue(Definitions.BenchBaseline) : null,
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
             Players = r.Given(Definitions.Players),
+            ReplayPath = r.GetValue(Definitions.Replay),
         };
     }
 

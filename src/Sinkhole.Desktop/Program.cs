@@ -36,6 +36,13 @@ public sealed class Host
 {
     private readonly HostOptions _o;
     private World _world = null!;
+    // A recorded match being watched: its world takes the game's place in the window until the player leaves it.
+    private ReplayViewer? _viewer;
+    private string? _notice;
+    private double _noticeUntil;
+    private double _lastFrameClock = double.NaN;
+    /// <summary>What the window shows and hands its input to: the watched match, else the game.</summary>
+    private World Shown => _viewer?.World ?? _world;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
     private OverlayRenderer _overlay = null!;
@@ -97,6 +104,7 @@ public sealed class Host
             SystemLocale = SystemLocale.Name(),
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
+        if (_o.BenchFrames == null) KeepRecordings(_world);
         var settings = GameSettings.Current!;
         // A two-player bench plays the battle with both autopilots, to draw it as one view and as two halves.
         string scene = _o.Scene ?? (benchMatch ? GameScenes.Match : SceneCatalog.StartScene(_world));
@@ -214,6 +222,18 @@ public sealed class Host
         }
     }
 
+    /// <summary>Where the game keeps its match recordings: beside its log, in the per-user state folder.</summary>
+    public static string RecordingsFolder() =>
+        Path.Combine(Path.GetDirectoryName(Log.DefaultLogPath()) ?? ".", "recordings");
+
+    /// <summary>Every finished match goes on the shelf of recordings (the last twenty, and those the player keeps).</summary>
+    private static void KeepRecordings(World world)
+    {
+        var shelf = new RecordingShelf(RecordingsFolder());
+        world.Set(shelf);
+        world.Set(new MatchRecorder { Finished = r => shelf.Add(r) });
+    }
+
     // A start-up step that failed has already been reported by the exception that ended the run.
     private static void WaitQuietly(params Task[] tasks)
     {
@@ -224,12 +244,13 @@ public sealed class Host
     private int Play()
     {
         var clock = new StopwatchClock();
+        if (_o.ReplayPath != null) Watch(_o.ReplayPath);
         while (!Raylib.WindowShouldClose())
         {
             Frame(clock);
             // The screenshot is taken in the frame that reaches its time, before this check; one asked for later than
             // the exit never comes, and the exit wins.
-            if (_o.ExitAfter is float exit && _world.Time.Time >= exit)
+            if (_o.ExitAfter is float exit && ShownTime >= exit)
             {
                 if (_o.ScreenshotPath != null && !_shotTaken)
                     Log.Warn($"No screenshot taken: --screenshot-at {_o.ScreenshotAt.ToString("0.###", CultureInfo.InvariantCulture)} s "
@@ -326,8 +347,56 @@ public sealed class Host
     private string StartupJson() =>
         "{" + string.Join(",", _startup.OrderBy(p => p.AtMs).Select(p => $"\"{p.Step}\":{p.AtMs.ToString("0", CultureInfo.InvariantCulture)}")) + "}";
 
+    /// <summary>
+    /// The time --screenshot-at and --exit-after count: the game's time, or with --replay the seconds into the recording
+    /// (and the game's time once it has been left).
+    /// </summary>
+    private double ShownTime => _o.ReplayPath != null && _viewer != null ? _viewer.Seconds : _world.Time.Time;
+
+    /// <summary>Opens a recording in the window; one that cannot be played says why in a note over the game.</summary>
+    private void Watch(string path)
+    {
+        _world.MakeCurrent();
+        var language = Texts.Current;
+        var settings = _world.Find<GameSettings>();
+        var options = new GameBootOptions
+        {
+            World = new WorldOptions { DevRun = _o.Dev },
+            Presentation = true,
+            ScreenSize = _world.Input.ScreenSize,
+        };
+        _viewer = ReplayViewer.Open(path, options, null, language, out var refusal, w => { if (settings != null) w.Set(settings); });
+        if (_viewer == null)
+        {
+            _notice = refusal;
+            _noticeUntil = Raylib.GetTime() + 6;
+            Log.Warn($"Not watching {path}: {refusal}");
+        }
+        else Log.Info($"Watching the recording {path}.");
+        _world.MakeCurrent();
+    }
+
+    /// <summary>The game's world asked for a recording (the board's "Watch"), or the watched one was left.</summary>
+    private void FollowWatching()
+    {
+        if (_viewer is { Left: true })
+        {
+            _viewer.World.Shutdown();
+            _viewer = null;
+            _world.MakeCurrent();
+        }
+        if (_viewer == null && _world.Find<Sinkhole.Game.Match.RecordingShelf>() is { WatchAsked: { } asked } shelf)
+        {
+            shelf.WatchAsked = null;
+            Watch(asked);
+        }
+    }
+
     private void Frame(IClock clock)
     {
+        FollowWatching();
+        if (_viewer != null) { WatchFrame(clock); return; }
+        _lastFrameClock = clock.Now;
         Tick(clock);
         DrawFrame();
     }
@@ -371,32 +440,58 @@ public sealed class Host
         finally { _world.Motion.PutBack(); }
     }
 
+    /// <summary>A frame of the watched match: its own input and steps at the chosen speed, drawn like the game.</summary>
+    private void WatchFrame(IClock clock)
+    {
+        InputAdapter.CollectKeyPresses();
+        ApplySettings();
+        _phase.Restart();
+        var viewer = _viewer!;
+        InputAdapter.Fill(viewer.World.Input);
+        double now = clock.Now;
+        float dt = double.IsNaN(_lastFrameClock) ? 0f : (float)(now - _lastFrameClock);
+        _lastFrameClock = now;
+        viewer.Frame(dt);
+        var shown = Shown;
+        if (_audio.Drain(shown.Sfx, GameSettings.Current?.EffectsGain ?? 1f) > 0) _music.Duck(Raylib.GetTime());
+        UpdateMusic();
+        _tickMs = _phase.Elapsed.TotalMilliseconds;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _phase.Restart();
+        shown.Motion.ShowBetween(shown.Time.Alpha);
+        try { Draw(w, h); }
+        finally { shown.Motion.PutBack(); }
+        _world.MakeCurrent();
+    }
+
     private void Draw(int w, int h)
     {
+        var world = Shown;
         Raylib.BeginDrawing();
-        _hud.Refresh(_world, new Vector2(w, h));
+        _hud.Refresh(world, new Vector2(w, h));
         _hudCovers ??= _hud.Covers;
         _scene.LabelHidden ??= _hud.Covers;
-        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(_world, duo, _scene, _overlay, w, h, _hud);
+        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(world, duo, _scene, _overlay, w, h, _hud);
         else
         {
-            _scene.Draw(_world, w, h);
-            if (_scene.HasCamera) _overlay.DrawArrows(_world, w, h, _hudCovers);
+            _scene.Draw(world, w, h);
+            if (_scene.HasCamera) _overlay.DrawArrows(world, w, h, _hudCovers);
         }
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _sceneMs = _phase.Elapsed.TotalMilliseconds;
-        _ui.Draw(_world, w, h);
-        var controls = PlayerControls.Of(_world);
+        _ui.Draw(world, w, h);
+        var controls = PlayerControls.Of(world);
         OverlayRenderer.DrawJoystick(controls.One, h);
         OverlayRenderer.DrawJoystick(controls.Two, h);
         // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
         if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
-        _overlay.DrawAd(_world.Ads, w, h, Raylib.GetTime());
+        else if (_notice != null && Raylib.GetTime() < _noticeUntil) _overlay.DrawNotice(_notice, w, h, _hud.Rects);
+        _overlay.DrawAd(world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
                 new Vector2(w / 2f, h * 0.86f), 30f * h / 720f, TextAlign.Center, new RColor(255, 255, 255, 255), true);
         _devAds?.Draw(_text, h, Raylib.GetTime());
-        if (_o.ScreenshotPath != null && !_shotTaken && _world.Time.Time >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
+        if (_o.ScreenshotPath != null && !_shotTaken && ShownTime >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _drawMs = _phase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
@@ -446,7 +541,7 @@ public sealed class Host
             Log.Info(on == 1 ? "Music on." : "Music off.");
             _musicToastUntil = Raylib.GetTime() + 1.5;
         }
-        _music.Update(_world.Sfx.Music, SaveKeys.Music.GetInt(_world.Prefs) != 0, Raylib.GetTime(), Raylib.GetFrameTime());
+        _music.Update(Shown.Sfx.Music, SaveKeys.Music.GetInt(_world.Prefs) != 0, Raylib.GetTime(), Raylib.GetFrameTime());
     }
 
     private void Screenshot(string path)

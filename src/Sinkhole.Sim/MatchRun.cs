@@ -93,14 +93,25 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null, Extras? extras = null)
+        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null, Extras? extras = null,
+        string? recordPath = null)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
         var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
         if (extras?.LivelyBots == true) SaveKeys.Bots.SetInt(world.Prefs, 1);
         if (extras?.Person is { } skill)
             world.Scenes.Active.Create("Person").AddComponent(new PlayerPerson { skill = skill, seed = seed });
+        if (recordPath != null) world.Set(new MatchRecorder { Finished = r => WriteRecording(recordPath, r) });
         return Play(world, type, seed, sw, frames ?? new HostFrames(), extras?.Timeline == true) with { Players = GameMenu.Instance?.playerCount ?? 1 };
+    }
+
+    /// <summary>Writes a recording whole or not at all: into a file beside the target, then moved over it.</summary>
+    internal static void WriteRecording(string path, MatchRecording recording)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string temp = full + ".part";
+        File.WriteAllBytes(temp, recording.ToBytes());
+        File.Move(temp, full, overwrite: true);
     }
 
     /// <summary>One match to play: its game type and seed.</summary>

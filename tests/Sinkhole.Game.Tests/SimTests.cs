@@ -44,8 +44,8 @@ public class SimTests
     /// and the version.
     /// </summary>
     [Theory]
-    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash)")]
-    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash)")]
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash, replay)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash, replay)")]
     [InlineData("--seed 1", 2, "unknown command '--seed'")]
     [InlineData("drive", 2, "Option '--seed' is required")]
     [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]
@@ -238,7 +238,7 @@ public class SimTests
     [InlineData("no-respawn", "lateRespawns")]
     public void Match_check_holds_each_score_to_its_credits_and_each_swallowed_hole_to_its_respawn(string broken, string failed)
     {
-        var (rc, lines, errors) = Sim("match", "--type", "1", "--seed", "2", "--player", "idle", "--break", broken, "--check");
+        var (rc, lines, errors) = Sim("match", "--type", "1", "--seed", "3", "--player", "idle", "--break", broken, "--check");
         var r = Assert.Single(lines);
         var scores = r.GetProperty("holes").EnumerateArray().Select(h => h.GetProperty("score").GetSingle()).ToList();
         string named = errors.Length == 0 ? ""

@@ -58,7 +58,7 @@ public partial class BotHole
         else
         {
             isRandomPoint = true;
-            var rnd = Platform;
+            var rnd = MatchState.DiceOf(World);
             wait = rnd.Range(0.1f, 0.5f);
             aim = new Vector3(rnd.Range(-160f, 100f), Node.Position.Y, rnd.Range(-70, 160));
             reach = 0.3f;

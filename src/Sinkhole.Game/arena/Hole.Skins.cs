@@ -26,18 +26,18 @@ public partial class Hole
 
     public void InitBotSkin()
     {
-        var rnd = World.Platform.Random;
+        var rnd = MatchState.DiceOf(World);
         if (SaveKeys.GameType.GetInt(World.Prefs) == 1)
         {
             if (MaTongRenSkinParent == null || MaTongRenSkinParent.ChildCount == 0) return;
-            var skin = MaTongRenSkinParent.GetChild(rnd.Next(0, MaTongRenSkinParent.ChildCount));
+            var skin = MaTongRenSkinParent.GetChild(rnd.Range(0, MaTongRenSkinParent.ChildCount));
             skin.SetActive(true);
             skin.GetComponentInChildren<Animator>(true)?.Play("Walk");
         }
         else
         {
             if (HoleSkinParent == null || HoleSkinParent.ChildCount == 0) return;
-            HoleSkinParent.GetChild(rnd.Next(0, HoleSkinParent.ChildCount)).SetActive(true);
+            HoleSkinParent.GetChild(rnd.Range(0, HoleSkinParent.ChildCount)).SetActive(true);
         }
     }
 

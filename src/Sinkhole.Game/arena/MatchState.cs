@@ -31,6 +31,18 @@ public sealed class MatchState
     /// <summary>Where holes start; a bot with nothing to hunt roams from the first.</summary>
     public Node[] spawnPointTransformArray = Array.Empty<Node>();
 
+    /// <summary>
+    /// The match's own random numbers, seeded when the match is set up (<see cref="TakeSeed"/>); until then a fixed seed,
+    /// so a rule that draws early still repeats.
+    /// </summary>
+    public MatchDice Dice { get; private set; } = new(0);
+
+    /// <summary>Seeds the match's own random numbers: the one place a match takes its seed.</summary>
+    public void TakeSeed(int seed) => Dice = new MatchDice(seed);
+
+    /// <summary>The dice of the match in that world; a world without a match draws from a fixed seed.</summary>
+    public static MatchDice DiceOf(World world) => Of(world)?.Dice ?? new MatchDice(0);
+
     /// <summary>The stick that steers the given player's hole (player 2's own; everyone else the first).</summary>
     public VirtualJoystick? JoystickFor(int player) => player == 2 ? joystick2 : joystick;
 

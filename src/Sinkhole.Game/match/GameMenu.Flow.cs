@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Arena;
+using Sinkhole.Game.City;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
 
@@ -74,8 +75,9 @@ public partial class GameMenu
     public IEnumerator gameStart()
     {
         SaveKeys.GameStartCount.Increment(Prefs);
+        var clock = TakeSeed();
 
-        int k = Platform.Random.Next(0, cameraAngleArray.Length);
+        int k = Dice.Range(0, cameraAngleArray.Length);
         var cam = Camera.Main(World)?.Node;
         if (cam != null)
         {
@@ -109,7 +111,7 @@ public partial class GameMenu
         }
         else
         {
-            holeCount = Platform.Random.Next(7, 9);
+            holeCount = Dice.Range(7, 9);
             miniLeaderboardRect?.SetActive(true);
             leaderboardButton?.SetActive(true);
             percentBoardRect?.SetActive(false);
@@ -123,7 +125,7 @@ public partial class GameMenu
             holeCount = n;
         }
         if (holeTemplate == null) Log.Error("The HUD has no hole template; the match has no holes.");
-        var rng = Platform.NewRandom();
+        var rng = new Random(Dice.Next());
         var spawnOrder = Shuffle(n, rng);
         for (int i = 0; i < holeCount; i++)
         {
@@ -161,12 +163,14 @@ public partial class GameMenu
                     hole.botHole.lively = SaveKeys.Bots.GetInt(Prefs) == 1;
                 }
                 hole.InitBotSkin();
-                if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.BotName, Platform.Random.Next(1000, 9999).ToString(CultureInfo.InvariantCulture));
+                if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.BotName, Dice.Range(1000, 9999).ToString(CultureInfo.InvariantCulture));
                 offScreenArrow?.AddIndicator(hole.Node, id);
             }
             if (id >= playerColorArray.Length) Log.Warn($"No hole colour for colour id {id}; the hole is white.");
             hole.setColor(id, id < playerColorArray.Length ? playerColorArray[id] : Color.White);
         }
+
+        StartTape(clock);
 
         int counter = 3;
         while (true)
@@ -182,6 +186,55 @@ public partial class GameMenu
         startTime = Time.Time;
         isStartGame = true;
         BoardMenu.Instance?.CloseMenu();
+    }
+
+    private MatchDice Dice => Match.Dice;
+
+    /// <summary>
+    /// The match takes its own seed: a replay's recorded one (and the world's clock as it stood then), else a fresh draw
+    /// from the shared generator, which the menus use too. Returns the clock the match starts from.
+    /// </summary>
+    private WorldClock TakeSeed()
+    {
+        if (World.Find<MatchReplay>() is { } replay)
+        {
+            var h = replay.Recording.Header;
+            World.ResumeClock(new WorldClock(h.StartTime, h.PhysicsCarry));
+            Match.TakeSeed(h.Seed);
+        }
+        else Match.TakeSeed(Platform.Random.Next());
+        return World.Clock;
+    }
+
+    /// <summary>With the holes set up, a replay starts feeding the sticks, or the world's recorder starts keeping them.</summary>
+    private void StartTape(WorldClock clock)
+    {
+        if (World.Find<MatchReplay>() is { } replay) { replay.Begin(World); return; }
+        if (World.Find<MatchRecorder>() is not { } recorder) return;
+        var players = Hole.InstanceArray.Where(h => h.isPlayer).OrderBy(h => Math.Max(1, h.player)).ToList();
+        recorder.Begin(World, Match, new RecordingHeader
+        {
+            GameVersion = MatchRecording.GameVersion,
+            Commit = MatchRecording.Commit,
+            Machine = MatchRecording.Machine,
+            CityHash = World.Find<PlayedCity>()?.Hash ?? "",
+            RecordedAt = DateTime.UtcNow,
+            Seed = Dice.Seed,
+            Type = gameType,
+            Players = playerCount,
+            Skills = [SaveKeys.SkillRange.GetInt(Prefs), SaveKeys.SkillSpeed.GetInt(Prefs), SaveKeys.SkillTime.GetInt(Prefs)],
+            Skins = players.Select(WornSkin).ToArray(),
+            Names = [SaveKeys.Nick.GetString(Prefs)],
+            StartTime = clock.Time,
+            PhysicsCarry = clock.PhysicsCarry,
+        });
+    }
+
+    /// <summary>The skin a hole wears now ("" when none).</summary>
+    public string WornSkin(Hole hole)
+    {
+        var parent = gameType == 1 ? hole.MaTongRenSkinParent : hole.HoleSkinParent;
+        return parent?.Children.FirstOrDefault(c => c.ActiveSelf)?.Name ?? "";
     }
 
     /// <summary>0..n-1 sorted by a random non-negative key each (a stable sort: equal keys keep index order).</summary>

@@ -69,6 +69,7 @@ public static class GameScenes
     private static (Node camera, Node sun, Node[] spawns) BuildArena(Scene scene, CityMap map)
     {
         if (scene.World.Physics == null) Layers.CreatePhysics(scene.World);
+        scene.World.Set(new PlayedCity(map)); // a recording names the city it was played on
 
         var cam = scene.Create("Main Camera");
         cam.AddComponent(new Camera { FieldOfView = 50f, Far = 900f });
@@ -192,7 +193,11 @@ public class MatchStarter : Component
     private bool _done;
 
     // Without the main menu nobody writes the player's name, and the player's hole and leaderboard line would be blank.
-    protected override void OnStart() => SaveKeys.Nick.SetString(Prefs, MainMenu.PlayerName);
+    // A replay shows the recorded player's name instead.
+    protected override void OnStart()
+    {
+        if (World.Find<MatchReplay>() == null) SaveKeys.Nick.SetString(Prefs, MainMenu.PlayerName);
+    }
 
     protected override void OnUpdate()
     {

@@ -167,6 +167,17 @@ public static class MatchUi
 
         var replay = UiKit.Button(card, "ReplayButton", TextId.PlayAgain, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 60),
             UiKit.Good, () => GameMenu.Instance?.OnClick(), 32);
+        // Watching or keeping the match just played, on either side of "Play again".
+        var tape = root.AddComponent(new BoardTape());
+        var watch = UiKit.Button(card, "WatchButton", TextId.ReplayWatch, new Vector2(0.5f, 0f), new Vector2(-265, 20), new Vector2(200, 52),
+            UiKit.Sky, tape.Watch, 26);
+        var keep = UiKit.Button(card, "KeepButton", "", new Vector2(0.5f, 0f), new Vector2(265, 20), new Vector2(200, 52),
+            UiKit.Accent, tape.Keep, 26);
+        tape.watchButton = watch.Node;
+        tape.keepButton = keep.Node;
+        tape.keepCaption = UiKit.LabelFill(keep.Node, "Text", TextId.ReplayKeep, 26, UiKit.Paper, TextAlign.Center, outline: true);
+        watch.Node.SetActive(false);
+        keep.Node.SetActive(false);
         var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-12, -9), new Vector2(52, 52),
             new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 26);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);

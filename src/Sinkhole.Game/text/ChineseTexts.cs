@@ -205,5 +205,22 @@ public static class ChineseTexts
         [TextId.SaveProblemNotAFile] = "存档位置被文件夹或设备占用",
         [TextId.SaveProblemTooLarge] = "存档将超过 1 MiB",
         [TextId.OtherCopyRunning] = "吞噬黑洞已在运行，本窗口不会保存进度",
+
+        // Recorded matches.
+        [TextId.ReplayWatch] = "观看",
+        [TextId.ReplayKeep] = "保存",
+        [TextId.ReplayKept] = "已保存",
+        [TextId.ReplayParted] = "这场回放在 {0} 秒处对不上了",
+        [TextId.ReplayPaused] = "已暂停",
+        [TextId.ReplayEnded] = "回放完毕",
+        [TextId.ReplayFollowing] = "跟随 {0}",
+        [TextId.ReplayFreeCamera] = "手动视角",
+        [TextId.ReplayKeys] = "空格 暂停 · ←/→ 跳转 · ↑/↓ 速度 · Tab 下一个黑洞 · 拖动 视角 · Esc 返回",
+        [TextId.ReplayBack] = "返回",
+        [TextId.ReplayPlay] = "播放",
+        [TextId.ReplayPause] = "暂停",
+        [TextId.ReplayOtherVersion] = "这场回放来自不同的游戏程序（{0}，当前为 {1}），无法播放。",
+        [TextId.ReplayOtherCity] = "这场回放的城市不存在，无法播放。",
+        [TextId.ReplayUnreadable] = "这场回放文件有错误，无法播放。",
     };
 }

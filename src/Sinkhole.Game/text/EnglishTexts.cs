@@ -203,5 +203,22 @@ public static class EnglishTexts
         [TextId.SaveProblemNotAFile] = "a folder or device stands in the progress file's place",
         [TextId.SaveProblemTooLarge] = "the progress file would grow past 1 MiB",
         [TextId.OtherCopyRunning] = "Sinkhole is already running; this copy will not save",
+
+        // Recorded matches.
+        [TextId.ReplayWatch] = "Watch",
+        [TextId.ReplayKeep] = "Keep",
+        [TextId.ReplayKept] = "Kept",
+        [TextId.ReplayParted] = "This recording no longer matches at {0} s",
+        [TextId.ReplayPaused] = "Paused",
+        [TextId.ReplayEnded] = "End of the recording",
+        [TextId.ReplayFollowing] = "Following {0}",
+        [TextId.ReplayFreeCamera] = "Free camera",
+        [TextId.ReplayKeys] = "Space pause · ←/→ seek · ↑/↓ speed · Tab next hole · drag to look · Esc back",
+        [TextId.ReplayBack] = "Back",
+        [TextId.ReplayPlay] = "Play",
+        [TextId.ReplayPause] = "Pause",
+        [TextId.ReplayOtherVersion] = "This recording was made by another version of the game ({0}; this is {1}) and cannot be played.",
+        [TextId.ReplayOtherCity] = "This recording was made on a city that is not here, so it cannot be played.",
+        [TextId.ReplayUnreadable] = "This recording is damaged or not a recording, so it cannot be played.",
     };
 }

@@ -228,4 +228,20 @@ public enum TextId
     SaveProblemTooLarge,
     /// <summary>The note of a second copy of the game on the same profile, which never saves.</summary>
     OtherCopyRunning,
+    // Recorded matches: the results board's buttons, the replay's controls and its messages.
+    ReplayWatch,
+    ReplayKeep,
+    ReplayKept,
+    ReplayParted,
+    ReplayPaused,
+    ReplayEnded,
+    ReplayFollowing,
+    ReplayFreeCamera,
+    ReplayKeys,
+    ReplayBack,
+    ReplayPlay,
+    ReplayPause,
+    ReplayOtherVersion,
+    ReplayOtherCity,
+    ReplayUnreadable,
 }

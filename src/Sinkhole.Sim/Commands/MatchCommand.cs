@@ -41,11 +41,19 @@ internal static class MatchCommand
         var timeline = Cli.Flag("--timeline", "add to each line the standings every half second of play: the holes' widths, "
             + "scores and ranks (in registry order) and how long the player's hole has gone without swallowing anything (dry)");
 
+        var record = Cli.Text("--record", "keep a recording of the match in this file (one match only), to play back with `replay`", "FILE");
+
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel, skill, timeline, bots };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel, skill, timeline, bots, record };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
+            string? recordPath = r.GetValue(record);
+            if (recordPath != null && (r.GetValue(matches) > 1 || r.Given(parallel) != null))
+            {
+                r.InvocationConfiguration.Error.WriteLine("Sinkhole.Sim: --record keeps one match; it cannot be used with --matches above 1 or --parallel.");
+                return 2;
+            }
             var spoil = SimCheck.MatchBreakKind(r.GetValue(broken)!);
             var extras = new MatchRun.Extras
             {
@@ -55,7 +63,7 @@ internal static class MatchCommand
             };
             MatchRun.Result Play(MatchRun.Plan plan) => MatchRun.Play(plan.Type, plan.Seed, who == "autopilot", r.GetValue(city), spoil,
                 newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players),
-                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)), extras: extras);
+                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)), extras: extras, recordPath: recordPath);
             int first = r.GetValue(seed), count = r.GetValue(matches);
             List<MatchRun.Result> played;
             if (r.GetValue(parallel) is int threads and > 0)

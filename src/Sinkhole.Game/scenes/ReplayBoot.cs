@@ -1,0 +1,80 @@
+using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.City;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.State;
+
+namespace Sinkhole.Game.Scenes;
+
+/// <summary>
+/// Builds the world a recording is played back in: a world of its own with the recorded player's skills, skins and name
+/// in preferences kept in memory (the player's own are never touched), the recorded match's scene loaded and its
+/// replay waiting for the match's setup. The simulator and the window watch recordings through it alike.
+/// </summary>
+public static class ReplayBoot
+{
+    /// <summary>
+    /// Why the recording cannot be played here, in one sentence, or null when it can: another game version, or a city
+    /// whose map is not the one it was recorded on.
+    /// </summary>
+    public static string? Refusal(MatchRecording recording, string? cityPath, Language language = Language.English)
+    {
+        var h = recording.Header;
+        if (h.GameVersion != MatchRecording.GameVersion)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(TextId.ReplayOtherVersion, language), h.GameVersion, MatchRecording.GameVersion);
+        if (h.CityHash != PlayedCity.HashOf(CityCache.Get(cityPath))) return Texts.Get(TextId.ReplayOtherCity, language);
+        return null;
+    }
+
+    /// <summary>
+    /// A new world (current on this thread) with the recording's match scene loaded; stepping it plays the match. The
+    /// caller checks <see cref="Refusal"/> first. <paramref name="options"/> gives the host's own settings (presentation,
+    /// language, screen); its preferences, players, game type and city are the recording's.
+    /// </summary>
+    public static (World world, MatchReplay replay) CreateWorld(MatchRecording recording, GameBootOptions? options = null, string? cityPath = null)
+    {
+        var h = recording.Header;
+        options ??= new GameBootOptions();
+        var world = GameBoot.CreateWorld(options with
+        {
+            World = options.World with { PrefsPath = null, PrefsReadOnly = false },
+            Ads = false,
+            GameType = h.Type,
+            Players = h.Players,
+            NamePlayer = false,
+            Autopilot = false,
+            Newcomer = false,
+            CityPath = cityPath,
+            LoadSettings = false,
+            Prefs = prefs =>
+            {
+                options.Prefs?.Invoke(prefs);
+                SaveKeys.SkillRange.SetInt(prefs, h.Skills[0]);
+                SaveKeys.SkillSpeed.SetInt(prefs, h.Skills[1]);
+                SaveKeys.SkillTime.SetInt(prefs, h.Skills[2]);
+                if (h.Names.Length > 0) SaveKeys.Nick.SetString(prefs, h.Names[0]);
+                // A watched match shows no first-match hints.
+                SaveKeys.TeachMatches.SetInt(prefs, FirstMatchCoach.TeachingMatches);
+            },
+        });
+        var replay = new MatchReplay(recording);
+        world.Set(replay);
+        world.Scenes.LoadNow(GameScenes.Match);
+        WearRecordedSkins(world, h);
+        return (world, replay);
+    }
+
+    /// <summary>The shop's saved choices made to say the recorded skins, before the match dresses its holes.</summary>
+    private static void WearRecordedSkins(World world, RecordingHeader h)
+    {
+        var shop = world.FindObjectOfType<ISkinChoice>();
+        string type = shop?.SkinTypeName(h.Type == 1 ? 1 : 0) ?? "";
+        if (h.Skins.Length > 0 && h.Skins[0].Length > 0) world.Prefs.SetString(SaveKeys.CurrentSkin.Name + type, h.Skins[0]);
+        if (h.Skins.Length > 1 && h.Skins[1].Length > 0)
+        {
+            world.Prefs.SetString(SaveKeys.Player2Skin.Name + type, h.Skins[1]);
+            SaveKeys.Skin.SetInt(world.Prefs, type + h.Skins[1], 1);
+        }
+    }
+}
