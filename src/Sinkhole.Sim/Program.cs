@@ -32,6 +32,8 @@ public static class Program
         PrefsCrashCommand.Create(),
         PrefsCrashCommand.Writer(),
         PrefsCrashCommand.Game(),
+        // Online play
+        NetMatchCommand.Create(),
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);
