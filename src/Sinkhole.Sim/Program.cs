@@ -34,6 +34,8 @@ public static class Program
         PrefsCrashCommand.Game(),
         // Recorded matches played back.
         ReplayCommand.Create(),
+        // Online play
+        NetMatchCommand.Create(),
     };
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);

@@ -44,8 +44,8 @@ public class SimTests
     /// and the version.
     /// </summary>
     [Theory]
-    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash, replay)")]
-    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash, replay)")]
+    [InlineData("", 2, "missing command (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash, replay, net-match)")]
+    [InlineData("fly", 2, "unknown command 'fly' (one of: match, drive, bench, gen-city, ui-check, monkey, soak, prefs-crash, replay, net-match)")]
     [InlineData("--seed 1", 2, "unknown command '--seed'")]
     [InlineData("drive", 2, "Option '--seed' is required")]
     [InlineData("drive --seed", 2, "Required argument missing for option: '--seed'")]

@@ -10,6 +10,8 @@ public partial class Hole
     public int player;
     /// <summary>The camera that follows this hole; null follows with the main camera.</summary>
     public Camera? followCamera;
+    /// <summary>Steered by a person on another machine: their camera is over there, so this one moves no camera here.</summary>
+    public bool remote;
 
     /// <summary>The hole steered by player 1 or 2, or null.</summary>
     public static Hole? PlayerHole(int player)

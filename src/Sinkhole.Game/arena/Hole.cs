@@ -144,6 +144,7 @@ public partial class Hole : Component
         else if (yaw > 175 && yaw < 185) { directionAngle = 90; target = pos + new Vector3(0, cameraY, cameraY); }
         else if (yaw > -5 && yaw < 5) { directionAngle = 270; target = pos + new Vector3(0, cameraY, -cameraY); }
         else target = Vector3.Zero;
+        if (remote) return;
         float smoothTime = MathUtil.Clamp(Width + 3, 0, 30) * Time.FixedDeltaTime * 0.22f;
         cam.Position = MathUtil.SmoothDamp(cam.Position, target, ref cameraVelocity, smoothTime, dt);
     }

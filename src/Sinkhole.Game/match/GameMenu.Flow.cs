@@ -112,6 +112,8 @@ public partial class GameMenu
         else
         {
             holeCount = Dice.Range(7, 9);
+            // Online, every person in the room gets a hole, bots or not.
+            if (OnlineSeats.Of(World) is { } room) holeCount = Math.Max(holeCount, room.People.Count);
             miniLeaderboardRect?.SetActive(true);
             leaderboardButton?.SetActive(true);
             percentBoardRect?.SetActive(false);
@@ -139,16 +141,24 @@ public partial class GameMenu
             colourOrder = colourOrder.Where(id => id < playerColorArray.Length).ToArray();
 
         int count = Hole.InstanceArray.Count;
-        // The players' holes are the last ones created: player 1, then player 2.
-        playerCount = Math.Max(1, Math.Min(PlayersFor(Prefs, gameType), count));
+        var online = OnlineSeats.Of(World);
+        // The players' holes are the last ones created: player 1, then player 2 (online: one per seat, in seat order).
+        playerCount = online != null ? Math.Clamp(online.People.Count, 1, Math.Max(1, count))
+            : Math.Max(1, Math.Min(PlayersFor(Prefs, gameType), count));
         var mainCamera = Camera.Main(World);
-        if (playerCount == 2) MakeSecondCamera(mainCamera);
-        ShowPlayerViews();
+        if (playerCount == 2 && online == null) MakeSecondCamera(mainCamera);
+        if (online == null) ShowPlayerViews();
         for (int i = 0; i < count; i++)
         {
             var hole = Hole.InstanceArray[i];
             int id = colourOrder[i % colourOrder.Length];
-            if (i >= count - playerCount)
+            if (online != null && i >= count - playerCount)
+            {
+                int seat = i - (count - playerCount);
+                SetUpOnlineHole(hole, seat + 1, online.People[seat]);
+                offScreenArrow?.AddIndicator(hole.Node, id);
+            }
+            else if (i >= count - playerCount)
             {
                 SetUpPlayerHole(hole, i - (count - playerCount) + 1, mainCamera);
                 // With two players each sees arrows toward the other.

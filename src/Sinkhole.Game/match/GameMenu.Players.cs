@@ -102,6 +102,26 @@ public partial class GameMenu
         }
     }
 
+    /// <summary>
+    /// Setup of an online person's hole on the server: the name and skin from the lobby, no bought skills (everyone
+    /// starts alike), steered from the person's own machine.
+    /// </summary>
+    private void SetUpOnlineHole(Hole hole, int number, OnlineSeat seat)
+    {
+        hole.isPlayer = true;
+        hole.remote = true;
+        hole.player = number;
+        if (hole.botHole != null) hole.botHole.Enabled = false;
+        if (hole.nickText != null)
+        {
+            LocalText.Detach(hole.nickText);
+            hole.nickText.Value = seat.Name;
+        }
+        hole.ApplySkillBuff(0, 0);
+        hole.InitSkinNamed(seat.Skin);
+        hole.followCamera = null;
+    }
+
     /// <summary>The second follow camera: a copy of the main camera's lens and angle.</summary>
     private void MakeSecondCamera(Camera? main)
     {
