@@ -63,7 +63,7 @@ internal static class Drive
     public const int GuardFrames = 20000;
 
     public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, bool overlap = false,
-        int guardFrames = GuardFrames)
+        int guardFrames = GuardFrames, PhysicsKind physics = PhysicsKind.Classic)
     {
         var sw = Stopwatch.StartNew();
         int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0, guarded = 0;
@@ -71,7 +71,7 @@ internal static class Drive
         for (int trial = 0; trial < trials; trial++)
         {
             var rng = new Random(unchecked(seed * 1_000_003 + trial * 7919));
-            var r = RunTrial(rng, seed, broken, overlap, guardFrames);
+            var r = RunTrial(rng, seed, broken, overlap, guardFrames, physics);
             fitSwallowed += r.fitSwallowed; fitMissed += r.fitMissed; bigSwallowed += r.bigSwallowed;
             fell += r.fell; floating += r.floating; wrong += r.wrong; errors += r.errors;
             uncredited += r.uncredited; deadDrops += r.deadDrops;
@@ -86,7 +86,7 @@ internal static class Drive
     }
 
     private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors, int uncredited,
-        int deadDrops, bool guarded) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap, int guardFrames)
+        int deadDrops, bool guarded) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap, int guardFrames, PhysicsKind physics)
     {
         var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
         {
@@ -96,7 +96,7 @@ internal static class Drive
                 if (broken == DriveBreak.SurfaceDropsClaimed)
                     for (int other = 0; other < Layers.HoleSets; other++) p.Layers.Set(Layers.UnitOnEnter(set), Layers.UnitOnEnter(other), false);
             }
-        });
+        }, physics);
         float width = 1.25f + rng.NextSingle() * rng.NextSingle() * 14f;
         float radius = HoleTemplate.OpeningRadius * width;
         // Speeds of a hole of this width: base 10 plus 0.15 per unit of growth, times stick deflection and speed skill.

@@ -79,10 +79,11 @@ internal static class MatchRun
     /// from a private copy, so the player's file is never changed.
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
-        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null)
+        bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null,
+        PhysicsKind physics = PhysicsKind.Classic)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players, physics);
         return Play(world, type, seed, sw, frames ?? new HostFrames()) with { Players = GameMenu.Instance?.playerCount ?? 1 };
     }
 
@@ -128,7 +129,8 @@ internal static class MatchRun
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1,
+        PhysicsKind physics = PhysicsKind.Classic)
     {
         var world = GameBoot.CreateWorld(new GameBootOptions
         {
@@ -140,6 +142,7 @@ internal static class MatchRun
             Autopilot = autopilot,
             Newcomer = newcomer,
             CityPath = cityPath,
+            Physics = physics,
         });
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);
