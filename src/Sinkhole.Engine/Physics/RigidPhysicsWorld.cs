@@ -26,7 +26,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     public const float DeepLine = -7f;
     /// <summary>How far the shaft's wall reaches below the ground.</summary>
     public const float WallDepth = 3f;
-    private const float _wallTop = -0.05f;    // just under the ground, so resting props beside an opening never touch it
+    /// <summary>How long the rim holds the outer corners of a prop that dropped into a shaft: the time it takes to tip in.</summary>
+    public const float TipSeconds = 0.3f;
+    // The wall's top is the rim a prop tips over: just under the ground, so props resting beside the opening never touch it.
+    private const float _wallTop = -0.005f;
     private const int _wallSegments = 16;
     private const float _groundTileSize = 64f;
     private const int _groundTiles = 10;        // each way from the centre: the ground reaches 640 out
@@ -40,10 +43,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     private readonly List<Ground> _grounds = new();
     private readonly List<Arbiter> _arbiterBuffer = new();
     private readonly List<Collider> _overlapBuffer = new();
+    private readonly Vector3[] _corners = new Vector3[8];
     private readonly Filters _filters;
     private int _stepStamp;
     private int _falling;
-    private float _dt = 0.02f;
 
     private sealed class Prop
     {
@@ -60,6 +63,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public ulong Id;                // its first shape's id, for the ground contacts the solver makes itself
         public float Reach;             // half the body's largest diagonal
         public Vector3 DeepOffset;
+        public float DeepRadius;        // the opening's radius when it went deep: its place scales with the opening
+        public bool BelowRim;           // in a shaft and wholly below the ground
+        public float ShaftTime;         // seconds since it dropped into its shaft
     }
 
     private sealed class Wall
@@ -175,7 +181,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         var node = body.Node;
         // Moved by code since the solver last placed it: the body follows the node.
         if (node.Position != prop.SyncedPosition || node.Rotation != prop.SyncedRotation) Place(prop, rb);
-        if (!rb.IsActive) rb.SetActivationState(true);
+        // Always: a body made this step may still have its sleep pending.
+        rb.SetActivationState(true);
         ForgetGroundContacts(rb);
         if (body.State == BodyState.Resting) body.State = BodyState.Awake;
         if (!prop.Moving) { prop.Moving = true; prop.Stamp = _stepStamp + 1; _moving.Add(prop); }
@@ -199,13 +206,12 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     void IBodySolver.Step(float dt)
     {
         _stepStamp++;
-        _dt = dt;
         var g = _inner.Gravity;
         _jw.Gravity = new JVector(g.X, g.Y, g.Z);
         SyncGrounds();
         SyncWalls(dt);
         BuildPending();
-        PrepareMoving();
+        PrepareMoving(dt);
         _jw.Step(dt, false);
         AfterStep();
         MoveDeep(dt);
@@ -325,6 +331,52 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         prop.SyncedRotation = rot;
     }
 
+    /// <summary>
+    /// The rims of the openings a prop lies across hold it where its edges cross them, at the ground's level: a prop that
+    /// fits tips in over the rim, one that does not rests across it.
+    /// </summary>
+    private void TouchRims(Prop prop, RigidBody rb, Ground ground, Vector3[] corners)
+    {
+        float level = ground.Level;
+        int layer = prop.Body.Node.Layer;
+        foreach (var w in _walls)
+        {
+            var f = w.Floor;
+            bool own = prop.Shaft == f;
+            if (own ? prop.ShaftTime > TipSeconds || Room(prop, f) <= 0 : prop.Shaft != null || !f.IsOpen || !Layers.Collides(f.Layer, layer))
+                continue;
+            var o = f.OpeningCentre;
+            float r = f.OpeningRadius, r2 = r * r;
+            for (int k = 0; k < 8; k++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((k & bit) != 0) continue;
+                var a = corners[k];
+                var b = corners[k | bit];
+                if (a.Y > level + 0.03f && b.Y > level + 0.03f) continue;
+                float da = Sq(a.X - o.X) + Sq(a.Z - o.Z), db = Sq(b.X - o.X) + Sq(b.Z - o.Z);
+                if ((da < r2) == (db < r2)) continue;
+                // Where the edge crosses the rim's circle (in x and z).
+                float ex = b.X - a.X, ez = b.Z - a.Z, fx = a.X - o.X, fz = a.Z - o.Z;
+                float qa = ex * ex + ez * ez, qb = 2 * (fx * ex + fz * ez), qc = fx * fx + fz * fz - r2;
+                float disc = qb * qb - 4 * qa * qc;
+                if (qa < 1e-12f || disc < 0) continue;
+                float sq = MathF.Sqrt(disc);
+                float t = (-qb - sq) / (2 * qa);
+                if (t < 0 || t > 1) t = (-qb + sq) / (2 * qa);
+                if (t < 0 || t > 1) continue;
+                var at = a + (b - a) * t;
+                if (at.Y > level + 0.03f || at.Y < level - 0.5f) continue;
+                var tile = ground.TileAt(at.X, at.Z);
+                if (tile == null) continue;
+                var onGround = new JVector(at.X, level, at.Z);
+                var onProp = new JVector(at.X, at.Y, at.Z);
+                var up = JVector.UnitY;
+                _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+            }
+        }
+    }
+
     private void ForgetGroundContacts(RigidBody rb)
     {
         _arbiterBuffer.Clear();
@@ -338,7 +390,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     /// Before the step: contacts the solver kept from earlier steps near an opening are found afresh (the opening may have
     /// moved under them), and what has got out of its shaft's reach below the rim is put back inside.
     /// </summary>
-    private void PrepareMoving()
+    private void PrepareMoving(float dt)
     {
         foreach (var prop in _moving)
         {
@@ -350,7 +402,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                 float reach = w.Floor.OpeningRadius + prop.Reach + 0.5f;
                 if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < reach * reach) { ForgetGroundContacts(rb); break; }
             }
-            if (prop.Shaft is IOpeningFloor shaft) HoldInShaft(prop, rb, shaft, _dt);
+            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
             TouchGround(prop, rb);
         }
     }
@@ -374,10 +426,14 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             {
                 var turn = rot * r;
                 var mid = centre + Vector3.Transform(c, rot);
+                var corners = _corners;
+                for (int k = 0; k < 8; k++)
+                    corners[k] = mid + Vector3.Transform(new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y,
+                        (k & 4) == 0 ? -h.Z : h.Z), turn);
+                TouchRims(prop, rb, ground, corners);
                 for (int k = 0; k < 8; k++)
                 {
-                    var corner = mid + Vector3.Transform(new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y,
-                        (k & 4) == 0 ? -h.Z : h.Z), turn);
+                    var corner = corners[k];
                     if (corner.Y > level + 0.03f) continue;
                     var rule = GroundRule(prop, level, corner, out float dip);
                     if (rule == GroundContact.Drop) continue;
@@ -393,29 +449,58 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     }
 
     /// <summary>
-    /// The shaft keeps what fell into it inside its opening and takes it along as the opening moves: a prop whose centre
-    /// has got further out than its size allows is put back at the edge of that room, moving with the opening.
+    /// The room a prop has in a shaft: how far its centre may get from the middle with its whole footprint (turned any
+    /// way) inside the opening. Not more than 0 for one that fits the opening only edge on: the shaft's wall and rim then
+    /// let it by, and the shaft alone keeps it in.
     /// </summary>
-    private void HoldInShaft(Prop prop, RigidBody rb, IOpeningFloor shaft, float dt)
+    private static float Room(Prop prop, IOpeningFloor shaft)
+    {
+        var ext = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
+        return shaft.OpeningRadius - 0.5f * ext.Length();
+    }
+
+    /// <summary>
+    /// The shaft keeps what fell into it inside its opening and takes it along as the opening moves: a prop whose centre
+    /// is further out than its room is drawn back toward the middle within a few steps (so it tips over the rim as it goes),
+    /// moving with the opening; one that got out of the opening altogether is put back at once.
+    /// </summary>
+    private void HoldInShaft(Prop prop, RigidBody rb, IOpeningFloor shaft)
     {
         var c = shaft.OpeningCentre;
         var ext = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
         float r = shaft.OpeningRadius;
-        float limit = MathF.Max(0.1f * r, (r - 0.5f * MathF.Min(ext.X, ext.Y)) * 0.9f);
+        float room = Room(prop, shaft);
+        float limit = room > 0 ? room : MathF.Max(0.1f * r, (r - 0.5f * MathF.Min(ext.X, ext.Y)) * 0.9f);
         var p = rb.Position;
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         if (d <= limit || d < 1e-6f) return;
-        float k = limit / d;
-        rb.Position = new JVector(c.X + dx * k, p.Y, c.Z + dz * k);
-        var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
-        // Its sideways speed is the opening's, plus whatever took it toward the middle.
-        var v = rb.Velocity;
         float nx = dx / d, nz = dz / d;
-        float rx = v.X - moved.X, rz = v.Z - moved.Z, outward = rx * nx + rz * nz;
-        if (outward > 0) { rx -= outward * nx; rz -= outward * nz; }
+        if (d > r)
+        {
+            rb.Position = new JVector(c.X + nx * limit, p.Y, c.Z + nz * limit);
+            d = limit;
+        }
+        var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
+        // Relative to the opening: nothing outward, and a pull inward that closes the gap in about a tenth of a second.
+        var v = rb.Velocity;
+        float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
+        float pull = -(d - limit) / 0.1f;
+        if (radial > pull) { rx += (pull - radial) * nx; rz += (pull - radial) * nz; }
         rb.Velocity = new JVector(moved.X + rx, v.Y, moved.Z + rz);
-        _ = dt;
+    }
+
+    /// <summary>After the step: whatever knocked it, a prop in a shaft has its middle inside the opening.</summary>
+    private static void KeepInOpening(RigidBody rb, IOpeningFloor shaft)
+    {
+        var c = shaft.OpeningCentre;
+        float r = shaft.OpeningRadius;
+        var p = rb.Position;
+        float dx = p.X - c.X, dz = p.Z - c.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        float most = 0.9f * r;
+        if (d <= most || d < 1e-6f) return;
+        rb.Position = new JVector(c.X + dx * most / d, p.Y, c.Z + dz * most / d);
     }
 
     private Wall? WallOf(IFloor floor)
@@ -439,6 +524,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             var prop = _moving[i];
             if (prop.Removed || prop.Rb == null || prop.Deep) { prop.Moving = false; continue; }
+            if (prop.Shaft is IOpeningFloor shaft) KeepInOpening(prop.Rb, shaft);
             Sync(prop, prop.Rb);
             var body = prop.Body;
             if (prop.Stamp < _stepStamp && !prop.Rb.IsActive)
@@ -510,6 +596,12 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                 _inner.RefreshBody(body);
             }
         }
+        if (prop.Shaft != null)
+        {
+            float top = float.MinValue;
+            foreach (var s in rb.Shapes) top = MathF.Max(top, s.WorldBoundingBox.Max.Y);
+            prop.BelowRim = top < -0.05f;
+        }
         bool falling = prop.Shaft != null || body.Node.Position.Y < -0.3f;
         body.State = falling ? BodyState.Falling : BodyState.Awake;
         if (prop.Shaft != null && centre.Y < DeepLine) GoDeep(prop, rb);
@@ -532,7 +624,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         if (prop.Shaft is IOpeningFloor o)
         {
             var c = o.OpeningCentre;
-            prop.DeepOffset = new Vector3(p.X - c.X, 0, p.Z - c.Z);
+            // The pivot keeps its place beside the middle, the middle its place in the shaft.
+            var pivot = prop.Body.Node.Position;
+            prop.DeepOffset = new Vector3(pivot.X - c.X, 0, pivot.Z - c.Z);
+            prop.DeepRadius = o.OpeningRadius;
         }
         _jw.Remove(rb);
         prop.Rb = null;
@@ -558,7 +653,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             if (prop.Shaft is IOpeningFloor o)
             {
                 var c = o.OpeningCentre;
-                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X, y, c.Z + prop.DeepOffset.Z);
+                float k = prop.DeepRadius > 1e-6f ? o.OpeningRadius / prop.DeepRadius : 1f;
+                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X * k, y, c.Z + prop.DeepOffset.Z * k);
             }
             else body.Node.Position = pos + v * dt;
             var shape = body.Shape;
@@ -679,6 +775,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         int layer = body.Node.Layer;
         if (prop.Shaft is IOpeningFloor own)
         {
+            // The rim it tips over, while its corners reach beyond the opening, for as long as a tip takes; one that fits
+            // only edge on just drops, and nothing lying across the opening holds up what fits for longer.
+            if (Room(prop, own) <= 0 || prop.ShaftTime > TipSeconds) return GroundContact.Drop;
             var c = own.OpeningCentre;
             float r = own.OpeningRadius;
             return Sq(point.X - c.X) + Sq(point.Z - c.Z) < r * r ? GroundContact.Drop : GroundContact.Keep;
@@ -711,7 +810,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         switch (a, b)
         {
-            case (Prop p, Prop q): return p.Shaft == q.Shaft && p.Ignored?.Contains(q) != true;
+            // In a shaft they knock each other once below the rim, never jam in the opening together.
+            case (Prop p, Prop q):
+                return p.Shaft == q.Shaft && (p.Shaft == null || (p.BelowRim && q.BelowRim)) && p.Ignored?.Contains(q) != true;
             // The solver makes those itself, corner by corner (see TouchGround).
             case (Prop, Ground): case (Ground, Prop): return false;
             case (Prop p, Wall w): return WallMeets(w, p);
@@ -720,8 +821,14 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         }
     }
 
+    // The wall pushes what lies on the surface; what has dropped into the shaft the shaft holds by itself, so that a long
+    // prop can never wedge across it.
     private bool WallMeets(Wall w, Prop p) =>
-        p.Shaft == w.Floor || (p.Shaft == null && w.Floor.IsOpen && Layers.Collides(w.Floor.Layer, p.Body.Node.Layer));
+        p.Shaft == null && w.Floor.IsOpen && Layers.Collides(w.Floor.Layer, p.Body.Node.Layer) && !Fits(p, w.Floor);
+
+    /// <summary>Whether the prop passes the opening, as the floor's own rule says.</summary>
+    private static bool Fits(Prop p, IOpeningFloor f) =>
+        f.Support(f.OpeningCentre, p.Body.Shape?.FootprintExtents ?? Vector2.Zero, true, out _) == FloorSupport.Drops;
 
     private sealed class Filters(RigidPhysicsWorld owner) : INarrowPhaseFilter, IBroadPhaseFilter
     {

@@ -40,7 +40,8 @@ internal static class DriveCommand
                 fitSwallowed = d.FitSwallowed, fitMissed = d.FitMissed, bigSwallowed = d.BigSwallowed,
                 fellThroughGround = d.FellThroughGround, floatingOverOpening = d.FloatingOverOpening,
                 wrongCredit = d.WrongCredit, uncredited = d.Uncredited, deadHoleDrops = d.DeadHoleDrops, errors = d.Errors,
-                guarded = d.Guarded, wallMs = Math.Round(d.WallMs, 1),
+                guarded = d.Guarded, escapedShaft = d.EscapedShaft, stuckOverOpening = d.StuckOverOpening,
+                wallMs = Math.Round(d.WallMs, 1),
             });
             return SimCheck.Verdict(r.GetValue(check), r.InvocationConfiguration.Error, "drive", SimCheck.Counts(d));
         });
