@@ -18,10 +18,10 @@ internal static class Bench
 {
     public const int WarmupFrames = 60;
 
-    public static BenchResult Run(int units, int holes, float seconds, int seed)
+    public static BenchResult Run(int units, int holes, float seconds, int seed, PhysicsKind physicsKind = PhysicsKind.Classic)
     {
         var rng = new Random(seed);
-        var world = SimArena.Create(seed, gameType: 0, running: true);
+        var world = SimArena.Create(seed, gameType: 0, running: true, physicsKind: physicsKind);
         var city = SimArena.City(world);
         for (int i = 0; i < units; i++)
         {

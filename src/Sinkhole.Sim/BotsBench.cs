@@ -21,13 +21,13 @@ internal static class BotsBench
     public const int WarmupFrames = 60;
     private const float _frame = 1f / 60f;
 
-    public static BotsBenchResult Run(int seed, float seconds, string? cityPath = null)
+    public static BotsBenchResult Run(int seed, float seconds, string? cityPath = null, PhysicsKind physicsKind = PhysicsKind.Classic)
     {
         World world;
         int unitsStart, guarded = 0;
         while (true)
         {
-            world = MatchRun.CreateWorld(0, seed, autopilot: true, cityPath, out _);
+            world = MatchRun.CreateWorld(0, seed, autopilot: true, cityPath, out _, physics: physicsKind);
             world.Step(_frame);
             unitsStart = Unit.list.Count;
             // Up to the end of the countdown: the holes stand at their spawn points until then.

@@ -33,6 +33,10 @@ internal sealed record DriveResult(int Trials, int FitSwallowed, int FitMissed, 
     public int Uncredited { get; init; }
     /// <summary>Props that started to fall down the shaft of a dead hole.</summary>
     public int DeadHoleDrops { get; init; }
+    /// <summary>Props in a shaft whose middle got out of its opening sideways below the ground.</summary>
+    public int EscapedShaft { get; init; }
+    /// <summary>Props that fit an opening and lay over it for more than <see cref="Drive.StuckSeconds"/> without going down.</summary>
+    public int StuckOverOpening { get; init; }
 }
 
 /// <summary>
@@ -55,26 +59,31 @@ internal static class Drive
         public required Body Body;
         public required Vector2 Extents;
         public bool IsFitTarget, IsBigTarget;
-        public bool Dropped, FellThrough, Floated, BigDown, InShaft, IntoDeadHole;
+        public bool Dropped, FellThrough, Floated, BigDown, InShaft, IntoDeadHole, Escaped, Stuck;
+        public bool DrivenOver;          // the driven hole's opening came over its middle
         public float OverTime;
+        public float StuckTime, StuckFromY;
     }
 
     /// <summary>Frames a trial may take before it is stopped and counted as guarded.</summary>
     public const int GuardFrames = 20000;
 
+    /// <summary>How long a prop that fits may lie over an opening without going down before it counts as stuck.</summary>
+    public const float StuckSeconds = 2f;
+
     public static DriveResult Run(int seed, int trials, DriveBreak broken = DriveBreak.None, bool overlap = false,
-        int guardFrames = GuardFrames)
+        int guardFrames = GuardFrames, PhysicsKind physics = PhysicsKind.Classic)
     {
         var sw = Stopwatch.StartNew();
         int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, errors = 0, guarded = 0;
-        int uncredited = 0, deadDrops = 0;
+        int uncredited = 0, deadDrops = 0, escaped = 0, stuck = 0;
         for (int trial = 0; trial < trials; trial++)
         {
             var rng = new Random(unchecked(seed * 1_000_003 + trial * 7919));
-            var r = RunTrial(rng, seed, broken, overlap, guardFrames);
+            var r = RunTrial(rng, seed, broken, overlap, guardFrames, physics);
             fitSwallowed += r.fitSwallowed; fitMissed += r.fitMissed; bigSwallowed += r.bigSwallowed;
             fell += r.fell; floating += r.floating; wrong += r.wrong; errors += r.errors;
-            uncredited += r.uncredited; deadDrops += r.deadDrops;
+            uncredited += r.uncredited; deadDrops += r.deadDrops; escaped += r.escaped; stuck += r.stuck;
             if (r.guarded) guarded++;
         }
         return new DriveResult(trials, fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, errors, sw.Elapsed.TotalMilliseconds)
@@ -82,11 +91,13 @@ internal static class Drive
             Guarded = guarded,
             Uncredited = uncredited,
             DeadHoleDrops = deadDrops,
+            EscapedShaft = escaped,
+            StuckOverOpening = stuck,
         };
     }
 
     private static (int fitSwallowed, int fitMissed, int bigSwallowed, int fell, int floating, int wrong, int errors, int uncredited,
-        int deadDrops, bool guarded) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap, int guardFrames)
+        int deadDrops, bool guarded, int escaped, int stuck) RunTrial(Random rng, int seed, DriveBreak broken, bool overlap, int guardFrames, PhysicsKind physics)
     {
         var world = SimArena.Create(seed, gameType: 0, running: true, tamper: p =>
         {
@@ -96,7 +107,7 @@ internal static class Drive
                 if (broken == DriveBreak.SurfaceDropsClaimed)
                     for (int other = 0; other < Layers.HoleSets; other++) p.Layers.Set(Layers.UnitOnEnter(set), Layers.UnitOnEnter(other), false);
             }
-        });
+        }, physics);
         float width = 1.25f + rng.NextSingle() * rng.NextSingle() * 14f;
         float radius = HoleTemplate.OpeningRadius * width;
         // Speeds of a hole of this width: base 10 plus 0.15 per unit of growth, times stick deflection and speed skill.
@@ -223,10 +234,17 @@ internal static class Drive
                 float r = h.sphereCollider?.Radius ?? 0;
                 if (killer >= 0) killReward[killer] += MathF.PI * r * r * widths[i] * (GameMenu.Instance?.eatFactor ?? 0.225f);
             }
-            foreach (var t in tracked) Check(t, holes, widths, deadBefore, MathF.Max(speed, secondDriver?.Speed ?? 0), frame);
+            foreach (var t in tracked)
+            {
+                Check(t, holes, widths, deadBefore, MathF.Max(speed, secondDriver?.Speed ?? 0), frame);
+                // Props can be pushed (by a rim too small for them): a fit counts as missed only where the hole came over it.
+                var at = t.Node.Position - hole.Node.Position;
+                if (!t.Node.IsDestroyed && new Vector2(at.X, at.Z).Length() < 0.97f * HoleTemplate.OpeningRadius * hole.Width) t.DrivenOver = true;
+            }
         }
 
         int fitSwallowed = 0, fitMissed = 0, bigSwallowed = 0, fell = 0, floating = 0, wrong = 0, uncredited = 0, deadDrops = 0;
+        int escaped = tracked.Count(t => t.Escaped), stuck = tracked.Count(t => t.Stuck);
         var credited = new float[holes.Length];
         foreach (var t in tracked)
         {
@@ -244,7 +262,7 @@ internal static class Drive
             {
                 if (creditedHere) fitSwallowed++;
                 // A driven hole that was swallowed on its way may miss what lay ahead of it.
-                else if (!t.Unit.isEat && !drivenDied) fitMissed++;
+                else if (!t.Unit.isEat && !drivenDied && t.DrivenOver) fitMissed++;
             }
         }
         // Every hole's score is exactly what it was credited, once each, and what it was given for the holes it swallowed.
@@ -254,7 +272,8 @@ internal static class Drive
             if (MathF.Abs(holes[i].score - expected) > 1e-4f * MathF.Max(1, expected)) wrong++;
         }
         if (decoy.score != 0) wrong++;
-        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, uncredited, deadDrops, wait < 2.5f);
+        return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, uncredited, deadDrops, wait < 2.5f,
+            escaped, stuck);
 
         void Lateral(out float o) => o = radius * 0.97f * (2 * rng.NextSingle() - 1);
     }
@@ -283,7 +302,10 @@ internal static class Drive
         }
     }
 
-    /// <summary>Per frame: below the ground only inside an opening; never lying still over an opening it fits.</summary>
+    /// <summary>
+    /// Per frame: below the ground only down a shaft, and there inside its opening; never lying still over an opening it
+    /// fits, nor lying over it for long without going down.
+    /// </summary>
     private static void Check(Tracked t, Hole[] holes, float[] widthsBefore, bool[] deadBefore, float speed, float frame)
     {
         if (t.Node.IsDestroyed) return;
@@ -311,11 +333,23 @@ internal static class Drive
         }
         var over = overLive;
         float r = over != null ? HoleTemplate.OpeningRadius * over.Width : 0;
-        if (p.Y < -0.05f)
+        var shaft = t.Body.Shaft?.Node.GetComponentInParent<Hole>();
+        if (p.Y < -0.05f && shaft == null)
         {
             // While it tips in, the opening may have moved on by a step or two; once inside, the shaft must hold it.
             float slack = p.Y > -0.3f ? (speed * 3 * frame + 0.1f) / MathF.Max(nearestRadius, 1e-3f) : 0f;
             if (p.Y > -60f && nearest >= 1f + slack) t.FellThrough = true;
+        }
+        // Down a shaft, the prop's middle stays inside its opening (a tumbling prop's pivot may swing out a little; a
+        // carried prop's tilt is its look only).
+        var centre = t.Unit.boxCollider is { } box ? box.Center * t.Node.LossyScale : Vector3.Zero;
+        var middle = p + (t.Body.IsRigid ? Vector3.Transform(centre, t.Node.Rotation) : centre);
+        if (shaft != null && middle.Y < -0.3f && middle.Y > -60f)
+        {
+            var sc = shaft.Node.Position;
+            // The hole moves every frame, the shaft's props at the physics steps: one step's travel of slack.
+            float sr = HoleTemplate.OpeningRadius * shaft.Width + speed * 0.02f;
+            if (new Vector2(middle.X - sc.X, middle.Z - sc.Z).Length() > sr * 1.02f + 0.02f) t.Escaped = true;
         }
         bool fits = over != null && t.Extents.X < 2 * r && t.Extents.Y < 2 * r;
         if (t.Body.IsResting && fits && nearestLive < 0.95f)
@@ -324,5 +358,13 @@ internal static class Drive
             if (t.OverTime > 0.1f) t.Floated = true;
         }
         else t.OverTime = 0;
+        // Over an opening it fits, near the surface, and not going down: rocking on the rim or jammed, it is stuck.
+        if (fits && nearestLive < 0.95f && p.Y > -1f && !t.Unit.isEat)
+        {
+            if (t.StuckTime == 0 || p.Y < t.StuckFromY - 0.05f) { t.StuckFromY = p.Y; t.StuckTime = frame; }
+            else t.StuckTime += frame;
+            if (t.StuckTime > StuckSeconds) t.Stuck = true;
+        }
+        else t.StuckTime = 0;
     }
 }

@@ -94,10 +94,10 @@ internal static class MatchRun
     /// </summary>
     public static Result Play(int type, int seed, bool autopilot, string? cityPath = null, MatchBreak broken = MatchBreak.None,
         bool newcomer = false, string? prefsPath = null, int players = 1, HostFrames? frames = null, Extras? extras = null,
-        string? recordPath = null)
+        string? recordPath = null, PhysicsKind physics = PhysicsKind.Classic)
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
-        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players);
+        var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players, physics);
         if (extras?.LivelyBots == true) SaveKeys.Bots.SetInt(world.Prefs, 1);
         if (extras?.Person is { } skill)
             world.Scenes.Active.Create("Person").AddComponent(new PlayerPerson { skill = skill, seed = seed });
@@ -156,7 +156,8 @@ internal static class MatchRun
 
     /// <summary>A world with the match scene loaded (holes come at the end of the countdown); nothing stepped yet.</summary>
     public static World CreateWorld(int type, int seed, bool autopilot, string? cityPath, out Stopwatch sw,
-        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1)
+        MatchBreak broken = MatchBreak.None, bool newcomer = false, string? prefsFile = null, int players = 1,
+        PhysicsKind physics = PhysicsKind.Classic)
     {
         var world = GameBoot.CreateWorld(new GameBootOptions
         {
@@ -168,6 +169,7 @@ internal static class MatchRun
             Autopilot = autopilot,
             Newcomer = newcomer,
             CityPath = cityPath,
+            Physics = physics,
         });
         sw = Stopwatch.StartNew();
         world.Scenes.LoadNow(GameScenes.Match);

@@ -9,10 +9,14 @@ namespace Sinkhole.Sim;
 /// <summary>A headless arena: ground, match state, the arena physics; holes from the real template.</summary>
 internal static class SimArena
 {
-    public static World Create(int seed, int gameType, bool running, Action<IPhysicsWorld>? tamper = null)
+    public static World Create(int seed, int gameType, bool running, Action<IPhysicsWorld>? tamper = null,
+        PhysicsKind physicsKind = PhysicsKind.Classic)
     {
-        var world = GameBoot.CreateWorld(new GameBootOptions { World = new WorldOptions { Seed = seed }, RegisterScenes = false });
-        var physics = Layers.CreatePhysics(world);
+        var world = GameBoot.CreateWorld(new GameBootOptions
+        {
+            World = new WorldOptions { Seed = seed }, RegisterScenes = false, Physics = physicsKind,
+        });
+        var physics = Layers.CreateChosenPhysics(world);
         tamper?.Invoke(physics);
         world.Scenes.Register("arena", scene =>
         {

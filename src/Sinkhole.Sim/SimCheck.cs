@@ -22,6 +22,7 @@ internal static class SimCheck
         ("fitMissed", r.FitMissed), ("bigSwallowed", r.BigSwallowed), ("fellThroughGround", r.FellThroughGround),
         ("floatingOverOpening", r.FloatingOverOpening), ("wrongCredit", r.WrongCredit), ("uncredited", r.Uncredited),
         ("deadHoleDrops", r.DeadHoleDrops), ("errors", r.Errors), ("guarded", r.Guarded),
+        ("escapedShaft", r.EscapedShaft), ("stuckOverOpening", r.StuckOverOpening),
     ];
 
     /// <summary>The counts of some matches that must be 0.</summary>

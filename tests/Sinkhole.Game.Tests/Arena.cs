@@ -18,11 +18,12 @@ internal sealed class Arena
     public VirtualJoystick Stick = null!;
     public Camera Camera = null!;
 
-    public static Arena Create(int gameType = 0, bool running = false, float cameraYaw = 270, Language? language = null)
+    public static Arena Create(int gameType = 0, bool running = false, float cameraYaw = 270, Language? language = null,
+        PhysicsKind physics = PhysicsKind.Classic)
     {
         var a = new Arena();
         a.World = TestBoot.World(language: language);
-        a.Physics = Layers.CreatePhysics(a.World);
+        a.Physics = Layers.CreatePhysics(a.World, physics);
         a.World.Scenes.Register("arena", scene =>
         {
             Layers.CreateGround(scene);

@@ -14,6 +14,7 @@ public class SimTests
         var r = Drive.Run(seed: 11, trials: 60);
         Assert.True(r.FitSwallowed >= 60);
         Assert.Equal((0, 0, 0, 0, 0, 0), (r.FitMissed, r.BigSwallowed, r.FellThroughGround, r.FloatingOverOpening, r.WrongCredit, r.Errors));
+        Assert.Equal((0, 0), (r.EscapedShaft, r.StuckOverOpening));
     }
 
     [Fact]
@@ -35,7 +36,7 @@ public class SimTests
     public void Drive_trials_catch_a_broken_arena(string broken)
     {
         var r = Drive.Run(seed: 11, trials: 60, DriveCommand.BreakKind(broken));
-        Assert.True(r.FitMissed + r.BigSwallowed + r.FellThroughGround + r.FloatingOverOpening + r.WrongCredit > 0);
+        Assert.True(r.FitMissed + r.BigSwallowed + r.FellThroughGround + r.FloatingOverOpening + r.WrongCredit + r.EscapedShaft > 0);
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ public sealed class Body : Component
     /// <summary>What guides the body down, while it drops through a floor of the game's own (<see cref="IFloor"/>).</summary>
     public IBodyCarrier? Carrier { get; internal set; }
 
+    /// <summary>Turns with the rigid-body solver (the rigid physics): the node's rotation is the body's whole pose.</summary>
+    public bool IsRigid => Driven;
+
     /// <summary>The collider that stands for the body's footprint and bottom: the first solid one on its own node.</summary>
     public Collider? Shape { get; internal set; }
 
@@ -66,6 +69,9 @@ public sealed class Body : Component
     internal float ShapeYawRadians;
     internal float ShapeScale = 1;      // horizontal factor on the collision footprint while carried
     internal float RefreshedPivotY;     // node height when its shapes were last brought up to date
+    internal bool Driven;               // moved by the physics' other solver (see IBodySolver)
+    internal object? SolverData;        // that solver's own record of the body
+    internal float? TriggerFloor;       // with that solver: triggers see nothing of the body below this height
 
     /// <summary>Makes the physics look at this body again in the next step.</summary>
     public void WakeUp() => Physics?.Wake(this);

@@ -39,6 +39,58 @@ public sealed class BoxCollider : Collider
         MinX = WorldCenter.X - ex; MaxX = WorldCenter.X + ex;
         MinZ = WorldCenter.Z - ez; MaxZ = WorldCenter.Z + ez;
         MinY = WorldCenter.Y - WorldHalf.Y; MaxY = WorldCenter.Y + WorldHalf.Y;
+        if (AttachedBody is { IsRigid: true } body)
+        {
+            if (body.Carrier?.Floor is IOpeningFloor shaft && body.Node == Node) InShaft(local, shaft);
+            else
+            {
+                if (!HasShapeYawOnly()) TiltToNode(local);
+                // Out of every shaft, a prop pressed a little into the ground or sagging over an opening still lies on
+                // the surface as far as the triggers under it go.
+                if (body.TriggerFloor is { } floor && MinY < floor) MinY = MathF.Min(floor, MaxY);
+            }
+        }
+    }
+
+    // What the shaft's triggers see of a prop tumbling down it: a thin upright column at its height, where the shaft
+    // holds it, well inside the middle trigger and clear of those round the wall, however the prop turns and bounces.
+    private void InShaft(Vector3 local, IOpeningFloor shaft)
+    {
+        var c = Node.Position + Vector3.Transform(local, Node.Rotation);
+        var o = shaft.OpeningCentre;
+        float r = 0.7f * shaft.OpeningRadius;
+        float dx = c.X - o.X, dz = c.Z - o.Z, d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d > r && d > 1e-6f) { dx *= r / d; dz *= r / d; }
+        WorldCenter = new Vector3(o.X + dx, c.Y, o.Z + dz);
+        const float thin = 0.01f;
+        WorldHalf = WorldHalf with { X = thin, Z = thin };
+        MinX = WorldCenter.X - thin; MaxX = WorldCenter.X + thin;
+        MinZ = WorldCenter.Z - thin; MaxZ = WorldCenter.Z + thin;
+        // It reaches below the rim whatever it does on its way down, so it stays in the shaft's middle trigger.
+        MaxY = WorldCenter.Y + WorldHalf.Y;
+        MinY = MathF.Min(WorldCenter.Y - WorldHalf.Y, shaft.OpeningCentre.Y - 0.05f);
+        MaxY = MathF.Max(MaxY, MinY + 0.01f);
+    }
+
+    // A tumbling prop's box: its centre and bounds follow the node's whole rotation, so a trigger sees where the prop
+    // really is (the footprint tests keep the heading alone).
+    private bool HasShapeYawOnly()
+    {
+        var q = Node.Rotation;
+        return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
+    }
+
+    private void TiltToNode(Vector3 local)
+    {
+        var q = Node.Rotation;
+        WorldCenter = Node.Position + Vector3.Transform(local, q);
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        float hx = MathF.Abs(m.M11) * WorldHalf.X + MathF.Abs(m.M21) * WorldHalf.Y + MathF.Abs(m.M31) * WorldHalf.Z;
+        float hy = MathF.Abs(m.M12) * WorldHalf.X + MathF.Abs(m.M22) * WorldHalf.Y + MathF.Abs(m.M32) * WorldHalf.Z;
+        float hz = MathF.Abs(m.M13) * WorldHalf.X + MathF.Abs(m.M23) * WorldHalf.Y + MathF.Abs(m.M33) * WorldHalf.Z;
+        MinX = WorldCenter.X - hx; MaxX = WorldCenter.X + hx;
+        MinY = WorldCenter.Y - hy; MaxY = WorldCenter.Y + hy;
+        MinZ = WorldCenter.Z - hz; MaxZ = WorldCenter.Z + hz;
     }
 }
 

@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
     private Component[] _deliverBuffer = new Component[8];
     private readonly List<Collider>[] _movingByLayer = new List<Collider>[LayerMatrix.LayerCount];
     private float _lowestReach;      // the lowest point any trigger reaches this step
+    // Another solver that moves the props this physics would rest and drop (the rigid-body one); triggers, contacts,
+    // floors and the spatial index stay here.
+    internal IBodySolver? Solver;
     private int _order;
     private int _stamp;
 
@@ -71,10 +74,12 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
     public IPhysicsStats Stats => this;
     public long StepCount { get; private set; }
     public long StepTicks { get; private set; }
-    public int FallingCount => _falling.Count(b => b.Physics == this && b.IsFalling);
+    public int FallingCount => _falling.Count(b => b.Physics == this && b.IsFalling) + (Solver?.FallingCount ?? 0);
     public int IndexedColliders => _grid.Count;
     /// <summary>The game's floors, in registration order.</summary>
     public IReadOnlyList<IFloor> Floors => _floors;
+    internal IReadOnlyList<GroundPlane> Grounds => _grounds;
+    internal float LowestReach => _lowestReach;
 
     public IReadOnlyList<Collider> ContactsOf(Collider trigger) =>
         trigger.Trigger?.Contacts ?? (IReadOnlyList<Collider>)Array.Empty<Collider>();
@@ -135,6 +140,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
         {
             body.Colliders.Remove(c);
             if (body.Shape == c) body.Shape = FirstSolid(body);
+            if (body.Driven) Solver!.ShapesChanged(body);
         }
         if (!c.IsTrigger && c.AttachedBody == null && c is BoxCollider or SphereCollider) WakeSurfaceRested();
         c.AttachedBody = null;
@@ -153,6 +159,12 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
         b.Shape = null;
         foreach (var c in b.Node.GetComponentsInChildren<Collider>(true))
             if (c.Physics == this && FindBody(c.Node, null) == b) Rebind(c, b);
+        if (Solver != null && Solver.Takes(b))
+        {
+            b.Driven = true;
+            Solver.BodyAdded(b);
+            return;
+        }
         Enqueue(b);
     }
 
@@ -160,6 +172,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
     {
         if (b.Physics != this) return;
         b.Physics = null;
+        if (b.Driven) { b.Driven = false; Solver!.BodyRemoved(b); }
         // A falling body stays in the falling list until the next step passes over it and drops it.
         if (b.InSurfaceRested) { b.InSurfaceRested = false; _surfaceRested.Remove(b); }
         b.Carrier = null;
@@ -172,6 +185,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
     public void Wake(Body b)
     {
         if (b.Physics != this || b.IsKinematic) return;
+        if (b.Driven) { Solver!.Wake(b); return; }
         if (b.State == BodyState.Resting) b.State = BodyState.Awake;
         if (b.State == BodyState.Awake) Enqueue(b);
     }
@@ -211,6 +225,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
         if (body == null) return;
         body.Colliders.Add(c);
         if (body.Shape == null && !c.IsTrigger && c.Node == body.Node && c is BoxCollider or SphereCollider) body.Shape = c;
+        if (body.Driven) Solver!.ShapesChanged(body);
     }
 
     public void AddFloor(IFloor floor)
@@ -223,6 +238,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
     {
         if (!_floors.Remove(floor)) return;
         foreach (var b in _falling) if (b.Carrier?.Floor == floor) b.Carrier = null;
+        Solver?.FloorRemoved(floor);
         WakeSurfaceRested();
     }
 
@@ -276,6 +292,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
         foreach (var t in _triggers) _lowestReach = MathF.Min(_lowestReach, t.MinY);
         QueueBodiesWhereFloorsChanged();
         EvaluateQueue();
+        Solver?.Step(dt);
         MoveFalling(dt);
         FindContacts();
         Deliver();
@@ -304,7 +321,7 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
         }
     }
 
-    private bool GroundHolds(int layer, float bottom, Vector3 centre)
+    internal bool GroundHolds(int layer, float bottom, Vector3 centre)
     {
         foreach (var g in _grounds)
             if (MathF.Abs(g.WorldCenter.Y - bottom) <= LevelEpsilon && Layers.Collides(g.Node.Layer, layer)
@@ -490,13 +507,19 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
         }
     }
 
-    private void Sink(Body b)
+    /// <summary>Solid colliders of bodies in the index whose footprint box meets this one.</summary>
+    internal void QueryBodies(float minX, float minZ, float maxX, float maxZ, List<Collider> result)
+    {
+        _grid.Query(minX, minZ, maxX, maxZ, uint.MaxValue, withBody: true, withoutBody: false, ++_stamp, result);
+    }
+
+    internal void Sink(Body b)
     {
         foreach (var c in b.Colliders)
             if (c.InGrid) _grid.Remove(c);
     }
 
-    private void RefreshBody(Body b)
+    internal void RefreshBody(Body b)
     {
         b.RefreshedPivotY = b.Node.Position.Y;
         foreach (var c in b.Colliders)

@@ -61,6 +61,19 @@ public static class Layers
         return physics;
     }
 
+    /// <summary>The physics this world's host asked for (<see cref="PhysicsChoice"/>), with the arena's layer settings.</summary>
+    public static IPhysicsWorld CreateChosenPhysics(World world) => CreatePhysics(world, world.Get<PhysicsChoice>().Kind);
+
+    /// <summary>Gives the world the arena's physics of this kind with these layer settings; holes already standing join it.</summary>
+    public static IPhysicsWorld CreatePhysics(World world, PhysicsKind kind)
+    {
+        if (kind == PhysicsKind.Classic) return CreatePhysics(world);
+        var physics = RigidPhysicsWorld.Attach(world);
+        Configure(physics.Layers);
+        foreach (var s in world.FindObjectsOfType<PerforatedSurface>()) if (s.IsActiveAndEnabled) s.Join(physics);
+        return physics;
+    }
+
     /// <summary>The plain ground at height 0, holding props on their initial layer everywhere.</summary>
     public static Node CreateGround(Scene scene)
     {
@@ -68,4 +81,10 @@ public static class Layers
         ground.AddComponent<GroundPlane>();
         return scene.Add(ground);
     }
+}
+
+/// <summary>Which physics the arena of a world gets when it is built (the host's choice; classic unless told).</summary>
+public sealed class PhysicsChoice
+{
+    public PhysicsKind Kind { get; set; } = PhysicsKind.Classic;
 }

@@ -10,7 +10,7 @@ namespace Sinkhole.Game.Arena;
 /// diameter. A prop that passes tips over the rim into the shaft, which carries it along with the surface while it falls.
 /// Several surfaces on one layer act as one floor with every opening cut out.
 /// </summary>
-public sealed class PerforatedSurface : Component, IFloor
+public sealed class PerforatedSurface : Component, IOpeningFloor
 {
     public float Radius { get; set; } = 0.5f;
 
@@ -66,6 +66,9 @@ public sealed class PerforatedSurface : Component, IFloor
     }
 
     float IFloor.Level => WorldCenter.Y;
+    Vector3 IOpeningFloor.OpeningCentre => WorldCenter;
+    float IOpeningFloor.OpeningRadius => WorldRadius;
+    bool IOpeningFloor.IsOpen => Open;
     int IFloor.Layer => Node.Layer;
 
     void IFloor.BeginStep()
@@ -243,6 +246,6 @@ public static class ShaftBodies
     extension(Body body)
     {
         /// <summary>The opening whose shaft carries the body, while it drops through one.</summary>
-        public PerforatedSurface? Shaft => (body.Carrier as ShaftRide)?.Surface;
+        public PerforatedSurface? Shaft => body.Carrier?.Floor as PerforatedSurface;
     }
 }

@@ -56,6 +56,9 @@ public sealed record GameBootOptions
 
     /// <summary>The screen's size in pixels; null keeps the input's default.</summary>
     public Vector2? ScreenSize { get; init; }
+
+    /// <summary>Which physics moves the props (the arena's own unless told).</summary>
+    public PhysicsKind Physics { get; init; } = PhysicsKind.Classic;
 }
 
 /// <summary>
@@ -84,6 +87,7 @@ public static class GameBoot
         world.Ads.Enabled = options.Ads;
         if (options.AdMode is { } mode) world.Ads.Mode = mode;
         if (options.ScreenSize is { } screen) world.Input.ScreenSize = screen;
+        world.Get<Sinkhole.Game.Arena.PhysicsChoice>().Kind = options.Physics;
 
         if (options.LoadSettings)
             world.Set(GameSettings.Load(world.Prefs, options.Language, options.SystemLocale));

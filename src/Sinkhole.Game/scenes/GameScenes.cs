@@ -68,7 +68,7 @@ public static class GameScenes
     /// <summary>Camera, sun, physics and the city with its units; returns the spawn points.</summary>
     private static (Node camera, Node sun, Node[] spawns) BuildArena(Scene scene, CityMap map)
     {
-        if (scene.World.Physics == null) Layers.CreatePhysics(scene.World);
+        if (scene.World.Physics == null) Layers.CreateChosenPhysics(scene.World);
         scene.World.Set(new PlayedCity(map)); // a recording names the city it was played on
 
         var cam = scene.Create("Main Camera");

@@ -21,11 +21,12 @@ internal static class BenchCommand
         var bots = Cli.Flag("--bots", "a hole battle in the real city with 8 holes, the bots' brains on and the player's "
             + "hole on the autopilot");
         var city = Cli.Text("--city", "with --bots: city map file instead of assets/city.json", "PATH");
+        var physics = SimPhysics.Option();
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when an invariant count is not 0");
 
         var command = new Command("bench", "Frames per second and milliseconds per frame (median, p99) of the arena with N "
             + "props and H holes, or with --bots of the frame a player's machine runs in a battle.")
-            { units, holes, seconds, seed, bots, city, check };
+            { units, holes, seconds, seed, bots, city, check, physics };
         command.Validators.Add(r =>
         {
             bool withBots = r.GetValue(bots);
@@ -42,11 +43,11 @@ internal static class BenchCommand
             var stderr = r.InvocationConfiguration.Error;
             if (r.GetValue(bots))
             {
-                var run = BotsBench.Run(r.GetValue(seed), r.Given(seconds) ?? _botsSeconds, r.GetValue(city));
+                var run = BotsBench.Run(r.GetValue(seed), r.Given(seconds) ?? _botsSeconds, r.GetValue(city), SimPhysics.Kind(r.GetValue(physics)!));
                 r.Emit(BotsBench.Record(run));
                 return SimCheck.Verdict(r.GetValue(check), stderr, "bench --bots", SimCheck.Counts(run));
             }
-            var b = Bench.Run(r.GetValue(units), r.GetValue(holes), r.GetValue(seconds), r.GetValue(seed));
+            var b = Bench.Run(r.GetValue(units), r.GetValue(holes), r.GetValue(seconds), r.GetValue(seed), SimPhysics.Kind(r.GetValue(physics)!));
             r.Emit(new
             {
                 command = "bench", units = b.Units, holes = b.Holes, seconds = b.Seconds, seed = b.Seed, frames = b.Frames,

@@ -26,6 +26,7 @@ internal static class MatchCommand
             + "has game type (T + n) mod 3 and seed --seed + n; with --matches K, P x K matches, each thread playing its share "
             + "in turn. The lines come in match order, each as that match prints it when played alone (but for wallMs)",
             min: 1, max: 64, helpName: "P");
+        var physics = SimPhysics.Option();
         var check = Cli.Flag("--check", "exit 1 with the reason on standard error when props went through the ground or "
             + "lay over an opening, a prop that fell down a shaft was never credited or fell into a dead hole, errors were "
             + "logged, a match did not end by its clock, a hole's score as the clock ran out was not the sum of the props "
@@ -44,7 +45,7 @@ internal static class MatchCommand
         var record = Cli.Text("--record", "keep a recording of the match in this file (one match only), to play back with `replay`", "FILE");
 
         var command = new Command("match", "Whole headless matches of game type T with the real city and scene data; "
-            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel, skill, timeline, bots, record };
+            + "one line per match with the holes' results.") { type, seed, matches, player, city, broken, check, prefs, players, frameRate, jitter, parallel, skill, timeline, bots, record, physics };
         command.SetAction(r =>
         {
             string who = r.GetValue(player)!;
@@ -63,7 +64,8 @@ internal static class MatchCommand
             };
             MatchRun.Result Play(MatchRun.Plan plan) => MatchRun.Play(plan.Type, plan.Seed, who == "autopilot", r.GetValue(city), spoil,
                 newcomer: who == "newcomer", prefsPath: r.GetValue(prefs), players: r.GetValue(players),
-                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)), extras: extras, recordPath: recordPath);
+                frames: new HostFrames(r.GetValue(frameRate), r.Given(jitter)), extras: extras, recordPath: recordPath,
+                physics: SimPhysics.Kind(r.GetValue(physics)!));
             int first = r.GetValue(seed), count = r.GetValue(matches);
             List<MatchRun.Result> played;
             if (r.GetValue(parallel) is int threads and > 0)

@@ -1,0 +1,867 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Sinkhole.Engine;
+
+/// <summary>
+/// The arena's physics with rigid bodies: every prop is a Jitter2 body (a box for each of its solid colliders) that tips,
+/// slides, topples and knocks others, asleep until something touches it. Triggers, contacts, floors and layers work as in
+/// <see cref="PhysicsWorld"/>, which this one runs inside; only the props' motion is the solver's.
+/// <para>Who falls stays with the layers and the floors: the plain ground holds a prop on a layer it meets everywhere;
+/// a floor of the game's holds one on a layer it meets except over its openings, where the ground's contacts are dropped,
+/// so a prop that fits tips in over the rim and one that does not sinks only a little and rocks across it. Each
+/// <see cref="IOpeningFloor"/> gets a wall round its shaft that moves with it: it pushes what it cannot swallow and holds
+/// the props in the shaft, which tumble down it until they are well below the triggers' reach of the credit line and
+/// then fall on their own.</para>
+/// <para>Props touch each other when both are out of every shaft or both are in the same one. One thread, fixed steps,
+/// registration order: the same steps give the same run.</para>
+/// </summary>
+public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
+{
+    /// <summary>Below this (a prop's centre, world y) a prop in a shaft leaves the solver and falls on by itself.</summary>
+    public const float DeepLine = -7f;
+    /// <summary>How far the shaft's wall reaches below the ground.</summary>
+    public const float WallDepth = 3f;
+    /// <summary>How long the rim holds the outer corners of a prop that dropped into a shaft: the time it takes to tip in.</summary>
+    public const float TipSeconds = 0.3f;
+    // The wall's top is the rim a prop tips over: just under the ground, so props resting beside the opening never touch it.
+    private const float _wallTop = -0.005f;
+    private const int _wallSegments = 16;
+    private const float _groundTileSize = 64f;
+    private const int _groundTiles = 10;        // each way from the centre: the ground reaches 640 out
+
+    private readonly PhysicsWorld _inner;
+    private readonly Jitter2.World _jw;
+    private readonly List<Prop> _pending = new();
+    private readonly List<Prop> _moving = new();
+    private readonly List<Prop> _deep = new();
+    private readonly List<Wall> _walls = new();
+    private readonly List<Ground> _grounds = new();
+    private readonly List<Arbiter> _arbiterBuffer = new();
+    private readonly List<Collider> _overlapBuffer = new();
+    private readonly Vector3[] _corners = new Vector3[8];
+    private readonly Filters _filters;
+    private int _stepStamp;
+    private int _falling;
+
+    private sealed class Prop
+    {
+        public required Body Body;
+        public RigidBody? Rb;
+        public Vector3 PivotLocal;      // the node's pivot in the body's frame
+        public Vector3 SyncedPosition;  // the node's pose as the solver last left it
+        public Quaternion SyncedRotation;
+        public IFloor? Shaft;
+        public bool Removed, Dirty, InPending, Moving, Deep;
+        public int Stamp;
+        public HashSet<Prop>? Ignored;  // props it lay across when it was made: they pass through each other
+        public (Vector3 Centre, Quaternion Rotation, Vector3 Half)[] Boxes = [];  // in the body's frame
+        public ulong Id;                // its first shape's id, for the ground contacts the solver makes itself
+        public float Reach;             // half the body's largest diagonal
+        public Vector3 DeepOffset;
+        public float DeepRadius;        // the opening's radius when it went deep: its place scales with the opening
+        public bool BelowRim;           // in a shaft and wholly below the ground
+        public float ShaftTime;         // seconds since it dropped into its shaft
+    }
+
+    private sealed class Wall
+    {
+        public required IOpeningFloor Floor;
+        public required RigidBody Rb;
+        public float BuiltRadius;
+    }
+
+    private sealed class Ground
+    {
+        public required GroundPlane Plane;
+        public float Level;
+        public readonly List<RigidBody> Tiles = new();
+
+        public RigidBody? TileAt(float x, float z)
+        {
+            int ix = (int)MathF.Floor(x / _groundTileSize) + _groundTiles, iz = (int)MathF.Floor(z / _groundTileSize) + _groundTiles;
+            if (ix < 0 || iz < 0 || ix >= 2 * _groundTiles || iz >= 2 * _groundTiles) return null;
+            return Tiles[ix * 2 * _groundTiles + iz];
+        }
+    }
+
+    private sealed class ShaftHold(IFloor floor) : IBodyCarrier
+    {
+        public IFloor Floor => floor;
+        public bool Tip(Body body, float dt) => true;
+        public void Carry(Body body, float y, float dt) { }
+    }
+
+    public RigidPhysicsWorld(World world)
+    {
+        _inner = new PhysicsWorld(world) { Solver = this };
+        _jw = new Jitter2.World();
+        _jw.SubstepCount = 2;
+        _jw.SolverIterations = (6, 2);
+        _filters = new Filters(this);
+        _jw.NarrowPhaseFilter = _filters;
+        _jw.BroadPhaseFilter = _filters;
+    }
+
+    /// <summary>Creates a rigid physics world, sets it as <c>world.Physics</c> and registers what is already active.</summary>
+    public static RigidPhysicsWorld Attach(World world)
+    {
+        var p = new RigidPhysicsWorld(world);
+        world.Physics = p;
+        foreach (var b in world.FindObjectsOfType<Body>()) if (b.IsActiveAndEnabled) p.AddBody(b);
+        foreach (var c in world.FindObjectsOfType<Collider>()) if (c.IsActiveAndEnabled) p.AddCollider(c);
+        return p;
+    }
+
+    public void Dispose() => _jw.Dispose();
+
+    // ---------------------------------------------------------------- the interface, through the inner physics
+
+    public LayerMatrix Layers => _inner.Layers;
+    public Vector3 Gravity { get => _inner.Gravity; set => _inner.Gravity = value; }
+    public IPhysicsStats Stats => this;
+    public long StepCount => _inner.StepCount;
+    public long StepTicks => _inner.StepTicks;
+    public int IndexedColliders => _inner.IndexedColliders;
+    public int FallingCount => _inner.FallingCount;
+    /// <summary>Props the solver is moving right now (awake, in a shaft or falling deep).</summary>
+    public int MovingCount => _moving.Count + _deep.Count;
+
+    public void AddCollider(Collider collider) => _inner.AddCollider(collider);
+    public void RemoveCollider(Collider collider) => _inner.RemoveCollider(collider);
+    public void AddBody(Body body) => _inner.AddBody(body);
+    public void RemoveBody(Body body) => _inner.RemoveBody(body);
+    public void Wake(Body body) => _inner.Wake(body);
+    public void LayerChanged(Collider collider) => _inner.LayerChanged(collider);
+    public void AddFloor(IFloor floor) => _inner.AddFloor(floor);
+    public void RemoveFloor(IFloor floor) => _inner.RemoveFloor(floor);
+    public IReadOnlyList<Collider> ContactsOf(Collider trigger) => _inner.ContactsOf(trigger);
+    public void Step(float dt) => _inner.Step(dt);
+
+    // ---------------------------------------------------------------- the solver's side
+
+    int IBodySolver.FallingCount => _falling;
+
+    bool IBodySolver.Takes(Body body) => !body.IsKinematic && body.UseGravity;
+
+    void IBodySolver.BodyAdded(Body body)
+    {
+        var prop = new Prop { Body = body };
+        body.SolverData = prop;
+        body.TriggerFloor = 0;
+        body.State = BodyState.Resting;
+        Pend(prop);
+    }
+
+    void IBodySolver.BodyRemoved(Body body)
+    {
+        if (body.SolverData is not Prop prop) return;
+        body.SolverData = null;
+        body.TriggerFloor = null;
+        prop.Removed = true;
+        if (prop.Ignored != null) foreach (var other in prop.Ignored) other.Ignored?.Remove(prop);
+        if (prop.Rb != null) { _jw.Remove(prop.Rb); prop.Rb = null; }
+        body.Carrier = null;
+        if (body.State != BodyState.Resting) body.State = BodyState.Awake;
+    }
+
+    void IBodySolver.ShapesChanged(Body body)
+    {
+        if (body.SolverData is Prop prop) { prop.Dirty = true; Pend(prop); }
+    }
+
+    void IBodySolver.Wake(Body body)
+    {
+        if (body.SolverData is not Prop { Removed: false, Deep: false } prop) return;
+        if (prop.Rb is not { } rb) return;
+        var node = body.Node;
+        // Moved by code since the solver last placed it: the body follows the node.
+        if (node.Position != prop.SyncedPosition || node.Rotation != prop.SyncedRotation) Place(prop, rb);
+        // Always: a body made this step may still have its sleep pending.
+        rb.SetActivationState(true);
+        ForgetGroundContacts(rb);
+        if (body.State == BodyState.Resting) body.State = BodyState.Awake;
+        if (!prop.Moving) { prop.Moving = true; prop.Stamp = _stepStamp + 1; _moving.Add(prop); }
+    }
+
+    void IBodySolver.FloorRemoved(IFloor floor)
+    {
+        for (int i = _walls.Count - 1; i >= 0; i--)
+            if (_walls[i].Floor == floor) { _jw.Remove(_walls[i].Rb); _walls.RemoveAt(i); }
+        foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
+        foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
+    }
+
+    private void Pend(Prop prop)
+    {
+        if (prop.InPending) return;
+        prop.InPending = true;
+        _pending.Add(prop);
+    }
+
+    void IBodySolver.Step(float dt)
+    {
+        _stepStamp++;
+        var g = _inner.Gravity;
+        _jw.Gravity = new JVector(g.X, g.Y, g.Z);
+        SyncGrounds();
+        SyncWalls(dt);
+        BuildPending();
+        PrepareMoving(dt);
+        _jw.Step(dt, false);
+        AfterStep();
+        MoveDeep(dt);
+        _falling = _deep.Count;
+        foreach (var p in _moving) if (p.Body.State == BodyState.Falling) _falling++;
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    private void BuildPending()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var prop in _pending)
+        {
+            prop.InPending = false;
+            if (prop.Removed || prop.Deep) continue;
+            if (prop.Rb != null && !prop.Dirty) continue;
+            bool wasAwake = prop.Rb is { IsActive: true };
+            if (prop.Rb != null) { _jw.Remove(prop.Rb); prop.Rb = null; }
+            prop.Dirty = false;
+            Build(prop, wasAwake);
+        }
+        _pending.Clear();
+    }
+
+    private void Build(Prop prop, bool awake)
+    {
+        var body = prop.Body;
+        var node = body.Node;
+        var pivot = node.Position;
+        var rot = node.Rotation;
+        var inverse = Quaternion.Conjugate(rot);
+        var boxes = new List<(Vector3 Centre, Vector3 Size, Quaternion Rotation)>();
+        float volume = 0;
+        var weighted = Vector3.Zero;
+        foreach (var c in body.Colliders)
+        {
+            if (c.IsTrigger || c is not (BoxCollider or SphereCollider)) continue;
+            c.RefreshShape();
+            var size = Vector3.Max(2 * c.WorldHalf, new Vector3(1e-3f));
+            float yaw = MathF.Atan2(c.WorldSin, c.WorldCos);
+            boxes.Add((c.WorldCenter, size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)));
+            float v = size.X * size.Y * size.Z;
+            volume += v;
+            weighted += c.WorldCenter * v;
+        }
+        if (boxes.Count == 0) return;
+        var com = weighted / volume;
+        var rb = _jw.CreateRigidBody();
+        rb.Tag = prop;
+        var shapes = new List<RigidBodyShape>(boxes.Count);
+        prop.Boxes = new (Vector3, Quaternion, Vector3)[boxes.Count];
+        int index = 0;
+        foreach (var (centre, size, boxRot) in boxes)
+        {
+            var local = Vector3.Transform(centre - com, inverse);
+            var localRot = inverse * boxRot;
+            prop.Boxes[index++] = (local, localRot, size / 2);
+            RigidBodyShape box = new BoxShape(size.X, size.Y, size.Z);
+            bool turned = MathF.Abs(localRot.X) + MathF.Abs(localRot.Y) + MathF.Abs(localRot.Z) > 1e-5f;
+            if (local.LengthSquared() > 1e-10f || turned)
+            {
+                var m = JMatrix.CreateFromQuaternion(new JQuaternion(localRot.X, localRot.Y, localRot.Z, localRot.W));
+                box = new TransformedShape(box, new JVector(local.X, local.Y, local.Z), m);
+            }
+            shapes.Add(box);
+            prop.Reach = MathF.Max(prop.Reach, local.Length() + 0.5f * size.Length());
+        }
+        rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        prop.Id = shapes[0].ShapeId;
+        rb.SetMassInertia(MathF.Max(volume, 1e-3f));
+        rb.Friction = 0.6f;
+        rb.Restitution = 0;
+        rb.DeactivationTime = TimeSpan.FromSeconds(0.5);
+        rb.Position = new JVector(com.X, com.Y, com.Z);
+        rb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+        prop.PivotLocal = Vector3.Transform(pivot - com, inverse);
+        prop.SyncedPosition = pivot;
+        prop.SyncedRotation = rot;
+        prop.Rb = rb;
+        if (!awake && !prop.Moving) rb.SetActivationState(false);
+        NoteOverlaps(prop);
+    }
+
+    /// <summary>Props set down inside each other (a map may do it) would fly apart when woken: they ignore each other.</summary>
+    private void NoteOverlaps(Prop prop)
+    {
+        var body = prop.Body;
+        _overlapBuffer.Clear();
+        foreach (var c in body.Colliders)
+        {
+            if (c.IsTrigger || c is not (BoxCollider or SphereCollider)) continue;
+            _inner.QueryBodies(c.MinX, c.MinZ, c.MaxX, c.MaxZ, _overlapBuffer);
+            foreach (var o in _overlapBuffer)
+            {
+                if (o.AttachedBody is not { SolverData: Prop other } || other == prop || o.IsTrigger) continue;
+                const float slack = 0.01f;
+                if (!(c.MinX + slack < o.MaxX && o.MinX + slack < c.MaxX && c.MinZ + slack < o.MaxZ && o.MinZ + slack < c.MaxZ
+                      && c.MinY + slack < o.MaxY && o.MinY + slack < c.MaxY)) continue;
+                if (!Overlap.Footprints(c, o)) continue;
+                (prop.Ignored ??= new HashSet<Prop>()).Add(other);
+                (other.Ignored ??= new HashSet<Prop>()).Add(prop);
+            }
+            _overlapBuffer.Clear();
+        }
+    }
+
+    /// <summary>Puts the body where the node is now (code moved it).</summary>
+    private void Place(Prop prop, RigidBody rb)
+    {
+        var node = prop.Body.Node;
+        var rot = node.Rotation;
+        var com = node.Position - Vector3.Transform(prop.PivotLocal, rot);
+        rb.Position = new JVector(com.X, com.Y, com.Z);
+        rb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+        prop.SyncedPosition = node.Position;
+        prop.SyncedRotation = rot;
+    }
+
+    /// <summary>
+    /// The rims of the openings a prop lies across hold it where its edges cross them, at the ground's level: a prop that
+    /// fits tips in over the rim, one that does not rests across it.
+    /// </summary>
+    private void TouchRims(Prop prop, RigidBody rb, Ground ground, Vector3[] corners)
+    {
+        float level = ground.Level;
+        int layer = prop.Body.Node.Layer;
+        foreach (var w in _walls)
+        {
+            var f = w.Floor;
+            bool own = prop.Shaft == f;
+            if (own ? prop.ShaftTime > TipSeconds || Room(prop, f) <= 0 : prop.Shaft != null || !f.IsOpen || !Layers.Collides(f.Layer, layer))
+                continue;
+            var o = f.OpeningCentre;
+            float r = f.OpeningRadius, r2 = r * r;
+            for (int k = 0; k < 8; k++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((k & bit) != 0) continue;
+                var a = corners[k];
+                var b = corners[k | bit];
+                if (a.Y > level + 0.03f && b.Y > level + 0.03f) continue;
+                float da = Sq(a.X - o.X) + Sq(a.Z - o.Z), db = Sq(b.X - o.X) + Sq(b.Z - o.Z);
+                if ((da < r2) == (db < r2)) continue;
+                // Where the edge crosses the rim's circle (in x and z).
+                float ex = b.X - a.X, ez = b.Z - a.Z, fx = a.X - o.X, fz = a.Z - o.Z;
+                float qa = ex * ex + ez * ez, qb = 2 * (fx * ex + fz * ez), qc = fx * fx + fz * fz - r2;
+                float disc = qb * qb - 4 * qa * qc;
+                if (qa < 1e-12f || disc < 0) continue;
+                float sq = MathF.Sqrt(disc);
+                float t = (-qb - sq) / (2 * qa);
+                if (t < 0 || t > 1) t = (-qb + sq) / (2 * qa);
+                if (t < 0 || t > 1) continue;
+                var at = a + (b - a) * t;
+                if (at.Y > level + 0.03f || at.Y < level - 0.5f) continue;
+                var tile = ground.TileAt(at.X, at.Z);
+                if (tile == null) continue;
+                var onGround = new JVector(at.X, level, at.Z);
+                var onProp = new JVector(at.X, at.Y, at.Z);
+                var up = JVector.UnitY;
+                _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+            }
+        }
+    }
+
+    private void ForgetGroundContacts(RigidBody rb)
+    {
+        _arbiterBuffer.Clear();
+        foreach (var a in rb.Contacts)
+            if (a.Body1.Tag is Ground || a.Body2.Tag is Ground) _arbiterBuffer.Add(a);
+        foreach (var a in _arbiterBuffer) _jw.Remove(a);
+        _arbiterBuffer.Clear();
+    }
+
+    /// <summary>
+    /// Before the step: contacts the solver kept from earlier steps near an opening are found afresh (the opening may have
+    /// moved under them), and what has got out of its shaft's reach below the rim is put back inside.
+    /// </summary>
+    private void PrepareMoving(float dt)
+    {
+        foreach (var prop in _moving)
+        {
+            if (prop.Rb is not { } rb || prop.Removed) continue;
+            var p = rb.Position;
+            foreach (var w in _walls)
+            {
+                var c = w.Floor.OpeningCentre;
+                float reach = w.Floor.OpeningRadius + prop.Reach + 0.5f;
+                if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < reach * reach) { ForgetGroundContacts(rb); break; }
+            }
+            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
+            TouchGround(prop, rb);
+        }
+    }
+
+    /// <summary>
+    /// The ground's contacts with a prop: one at each corner of its boxes that is at or just above the ground, where the
+    /// ground holds it there. Made corner by corner so that a prop across the rim keeps the corners the ground holds and
+    /// tips over the line between them.
+    /// </summary>
+    private void TouchGround(Prop prop, RigidBody rb)
+    {
+        if (_grounds.Count == 0) return;
+        var pos = rb.Position;
+        var q = rb.Orientation;
+        var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
+        var centre = new Vector3(pos.X, pos.Y, pos.Z);
+        foreach (var ground in _grounds)
+        {
+            float level = ground.Level;
+            foreach (var (c, r, h) in prop.Boxes)
+            {
+                var turn = rot * r;
+                var mid = centre + Vector3.Transform(c, rot);
+                var corners = _corners;
+                for (int k = 0; k < 8; k++)
+                    corners[k] = mid + Vector3.Transform(new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y,
+                        (k & 4) == 0 ? -h.Z : h.Z), turn);
+                TouchRims(prop, rb, ground, corners);
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = corners[k];
+                    if (corner.Y > level + 0.03f) continue;
+                    var rule = GroundRule(prop, level, corner, out float dip);
+                    if (rule == GroundContact.Drop) continue;
+                    var tile = ground.TileAt(corner.X, corner.Z);
+                    if (tile == null) continue;
+                    var onGround = new JVector(corner.X, level - dip, corner.Z);
+                    var onProp = new JVector(corner.X, corner.Y, corner.Z);
+                    var up = JVector.UnitY;
+                    _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The room a prop has in a shaft: how far its centre may get from the middle with its whole footprint (turned any
+    /// way) inside the opening. Not more than 0 for one that fits the opening only edge on: the shaft's wall and rim then
+    /// let it by, and the shaft alone keeps it in.
+    /// </summary>
+    private static float Room(Prop prop, IOpeningFloor shaft)
+    {
+        var ext = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
+        return shaft.OpeningRadius - 0.5f * ext.Length();
+    }
+
+    /// <summary>
+    /// The shaft keeps what fell into it inside its opening and takes it along as the opening moves: a prop whose centre
+    /// is further out than its room is drawn back toward the middle within a few steps (so it tips over the rim as it goes),
+    /// moving with the opening; one that got out of the opening altogether is put back at once.
+    /// </summary>
+    private void HoldInShaft(Prop prop, RigidBody rb, IOpeningFloor shaft)
+    {
+        var c = shaft.OpeningCentre;
+        var ext = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
+        float r = shaft.OpeningRadius;
+        float room = Room(prop, shaft);
+        float limit = room > 0 ? room : MathF.Max(0.1f * r, (r - 0.5f * MathF.Min(ext.X, ext.Y)) * 0.9f);
+        var p = rb.Position;
+        float dx = p.X - c.X, dz = p.Z - c.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d <= limit || d < 1e-6f) return;
+        float nx = dx / d, nz = dz / d;
+        if (d > r)
+        {
+            rb.Position = new JVector(c.X + nx * limit, p.Y, c.Z + nz * limit);
+            d = limit;
+        }
+        var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
+        // Relative to the opening: nothing outward, and a pull inward that closes the gap in about a tenth of a second.
+        var v = rb.Velocity;
+        float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
+        float pull = -(d - limit) / 0.1f;
+        if (radial > pull) { rx += (pull - radial) * nx; rz += (pull - radial) * nz; }
+        rb.Velocity = new JVector(moved.X + rx, v.Y, moved.Z + rz);
+    }
+
+    /// <summary>After the step: whatever knocked it, a prop in a shaft has its middle inside the opening.</summary>
+    private static void KeepInOpening(RigidBody rb, IOpeningFloor shaft)
+    {
+        var c = shaft.OpeningCentre;
+        float r = shaft.OpeningRadius;
+        var p = rb.Position;
+        float dx = p.X - c.X, dz = p.Z - c.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        float most = 0.9f * r;
+        if (d <= most || d < 1e-6f) return;
+        rb.Position = new JVector(c.X + dx * most / d, p.Y, c.Z + dz * most / d);
+    }
+
+    private Wall? WallOf(IFloor floor)
+    {
+        foreach (var w in _walls) if (w.Floor == floor) return w;
+        return null;
+    }
+
+    private void AfterStep()
+    {
+        var bodies = _jw.RigidBodies;
+        int active = bodies.ActiveCount;
+        for (int i = 0; i < active; i++)
+        {
+            if (bodies[i].Tag is not Prop prop || prop.Removed) continue;
+            prop.Stamp = _stepStamp;
+            if (!prop.Moving) { prop.Moving = true; _moving.Add(prop); }
+        }
+        int kept = 0;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var prop = _moving[i];
+            if (prop.Removed || prop.Rb == null || prop.Deep) { prop.Moving = false; continue; }
+            if (prop.Shaft is IOpeningFloor shaft) KeepInOpening(prop.Rb, shaft);
+            Sync(prop, prop.Rb);
+            var body = prop.Body;
+            if (prop.Stamp < _stepStamp && !prop.Rb.IsActive)
+            {
+                // Gone to sleep: it rests where it lies.
+                prop.Moving = false;
+                body.Velocity = Vector3.Zero;
+                body.State = BodyState.Resting;
+                continue;
+            }
+            _moving[kept++] = prop;
+            Classify(prop, prop.Rb);
+        }
+        _moving.RemoveRange(kept, _moving.Count - kept);
+    }
+
+    private void Sync(Prop prop, RigidBody rb)
+    {
+        var node = prop.Body.Node;
+        var q = rb.Orientation;
+        var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
+        var com = rb.Position;
+        var pivot = new Vector3(com.X, com.Y, com.Z) + Vector3.Transform(prop.PivotLocal, rot);
+        if (node.Position != pivot) node.Position = pivot;
+        if (node.Rotation != rot) node.Rotation = rot;
+        prop.SyncedPosition = node.Position;
+        prop.SyncedRotation = node.Rotation;
+        var v = rb.Velocity;
+        prop.Body.Velocity = new Vector3(v.X, v.Y, v.Z);
+        _inner.RefreshBody(prop.Body);
+    }
+
+    /// <summary>
+    /// Awake on the surface, or falling: down the shaft of an opening that passed over its centre and that it fits (as the
+    /// floor says), or through a floor that no longer holds it.
+    /// </summary>
+    private void Classify(Prop prop, RigidBody rb)
+    {
+        var body = prop.Body;
+        int layer = body.Node.Layer;
+        var centre = rb.Position;
+        if (prop.Shaft == null)
+        {
+            var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
+            var at = new Vector3(centre.X, 0, centre.Z);
+            bool heldByGround = _inner.GroundHolds(layer, 0, at);
+            IFloor? into = null;
+            float best = float.MaxValue;
+            foreach (var f in _inner.Floors)
+            {
+                if (heldByGround || MathF.Abs(f.Level) > 0.05f) continue;
+                if (Layers.Collides(f.Layer, layer))
+                {
+                    if (f.Support(at, ext, false, out float rank) == FloorSupport.Drops && rank < best) { best = rank; into = f; }
+                }
+                else if (f is IOpeningFloor o && NoFloorHolds(layer))
+                {
+                    // Taken hold of by a shaft's triggers before the solver saw it go in: the nearest opening over it.
+                    var oc = o.OpeningCentre;
+                    float d2 = Sq(centre.X - oc.X) + Sq(centre.Z - oc.Z);
+                    if (d2 < o.OpeningRadius * o.OpeningRadius && d2 < best) { best = d2; into = f; }
+                }
+            }
+            if (into != null)
+            {
+                prop.Shaft = into;
+                body.Carrier = new ShaftHold(into);
+                body.TriggerFloor = null;
+                _inner.RefreshBody(body);
+            }
+        }
+        if (prop.Shaft != null)
+        {
+            float top = float.MinValue;
+            foreach (var s in rb.Shapes) top = MathF.Max(top, s.WorldBoundingBox.Max.Y);
+            prop.BelowRim = top < -0.05f;
+        }
+        bool falling = prop.Shaft != null || body.Node.Position.Y < -0.3f;
+        body.State = falling ? BodyState.Falling : BodyState.Awake;
+        if (prop.Shaft != null && centre.Y < DeepLine) GoDeep(prop, rb);
+    }
+
+    private bool NoFloorHolds(int layer)
+    {
+        foreach (var f in _inner.Floors) if (Layers.Collides(f.Layer, layer)) return false;
+        return true;
+    }
+
+    /// <summary>Below the wall and the credit line nothing is left to meet: the prop falls on by itself, along its shaft.</summary>
+    private void GoDeep(Prop prop, RigidBody rb)
+    {
+        prop.Deep = true;
+        prop.Moving = false;
+        var p = rb.Position;
+        var v = rb.Velocity;
+        prop.Body.Velocity = new Vector3(v.X, v.Y, v.Z);
+        if (prop.Shaft is IOpeningFloor o)
+        {
+            var c = o.OpeningCentre;
+            // The pivot keeps its place beside the middle, the middle its place in the shaft.
+            var pivot = prop.Body.Node.Position;
+            prop.DeepOffset = new Vector3(pivot.X - c.X, 0, pivot.Z - c.Z);
+            prop.DeepRadius = o.OpeningRadius;
+        }
+        _jw.Remove(rb);
+        prop.Rb = null;
+        _deep.Add(prop);
+    }
+
+    private void MoveDeep(float dt)
+    {
+        if (_deep.Count == 0) return;
+        var g = _inner.Gravity;
+        float reach = _inner.LowestReach;
+        int kept = 0;
+        for (int i = 0; i < _deep.Count; i++)
+        {
+            var prop = _deep[i];
+            if (prop.Removed) continue;
+            _deep[kept++] = prop;
+            var body = prop.Body;
+            var v = body.Velocity + g * dt;
+            body.Velocity = v;
+            var pos = body.Node.Position;
+            float y = pos.Y + v.Y * dt;
+            if (prop.Shaft is IOpeningFloor o)
+            {
+                var c = o.OpeningCentre;
+                float k = prop.DeepRadius > 1e-6f ? o.OpeningRadius / prop.DeepRadius : 1f;
+                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X * k, y, c.Z + prop.DeepOffset.Z * k);
+            }
+            else body.Node.Position = pos + v * dt;
+            var shape = body.Shape;
+            if (shape != null && shape.MaxY - body.RefreshedPivotY + body.Node.Position.Y < reach - 1f) _inner.Sink(body);
+            else _inner.RefreshBody(body);
+        }
+        _deep.RemoveRange(kept, _deep.Count - kept);
+    }
+
+    // ---------------------------------------------------------------- ground and walls
+
+    private void SyncGrounds()
+    {
+        var planes = _inner.Grounds;
+        for (int i = _grounds.Count - 1; i >= 0; i--)
+            if (!planes.Contains(_grounds[i].Plane)) { RemoveTiles(_grounds[i]); _grounds.RemoveAt(i); }
+        foreach (var plane in planes)
+        {
+            Ground? found = null;
+            foreach (var g in _grounds) if (g.Plane == plane) { found = g; break; }
+            float y = plane.WorldCenter.Y;
+            if (found == null)
+            {
+                found = new Ground { Plane = plane, Level = y };
+                // Tiles of a modest size: the solver's contact search loses precision against one endless box.
+                for (int ix = -_groundTiles; ix < _groundTiles; ix++)
+                for (int iz = -_groundTiles; iz < _groundTiles; iz++)
+                {
+                    var rb = _jw.CreateRigidBody();
+                    rb.AddShape(new BoxShape(_groundTileSize, 2, _groundTileSize), MassInertiaUpdateMode.Preserve);
+                    rb.MotionType = MotionType.Static;
+                    rb.Friction = 0.6f;
+                    rb.Position = new JVector((ix + 0.5f) * _groundTileSize, y - 1, (iz + 0.5f) * _groundTileSize);
+                    rb.Tag = found;
+                    found.Tiles.Add(rb);
+                }
+                _grounds.Add(found);
+            }
+            else if (MathF.Abs(found.Level - y) > 1e-5f)
+            {
+                found.Level = y;
+                foreach (var rb in found.Tiles) rb.Position = new JVector(rb.Position.X, y - 1, rb.Position.Z);
+            }
+        }
+    }
+
+    private void RemoveTiles(Ground g)
+    {
+        foreach (var rb in g.Tiles) _jw.Remove(rb);
+        g.Tiles.Clear();
+    }
+
+    private void SyncWalls(float dt)
+    {
+        foreach (var f in _inner.Floors)
+        {
+            if (f is not IOpeningFloor o) continue;
+            Wall? wall = null;
+            foreach (var w in _walls) if (w.Floor == o) { wall = w; break; }
+            var c = o.OpeningCentre;
+            float r = o.OpeningRadius;
+            if (wall == null)
+            {
+                var rb = _jw.CreateRigidBody();
+                wall = new Wall { Floor = o, Rb = rb };
+                rb.Tag = wall;
+                // Smooth: props slide down the wall instead of being held up by it.
+                rb.Friction = 0;
+                BuildWall(wall, r);
+                rb.MotionType = MotionType.Kinematic;
+                rb.Position = new JVector(c.X, 0, c.Z);
+                _walls.Add(wall);
+                continue;
+            }
+            if (MathF.Abs(r - wall.BuiltRadius) > 0.015f * MathF.Max(wall.BuiltRadius, 0.1f)) BuildWall(wall, r);
+            var at = wall.Rb.Position;
+            float dx = c.X - at.X, dz = c.Z - at.Z;
+            if (dx * dx + dz * dz > Sq(4 * r + 2)) { wall.Rb.Position = new JVector(c.X, 0, c.Z); wall.Rb.Velocity = JVector.Zero; }
+            else wall.Rb.Velocity = new JVector(dx / dt, 0, dz / dt);
+        }
+    }
+
+    private static void BuildWall(Wall wall, float radius)
+    {
+        var rb = wall.Rb;
+        if (rb.Shapes.Count > 0) rb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        float r = MathF.Max(radius, 0.05f);
+        float thick = MathF.Max(0.6f, 0.3f * r);
+        float mid = r + thick / 2;
+        float length = 2 * (r + thick) * MathF.Tan(MathF.PI / _wallSegments) * 1.05f;
+        var shapes = new List<RigidBodyShape>(_wallSegments);
+        for (int i = 0; i < _wallSegments; i++)
+        {
+            float a = 2 * MathF.PI * i / _wallSegments;
+            // Turned so the box's x runs outward from the middle.
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+            var m = JMatrix.CreateFromQuaternion(new JQuaternion(q.X, q.Y, q.Z, q.W));
+            var at = new JVector(MathF.Cos(a) * mid, _wallTop - WallDepth / 2, MathF.Sin(a) * mid);
+            shapes.Add(new TransformedShape(new BoxShape(thick, WallDepth, length), at, m));
+        }
+        rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        wall.BuiltRadius = radius;
+    }
+
+    private enum GroundContact { Keep, Drop, Dip }
+
+    /// <summary>
+    /// What the ground does at one contact point of a prop: holds it (the plain ground on a layer it meets, or a floor
+    /// outside its openings, or the rim of the prop's own shaft), lets it through (inside an opening it fits), or lets it
+    /// sink only a little (inside an opening too small for it).
+    /// </summary>
+    private GroundContact GroundRule(Prop prop, float groundY, Vector3 point, out float dip)
+    {
+        dip = 0;
+        // Nothing holds a prop up from inside the ground: that would throw it out.
+        if (point.Y < groundY - 0.5f) return GroundContact.Drop;
+        var body = prop.Body;
+        int layer = body.Node.Layer;
+        if (prop.Shaft is IOpeningFloor own)
+        {
+            // The rim it tips over, while its corners reach beyond the opening, for as long as a tip takes; one that fits
+            // only edge on just drops, and nothing lying across the opening holds up what fits for longer.
+            if (Room(prop, own) <= 0 || prop.ShaftTime > TipSeconds) return GroundContact.Drop;
+            var c = own.OpeningCentre;
+            float r = own.OpeningRadius;
+            return Sq(point.X - c.X) + Sq(point.Z - c.Z) < r * r ? GroundContact.Drop : GroundContact.Keep;
+        }
+        var at = new Vector3(point.X, groundY, point.Z);
+        if (_inner.GroundHolds(layer, groundY, at)) return GroundContact.Keep;
+        bool held = false, inside = false, fits = false;
+        float smallest = float.MaxValue;
+        var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
+        foreach (var f in _inner.Floors)
+        {
+            if (MathF.Abs(f.Level - groundY) > 0.05f || !Layers.Collides(f.Layer, layer)) continue;
+            var support = f.Support(at, Vector2.Zero, true, out _);
+            if (support == FloorSupport.None) continue;
+            if (support == FloorSupport.Holds) { held = true; continue; }
+            inside = true;
+            if (f.Support(at, ext, true, out _) == FloorSupport.Drops) fits = true;
+            if (f is IOpeningFloor o) smallest = MathF.Min(smallest, o.OpeningRadius);
+        }
+        if (inside)
+        {
+            if (fits) return GroundContact.Drop;
+            dip = Math.Clamp(0.2f * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
+            return GroundContact.Dip;
+        }
+        return held ? GroundContact.Keep : GroundContact.Drop;
+    }
+
+    private bool PairMeets(object? a, object? b)
+    {
+        switch (a, b)
+        {
+            // In a shaft they knock each other once below the rim, never jam in the opening together.
+            case (Prop p, Prop q):
+                return p.Shaft == q.Shaft && (p.Shaft == null || (p.BelowRim && q.BelowRim)) && p.Ignored?.Contains(q) != true;
+            // The solver makes those itself, corner by corner (see TouchGround).
+            case (Prop, Ground): case (Ground, Prop): return false;
+            case (Prop p, Wall w): return WallMeets(w, p);
+            case (Wall w, Prop p): return WallMeets(w, p);
+            default: return false;
+        }
+    }
+
+    // The wall pushes what lies on the surface; what has dropped into the shaft the shaft holds by itself, so that a long
+    // prop can never wedge across it.
+    private bool WallMeets(Wall w, Prop p) =>
+        p.Shaft == null && w.Floor.IsOpen && Layers.Collides(w.Floor.Layer, p.Body.Node.Layer) && !Fits(p, w.Floor);
+
+    /// <summary>Whether the prop passes the opening, as the floor's own rule says.</summary>
+    private static bool Fits(Prop p, IOpeningFloor f) =>
+        f.Support(f.OpeningCentre, p.Body.Shape?.FootprintExtents ?? Vector2.Zero, true, out _) == FloorSupport.Drops;
+
+    private sealed class Filters(RigidPhysicsWorld owner) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            return owner.PairMeets(a.RigidBody.Tag, b.RigidBody.Tag);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal,
+            ref float penetration)
+        {
+            var ta = shapeA.RigidBody.Tag;
+            var tb = shapeB.RigidBody.Tag;
+            if (ta is Ground ga && tb is Prop pb)
+            {
+                float top = ga.Plane.WorldCenter.Y;
+                var rule = owner.GroundRule(pb, top, new Vector3(pointB.X, pointB.Y, pointB.Z), out float dip);
+                if (rule == GroundContact.Drop) return false;
+                if (rule == GroundContact.Dip) { pointA.Y -= dip; penetration -= dip; }
+                return true;
+            }
+            if (ta is Prop pa && tb is Ground gb)
+            {
+                float top = gb.Plane.WorldCenter.Y;
+                var rule = owner.GroundRule(pa, top, new Vector3(pointA.X, pointA.Y, pointA.Z), out float dip);
+                if (rule == GroundContact.Drop) return false;
+                if (rule == GroundContact.Dip) { pointB.Y -= dip; penetration -= dip; }
+                return true;
+            }
+            return true;
+        }
+    }
+
+    private static float Sq(float v) => v * v;
+}
