@@ -33,10 +33,15 @@ internal sealed class UiRenderer
         Engine.Rect? currentClip = null;
         var focused = world.Ui.Focused?.Node;
         Rectangle? focusRing = null;
+        float focusScale = 1f;
         foreach (var p in _placements)
         {
             if (!p.IsVisible) continue;
-            if (p.Node == focused) focusRing = new Rectangle(p.ScreenRect.X, p.ScreenRect.Y, p.ScreenRect.Width, p.ScreenRect.Height);
+            if (p.Node == focused)
+            {
+                focusRing = new Rectangle(p.ScreenRect.X, p.ScreenRect.Y, p.ScreenRect.Width, p.ScreenRect.Height);
+                focusScale = p.CanvasScale;
+            }
             var img = p.Node.GetComponent<EImage>();
             var slider = p.Node.GetComponent<Slider>();
             var text = p.Node.GetComponent<Text>();
@@ -65,13 +70,13 @@ internal sealed class UiRenderer
             if (text != null && text.Enabled) DrawText(text, rect, rot, p.CanvasScale * MathF.Abs(p.Scale.Y), p.Alpha);
         }
         if (scissor) Raylib.EndScissorMode();
-        if (focusRing is { } ring) DrawFocusRing(ring, height);
+        if (focusRing is { } ring) DrawFocusRing(ring, focusScale);
     }
 
     /// <summary>A bright pulsing ring round the button a gamepad or the arrow keys selected.</summary>
-    private static void DrawFocusRing(Rectangle r, int screenHeight)
+    private static void DrawFocusRing(Rectangle r, float canvasScale)
     {
-        float pad = FocusRing.Pad(screenHeight);
+        float pad = FocusRing.Pad(canvasScale);
         var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float m = MathF.Min(outer.Width, outer.Height);
         if (m <= 1f) return;

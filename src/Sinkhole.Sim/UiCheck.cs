@@ -437,7 +437,7 @@ public static class UiCheck
             // The selection ring round the button the keys or a pad picked: it must not run into its neighbours.
             if (_world.Ui.Focused is { } focused && inSight.FirstOrDefault(e => e.Button == focused) is { Button: not null } ringed)
             {
-                var ring = FocusRing.Bounds(ringed.Bounds, _screen.Y);
+                var ring = FocusRing.Bounds(ringed.Bounds, UiLayout.Place(ringed.Node, _screen)?.CanvasScale ?? 1f);
                 foreach (var e in inSight)
                 {
                     if (e.Icon || e.Order < 0 || e.Node == ringed.Node || UiLayout.IsUnder(e.Node, ringed.Node) || UiLayout.IsUnder(ringed.Node, e.Node)) continue;

@@ -91,3 +91,17 @@ public sealed class UiNavigationTests
         Assert.Equal("c", world.Ui.Selected?.Node.Name);
     }
 }
+
+public class FocusRingTests
+{
+    [Theory]
+    [InlineData(1f, 13f)]      // 1280 x 720: a band of 5 px, its dark edge 3 px more, on each side
+    [InlineData(1.5f, 18f)]    // 1920 x 1080: the band grows with the UI
+    [InlineData(0.6667f, 11f)] // a small or tall, narrow window: the UI stays at 2/3 and the band at its 4 px floor
+    public void The_ring_reaches_as_far_round_a_button_as_the_UI_is_scaled(float canvasScale, float reach)
+    {
+        var button = new Rect(100, 200, 220, 80);
+        var ring = FocusRing.Bounds(button, canvasScale);
+        Assert.Equal(new Rect(100 - reach, 200 - reach, 220 + 2 * reach, 80 + 2 * reach), ring);
+    }
+}

@@ -131,4 +131,43 @@ public class NarrowWindowTests
         world.Step(1f / 60f);
         Assert.Equal(10, strip.GetComponent<UiRect>()!.AnchoredPosition.Y, 0.01f);
     }
+
+    [Fact]
+    public void A_window_made_narrow_shows_the_settings_whole_and_made_wide_again_shows_them_as_before()
+    {
+        var f = Front.Create();
+        var wide = new Vector2(1280, 720);
+        f.World.Input.ScreenSize = wide;
+        f.Frames(90); // the menu's opening roll is over
+        f.World.Click(f.F.MenuGear);
+        f.Frames(2);
+        Assert.True(f.F.Settings.IsOpen);
+        var before = Placements(f.World, wide);
+        var card = f.F.Settings.Node.Find("Card")!;
+        foreach (var size in new[] { new Vector2(500, 800), new Vector2(640, 480), new Vector2(500, 800) })
+        {
+            f.World.Input.ScreenSize = size;
+            f.Frames(2);
+            foreach (var page in new[] { "main", "controls" })
+            {
+                if (page == "controls") f.F.Settings.ShowControls();
+                f.Frames(1);
+                var r = Sinkhole.Sim.UiCheck.Measure(f.World, size, "settings " + page);
+                Assert.True(r is { Outside: 0, Overlapping: 0, TooSmallText: 0 }, $"{size} {page}: {string.Join("; ", r.Details)}");
+            }
+            f.F.Settings.Back();
+            f.Frames(1);
+            // The narrow card on the 750-unit canvas, the wide one where the canvas holds it.
+            Assert.Equal(size.X < 600 ? 720 : 820, card.GetComponent<UiRect>()!.SizeDelta.X);
+        }
+        f.World.Input.ScreenSize = wide;
+        f.Frames(2);
+        Assert.Equal(before, Placements(f.World, wide));
+    }
+
+    /// <summary>Every UI rectangle's layout as built (anchors, pivot, position, size) and its text's size; scales are left out, the menu's button pulses.</summary>
+    private static List<string> Placements(World world, Vector2 screen) =>
+        UiLayout.Collect(world, screen).Select(p => (p.Node, Rect: p.Node.GetComponent<UiRect>()))
+            .Select(x => $"{x.Node.Name} {x.Rect?.AnchorMin} {x.Rect?.AnchorMax} {x.Rect?.Pivot} {x.Rect?.AnchoredPosition} {x.Rect?.SizeDelta} {x.Node.GetComponent<Text>()?.FontSize}")
+            .ToList();
 }

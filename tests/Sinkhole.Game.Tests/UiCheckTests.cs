@@ -112,7 +112,7 @@ public class UiCheckTests
     }
 
     [Theory]
-    [InlineData(10, 1)]  // 10 units apart: the ring (2 x 5 + 3 px at 720 lines) reaches the neighbour
+    [InlineData(10, 1)]  // 10 units apart: the ring (2 x 5 + 3 px at one pixel a unit) reaches the neighbour
     [InlineData(30, 0)]  // 30 apart: clear
     public void The_selection_ring_counts_against_the_buttons_next_to_it(float gap, int overlapping)
     {

@@ -149,18 +149,19 @@ public sealed partial class UiInput
 
 /// <summary>
 /// The ring the window draws round the button the keys or a pad selected: a bright band and a dark edge outside the
-/// button's rectangle, both thicker on a taller window. The window draws from here and the headless checks look at the
-/// same rectangle, so a ring never runs into a neighbouring control unseen.
+/// button's rectangle, both as much thicker as the UI is drawn larger (a tall, narrow window keeps the UI small, and so
+/// the ring). The window draws from here and the headless checks look at the same rectangle, so a ring never runs into
+/// a neighbouring control unseen.
 /// </summary>
 public static class FocusRing
 {
-    /// <summary>Width of the bright band in pixels on a window <paramref name="screenHeight"/> pixels high.</summary>
-    public static float Pad(float screenHeight) => MathF.Max(4f, screenHeight / 144f);
+    /// <summary>Width of the bright band in pixels round a button drawn at <paramref name="canvasScale"/> pixels per layout unit.</summary>
+    public static float Pad(float canvasScale) => MathF.Max(4f, 5f * canvasScale);
 
     /// <summary>The whole ring's outer rectangle round a button at <paramref name="button"/> (pixels, y down): the band and its dark edge.</summary>
-    public static Rect Bounds(Rect button, float screenHeight)
+    public static Rect Bounds(Rect button, float canvasScale)
     {
-        float reach = 2f * Pad(screenHeight) + 3f;
+        float reach = 2f * Pad(canvasScale) + 3f;
         return new Rect(button.X - reach, button.Y - reach, button.Width + 2f * reach, button.Height + 2f * reach);
     }
 }
