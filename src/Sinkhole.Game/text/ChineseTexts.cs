@@ -205,5 +205,10 @@ public static class ChineseTexts
         [TextId.SaveProblemNotAFile] = "存档位置被文件夹或设备占用",
         [TextId.SaveProblemTooLarge] = "存档将超过 1 MiB",
         [TextId.OtherCopyRunning] = "吞噬黑洞已在运行，本窗口不会保存进度",
+
+        [TextId.SettingsBots] = "机器人",
+        [TextId.BotsClassic] = "经典",
+        [TextId.BotsLively] = "主动",
+        [TextId.SettingsShowFits] = "可吞提示：{0}",
     };
 }

@@ -203,5 +203,10 @@ public static class EnglishTexts
         [TextId.SaveProblemNotAFile] = "a folder or device stands in the progress file's place",
         [TextId.SaveProblemTooLarge] = "the progress file would grow past 1 MiB",
         [TextId.OtherCopyRunning] = "Sinkhole is already running; this copy will not save",
+
+        [TextId.SettingsBots] = "Bots",
+        [TextId.BotsClassic] = "Classic",
+        [TextId.BotsLively] = "Lively",
+        [TextId.SettingsShowFits] = "What fits: {0}",
     };
 }

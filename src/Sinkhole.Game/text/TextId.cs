@@ -228,4 +228,11 @@ public enum TextId
     SaveProblemTooLarge,
     /// <summary>The note of a second copy of the game on the same profile, which never saves.</summary>
     OtherCopyRunning,
+
+    // Settings of play: how the bots play and the outline of what fits.
+    SettingsBots,
+    BotsClassic,
+    BotsLively,
+    /// <summary>The outline switch; {0} is SettingsOn or SettingsOff.</summary>
+    SettingsShowFits,
 }
