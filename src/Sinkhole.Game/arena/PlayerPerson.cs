@@ -40,7 +40,7 @@ public class PlayerPerson : Component
 
     public static Traits TraitsOf(PersonSkill s) => s switch
     {
-        PersonSkill.Low => new(0.35f, 0.60f, 0.60f, 0.80f, 12f, 8f, 0.40f, 1.2f, 4, 1.5f, 0f, 0.5f),
+        PersonSkill.Low => new(0.35f, 0.60f, 0.65f, 0.85f, 12f, 8f, 0.40f, 1.2f, 4, 1.5f, 0f, 0.65f),
         PersonSkill.High => new(0.20f, 0.30f, 0.88f, 1.00f, 4f, 15f, 0.65f, 0.5f, 2, 0.7f, 0.6f, 0.9f),
         _ => new(0.27f, 0.45f, 0.75f, 0.92f, 8f, 11f, 0.50f, 0.8f, 3, 1.0f, 0.3f, 0.75f),
     };
