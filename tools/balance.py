@@ -22,7 +22,8 @@ def seeds(text):
 
 
 def play(args, t, seed):
-    cmd = ["dotnet", str(SIM), "match", "--type", str(t), "--seed", str(seed), "--player", args.player, "--timeline", "--check"]
+    cmd = ["dotnet", str(SIM), "match", "--type", str(t), "--seed", str(seed), "--player", args.player, "--timeline", "--check",
+           "--city", args.city]
     if args.player == "person":
         cmd += ["--skill", args.skill]
     if args.bots:
@@ -76,6 +77,8 @@ def main():
     ap.add_argument("--seeds", default="3001-3030")
     ap.add_argument("--types", default="0,1")
     ap.add_argument("--jobs", type=int, default=4)
+    # The simulator's own copy of the map is the one of its last build; name the repository's file to be sure.
+    ap.add_argument("--city", default=str(Path(__file__).resolve().parent.parent / "assets/city.json"))
     args = ap.parse_args()
     plan = [(int(t), s) for t in args.types.split(",") for s in seeds(args.seeds)]
     with ThreadPoolExecutor(args.jobs) as pool:

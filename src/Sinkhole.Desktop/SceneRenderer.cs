@@ -433,6 +433,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        DrawOutlines();
         DrawWorldImages(world);
         DrawSeeThrough(pos, ref calls, ref instances);
         Rlgl.DrawRenderBatchActive();
@@ -705,6 +706,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return prop;
     }
 
+    // ---- outlines of what fits ----
+
+    private readonly HashSet<ModelVisual> _outlined = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ModelDef, (Vector3 Min, Vector3 Max)> _modelBoxes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ModelVisual> _outlineGone = new();
+    private static readonly RColor _outlineColor = new(255, 250, 205, 210);
+
+    /// <summary>A light line round the box of every outlined model in view, drawn over the solid scene.</summary>
+    private void DrawOutlines()
+    {
+        if (_outlined.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Span<Vector3> k = stackalloc Vector3[8];
+        foreach (var v in _outlined)
+        {
+            if (v.IsDestroyed || !v.IsActiveAndEnabled || v.Model == null || !v.Outlined) { _outlineGone.Add(v); continue; }
+            var wm = v.Node.WorldMatrix;
+            if (!_modelBoxes.TryGetValue(v.Model, out var box)) _modelBoxes[v.Model] = box = ModelBox(v.Model);
+            // A little larger than the model, so the line is not hidden in its faces.
+            var c = (box.Min + box.Max) * 0.5f;
+            var h = (box.Max - box.Min) * 0.5f * 1.06f + new Vector3(0.03f);
+            if (!_frustum.Sphere(Vector3.Transform(c, wm), h.Length() * PropCells.MaxScale(wm))) continue;
+            for (int i = 0; i < 8; i++)
+                k[i] = Vector3.Transform(c + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), wm);
+            for (int i = 0; i < 8; i++)
+                for (int bit = 1; bit < 8; bit <<= 1)
+                    if ((i & bit) == 0) Raylib.DrawLine3D(k[i], k[i | bit], _outlineColor);
+        }
+        foreach (var v in _outlineGone) _outlined.Remove(v);
+        _outlineGone.Clear();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static (Vector3 Min, Vector3 Max) ModelBox(ModelDef m)
+    {
+        if (m.Parts.Count == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in m.Parts)
+        {
+            min = Vector3.Min(min, p.Offset - p.Size * 0.5f);
+            max = Vector3.Max(max, p.Offset + p.Size * 0.5f);
+        }
+        return (min, max);
+    }
+
     private void StartWalking(ModelVisual v)
     {
         if (_walking.Add(v)) _walk.Add(v);
@@ -716,6 +763,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool Look(ModelVisual v)
     {
+        if (v.Outlined && v.IsActiveAndEnabled && v.Model != null) _outlined.Add(v); else _outlined.Remove(v);
         if (!v.IsActiveAndEnabled || v.Model == null)
         {
             _cells.Forget(v);

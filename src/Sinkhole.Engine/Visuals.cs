@@ -59,6 +59,9 @@ public sealed class ModelVisual : Component
     public bool IsGround { get => _isGround; set { if (_isGround != value) { _isGround = value; Changed(); } } }
     /// <summary>Opacity: below 1 the model is drawn see-through, after everything solid.</summary>
     public float Alpha { get => _alpha; set { if (!_alpha.Equals(value)) { _alpha = value; Changed(); } } }
+    /// <summary>Drawn with a light outline round its box (the game marks what the player's hole can swallow now).</summary>
+    public bool Outlined { get => _outlined; set { if (_outlined != value) { _outlined = value; Changed(); } } }
+    private bool _outlined;
 
     /// <summary>Round of <see cref="VisualChanges"/> in which this model was last queued.</summary>
     internal int QueuedRound;

@@ -72,7 +72,7 @@ public sealed class CityTests : IDisposable
     public void City_has_a_few_thousand_props_inside_the_city_and_covering_the_roaming_area(int seed)
     {
         var map = CityGenerator.Generate(seed);
-        Assert.InRange(map.Props.Count, 3000, 4500);
+        Assert.InRange(map.Props.Count, 3000, 4600);
         foreach (var p in map.Props)
         {
             var f = Footprint(p);
@@ -235,8 +235,9 @@ public sealed class CityTests : IDisposable
     [Fact]
     public void Total_score_of_the_default_city_stays_in_the_tuned_band()
     {
-        // The battle and solo balance (measured with the Sim's match command) rests on this total; see PropCatalog.
-        Assert.InRange(DefaultCity.TotalScore(), 220f, 290f);
+        // The battle and solo balance (measured with the Sim's match command) rests on this total; see PropCatalog. The
+        // richer food round the spawn points (CityGenerator.SpawnSnacks) adds about 7 to it.
+        Assert.InRange(DefaultCity.TotalScore(), 220f, 300f);
         Assert.Equal(DefaultCity.Props.Sum(p => (double)(p.Sx * p.Sy * p.Sz * p.EatFactor * 0.225f)), DefaultCity.TotalScore(), 1);
     }
 

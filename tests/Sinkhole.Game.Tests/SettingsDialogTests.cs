@@ -51,6 +51,27 @@ public class SettingsDialogTests
         Assert.Equal("开", row.FindDeep("Switch")!.GetComponentInChildren<Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData("Switch", "Bots", "经典", "主动")]
+    [InlineData("FitsSwitch", "ShowFits", "可吞提示：关", "可吞提示：开")]
+    public void The_play_switches_start_as_a_first_launch_plays_and_save_each_press(string name, string key, string before, string after)
+    {
+        var f = Open();
+        var row = f.F.Settings.Node.FindDeep("Bots")!;
+        var label = row.FindDeep(name)!.GetComponentInChildren<Text>()!;
+        f.Frames(1);
+        Assert.Equal(before, label.Value);
+        Assert.False(f.Prefs.HasKey(key));
+        Press(row, name);
+        f.Frames(1);
+        Assert.Equal(1, f.Prefs.GetInt(key, -1));
+        Assert.Equal(after, label.Value);
+        Press(row, name);
+        f.Frames(1);
+        Assert.Equal(0, f.Prefs.GetInt(key, -1));
+        Assert.Equal(before, label.Value);
+    }
+
     [Fact]
     public void The_language_switch_relabels_what_is_on_screen_and_is_saved()
     {
@@ -264,7 +285,7 @@ public class GamepadMenuTests
         // With the dialog open only its own buttons can be reached: nothing under the veil.
         var dialog = Reachable(f.World);
         var own = f.F.Settings.MainPage!.GetComponentsInChildren<Button>().ToHashSet();
-        Assert.Equal(11, own.Count); // six volume steps, two switches, three buttons along the bottom
+        Assert.Equal(13, own.Count); // six volume steps, four switches (two in the play row), three buttons along the bottom
         Assert.True(own.SetEquals(dialog), "reachable: " + string.Join(", ", dialog.Select(b => b.Node.Name)));
     }
 }

@@ -17,12 +17,12 @@ public enum PersonSkill { Low, Mid, High }
 /// <para>The three skills, low / mid / high:</para>
 /// <list type="bullet">
 /// <item>reaction 0.35 / 0.27 / 0.20 s, looking again every 0.60 / 0.45 / 0.30 s;</item>
-/// <item>stick deflection drawn each look in 0.60–0.80 / 0.75–0.92 / 0.88–1.00, aim noise 12 / 8 / 4 degrees (sd);</item>
+/// <item>stick deflection drawn each look in 0.65–0.85 / 0.75–0.92 / 0.88–1.00, aim noise 12 / 8 / 4 degrees (sd);</item>
 /// <item>hand: a spring on the stick angle, 8 / 11 / 15 rad/s, damping 0.40 / 0.50 / 0.65 (overshoot about 25 / 16 / 7 %);</item>
 /// <item>a wider hole (1.3 × its width or more) in view is noticed after 1.2 / 0.8 / 0.5 s;</item>
 /// <item>lapses: 4 of 1.5 s / 3 of 1.0 s / 2 of 0.7 s in a match;</item>
 /// <item>goes after a hole less than 0.6 × its width in view: never / sometimes / often;</item>
-/// <item>allows for the hole's own motion over the reaction time by 50 / 75 / 90 %, and gives up a prop it has chased
+/// <item>allows for the hole's own motion over the reaction time by 65 / 75 / 90 %, and gives up a prop it has chased
 /// for 2.5 s more than the drive should take (it would only circle it).</item>
 /// </list>
 /// </summary>
@@ -40,7 +40,7 @@ public class PlayerPerson : Component
 
     public static Traits TraitsOf(PersonSkill s) => s switch
     {
-        PersonSkill.Low => new(0.35f, 0.60f, 0.60f, 0.80f, 12f, 8f, 0.40f, 1.2f, 4, 1.5f, 0f, 0.5f),
+        PersonSkill.Low => new(0.35f, 0.60f, 0.65f, 0.85f, 12f, 8f, 0.40f, 1.2f, 4, 1.5f, 0f, 0.65f),
         PersonSkill.High => new(0.20f, 0.30f, 0.88f, 1.00f, 4f, 15f, 0.65f, 0.5f, 2, 0.7f, 0.6f, 0.9f),
         _ => new(0.27f, 0.45f, 0.75f, 0.92f, 8f, 11f, 0.50f, 0.8f, 3, 1.0f, 0.3f, 0.75f),
     };
@@ -122,6 +122,8 @@ public class PlayerPerson : Component
         if (!_hasPlan) { joystick.Release(); return; }
         if (_plan.Target is { } chased && now - _chaseSince > _plan.DriveSeconds + 2.5f)
         {
+            if (_givenUp.Count > 64)
+                foreach (var gone in _givenUp.Where(g => g.Value <= now || g.Key.IsDestroyed).Select(g => g.Key).ToList()) _givenUp.Remove(gone);
             _givenUp[chased] = now + 10f;
             _plan = _plan with { Target = null };
         }

@@ -9,7 +9,7 @@ namespace Sinkhole.Game.Front;
 
 /// <summary>
 /// The settings dialog, opened from the main menu's gear and from the in-match popup: three volumes, fullscreen, the
-/// language, a page with the controls and a reset of progress behind a confirmation. Every change is saved at once
+/// language, how the bots play and the outline of what fits, a page with the controls and a reset of progress behind a confirmation. Every change is saved at once
 /// through <see cref="GameSettings"/>; the host applies volumes and fullscreen.
 /// </summary>
 public class SettingsMenu : Component
@@ -24,6 +24,7 @@ public class SettingsMenu : Component
     public Slider?[] VolumeBars = new Slider?[3];
     public Text? FullscreenText;
     public Text? LanguageText;
+    public Text? BotsText, ShowFitsText;
 
     public enum Volume { Master, Music, Effects }
 
@@ -84,6 +85,19 @@ public class SettingsMenu : Component
         Refresh();
     }
 
+    /// <summary>Classic bots or lively ones, from the next match on.</summary>
+    public void ToggleBots()
+    {
+        Settings.LivelyBots = !Settings.LivelyBots;
+        Refresh();
+    }
+
+    public void ToggleShowFits()
+    {
+        Settings.ShowFits = !Settings.ShowFits;
+        Refresh();
+    }
+
     public void ShowControls() => ShowPage(ControlsPage);
 
     public void AskReset() => ShowPage(ResetPage);
@@ -130,5 +144,7 @@ public class SettingsMenu : Component
         }
         if (FullscreenText != null) FullscreenText.Value = Texts.Get(s.Fullscreen ? TextId.SettingsOn : TextId.SettingsOff);
         if (LanguageText != null) LanguageText.Value = Texts.Get(TextId.LanguageName);
+        if (BotsText != null) BotsText.Value = Texts.Get(s.LivelyBots ? TextId.BotsLively : TextId.BotsClassic);
+        if (ShowFitsText != null) ShowFitsText.Value = Texts.Format(TextId.SettingsShowFits, Texts.Get(s.ShowFits ? TextId.SettingsOn : TextId.SettingsOff));
     }
 }

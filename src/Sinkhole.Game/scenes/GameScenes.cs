@@ -135,6 +135,7 @@ public static class GameScenes
     {
         scene.Create("HoleSight").AddComponent<HoleSight>();
         scene.Create("MusicCue").AddComponent<MusicCue>();
+        scene.Create("FitsOutline").AddComponent<FitsOutline>();
         var (canvas, world, _, _) = FeedbackUi.Build();
         scene.Add(canvas);
         scene.Add(world);

@@ -12,7 +12,7 @@ public static class SettingsUi
 {
     /// <summary>Above every other canvas of the game scene (the rating prompt is 35).</summary>
     public const int CanvasSortOrder = 40;
-    private const float CardWidth = 820, CardHeight = 610, RowHeight = 78;
+    private const float CardWidth = 820, CardHeight = 688, RowHeight = 78;
     /// <summary>Canvases narrower than this (layout units) get the narrow card.</summary>
     public const float NarrowWidth = 860;
     /// <summary>The narrow card's width, and how far its rows' controls move in towards their names.</summary>
@@ -65,6 +65,10 @@ public static class SettingsUi
         }
         var fullscreen = Toggle(Row(main, "Fullscreen", 3, TextId.SettingsFullscreen), () => menu?.ToggleFullscreen());
         var language = Toggle(Row(main, "Language", 4, TextId.SettingsLanguage), () => menu?.NextLanguage());
+        // Settings of play: the bots on the left switch, the outline of what fits on the right one.
+        var playRow = Row(main, "Bots", 5, TextId.SettingsBots);
+        var bots = Toggle(playRow, () => menu?.ToggleBots(), width: 160);
+        var fits = Toggle(playRow, () => menu?.ToggleShowFits(), x: 502, width: 250, name: "FitsSwitch");
         BottomButton(main, "ControlsButton", TextId.SettingsControls, -262, UiKit.Sky, () => menu?.ShowControls()).Node.Below(NarrowWidth, new Vector2(48, 0), new Vector2(204, 72));
         BottomButton(main, "ResetButton", TextId.SettingsReset, 0, Color.FromHex("#ff5a5f"), () => menu?.AskReset()).Node.Below(NarrowWidth, Vector2.Zero, new Vector2(204, 72));
         BottomButton(main, "DoneButton", TextId.SettingsDone, 262, UiKit.Good, () => menu?.Close()).Node.Below(NarrowWidth, new Vector2(-48, 0), new Vector2(204, 72));
@@ -82,6 +86,8 @@ public static class SettingsUi
             VolumeBars = bars,
             FullscreenText = fullscreen,
             LanguageText = language,
+            BotsText = bots,
+            ShowFitsText = fits,
         });
         // Back leaves the controls or reset page first, then closes the dialog.
         root.AddComponent(new UiDialog { Title = "settings", OnBack = () => menu?.Back() });
@@ -100,9 +106,9 @@ public static class SettingsUi
         return row;
     }
 
-    private static Text Toggle(Node row, Action onClick)
+    private static Text Toggle(Node row, Action onClick, float x = 330, float width = 360, string name = "Switch")
     {
-        var b = UiKit.Button(row, "Switch", "", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(360, 60), Knob, onClick, 28);
+        var b = UiKit.Button(row, name, "", new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 60), Knob, onClick, 28);
         b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         b.Node.Below(NarrowWidth, new Vector2(-Inward, 0));
         return UiKit.LabelFill(b.Node, "Text", "", 28, UiKit.Paper, TextAlign.Center, outline: true);

@@ -134,6 +134,20 @@ public sealed class GameSettings
         Texts.Use(language);
     }
 
+    /// <summary>Lively bots (they notice the other holes) instead of the classic ones a first launch plays.</summary>
+    public bool LivelyBots
+    {
+        get => SaveKeys.Bots.GetInt(_prefs) == 1;
+        set => SaveKeys.Bots.SetInt(_prefs, value ? 1 : 0);
+    }
+
+    /// <summary>Outline what the player's hole can swallow in every match, not only in the first three.</summary>
+    public bool ShowFits
+    {
+        get => SaveKeys.ShowFits.GetInt(_prefs) == 1;
+        set => SaveKeys.ShowFits.SetInt(_prefs, value ? 1 : 0);
+    }
+
     /// <summary>Clears the progress keys (<see cref="SaveKeys.Progress"/>); settings and consent stay.</summary>
     public static int ResetProgress(PreferenceStore prefs)
     {

@@ -222,5 +222,9 @@ public static class ChineseTexts
         [TextId.ReplayOtherVersion] = "这场回放来自不同的游戏程序（{0}，当前为 {1}），无法播放。",
         [TextId.ReplayOtherCity] = "这场回放的城市不存在，无法播放。",
         [TextId.ReplayUnreadable] = "这场回放文件有错误，无法播放。",
+        [TextId.SettingsBots] = "机器人",
+        [TextId.BotsClassic] = "经典",
+        [TextId.BotsLively] = "主动",
+        [TextId.SettingsShowFits] = "可吞提示：{0}",
     };
 }

@@ -244,4 +244,11 @@ public enum TextId
     ReplayOtherVersion,
     ReplayOtherCity,
     ReplayUnreadable,
+
+    // Settings of play: how the bots play and the outline of what fits.
+    SettingsBots,
+    BotsClassic,
+    BotsLively,
+    /// <summary>The outline switch; {0} is SettingsOn or SettingsOff.</summary>
+    SettingsShowFits,
 }
