@@ -286,6 +286,10 @@ public sealed class Host
         var splitView = new List<double>(frames);
         int gen0 = 0, gen1 = 0, gen2 = 0;
         long allocated = 0;
+        // Frames at which a scene replaced the last one ("Play again" in a demo run), to judge the hitch they make.
+        var loads = new List<int>();
+        var tickAt = new double[frames];
+        int loadCount = _world.Scenes.LoadCount;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
@@ -295,6 +299,8 @@ public sealed class Host
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            tickAt[i] = _tickMs;
+            if (_world.Scenes.LoadCount != loadCount) { loadCount = _world.Scenes.LoadCount; if (i > 0) loads.Add(i); }
             if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
             if (i == 0)
@@ -332,12 +338,25 @@ public sealed class Host
                 + $"\"oneViewFrames\":{oneView.Count},\"splitViewFrames\":{splitView.Count},";
         }
         string scene = _world.Scenes.Active?.Name ?? "";
+        string LoadJson(int at)
+        {
+            // The frame that swapped the scene and the two after it (the new objects' set-up, the first gathering) set
+            // against the median of the 30 frames before.
+            var before = times.Skip(Math.Max(0, at - 30)).Take(Math.Min(30, at)).OrderBy(t => t).ToArray();
+            double longest = times.Skip(at).Take(3).DefaultIfEmpty(0).Max();
+            double typical = before.Length == 0 ? 0 : before[before.Length / 2];
+            string each = string.Join(",", times.Skip(at).Take(3).Select(F));
+            string ticksEach = string.Join(",", tickAt.Skip(at).Take(3).Select(F));
+            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)}}}";
+        }
+        string sceneLoads = "[" + string.Join(",", loads.Select(LoadJson)) + "]";
         double median = Pct(0.5);
         Console.WriteLine($"{{{duo}\"scene\":\"{scene}\",\"fixedSteps\":{(_fixedSteps ? "true" : "false")},\"frames\":{done},\"medianMs\":{F(median)},\"p95Ms\":{F(Pct(0.95))},\"p95Ratio\":{F(median > 0 ? Pct(0.95) / median : 0)},\"maxMs\":{F(rest[^1])},"
                           + $"\"tickMedianMs\":{F(Median(ticks))},\"sceneMedianMs\":{F(Median(scenes))},\"uiMedianMs\":{F(Median(uis))},\"swapMedianMs\":{F(Median(swaps))},\"phasesFinished\":{(_fixedSteps && Desktop.Bench.GlFinish.Available ? "true" : "false")},"
                           + $"\"firstFrameMs\":{F(first)},\"firstFrameTickMs\":{F(firstTick)},\"firstFrameSceneMs\":{F(firstScene)},\"firstFrameDrawMs\":{F(firstDraw)},\"firstFrameCollectMs\":{F(firstCollect)},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
-                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"gcGen0\":{gen0},\"gcGen1\":{gen1},\"gcGen2\":{gen2},\"allocatedKbPerFrame\":{F(done > 1 ? allocated / 1024.0 / (done - 1) : 0)},"
+                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"gcGen0\":{gen0},\"gcGen1\":{gen1},\"gcGen2\":{gen2},\"allocatedKbPerFrame\":{F(done > 1 ? allocated / 1024.0 / (done - 1) : 0)},\"sceneLoads\":{sceneLoads},"
                           + $"\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
+                          + $"\"textPictures\":{_text.KeptPictures},\"textPicturesDrawn\":{_text.PicturesDrawn},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
         return 0;
     }
@@ -397,8 +416,24 @@ public sealed class Host
         FollowWatching();
         if (_viewer != null) { WatchFrame(clock); return; }
         _lastFrameClock = clock.Now;
+        int loads = _world.Scenes.LoadCount;
         Tick(clock);
-        DrawFrame();
+        if (_world.Scenes.LoadCount != loads && _drewOnce) PrepareNewScene();
+        else DrawFrame();
+    }
+
+    private bool _drewOnce;
+
+    /// <summary>
+    /// A scene replaced the last one in this frame's tick ("Play again", a change of language): its building has taken
+    /// this frame, so the window keeps showing the last picture while the renderer gathers the new scene's props, and the
+    /// next frame, which runs the new objects' set-up, has only its drawing to do.
+    /// </summary>
+    private void PrepareNewScene()
+    {
+        _phase.Restart();
+        _scene.Gather(_world);
+        _sceneMs = _drawMs = _phase.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The first half of a frame: input, the rules' steps, sound and music.</summary>
@@ -471,14 +506,22 @@ public sealed class Host
         _hud.Refresh(world, new Vector2(w, h));
         _hudCovers ??= _hud.Covers;
         _scene.LabelHidden ??= _hud.Covers;
-        if (SplitScreen.Active() is { } duo && !_oneViewFrame) _split!.Draw(world, duo, _scene, _overlay, w, h, _hud);
+        _text.NextFrame();
+        // The halves of a split view are targets of their own: text in them is drawn copy by copy.
+        if (SplitScreen.Active() is { } duo && !_oneViewFrame)
+        {
+            _text.KeepPictures = false;
+            _split!.Draw(world, duo, _scene, _overlay, w, h, _hud);
+        }
         else
         {
+            _text.KeepPictures = true;
             _scene.Draw(world, w, h);
             if (_scene.HasCamera) _overlay.DrawArrows(world, w, h, _hudCovers);
         }
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _sceneMs = _phase.Elapsed.TotalMilliseconds;
+        _text.KeepPictures = true;
         _ui.Draw(world, w, h);
         var controls = PlayerControls.Of(world);
         OverlayRenderer.DrawJoystick(controls.One, h);
@@ -495,6 +538,7 @@ public sealed class Host
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _drawMs = _phase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        _drewOnce = true;
     }
 
     /// <summary>

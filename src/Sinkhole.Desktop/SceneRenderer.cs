@@ -76,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PropCells _cells;
     // The world whose reported changes the cell cache follows, and the models looked at every frame.
     private World? _tracked;
+    private int _trackedLoads = -1;
     private readonly List<ModelVisual> _walk = new();
     private readonly HashSet<ModelVisual> _walking = new(ReferenceEqualityComparer.Instance);
     private readonly List<ModelVisual> _subtree = new();
@@ -625,7 +626,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Clear();
         _cells.BeginFrame();
         var changes = world.VisualChanges;
-        if (!followChanges || !ReferenceEquals(_tracked, world) || !changes.IsReader(this))
+        // A new scene replaced every model: the cache starts over rather than forgetting the old ones one by one.
+        bool newScene = world.Scenes.LoadCount != _trackedLoads;
+        _trackedLoads = world.Scenes.LoadCount;
+        if (!followChanges || newScene || !ReferenceEquals(_tracked, world) || !changes.IsReader(this))
         {
             _cells.Clear();
             _walk.Clear();

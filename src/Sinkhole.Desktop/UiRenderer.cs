@@ -52,10 +52,12 @@ internal sealed class UiRenderer
             {
                 if (scissor) Raylib.EndScissorMode();
                 scissor = false;
+                _text.Clip = null;
                 if (clip is { } c)
                 {
                     Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
                     scissor = true;
+                    _text.Clip = new Rectangle(c.X, c.Y, c.Width, c.Height);
                 }
                 currentClip = clip;
             }
@@ -70,6 +72,7 @@ internal sealed class UiRenderer
             if (text != null && text.Enabled) DrawText(text, rect, rot, p.CanvasScale * MathF.Abs(p.Scale.Y), p.Alpha);
         }
         if (scissor) Raylib.EndScissorMode();
+        _text.Clip = null;
         if (focusRing is { } ring) DrawFocusRing(ring, focusScale);
     }
 

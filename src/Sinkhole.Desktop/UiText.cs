@@ -200,23 +200,132 @@ internal sealed class UiText : IDisposable
         var m = Measure(s, size);
         float ox = align switch { TextAlign.Left => 0f, TextAlign.Right => m.X, _ => m.X / 2f };
         var origin = new Vector2(ox, m.Y / 2f);
-        if (outline)
-        {
-            var oc = new Color((byte)20, (byte)24, (byte)40, (byte)(color.A * 0.85f));
-            float w = MathF.Max(1f, size * 0.07f);
-            // Enough copies around the ring that a thick outline stays round instead of stepping at the corners.
-            int n = Math.Clamp((int)MathF.Ceiling(MathF.Tau * w / 1.5f), 8, 48);
-            for (int i = 0; i < n; i++)
-            {
-                float a = i * MathF.Tau / n;
-                Raylib.DrawTextPro(Font, s, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, origin, rotationDeg, size, Spacing(size), oc);
-            }
-        }
+        if (outline && rotationDeg == 0f && DrawCached(s, at - origin, size, color, m)) return;
+        if (outline) DrawOutline(s, at, origin, rotationDeg, size, color);
         Raylib.DrawTextPro(Font, s, at, origin, rotationDeg, size, Spacing(size), color);
+    }
+
+    private void DrawOutline(string s, Vector2 at, Vector2 origin, float rotationDeg, float size, Color color)
+    {
+        var oc = new Color((byte)20, (byte)24, (byte)40, (byte)(color.A * 0.85f));
+        float w = OutlineWidth(size);
+        // Enough copies around the ring that a thick outline stays round instead of stepping at the corners.
+        int n = Math.Clamp((int)MathF.Ceiling(MathF.Tau * w / 1.5f), 8, 48);
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            Raylib.DrawTextPro(Font, s, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, origin, rotationDeg, size, Spacing(size), oc);
+        }
+    }
+
+    private static float OutlineWidth(float size) => MathF.Max(1f, size * 0.07f);
+
+    // ---- outlined text that stays the same, kept as pictures ----
+
+    /// <summary>
+    /// True where the text is drawn straight into the window (not into a split view's half, which is a target of its own):
+    /// only there may an outlined text be kept as a picture, since making one switches the drawing target.
+    /// </summary>
+    public bool KeepPictures { get; set; }
+    /// <summary>The scissor rectangle in force, if any (drawing a new picture lifts it for a moment).</summary>
+    public Rectangle? Clip { get; set; }
+    /// <summary>Outlined texts kept as pictures, and how many of them were drawn from a picture in the last frame.</summary>
+    public int KeptPictures => _pictures.Count;
+    public int PicturesDrawn { get; private set; }
+
+    /// <summary>An outlined text is kept as a picture once it has been drawn the same in two frames running.</summary>
+    private readonly record struct PictureKey(string Text, int Size, uint Color, int SubX, int SubY);
+
+    private sealed class Picture
+    {
+        public RenderTexture2D Target;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<PictureKey, Picture> _pictures = new();
+    private readonly Dictionary<PictureKey, long> _seen = new();
+    private readonly List<PictureKey> _stale = new();
+    private long _frame;
+    /// <summary>Pictures kept at most (a few screens of HUD); past this, texts are drawn copy by copy.</summary>
+    public const int MaxPictures = 256;
+    /// <summary>A picture not drawn for this many frames is let go.</summary>
+    public const int KeepFrames = 90;
+
+    /// <summary>Starts a frame: pictures and texts not drawn for a while are forgotten.</summary>
+    public void NextFrame()
+    {
+        _frame++;
+        PicturesDrawn = 0;
+        if (_frame % 30 != 0) return;
+        _stale.Clear();
+        foreach (var (k, p) in _pictures) if (_frame - p.LastUsed > KeepFrames) _stale.Add(k);
+        foreach (var k in _stale) { Raylib.UnloadRenderTexture(_pictures[k].Target); _pictures.Remove(k); }
+        _stale.Clear();
+        foreach (var (k, f) in _seen) if (_frame - f > 2) _stale.Add(k);
+        foreach (var k in _stale) _seen.Remove(k);
+    }
+
+    /// <summary>
+    /// Draws an outlined text from its kept picture (one quad instead of a dozen copies of every glyph); makes the
+    /// picture when the same text was drawn in the frame before. False when the text is to be drawn copy by copy.
+    /// </summary>
+    private bool DrawCached(string s, Vector2 topLeft, float size, Color color, Vector2 measured)
+    {
+        if (!KeepPictures || !_loaded || s.Length == 0) return false;
+        // The picture is placed on whole pixels; the text's share of a pixel is drawn into it, so it looks the same.
+        var cell = new Vector2(MathF.Floor(topLeft.X), MathF.Floor(topLeft.Y));
+        var sub = topLeft - cell;
+        var key = new PictureKey(s, BitConverter.SingleToInt32Bits(size), (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24),
+            (int)MathF.Round(sub.X * 8), (int)MathF.Round(sub.Y * 8));
+        if (!_pictures.TryGetValue(key, out var picture))
+        {
+            bool again = _seen.TryGetValue(key, out long last) && last == _frame - 1;
+            _seen[key] = _frame;
+            if (!again || _pictures.Count >= MaxPictures) return false;
+            picture = Make(s, size, color, measured, new Vector2(key.SubX, key.SubY) / 8f);
+            if (picture == null) return false;
+            _pictures[key] = picture;
+        }
+        picture.LastUsed = _frame;
+        float pad = Pad(size);
+        var tex = picture.Target.Texture;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), cell - new Vector2(pad), new Color(255, 255, 255, 255));
+        Raylib.EndBlendMode();
+        PicturesDrawn++;
+        return true;
+    }
+
+    private static float Pad(float size) => MathF.Ceiling(OutlineWidth(size)) + 2f;
+
+    private Picture? Make(string s, float size, Color color, Vector2 measured, Vector2 sub)
+    {
+        float pad = Pad(size);
+        int w = (int)MathF.Ceiling(measured.X + 2 * pad + 1), h = (int)MathF.Ceiling(measured.Y + 2 * pad + 1);
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return null;
+        if (Clip != null) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Colour blended as usual, coverage added up: the picture holds the text premultiplied, and laid over the
+        // screen it gives what drawing the copies one by one gives.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var at = new Vector2(pad) + sub;
+        DrawOutline(s, at, Vector2.Zero, 0f, size, color);
+        Raylib.DrawTextPro(Font, s, at, Vector2.Zero, 0f, size, Spacing(size), color);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        if (Clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        return new Picture { Target = target };
     }
 
     public void Dispose()
     {
+        foreach (var p in _pictures.Values) Raylib.UnloadRenderTexture(p.Target);
+        _pictures.Clear();
         if (_loaded) Raylib.UnloadFont(_font);
         _loaded = false;
     }

@@ -192,6 +192,8 @@ public partial class WindowTests
             Assert.True(r.GetProperty("instances").GetInt32() > 500, line); // the city, not an empty scene
             Assert.Equal(r.GetProperty("gcCollections")[2].GetInt32(), r.GetProperty("gcGen2").GetInt32());
             Assert.True(r.GetProperty("allocatedKbPerFrame").GetDouble() >= 0, line);
+            // The leaderboard's outlined names stay the same from frame to frame: they are drawn from kept pictures.
+            Assert.True(r.GetProperty("textPicturesDrawn").GetInt32() > 0, line);
         }
         finally { dir.Delete(true); }
     }
