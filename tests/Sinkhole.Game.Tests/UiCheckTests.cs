@@ -16,6 +16,7 @@ public class UiCheckTests
         "interstitial", "skill panel", "waiting panel", "hud", "hud, playing", "hud, swallowed", "popup", "settings over the popup", "results board during the match",
         "results board with the free spin", "results board with the prize", "skill panel, two players", "hud, two players",
         "hud, two players playing", "hud, two players, one swallowed", "results board, two players",
+        "replay", "replay, paused, following a bot", "replay, no longer matching",
     };
 
     [Theory]
