@@ -96,7 +96,13 @@ public sealed class Host
             SystemLocale = SystemLocale.Name(),
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
-        if (_o.BenchFrames == null) KeepRecordings(_world);
+        if (_o.BenchFrames == null)
+        {
+            KeepRecordings(_world);
+            // The player's record of matches and feats: a file of its own beside the preferences.
+            _world.Set(new MatchHistory(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "history.json"),
+                _profile.State == ProfileLockState.OtherCopy));
+        }
         var settings = GameSettings.Current!;
         // A two-player bench plays a whole battle with both autopilots, to draw it as one view and as two halves.
         bool benchSplit = benchSandbox && _o.Players == 2;
@@ -357,9 +363,21 @@ public sealed class Host
         }
     }
 
+    private bool _recordsOpened;
+
     private void Frame(IClock clock)
     {
         FollowWatching();
+        if (_o.RecordsTab is int tab && !_recordsOpened && _viewer == null)
+        {
+            _world.MakeCurrent();
+            if (Sinkhole.Game.Front.RecordsPage.Instance is { } page && Sinkhole.Game.Front.MainMenu.Instance is { Node.ActiveInHierarchy: true })
+            {
+                page.Open();
+                page.ShowTab(tab);
+                _recordsOpened = true;
+            }
+        }
         if (_viewer != null) { WatchFrame(clock); return; }
         _lastFrameClock = clock.Now;
         // This frame's key presses first: read before, F11 would also count the last frame's press (one press, two toggles).

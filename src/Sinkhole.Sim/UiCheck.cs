@@ -126,6 +126,8 @@ public static class UiCheck
             var shelf = new RecordingShelf(_shelfDir.FullName);
             _world.Set(shelf);
             _world.Set(new MatchRecorder { Finished = r => { shelf.Add(r); _recorded ??= r; } });
+            // The record of matches, kept in memory: the records page has the matches played here to show.
+            _world.Set(new MatchHistory(null));
         }
 
         public void Go()
@@ -211,6 +213,10 @@ public static class UiCheck
             GameMenu.Instance?.OnClick();
             Settle(1.5f);
             UniversalComponentsController.Instance?.SignIn?.CloseSignInPanel();
+            Settle(0.3f);
+            Dialog("records, matches", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(0); });
+            Dialog("records, totals", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(1); });
+            Dialog("records, feats", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(2); });
             SaveKeys.Players.SetInt(_world.Prefs, 2);
             Settle(0.5f);
             MainMenu.Instance?.OpenSkill();

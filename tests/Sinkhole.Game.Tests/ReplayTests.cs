@@ -27,6 +27,7 @@ public sealed class RecordedMenuMatch : IDisposable
         Shelf = new RecordingShelf(ShelfFolder.FullName);
         recorder.Finished = r => Shelf.Add(r);
         world.Set(Shelf);
+        world.Set(History);
         World = world;
         world.Scenes.LoadNow(GameScenes.GameScene);
         // Uneven frames at about 144 a second, as a fast screen gives; the menus take their time before the match.
@@ -38,6 +39,7 @@ public sealed class RecordedMenuMatch : IDisposable
     }
 
     public World World { get; }
+    public MatchHistory History { get; } = new(null);
     public RecordingShelf Shelf { get; }
     public DirectoryInfo ShelfFolder { get; }
     public MatchRecording Recording { get; }
@@ -116,6 +118,25 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         Assert.Equal(Sinkhole.Game.Lang.Texts.Get(Sinkhole.Game.Lang.TextId.ReplayKept), tape.keepCaption!.Value);
         Assert.NotEqual(Sinkhole.Game.Lang.Texts.Get(Sinkhole.Game.Lang.TextId.ReplayKeep), tape.keepCaption.Value);
         Assert.False(tape.keepButton.GetComponent<Sinkhole.Engine.Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void The_finished_match_went_into_the_record_with_what_the_player_swallowed_and_any_feat_shows_on_the_board()
+    {
+        var entry = Assert.Single(played.History.Recent);
+        played.World.MakeCurrent();
+        for (int i = 0; i < 5; i++) played.World.Step(1f / 60f); // the board and its feat line come up
+        var me = Hole.PlayerHole(1)!;
+        Assert.Equal(0, entry.Type);
+        Assert.Equal(int.Parse(GameMenu.PointsText(me.score), System.Globalization.CultureInfo.InvariantCulture), entry.Points);
+        Assert.Equal(1 + Hole.InstanceArray.Count(h => h.score > me.score), entry.Rank);
+        Assert.Equal(me.kill, entry.Kills);
+        Assert.True(entry.Props > 100, $"only {entry.Props} props");
+        Assert.Equal(entry.Props, played.History.SwallowedByKind.Values.Sum());
+        var earned = MatchHistory.Feats.Where(played.History.Earned).ToList();
+        Assert.Contains(MatchHistory.FeatById("TenMatches")!, MatchHistory.Feats.Except(earned));
+        var toast = played.World.FindObjectOfType<FeatToast>()!;
+        Assert.Equal(earned.Count > 0, toast.panel!.ActiveSelf);
     }
 
     [Fact]
