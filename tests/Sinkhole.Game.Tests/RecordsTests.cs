@@ -153,4 +153,35 @@ public sealed class RecordsTests : IDisposable
         world.Step(1f / 60f);
         Assert.False(page.Node.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_row_whose_recording_is_on_the_shelf_can_watch_it_and_keep_it()
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.English);
+        var history = new MatchHistory(null);
+        history.Add(Battle() with { Seed = 77 });
+        history.Add(Battle() with { Seed = 78 }); // its recording is gone
+        var shelf = new RecordingShelf(_dir.FullName);
+        string path = shelf.Add(new MatchRecording(new RecordingHeader { Seed = 77, GameVersion = "1" }, [[default]], [(0, 1UL)]))!;
+        world.Set(history);
+        world.Set(shelf);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        var page = RecordsPage.Instance!;
+
+        Assert.False(page.watchButtons[0].Node.ActiveSelf); // newest first: the match of seed 78
+        Assert.True(page.watchButtons[1].Node.ActiveSelf);
+        Assert.True(page.keepButtons[1].Interactable);
+        page.keepButtons[1].Click();
+        string kept = shelf.FindBySeed(77)!;
+        Assert.True(shelf.IsKept(kept));
+        Assert.False(File.Exists(path));
+        Assert.False(page.keepButtons[1].Interactable);
+        Assert.Equal(Texts.Get(TextId.ReplayKept), page.keepCaptions[1].Value);
+
+        page.watchButtons[1].Click();
+        Assert.Equal(kept, shelf.WatchAsked);
+        Assert.False(page.Node.ActiveInHierarchy);
+    }
 }

@@ -133,6 +133,8 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         Assert.Equal(me.kill, entry.Kills);
         Assert.True(entry.Props > 100, $"only {entry.Props} props");
         Assert.Equal(entry.Props, played.History.SwallowedByKind.Values.Sum());
+        Assert.Equal(played.Recording.Header.Seed, entry.Seed);
+        Assert.NotNull(played.Shelf.FindBySeed(entry.Seed));
         var earned = MatchHistory.Feats.Where(played.History.Earned).ToList();
         Assert.Contains(MatchHistory.FeatById("TenMatches")!, MatchHistory.Feats.Except(earned));
         var toast = played.World.FindObjectOfType<FeatToast>()!;

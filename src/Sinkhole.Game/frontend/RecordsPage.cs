@@ -20,6 +20,12 @@ public class RecordsPage : Component
     /// <summary>The recent list's cells, a row per match and a column per field.</summary>
     public Text[][] recentCells = Array.Empty<Text[]>();
     public Text? emptyNote;
+    /// <summary>Each row's "Watch" and "Keep" for its match's recording (hidden once the shelf has let it go).</summary>
+    public Button[] watchButtons = Array.Empty<Button>();
+    public Button[] keepButtons = Array.Empty<Button>();
+    public Text[] keepCaptions = Array.Empty<Text>();
+    // The recording shown on each row, or null.
+    private string?[] _rowRecordings = Array.Empty<string?>();
     /// <summary>The totals' cells: a row per figure, a column per game type.</summary>
     public Text[][] totalCells = Array.Empty<Text[]>();
     /// <summary>Props swallowed by kind, most first: name and count.</summary>
@@ -63,6 +69,21 @@ public class RecordsPage : Component
     {
         var recent = history?.Recent ?? Array.Empty<MatchEntry>();
         emptyNote?.Node.SetActive(recent.Count == 0);
+        var shelf = World.Find<RecordingShelf>();
+        _rowRecordings = new string?[recentCells.Length];
+        for (int r = 0; r < recentCells.Length; r++)
+        {
+            string? path = r < recent.Count && shelf != null && recent[r].Seed != 0 ? shelf.FindBySeed(recent[r].Seed) : null;
+            _rowRecordings[r] = path;
+            if (r < watchButtons.Length) watchButtons[r].Node.SetActive(path != null);
+            if (r < keepButtons.Length)
+            {
+                keepButtons[r].Node.SetActive(path != null);
+                bool kept = shelf?.IsKept(path) ?? false;
+                keepButtons[r].Interactable = !kept;
+                if (r < keepCaptions.Length) LocalText.Attach(keepCaptions[r], kept ? TextId.ReplayKept : TextId.ReplayKeep);
+            }
+        }
         for (int r = 0; r < recentCells.Length; r++)
         {
             var row = recentCells[r];
@@ -84,6 +105,23 @@ public class RecordsPage : Component
                 row[c].Value = values[c];
             }
         }
+    }
+
+    /// <summary>"Watch" on a row: the page closes and the host opens that match's recording.</summary>
+    public void Watch(int row)
+    {
+        if (row < 0 || row >= _rowRecordings.Length || _rowRecordings[row] is not { } path) return;
+        if (World.Find<RecordingShelf>() is not { } shelf) return;
+        shelf.WatchAsked = path;
+        Close();
+    }
+
+    /// <summary>"Keep" on a row: that match's recording moves to the kept ones.</summary>
+    public void Keep(int row)
+    {
+        if (row < 0 || row >= _rowRecordings.Length || _rowRecordings[row] is not { } path) return;
+        World.Find<RecordingShelf>()?.Keep(path);
+        Fill();
     }
 
     private void FillTotals(MatchHistory? history)

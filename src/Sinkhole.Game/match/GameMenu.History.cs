@@ -39,6 +39,7 @@ public partial class GameMenu
             Deaths = me.dead,
             Percent = gameType == 2 ? MathF.Round(me.percent, 2) : 0,
             Props = _swallowedProps,
+            Seed = Dice.Seed,
         };
         var earned = history.Add(entry, _swallowedKinds);
         foreach (var feat in earned)

@@ -27,6 +27,8 @@ public sealed record MatchEntry
     public float Percent { get; init; }
     /// <summary>Props player 1 swallowed.</summary>
     public int Props { get; init; }
+    /// <summary>The match's own seed: its recording on the shelf has the same.</summary>
+    public int Seed { get; init; }
 
     /// <summary>A battle won: first by score.</summary>
     public bool Won => Type != 2 && Rank == 1;

@@ -49,7 +49,7 @@ public static class RecordsUi
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
 
         var body = UiKit.Rect(card, "Body", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(CardWidth - 48, CardHeight - 86 - 40), new Vector2(0.5f, 0f));
-        var (recent, cells, empty) = BuildRecent(body);
+        var (recent, cells, empty, watch, keep, keepCaptions) = BuildRecent(body);
         var (totals, totalCells, kindNames, kindCounts) = BuildTotals(body);
         var (feats, names, goals, progress, bars) = BuildFeats(body);
 
@@ -59,6 +59,9 @@ public static class RecordsUi
             tabs = tabs,
             recentCells = cells,
             emptyNote = empty,
+            watchButtons = watch,
+            keepButtons = keep,
+            keepCaptions = keepCaptions,
             totalCells = totalCells,
             kindNames = kindNames,
             kindCounts = kindCounts,
@@ -79,7 +82,7 @@ public static class RecordsUi
     /// <summary>Opens the records page of the current world on its first tab.</summary>
     public static void Open() => RecordsPage.Instance?.Open();
 
-    private static (Node page, Text[][] cells, Text empty) BuildRecent(Node body)
+    private static (Node page, Text[][] cells, Text empty, Button[] watch, Button[] keep, Text[] keepCaptions) BuildRecent(Node body)
     {
         var page = UiKit.Fill(body, "Recent");
         TextId[] heads =
@@ -87,12 +90,15 @@ public static class RecordsUi
             TextId.RecordsDate, TextId.RecordsMode, TextId.RecordsCity, TextId.RecordsRank, TextId.ResultsPoints, TextId.RecordsWidth,
             TextId.ResultsKills, TextId.ResultsDeaths, TextId.RecordsSolo,
         };
-        float[] x = { 0, 150, 330, 420, 510, 600, 690, 770, 850 };
-        float[] w = { 140, 170, 80, 80, 80, 80, 70, 70, 100 };
+        float[] x = { 0, 112, 268, 352, 416, 488, 554, 612, 676 };
+        float[] w = { 110, 154, 82, 62, 70, 64, 56, 62, 76 };
         for (int c = 0; c < heads.Length; c++)
-            UiKit.Label(page, "Head" + c, heads[c], 20, new Vector2(0f, 1f), new Vector2(x[c], 0), new Vector2(w[c], 30), Muted,
+            UiKit.Label(page, "Head" + c, heads[c], 18, new Vector2(0f, 1f), new Vector2(x[c], 0), new Vector2(w[c], 30), Muted,
                 c <= 1 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(0f, 1f));
         var cells = new Text[RecentRows][];
+        var watch = new Button[RecentRows];
+        var keep = new Button[RecentRows];
+        var keepCaptions = new Text[RecentRows];
         for (int r = 0; r < RecentRows; r++)
         {
             float y = -40 - 44 * r;
@@ -100,11 +106,20 @@ public static class RecordsUi
             UiKit.Panel(stripe, r % 2 == 0 ? new Color(0.12f, 0.16f, 0.27f, 0.06f) : new Color(0, 0, 0, 0), 12, raycast: false);
             cells[r] = new Text[heads.Length];
             for (int c = 0; c < heads.Length; c++)
-                cells[r][c] = UiKit.Label(page, $"Row{r}Col{c}", "", 20, new Vector2(0f, 1f), new Vector2(x[c], y), new Vector2(w[c], 36),
+                cells[r][c] = UiKit.Label(page, $"Row{r}Col{c}", "", 18, new Vector2(0f, 1f), new Vector2(x[c], y), new Vector2(w[c], 36),
                     UiKit.Ink, c <= 1 ? TextAlign.Left : TextAlign.Center, pivot: new Vector2(0f, 1f));
+            // The match's recording, while the shelf still has it: watch it, or keep it for good.
+            int row = r;
+            watch[r] = UiKit.Button(page, $"Row{r}Watch", TextId.ReplayWatch, new Vector2(0f, 1f), new Vector2(760, y - 2), new Vector2(92, 32),
+                UiKit.Sky, () => RecordsPage.Instance?.Watch(row), 18);
+            watch[r].Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+            keep[r] = UiKit.Button(page, $"Row{r}Keep", "", new Vector2(0f, 1f), new Vector2(858, y - 2), new Vector2(92, 32),
+                UiKit.Accent, () => RecordsPage.Instance?.Keep(row), 18);
+            keep[r].Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+            keepCaptions[r] = UiKit.LabelFill(keep[r].Node, "Text", TextId.ReplayKeep, 18, UiKit.Paper, TextAlign.Center, outline: true);
         }
         var empty = UiKit.Label(page, "Empty", TextId.RecordsNone, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 50), Muted);
-        return (page, cells, empty);
+        return (page, cells, empty, watch, keep, keepCaptions);
     }
 
     private static (Node page, Text[][] cells, Text[] kindNames, Text[] kindCounts) BuildTotals(Node body)
