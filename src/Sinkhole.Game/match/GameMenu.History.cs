@@ -74,17 +74,11 @@ public class FeatToast : Component
             return;
         }
         var feat = _waiting.Dequeue();
-        if (label != null) LocalText.Attach(label, TextId.FeatEarned, new FeatName(feat));
+        if (label != null) LocalText.Attach(label, TextId.FeatEarned, new TextRef(feat));
         if (panel?.GetComponent<UiRect>() is { } rect)
             rect.AnchoredPosition = new System.Numerics.Vector2(0, percentPanel is { ActiveSelf: true } ? 136 : 84);
         panel?.SetActive(true);
         World.Sfx.Play("coin");
         _until = Time.Time + ShowSeconds;
-    }
-
-    /// <summary>A feat's name in the language shown, for a text that takes it as an argument.</summary>
-    private sealed record FeatName(TextId Id)
-    {
-        public override string ToString() => Texts.Get(Id);
     }
 }

@@ -267,5 +267,12 @@ public static class ChineseTexts
         [TextId.FeatThreeDaysGoal] = "连续三天完成对局",
         [TextId.FeatThousandProps] = "深不见底",
         [TextId.FeatThousandPropsGoal] = "一共吞下 1000 个物体",
+
+        // Skins earned by feats.
+        [TextId.SkinComet] = "彗星",
+        [TextId.SkinCrown] = "王冠",
+        [TextId.SkinKnight] = "骑士",
+        [TextId.SkinWizard] = "巫师",
+        [TextId.SkinEarnedBy] = "★ {0}",
     };
 }

@@ -249,7 +249,7 @@ public static class EnglishTexts
         [TextId.FeatFiveKillsGoal] = "Five holes in one match",
         [TextId.FeatWidth50] = "Big and round",
         [TextId.FeatWidth50Goal] = "Reach width 50",
-        [TextId.FeatWidth80] = "As wide as it gets",
+        [TextId.FeatWidth80] = "Full width",
         [TextId.FeatWidth80Goal] = "Reach width 80",
         [TextId.FeatHalfCity] = "Half the city",
         [TextId.FeatHalfCityGoal] = "50 % in solo clear",
@@ -265,5 +265,12 @@ public static class EnglishTexts
         [TextId.FeatThreeDaysGoal] = "Play on three days in a row",
         [TextId.FeatThousandProps] = "Bottomless",
         [TextId.FeatThousandPropsGoal] = "Swallow 1000 props in all",
+
+        // Skins earned by feats.
+        [TextId.SkinComet] = "Comet",
+        [TextId.SkinCrown] = "Crown",
+        [TextId.SkinKnight] = "Knight",
+        [TextId.SkinWizard] = "Wizard",
+        [TextId.SkinEarnedBy] = "★ {0}",
     };
 }

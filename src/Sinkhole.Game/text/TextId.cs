@@ -288,4 +288,10 @@ public enum TextId
     FeatThreeDaysGoal,
     FeatThousandProps,
     FeatThousandPropsGoal,
+    // The skins earned by feats, and the shop's note of the feat that earns one.
+    SkinComet,
+    SkinCrown,
+    SkinKnight,
+    SkinWizard,
+    SkinEarnedBy,
 }
