@@ -340,7 +340,7 @@ public sealed class Host
         if (_viewer == null)
         {
             _notice = refusal;
-            _noticeUntil = Raylib.GetTime() + 6;
+            _noticeUntil = double.NaN; // eight seconds from the first frame that shows it
             Log.Warn($"Not watching {path}: {refusal}");
         }
         else Log.Info($"Watching the recording {path}.");
@@ -453,7 +453,12 @@ public sealed class Host
         OverlayRenderer.DrawJoystick(controls.Two, h);
         // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
         if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
-        else if (_notice != null && Raylib.GetTime() < _noticeUntil) _overlay.DrawNotice(_notice, w, h, _hud.Rects);
+        else if (_notice != null)
+        {
+            if (double.IsNaN(_noticeUntil)) _noticeUntil = Raylib.GetTime() + 8;
+            if (Raylib.GetTime() < _noticeUntil) _overlay.DrawNotice(_notice, w, h, _hud.Rects);
+            else _notice = null;
+        }
         _overlay.DrawAd(world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,
