@@ -48,6 +48,8 @@ public sealed record HostOptions
     public int? Players { get; init; }
     /// <summary>A recorded match to watch at start.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Open the records page on this tab once the main menu is up (0 matches, 1 totals, 2 feats).</summary>
+    public int? RecordsTab { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -89,9 +91,12 @@ public sealed record HostOptions
             "watch a recorded match (kept by the game or made by Sinkhole.Sim match --record); --screenshot-at and --exit-after "
             + "then count seconds into the recording", "FILE");
 
+        public static readonly Option<int> Records = Cli.Int("--records",
+            "open the records page once the main menu is up, on tab N: 0 recent matches, 1 totals, 2 feats", min: 0, max: 2);
+
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight, Replay };
+                BenchBaseline, BenchCameraHeight, Replay, Records };
 
         // A bare --bench-baseline keeps meaning the plain renderer it always meant.
         private static Option<string> BaselineOption()
@@ -175,6 +180,7 @@ public sealed record HostOptions
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
             Players = r.Given(Definitions.Players),
             ReplayPath = r.GetValue(Definitions.Replay),
+            RecordsTab = r.Given(Definitions.Records),
         };
     }
 

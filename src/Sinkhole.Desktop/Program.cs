@@ -104,7 +104,13 @@ public sealed class Host
             SystemLocale = SystemLocale.Name(),
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
-        if (_o.BenchFrames == null) KeepRecordings(_world);
+        if (_o.BenchFrames == null)
+        {
+            KeepRecordings(_world);
+            // The player's record of matches and feats: a file of its own beside the preferences.
+            _world.Set(new MatchHistory(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "history.json"),
+                _profile.State == ProfileLockState.OtherCopy));
+        }
         var settings = GameSettings.Current!;
         // A two-player bench plays the battle with both autopilots, to draw it as one view and as two halves.
         string scene = _o.Scene ?? (benchMatch ? GameScenes.Match : SceneCatalog.StartScene(_world));
@@ -388,7 +394,7 @@ public sealed class Host
         if (_viewer == null)
         {
             _notice = refusal;
-            _noticeUntil = Raylib.GetTime() + 6;
+            _noticeUntil = double.NaN; // eight seconds from the first frame that shows it
             Log.Warn($"Not watching {path}: {refusal}");
         }
         else Log.Info($"Watching the recording {path}.");
@@ -411,9 +417,21 @@ public sealed class Host
         }
     }
 
+    private bool _recordsOpened;
+
     private void Frame(IClock clock)
     {
         FollowWatching();
+        if (_o.RecordsTab is int tab && !_recordsOpened && _viewer == null)
+        {
+            _world.MakeCurrent();
+            if (Sinkhole.Game.Front.RecordsPage.Instance is { } page && Sinkhole.Game.Front.MainMenu.Instance is { Node.ActiveInHierarchy: true })
+            {
+                page.Open();
+                page.ShowTab(tab);
+                _recordsOpened = true;
+            }
+        }
         if (_viewer != null) { WatchFrame(clock); return; }
         _lastFrameClock = clock.Now;
         int loads = _world.Scenes.LoadCount;
@@ -528,7 +546,12 @@ public sealed class Host
         OverlayRenderer.DrawJoystick(controls.Two, h);
         // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
         if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
-        else if (_notice != null && Raylib.GetTime() < _noticeUntil) _overlay.DrawNotice(_notice, w, h, _hud.Rects);
+        else if (_notice != null)
+        {
+            if (double.IsNaN(_noticeUntil)) _noticeUntil = Raylib.GetTime() + 8;
+            if (Raylib.GetTime() < _noticeUntil) _overlay.DrawNotice(_notice, w, h, _hud.Rects);
+            else _notice = null;
+        }
         _overlay.DrawAd(world.Ads, w, h, Raylib.GetTime());
         if (Raylib.GetTime() < _musicToastUntil)
             _text.DrawAligned(SaveKeys.Music.GetInt(_world.Prefs) != 0 ? FeelTexts.MusicOn : FeelTexts.MusicOff,

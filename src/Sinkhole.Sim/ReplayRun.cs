@@ -30,7 +30,7 @@ internal static class ReplayRun
         for (long f = 0; !replay.Over && f < guard; f++) world.Advance(frames.Next());
         world.FrameEnded -= AfterStep;
         sw.Stop();
-        return new Result(recording, Math.Max(0, replay.Step + 1), replay.Matched, replay.PartedAt, replay.Finished,
+        return new Result(recording, Math.Clamp(replay.Step + 1, 0, recording.Steps), replay.Matched, replay.PartedAt, replay.Finished,
             sw.Elapsed.TotalMilliseconds, holes, world.Errors.Count);
     }
 

@@ -57,7 +57,8 @@ public static class UiCheck
         var reports = new List<Report>();
         void Add(Report r) { reports.Add(r); emit?.Invoke(r); }
         var run = new Walkthrough(screen, cityPath, language ?? Texts.Current, Add);
-        run.Go();
+        try { run.Go(); }
+        finally { run.Dispose(); }
         return reports;
     }
 
@@ -70,8 +71,19 @@ public static class UiCheck
         return got!;
     }
 
-    private sealed class Walkthrough
+    private sealed class Walkthrough : IDisposable
     {
+        // The matches played are recorded as the window records them, so the finished board shows "Watch" and "Keep".
+        private DirectoryInfo? _shelfDir;
+        private MatchRecording? _recorded;
+        private Language _language;
+
+        public void Dispose()
+        {
+            try { _shelfDir?.Delete(recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+
         private readonly Vector2 _screen;
         private readonly Action<Report> _add;
         private readonly World _world;
@@ -109,6 +121,13 @@ public static class UiCheck
                 Presentation = true,
                 CityPath = cityPath,
             });
+            _language = language;
+            _shelfDir = Directory.CreateTempSubdirectory("sinkhole-ui-check-");
+            var shelf = new RecordingShelf(_shelfDir.FullName);
+            _world.Set(shelf);
+            _world.Set(new MatchRecorder { Finished = r => { shelf.Add(r); _recorded ??= r; } });
+            // The record of matches, kept in memory: the records page has the matches played here to show.
+            _world.Set(new MatchHistory(null));
         }
 
         public void Go()
@@ -194,6 +213,10 @@ public static class UiCheck
             GameMenu.Instance?.OnClick();
             Settle(1.5f);
             UniversalComponentsController.Instance?.SignIn?.CloseSignInPanel();
+            Settle(0.3f);
+            Dialog("records, matches", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(0); });
+            Dialog("records, totals", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(1); });
+            Dialog("records, feats", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(2); });
             SaveKeys.Players.SetInt(_world.Prefs, 2);
             Settle(0.5f);
             MainMenu.Instance?.OpenSkill();
@@ -208,6 +231,28 @@ public static class UiCheck
             GameMenu.Instance?.gameDone();
             Settle(0.6f);
             Check("results board, two players");
+            Replays();
+        }
+
+        /// <summary>The first match watched with its controls: playing, paused, and stopped where it no longer matches.</summary>
+        private void Replays()
+        {
+            if (_recorded is not { } recorded) { _add(new Report("replay", _size, 0, 0, 0, 0) { Details = { "no match was recorded" } }); return; }
+            void Watch(string name, MatchRecording recording, Action<ReplayViewer> drive)
+            {
+                var viewer = ReplayViewer.Open(recording, new GameBootOptions { Presentation = true, ScreenSize = _screen }, null, _language, out var refusal);
+                if (viewer == null) { _add(new Report(name, _size, 0, 0, 0, 0) { Details = { "refused: " + refusal } }); return; }
+                viewer.World.Input.ScreenSize = _screen;
+                drive(viewer);
+                _add(UiCheck.Measure(viewer.World, _screen, name));
+                viewer.World.Shutdown();
+                _world.MakeCurrent();
+            }
+            void Play(ReplayViewer v, int steps) { while (v.Replay.Step < steps && !v.Replay.Over) v.Frame(Frame); }
+            Watch("replay", recorded, v => Play(v, 600));
+            Watch("replay, paused, following a bot", recorded, v => { Play(v, 600); v.TogglePause(); v.FollowNext(); v.Frame(Frame); });
+            var sticks = recorded.Sticks.Select(row => row.Select(r => new StickReading(r.Deflection, r.Angle + 90)).ToArray()).ToArray();
+            Watch("replay, no longer matching", new MatchRecording(recorded.Header, sticks, recorded.Checksums), v => Play(v, 900));
         }
 
         private void Dialog(string name, Action open, int backs = 1)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
 using Sinkhole.Game.Arena;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.Tests;
@@ -335,6 +337,36 @@ public class EconomyTests
         e.Hub = UniversalComponentsController.Instance!;
         e.Skin.onChangeSkinEvent += () => e.Changes++;
         return e;
+    }
+
+    [Fact]
+    public void A_skin_earned_by_a_feat_names_the_feat_instead_of_a_price_and_is_the_players_once_the_feat_is_earned()
+    {
+        var e = BuildShop(p => p.SetInt("Gold", 5000));
+        try
+        {
+            var history = new MatchHistory(null);
+            // Five holes in one match earns the comet's feat; the crown's wants width 80.
+            history.Add(new MatchEntry { Type = 0, Rank = 2, Holes = 8, Kills = 5, Deaths = 1, Width = 30 });
+            e.World.Set(history);
+            e.Skin.ShowSkinPanel();
+
+            Assert.False(e.Part("Comet", "Lock").ActiveSelf);
+            Assert.False(e.Part("Comet", "BuyBtn").ActiveSelf);
+            Assert.True(e.Part("Crown", "Lock").ActiveSelf);
+            var crownBuy = e.Part("Crown", "BuyBtn");
+            Assert.False(crownBuy.GetComponent<Button>()!.Interactable);
+            Assert.Equal("★ " + Texts.Get(TextId.FeatWidth80), crownBuy.GetComponentInChildren<Text>()!.Value);
+            // The bought skins keep their price.
+            Assert.Equal(SkinPageInfo.SkinPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                e.Part("Candy", "BuyBtn").GetComponentInChildren<Text>()!.Value);
+
+            e.Skin.BuySkin("Hole", "Crown", SkinPageInfo.SkinPrice);
+            Assert.Equal(5000, e.Gold.GetCurrentGold());
+            Assert.False(e.Skin.IsSkinUnlock("Hole", "Crown"));
+            Assert.True(e.Skin.IsSkinUnlock("Hole", "Comet"));
+        }
+        finally { Log.Sink = null; }
     }
 
     [Fact]

@@ -7,8 +7,10 @@ using Sinkhole.Sim;
 namespace Sinkhole.Game.Tests;
 
 /// <summary>One match played from the main menu as the window plays it (the menus' autopilot pressing the buttons), recorded.</summary>
-public sealed class RecordedMenuMatch
+public sealed class RecordedMenuMatch : IDisposable
 {
+    public void Dispose() => ShelfFolder.Delete(recursive: true);
+
     public RecordedMenuMatch()
     {
         var world = GameBoot.CreateWorld(new GameBootOptions
@@ -21,6 +23,12 @@ public sealed class RecordedMenuMatch
         });
         var recorder = new MatchRecorder();
         world.Set(recorder);
+        ShelfFolder = Directory.CreateTempSubdirectory("sinkhole-fixture-shelf-");
+        Shelf = new RecordingShelf(ShelfFolder.FullName);
+        recorder.Finished = r => Shelf.Add(r);
+        world.Set(Shelf);
+        world.Set(History);
+        World = world;
         world.Scenes.LoadNow(GameScenes.GameScene);
         // Uneven frames at about 144 a second, as a fast screen gives; the menus take their time before the match.
         var frames = new HostFrames(144, jitterSeed: 4);
@@ -30,6 +38,10 @@ public sealed class RecordedMenuMatch
         Bytes = Recording.ToBytes();
     }
 
+    public World World { get; }
+    public MatchHistory History { get; } = new(null);
+    public RecordingShelf Shelf { get; }
+    public DirectoryInfo ShelfFolder { get; }
     public MatchRecording Recording { get; }
     /// <summary>Every hole's score at the match's last step.</summary>
     public float[] Scores { get; }
@@ -82,6 +94,51 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         Assert.Equal(expected, replay.PartedAt);
         Assert.False(replay.Finished);
         Assert.Equal(original.Checksums.Count(c => c.Step < changed), replay.Matched);
+    }
+
+    [Fact]
+    public void The_finished_board_offers_to_watch_the_match_and_to_keep_it_for_good()
+    {
+        var world = played.World;
+        world.MakeCurrent();
+        for (int i = 0; i < 20; i++) world.Step(1f / 60f);
+        var tape = world.FindObjectOfType<BoardTape>()!;
+        Assert.True(tape.watchButton!.ActiveInHierarchy);
+        Assert.True(tape.keepButton!.ActiveInHierarchy);
+        string last = played.Shelf.LastPath!;
+        Assert.Equal(played.Bytes, File.ReadAllBytes(last));
+
+        tape.watchButton.GetComponent<Sinkhole.Engine.Button>()!.Click();
+        Assert.Equal(last, played.Shelf.WatchAsked);
+        tape.keepButton.GetComponent<Sinkhole.Engine.Button>()!.Click();
+        world.Step(1f / 60f);
+
+        Assert.False(File.Exists(last));
+        Assert.True(played.Shelf.IsKept(played.Shelf.LastPath));
+        Assert.Equal(Sinkhole.Game.Lang.Texts.Get(Sinkhole.Game.Lang.TextId.ReplayKept), tape.keepCaption!.Value);
+        Assert.NotEqual(Sinkhole.Game.Lang.Texts.Get(Sinkhole.Game.Lang.TextId.ReplayKeep), tape.keepCaption.Value);
+        Assert.False(tape.keepButton.GetComponent<Sinkhole.Engine.Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void The_finished_match_went_into_the_record_with_what_the_player_swallowed_and_any_feat_shows_on_the_board()
+    {
+        var entry = Assert.Single(played.History.Recent);
+        played.World.MakeCurrent();
+        for (int i = 0; i < 5; i++) played.World.Step(1f / 60f); // the board and its feat line come up
+        var me = Hole.PlayerHole(1)!;
+        Assert.Equal(0, entry.Type);
+        Assert.Equal(int.Parse(GameMenu.PointsText(me.score), System.Globalization.CultureInfo.InvariantCulture), entry.Points);
+        Assert.Equal(1 + Hole.InstanceArray.Count(h => h.score > me.score), entry.Rank);
+        Assert.Equal(me.kill, entry.Kills);
+        Assert.True(entry.Props > 100, $"only {entry.Props} props");
+        Assert.Equal(entry.Props, played.History.SwallowedByKind.Values.Sum());
+        Assert.Equal(played.Recording.Header.Seed, entry.Seed);
+        Assert.NotNull(played.Shelf.FindBySeed(entry.Seed));
+        var earned = MatchHistory.Feats.Where(played.History.Earned).ToList();
+        Assert.Contains(MatchHistory.FeatById("TenMatches")!, MatchHistory.Feats.Except(earned));
+        var toast = played.World.FindObjectOfType<FeatToast>()!;
+        Assert.Equal(earned.Count > 0, toast.panel!.ActiveSelf);
     }
 
     [Fact]

@@ -13,8 +13,14 @@ public static class SkinCatalog
     public const string HoleSkinType = "Hole";
     public const string CharacterSkinType = "Character";
 
-    public static readonly string[] HoleSkins = { "Classic", "Candy", "Lava", "Galaxy", "Gold", "Jungle" };
-    public static readonly string[] CharacterSkins = { "Bunny", "Robot", "Ninja", "Chef", "Astronaut", "Pirate" };
+    public static readonly string[] HoleSkins = { "Classic", "Candy", "Lava", "Galaxy", "Gold", "Jungle", "Comet", "Crown" };
+    public static readonly string[] CharacterSkins = { "Bunny", "Robot", "Ninja", "Chef", "Astronaut", "Pirate", "Knight", "Wizard" };
+
+    /// <summary>Skins that are earned by a feat instead of bought: the skin's name and the feat's saved name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FeatSkins = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Comet"] = "FiveKills", ["Crown"] = "Width80", ["Knight"] = "FirstWin", ["Wizard"] = "ThreeDays",
+    };
 
     private static Color C(string hex) => Color.FromHex(hex);
 
@@ -36,6 +42,8 @@ public static class SkinCatalog
             "Galaxy" => (C("#3b1f7a"), C("#7b4dff"), C("#fff6a8")),
             "Gold" => (C("#f2b705"), C("#ffe27a"), C("#fff1b8")),
             "Jungle" => (C("#2f9e44"), C("#69db7c"), C("#69db7c")),
+            "Comet" => (C("#1c7ed6"), C("#a5d8ff"), C("#ffffff")),
+            "Crown" => (C("#c92a2a"), C("#ffd43b"), C("#fff3bf")),
             _ => (C("#ffffff"), C("#dee2e6"), C("#ffffff")),
         };
     }
@@ -67,6 +75,17 @@ public static class SkinCatalog
         {
             Ring(1.3f, 0.8f, C("#2f9e44")),
         }.Concat(Leaves(10, 0.64f, C("#69db7c"))).ToList()),
+        // Earned, not bought: a blue tail of ice round the rim, and a red and gold crown's points.
+        "Comet" => Ringed(name, new[]
+        {
+            Ring(1.34f, 0.76f, C("#1c7ed6")),
+            Ring(1.16f, 0.88f, C("#a5d8ff")),
+        }.Concat(Leaves(12, 0.64f, C("#ffffff"))).ToList()),
+        "Crown" => Ringed(name, new[]
+        {
+            Ring(1.32f, 0.78f, C("#c92a2a")),
+            Ring(1.14f, 0.9f, C("#ffd43b")),
+        }.Concat(Studs(8, 0.63f, C("#fff3bf"), 0.07f, sphere: true)).Concat(Leaves(8, 0.6f, C("#ffd43b"))).ToList()),
         _ => Ringed(name, new[] { Ring(1.22f, 0.84f, C("#ffffff").WithAlpha(0.9f)) }.ToList()),
     };
 
@@ -129,6 +148,8 @@ public static class SkinCatalog
         "Chef" => new(C("#ffd8a8"), C("#f8f9fa"), C("#343a40"), C("#ffffff"), "toque"),
         "Astronaut" => new(C("#f1f3f5"), C("#e9ecef"), C("#adb5bd"), C("#4dabf7"), "visor"),
         "Pirate" => new(C("#ffd8a8"), C("#c92a2a"), C("#5c3d2e"), C("#212529"), "tricorn"),
+        "Knight" => new(C("#ffd8a8"), C("#adb5bd"), C("#495057"), C("#868e96"), "visor"),
+        "Wizard" => new(C("#ffd8a8"), C("#5f3dc4"), C("#3b2a80"), C("#7048e8"), "toque"),
         _ => new(C("#ffd8a8"), C("#4dabf7"), C("#364fc7"), C("#fab005"), "cap"),
     };
 

@@ -8,7 +8,8 @@ namespace Sinkhole.Game.Arena;
 /// <param name="Amount">The amount credited.</param>
 /// <param name="Building">The prop was a building.</param>
 /// <param name="Victim">The hole swallowed, when it was a hole.</param>
-public readonly record struct Swallow(Hole Hole, float ScoreBefore, float Amount, bool Building, Hole? Victim);
+/// <param name="Kind">The prop's kind ("" for a hole).</param>
+public readonly record struct Swallow(Hole Hole, float ScoreBefore, float Amount, bool Building, Hole? Victim, string Kind = "");
 
 /// <summary>
 /// Tells whoever listens in one world (the match's feedback) about every credit there, after the hole has taken it. Each

@@ -106,7 +106,7 @@ public class Unit : Component
                 eatHole = Hole.InstanceArray[eatHoleUniqID];
                 float before = eatHole.score, amount = Amount;
                 eatHole.eat(amount);
-                SwallowNews.Report(new Swallow(eatHole, before, amount, isBuilding, null));
+                SwallowNews.Report(new Swallow(eatHole, before, amount, isBuilding, null, Node.Name));
                 // Small props squeak, big ones thud: the pitch falls with the prop's size.
                 if (eatHole.isPlayer) World.Sfx.Play("swallow", 0.8f, Math.Clamp(1.35f - 0.18f * MathF.Log2(1f + Node.LocalScale.X * Node.LocalScale.Y * Node.LocalScale.Z), 0.6f, 1.35f));
             }

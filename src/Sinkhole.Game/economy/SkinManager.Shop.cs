@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
+using Sinkhole.Game.Match;
 using Sinkhole.Game.State;
 
 namespace UniversalComponents;
@@ -66,6 +68,7 @@ public partial class SkinManager
             foreach (var child in SkinItemParent.Children.ToArray()) child.DestroyImmediate();
 
         var info = SkinPageInfos[page];
+        UnlockEarnedSkins(info);
         string current = GetCurrentSkinName(info.SkinTypeName);
         var names = info.SkinItemName ?? Array.Empty<string>();
         for (int j = 0; j < names.Length && SkinItemTemplate != null && SkinItemParent != null; j++)
@@ -80,6 +83,18 @@ public partial class SkinManager
             item.GetComponent<Button>()?.OnClick.AddListener(() => SelectSkin(name));
             var buy = item.Find(BuySkinButtonObjName);
             if (IsSkinUnlock(info.SkinTypeName, name)) buy?.SetActive(false);
+            else if (FeatFor(name) is { } feat && buy != null)
+            {
+                // Earned, not bought: the button names the feat and buys nothing.
+                if (buy.GetComponentInChildren<Button>(true) is { } button) button.Interactable = false;
+                buy.Find("Coin")?.SetActive(false);
+                if (buy.GetComponentInChildren<Text>(true) is { } note)
+                {
+                    LocalText.Attach(note, TextId.SkinEarnedBy, new TextRef(feat.Name));
+                    note.FontSize = 20;
+                    if (note.Node.GetComponent<UiRect>() is { } place) { place.AnchoredPosition = Vector2.Zero; place.SizeDelta = new Vector2(160, 40); }
+                }
+            }
             else if (buy != null)
             {
                 string type = info.SkinTypeName;
@@ -90,8 +105,23 @@ public partial class SkinManager
         RefreshUnlockState();
     }
 
+    /// <summary>The feat that earns a skin, or null for a skin that is bought.</summary>
+    public static Feat? FeatFor(string skinName) =>
+        SkinCatalog.FeatSkins.TryGetValue(skinName, out var id) ? MatchHistory.FeatById(id) : null;
+
+    /// <summary>The skins of a page whose feats the player's record holds become the player's.</summary>
+    private void UnlockEarnedSkins(SkinPageInfo info)
+    {
+        if (World.Find<MatchHistory>() is not { } history) return;
+        foreach (var name in info.SkinItemName ?? Array.Empty<string>())
+            if (FeatFor(name) is { } feat && history.Earned(feat) && !IsSkinUnlock(info.SkinTypeName, name))
+                Prefs.SetInt(SkinPrefsKey + info.SkinTypeName + name, 1);
+    }
+
     public void BuySkin(string skinType, string skinName, int price)
     {
+        // A feat's skin has no price.
+        if (FeatFor(skinName) != null) return;
         var gold = UniversalComponentsController.Instance?.Gold;
         if (gold == null)
         {

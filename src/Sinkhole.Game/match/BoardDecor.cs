@@ -18,6 +18,8 @@ public class BoardDecor : Component
     public Node? closeButton;
     public UiRect? card;
     public Node? percentPanel;
+    /// <summary>The line of a feat just earned (taller card while it shows).</summary>
+    public Node? featLine;
 
     protected override void OnUpdate()
     {
@@ -32,7 +34,8 @@ public class BoardDecor : Component
         if (card != null)
         {
             // Header and column heads, the rows, the progress bar when shown, the replay button and the margins.
-            float height = 110 + RowPitch * Math.Max(rows, 1) + 8 + (percentPanel is { ActiveSelf: true } ? 56 : 0) + 76;
+            float height = 110 + RowPitch * Math.Max(rows, 1) + 8 + (percentPanel is { ActiveSelf: true } ? 56 : 0)
+                + (featLine is { ActiveSelf: true } ? 48 : 0) + 76;
             card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, Math.Max(height, 300));
         }
         if (closeButton != null && replayButton != null && closeButton.ActiveSelf == replayButton.ActiveSelf)

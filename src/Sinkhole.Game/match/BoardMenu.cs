@@ -18,5 +18,7 @@ public partial class BoardMenu : Component
     public Text[] scoreTextArray = Array.Empty<Text>();
     public Text[] killTextArray = Array.Empty<Text>();
     public Text[] deadTextArray = Array.Empty<Text>();
+    /// <summary>Announces the feats the match earned.</summary>
+    public FeatToast? featToast;
 
 }

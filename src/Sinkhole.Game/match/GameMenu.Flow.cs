@@ -26,6 +26,7 @@ public partial class GameMenu
         Instance = this;
         Match.Attach(World);
         ListenToTheArena();
+        CountSwallows();
     }
 
     protected override void OnStart()
@@ -372,6 +373,7 @@ public partial class GameMenu
         board?.OpenMenu();
         World.FindObjectOfType<IFreeSpin>()?.StartFreeSpin();
         World.Sfx.Play("matchEnd");
+        RecordHistory();
     }
 
     /// <summary>Replay: empty both registries and reload the game scene.</summary>

@@ -81,6 +81,27 @@ public sealed class RecordingShelf
     public bool IsKept(string? path) => path != null
         && string.Equals(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)), KeptFolder, StringComparison.Ordinal);
 
+    // Headers read so far, by file and its time: a list of matches asks for each of its recordings every time it shows.
+    private readonly Dictionary<string, (DateTime at, int seed)> _seeds = new(StringComparer.Ordinal);
+
+    /// <summary>The recording of the match with this seed still on the shelf (kept or recent), or null.</summary>
+    public string? FindBySeed(int seed)
+    {
+        foreach (var e in List())
+        {
+            if (!_seeds.TryGetValue(e.Path, out var known) || known.at != e.MadeAt)
+            {
+                int s;
+                try { s = MatchRecording.Load(e.Path).Header.Seed; }
+                catch (RecordingException) { s = 0; }
+                known = (e.MadeAt, s);
+                _seeds[e.Path] = known;
+            }
+            if (known.seed == seed) return e.Path;
+        }
+        return null;
+    }
+
     /// <summary>Every recording on the shelf, newest first.</summary>
     public List<ShelfEntry> List()
     {

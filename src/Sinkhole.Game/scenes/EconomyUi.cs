@@ -190,10 +190,11 @@ public static class EconomyUi
         tabs.AddComponent(new UiGridLayout { Columns = 4, CellSize = new Vector2(228, 58), Spacing = new Vector2(24, 0) });
 
         var items = UiKit.Rect(card, "Items", new Vector2(0.5f, 1f), new Vector2(0, -182), new Vector2(900, 430), new Vector2(0.5f, 1f));
-        items.AddComponent(new UiGridLayout { Columns = 3, CellSize = new Vector2(280, 206), Spacing = new Vector2(20, 16) });
-        // A narrow window: two columns of the same cells, three rows, on a taller card.
-        card.Below(NarrowShop, Vector2.Zero, new Vector2(640, 870));
-        items.Narrow().Add(new LayoutStep { maxWidth = NarrowShop, size = new Vector2(580, 650), columns = 2 });
+        // Four to a row: each page's eight skins (six bought, two earned by feats) in two rows.
+        items.AddComponent(new UiGridLayout { Columns = 4, CellSize = new Vector2(210, 206), Spacing = new Vector2(20, 16) });
+        // A narrow window: two columns of the same cells, four rows, on a taller card.
+        card.Below(NarrowShop, Vector2.Zero, new Vector2(640, 1090));
+        items.Narrow().Add(new LayoutStep { maxWidth = NarrowShop, size = new Vector2(440, 872), columns = 2 });
 
         skin = panel.AddComponent(new SkinManager
         {
@@ -230,7 +231,7 @@ public static class EconomyUi
     private static Node BuildSkinItem()
     {
         var item = new Node("SkinItem");
-        item.AddComponent(new UiRect { SizeDelta = new Vector2(280, 206) });
+        item.AddComponent(new UiRect { SizeDelta = new Vector2(210, 206) });
         UiKit.Panel(item, Color.White, 24);
         item.AddComponent(new M_Button
         {
@@ -243,7 +244,7 @@ public static class EconomyUi
         var stage = UiKit.Rect(item, "Stage", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(104, 104), new Vector2(0.5f, 1f));
         stage.AddComponent(new Image { Sprite = "circle", Color = Color.FromHex("#d3def7"), RaycastTarget = false });
         Picture(item, SkinManager.SkinImageObjName, "white", new Vector2(0.5f, 1f), new Vector2(0, -11), new Vector2(98, 98), new Vector2(0.5f, 1f));
-        UiKit.Label(item, SkinManager.SkinNameObjName, "", 26, new Vector2(0.5f, 1f), new Vector2(0, -114), new Vector2(260, 32), UiKit.Ink,
+        UiKit.Label(item, SkinManager.SkinNameObjName, "", 26, new Vector2(0.5f, 1f), new Vector2(0, -114), new Vector2(196, 32), UiKit.Ink,
             pivot: new Vector2(0.5f, 1f));
 
         // The lock: a light veil over the picture and a padlock on its lower right.

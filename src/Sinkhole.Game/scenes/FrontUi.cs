@@ -81,6 +81,7 @@ public static class FrontUi
         scene.Add(rateCanvas);
 
         f.Settings = SettingsUi.Build(scene);
+        RecordsUi.Build(scene); // the main menu's records page
 
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
@@ -185,6 +186,10 @@ public static class FrontUi
                 doors[i].color, doors[i].open, 28);
             door.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
         }
+
+        // Left of the settings gear: the records page (recent matches, totals, feats).
+        UiKit.Button(root, "RecordsDoor", TextId.RecordsDoor, new Vector2(1f, 1f), new Vector2(-370, -22), new Vector2(150, 64),
+            Color.FromHex("#8c6bff"), RecordsUi.Open, 26);
 
         f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
     }

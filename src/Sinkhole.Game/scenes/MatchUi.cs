@@ -167,6 +167,13 @@ public static class MatchUi
 
         var replay = UiKit.Button(card, "ReplayButton", TextId.PlayAgain, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(280, 60),
             UiKit.Good, () => GameMenu.Instance?.OnClick(), 32);
+        // A feat the match earned, on a line of its own above the buttons (and above the solo clear's bar).
+        var featLine = UiKit.Rect(card, "FeatLine", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(600, 40), new Vector2(0.5f, 0f));
+        UiKit.Panel(featLine, new Color(1f, 0.82f, 0.25f, 0.22f), 20, raycast: false);
+        var featText = UiKit.LabelFill(featLine, "Text", "", 26, UiKit.Gold, TextAlign.Center, outline: true);
+        featLine.SetActive(false);
+        var featToast = root.AddComponent(new FeatToast { label = featText, panel = featLine, percentPanel = percentPanel });
+
         // Watching or keeping the match just played, on either side of "Play again".
         var tape = root.AddComponent(new BoardTape());
         var watch = UiKit.Button(card, "WatchButton", TextId.ReplayWatch, new Vector2(0.5f, 0f), new Vector2(-265, 20), new Vector2(200, 52),
@@ -184,7 +191,7 @@ public static class MatchUi
         root.AddComponent(new BoardDecor
         {
             stripes = stripes, names = cols[0], replayButton = replay.Node, closeButton = close.Node,
-            card = card.GetComponent<UiRect>(), percentPanel = percentPanel,
+            card = card.GetComponent<UiRect>(), percentPanel = percentPanel, featLine = featLine,
         });
 
         // Back on the finished board replays (the top-level controller's rule); during play it closes the board.
@@ -209,6 +216,7 @@ public static class MatchUi
             killTextArray = cols[2],
             deadTextArray = cols[3],
         });
+        board.featToast = featToast;
         return (canvas, board);
     }
 }
