@@ -54,7 +54,7 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
     private readonly NetManager _net;
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<NetPeer, (Room Room, Seat Seat)> _bySeat = new();
-    private readonly Dictionary<NetPeer, (long Second, int Count)> _rate = new();
+    private readonly Dictionary<NetPeer, (double At, double Tokens)> _rate = new();
     private readonly Dictionary<Room, double> _overAt = new();
     private readonly Random _tokens = new();
     private readonly ulong _cityHash;
@@ -208,11 +208,12 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         var data = reader.GetRemainingBytesSpan();
         if (!_bySeat.TryGetValue(peer, out var at)) return;
         if (data.Length > NetProtocol.MaxClientPacket) { Counts.Oversized++; return; }
-        long second = (long)_clock.Elapsed.TotalSeconds;
-        var (s, n) = _rate.GetValueOrDefault(peer);
-        n = s == second ? n + 1 : 1;
-        _rate[peer] = (second, n);
-        if (n > NetProtocol.MaxClientPacketsPerSecond) { Counts.TooFrequent++; return; }
+        // A bucket of a second's worth of packets, filled at that rate: a burst after a stall passes, a flood does not.
+        double now = _clock.Elapsed.TotalSeconds;
+        var (last, tokens) = _rate.TryGetValue(peer, out var r) ? r : (now, (double)NetProtocol.MaxClientPacketsPerSecond);
+        tokens = Math.Min(NetProtocol.MaxClientPacketsPerSecond, tokens + (now - last) * NetProtocol.MaxClientPacketsPerSecond);
+        if (tokens < 1) { _rate[peer] = (now, tokens); Counts.TooFrequent++; return; }
+        _rate[peer] = (now, tokens - 1);
         try
         {
             switch (data.Length == 0 ? (MessageKind)0 : (MessageKind)data[0])
