@@ -40,6 +40,8 @@ public sealed class ServerCounts
     public int Refused;
     public int DroppedMidMatch;
     public int Rejoined;
+    /// <summary>Rooms closed because their match failed.</summary>
+    public int RoomsFailed;
     public int Dropped => Malformed + Oversized + TooFrequent;
 }
 
@@ -101,7 +103,15 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         _net.PollEvents();
         foreach (var room in _rooms.Values.ToList())
         {
-            room.Advance(_options.ManualSteps ? 0 : dt);
+            try { room.Advance(_options.ManualSteps ? 0 : dt); }
+            catch (Exception e)
+            {
+                // One room's fault ends that room, not the server and its other rooms.
+                Log.Error($"Server: room {room.Name} stopped: {e}");
+                Counts.RoomsFailed++;
+                Close(room);
+                continue;
+            }
             if (room.Phase == RoomPhase.Over)
             {
                 if (!_overAt.ContainsKey(room)) _overAt[room] = now;
@@ -122,6 +132,18 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
     }
 
     public Room? RoomNamed(string name) => _rooms.GetValueOrDefault(name);
+
+    private void Close(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _overAt.Remove(room);
+        foreach (var seat in room.Seats)
+            if (seat.Peer is NetPeer peer)
+            {
+                _bySeat.Remove(peer);
+                peer.Disconnect();
+            }
+    }
 
     public void Dispose() => _net.Stop();
 

@@ -6,6 +6,8 @@ namespace Sinkhole.Net;
 /// One person's sticks as they come in over the network, used one per step of the rules in the order the person's
 /// machine read them. A stick that comes late (its packet and every repeat were lost) is skipped; a step with nothing
 /// new repeats the last stick; a backlog (a burst after a stall) is trimmed so the hole never lags far behind the person.
+/// Each repeat costs the person's own prediction a one-step jump. Making it up later by leaving a stick out costs a
+/// second jump, and holding sticks in reserve costs repeats each time the reserve runs dry: both were measured worse.
 /// </summary>
 public sealed class StickQueue
 {
@@ -35,47 +37,18 @@ public sealed class StickQueue
         while (_waiting.Count > 4 * MaxBacklog) _waiting.RemoveAt(0);
     }
 
-    /// <summary>Steps that repeated a stick and have not been made up for by skipping one since.</summary>
-    public int Owed { get; private set; }
-
-    /// <summary>
-    /// Sticks held in reserve after a step found none: a network whose packets come unevenly then still has one for
-    /// every step (the hole steers two steps, 33 ms, later than it could; the person's own prediction hides that).
-    /// </summary>
-    public const int Reserve = 2;
-
-    private bool _refilling = true;
-
     /// <summary>Takes the stick for the next step.</summary>
     public void Advance()
     {
-        if (_waiting.Count == 0) _refilling = true;
-        if (_refilling && _waiting.Count < Reserve)
-        {
-            Starved++;
-            Owed++;
-            return;
-        }
-        _refilling = false;
-        if (_waiting.Keys[0] != Applied + 1) Skipped += (int)(_waiting.Keys[0] - Applied - 1);
-        // A step that repeated the last stick moved the hole one step more than the person's machine did: once more
-        // than the reserve are waiting, as many are left out, so the hole ends where the person's own prediction has it.
-        while (Owed > 0 && _waiting.Count > Reserve)
-        {
-            Owed--;
-            Skipped++;
-            Take();
-        }
         while (_waiting.Count > MaxBacklog)
         {
             Skipped++;
             Take();
         }
+        if (_waiting.Count == 0) { Starved++; return; }
+        if (_waiting.Keys[0] != Applied + 1) Skipped += (int)(_waiting.Keys[0] - Applied - 1);
         Take();
     }
-
-    /// <summary>Repeats before the clock ran moved nothing: nothing is owed for them.</summary>
-    public void Forgive() => Owed = 0;
 
     private void Take()
     {
@@ -87,9 +60,7 @@ public sealed class StickQueue
     /// <summary>A fresh connection counts its sticks from 1 again.</summary>
     public void Reset()
     {
-        Owed = 0;
         _waiting.Clear();
-        _refilling = true;
         Applied = 0;
         Newest = 0;
         Current = default;

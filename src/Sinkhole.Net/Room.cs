@@ -245,11 +245,7 @@ public sealed class Room
         {
             WatchProps();
             foreach (var s in Seats)
-                if (s.LiveSeq == 0 && _rules!.isStartGame && s.Connected)
-                {
-                    s.LiveSeq = s.Sticks.Applied;
-                    s.Sticks.Forgive();
-                }
+                if (s.LiveSeq == 0 && _rules!.isStartGame && s.Connected) s.LiveSeq = s.Sticks.Applied;
         }
         if (_rules is { isGameDone: true } && Final == null) End();
         if (Step % NetProtocol.StepsPerSnapshot == 0 || Phase != RoomPhase.Playing) Flush();

@@ -7,17 +7,11 @@ public class StickQueueTests
 {
     private static StickInput In(uint seq) => new(seq, new StickReading(1, seq));
 
-    private static StickQueue Offered(params uint[] seqs)
-    {
-        var q = new StickQueue();
-        foreach (uint s in seqs) q.Offer(In(s));
-        return q;
-    }
-
     [Fact]
     public void Sticks_are_used_in_order_one_a_step_even_when_they_arrive_out_of_order_and_twice()
     {
-        var q = Offered(2, 1, 3, 2, 1);
+        var q = new StickQueue();
+        foreach (uint s in new uint[] { 2, 1, 3, 2, 1 }) q.Offer(In(s));
         var used = new List<uint>();
         for (int i = 0; i < 3; i++) { q.Advance(); used.Add(q.Applied); }
         Assert.Equal([1u, 2u, 3u], used);
@@ -27,57 +21,24 @@ public class StickQueueTests
     }
 
     [Fact]
-    public void After_running_dry_the_queue_refills_its_reserve_before_going_on_repeating_the_last_stick_meanwhile()
+    public void A_step_without_a_new_stick_repeats_the_last_and_a_stick_never_seen_is_skipped()
     {
-        var q = Offered(1);
+        var q = new StickQueue();
+        q.Offer(In(1));
         q.Advance();
-        Assert.Equal(0u, q.Applied); // one waiting is less than the reserve
-        q.Offer(In(2));
         q.Advance();
         Assert.Equal(1u, q.Applied);
-        q.Advance();
-        Assert.Equal(2u, q.Applied);
-        q.Advance(); // dry: the last stick again
-        Assert.Equal(2u, q.Applied);
-        Assert.Equal(2f, q.Current.Angle);
-        Assert.Equal(2, q.Starved);
-        Assert.Equal(2, q.Owed);
-    }
-
-    [Fact]
-    public void A_stick_never_seen_is_skipped_and_one_that_comes_too_late_is_of_no_use()
-    {
-        var q = Offered(1, 2);
-        q.Advance();
-        q.Advance();
-        q.Offer(In(5));
-        q.Offer(In(6));
-        q.Advance();
-        Assert.Equal(5u, q.Applied);
-        Assert.Equal(2, q.Skipped);
+        Assert.Equal(1, q.Starved);
+        Assert.Equal(1f, q.Current.Angle);
         q.Offer(In(4));
         q.Advance();
-        Assert.Equal(6u, q.Applied);
-    }
-
-    [Fact]
-    public void Steps_that_repeated_a_stick_are_made_up_for_by_leaving_as_many_out_beyond_the_reserve()
-    {
-        var q = Offered(1, 2);
-        q.Advance();
-        q.Advance();
-        q.Advance();
-        q.Advance();
-        Assert.Equal(2u, q.Applied);
-        Assert.Equal(2, q.Owed);
-        foreach (uint s in new uint[] { 3, 4, 5, 6, 7 }) q.Offer(In(s));
-        q.Advance();
-        // Two repeats, two left out (3 and 4), and the reserve (6, 7) still waits.
-        Assert.Equal(5u, q.Applied);
-        Assert.Equal(0, q.Owed);
+        Assert.Equal(4u, q.Applied);
         Assert.Equal(2, q.Skipped);
+        // A late stick from before the one used is of no use any more.
+        q.Offer(In(3));
         q.Advance();
-        Assert.Equal(6u, q.Applied);
+        Assert.Equal(4u, q.Applied);
+        Assert.Equal(2, q.Starved);
     }
 
     [Fact]
@@ -89,18 +50,19 @@ public class StickQueueTests
         Assert.Equal(20u - StickQueue.MaxBacklog + 1, q.Applied);
         for (int i = 1; i < StickQueue.MaxBacklog; i++) q.Advance();
         Assert.Equal(20u, q.Applied);
+        Assert.Equal(20 - StickQueue.MaxBacklog, q.Skipped);
     }
 
     [Fact]
-    public void Repeats_forgiven_when_the_clock_starts_cost_no_stick_later()
+    public void A_new_connection_counts_from_one_again()
     {
         var q = new StickQueue();
+        for (uint s = 1; s <= 3; s++) q.Offer(In(s));
         q.Advance();
-        q.Advance();
-        Assert.Equal(2, q.Owed);
-        q.Forgive();
-        foreach (uint s in new uint[] { 1, 2, 3, 4 }) q.Offer(In(s));
+        q.Reset();
+        q.Offer(In(1));
         q.Advance();
         Assert.Equal(1u, q.Applied);
+        Assert.Equal(1u, q.Newest);
     }
 }
