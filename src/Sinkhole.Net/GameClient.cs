@@ -87,6 +87,8 @@ public sealed class GameClient : INetEventListener, IDisposable
     public IReadOnlyList<double> DownPerSecond => _downPerSecond;
     public IReadOnlyDictionary<int, BoardLine> Board => _board;
     public uint Seq => _seq;
+    /// <summary>The server's own board as the clock ran out (null until it comes, after the last event).</summary>
+    public IReadOnlyList<Standing>? ServerStandings { get; private set; }
     public event Action<IReadOnlyList<MatchEvent>>? EventsArrived;
 
     /// <summary>Connects to a server (a name, an IPv4 or an IPv6 address).</summary>
@@ -188,6 +190,9 @@ public sealed class GameClient : INetEventListener, IDisposable
                 case MessageKind.Snapshot:
                     OnSnapshot(Snapshot.Decode(data));
                     break;
+                case MessageKind.Standings:
+                    ServerStandings = StandingsMessage.Decode(data);
+                    break;
                 case MessageKind.Events:
                     var (_, events) = EventsMessage.Decode(data);
                     foreach (var e in events) Apply(e);
@@ -205,6 +210,7 @@ public sealed class GameClient : INetEventListener, IDisposable
         Match = match;
         Status = ClientStatus.Playing;
         ClockStarted = ClockEnded = false;
+        ServerStandings = null;
         PropFalls = 0;
         _board.Clear();
         foreach (var h in match.Holes) _board[h.UniqID] = new BoardLine { Bot = h.Seat < 0 };

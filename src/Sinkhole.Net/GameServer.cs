@@ -40,6 +40,8 @@ public sealed class ServerCounts
     public int Refused;
     public int DroppedMidMatch;
     public int Rejoined;
+    /// <summary>Rooms closed because their match failed.</summary>
+    public int RoomsFailed;
     public int Dropped => Malformed + Oversized + TooFrequent;
 }
 
@@ -54,7 +56,7 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
     private readonly NetManager _net;
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<NetPeer, (Room Room, Seat Seat)> _bySeat = new();
-    private readonly Dictionary<NetPeer, (long Second, int Count)> _rate = new();
+    private readonly Dictionary<NetPeer, (double At, double Tokens)> _rate = new();
     private readonly Dictionary<Room, double> _overAt = new();
     private readonly Random _tokens = new();
     private readonly ulong _cityHash;
@@ -101,7 +103,15 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         _net.PollEvents();
         foreach (var room in _rooms.Values.ToList())
         {
-            room.Advance(_options.ManualSteps ? 0 : dt);
+            try { room.Advance(_options.ManualSteps ? 0 : dt); }
+            catch (Exception e)
+            {
+                // One room's fault ends that room, not the server and its other rooms.
+                Log.Error($"Server: room {room.Name} stopped: {e}");
+                Counts.RoomsFailed++;
+                Close(room);
+                continue;
+            }
             if (room.Phase == RoomPhase.Over)
             {
                 if (!_overAt.ContainsKey(room)) _overAt[room] = now;
@@ -122,6 +132,18 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
     }
 
     public Room? RoomNamed(string name) => _rooms.GetValueOrDefault(name);
+
+    private void Close(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _overAt.Remove(room);
+        foreach (var seat in room.Seats)
+            if (seat.Peer is NetPeer peer)
+            {
+                _bySeat.Remove(peer);
+                peer.Disconnect();
+            }
+    }
 
     public void Dispose() => _net.Stop();
 
@@ -208,11 +230,12 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         var data = reader.GetRemainingBytesSpan();
         if (!_bySeat.TryGetValue(peer, out var at)) return;
         if (data.Length > NetProtocol.MaxClientPacket) { Counts.Oversized++; return; }
-        long second = (long)_clock.Elapsed.TotalSeconds;
-        var (s, n) = _rate.GetValueOrDefault(peer);
-        n = s == second ? n + 1 : 1;
-        _rate[peer] = (second, n);
-        if (n > NetProtocol.MaxClientPacketsPerSecond) { Counts.TooFrequent++; return; }
+        // A bucket of a second's worth of packets, filled at that rate: a burst after a stall passes, a flood does not.
+        double now = _clock.Elapsed.TotalSeconds;
+        var (last, tokens) = _rate.TryGetValue(peer, out var r) ? r : (now, (double)NetProtocol.MaxClientPacketsPerSecond);
+        tokens = Math.Min(NetProtocol.MaxClientPacketsPerSecond, tokens + (now - last) * NetProtocol.MaxClientPacketsPerSecond);
+        if (tokens < 1) { _rate[peer] = (now, tokens); Counts.TooFrequent++; return; }
+        _rate[peer] = (now, tokens - 1);
         try
         {
             switch (data.Length == 0 ? (MessageKind)0 : (MessageKind)data[0])

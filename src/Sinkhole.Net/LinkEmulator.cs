@@ -16,12 +16,12 @@ public sealed class LinkEmulator : IDisposable
     private readonly Random _random;
     private readonly Socket _front;
     private readonly Dictionary<EndPoint, Socket> _backOf = new();
-    private readonly Dictionary<Socket, EndPoint> _clientOf = new();
-    private readonly PriorityQueue<(Socket Via, EndPoint To, byte[] Data), long> _due = new();
+    private readonly PriorityQueue<(Socket Via, EndPoint To, byte[] Data, long Due), long> _due = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-    private readonly Thread _thread;
-    private volatile bool _stop;
-    private readonly byte[] _buffer = new byte[2048];
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Thread _sender;
+    private readonly List<Socket> _sockets = new();
+    private long _order;
 
     public LinkEmulator(IPEndPoint server, int minMs, int maxMs, int lossPercent, int seed)
     {
@@ -31,78 +31,89 @@ public sealed class LinkEmulator : IDisposable
         _lossPercent = Math.Clamp(lossPercent, 0, 100);
         _random = new Random(seed);
         _front = Bound();
-        _thread = new Thread(Pump) { Name = "link-emulator", IsBackground = true };
-        _thread.Start();
+        _ = Listen(_front, null);
+        _sender = new Thread(Send) { Name = "link-emulator", IsBackground = true };
+        _sender.Start();
     }
 
     /// <summary>Where clients connect instead of the server.</summary>
     public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
     public long Relayed { get; private set; }
     public long Lost { get; private set; }
+    /// <summary>The most a datagram went out after its time (the relay's own delay on top of the one asked for).</summary>
+    public long MaxLateMs { get; private set; }
 
-    private static Socket Bound()
+    private Socket Bound()
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        lock (_sockets) _sockets.Add(s);
         return s;
     }
 
-    private void Pump()
+    /// <summary>Receives on one socket: from the front toward the server, or (with <paramref name="client"/>) back to that client.</summary>
+    private async Task Listen(Socket s, EndPoint? client)
     {
-        var readable = new List<Socket>();
-        while (!_stop)
+        var buffer = new byte[2048];
+        while (!_stop.IsCancellationRequested)
         {
-            readable.Clear();
-            readable.Add(_front);
-            readable.AddRange(_clientOf.Keys);
-            Socket.Select(readable, null, null, 1000);
-            foreach (var s in readable) Receive(s);
-            long now = _clock.ElapsedMilliseconds;
-            while (_due.TryPeek(out var item, out long at) && at <= now)
+            SocketReceiveFromResult got;
+            try { got = await s.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), _stop.Token); }
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { return; }
+            var data = buffer.AsSpan(0, got.ReceivedBytes).ToArray();
+            lock (_due)
             {
-                _due.Dequeue();
-                try { item.Via.SendTo(item.Data, item.To); }
-                catch (SocketException) { }
+                Socket via;
+                EndPoint to;
+                if (client == null)
+                {
+                    // From a client: out through its own socket toward the server.
+                    if (!_backOf.TryGetValue(got.RemoteEndPoint, out var back))
+                    {
+                        back = Bound();
+                        _backOf[got.RemoteEndPoint] = back;
+                        _ = Listen(back, got.RemoteEndPoint);
+                    }
+                    via = back;
+                    to = _server;
+                }
+                else
+                {
+                    via = _front;
+                    to = client;
+                }
+                if (_lossPercent > 0 && _random.Next(100) < _lossPercent) { Lost++; continue; }
+                Relayed++;
+                long due = _clock.ElapsedMilliseconds + _random.Next(_minMs, _maxMs + 1);
+                _due.Enqueue((via, to, data, due), due * 1_000_000 + (_order++ % 1_000_000));
             }
         }
     }
 
-    private void Receive(Socket s)
+    private void Send()
     {
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        int n;
-        try { n = s.ReceiveFrom(_buffer, ref from); }
-        catch (SocketException) { return; }
-        var data = _buffer.AsSpan(0, n).ToArray();
-        Socket via;
-        EndPoint to;
-        if (s == _front)
+        var ready = new List<(Socket Via, EndPoint To, byte[] Data, long Due)>();
+        while (!_stop.IsCancellationRequested)
         {
-            // From a client: out through its own socket toward the server.
-            if (!_backOf.TryGetValue(from, out var back))
+            long now = _clock.ElapsedMilliseconds;
+            lock (_due)
+                while (_due.TryPeek(out var item, out _) && item.Due <= now) ready.Add(_due.Dequeue());
+            foreach (var item in ready)
             {
-                back = Bound();
-                _backOf[from] = back;
-                _clientOf[back] = from;
+                MaxLateMs = Math.Max(MaxLateMs, now - item.Due);
+                try { item.Via.SendTo(item.Data, item.To); }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             }
-            via = back;
-            to = _server;
+            ready.Clear();
+            Thread.Sleep(1);
         }
-        else
-        {
-            via = _front;
-            to = _clientOf[s];
-        }
-        if (_lossPercent > 0 && _random.Next(100) < _lossPercent) { Lost++; return; }
-        Relayed++;
-        _due.Enqueue((via, to, data), _clock.ElapsedMilliseconds + _random.Next(_minMs, _maxMs + 1));
     }
 
     public void Dispose()
     {
-        _stop = true;
-        _thread.Join();
-        _front.Dispose();
-        foreach (var s in _clientOf.Keys) s.Dispose();
+        _stop.Cancel();
+        _sender.Join();
+        lock (_sockets) foreach (var s in _sockets) s.Dispose();
+        _stop.Dispose();
     }
 }

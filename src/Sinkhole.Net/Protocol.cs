@@ -16,6 +16,7 @@ public enum MessageKind : byte
     MatchStart = 12,
     Snapshot = 13,
     Events = 14,
+    Standings = 15,
 }
 
 /// <summary>Why a server turned a client away (carried in the refusal, shown to the player).</summary>
@@ -356,5 +357,26 @@ public static class EventsMessage
         for (int i = 0; i < n; i++) list.Add(MatchEvent.Read(ref r));
         r.End();
         return (step, list);
+    }
+}
+
+/// <summary>The server's board as its clock ran out, sent after the last event: a client can check its own sum against it.</summary>
+public static class StandingsMessage
+{
+    public static void Encode(WireWriter w, IReadOnlyList<Standing> board)
+    {
+        w.Reset().U8((int)MessageKind.Standings).U8(board.Count);
+        foreach (var s in board) w.U8(s.UniqID).F32(s.Score).U16(s.Kill).U16(s.Dead);
+    }
+
+    public static List<Standing> Decode(ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        if (r.U8() != (byte)MessageKind.Standings) throw new MalformedPacket("not standings");
+        int n = r.U8();
+        var list = new List<Standing>(n);
+        for (int i = 0; i < n; i++) list.Add(new Standing(r.U8(), r.Finite(), r.U16(), r.U16()));
+        r.End();
+        return list;
     }
 }

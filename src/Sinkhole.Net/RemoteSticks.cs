@@ -6,6 +6,8 @@ namespace Sinkhole.Net;
 /// One person's sticks as they come in over the network, used one per step of the rules in the order the person's
 /// machine read them. A stick that comes late (its packet and every repeat were lost) is skipped; a step with nothing
 /// new repeats the last stick; a backlog (a burst after a stall) is trimmed so the hole never lags far behind the person.
+/// Each repeat costs the person's own prediction a one-step jump. Making it up later by leaving a stick out costs a
+/// second jump, and holding sticks in reserve costs repeats each time the reserve runs dry: both were measured worse.
 /// </summary>
 public sealed class StickQueue
 {

@@ -249,6 +249,11 @@ public sealed class Room
         }
         if (_rules is { isGameDone: true } && Final == null) End();
         if (Step % NetProtocol.StepsPerSnapshot == 0 || Phase != RoomPhase.Playing) Flush();
+        if (Phase == RoomPhase.Over)
+        {
+            StandingsMessage.Encode(_w, Final!);
+            foreach (var s in Seats) _out.Reliable(s, _w.Span);
+        }
     }
 
     private bool _clockStarted;
@@ -311,6 +316,10 @@ public sealed class Room
         Record(new MatchEvent(EventKind.ClockEnd, -1, -1, 0));
         Phase = RoomPhase.Over;
         MatchesPlayed++;
+        var sorted = _stepMs.OrderBy(x => x).ToList();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Room {Name}: the match is over after {Step} steps, {Seats.Count(s => s.Connected)} of {Seats.Count} people on; "
+            + $"a step took {sorted[sorted.Count / 2]:F3} ms (median), {sorted[Math.Min(sorted.Count - 1, sorted.Count * 99 / 100)]:F3} ms (p99)."));
     }
 
     /// <summary>The standings of a list of holes, best first (ties keep registry order), as the results board ranks them.</summary>

@@ -12,7 +12,11 @@ namespace Sinkhole.Sim;
 /// </summary>
 internal static class NetMatch
 {
-    public sealed record Options(int Clients, int Rooms, int LatencyMs, int JitterMs, int LossPercent, int Type, int Seed);
+    public sealed record Options(int Clients, int Rooms, int LatencyMs, int JitterMs, int LossPercent, int Type, int Seed)
+    {
+        /// <summary>A server already running elsewhere ("host:port"); null starts one in this process.</summary>
+        public string? Server { get; init; }
+    }
 
     public sealed record Result
     {
@@ -21,6 +25,8 @@ internal static class NetMatch
         public int LeaderboardMismatches { get; init; }
         public float MaxCorrection { get; init; }
         public float MaxCorrectionShare { get; init; }
+        /// <summary>The middle one of the clients' largest corrections (share of the width): is the largest an outlier?</summary>
+        public double MedianClientCorrectionShare { get; init; }
         public double DownKbPerClient { get; init; }
         public double DownKbPerClientMax { get; init; }
         public double ServerStepMedianMs { get; init; }
@@ -33,6 +39,7 @@ internal static class NetMatch
         public int PingMs { get; init; }
         public long LinkLost { get; init; }
         public long LinkRelayed { get; init; }
+        public long LinkMaxLateMs { get; init; }
         public double WallMs { get; init; }
         public IReadOnlyList<string> Problems { get; init; } = [];
     }
@@ -67,15 +74,19 @@ internal static class NetMatch
     {
         var wall = Stopwatch.StartNew();
         int min = Math.Max(0, o.LatencyMs - o.JitterMs), max = o.LatencyMs + o.JitterMs;
-        var server = new GameServer(new ServerOptions
+        // In this process unless told where one runs; either way every packet goes through the bad network.
+        var server = o.Server != null ? null : new GameServer(new ServerOptions
         {
             Port = 0, LoopbackOnly = true, Seed = o.Seed, PeopleWanted = o.Clients, MaxRooms = o.Rooms,
             LobbyAfterSeconds = 600,
         }).Start();
-        using var link = new LinkEmulator(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port), min, max, o.LossPercent, o.Seed);
+        var target = server != null ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port) : Address(o.Server!);
+        using var link = new LinkEmulator(target, min, max, o.LossPercent, o.Seed);
         using var stop = new CancellationTokenSource();
-        var serving = new Thread(() => server.Run(stop.Token)) { Name = "net-server", IsBackground = true };
+        var serving = new Thread(() => server?.Run(stop.Token)) { Name = "net-server", IsBackground = true };
         serving.Start();
+        // Room names of their own, so a shared server's other rooms are not joined by mistake.
+        string prefix = server != null ? "room-" : $"net-{o.Seed}-{Environment.ProcessId}-";
 
         var clients = new List<(GameClient Client, Wander Brain, string Room)>();
         for (int r = 0; r < o.Rooms; r++)
@@ -83,9 +94,9 @@ internal static class NetMatch
             {
                 var c = new GameClient(new ClientOptions
                 {
-                    Name = $"net {r + 1}.{k + 1}", Room = $"room-{r + 1}",
+                    Name = $"net {r + 1}.{k + 1}", Room = prefix + (r + 1),
                 }).Connect("127.0.0.1", link.Port);
-                clients.Add((c, new Wander(o.Seed * 7919 + r * 101 + k), $"room-{r + 1}"));
+                clients.Add((c, new Wander(o.Seed * 7919 + r * 101 + k), prefix + (r + 1)));
             }
 
         var problems = new List<string>();
@@ -100,16 +111,19 @@ internal static class NetMatch
             {
                 foreach (var (c, _, _) in clients) c.Poll();
                 double now = clock.Elapsed.TotalSeconds;
+                // As a game's frame does, a stall catches up at most a quarter second of steps.
+                next = Math.Max(next, now - 0.25);
                 while (next <= now)
                 {
                     next += 1.0 / 60;
                     foreach (var (c, brain, _) in clients)
                     {
-                        if (c.Status == ClientStatus.InRoom && ready.Add(c)) c.Choose(true, o.Type);
+                        // Ready once the whole room is in, as people in a lobby would be.
+                        if (c.Status == ClientStatus.InRoom && c.Room?.Seats.Count >= o.Clients && ready.Add(c)) c.Choose(true, o.Type);
                         c.Tick(brain.Stick(c));
                     }
                 }
-                if (clients.All(c => c.Client.ClockEnded || c.Client.Status is ClientStatus.Refused or ClientStatus.Lost)) break;
+                if (clients.All(c => c.Client.ServerStandings != null || c.Client.Status is ClientStatus.Refused or ClientStatus.Lost)) break;
                 Thread.Sleep(1);
             }
         }
@@ -123,23 +137,24 @@ internal static class NetMatch
         foreach (var (c, _, roomName) in clients)
         {
             if (c.Status == ClientStatus.Refused) problems.Add($"{roomName}: refused: {c.Refusal?.Detail}");
-            var room = server.RoomNamed(roomName);
-            if (room?.Final is not { } truth || !c.ClockEnded) { mismatches++; continue; }
+            // The server's own board: read from its room here, or as it sent it (after every event) from elsewhere.
+            var truth = server != null ? server.RoomNamed(roomName)?.Final : c.ServerStandings;
+            if (truth == null || !c.ClockEnded || c.ServerStandings == null) { mismatches++; continue; }
             finished++;
             var mine = c.Leaderboard();
-            if (!mine.SequenceEqual(truth))
+            if (!mine.SequenceEqual(truth) || !c.ServerStandings.SequenceEqual(truth))
             {
                 mismatches++;
                 problems.Add($"{roomName} seat {c.Seat}: the board differs from the server's");
             }
         }
-        foreach (var room in server.Rooms)
+        foreach (var room in server?.Rooms ?? [])
         {
             int served = room.Final == null ? 0 : CountFalls(room);
             foreach (var (c, _, name) in clients)
                 if (name == room.Name && c.ClockEnded && c.PropFalls != served) missingFalls++;
         }
-        var steps = server.Rooms.SelectMany(r => r.StepMs).OrderBy(x => x).ToList();
+        var steps = (server?.Rooms ?? []).SelectMany(r => r.StepMs).OrderBy(x => x).ToList();
         var down = clients.SelectMany(c => c.Client.DownPerSecond).OrderBy(x => x).ToList();
         var perClient = clients.Select(c => Median(c.Client.DownPerSecond.OrderBy(x => x).ToList())).ToList();
         var result = new Result
@@ -149,24 +164,37 @@ internal static class NetMatch
             LeaderboardMismatches = mismatches,
             MaxCorrection = clients.Max(c => c.Client.Own.MaxCorrection),
             MaxCorrectionShare = clients.Max(c => c.Client.Own.MaxCorrectionShare),
+            MedianClientCorrectionShare = Median(clients.Select(c => (double)c.Client.Own.MaxCorrectionShare).OrderBy(x => x).ToList()),
             DownKbPerClient = Median(down) / 1024,
             DownKbPerClientMax = perClient.Count == 0 ? 0 : perClient.Max() / 1024,
             ServerStepMedianMs = Median(steps),
             ServerStepP99Ms = steps.Count == 0 ? 0 : steps[Math.Min(steps.Count - 1, (int)(steps.Count * 0.99))],
-            DroppedPackets = server.Counts.Dropped + clients.Sum(c => c.Client.Malformed),
-            Disconnects = server.Counts.DroppedMidMatch + clients.Count(c => c.Client.Status == ClientStatus.Lost),
-            Refused = server.Counts.Refused,
+            DroppedPackets = (server?.Counts.Dropped ?? 0) + clients.Sum(c => c.Client.Malformed),
+            Disconnects = (server?.Counts.DroppedMidMatch ?? 0) + clients.Count(c => c.Client.Status == ClientStatus.Lost),
+            Refused = (server?.Counts.Refused ?? 0) + clients.Count(c => c.Client.Status == ClientStatus.Refused),
             PropFallsMissing = missingFalls,
-            Holes = server.Rooms.FirstOrDefault()?.Final?.Count ?? 0,
+            Holes = clients[0].Client.ServerStandings?.Count ?? 0,
             PingMs = (int)clients.Average(c => c.Client.Ping),
             LinkLost = link.Lost,
             LinkRelayed = link.Relayed,
+            LinkMaxLateMs = link.MaxLateMs,
             WallMs = wall.Elapsed.TotalMilliseconds,
             Problems = problems,
         };
         foreach (var (c, _, _) in clients) c.Dispose();
-        server.Dispose();
+        server?.Dispose();
         return result;
+    }
+
+    private static System.Net.IPEndPoint Address(string hostPort)
+    {
+        int colon = hostPort.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(hostPort.AsSpan(colon + 1), out int port) || port is < 1 or > 65535)
+            throw new ArgumentException($"--server wants HOST:PORT, got '{hostPort}'");
+        string host = hostPort[..colon].Trim('[', ']');
+        var ip = System.Net.IPAddress.TryParse(host, out var a) ? a
+            : System.Net.Dns.GetHostAddresses(host).First(x => x.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
+        return new System.Net.IPEndPoint(ip, port);
     }
 
     private static int CountFalls(Room room) => room.EventLog.Count(e => e.Kind == EventKind.PropFalls);

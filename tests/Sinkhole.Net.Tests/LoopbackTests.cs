@@ -228,6 +228,46 @@ public sealed class LoopbackTests : IDisposable
     }
 }
 
+
+/// <summary>Finding a server and losing one.</summary>
+public sealed class ServerPresenceTests
+{
+    [Fact]
+    public void A_server_answers_the_discovery_question_with_its_rooms()
+    {
+        using var hosted = HostedServer.Start(new ServerOptions { Port = 0, LoopbackOnly = true, ManualSteps = true });
+        using var player = new GameClient(new ClientOptions { Name = "Ann", Room = "Den" }).Connect("127.0.0.1", hosted.Port);
+        using var looker = new GameClient();
+        FoundServer? found = null;
+        looker.ServerFound += f => found = f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (player.Status != ClientStatus.InRoom && clock.Elapsed.TotalSeconds < 5) { player.Poll(); Thread.Sleep(1); }
+        // Loopback carries no broadcast: the same question asked of the address gets the same answer.
+        looker.Ask(new IPEndPoint(IPAddress.Loopback, hosted.Port));
+        while (found == null && clock.Elapsed.TotalSeconds < 5) { looker.Poll(); player.Poll(); Thread.Sleep(1); }
+        Assert.NotNull(found);
+        Assert.Equal(hosted.Port, found!.Address.Port);
+        var room = Assert.Single(found.Rooms);
+        Assert.Equal("Den", room.Room);
+        Assert.Equal("Ann", Assert.Single(room.Seats).Name);
+    }
+
+    [Fact]
+    public void A_server_that_goes_away_leaves_its_clients_lost_not_crashed()
+    {
+        var hosted = HostedServer.Start(new ServerOptions { Port = 0, LoopbackOnly = true, ManualSteps = true });
+        using var c = new GameClient().Connect("127.0.0.1", hosted.Port);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (c.Status != ClientStatus.InRoom && clock.Elapsed.TotalSeconds < 5) { c.Poll(); Thread.Sleep(1); }
+        Assert.Equal(ClientStatus.InRoom, c.Status);
+        hosted.Dispose();
+        while (c.Status != ClientStatus.Lost && clock.Elapsed.TotalSeconds < 10) { c.Poll(); Thread.Sleep(1); }
+        Assert.Equal(ClientStatus.Lost, c.Status);
+        Assert.NotNull(c.LostReason);
+        c.Tick(new StickReading(1, 90)); // nothing to send to, nothing thrown
+    }
+}
+
 internal static class WorldExtensions
 {
     public static T MakeCurrentAnd<T>(this World world, Func<T> read)

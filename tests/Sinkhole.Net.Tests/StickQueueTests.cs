@@ -17,6 +17,7 @@ public class StickQueueTests
         Assert.Equal([1u, 2u, 3u], used);
         Assert.Equal(3f, q.Current.Angle);
         Assert.Equal(0, q.Skipped);
+        Assert.Equal(0, q.Starved);
     }
 
     [Fact]
@@ -37,6 +38,7 @@ public class StickQueueTests
         q.Offer(In(3));
         q.Advance();
         Assert.Equal(4u, q.Applied);
+        Assert.Equal(2, q.Starved);
     }
 
     [Fact]
@@ -48,5 +50,19 @@ public class StickQueueTests
         Assert.Equal(20u - StickQueue.MaxBacklog + 1, q.Applied);
         for (int i = 1; i < StickQueue.MaxBacklog; i++) q.Advance();
         Assert.Equal(20u, q.Applied);
+        Assert.Equal(20 - StickQueue.MaxBacklog, q.Skipped);
+    }
+
+    [Fact]
+    public void A_new_connection_counts_from_one_again()
+    {
+        var q = new StickQueue();
+        for (uint s = 1; s <= 3; s++) q.Offer(In(s));
+        q.Advance();
+        q.Reset();
+        q.Offer(In(1));
+        q.Advance();
+        Assert.Equal(1u, q.Applied);
+        Assert.Equal(1u, q.Newest);
     }
 }
