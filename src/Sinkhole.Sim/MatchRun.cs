@@ -69,6 +69,12 @@ internal static class MatchRun
         /// <summary>The name over the player's hole and the skin it wears ("" when none).</summary>
         public string PlayerName { get; init; } = "";
         public string PlayerSkin { get; init; } = "";
+        /// <summary>Which physics moved the props.</summary>
+        public PhysicsKind Physics { get; init; }
+        /// <summary>Props in a shaft whose middle got out of its opening sideways below the ground.</summary>
+        public int EscapedShaft { get; init; }
+        /// <summary>Props that fit an opening and lay over it for more than two seconds without going down.</summary>
+        public int StuckOverOpening { get; init; }
     }
 
     public const float Frame = 1f / 60f;
@@ -84,7 +90,10 @@ internal static class MatchRun
     {
         using var copy = prefsPath == null ? null : PrefsCopy.Of(prefsPath);
         var world = CreateWorld(type, seed, autopilot, cityPath, out var sw, broken, newcomer, copy?.Path, players, physics);
-        return Play(world, type, seed, sw, frames ?? new HostFrames()) with { Players = GameMenu.Instance?.playerCount ?? 1 };
+        return Play(world, type, seed, sw, frames ?? new HostFrames()) with
+        {
+            Players = GameMenu.Instance?.playerCount ?? 1, Physics = physics,
+        };
     }
 
     /// <summary>One match to play: its game type and seed.</summary>
@@ -258,6 +267,8 @@ internal static class MatchRun
             Skills = [SaveKeys.SkillRange.GetInt(world.Prefs), SaveKeys.SkillSpeed.GetInt(world.Prefs), SaveKeys.SkillTime.GetInt(world.Prefs)],
             PlayerName = player?.nickText?.Value ?? "",
             PlayerSkin = WornSkin(player),
+            EscapedShaft = watch.EscapedShaft,
+            StuckOverOpening = watch.StuckOverOpening,
         };
     }
 
@@ -305,14 +316,26 @@ internal static class MatchRun
     {
         private readonly HashSet<Unit> _fell = new();
         private readonly HashSet<Unit> _floating = new();
+        private readonly HashSet<Unit> _escaped = new();
+        private readonly HashSet<Unit> _stuck = new();
         private Dictionary<Unit, Hole> _overLast = new();
+        // Props over an opening they fit: since which look, at what height.
+        private Dictionary<Unit, (int Since, float Y)> _overSince = new();
+        private int _looks;
+
+        /// <summary>Looks (a tenth of a second apart) a prop that fits may lie over an opening without going down.</summary>
+        public const int StuckLooks = 20;
 
         public int FellThroughGround => _fell.Count;
         public int FloatingOverOpening => _floating.Count;
+        public int EscapedShaft => _escaped.Count;
+        public int StuckOverOpening => _stuck.Count;
 
         public void Look()
         {
+            _looks++;
             var overNow = new Dictionary<Unit, Hole>();
+            var sinceNow = new Dictionary<Unit, (int, float)>();
             foreach (var u in Unit.list)
             {
                 var p = u.Node.Position;
@@ -332,8 +355,26 @@ internal static class MatchRun
                     overNow[u] = over;
                     if (_overLast.TryGetValue(u, out var before) && before == over) _floating.Add(u);
                 }
+                // Over an opening it fits, near the surface, and not going down for two seconds: rocking on the rim or jammed.
+                if (over != null && !over.isDead && !u.isEat && p.Y > -1f && Fits(u, over))
+                {
+                    var since = _overSince.TryGetValue(u, out var s) && p.Y >= s.Y - 0.05f ? s : (_looks, p.Y);
+                    sinceNow[u] = since;
+                    if (_looks - since.Item1 > StuckLooks) _stuck.Add(u);
+                }
+                // Down a shaft, the prop's middle stays inside its opening (a step's travel of the hole aside).
+                if (body?.Shaft is { } shaft && shaft.Node.GetComponentInParent<Hole>() is { } sh)
+                {
+                    var centre = u.boxCollider is { } box ? box.Center * u.Node.LossyScale : Vector3.Zero;
+                    var middle = p + (body.IsRigid ? Vector3.Transform(centre, u.Node.Rotation) : centre);
+                    var sc = shaft.Node.Position;
+                    float room = shaft.WorldOpeningRadius * 1.02f + 0.02f + sh.speed * 1.2f * 0.02f;
+                    if (middle.Y < -0.5f && middle.Y > -60f && Vector2.Distance(new Vector2(middle.X, middle.Z), new Vector2(sc.X, sc.Z)) > room)
+                        _escaped.Add(u);
+                }
             }
             _overLast = overNow;
+            _overSince = sinceNow;
         }
 
         private static bool Fits(Unit u, Hole h)

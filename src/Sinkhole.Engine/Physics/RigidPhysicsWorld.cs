@@ -102,6 +102,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         _jw = new Jitter2.World();
         _jw.SubstepCount = 2;
         _jw.SolverIterations = (6, 2);
+        // Contacts solved in a repeatable order: the same steps give the same match (replays and online play rely on it).
+        _jw.SolveMode = SolveMode.Deterministic;
         _filters = new Filters(this);
         _jw.NarrowPhaseFilter = _filters;
         _jw.BroadPhaseFilter = _filters;

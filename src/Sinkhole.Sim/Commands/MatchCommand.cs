@@ -65,8 +65,22 @@ internal static class MatchCommand
         return command;
     }
 
-    /// <summary>The line printed for one match.</summary>
-    internal static object Record(MatchRun.Result r, string player) => new
+    /// <summary>
+    /// The line printed for one match; with the rigid physics it also says so and gives the counts only that physics can
+    /// get wrong (the classic line stays as it always was).
+    /// </summary>
+    internal static object Record(MatchRun.Result r, string player)
+    {
+        var line = ClassicRecord(r, player);
+        if (r.Physics != Sinkhole.Engine.PhysicsKind.Rigid) return line;
+        var node = System.Text.Json.Nodes.JsonNode.Parse(Program.Json(line))!.AsObject();
+        node["physics"] = "rigid";
+        node["escapedShaft"] = r.EscapedShaft;
+        node["stuckOverOpening"] = r.StuckOverOpening;
+        return node;
+    }
+
+    private static object ClassicRecord(MatchRun.Result r, string player) => new
     {
         command = "match", type = r.Type, seed = r.Seed, player, gameTime = r.GameTime, frames = r.Frames,
         wallMs = Math.Round(r.WallMs, 1), unitsStart = r.UnitsStart, unitsSwallowed = r.UnitsSwallowed,
