@@ -63,7 +63,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public ulong Id;                // its first shape's id, for the ground contacts the solver makes itself
         public float Reach;             // half the body's largest diagonal
         public Vector3 DeepOffset;
-        public float DeepRadius;        // the opening's radius when it went deep: its place scales with the opening
+        public float DeepRadius;
+        public Vector3 DeepPivot;       // the node's pivot from the middle, as it went deep        // the opening's radius when it went deep: its place scales with the opening
         public bool BelowRim;           // in a shaft and wholly below the ground
         public float ShaftTime;         // seconds since it dropped into its shaft
     }
@@ -284,7 +285,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         }
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         prop.Id = shapes[0].ShapeId;
-        rb.SetMassInertia(MathF.Max(volume, 1e-3f));
+        // Heavier with size, within bounds: a tower toppling onto a lamp post must not press it through the ground.
+        rb.SetMassInertia(Math.Clamp(volume, 0.5f, 40f));
         rb.Friction = 0.6f;
         rb.Restitution = 0;
         rb.DeactivationTime = TimeSpan.FromSeconds(0.5);
@@ -394,6 +396,16 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     /// </summary>
     private void PrepareMoving(float dt)
     {
+        // Woken by a touch at the last step: the ground holds it from this one on.
+        var bodies = _jw.RigidBodies;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+            if (bodies[i].Tag is Prop { Removed: false, Moving: false, Deep: false } woken)
+            {
+                woken.Moving = true;
+                woken.Stamp = _stepStamp;
+                if (woken.Body.State == BodyState.Resting) woken.Body.State = BodyState.Awake;
+                _moving.Add(woken);
+            }
         foreach (var prop in _moving)
         {
             if (prop.Rb is not { } rb || prop.Removed) continue;
@@ -626,9 +638,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         if (prop.Shaft is IOpeningFloor o)
         {
             var c = o.OpeningCentre;
-            // The pivot keeps its place beside the middle, the middle its place in the shaft.
+            // The middle keeps its place in the shaft, the pivot its place beside the middle.
             var pivot = prop.Body.Node.Position;
-            prop.DeepOffset = new Vector3(pivot.X - c.X, 0, pivot.Z - c.Z);
+            prop.DeepOffset = new Vector3(p.X - c.X, 0, p.Z - c.Z);
+            prop.DeepPivot = new Vector3(pivot.X - p.X, 0, pivot.Z - p.Z);
             prop.DeepRadius = o.OpeningRadius;
         }
         _jw.Remove(rb);
@@ -656,7 +669,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             {
                 var c = o.OpeningCentre;
                 float k = prop.DeepRadius > 1e-6f ? o.OpeningRadius / prop.DeepRadius : 1f;
-                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X * k, y, c.Z + prop.DeepOffset.Z * k);
+                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X * k + prop.DeepPivot.X, y, c.Z + prop.DeepOffset.Z * k + prop.DeepPivot.Z);
             }
             else body.Node.Position = pos + v * dt;
             var shape = body.Shape;
@@ -771,8 +784,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     private GroundContact GroundRule(Prop prop, float groundY, Vector3 point, out float dip)
     {
         dip = 0;
-        // Nothing holds a prop up from inside the ground: that would throw it out.
-        if (point.Y < groundY - 0.5f) return GroundContact.Drop;
         var body = prop.Body;
         int layer = body.Node.Layer;
         if (prop.Shaft is IOpeningFloor own)
