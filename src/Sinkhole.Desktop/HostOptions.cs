@@ -39,6 +39,8 @@ public sealed record HostOptions
     public int? BenchFrames { get; init; }
     /// <summary>Sets the saved "Players" switch for the battles (null keeps it).</summary>
     public int? Players { get; init; }
+    /// <summary>Which physics moves the props (the arena's own unless told).</summary>
+    public PhysicsKind Physics { get; init; } = PhysicsKind.Classic;
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -77,9 +79,13 @@ public sealed record HostOptions
             "people on one screen in the battles: 1, or 2 (split view; saved like the main menu's switch). With --bench-frames: "
             + "a two-player match, one view and split view in turn", min: 1, max: 2);
 
+        public static readonly Option<string> Physics = Cli.Choice("--physics",
+            "which physics moves the props: classic (the arena's own) or rigid (rigid bodies that tip, wedge and tumble)",
+            "classic", "classic", "rigid");
+
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight };
+                BenchBaseline, BenchCameraHeight, Physics };
 
         private static Option<float> CameraHeightOption()
         {
@@ -141,6 +147,7 @@ public sealed record HostOptions
             BenchBaseline = r.GetValue(Definitions.BenchBaseline),
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
             Players = r.Given(Definitions.Players),
+            Physics = r.GetValue(Definitions.Physics) == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
         };
     }
 

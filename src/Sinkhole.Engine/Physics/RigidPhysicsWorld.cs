@@ -58,6 +58,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public IFloor? Shaft;
         public bool Removed, Dirty, InPending, Moving, Deep;
         public int Stamp;
+        public int BuiltStamp = int.MinValue / 2;  // the step its body was made in (asleep from the next but one, unless woken)
         public HashSet<Prop>? Ignored;  // props it lay across when it was made: they pass through each other
         public (Vector3 Centre, Quaternion Rotation, Vector3 Half)[] Boxes = [];  // in the body's frame
         public ulong Id;                // its first shape's id, for the ground contacts the solver makes itself
@@ -296,6 +297,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         prop.SyncedPosition = pivot;
         prop.SyncedRotation = rot;
         prop.Rb = rb;
+        prop.BuiltStamp = _stepStamp;
         if (!awake && !prop.Moving) rb.SetActivationState(false);
         NoteOverlaps(prop);
     }
@@ -399,7 +401,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         // Woken by a touch at the last step: the ground holds it from this one on.
         var bodies = _jw.RigidBodies;
         for (int i = 0; i < bodies.ActiveCount; i++)
-            if (bodies[i].Tag is Prop { Removed: false, Moving: false, Deep: false } woken)
+            // A body made asleep at the last step is still listed among the awake until this step begins.
+            if (bodies[i].Tag is Prop { Removed: false, Moving: false, Deep: false } woken && woken.BuiltStamp < _stepStamp - 1)
             {
                 woken.Moving = true;
                 woken.Stamp = _stepStamp;
@@ -530,6 +533,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         for (int i = 0; i < active; i++)
         {
             if (bodies[i].Tag is not Prop prop || prop.Removed) continue;
+            // Made asleep this step: the solver still runs it once before its sleep takes hold.
+            if (prop.BuiltStamp == _stepStamp && !prop.Moving) continue;
             prop.Stamp = _stepStamp;
             if (!prop.Moving) { prop.Moving = true; _moving.Add(prop); }
         }
