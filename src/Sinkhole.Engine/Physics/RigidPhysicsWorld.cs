@@ -28,6 +28,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     public const float WallDepth = 3f;
     /// <summary>How long the rim holds the outer corners of a prop that dropped into a shaft: the time it takes to tip in.</summary>
     public const float TipSeconds = 0.3f;
+    /// <summary>How quickly the shaft draws a prop that dropped in toward its middle: slow enough to see it tip over the rim.</summary>
+    public const float PullSeconds = 0.3f;
     // The wall's top is the rim a prop tips over: just under the ground, so props resting beside the opening never touch it.
     private const float _wallTop = -0.005f;
     private const int _wallSegments = 16;
@@ -413,13 +415,15 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             if (prop.Rb is not { } rb || prop.Removed) continue;
             var p = rb.Position;
+            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
+            // Wholly down a shaft, the ground has nothing to do with it.
+            if (prop.BelowRim) continue;
             foreach (var w in _walls)
             {
                 var c = w.Floor.OpeningCentre;
-                float reach = w.Floor.OpeningRadius + prop.Reach + 0.5f;
+                float reach = w.Floor.OpeningRadius + prop.Reach;
                 if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < reach * reach) { ForgetGroundContacts(rb); break; }
             }
-            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
             TouchGround(prop, rb);
         }
     }
@@ -478,7 +482,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     /// <summary>
     /// The shaft keeps what fell into it inside its opening and takes it along as the opening moves: a prop whose centre
-    /// is further out than its room is drawn back toward the middle within a few steps (so it tips over the rim as it goes),
+    /// is further out than its room is drawn back toward the middle within <see cref="PullSeconds"/> (so it tips over the rim as it goes),
     /// moving with the opening; one that got out of the opening altogether is put back at once.
     /// </summary>
     private void HoldInShaft(Prop prop, RigidBody rb, IOpeningFloor shaft)
@@ -499,10 +503,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             d = limit;
         }
         var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
-        // Relative to the opening: nothing outward, and a pull inward that closes the gap in about a tenth of a second.
+        // Relative to the opening: nothing outward, and a pull inward that closes the gap in about PullSeconds.
         var v = rb.Velocity;
         float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
-        float pull = -(d - limit) / 0.1f;
+        float pull = -(d - limit) / PullSeconds;
         if (radial > pull) { rx += (pull - radial) * nx; rz += (pull - radial) * nz; }
         rb.Velocity = new JVector(moved.X + rx, v.Y, moved.Z + rz);
     }
