@@ -51,6 +51,7 @@ public static class DevScenes
             world.Scenes.Register(AdInterstitial, s => { BuildRenderTest(s); s.Create("ads").AddComponent(new AdRequest { Video = false }); });
         if (world.Scenes.Get(AdVideo) == null)
             world.Scenes.Register(AdVideo, s => { BuildRenderTest(s); s.Create("ads").AddComponent(new AdRequest { Video = true }); });
+        RigidScene.Register(world);
     }
 
     /// <summary>Asks the stand-in for a card when the scene starts.</summary>

@@ -50,6 +50,8 @@ public sealed record HostOptions
     public string? ReplayPath { get; init; }
     /// <summary>Open the records page on this tab once the main menu is up (0 matches, 1 totals, 2 feats).</summary>
     public int? RecordsTab { get; init; }
+    /// <summary>Which physics moves the props (the arena's own unless told).</summary>
+    public PhysicsKind Physics { get; init; } = PhysicsKind.Classic;
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -87,6 +89,10 @@ public sealed record HostOptions
             "people on one screen in the battles: 1, or 2 (split view; saved like the main menu's switch). With --bench-frames: "
             + "a two-player match, one view and split view in turn", min: 1, max: 2);
 
+        public static readonly Option<string> Physics = Cli.Choice("--physics",
+            "which physics moves the props: classic (the arena's own) or rigid (rigid bodies that tip, wedge and tumble)",
+            "classic", "classic", "rigid");
+
         public static readonly Option<string> Replay = Cli.Text("--replay",
             "watch a recorded match (kept by the game or made by Sinkhole.Sim match --record); --screenshot-at and --exit-after "
             + "then count seconds into the recording", "FILE");
@@ -96,7 +102,7 @@ public sealed record HostOptions
 
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight, Replay, Records };
+                BenchBaseline, BenchCameraHeight, Replay, Records, Physics };
 
         // A bare --bench-baseline keeps meaning the plain renderer it always meant.
         private static Option<string> BaselineOption()
@@ -181,6 +187,7 @@ public sealed record HostOptions
             Players = r.Given(Definitions.Players),
             ReplayPath = r.GetValue(Definitions.Replay),
             RecordsTab = r.Given(Definitions.Records),
+            Physics = r.GetValue(Definitions.Physics) == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
         };
     }
 

@@ -102,6 +102,7 @@ public sealed class Host
             LoadSettings = true,
             Language = _o.Lang,
             SystemLocale = SystemLocale.Name(),
+            Physics = _o.Physics,
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         if (_o.BenchFrames == null)

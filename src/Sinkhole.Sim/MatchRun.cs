@@ -73,6 +73,12 @@ internal static class MatchRun
         public IReadOnlyList<TimelinePoint>? Timeline { get; init; }
         /// <summary>With the timeline: the spawn point the player's hole started from.</summary>
         public int PlayerSpawn { get; init; } = -1;
+        /// <summary>Which physics moved the props.</summary>
+        public PhysicsKind Physics { get; init; }
+        /// <summary>Props in a shaft whose middle got out of its opening sideways below the ground.</summary>
+        public int EscapedShaft { get; init; }
+        /// <summary>Props that fit an opening and lay over it for more than two seconds without going down.</summary>
+        public int StuckOverOpening { get; init; }
     }
 
     /// <summary>What a balance run adds to a match: a timeline of the standings, and who stands in for the person.</summary>
@@ -102,7 +108,10 @@ internal static class MatchRun
         if (extras?.Person is { } skill)
             world.Scenes.Active.Create("Person").AddComponent(new PlayerPerson { skill = skill, seed = seed });
         if (recordPath != null) world.Set(new MatchRecorder { Finished = r => WriteRecording(recordPath, r) });
-        return Play(world, type, seed, sw, frames ?? new HostFrames(), extras?.Timeline == true) with { Players = GameMenu.Instance?.playerCount ?? 1 };
+        return Play(world, type, seed, sw, frames ?? new HostFrames(), extras?.Timeline == true) with
+        {
+            Players = GameMenu.Instance?.playerCount ?? 1, Physics = physics,
+        };
     }
 
     /// <summary>Writes a recording whole or not at all: into a file beside the target, then moved over it.</summary>
@@ -288,6 +297,8 @@ internal static class MatchRun
             Skills = [SaveKeys.SkillRange.GetInt(world.Prefs), SaveKeys.SkillSpeed.GetInt(world.Prefs), SaveKeys.SkillTime.GetInt(world.Prefs)],
             PlayerName = player?.nickText?.Value ?? "",
             PlayerSkin = WornSkin(player),
+            EscapedShaft = watch.EscapedShaft,
+            StuckOverOpening = watch.StuckOverOpening,
         };
     }
 
@@ -335,14 +346,26 @@ internal static class MatchRun
     {
         private readonly HashSet<Unit> _fell = new();
         private readonly HashSet<Unit> _floating = new();
+        private readonly HashSet<Unit> _escaped = new();
+        private readonly HashSet<Unit> _stuck = new();
         private Dictionary<Unit, Hole> _overLast = new();
+        // Props over an opening they fit: since which look, at what height.
+        private Dictionary<Unit, (int Since, float Y)> _overSince = new();
+        private int _looks;
+
+        /// <summary>Looks (a tenth of a second apart) a prop that fits may lie over an opening without going down.</summary>
+        public const int StuckLooks = 20;
 
         public int FellThroughGround => _fell.Count;
         public int FloatingOverOpening => _floating.Count;
+        public int EscapedShaft => _escaped.Count;
+        public int StuckOverOpening => _stuck.Count;
 
         public void Look()
         {
+            _looks++;
             var overNow = new Dictionary<Unit, Hole>();
+            var sinceNow = new Dictionary<Unit, (int, float)>();
             foreach (var u in Unit.list)
             {
                 var p = u.Node.Position;
@@ -362,8 +385,26 @@ internal static class MatchRun
                     overNow[u] = over;
                     if (_overLast.TryGetValue(u, out var before) && before == over) _floating.Add(u);
                 }
+                // Over an opening it fits, near the surface, and not going down for two seconds: rocking on the rim or jammed.
+                if (over != null && !over.isDead && !u.isEat && p.Y > -1f && Fits(u, over))
+                {
+                    var since = _overSince.TryGetValue(u, out var s) && p.Y >= s.Y - 0.05f ? s : (_looks, p.Y);
+                    sinceNow[u] = since;
+                    if (_looks - since.Item1 > StuckLooks) _stuck.Add(u);
+                }
+                // Down a shaft, the prop's middle stays inside its opening (a step's travel of the hole aside).
+                if (body?.Shaft is { } shaft && shaft.Node.GetComponentInParent<Hole>() is { } sh)
+                {
+                    var centre = u.boxCollider is { } box ? box.Center * u.Node.LossyScale : Vector3.Zero;
+                    var middle = p + (body.IsRigid ? Vector3.Transform(centre, u.Node.Rotation) : centre);
+                    var sc = shaft.Node.Position;
+                    float room = shaft.WorldOpeningRadius * 1.02f + 0.02f + sh.speed * 1.2f * 0.02f;
+                    if (middle.Y < -0.5f && middle.Y > -60f && Vector2.Distance(new Vector2(middle.X, middle.Z), new Vector2(sc.X, sc.Z)) > room)
+                        _escaped.Add(u);
+                }
             }
             _overLast = overNow;
+            _overSince = sinceNow;
         }
 
         private static bool Fits(Unit u, Hole h)

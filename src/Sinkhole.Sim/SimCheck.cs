@@ -34,6 +34,7 @@ internal static class SimCheck
         ("errors", matches.Sum(m => m.Errors.Count)), ("guarded", matches.Count(m => m.HitGuard)),
         ("scoreNotCredits", matches.Sum(m => m.Credit.ScoreNotCredits)), ("lateRespawns", matches.Sum(m => m.Credit.LateRespawns)),
         ("scorelessWithDrops", matches.Sum(m => m.Credit.ScorelessWithDrops)),
+        ("escapedShaft", matches.Sum(m => m.EscapedShaft)), ("stuckOverOpening", matches.Sum(m => m.StuckOverOpening)),
     ];
 
     /// <summary>The counts of a bench run with the bots that must be 0.</summary>

@@ -28,6 +28,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     public const float WallDepth = 3f;
     /// <summary>How long the rim holds the outer corners of a prop that dropped into a shaft: the time it takes to tip in.</summary>
     public const float TipSeconds = 0.3f;
+    /// <summary>How quickly the shaft draws a prop that dropped in toward its middle: slow enough to see it tip over the rim.</summary>
+    public const float PullSeconds = 0.3f;
     // The wall's top is the rim a prop tips over: just under the ground, so props resting beside the opening never touch it.
     private const float _wallTop = -0.005f;
     private const int _wallSegments = 16;
@@ -58,12 +60,14 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public IFloor? Shaft;
         public bool Removed, Dirty, InPending, Moving, Deep;
         public int Stamp;
+        public int BuiltStamp = int.MinValue / 2;  // the step its body was made in (asleep from the next but one, unless woken)
         public HashSet<Prop>? Ignored;  // props it lay across when it was made: they pass through each other
         public (Vector3 Centre, Quaternion Rotation, Vector3 Half)[] Boxes = [];  // in the body's frame
         public ulong Id;                // its first shape's id, for the ground contacts the solver makes itself
         public float Reach;             // half the body's largest diagonal
         public Vector3 DeepOffset;
-        public float DeepRadius;        // the opening's radius when it went deep: its place scales with the opening
+        public float DeepRadius;
+        public Vector3 DeepPivot;       // the node's pivot from the middle, as it went deep        // the opening's radius when it went deep: its place scales with the opening
         public bool BelowRim;           // in a shaft and wholly below the ground
         public float ShaftTime;         // seconds since it dropped into its shaft
     }
@@ -102,6 +106,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         _jw = new Jitter2.World();
         _jw.SubstepCount = 2;
         _jw.SolverIterations = (6, 2);
+        // Contacts solved in a repeatable order: the same steps give the same match (replays and online play rely on it).
+        _jw.SolveMode = SolveMode.Deterministic;
         _filters = new Filters(this);
         _jw.NarrowPhaseFilter = _filters;
         _jw.BroadPhaseFilter = _filters;
@@ -282,7 +288,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         }
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         prop.Id = shapes[0].ShapeId;
-        rb.SetMassInertia(MathF.Max(volume, 1e-3f));
+        // Heavier with size, within bounds: a tower toppling onto a lamp post must not press it through the ground.
+        rb.SetMassInertia(Math.Clamp(volume, 0.5f, 40f));
         rb.Friction = 0.6f;
         rb.Restitution = 0;
         rb.DeactivationTime = TimeSpan.FromSeconds(0.5);
@@ -292,6 +299,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         prop.SyncedPosition = pivot;
         prop.SyncedRotation = rot;
         prop.Rb = rb;
+        prop.BuiltStamp = _stepStamp;
         if (!awake && !prop.Moving) rb.SetActivationState(false);
         NoteOverlaps(prop);
     }
@@ -392,17 +400,30 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     /// </summary>
     private void PrepareMoving(float dt)
     {
+        // Woken by a touch at the last step: the ground holds it from this one on.
+        var bodies = _jw.RigidBodies;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+            // A body made asleep at the last step is still listed among the awake until this step begins.
+            if (bodies[i].Tag is Prop { Removed: false, Moving: false, Deep: false } woken && woken.BuiltStamp < _stepStamp - 1)
+            {
+                woken.Moving = true;
+                woken.Stamp = _stepStamp;
+                if (woken.Body.State == BodyState.Resting) woken.Body.State = BodyState.Awake;
+                _moving.Add(woken);
+            }
         foreach (var prop in _moving)
         {
             if (prop.Rb is not { } rb || prop.Removed) continue;
             var p = rb.Position;
+            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
+            // Wholly down a shaft, the ground has nothing to do with it.
+            if (prop.BelowRim) continue;
             foreach (var w in _walls)
             {
                 var c = w.Floor.OpeningCentre;
-                float reach = w.Floor.OpeningRadius + prop.Reach + 0.5f;
+                float reach = w.Floor.OpeningRadius + prop.Reach;
                 if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < reach * reach) { ForgetGroundContacts(rb); break; }
             }
-            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
             TouchGround(prop, rb);
         }
     }
@@ -461,7 +482,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     /// <summary>
     /// The shaft keeps what fell into it inside its opening and takes it along as the opening moves: a prop whose centre
-    /// is further out than its room is drawn back toward the middle within a few steps (so it tips over the rim as it goes),
+    /// is further out than its room is drawn back toward the middle within <see cref="PullSeconds"/> (so it tips over the rim as it goes),
     /// moving with the opening; one that got out of the opening altogether is put back at once.
     /// </summary>
     private void HoldInShaft(Prop prop, RigidBody rb, IOpeningFloor shaft)
@@ -482,10 +503,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             d = limit;
         }
         var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
-        // Relative to the opening: nothing outward, and a pull inward that closes the gap in about a tenth of a second.
+        // Relative to the opening: nothing outward, and a pull inward that closes the gap in about PullSeconds.
         var v = rb.Velocity;
         float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
-        float pull = -(d - limit) / 0.1f;
+        float pull = -(d - limit) / PullSeconds;
         if (radial > pull) { rx += (pull - radial) * nx; rz += (pull - radial) * nz; }
         rb.Velocity = new JVector(moved.X + rx, v.Y, moved.Z + rz);
     }
@@ -516,6 +537,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         for (int i = 0; i < active; i++)
         {
             if (bodies[i].Tag is not Prop prop || prop.Removed) continue;
+            // Made asleep this step: the solver still runs it once before its sleep takes hold.
+            if (prop.BuiltStamp == _stepStamp && !prop.Moving) continue;
             prop.Stamp = _stepStamp;
             if (!prop.Moving) { prop.Moving = true; _moving.Add(prop); }
         }
@@ -624,9 +647,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         if (prop.Shaft is IOpeningFloor o)
         {
             var c = o.OpeningCentre;
-            // The pivot keeps its place beside the middle, the middle its place in the shaft.
+            // The middle keeps its place in the shaft, the pivot its place beside the middle.
             var pivot = prop.Body.Node.Position;
-            prop.DeepOffset = new Vector3(pivot.X - c.X, 0, pivot.Z - c.Z);
+            prop.DeepOffset = new Vector3(p.X - c.X, 0, p.Z - c.Z);
+            prop.DeepPivot = new Vector3(pivot.X - p.X, 0, pivot.Z - p.Z);
             prop.DeepRadius = o.OpeningRadius;
         }
         _jw.Remove(rb);
@@ -654,7 +678,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             {
                 var c = o.OpeningCentre;
                 float k = prop.DeepRadius > 1e-6f ? o.OpeningRadius / prop.DeepRadius : 1f;
-                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X * k, y, c.Z + prop.DeepOffset.Z * k);
+                body.Node.Position = new Vector3(c.X + prop.DeepOffset.X * k + prop.DeepPivot.X, y, c.Z + prop.DeepOffset.Z * k + prop.DeepPivot.Z);
             }
             else body.Node.Position = pos + v * dt;
             var shape = body.Shape;
@@ -769,8 +793,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     private GroundContact GroundRule(Prop prop, float groundY, Vector3 point, out float dip)
     {
         dip = 0;
-        // Nothing holds a prop up from inside the ground: that would throw it out.
-        if (point.Y < groundY - 0.5f) return GroundContact.Drop;
         var body = prop.Body;
         int layer = body.Node.Layer;
         if (prop.Shaft is IOpeningFloor own)

@@ -98,14 +98,22 @@ internal static class MatchCommand
 
     /// <summary>
     /// The line printed for one match: <see cref="Basic"/>, and for a balance run the person's skill and the timeline
-    /// after it (a plain match prints exactly what it always did).
+    /// after it; with the rigid physics it also says so and gives the counts only that physics can get wrong (a plain
+    /// match prints exactly what it always did).
     /// </summary>
     internal static object Record(MatchRun.Result r, string player, string? skill = null, string? bots = null)
     {
         var basic = Basic(r, player);
-        if (skill == null && r.Timeline == null && bots == null) return basic;
+        bool rigid = r.Physics == Sinkhole.Engine.PhysicsKind.Rigid;
+        if (skill == null && r.Timeline == null && bots == null && !rigid) return basic;
         var line = System.Text.Json.JsonSerializer.SerializeToNode(basic, new System.Text.Json.JsonSerializerOptions
             { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })!.AsObject();
+        if (rigid)
+        {
+            line["physics"] = "rigid";
+            line["escapedShaft"] = r.EscapedShaft;
+            line["stuckOverOpening"] = r.StuckOverOpening;
+        }
         if (skill != null) line["skill"] = skill;
         if (bots != null) line["bots"] = bots;
         if (r.Timeline != null)

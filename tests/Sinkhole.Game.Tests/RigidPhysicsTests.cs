@@ -1,0 +1,108 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Scenes;
+
+namespace Sinkhole.Game.Tests;
+
+/// <summary>The rigid physics: props tip in over the rim, wedge across an opening too small for them and are pushed by it.</summary>
+[Collection("game")]
+public class RigidPhysicsTests
+{
+    private static float Tilt(Node n) => MathF.Acos(Math.Clamp(Vector3.Transform(Vector3.UnitY, n.Rotation).Y, -1f, 1f)) * 180f / MathF.PI;
+
+    [Theory]
+    // Its middle just inside the rim, square or turned, long or flat: it tips over the rim and drops in.
+    [InlineData(1.6f, 0f, 0.8f, 1.0f)]
+    [InlineData(1.2f, 40f, 1.2f, 0.5f)]
+    [InlineData(1.7f, 90f, 0.6f, 2.0f)]
+    public void A_prop_that_fits_lying_across_the_rim_tips_in_and_is_credited(float offset, float yaw, float width, float height)
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var hole = a.AddHole(Vector3.Zero, 4);   // opening radius 2
+        var city = a.World.Scenes.Active.Find("city") ?? a.World.Scenes.Active.Create("city");
+        var node = UnitFactory.Create(city, "prop", new Vector3(offset, 0, 0), yaw, Vector3.One, new Vector3(width, height, 1.2f), 1, false, null);
+        var unit = node.GetComponent<Unit>()!;
+        var body = node.GetComponent<Body>()!;
+        float most = 0;
+        for (int i = 0; i < 240 && !unit.isEat; i++)
+        {
+            a.Frames(1);
+            if (!node.IsDestroyed && node.Position.Y > -1) most = MathF.Max(most, Tilt(node));
+        }
+        Assert.True(unit.isEat, "the prop was never credited");
+        Assert.Same(hole, unit.eatHole);
+        Assert.True(body.IsRigid);
+        // It went in turning over the rim, not straight down.
+        Assert.InRange(most, 10f, 180f);
+    }
+
+    [Fact]
+    public void A_prop_wider_than_the_opening_sags_across_it_but_never_drops_in()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        // Radius 1, under one end of the bench: its middle is over the opening, its other end on the ground beyond the rim.
+        a.AddHole(new Vector3(0.6f, 0, 0), 2);
+        var bench = a.AddUnit(Vector3.Zero, new Vector3(3f, 0.5f, 0.8f)).Node;
+        var body = bench.GetComponent<Body>()!;
+        float lowest = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            a.Frames(1);
+            lowest = MathF.Min(lowest, bench.Position.Y);
+            Assert.Null(body.Shaft);
+        }
+        Assert.False(bench.GetComponent<Unit>()!.isEat);
+        // Held by the rim and the ground beyond, it tips into the opening only a little.
+        Assert.InRange(lowest, -0.6f, -0.001f);
+        Assert.InRange(bench.Position.Y, -0.6f, 0.05f);
+    }
+
+    private static (Vector3 Pushed, Vector3 Far, bool FarRested) PushRun()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var hole = a.AddHole(new Vector3(-4, 0, 0), 2);  // radius 1
+        // Longer than the opening is wide, lying along the hole's way.
+        var crate = a.AddUnit(Vector3.Zero, new Vector3(3f, 0.5f, 0.6f)).Node;
+        var far = a.AddUnit(new Vector3(0, 0, 30), new Vector3(1f, 1f, 1f)).Node;
+        var farBody = far.GetComponent<Body>()!;
+        bool farRested = true;
+        for (int i = 0; i < 180; i++)
+        {
+            hole.Node.Position += new Vector3(3f * Arena.Frame, 0, 0);   // 3 units a second toward and under the crate
+            a.Frames(1);
+            farRested &= farBody.IsResting;
+            Assert.Null(crate.GetComponent<Body>()!.Shaft);
+        }
+        Assert.False(crate.GetComponent<Unit>()!.isEat);
+        return (crate.Position, far.Position, farRested);
+    }
+
+    [Fact]
+    public void A_moving_rim_pushes_a_prop_it_cannot_swallow_and_leaves_the_others_asleep()
+    {
+        var (pushed, far, farRested) = PushRun();
+        // The hole went from x = -4 to x = 5: the plank tipped into it and was pushed along by its rim, on the surface.
+        Assert.True(pushed.X > 1f, $"the crate only got to {pushed}");
+        Assert.InRange(pushed.Y, -0.6f, 0.6f);
+        Assert.Equal(new Vector3(0, 0, 30), far);
+        Assert.True(farRested);
+    }
+
+    [Fact]
+    public void The_same_steps_give_the_same_rigid_run()
+    {
+        var first = PushRun();
+        var second = PushRun();
+        Assert.Equal(first.Pushed, second.Pushed);
+    }
+
+    [Fact]
+    public void A_world_gets_the_classic_physics_unless_its_host_asks_for_the_rigid_one()
+    {
+        var classic = GameBoot.CreateWorld(new GameBootOptions { RegisterScenes = false });
+        Assert.IsType<PhysicsWorld>(Layers.CreateChosenPhysics(classic));
+        var rigid = GameBoot.CreateWorld(new GameBootOptions { RegisterScenes = false, Physics = PhysicsKind.Rigid });
+        Assert.IsType<RigidPhysicsWorld>(Layers.CreateChosenPhysics(rigid));
+    }
+}
