@@ -31,6 +31,8 @@ public sealed record HostOptions
     public float ScreenshotAt { get; init; } = 1f;
     public float? ExitAfter { get; init; }
     public int? Seed { get; init; }
+    /// <summary>A city map to play instead of the shipped downtown (and instead of the city chosen on the main menu).</summary>
+    public string? CityPath { get; init; }
     public string? Scene { get; init; }
     /// <summary>With <see cref="BenchFrames"/>: the reference renderer to draw the same frames with, in alternating rounds
     /// (<see cref="NaiveBaseline"/> or <see cref="InstancedBaseline"/>); null draws only the game.</summary>
@@ -89,9 +91,12 @@ public sealed record HostOptions
             "watch a recorded match (kept by the game or made by Sinkhole.Sim match --record); --screenshot-at and --exit-after "
             + "then count seconds into the recording", "FILE");
 
+        public static readonly Option<string> City = Cli.Text("--city",
+            "play this city map (a JSON file like assets/cities/harbour.json; see docs/maps.md); a map that cannot be used is named in the log and downtown is played", "PATH");
+
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight, Replay };
+                BenchBaseline, BenchCameraHeight, Replay, City };
 
         // A bare --bench-baseline keeps meaning the plain renderer it always meant.
         private static Option<string> BaselineOption()
@@ -175,6 +180,7 @@ public sealed record HostOptions
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
             Players = r.Given(Definitions.Players),
             ReplayPath = r.GetValue(Definitions.Replay),
+            CityPath = r.GetValue(Definitions.City),
         };
     }
 
