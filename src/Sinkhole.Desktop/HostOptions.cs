@@ -31,6 +31,8 @@ public sealed record HostOptions
     public float ScreenshotAt { get; init; } = 1f;
     public float? ExitAfter { get; init; }
     public int? Seed { get; init; }
+    /// <summary>A city map to play instead of the shipped downtown (and instead of the city chosen on the main menu).</summary>
+    public string? CityPath { get; init; }
     public string? Scene { get; init; }
     /// <summary>With <see cref="BenchFrames"/>: the reference renderer to draw the same frames with, in alternating rounds
     /// (<see cref="NaiveBaseline"/> or <see cref="InstancedBaseline"/>); null draws only the game.</summary>
@@ -100,9 +102,12 @@ public sealed record HostOptions
         public static readonly Option<int> Records = Cli.Int("--records",
             "open the records page once the main menu is up, on tab N: 0 recent matches, 1 totals, 2 feats", min: 0, max: 2);
 
+        public static readonly Option<string> City = Cli.Text("--city",
+            "play this city map (a JSON file like assets/cities/harbour.json; see docs/maps.md); a map that cannot be used is named in the log and downtown is played", "PATH");
+
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight, Replay, Records, Physics };
+                BenchBaseline, BenchCameraHeight, Replay, Records, Physics, City };
 
         // A bare --bench-baseline keeps meaning the plain renderer it always meant.
         private static Option<string> BaselineOption()
@@ -188,6 +193,7 @@ public sealed record HostOptions
             ReplayPath = r.GetValue(Definitions.Replay),
             RecordsTab = r.Given(Definitions.Records),
             Physics = r.GetValue(Definitions.Physics) == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
+            CityPath = r.GetValue(Definitions.City),
         };
     }
 

@@ -97,6 +97,7 @@ public sealed class Host
             Presentation = true,
             // The city is read from the first moment: every scene but the privacy gate and the tips stands in it.
             PreloadCity = true,
+            CityPath = _o.CityPath,
             AdMode = _o.Ads,
             Players = _o.Players,
             LoadSettings = true,

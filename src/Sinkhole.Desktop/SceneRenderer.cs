@@ -343,7 +343,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         CollectOpenings(world, pos + fwd * 20f);
         _fog = FogFor(Vector3.Distance(pos, GroundPointAhead(pos, fwd)));
-        SetLighting(sunDir, sunColor, ambient, cam.Background, pos);
+        var palette = world.Find<Sinkhole.Game.City.CityPalette>(); // the city's own colours, when a city is being played
+        SetLighting(sunDir, sunColor, ambient, palette?.Fog ?? cam.Background, pos);
 
         _frustum = CullFrustum(cam, width, height, _fog);
         var collectTimer = System.Diagnostics.Stopwatch.StartNew();
@@ -404,7 +405,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var key in _groundKeys) DrawList(MeshFor(key), _groundMat, _merged[key], ref calls, ref instances);
         var look = GroundPointAhead(pos, fwd);
         _single.Clear();
-        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), _settings.GroundColor));
+        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), palette?.Ground ?? _settings.GroundColor));
         DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
 
         // The rims round the openings.

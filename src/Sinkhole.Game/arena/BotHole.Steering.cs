@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.City;
 
 namespace Sinkhole.Game.Arena;
 
@@ -60,7 +61,8 @@ public partial class BotHole
             isRandomPoint = true;
             var rnd = MatchState.DiceOf(World);
             wait = rnd.Range(0.1f, 0.5f);
-            aim = new Vector3(rnd.Range(-160f, 100f), Node.Position.Y, rnd.Range(-70, 160));
+            var roam = CityWater.RoamOf(World); // downtown's: x -160..100, z -70..159 in whole metres
+            aim = new Vector3(rnd.Range(roam.MinX, roam.MaxX), Node.Position.Y, rnd.Range((int)MathF.Floor(roam.MinZ), (int)MathF.Floor(roam.MaxZ) + 1));
             reach = 0.3f;
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.City;
 using Sinkhole.Game.State;
 
 namespace Sinkhole.Game.Arena;
@@ -116,6 +117,9 @@ public partial class Hole : Component
         if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
         if (MatchState.Of(World) is { isStartGame: true } && !isDead && playerDeadController()) playerDead();
     }
+
+    // After every hole has moved this frame: no hole's centre crosses the city's water.
+    protected override void OnLateUpdate() => CityWater.KeepOut(World, Node);
 
     private void Steer(Camera? camera)
     {

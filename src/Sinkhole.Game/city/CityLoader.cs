@@ -18,6 +18,14 @@ public static class CityLook
     public static Color GroundColor => Color.FromHex(GroundColorHex);
     public static Color SkyColor => Color.FromHex(SkyColorHex);
 
+    /// <summary>True for "#rrggbb" or "#rrggbbaa".</summary>
+    public static bool IsHex(string? hex)
+    {
+        if (string.IsNullOrWhiteSpace(hex)) return false;
+        var s = hex.Trim().TrimStart('#');
+        return (s.Length == 6 || s.Length == 8) && s.All(Uri.IsHexDigit);
+    }
+
     /// <summary>Parses "#rrggbb" (or "#rrggbbaa"); a bad value gives <paramref name="fallback"/>.</summary>
     public static Color Parse(string? hex, Color fallback)
     {
@@ -78,7 +86,7 @@ public static class CityLoader
                 map.Spawns ??= new List<SpawnPoint>();
                 map.Decals ??= new List<GroundDecal>();
                 int before = map.Props.Count;
-                map.Props.RemoveAll(p => p == null || PropCatalog.Find(p.Kind) == null);
+                map.Props.RemoveAll(p => p == null || PropKinds.Find(p.Kind) == null);
                 int dropped = before - map.Props.Count;
                 if (dropped > 0) Log.Warn($"City map {path}: dropped {dropped} of {before} props of unknown kinds.");
                 problem = map.FirstOutsideLimits();
@@ -167,7 +175,7 @@ public static class CityBuilder
         int unknown = 0, failed = 0;
         foreach (var p in map.Props)
         {
-            var kind = PropCatalog.Find(p.Kind);
+            var kind = PropKinds.Find(p.Kind);
             if (kind == null) { unknown++; continue; }
             try
             {

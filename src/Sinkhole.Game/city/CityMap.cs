@@ -52,6 +52,22 @@ public sealed class SpawnPoint
     [JsonIgnore] public Vector3 Position => new(X, 0f, Z);
 }
 
+/// <summary>An axis-aligned rectangle of ground, in metres.</summary>
+public sealed class MapRect
+{
+    public MapRect() { }
+    public MapRect(float minX, float minZ, float maxX, float maxZ) { MinX = minX; MinZ = minZ; MaxX = maxX; MaxZ = maxZ; }
+    [JsonPropertyName("minX")] public float MinX { get; set; }
+    [JsonPropertyName("minZ")] public float MinZ { get; set; }
+    [JsonPropertyName("maxX")] public float MaxX { get; set; }
+    [JsonPropertyName("maxZ")] public float MaxZ { get; set; }
+
+    public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
+    public bool IsProper => float.IsFinite(MinX) && float.IsFinite(MinZ) && float.IsFinite(MaxX) && float.IsFinite(MaxZ) && MinX < MaxX && MinZ < MaxZ;
+    public bool Inside(MapRect o) => MinX >= o.MinX && MaxX <= o.MaxX && MinZ >= o.MinZ && MaxZ <= o.MaxZ;
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"x {MinX} to {MaxX}, z {MinZ} to {MaxZ}");
+}
+
 /// <summary>The whole city as data: props, spawn points, ground decals and the suggested ground and sky colours.</summary>
 public sealed class CityMap
 {
@@ -61,6 +77,17 @@ public sealed class CityMap
     [JsonPropertyName("seed")] public int Seed { get; set; }
     [JsonPropertyName("groundColor")] public string GroundColor { get; set; } = CityLook.GroundColorHex;
     [JsonPropertyName("skyColor")] public string SkyColor { get; set; } = CityLook.SkyColorHex;
+    // The fields below are left out of the file when unset, so a map without them (the downtown city) reads, plays and
+    // fingerprints exactly as before they existed.
+    /// <summary>The theme the map was made from (null: downtown); its prop kinds must be known to the game.</summary>
+    [JsonPropertyName("theme"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Theme { get; set; }
+    /// <summary>The ground the city covers (null: downtown's); props, decals and spawns lie within it plus a margin.</summary>
+    [JsonPropertyName("area"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public MapRect? Area { get; set; }
+    /// <summary>Where the bots wander when nothing is in sight (null: downtown's).</summary>
+    [JsonPropertyName("roam"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public MapRect? Roam { get; set; }
+    [JsonPropertyName("fogColor"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? FogColor { get; set; }
+    /// <summary>Water: ground no hole's centre may enter (quays end at it).</summary>
+    [JsonPropertyName("water"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<MapRect>? Water { get; set; }
     [JsonPropertyName("spawns")] public List<SpawnPoint> Spawns { get; set; } = new();
     [JsonPropertyName("decals")] public List<GroundDecal> Decals { get; set; } = new();
     [JsonPropertyName("props")] public List<PropPlacement> Props { get; set; } = new();
@@ -101,6 +128,9 @@ public sealed class CityMap
     /// </summary>
     public string? FirstOutsideLimits()
     {
+        if (FirstBadField() is string bad) return bad;
+        var area = MapLimits.AreaOf(this);
+        float maxExtent = MathF.Max(area.MaxX - area.MinX, area.MaxZ - area.MinZ);
         if (Props is { Count: > MapLimits.MaxProps }) return $"{Props.Count} props, at most {MapLimits.MaxProps} allowed";
         if (Spawns is { Count: > MapLimits.MaxSpawns }) return $"{Spawns.Count} spawn points, at most {MapLimits.MaxSpawns} allowed";
         if (Decals is { Count: > MapLimits.MaxDecals }) return $"{Decals.Count} ground decals, at most {MapLimits.MaxDecals} allowed";
@@ -109,26 +139,26 @@ public sealed class CityMap
         {
             var s = Spawns![i];
             if (s == null) return $"spawn point {i} is empty";
-            if (!MapLimits.InsideArea(s.X, s.Z)) return $"spawn point {i} at ({F(s.X)}, {F(s.Z)}) lies outside the city's area {MapLimits.AreaText}";
+            if (!area.Contains(s.X, s.Z)) return $"spawn point {i} at ({F(s.X)}, {F(s.Z)}) lies outside the city's area {area}";
         }
         for (int i = 0; i < (Decals?.Count ?? 0); i++)
         {
             var d = Decals![i];
             if (d == null) return $"ground decal {i} is empty";
             if (!float.IsFinite(d.Yaw)) return $"ground decal {i} has heading {F(d.Yaw)}";
-            if (!MapLimits.InsideArea(d.X, d.Z)) return $"ground decal {i} at ({F(d.X)}, {F(d.Z)}) lies outside the city's area {MapLimits.AreaText}";
-            if (!MapLimits.SizeOk(d.Sx) || !MapLimits.SizeOk(d.Sz))
-                return $"ground decal {i} is {F(d.Sx)} x {F(d.Sz)}, sizes must be above 0 and at most {F(MapLimits.MaxExtent)}";
+            if (!area.Contains(d.X, d.Z)) return $"ground decal {i} at ({F(d.X)}, {F(d.Z)}) lies outside the city's area {area}";
+            if (!(d.Sx > 0f && d.Sx <= maxExtent) || !(d.Sz > 0f && d.Sz <= maxExtent))
+                return $"ground decal {i} is {F(d.Sx)} x {F(d.Sz)}, sizes must be above 0 and at most {F(maxExtent)}";
             if (d.Layer is < 0 or > MapLimits.MaxDecalLayer) return $"ground decal {i} has layer {d.Layer}, 0 to {MapLimits.MaxDecalLayer} allowed";
         }
         for (int i = 0; i < (Props?.Count ?? 0); i++)
         {
             var p = Props![i];
             if (p == null) return $"prop {i} is empty";
-            var kind = PropCatalog.Find(p.Kind);
+            var kind = PropKinds.Find(p.Kind);
             if (kind == null) continue;
             string what = $"prop {i} ({p.Kind})";
-            if (!MapLimits.InsideArea(p.X, p.Z)) return $"{what} at ({F(p.X)}, {F(p.Z)}) lies outside the city's area {MapLimits.AreaText}";
+            if (!area.Contains(p.X, p.Z)) return $"{what} at ({F(p.X)}, {F(p.Z)}) lies outside the city's area {area}";
             if (!float.IsFinite(p.Y) || p.Y < MapLimits.MinPropY || p.Y > MapLimits.MaxPropY)
                 return $"{what} stands at height {F(p.Y)}, {F(MapLimits.MinPropY)} to {F(MapLimits.MaxPropY)} allowed";
             if (!float.IsFinite(p.Yaw)) return $"{what} has heading {F(p.Yaw)}";
@@ -141,7 +171,40 @@ public sealed class CityMap
             if (!(p.EatFactor >= 0f && p.EatFactor <= MapLimits.MaxEatFactor))
                 return $"{what} has eatFactor {F(p.EatFactor)}, 0 to {F(MapLimits.MaxEatFactor)} allowed";
         }
-        return FirstTooDense();
+        return FirstTooDense(area);
+    }
+
+    /// <summary>
+    /// The first of the optional fields (theme, area, roam, water, colours) that holds something the game cannot use,
+    /// named as the file spells it; null when all are fine or left out.
+    /// </summary>
+    public string? FirstBadField()
+    {
+        if (Theme != null && !CityThemes.IsKnown(Theme)) return $"theme: \"{Theme}\" is not a theme the game has ({string.Join(", ", CityThemes.Names)})";
+        if (Area != null)
+        {
+            if (!Area.IsProper) return $"area: {Area} is not a rectangle (each min below its max, finite numbers)";
+            if (!Area.Inside(MapLimits.HardArea)) return $"area: {Area} reaches beyond {MapLimits.HardArea}";
+            if (Area.MaxX - Area.MinX < MapLimits.MinAreaSide || Area.MaxZ - Area.MinZ < MapLimits.MinAreaSide)
+                return $"area: {Area} is narrower than {F(MapLimits.MinAreaSide)} on a side";
+        }
+        if (Roam != null)
+        {
+            if (!Roam.IsProper) return $"roam: {Roam} is not a rectangle (each min below its max, finite numbers)";
+            if (!Roam.Inside(Area ?? MapLimits.DefaultArea)) return $"roam: {Roam} reaches outside the city's area {Area ?? MapLimits.DefaultArea}";
+        }
+        if (Water != null)
+        {
+            if (Water.Count > MapLimits.MaxWater) return $"water: {Water.Count} pieces, at most {MapLimits.MaxWater} allowed";
+            var area = MapLimits.AreaOf(this);
+            for (int i = 0; i < Water.Count; i++)
+                if (Water[i] is not { IsProper: true } w || !w.Inside(area))
+                    return $"water {i}: {Water[i]?.ToString() ?? "empty"} is not a rectangle inside the city's area {area}";
+        }
+        foreach (var (name, value, optional) in (ReadOnlySpan<(string, string?, bool)>)[("groundColor", GroundColor, false), ("skyColor", SkyColor, false), ("fogColor", FogColor, true)])
+            if ((value != null || !optional) && !CityLook.IsHex(value))
+                return $"{name}: \"{value}\" is not a colour (#rrggbb)";
+        return null;
     }
 
     /// <summary>
@@ -149,11 +212,11 @@ public sealed class CityMap
     /// more than the limits allow: too many props, too many decals over it, or decals stacked too many times over its
     /// area. Everything on screen is drawn each frame, so a crowded spot inside the overall counts would stall frames.
     /// </summary>
-    private string? FirstTooDense()
+    private string? FirstTooDense(MapRect area)
     {
         const float cell = MapLimits.DensityCell;
-        int x0 = (int)MathF.Floor(MapLimits.MinX / cell), z0 = (int)MathF.Floor(MapLimits.MinZ / cell);
-        int cols = (int)MathF.Floor(MapLimits.MaxX / cell) - x0 + 1, rows = (int)MathF.Floor(MapLimits.MaxZ / cell) - z0 + 1;
+        int x0 = (int)MathF.Floor(area.MinX / cell), z0 = (int)MathF.Floor(area.MinZ / cell);
+        int cols = (int)MathF.Floor(area.MaxX / cell) - x0 + 1, rows = (int)MathF.Floor(area.MaxZ / cell) - z0 + 1;
         var props = new int[cols, rows];
         var decals = new int[cols, rows];
         var layers = new double[cols, rows];
@@ -163,7 +226,7 @@ public sealed class CityMap
 
         foreach (var p in Props ?? [])
         {
-            if (p == null || PropCatalog.Find(p.Kind) == null) continue;
+            if (p == null || PropKinds.Find(p.Kind) == null) continue;
             int c = Col(p.X), r = Row(p.Z);
             if (++props[c, r] > MapLimits.MaxPropsPerCell)
                 return $"{Where(c, r)} holds more than {MapLimits.MaxPropsPerCell} props";
@@ -195,7 +258,7 @@ public sealed class CityMap
 
     /// <summary>True when a prop can be built: a known kind, finite numbers, positive scale.</summary>
     public static bool IsUsable(PropPlacement? p) =>
-        p != null && PropCatalog.Find(p.Kind) != null &&
+        p != null && PropKinds.Find(p.Kind) != null &&
         float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(p.Yaw) &&
         float.IsFinite(p.Sx) && float.IsFinite(p.Sy) && float.IsFinite(p.Sz) && float.IsFinite(p.EatFactor) &&
         p.Sx > 0 && p.Sy > 0 && p.Sz > 0 && p.EatFactor >= 0;
@@ -233,6 +296,23 @@ public static class MapLimits
     public const float DensityCell = 20f;
     public const int MaxPropsPerCell = 64, MaxDecalsPerCell = 48;
     public const float MaxDecalLayersPerCell = 4f;
+
+    /// <summary>The largest ground any map may cover, whatever its own area says, and the narrowest side it may have.</summary>
+    public static MapRect HardArea => new(-480f, -480f, 480f, 480f);
+    public const float MinAreaSide = 60f;
+    /// <summary>Pieces of water a map may hold.</summary>
+    public const int MaxWater = 256;
+    /// <summary>The area of a map that does not give one: the generated downtown's.</summary>
+    public static MapRect DefaultArea => new(CityGenerator.CityMinX, CityGenerator.CityMinZ, CityGenerator.CityMaxX, CityGenerator.CityMaxZ);
+    /// <summary>The bots' roaming area of a map that does not give one.</summary>
+    public static MapRect DefaultRoam => new(CityGenerator.RoamMinX, CityGenerator.RoamMinZ, CityGenerator.RoamMaxX, CityGenerator.RoamMaxZ);
+
+    /// <summary>Where the centres of a map's props, decals and spawn points may lie: its own area with the margin.</summary>
+    public static MapRect AreaOf(CityMap map)
+    {
+        var a = map.Area is { IsProper: true } own ? own : DefaultArea;
+        return new MapRect(a.MinX - AreaMargin, a.MinZ - AreaMargin, a.MaxX + AreaMargin, a.MaxZ + AreaMargin);
+    }
 
     public static string AreaText => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"x {MinX} to {MaxX}, z {MinZ} to {MaxZ}");

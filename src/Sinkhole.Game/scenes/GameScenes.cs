@@ -70,9 +70,11 @@ public static class GameScenes
     {
         if (scene.World.Physics == null) Layers.CreateChosenPhysics(scene.World);
         scene.World.Set(new PlayedCity(map)); // a recording names the city it was played on
+        var palette = new CityPalette(map);
+        scene.World.Set(palette); // the renderer draws the city's own ground, sky and fog
 
         var cam = scene.Create("Main Camera");
-        cam.AddComponent(new Camera { FieldOfView = 50f, Far = 900f });
+        cam.AddComponent(new Camera { FieldOfView = 50f, Far = 900f, Background = palette.Sky });
         cam.LocalPosition = new Vector3(0, 18, -18);
         cam.EulerAngles = new Vector3(47, 0, 0);
 

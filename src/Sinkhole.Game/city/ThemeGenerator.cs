@@ -1,0 +1,543 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Game.City;
+
+/// <summary>
+/// Builds a city from a theme and a seed: water along one side when the theme has it, a street grid over the land,
+/// each block given to the first district whose rule holds, spawn points on open crossings with something a fresh hole
+/// fits down every street. The same theme and seed always give the same city.
+/// </summary>
+public static class ThemeGenerator
+{
+    public static CityMap Generate(CityTheme theme, int seed) => new Builder(theme, seed).Run();
+
+    /// <summary>The shipped theme <paramref name="name"/>, generated; downtown is the code generator's city.</summary>
+    public static CityMap Generate(string name, int seed)
+    {
+        if (name == CityThemes.Downtown) return CityGenerator.Generate(seed);
+        var theme = CityThemes.Get(name) ?? throw new ArgumentException($"no theme named \"{name}\" (known: {string.Join(", ", CityThemes.Names)})");
+        return Generate(theme, seed);
+    }
+
+    /// <summary>Generates the themed map and writes it to <paramref name="path"/> (folders are created).</summary>
+    public static CityMap WriteMapFile(string name, int seed, string path)
+    {
+        if (name == CityThemes.Downtown) return CityGenerator.WriteMapFile(seed, path);
+        var map = Generate(name, seed);
+        string full = Path.GetFullPath(path);
+        var kind = FileChecks.KindOf(full);
+        if (kind is not (PathKind.File or PathKind.Missing or PathKind.Inaccessible))
+            throw new IOException($"cannot write the city map to {full}: it is {FileChecks.Describe(kind)}");
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(full, map.ToJson());
+        Log.Info($"City {name} seed {seed}: {map.Props.Count} props, {map.Decals.Count} decals, {map.Spawns.Count} spawn points, " +
+                 $"total score {map.TotalScore():0.0} -> {full}");
+        return map;
+    }
+
+    private readonly record struct Box(float MinX, float MinZ, float MaxX, float MaxZ)
+    {
+        public float W => MaxX - MinX;
+        public float D => MaxZ - MinZ;
+        public float Cx => (MinX + MaxX) * 0.5f;
+        public float Cz => (MinZ + MaxZ) * 0.5f;
+        public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinZ < o.MaxZ && o.MinZ < MaxZ;
+        public Box Grow(float g) => new(MinX - g, MinZ - g, MaxX + g, MaxZ + g);
+    }
+
+    private sealed class Builder
+    {
+        private const float Cell = 8f;
+        private readonly CityTheme _t;
+        private readonly Random _rng;
+        private readonly CityMap _map;
+        private readonly Dictionary<(int, int), List<Box>> _grid = new();
+        private readonly List<float> _xs = new(), _zs = new();
+        private readonly List<Vector2> _crossings = new();
+        private readonly Dictionary<string, int> _districtCount = new();
+        private Box _land, _water;
+        private bool _hasWater;
+
+        public Builder(CityTheme theme, int seed)
+        {
+            _t = theme;
+            _rng = new Random(seed);
+            _map = new CityMap
+            {
+                Seed = seed, Theme = theme.Name, Area = theme.Area, Roam = theme.Roam,
+                GroundColor = theme.Palette.Ground, SkyColor = theme.Palette.Sky, FogColor = theme.Palette.Fog,
+            };
+        }
+
+        private float Road => _t.Streets.RoadWidth;
+        private float Walk => _t.Streets.SidewalkWidth;
+
+        public CityMap Run()
+        {
+            var a = _t.Area;
+            _land = new Box(a.MinX, a.MinZ, a.MaxX, a.MaxZ);
+            if (_t.Water is { } w)
+            {
+                _hasWater = true;
+                (_land, _water) = w.Side switch
+                {
+                    "minX" => (_land with { MinX = a.MinX + w.Depth }, new Box(a.MinX, a.MinZ, a.MinX + w.Depth, a.MaxZ)),
+                    "maxX" => (_land with { MaxX = a.MaxX - w.Depth }, new Box(a.MaxX - w.Depth, a.MinZ, a.MaxX, a.MaxZ)),
+                    "minZ" => (_land with { MinZ = a.MinZ + w.Depth }, new Box(a.MinX, a.MinZ, a.MaxX, a.MinZ + w.Depth)),
+                    _ => (_land with { MaxZ = a.MaxZ - w.Depth }, new Box(a.MinX, a.MaxZ - w.Depth, a.MaxX, a.MaxZ)),
+                };
+                AddWater(_water);
+            }
+
+            _xs.AddRange(Lines(_land.MinX + 6f, _land.MaxX - 4f));
+            _zs.AddRange(Lines(_land.MinZ + 6f, _land.MaxZ - 4f));
+            foreach (float x in _xs) foreach (float z in _zs) _crossings.Add(new Vector2(x, z));
+            foreach (var c in _crossings) Reserve(new Box(c.X - Road / 2, c.Y - Road / 2, c.X + Road / 2, c.Y + Road / 2));
+
+            Streets();
+            if (_hasWater) QuayEdge();
+            Blocks();
+            Spawns();
+            Snacks();
+            return _map;
+        }
+
+        // ---- helpers ----
+
+        private float Range(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
+        private bool Chance(double p) => _rng.NextDouble() < p;
+        private static float R2(float v) => MathF.Round(v, 2);
+
+        private string? Pick(List<Weighted> table, float emptyWeight = 0f)
+        {
+            float total = emptyWeight;
+            foreach (var t in table) total += t.Weight;
+            if (total <= 0) return null;
+            float r = Range(0f, total);
+            foreach (var t in table) { r -= t.Weight; if (r <= 0) return t.Kind; }
+            return null;
+        }
+
+        private IEnumerable<float> Lines(float from, float to)
+        {
+            float v = from + Range(0f, 4f);
+            while (v <= to)
+            {
+                yield return MathF.Round(v, 1);
+                v += Road + 2 * Walk + Range(_t.Streets.BlockMin, _t.Streets.BlockMax);
+            }
+        }
+
+        private IEnumerable<List<Box>> Cells(Box r)
+        {
+            for (int i = (int)MathF.Floor(r.MinX / Cell); i <= (int)MathF.Floor(r.MaxX / Cell); i++)
+                for (int j = (int)MathF.Floor(r.MinZ / Cell); j <= (int)MathF.Floor(r.MaxZ / Cell); j++)
+                {
+                    if (!_grid.TryGetValue((i, j), out var list)) _grid[(i, j)] = list = new List<Box>();
+                    yield return list;
+                }
+        }
+
+        private bool Free(Box r)
+        {
+            foreach (var list in Cells(r))
+                foreach (var o in list)
+                    if (o.Overlaps(r)) return false;
+            return true;
+        }
+
+        private void Reserve(Box r)
+        {
+            foreach (var list in Cells(r)) list.Add(r);
+        }
+
+        private static Box Footprint(PropKind kind, float x, float z, float yaw, Vector3 scale)
+        {
+            float hx = kind.BoxSize.X * scale.X * 0.5f, hz = kind.BoxSize.Z * scale.Z * 0.5f;
+            float a = yaw * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
+            float ex = hx * c + hz * s, ez = hx * s + hz * c;
+            return new Box(x - ex, z - ez, x + ex, z + ez);
+        }
+
+        private bool Place(string? kindName, float x, float z, float yaw, Vector3 scale, float gap = 0.15f)
+        {
+            if (kindName == null) return false;
+            var kind = PropKinds.Get(kindName);
+            var fp = Footprint(kind, x, z, yaw, scale);
+            if (fp.MinX < _land.MinX || fp.MaxX > _land.MaxX || fp.MinZ < _land.MinZ || fp.MaxZ > _land.MaxZ) return false;
+            if (!Free(fp.Grow(gap))) return false;
+            Reserve(fp);
+            float y = ((yaw % 360f) + 360f) % 360f;
+            _map.Props.Add(new PropPlacement
+            {
+                Kind = kind.Name, X = R2(x), Z = R2(z), Yaw = MathF.Round(y), Sx = R2(scale.X), Sy = R2(scale.Y), Sz = R2(scale.Z),
+                EatFactor = kind.EatFactor, IsBuilding = kind.IsBuilding,
+            });
+            return true;
+        }
+
+        private Vector3 Jitter(float xz, float y)
+        {
+            float s = Range(1f - xz, 1f + xz);
+            return new Vector3(s, Range(1f - y, 1f + y), s);
+        }
+
+        private void Decal(float cx, float cz, float sx, float sz, string color, int layer) =>
+            _map.Decals.Add(new GroundDecal { X = R2(cx), Z = R2(cz), Sx = R2(sx), Sz = R2(sz), Color = color, Layer = layer });
+
+        private void AddWater(Box b)
+        {
+            (_map.Water ??= new()).Add(new MapRect(R2(b.MinX), R2(b.MinZ), R2(b.MaxX), R2(b.MaxZ)));
+            // Drawn in slabs no longer than a density square allows, the ground's own rule for decals.
+            for (float x = b.MinX; x < b.MaxX - 0.01f; x += 40f)
+                for (float z = b.MinZ; z < b.MaxZ - 0.01f; z += 40f)
+                {
+                    float x1 = MathF.Min(x + 40f, b.MaxX), z1 = MathF.Min(z + 40f, b.MaxZ);
+                    Decal((x + x1) / 2, (z + z1) / 2, x1 - x, z1 - z, _t.Palette.Water, GroundDecal.LayerSidewalk);
+                }
+            Reserve(b);
+        }
+
+        // ---- streets ----
+
+        private void Streets()
+        {
+            float half = Road / 2;
+            foreach (float x in _xs)
+            {
+                Decal(x, _land.Cz, Road + 2 * Walk, _land.D, _t.Palette.Sidewalk, GroundDecal.LayerSidewalk);
+                Decal(x, _land.Cz, Road, _land.D, _t.Palette.Road, GroundDecal.LayerRoad);
+            }
+            foreach (float z in _zs)
+            {
+                Decal(_land.Cx, z, _land.W, Road + 2 * Walk, _t.Palette.Sidewalk, GroundDecal.LayerSidewalk);
+                Decal(_land.Cx, z, _land.W, Road, _t.Palette.Road, GroundDecal.LayerRoad);
+            }
+            var ez = new List<float> { _land.MinZ - half - Walk }; ez.AddRange(_zs); ez.Add(_land.MaxZ + half + Walk);
+            var ex = new List<float> { _land.MinX - half - Walk }; ex.AddRange(_xs); ex.Add(_land.MaxX + half + Walk);
+            foreach (float x in _xs)
+                for (int j = 0; j + 1 < ez.Count; j++) Segment(new Vector2(x, ez[j]), new Vector2(x, ez[j + 1]), alongZ: true);
+            foreach (float z in _zs)
+                for (int i = 0; i + 1 < ex.Count; i++) Segment(new Vector2(ex[i], z), new Vector2(ex[i + 1], z), alongZ: false);
+        }
+
+        private void Segment(Vector2 a, Vector2 b, bool alongZ)
+        {
+            float half = Road / 2;
+            float len = alongZ ? b.Y - a.Y : b.X - a.X;
+            Vector2 dir = alongZ ? Vector2.UnitY : Vector2.UnitX, side = alongZ ? Vector2.UnitX : Vector2.UnitY;
+            float roadYaw = alongZ ? 0f : 90f;
+            Vector2 At(float t, float s) => a + dir * t + side * s;
+
+            for (float t = half + 5f; t < len - half - 5f; t += 6f)
+            {
+                var p = At(t + 1.25f, 0f);
+                Decal(p.X, p.Y, alongZ ? 0.25f : 2.5f, alongZ ? 2.5f : 0.25f, _t.Palette.Marking, GroundDecal.LayerMarking);
+            }
+
+            // Parked vehicles in the kerb lanes, clear of the crossings.
+            foreach (float s in new[] { -1f, 1f })
+            {
+                float lane = s * (half - 1.2f);
+                float t = half + 10f + Range(0f, 3f);
+                while (t < len - half - 10f)
+                {
+                    string? kind = Pick(_t.Streets.Parked);
+                    if (kind == null) break;
+                    float l = PropKinds.Get(kind).BoxSize.Z;
+                    if (t + l > len - half - 10f) break;
+                    if (Chance(_t.Streets.ParkedShare))
+                    {
+                        var p = At(t + l / 2, lane);
+                        Place(kind, p.X, p.Y, roadYaw + (s > 0 ? 0f : 180f), Jitter(0.04f, 0.06f));
+                    }
+                    t += l + Range(1.2f, 2.5f);
+                }
+            }
+
+            // Kerbside props along both sidewalks.
+            foreach (float s in new[] { -1f, 1f })
+            {
+                float kerb = s * (half + 0.7f), inner = s * (half + Walk - 0.6f);
+                float faceOut = alongZ ? (s > 0 ? 270f : 90f) : (s > 0 ? 180f : 0f);
+                for (float t = half + Walk + 2f + Range(0f, 3f); t < len - half - Walk - 2f; t += Range(1.8f, 2.8f))
+                {
+                    string? kind = Pick(_t.Streets.Kerb, _t.Streets.KerbEmpty);
+                    if (kind == null) continue;
+                    var k = PropKinds.Get(kind);
+                    var p = At(t, k.BoxSize.Y > 2.5f ? kerb : inner);
+                    Place(kind, p.X, p.Y, faceOut, Jitter(0.05f, 0.06f));
+                }
+            }
+        }
+
+        private void QuayEdge()
+        {
+            var w = _t.Water!;
+            bool alongX = w.Side is "minZ" or "maxZ";
+            float edge = w.Side switch { "minX" => _land.MinX, "maxX" => _land.MaxX, "minZ" => _land.MinZ, _ => _land.MaxZ };
+            float inward = w.Side is "minX" or "minZ" ? 1f : -1f;
+            float from = alongX ? _land.MinX : _land.MinZ, to = alongX ? _land.MaxX : _land.MaxZ;
+            for (float t = from + 3f; t < to - 3f; t += w.EdgeStep * Range(0.8f, 1.3f))
+            {
+                string? kind = Pick(w.Edge);
+                if (kind == null) continue;
+                var k = PropKinds.Get(kind);
+                float off = edge + inward * (k.BoxSize.Z * 0.5f + 0.4f);
+                float yaw = alongX ? (inward > 0 ? 0f : 180f) : (inward > 0 ? 90f : 270f);
+                if (alongX) Place(kind, t, off, yaw, Jitter(0.03f, 0.05f), 0.3f);
+                else Place(kind, off, t, yaw, Jitter(0.03f, 0.05f), 0.3f);
+            }
+        }
+
+        // ---- blocks ----
+
+        private void Blocks()
+        {
+            float inset = Road / 2 + Walk;
+            var bx = new List<float> { _land.MinX - inset }; bx.AddRange(_xs); bx.Add(_land.MaxX + inset);
+            var bz = new List<float> { _land.MinZ - inset }; bz.AddRange(_zs); bz.Add(_land.MaxZ + inset);
+            var centre = new Vector2(_t.Roam.MinX + _t.Roam.MaxX, _t.Roam.MinZ + _t.Roam.MaxZ) * 0.5f;
+            for (int i = 0; i + 1 < bx.Count; i++)
+                for (int j = 0; j + 1 < bz.Count; j++)
+                {
+                    var lot = new Box(bx[i] + inset, bz[j] + inset, bx[i + 1] - inset, bz[j + 1] - inset);
+                    lot = new Box(MathF.Max(lot.MinX, _land.MinX), MathF.Max(lot.MinZ, _land.MinZ), MathF.Min(lot.MaxX, _land.MaxX), MathF.Min(lot.MaxZ, _land.MaxZ));
+                    if (lot.W < 8f || lot.D < 8f) continue;
+                    var d = DistrictOf(lot, centre);
+                    _districtCount[d.Name] = _districtCount.GetValueOrDefault(d.Name) + 1;
+                    Fill(lot, d);
+                }
+        }
+
+        private float DistanceToWater(Box lot)
+        {
+            if (!_hasWater) return float.PositiveInfinity;
+            float dx = MathF.Max(MathF.Max(_water.MinX - lot.Cx, lot.Cx - _water.MaxX), 0f);
+            float dz = MathF.Max(MathF.Max(_water.MinZ - lot.Cz, lot.Cz - _water.MaxZ), 0f);
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
+
+        private ThemeDistrict DistrictOf(Box lot, Vector2 centre)
+        {
+            for (int k = 0; k < _t.Districts.Count - 1; k++)
+            {
+                var d = _t.Districts[k];
+                if (d.Max > 0 && _districtCount.GetValueOrDefault(d.Name) >= d.Max) continue;
+                float dist = d.Near switch
+                {
+                    "water" => DistanceToWater(lot),
+                    "centre" => Vector2.Distance(new Vector2(lot.Cx, lot.Cz), centre),
+                    _ => 0f,
+                };
+                if (dist <= d.Within && Chance(d.Chance)) return d;
+            }
+            return _t.Districts[^1];
+        }
+
+        private static Box Inner(Box lot, float m) => new(lot.MinX + m, lot.MinZ + m, lot.MaxX - m, lot.MaxZ - m);
+
+        private void Fill(Box lot, ThemeDistrict d)
+        {
+            if (d.Layout == "dock")
+            {
+                // The basin: water a hole drives around, bollards and boats on trailers on its rim.
+                var basin = Inner(lot, 2.5f);
+                Decal(lot.Cx, lot.Cz, lot.W, lot.D, d.Ground, GroundDecal.LayerLot);
+                AddWater(basin);
+                Rim(lot, basin, d);
+                return;
+            }
+            Decal(lot.Cx, lot.Cz, lot.W, lot.D, d.Ground, GroundDecal.LayerGrass);
+            switch (d.Layout)
+            {
+                case "rows": RowsOf(lot, d); break;
+                case "field": FieldOf(lot, d); break;
+                case "scatter": break;
+                default: Ring(lot, d); break;
+            }
+            if (d.Fill.Count > 0)
+                Scatter(Inner(lot, 0.6f), (int)(lot.W * lot.D / MathF.Max(d.FillPer, 1f)), d.Fill);
+        }
+
+        private void Rim(Box lot, Box basin, ThemeDistrict d)
+        {
+            for (float x = lot.MinX + 1.2f; x < lot.MaxX - 1f; x += Range(2.5f, 4f))
+            {
+                Place(Pick(d.Fill), x, lot.MinZ + 1.25f, 0f, Jitter(0.05f, 0.05f));
+                Place(Pick(d.Fill), x, lot.MaxZ - 1.25f, 180f, Jitter(0.05f, 0.05f));
+            }
+            _ = basin;
+        }
+
+        // Buildings along the four edges of a block, fronts to the street.
+        private void Ring(Box lot, ThemeDistrict d)
+        {
+            if (d.Buildings.Count == 0) return;
+            const float setback = 0.6f;
+            var sides = new (Vector2 Start, Vector2 Along, Vector2 In, float Yaw, float Len)[]
+            {
+                (new Vector2(lot.MinX, lot.MinZ), Vector2.UnitX, Vector2.UnitY, 180f, lot.W),
+                (new Vector2(lot.MaxX, lot.MaxZ), -Vector2.UnitX, -Vector2.UnitY, 0f, lot.W),
+                (new Vector2(lot.MinX, lot.MaxZ), -Vector2.UnitY, Vector2.UnitX, 270f, lot.D),
+                (new Vector2(lot.MaxX, lot.MinZ), Vector2.UnitY, -Vector2.UnitX, 90f, lot.D),
+            };
+            foreach (var side in sides)
+            {
+                float t = Range(0f, 1f);
+                int misses = 0;
+                while (t < side.Len - 3f && misses < 6)
+                {
+                    string name = Pick(d.Buildings)!;
+                    var kind = PropKinds.Get(name);
+                    var scale = Jitter(0.08f, 0.15f);
+                    float w = kind.BoxSize.X * scale.X, dd = kind.BoxSize.Z * scale.Z;
+                    if (t + w > side.Len) { misses++; t += 1f; continue; }
+                    var p = side.Start + side.Along * (t + w / 2) + side.In * (setback + dd / 2);
+                    if (Place(name, p.X, p.Y, side.Yaw, scale, 0.3f))
+                    {
+                        // A garden plot behind each building, fenced along its back.
+                        if (d.Fence != null)
+                        {
+                            var back = side.Start + side.Along * (t + w / 2) + side.In * (setback + dd + 3.2f);
+                            float fenceYaw = side.Yaw is 0f or 180f ? 0f : 90f;
+                            float fl = PropKinds.Get(d.Fence).BoxSize.X;
+                            for (float f = -w / 2 + fl / 2; f <= w / 2 - fl / 2 + 0.01f; f += fl)
+                            {
+                                var at = back + side.Along * f;
+                                Place(d.Fence, at.X, at.Y, fenceYaw, Vector3.One, 0.02f);
+                            }
+                        }
+                        t += w + Range(0.3f, d.Gap);
+                        misses = 0;
+                    }
+                    else { t += 1.5f; misses++; }
+                }
+            }
+        }
+
+        private void RowsOf(Box lot, ThemeDistrict d)
+        {
+            var inner = Inner(lot, 2f);
+            if (d.Inner != null) Decal(inner.Cx, inner.Cz, inner.W, inner.D, d.Inner, GroundDecal.LayerSidewalk);
+            if (d.Buildings.Count > 0)
+            {
+                // One building along the block's back edge.
+                string name = Pick(d.Buildings)!;
+                var k = PropKinds.Get(name);
+                Place(name, lot.Cx + Range(-4f, 4f), lot.MaxZ - 0.6f - k.BoxSize.Z / 2, 0f, Jitter(0.06f, 0.1f), 0.3f);
+            }
+            bool alongX = Chance(0.5);
+            for (float a = (alongX ? inner.MinZ : inner.MinX) + d.RowStep * 0.5f; a < (alongX ? inner.MaxZ : inner.MaxX) - 1f; a += d.RowStep)
+            {
+                float b = alongX ? inner.MinX + 1f : inner.MinZ + 1f, end = alongX ? inner.MaxX - 1f : inner.MaxZ - 1f;
+                while (b < end)
+                {
+                    string? name = Pick(d.Rows);
+                    if (name == null) break;
+                    var k = PropKinds.Get(name);
+                    float w = k.BoxSize.X + 0.4f;
+                    if (Chance(d.RowShare))
+                    {
+                        if (alongX) Place(name, b + w / 2, a, 0f, Jitter(0.02f, 0.04f), 0.1f);
+                        else Place(name, a, b + w / 2, 90f, Jitter(0.02f, 0.04f), 0.1f);
+                    }
+                    b += w;
+                }
+            }
+        }
+
+        private void FieldOf(Box lot, ThemeDistrict d)
+        {
+            // A pitch with its lines in the middle, the building along one edge.
+            var pitch = Inner(lot, MathF.Min(lot.W, lot.D) * 0.18f);
+            Decal(pitch.Cx, pitch.Cz, pitch.W, pitch.D, d.Inner ?? "#5fb85a", GroundDecal.LayerSidewalk);
+            Decal(pitch.Cx, pitch.Cz, 0.3f, pitch.D, _t.Palette.Marking, GroundDecal.LayerMarking);
+            Decal(pitch.Cx, pitch.MinZ + 0.15f, pitch.W, 0.3f, _t.Palette.Marking, GroundDecal.LayerMarking);
+            Decal(pitch.Cx, pitch.MaxZ - 0.15f, pitch.W, 0.3f, _t.Palette.Marking, GroundDecal.LayerMarking);
+            Reserve(pitch);
+            if (d.Buildings.Count > 0)
+            {
+                string name = Pick(d.Buildings)!;
+                var k = PropKinds.Get(name);
+                Place(name, lot.Cx, lot.MinZ + 0.6f + k.BoxSize.Z / 2, 180f, Vector3.One, 0.3f);
+            }
+        }
+
+        private void Scatter(Box area, int count, List<Weighted> kinds)
+        {
+            if (area.W <= 0 || area.D <= 0) return;
+            for (int k = 0; k < count; k++)
+                Place(Pick(kinds), Range(area.MinX, area.MaxX), Range(area.MinZ, area.MaxZ), Range(0f, 360f), Jitter(0.12f, 0.15f), 0.3f);
+        }
+
+        // ---- spawn points ----
+
+        private void Spawns()
+        {
+            var r = _t.Roam;
+            float clear = _t.Spawns.Clear;
+            var candidates = _crossings.Where(c => c.X > r.MinX + 8 && c.X < r.MaxX - 8 && c.Y > r.MinZ + 8 && c.Y < r.MaxZ - 8 && IsClear(c, clear)).ToList();
+            if (candidates.Count == 0) return;
+            var middle = new Vector2((r.MinX + r.MaxX) / 2, (r.MinZ + r.MaxZ) / 2);
+            candidates = candidates.OrderBy(c => Vector2.DistanceSquared(c, middle)).Take(_t.Spawns.Count).ToList();
+            var chosen = new List<Vector2> { candidates[_rng.Next(candidates.Count)] };
+            while (chosen.Count < _t.Spawns.Count && chosen.Count < candidates.Count)
+            {
+                Vector2 best = default;
+                float bestD = -1f;
+                foreach (var c in candidates)
+                {
+                    float dd = chosen.Min(o => Vector2.DistanceSquared(o, c));
+                    if (dd > bestD) { bestD = dd; best = c; }
+                }
+                if (bestD <= 0f) break;
+                chosen.Add(best);
+            }
+            foreach (var c in chosen) _map.Spawns.Add(new SpawnPoint(c.X, c.Y));
+        }
+
+        private bool IsClear(Vector2 c, float radius)
+        {
+            foreach (var p in _map.Props)
+            {
+                var fp = Footprint(PropKinds.Get(p.Kind), p.X, p.Z, p.Yaw, p.Scale);
+                float dx = MathF.Max(MathF.Max(fp.MinX - c.X, c.X - fp.MaxX), 0f);
+                float dz = MathF.Max(MathF.Max(fp.MinZ - c.Y, c.Y - fp.MaxZ), 0f);
+                if (dx * dx + dz * dz < radius * radius) return false;
+            }
+            return true;
+        }
+
+        // Something a fresh hole fits a few steps down each street from every spawn point, the next size up further on.
+        private void Snacks()
+        {
+            foreach (var sp in _map.Spawns)
+            {
+                var c = new Vector2(sp.X, sp.Z);
+                foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+                {
+                    var side = new Vector2(-d.Y, d.X);
+                    var centre = c + d * Range(CityGenerator.SnackDistance - 0.5f, CityGenerator.SnackDistance + 0.5f) + side * Range(-2.5f, 2.5f);
+                    for (int k = 0; k < CityGenerator.SnacksPerCluster; k++)
+                    {
+                        var at = centre + new Vector2(Range(-1.4f, 1.4f), Range(-1.4f, 1.4f));
+                        var kind = PropKinds.Get(Pick(_t.Spawns.Snacks)!);
+                        var scale = new Vector3(Range(0.92f, 1.04f));
+                        if (kind.BoxSize.X * scale.X >= 0.98f || kind.BoxSize.Z * scale.Z >= 0.98f) scale = new Vector3(0.92f);
+                        Place(kind.Name, at.X, at.Y, 90f * _rng.Next(4), scale, 0.1f);
+                    }
+                    if (_t.Spawns.Growth.Count == 0) continue;
+                    var next = c + d * Range(CityGenerator.GrowthDistance - 1.5f, CityGenerator.GrowthDistance + 1.5f) + side * Range(-2f, 2f);
+                    for (int k = 0; k < CityGenerator.GrowthPerCluster; k++)
+                    {
+                        var at = next + d * Range(-2.5f, 2.5f) + side * Range(-1.5f, 1.5f);
+                        Place(Pick(_t.Spawns.Growth), at.X, at.Y, 90f * _rng.Next(4), Jitter(0.08f, 0.1f), 0.2f);
+                    }
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Game.City;
+
+[Collection("game")]
+public sealed class ThemeTests : IDisposable
+{
+    private static readonly Lazy<CityMap> _harbour = new(() => ThemeGenerator.Generate("harbour", 4));
+    private static readonly Lazy<CityMap> _suburb = new(() => ThemeGenerator.Generate("suburb", 4));
+
+    private readonly List<string> _log = new();
+    private readonly bool _quiet = Log.Quiet;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sinkhole-theme-" + Guid.NewGuid().ToString("N"));
+
+    public ThemeTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Configure(null);
+        Log.Quiet = true;
+        Log.Sink = line => { lock (_log) _log.Add(line); };
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = null;
+        Log.Quiet = _quiet;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static CityMap Themed(string theme) => theme == "harbour" ? _harbour.Value : _suburb.Value;
+
+    [Fact]
+    public void The_shipped_themes_are_known_and_add_their_own_kinds()
+    {
+        Assert.Equal(["downtown", "harbour", "suburb"], CityThemes.Names);
+        foreach (var name in (string[])["container_red", "crane", "boat_white", "fish_stall", "warehouse_red"])
+            Assert.NotNull(CityThemes.Get("harbour")!.Kinds.Find(k => k.Name == name));
+        foreach (var name in (string[])["school", "swing", "slide", "goal", "house_yellow", "corner_store"])
+            Assert.NotNull(CityThemes.Get("suburb")!.Kinds.Find(k => k.Name == name));
+        // A kind a theme adds is found by maps like the catalogue's own, with its model built from the file's parts.
+        var crane = PropKinds.Get("crane");
+        Assert.True(crane.IsBuilding);
+        Assert.Equal(10, crane.Model.Parts.Count);
+        Assert.Null(PropCatalog.Find("crane"));
+        Assert.Same(PropCatalog.Get("car_red"), PropKinds.Get("car_red"));
+    }
+
+    [Theory]
+    [InlineData("harbour")]
+    [InlineData("suburb")]
+    public void A_themed_city_is_the_same_for_a_seed_and_another_for_another_seed(string theme)
+    {
+        Assert.Equal(ThemeGenerator.Generate(theme, 4).ToJson(), Themed(theme).ToJson());
+        Assert.NotEqual(ThemeGenerator.Generate(theme, 5).ToJson(), Themed(theme).ToJson());
+    }
+
+    [Theory]
+    [InlineData("harbour")]
+    [InlineData("suburb")]
+    public void A_themed_city_is_inside_its_limits_with_spawns_in_its_roaming_area(string theme)
+    {
+        var map = Themed(theme);
+        Assert.Equal(theme, map.Theme);
+        Assert.Null(map.FirstOutsideLimits());
+        Assert.Empty(map.Validate(CityGenerator.MinSpawnPoints));
+        Assert.True(map.Props.Count > 1500, $"{map.Props.Count} props");
+        Assert.Contains(map.Props, p => p.IsBuilding);
+        Assert.All(map.Spawns, s => Assert.True(map.Roam!.Contains(s.X, s.Z), $"spawn ({s.X}, {s.Z})"));
+        // Most of what the city holds comes from its own theme: it must look like itself, not like downtown.
+        var own = CityThemes.Get(theme)!.Kinds.Select(k => k.Name).ToHashSet();
+        float ownScore = map.Props.Where(p => own.Contains(p.Kind)).Sum(p => p.Amount());
+        Assert.True(ownScore > map.TotalScore() / 6, $"the theme's own kinds hold {ownScore} of {map.TotalScore()}");
+        Assert.True(map.Props.Select(p => p.Kind).Where(own.Contains).Distinct().Count() >= own.Count * 3 / 4, "most of the theme's kinds never appear");
+    }
+
+    [Fact]
+    public void The_harbour_has_water_no_prop_stands_in_and_the_suburb_has_none()
+    {
+        var map = _harbour.Value;
+        Assert.NotNull(map.Water);
+        Assert.True(map.Water!.Count >= 1);
+        Assert.DoesNotContain(map.Props, p => map.Water.Any(w => w.MinX < p.X && p.X < w.MaxX && w.MinZ < p.Z && p.Z < w.MaxZ));
+        Assert.All(map.Spawns, s => Assert.Equal(new Vector2(s.X, s.Z), CityWater.KeepOut(map, s.X, s.Z)));
+        Assert.Null(_suburb.Value.Water);
+    }
+
+    [Theory]
+    // inside near the left edge, near the top edge, outside, on an edge
+    [InlineData(1f, 20f, 0f, 20f)]
+    [InlineData(30f, 38f, 30f, 40f)]
+    [InlineData(-5f, 5f, -5f, 5f)]
+    [InlineData(0f, 10f, 0f, 10f)]
+    public void A_hole_centre_in_water_is_moved_to_the_nearest_shore(float x, float z, float wantX, float wantZ)
+    {
+        var map = new CityMap { Water = [new MapRect(0, 0, 100, 40)] };
+        Assert.Equal(new Vector2(wantX, wantZ), CityWater.KeepOut(map, x, z));
+        Assert.Equal(new Vector2(x, z), CityWater.KeepOut(new CityMap(), x, z));
+    }
+
+    [Fact]
+    public void A_hole_driven_at_the_water_stops_on_the_quay()
+    {
+        var world = new World();
+        world.Set(new PlayedCity(new CityMap { Water = [new MapRect(-50, 10, 50, 60)] }));
+        var node = new Node("hole") { Position = new Vector3(0, 0, 0) };
+        for (int step = 0; step < 40; step++)
+        {
+            node.Position += new Vector3(0.1f, 0, 0.5f);
+            CityWater.KeepOut(world, node);
+            Assert.True(node.Position.Z <= 10f, $"step {step}: z {node.Position.Z}");
+        }
+        Assert.Equal(10f, node.Position.Z);
+        Assert.Equal(4f, node.Position.X, 3); // it slides along the shore
+    }
+
+    [Theory]
+    [InlineData("harbour")]
+    [InlineData("suburb")]
+    public void The_shipped_map_of_each_theme_loads_as_it_is(string theme)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "cities", theme + ".json");
+        var map = CityLoader.Load(path);
+        Assert.Equal(theme, map.Theme);
+        Assert.DoesNotContain(_log, l => l.Contains("[ERROR]") || l.Contains("[WARN]"));
+        Assert.True(map.Roam!.Inside(map.Area!));
+    }
+
+    [Theory]
+    [InlineData("theme", "unknown theme")]
+    [InlineData("area", "inverted")]
+    [InlineData("area", "beyond the hard caps")]
+    [InlineData("area", "too narrow")]
+    [InlineData("roam", "outside the area")]
+    [InlineData("water 0", "inverted")]
+    [InlineData("fogColor", "not a colour")]
+    [InlineData("groundColor", "too short")]
+    public void A_map_with_a_bad_field_is_refused_in_one_line_naming_it_and_downtown_is_played(string field, string spoil)
+    {
+        var m = CityMap.FromJson(ThemeGenerator.Generate("suburb", 2).ToJson());
+        switch (field, spoil)
+        {
+            case ("theme", _): m.Theme = "moon"; break;
+            case ("area", "inverted"): m.Area = new MapRect(10, -82, -10, 171); break;
+            case ("area", "beyond the hard caps"): m.Area = new MapRect(-2000, -82, 112, 171); break;
+            case ("area", _): m.Area = new MapRect(-172, -82, -150, 171); break;
+            case ("roam", _): m.Roam = new MapRect(-900, -70, 100, 120); break;
+            case ("water 0", _): m.Water = [new MapRect(5, 5, 1, 9)]; break;
+            case ("fogColor", _): m.FogColor = "blue"; break;
+            default: m.GroundColor = "#12"; break;
+        }
+        string path = Path.Combine(_dir, "bad.json");
+        File.WriteAllText(path, m.ToJson());
+
+        var map = CityLoader.Load(path);
+
+        Assert.Null(map.Theme);
+        Assert.Equal(CityGenerator.Generate(CityGenerator.DefaultSeed).ToJson(), map.ToJson());
+        var errors = _log.Where(l => l.Contains("[ERROR]")).ToList();
+        Assert.Single(errors);
+        Assert.Contains("(" + field + ":", errors[0]);
+        Assert.Contains("bad.json", errors[0]);
+    }
+
+    [Fact]
+    public void A_map_may_be_smaller_than_downtown_and_its_own_area_sets_its_limits()
+    {
+        var map = ThemeGenerator.Generate("suburb", 3);
+        var small = new CityMap
+        {
+            Theme = "suburb", Area = new MapRect(-60, -60, 60, 60), Roam = new MapRect(-50, -50, 50, 50),
+            Spawns = map.Spawns.Where(s => Math.Abs(s.X) < 60 && Math.Abs(s.Z) < 60).ToList(),
+            Props = map.Props.Where(p => Math.Abs(p.X) < 60 && Math.Abs(p.Z) < 60).ToList(),
+        };
+        Assert.Null(small.FirstOutsideLimits());
+        // Downtown's own corner lies outside this map's area and its margin.
+        small.Props.Add(new PropPlacement { Kind = "cone", X = -150, Z = 150 });
+        Assert.Contains("outside the city's area x -76 to 76", small.FirstOutsideLimits());
+    }
+}
