@@ -347,8 +347,8 @@ internal static class Drive
         if (shaft != null && middle.Y < -0.3f && middle.Y > -60f)
         {
             var sc = shaft.Node.Position;
-            // The hole moves every frame, the shaft's props at the physics steps: one step's travel of slack.
-            float sr = HoleTemplate.OpeningRadius * shaft.Width + speed * 0.02f;
+            // The hole moves at every step of the rules, the shaft's props at the physics steps: two steps' travel of slack.
+            float sr = HoleTemplate.OpeningRadius * shaft.Width + speed * 2f / 60f;
             if (new Vector2(middle.X - sc.X, middle.Z - sc.Z).Length() > sr * 1.02f + 0.02f) t.Escaped = true;
         }
         bool fits = over != null && t.Extents.X < 2 * r && t.Extents.Y < 2 * r;

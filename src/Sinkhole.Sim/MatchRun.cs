@@ -392,13 +392,14 @@ internal static class MatchRun
                     sinceNow[u] = since;
                     if (_looks - since.Item1 > StuckLooks) _stuck.Add(u);
                 }
-                // Down a shaft, the prop's middle stays inside its opening (a step's travel of the hole aside).
+                // Down a shaft, the prop's middle stays inside its opening, but for the hole's travel in the two steps of
+                // the rules that can pass between physics steps (the shaft's props move at those, the hole at every step).
                 if (body?.Shaft is { } shaft && shaft.Node.GetComponentInParent<Hole>() is { } sh)
                 {
                     var centre = u.boxCollider is { } box ? box.Center * u.Node.LossyScale : Vector3.Zero;
                     var middle = p + (body.IsRigid ? Vector3.Transform(centre, u.Node.Rotation) : centre);
                     var sc = shaft.Node.Position;
-                    float room = shaft.WorldOpeningRadius * 1.02f + 0.02f + sh.speed * 1.2f * 0.02f;
+                    float room = shaft.WorldOpeningRadius * 1.02f + 0.02f + sh.speed * 1.2f * 2f / 60f;
                     if (middle.Y < -0.5f && middle.Y > -60f && Vector2.Distance(new Vector2(middle.X, middle.Z), new Vector2(sc.X, sc.Z)) > room)
                         _escaped.Add(u);
                 }
