@@ -239,8 +239,8 @@ public class SimTests
     [InlineData("no-respawn", "lateRespawns")]
     public void Match_check_holds_each_score_to_its_credits_and_each_swallowed_hole_to_its_respawn(string broken, string failed)
     {
-        // A seed whose battle has two swallows of holes on today's city (the bots meet one another by chance).
-        var (rc, lines, errors) = Sim("match", "--type", "1", "--seed", "24", "--player", "idle", "--break", broken, "--check");
+        // A seed whose battle has three swallows of holes on today's city (the bots meet one another by chance).
+        var (rc, lines, errors) = Sim("match", "--type", "1", "--seed", "22", "--player", "idle", "--break", broken, "--check");
         var r = Assert.Single(lines);
         var scores = r.GetProperty("holes").EnumerateArray().Select(h => h.GetProperty("score").GetSingle()).ToList();
         string named = errors.Length == 0 ? ""

@@ -188,8 +188,9 @@ public static class FrontUi
         }
 
         // Left of the settings gear: the records page (recent matches, totals, feats).
+        // A narrow window: beside the gear under the purse, clear of the title.
         UiKit.Button(root, "RecordsDoor", TextId.RecordsDoor, new Vector2(1f, 1f), new Vector2(-370, -22), new Vector2(150, 64),
-            Color.FromHex("#8c6bff"), RecordsUi.Open, 26);
+            Color.FromHex("#8c6bff"), RecordsUi.Open, 26).Node.Below(NarrowMenu, new Vector2(225, -74));
 
         f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
     }

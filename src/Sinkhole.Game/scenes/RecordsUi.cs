@@ -44,7 +44,8 @@ public static class RecordsUi
                 UiKit.Sky, () => page?.ShowTab(tab), 26);
             tabs[i].Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         }
-        var close = UiKit.Button(head, "CloseButton", "X", new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(56, 56),
+        // In from the corner: a window of 960 layout units (640×480) cuts the card's sides.
+        var close = UiKit.Button(head, "CloseButton", "X", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(56, 56),
             new Color(0, 0, 0, 0.25f), () => page?.Close(), 26);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
 
