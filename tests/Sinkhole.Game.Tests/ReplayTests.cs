@@ -233,6 +233,31 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         finally { dir.Delete(recursive: true); }
     }
 
+    /// <summary>
+    /// A match with lively bots or the rigid physics plays back as it was: the recording says which, and the lively bots'
+    /// rolls come from the match's own dice.
+    /// </summary>
+    [Theory]
+    [InlineData("0", "--bots", "lively")]
+    [InlineData("1", "--physics", "rigid")]
+    public void A_match_with_lively_bots_or_rigid_props_replays_to_every_checksum(string type, string option, string value)
+    {
+        var dir = Directory.CreateTempSubdirectory("sinkhole-replay-test-");
+        try
+        {
+            string file = Path.Combine(dir.FullName, "match.rec");
+            var (code, _, stderr) = Run("match", "--type", type, "--seed", "7", option, value, "--record", file);
+            Assert.True(code == 0, stderr);
+            var header = MatchRecording.FromBytes(File.ReadAllBytes(file)).Header;
+            Assert.Equal((option == "--bots" ? 1 : 0, option == "--physics" ? "rigid" : "classic"), (header.Bots, header.Physics));
+
+            (code, var stdout, stderr) = Run("replay", file, "--check");
+            Assert.True(code == 0, stderr);
+            Assert.Contains("\"finished\":true", stdout);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     private static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var stdout = new StringWriter();

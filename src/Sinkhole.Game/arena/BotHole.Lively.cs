@@ -100,7 +100,7 @@ public partial class BotHole
                 float d = Flat(other.Node.Position - me).Length();
                 if (d < 6f * W + 12f && d < preyD) { prey = other; preyD = d; }
             }
-            if (prey != null && Platform.Range(0f, 1f) < 0.6f)
+            if (prey != null && MatchState.DiceOf(World).Range(0f, 1f) < 0.6f)
             {
                 _livelyPrey = prey;
                 Begin(LivelyMove.Chase, prey.Node.Position, now + 6f);
@@ -116,7 +116,7 @@ public partial class BotHole
                 var ahead = Flat(leader.Node.Forward);
                 if (ahead.LengthSquared() > 1e-6f) ahead = Vector3.Normalize(ahead);
                 var spot = lp + ahead * (leader.Node.LocalScale.X + 3f);
-                if (Flat(spot - me).Length() < 60f && Platform.Range(0f, 1f) < 0.35f) Begin(LivelyMove.Contest, spot, now + 4f);
+                if (Flat(spot - me).Length() < 60f && MatchState.DiceOf(World).Range(0f, 1f) < 0.35f) Begin(LivelyMove.Contest, spot, now + 4f);
             }
         }
     }

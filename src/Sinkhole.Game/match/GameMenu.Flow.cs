@@ -238,6 +238,8 @@ public partial class GameMenu
             Names = [SaveKeys.Nick.GetString(Prefs)],
             StartTime = clock.Time,
             PhysicsCarry = clock.PhysicsCarry,
+            Bots = SaveKeys.Bots.GetInt(Prefs),
+            Physics = World.Find<PhysicsChoice>()?.Kind == Sinkhole.Engine.PhysicsKind.Rigid ? "rigid" : "classic",
         });
     }
 

@@ -40,6 +40,10 @@ public sealed record RecordingHeader
     public double StartTime { get; init; }
     /// <summary>What the physics' accumulator carried when the match was set up.</summary>
     public float PhysicsCarry { get; init; }
+    /// <summary>How the bots played (the saved Bots setting: 0 classic, 1 lively); absent in older files, which were classic.</summary>
+    public int Bots { get; init; }
+    /// <summary>Which physics moved the props ("classic" or "rigid"); absent in older files, which were classic.</summary>
+    public string Physics { get; init; } = "classic";
 }
 
 /// <summary>A recording that cannot be played, with one sentence that says why.</summary>

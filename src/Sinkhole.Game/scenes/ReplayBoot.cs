@@ -46,6 +46,7 @@ public static class ReplayBoot
             Autopilot = false,
             Newcomer = false,
             CityPath = cityPath,
+            Physics = h.Physics == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
             LoadSettings = false,
             Prefs = prefs =>
             {
@@ -54,6 +55,7 @@ public static class ReplayBoot
                 SaveKeys.SkillSpeed.SetInt(prefs, h.Skills[1]);
                 SaveKeys.SkillTime.SetInt(prefs, h.Skills[2]);
                 if (h.Names.Length > 0) SaveKeys.Nick.SetString(prefs, h.Names[0]);
+                SaveKeys.Bots.SetInt(prefs, h.Bots);
                 // A watched match shows no first-match hints.
                 SaveKeys.TeachMatches.SetInt(prefs, FirstMatchCoach.TeachingMatches);
             },
