@@ -317,7 +317,7 @@ public sealed class Host
                 (firstTick, firstScene, firstDraw, firstCollect) = (_tickMs, _sceneMs, _drawMs, _scene.LastCollectMs);
                 // Collections and allocations are counted from the end of the first frame (which loads and allocates much).
                 (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-                allocated = GC.GetTotalAllocatedBytes(false);
+                allocated = GC.GetTotalAllocatedBytes(true);
             }
             else
             {
@@ -326,7 +326,7 @@ public sealed class Host
             }
         }
         (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
-        allocated = GC.GetTotalAllocatedBytes(false) - allocated;
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
         _syncPhases = false;
         if (done < frames) Array.Resize(ref times, Math.Max(1, done));
         ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort(); uis.Sort(); swaps.Sort();

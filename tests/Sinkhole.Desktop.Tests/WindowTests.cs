@@ -176,14 +176,14 @@ public partial class WindowTests
         var dir = Directory.CreateTempSubdirectory("sinkhole-bench-match-");
         try
         {
-            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "12", "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "40", "--prefs", Path.Combine(dir.FullName, "prefs.json"));
             Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
             var line = output.Split('\n').Single(l => l.StartsWith("{", StringComparison.Ordinal));
             using var doc = System.Text.Json.JsonDocument.Parse(line);
             var r = doc.RootElement;
             Assert.Equal("match", r.GetProperty("scene").GetString());
             Assert.True(r.GetProperty("fixedSteps").GetBoolean(), line);
-            Assert.Equal(12, r.GetProperty("frames").GetInt32());
+            Assert.Equal(40, r.GetProperty("frames").GetInt32());
             foreach (var phase in new[] { "tickMedianMs", "sceneMedianMs", "uiMedianMs" })
                 Assert.True(r.GetProperty(phase).GetDouble() > 0, $"{phase}: {line}");
             // The phases lie inside the frame: none of their medians is longer than the slowest frame.
@@ -217,7 +217,8 @@ public partial class WindowTests
             var r = doc.RootElement;
             double game = r.GetProperty("gameMedianMs").GetDouble(), limit = r.GetProperty("limitMedianMs").GetDouble();
             Assert.True(game > 0 && limit > 0, line);
-            Assert.Equal(game / limit, r.GetProperty("limitRatio").GetDouble(), 2);
+            // Printed to three places: the ratio of the printed times may differ from it in the last one.
+            Assert.InRange(r.GetProperty("limitRatio").GetDouble() - game / limit, -0.01, 0.01);
             Assert.Equal("instanced", r.GetProperty("baseline").GetString());
             Assert.Equal("match", r.GetProperty("scene").GetString());
             Assert.True(r.GetProperty("gameSceneMedianMs").GetDouble() < r.GetProperty("gameP95Ms").GetDouble(), line);
