@@ -53,7 +53,13 @@ public class LivelyBotTests
             chased = bot.botHole.livelyMove == BotHole.LivelyMove.Chase;
         }
         Assert.True(chased);
-        a.Run(1f);
-        Assert.True(small.isDead || Vector3.Distance(bot.Node.Position, small.Node.Position) < 6f);
+        // The chase closes in on the prey (the prey roams on its own, so look over the next three seconds).
+        float closest = float.MaxValue;
+        for (int f = 0; f < 180 && !small.isDead; f++)
+        {
+            a.Frames(1);
+            closest = Math.Min(closest, Vector3.Distance(bot.Node.Position, small.Node.Position));
+        }
+        Assert.True(small.isDead || closest < 6f, $"came to {closest}");
     }
 }

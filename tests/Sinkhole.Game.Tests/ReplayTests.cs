@@ -127,9 +127,11 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
         played.World.MakeCurrent();
         for (int i = 0; i < 5; i++) played.World.Step(1f / 60f); // the board and its feat line come up
         var me = Hole.PlayerHole(1)!;
+        // The standings as the clock ran out (props still in a shaft may credit after it, and other tests step on).
+        float mine = played.Scores[Hole.InstanceArray.IndexOf(me)];
         Assert.Equal(0, entry.Type);
-        Assert.Equal(int.Parse(GameMenu.PointsText(me.score), System.Globalization.CultureInfo.InvariantCulture), entry.Points);
-        Assert.Equal(1 + Hole.InstanceArray.Count(h => h.score > me.score), entry.Rank);
+        Assert.Equal(int.Parse(GameMenu.PointsText(mine), System.Globalization.CultureInfo.InvariantCulture), entry.Points);
+        Assert.Equal(1 + played.Scores.Count(s => s > mine), entry.Rank);
         Assert.Equal(me.kill, entry.Kills);
         Assert.True(entry.Props > 100, $"only {entry.Props} props");
         Assert.Equal(entry.Props, played.History.SwallowedByKind.Values.Sum());

@@ -41,7 +41,16 @@ public sealed class MatchState
     public void TakeSeed(int seed) => Dice = new MatchDice(seed);
 
     /// <summary>The dice of the match in that world; a world without a match draws from a fixed seed.</summary>
-    public static MatchDice DiceOf(World world) => Of(world)?.Dice ?? new MatchDice(0);
+    public static MatchDice DiceOf(World world)
+    {
+        if (Of(world) is { } match) return match.Dice;
+        // A world without a match (development scenes, test arenas) keeps dice of its own, so its draws move on rather
+        // than repeating the first one.
+        if (world.Find<MatchDice>() is { } own) return own;
+        own = new MatchDice(0);
+        world.Set(own);
+        return own;
+    }
 
     /// <summary>The stick that steers the given player's hole (player 2's own; everyone else the first).</summary>
     public VirtualJoystick? JoystickFor(int player) => player == 2 ? joystick2 : joystick;
