@@ -222,5 +222,10 @@ public static class ChineseTexts
         [TextId.ReplayOtherVersion] = "这场回放来自不同的游戏程序（{0}，当前为 {1}），无法播放。",
         [TextId.ReplayOtherCity] = "这场回放的城市不存在，无法播放。",
         [TextId.ReplayUnreadable] = "这场回放文件有错误，无法播放。",
+        [TextId.CityDowntown] = "市中心",
+        [TextId.CityHarbour] = "港口",
+        [TextId.CitySuburb] = "郊区",
+        [TextId.CityRandom] = "随机城市",
+        [TextId.CityRandomSeed] = "城市：{0}，种子 {1}",
     };
 }

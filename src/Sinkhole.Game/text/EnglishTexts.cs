@@ -220,5 +220,10 @@ public static class EnglishTexts
         [TextId.ReplayOtherVersion] = "This recording was made by another version of the game ({0}; this is {1}) and cannot be played.",
         [TextId.ReplayOtherCity] = "This recording was made on a city that is not here, so it cannot be played.",
         [TextId.ReplayUnreadable] = "This recording is damaged or not a recording, so it cannot be played.",
+        [TextId.CityDowntown] = "Downtown",
+        [TextId.CityHarbour] = "Harbour",
+        [TextId.CitySuburb] = "Suburb",
+        [TextId.CityRandom] = "Random city",
+        [TextId.CityRandomSeed] = "City: {0}, seed {1}",
     };
 }
