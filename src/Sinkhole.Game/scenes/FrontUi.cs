@@ -19,6 +19,7 @@ public sealed class FrontEnd
     public MenuSkinModel Preview = null!;
     public Node[] TypeButtons = Array.Empty<Node>();
     public M_Button PlayButton = null!;
+    public M_Button CityButton = null!;
     public M_Button SkillStartButton = null!;
     public M_Button SkillBackButton = null!;
     public M_Button[] BuyButtons = Array.Empty<M_Button>();
@@ -173,6 +174,7 @@ public static class FrontUi
         var picture = UiKit.Rect(city.Node, "Picture", new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(46, 46), new Vector2(0f, 0.5f));
         citySwitch = city.Node.AddComponent(new CitySwitch { label = cityCaption });
         citySwitch.BuildPicture(picture);
+        f.CityButton = city;
 
         // Above the publisher's links along the bottom edge, and pushed right of the mode card on a narrow window.
         f.PlayButton = UiKit.Button(root, "PlayButton", TextId.Play, new Vector2(0.64f, 0f), new Vector2(0, 66), new Vector2(400, 116), UiKit.Good,
