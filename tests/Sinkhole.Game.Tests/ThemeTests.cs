@@ -1,3 +1,5 @@
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.City;
@@ -217,5 +219,23 @@ public sealed class CityChoiceTests
         // The same draw gives the same city: its theme and seed on the results board find it again.
         var again = CityChoice.MapFor(CityChoice.Random, new Random(7));
         Assert.Equal(drawn[0].ToJson(), again.ToJson());
+    }
+}
+
+[Collection("game")]
+public sealed class ShippedCityReplayTests
+{
+    private static MatchRecording On(string hash) => new(
+        new RecordingHeader { GameVersion = MatchRecording.GameVersion, CityHash = hash }, [[new StickReading(1, 90)]], [(0, 42UL)]);
+
+    [Theory]
+    [InlineData("harbour")]
+    [InlineData("suburb")]
+    public void A_match_recorded_on_a_shipped_city_plays_back_without_naming_the_map(string theme)
+    {
+        var map = CityCache.Get(CityChoice.PathOf(theme));
+        Assert.Equal(theme, map.Theme);
+        Assert.Null(Sinkhole.Game.Scenes.ReplayBoot.Refusal(On(PlayedCity.HashOf(map)), null));
+        Assert.Contains("city that is not here", Sinkhole.Game.Scenes.ReplayBoot.Refusal(On("0123456789abcdef"), null));
     }
 }
