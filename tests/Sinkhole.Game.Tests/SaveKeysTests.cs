@@ -42,6 +42,7 @@ public class SaveKeysTests
         { "Player2Skin_", SavedKind.String, 0, "default", true },
         { "Bots", SavedKind.Int, 0, "", false },
         { "ShowFits", SavedKind.Int, 0, "", false },
+        { "City", SavedKind.String, 0, "downtown", false },
     };
 
     [Theory]

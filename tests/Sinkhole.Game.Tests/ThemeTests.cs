@@ -1,3 +1,5 @@
+using Sinkhole.Game.Arena;
+using Sinkhole.Game.Match;
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.City;
@@ -175,5 +177,65 @@ public sealed class ThemeTests : IDisposable
         // Downtown's own corner lies outside this map's area and its margin.
         small.Props.Add(new PropPlacement { Kind = "cone", X = -150, Z = 150 });
         Assert.Contains("outside the city's area x -76 to 76", small.FirstOutsideLimits());
+    }
+}
+
+[Collection("game")]
+public sealed class CityChoiceTests
+{
+    [Theory]
+    [InlineData("downtown", 1, "harbour")]
+    [InlineData("suburb", 1, "random")]
+    [InlineData("random", 1, "downtown")]
+    [InlineData("downtown", -1, "random")]
+    [InlineData("nonsense", 1, "harbour")]
+    public void The_picker_steps_round_every_city_and_the_random_one(string from, int step, string to) =>
+        Assert.Equal(to, CityChoice.Next(from, step));
+
+    [Theory]
+    [InlineData(null, "downtown")]
+    [InlineData("harbour", "harbour")]
+    [InlineData("random", "random")]
+    [InlineData("atlantis", "downtown")]
+    public void A_saved_choice_the_game_does_not_have_plays_downtown(string? saved, string plays)
+    {
+        var prefs = new PreferenceStore(null);
+        if (saved != null) Sinkhole.Game.State.SaveKeys.City.SetString(prefs, saved);
+        Assert.Equal(plays, CityChoice.Saved(prefs));
+    }
+
+    [Fact]
+    public void Each_choice_plays_its_own_map_and_the_random_city_is_new_for_each_draw()
+    {
+        Assert.Same(CityCache.Get(null), CityChoice.MapFor("downtown", new Random(1)));
+        Assert.Equal("harbour", CityChoice.MapFor("harbour", new Random(1)).Theme);
+        Assert.Equal("suburb", CityChoice.MapFor("suburb", new Random(1)).Theme);
+
+        var dice = new Random(7);
+        var drawn = Enumerable.Range(0, 6).Select(_ => CityChoice.MapFor(CityChoice.Random, dice)).ToList();
+        Assert.Equal(6, drawn.Select(m => m.Seed).Distinct().Count());
+        Assert.True(drawn.Select(m => m.Theme ?? "downtown").Distinct().Count() >= 2, "six random cities of one theme");
+        Assert.All(drawn, m => Assert.Null(m.FirstOutsideLimits()));
+        // The same draw gives the same city: its theme and seed on the results board find it again.
+        var again = CityChoice.MapFor(CityChoice.Random, new Random(7));
+        Assert.Equal(drawn[0].ToJson(), again.ToJson());
+    }
+}
+
+[Collection("game")]
+public sealed class ShippedCityReplayTests
+{
+    private static MatchRecording On(string hash) => new(
+        new RecordingHeader { GameVersion = MatchRecording.GameVersion, CityHash = hash }, [[new StickReading(1, 90)]], [(0, 42UL)]);
+
+    [Theory]
+    [InlineData("harbour")]
+    [InlineData("suburb")]
+    public void A_match_recorded_on_a_shipped_city_plays_back_without_naming_the_map(string theme)
+    {
+        var map = CityCache.Get(CityChoice.PathOf(theme));
+        Assert.Equal(theme, map.Theme);
+        Assert.Null(Sinkhole.Game.Scenes.ReplayBoot.Refusal(On(PlayedCity.HashOf(map)), null));
+        Assert.Contains("city that is not here", Sinkhole.Game.Scenes.ReplayBoot.Refusal(On("0123456789abcdef"), null));
     }
 }

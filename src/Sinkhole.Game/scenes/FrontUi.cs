@@ -19,6 +19,7 @@ public sealed class FrontEnd
     public MenuSkinModel Preview = null!;
     public Node[] TypeButtons = Array.Empty<Node>();
     public M_Button PlayButton = null!;
+    public M_Button CityButton = null!;
     public M_Button SkillStartButton = null!;
     public M_Button SkillBackButton = null!;
     public M_Button[] BuyButtons = Array.Empty<M_Button>();
@@ -160,6 +161,21 @@ public static class FrontUi
             label = players.Node.GetComponentInChildren<Text>(), face = players.Node.GetComponent<Image>(),
         });
         f.PlayersButton = players;
+
+        // Left of the players switch, a little higher (clear of "Play"): the city picker, with a small picture of the
+        // chosen city. A tall, narrow window has room for it under the mode card instead.
+        CitySwitch? citySwitch = null;
+        var city = UiKit.Button(root, "CitySwitch", " ", new Vector2(1f, 0.5f), new Vector2(-272, -120), new Vector2(200, 76), UiKit.Accent,
+            () => citySwitch?.Step(), 24);
+        city.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        city.Node.Below(NarrowMenu, new Vector2(-120, -180));
+        var cityCaption = city.Node.GetComponentInChildren<Text>()!;
+        cityCaption.Node.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(30, 0);
+        cityCaption.Node.GetComponent<UiRect>()!.SizeDelta = new Vector2(-76, 0);
+        var picture = UiKit.Rect(city.Node, "Picture", new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(46, 46), new Vector2(0f, 0.5f));
+        citySwitch = city.Node.AddComponent(new CitySwitch { label = cityCaption });
+        citySwitch.BuildPicture(picture);
+        f.CityButton = city;
 
         // Above the publisher's links along the bottom edge, and pushed right of the mode card on a narrow window.
         f.PlayButton = UiKit.Button(root, "PlayButton", TextId.Play, new Vector2(0.64f, 0f), new Vector2(0, 66), new Vector2(400, 116), UiKit.Good,

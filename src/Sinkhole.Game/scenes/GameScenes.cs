@@ -52,7 +52,8 @@ public static class GameScenes
         world.Scenes.Register(new SceneDefinition(Loading, (s, _) => FrontUi.BuildLoading(s)));
         // The game scene opens on the main menu; "match" goes straight into a match. The city is read on the loader's
         // thread, for the city this world was set up with.
-        object? City() => CityCache.Get(OptionsOf(world).CityPath);
+        // A map named by the host (--city) wins; otherwise the city the main menu's picker chose.
+        object? City() => OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
         world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), City));

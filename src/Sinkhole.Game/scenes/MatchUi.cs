@@ -185,6 +185,10 @@ public static class MatchUi
         tape.keepCaption = UiKit.LabelFill(keep.Node, "Text", TextId.ReplayKeep, 26, UiKit.Paper, TextAlign.Center, outline: true);
         watch.Node.SetActive(false);
         keep.Node.SetActive(false);
+        // Under the card: the theme and seed of a random city, so a good one can be played again.
+        var cityLine = UiKit.Label(card, "RandomCity", "", 22, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(600, 30), UiKit.Paper, TextAlign.Center,
+            outline: true, pivot: new Vector2(0.5f, 1f));
+        cityLine.Node.AddComponent(new Front.RandomCityLine { label = cityLine });
         var close = UiKit.Button(card, "CloseButton", "X", new Vector2(1f, 1f), new Vector2(-12, -9), new Vector2(52, 52),
             new Color(0, 0, 0, 0.25f), () => BoardMenu.Instance?.CloseMenu(), 26);
         close.Node.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);

@@ -23,7 +23,7 @@ public static class ReplayBoot
         var h = recording.Header;
         if (h.GameVersion != MatchRecording.GameVersion)
             return string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(TextId.ReplayOtherVersion, language), h.GameVersion, MatchRecording.GameVersion);
-        if (h.CityHash != PlayedCity.HashOf(CityCache.Get(cityPath))) return Texts.Get(TextId.ReplayOtherCity, language);
+        if (h.CityHash != PlayedCity.HashOf(CityCache.Get(CityOf(recording, cityPath)))) return Texts.Get(TextId.ReplayOtherCity, language);
         return null;
     }
 
@@ -45,7 +45,7 @@ public static class ReplayBoot
             NamePlayer = false,
             Autopilot = false,
             Newcomer = false,
-            CityPath = cityPath,
+            CityPath = CityOf(recording, cityPath),
             Physics = h.Physics == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
             LoadSettings = false,
             Prefs = prefs =>
@@ -65,6 +65,21 @@ public static class ReplayBoot
         world.Scenes.LoadNow(GameScenes.Match);
         WearRecordedSkins(world, h);
         return (world, replay);
+    }
+
+    /// <summary>
+    /// The map to play a recording on: the one asked for, or when none is, whichever shipped city it was recorded on (a
+    /// match on a city chosen in the main menu); downtown when none matches.
+    /// </summary>
+    private static string? CityOf(MatchRecording recording, string? cityPath)
+    {
+        if (cityPath != null) return cityPath;
+        foreach (var theme in CityThemes.Names)
+        {
+            string? path = CityChoice.PathOf(theme);
+            if (recording.Header.CityHash == PlayedCity.HashOf(CityCache.Get(path))) return path;
+        }
+        return null;
     }
 
     /// <summary>The shop's saved choices made to say the recorded skins, before the match dresses its holes.</summary>

@@ -124,6 +124,10 @@ public static class SaveKeys
     /// <summary>1 outlines the props the player's hole can swallow in every match; 0 (when absent) only in the first three.</summary>
     public static readonly SavedKey ShowFits = new("ShowFits", SavedKind.Int, MinInt: 0, MaxInt: 1);
 
+    // The city picker of the main menu.
+    /// <summary>The city played: "downtown" (when absent), a theme with a shipped map, or "random".</summary>
+    public static readonly SavedKey City = new("City", SavedKind.String, StringDefault: "downtown");
+
     /// <summary>
     /// Whether the starting grant has been paid: "FirstPlay" holds anything but the number 0. A value the game did not
     /// write ("0" as text, 7, a list) counts as paid, so a damaged flag never pays the grant twice.
@@ -138,6 +142,7 @@ public static class SaveKeys
         Rate, RateLater, AgreePrivacy, NextRewardTime, NextRewardDay, Skin, CurrentSkin, SkinPage, TeachMatches, Music,
         Language, MasterVolume, MusicVolume, EffectsVolume, Fullscreen, WindowWidth, WindowHeight, Players, Player2Skin,
         Bots, ShowFits,
+        City,
     ];
 
     /// <summary>What "reset progress" clears: the purse, skills, skins, sign-in, match counters and the first-match

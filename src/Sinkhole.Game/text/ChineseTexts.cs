@@ -278,5 +278,10 @@ public static class ChineseTexts
         [TextId.SkinKnight] = "骑士",
         [TextId.SkinWizard] = "巫师",
         [TextId.SkinEarnedBy] = "★ {0}",
+        [TextId.CityDowntown] = "市中心",
+        [TextId.CityHarbour] = "港口",
+        [TextId.CitySuburb] = "郊区",
+        [TextId.CityRandom] = "随机城市",
+        [TextId.CityRandomSeed] = "城市：{0}，种子 {1}",
     };
 }

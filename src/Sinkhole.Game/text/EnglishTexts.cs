@@ -276,5 +276,10 @@ public static class EnglishTexts
         [TextId.SkinKnight] = "Knight",
         [TextId.SkinWizard] = "Wizard",
         [TextId.SkinEarnedBy] = "★ {0}",
+        [TextId.CityDowntown] = "Downtown",
+        [TextId.CityHarbour] = "Harbour",
+        [TextId.CitySuburb] = "Suburb",
+        [TextId.CityRandom] = "Random city",
+        [TextId.CityRandomSeed] = "City: {0}, seed {1}",
     };
 }

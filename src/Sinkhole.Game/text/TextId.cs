@@ -301,4 +301,11 @@ public enum TextId
     SkinKnight,
     SkinWizard,
     SkinEarnedBy,
+    // The city picker of the main menu and the random city's line on the results board.
+    CityDowntown,
+    CityHarbour,
+    CitySuburb,
+    CityRandom,
+    /// <summary>The results board after a random city: {0} the theme's name, {1} the seed.</summary>
+    CityRandomSeed,
 }
