@@ -17,6 +17,9 @@ public sealed record ReplayControlsUi(
 /// </summary>
 public static class ReplayUi
 {
+    /// <summary>Canvases narrower than this (layout units) put the followed hole's name lower down.</summary>
+    public const float NarrowControls = 900;
+
     public static ReplayControlsUi Build()
     {
         // Above the HUD and the results board, below the dialogs.
@@ -48,6 +51,8 @@ public static class ReplayUi
             UiKit.Gold, TextAlign.Center, outline: true);
         var following = UiKit.Label(canvas, "Following", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(600, 30),
             UiKit.Paper, TextAlign.Center, outline: true, pivot: new Vector2(0.5f, 1f));
+        // A narrow window brings the HUD's leaderboard in under the clock's line: the name goes below the leaderboard.
+        following.Node.Below(NarrowControls, new Vector2(0, -134));
         return new ReplayControlsUi(canvas, strip, back, play, playLabel, speed, speedLabel, area, bar, clock, keys, message, following);
     }
 
