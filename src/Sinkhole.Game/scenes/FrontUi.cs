@@ -82,6 +82,7 @@ public static class FrontUi
 
         f.Settings = SettingsUi.Build(scene);
         RecordsUi.Build(scene); // the main menu's records page
+        OnlineUi.Build(scene); // the main menu's online page: host, join, the lobby
 
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
@@ -190,6 +191,12 @@ public static class FrontUi
         // Left of the settings gear: the records page (recent matches, totals, feats).
         UiKit.Button(root, "RecordsDoor", TextId.RecordsDoor, new Vector2(1f, 1f), new Vector2(-370, -22), new Vector2(150, 64),
             Color.FromHex("#8c6bff"), RecordsUi.Open, 26);
+
+        // Left of the records: online play (host a room, join one, the lobby).
+        var online = UiKit.Button(root, "OnlineDoor", TextId.OnlineDoor, new Vector2(1f, 1f), new Vector2(-530, -22), new Vector2(150, 64),
+            Color.FromHex("#1fb5a8"), OnlineUi.Open, 26);
+        // Where the title would reach it, it goes a row down: under the records, and in a narrow window beside the gear.
+        online.Node.Below(1100, new Vector2(160, -74)).Add(new LayoutStep { maxWidth = NarrowMenu, move = new Vector2(330, -74) });
 
         f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
     }
