@@ -431,8 +431,8 @@ public sealed class Host
     private (string Name, string Skin) PlayerForOnline()
     {
         _world.MakeCurrent();
-        string name = Sinkhole.Game.State.SaveKeys.Nick.GetString(_world.Prefs);
-        if (name.Length == 0) name = Sinkhole.Game.Front.MainMenu.PlayerName;
+        // The name the game shows for the player, in the language shown (what the main menu saves as the nick).
+        string name = Sinkhole.Game.Front.MainMenu.PlayerName;
         var shop = UniversalComponents.UniversalComponentsController.Instance?.Skin;
         int page = Sinkhole.Game.State.SaveKeys.GameType.GetInt(_world.Prefs) == 1 ? 1 : 0;
         string skin = shop == null ? "" : shop.GetCurrentSkinName(shop.GetSkinTypeName(page));

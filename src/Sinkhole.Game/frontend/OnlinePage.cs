@@ -67,6 +67,7 @@ public class OnlinePage : Component
     public Text[] personNames = Array.Empty<Text>();
     public Text[] personTags = Array.Empty<Text>();
     public Button[] typeButtons = Array.Empty<Button>();
+    public Color[] typeColors = Array.Empty<Color>();
 
     public string Address { get; set; } = DefaultAddress;
     private IReadOnlyList<OnlineRoomFound> _found = Array.Empty<OnlineRoomFound>();
@@ -192,7 +193,9 @@ public class OnlinePage : Component
         for (int i = 0; i < typeButtons.Length; i++)
         {
             typeButtons[i].Interactable = v.YouAreHost && v.Stage == OnlineStage.Lobby;
-            if (typeButtons[i].TargetImage is { } img) img.Color = i == v.GameType ? Color.White : new Color(1, 1, 1, 0.45f);
+            // The host's pick in its own colour, the other one faded.
+            if (typeButtons[i].TargetImage is { } img && i < typeColors.Length)
+                img.Color = i == v.GameType ? typeColors[i] : new Color(typeColors[i].R, typeColors[i].G, typeColors[i].B, 0.3f);
         }
         if (readyButton != null) readyButton.Interactable = v.Stage == OnlineStage.Lobby;
         if (readyCaption != null) LocalText.Attach(readyCaption, v.YouAreReady ? TextId.OnlineNotReady : TextId.OnlineReady);

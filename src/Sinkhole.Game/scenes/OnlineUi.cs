@@ -80,11 +80,12 @@ public static class OnlineUi
         UiKit.Label(lobby, "HostPicks", TextId.OnlineHostPicks, 20, new Vector2(1f, 1f), new Vector2(0, -4), new Vector2(330, 36), Muted,
             pivot: new Vector2(1f, 1f));
         var types = new Button[2];
+        Color[] typeColors = [UiKit.Sky, Color.FromHex("#ff5fa2")];
         for (int i = 0; i < types.Length; i++)
         {
             int type = i;
             types[i] = UiKit.Button(lobby, "Type" + i, FrontUi.GameTypeNames[i], new Vector2(1f, 1f), new Vector2(-5, -48 - 76 * i), new Vector2(320, 64),
-                i == 0 ? UiKit.Sky : Color.FromHex("#ff5fa2"), () => page?.PickType(type), 24);
+                typeColors[i], () => page?.PickType(type), 24);
         }
         UiKit.Label(lobby, "SkillsOff", TextId.OnlineSkillsOff, 20, new Vector2(1f, 1f), new Vector2(0, -212), new Vector2(330, 36),
             UiKit.Accent, pivot: new Vector2(1f, 1f));
@@ -114,6 +115,7 @@ public static class OnlineUi
             personNames = names,
             personTags = tags,
             typeButtons = types,
+            typeColors = typeColors,
         });
         root.AddComponent(new UiDialog { Title = "online", OnBack = () => page?.Back() });
         root.SetActive(false);
