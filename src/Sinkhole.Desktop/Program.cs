@@ -636,7 +636,9 @@ public sealed class Host
     /// <summary>M switches the music on or off (kept in the preferences); the loop follows what the game asks for.</summary>
     private void UpdateMusic()
     {
-        if (InputAdapter.WasPressed(KeyboardKey.M))
+        // An m typed into the online page's address is a letter, not the music switch.
+        bool typing = _world.Find<Sinkhole.Game.Front.OnlinePage>() is { TakesTyping: true };
+        if (InputAdapter.WasPressed(KeyboardKey.M) && !typing)
         {
             int on = SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1;
             SaveKeys.Music.SetInt(_world.Prefs, on);

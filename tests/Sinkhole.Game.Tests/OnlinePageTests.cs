@@ -59,6 +59,7 @@ public sealed class OnlinePageTests
         world.Input.Typed = "123";
         world.Step(1f / 60f);
         Assert.Equal("127.0.0.1:27123", page.Address);
+        Assert.True(page.TakesTyping);
 
         page.joinButton!.Click();
         page.hostButton!.Click();
@@ -95,6 +96,11 @@ public sealed class OnlinePageTests
         world.Step(1f / 60f);
         Assert.False(page.choosePart!.ActiveSelf);
         Assert.True(page.lobbyPart!.ActiveSelf);
+        // In the lobby there is no field: typing goes nowhere.
+        Assert.False(page.TakesTyping);
+        world.Input.Typed = "xyz";
+        world.Step(1f / 60f);
+        Assert.Equal(OnlinePage.DefaultAddress, page.Address);
         Assert.Equal("Ann  · Bunny", page.personNames[0].Value);
         Assert.Equal("host · ready", page.personTags[0].Value);
         Assert.Equal(Texts.Format(TextId.OnlineYouTag, "Bo"), page.personNames[1].Value);

@@ -74,6 +74,9 @@ public class OnlinePage : Component
 
     private IOnlineLink? Link => World.Find<IOnlineLink>();
 
+    /// <summary>The page is open on its address field: typed letters are the address's, not the window's shortcuts.</summary>
+    public bool TakesTyping => Node is { ActiveInHierarchy: true } && choosePart is { ActiveSelf: true };
+
     public void Open()
     {
         Node.SetActive(true);
@@ -129,7 +132,7 @@ public class OnlinePage : Component
     /// <summary>Typing goes into the address while the host-or-join part shows (Backspace takes the last character).</summary>
     private void TakeTyping()
     {
-        if (choosePart is not { ActiveSelf: true }) return;
+        if (!TakesTyping) return;
         var input = World.Input;
         string s = Address;
         foreach (char c in input.Typed)
