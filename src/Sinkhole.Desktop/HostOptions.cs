@@ -54,6 +54,10 @@ public sealed record HostOptions
     public int? RecordsTab { get; init; }
     /// <summary>Which physics moves the props (the arena's own unless told).</summary>
     public PhysicsKind Physics { get; init; } = PhysicsKind.Classic;
+    /// <summary>Host a room on this port once the main menu is up (--host [PORT]).</summary>
+    public int? HostPort { get; init; }
+    /// <summary>Join the room at this address once the main menu is up (--join HOST:PORT).</summary>
+    public string? JoinAddress { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -107,7 +111,30 @@ public sealed record HostOptions
 
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight, Replay, Records, Physics, City };
+                BenchBaseline, BenchCameraHeight, Replay, Records, Physics, City, Host, Join };
+
+        public static readonly Option<int?> Host = HostOption();
+        public static readonly Option<string> Join = Cli.Text("--join",
+            "join an online room once the main menu is up: HOST:PORT (the port defaults to 27960), HOST:PORT/ROOM for a room by name", "HOST:PORT");
+
+        // A bare --host serves on the protocol's own port.
+        private static Option<int?> HostOption()
+        {
+            var o = new Option<int?>("--host")
+            {
+                Description = "host an online room once the main menu is up, on UDP port PORT (default 27960); others join it with --join or the Online page",
+                HelpName = "PORT",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return Sinkhole.Net.NetProtocol.DefaultPort;
+                    if (int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535) return port;
+                    r.AddError($"--host wants a port from 1 to 65535, got '{r.Tokens[0].Value}'");
+                    return null;
+                },
+            };
+            return o;
+        }
 
         // A bare --bench-baseline keeps meaning the plain renderer it always meant.
         private static Option<string> BaselineOption()
@@ -194,6 +221,8 @@ public sealed record HostOptions
             RecordsTab = r.Given(Definitions.Records),
             Physics = r.GetValue(Definitions.Physics) == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
             CityPath = r.GetValue(Definitions.City),
+            HostPort = r.GetResult(Definitions.Host) is { Implicit: false } ? r.GetValue(Definitions.Host) : null,
+            JoinAddress = r.GetValue(Definitions.Join),
         };
     }
 
@@ -210,6 +239,8 @@ public sealed record HostOptions
             bool baseline = r.GetResult(Definitions.BenchBaseline) is { Implicit: false };
             if ((baseline || height) && r.GetResult(Definitions.BenchFrames) is not { Implicit: false })
                 r.AddError("--bench-baseline and --bench-camera-height go with --bench-frames N");
+            if (r.GetResult(Definitions.Host) is { Implicit: false } && r.GetResult(Definitions.Join) is { Implicit: false })
+                r.AddError("--host and --join cannot go together (a host joins its own room)");
         });
         root.SetAction(r => run(From(r)));
         return root;

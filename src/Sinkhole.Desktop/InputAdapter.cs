@@ -58,6 +58,17 @@ internal static class InputAdapter
 
     private static readonly HashSet<KeyboardKey> _pressedSinceLastFrame = new();
 
+    /// <summary>The characters typed since the last frame (the window's queue of them), for a field that takes text.</summary>
+    public static string TypedChars() => TypedChars(Raylib.GetCharPressed);
+
+    internal static string TypedChars(Func<int> nextQueued)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0, c = nextQueued(); c != 0 && i < 64; i++, c = nextQueued())
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
+        return sb.ToString();
+    }
+
     /// <summary>
     /// Reads the window's queue of key presses since the last frame; call once a frame before <see cref="WasPressed"/>.
     /// The key state alone misses a key pressed and released between two frames (a quick tap, or any tap at a low frame

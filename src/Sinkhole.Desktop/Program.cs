@@ -58,6 +58,8 @@ public sealed class Host
     /// <summary>Bench of a two-player match: draw this frame as one view although two play.</summary>
     private bool _oneViewFrame;
     private DevAdsSwitch? _devAds;
+    // Online play: hosting or joining a room (null in a bench run).
+    private OnlineDesk? _online;
     private ProfileLock? _profile;
     private bool _shotTaken;
     private bool _cardHoldsPointer;
@@ -112,6 +114,8 @@ public sealed class Host
             // The player's record of matches and feats: a file of its own beside the preferences.
             _world.Set(new MatchHistory(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "history.json"),
                 _profile.State == ProfileLockState.OtherCopy));
+            _online = new OnlineDesk(_o.CityPath, PlayerForOnline) { HostPort = _o.HostPort ?? Sinkhole.Net.NetProtocol.DefaultPort };
+            _world.Set<Sinkhole.Game.Front.IOnlineLink>(_online);
         }
         var settings = GameSettings.Current!;
         // A two-player bench plays the battle with both autopilots, to draw it as one view and as two halves.
@@ -218,6 +222,7 @@ public sealed class Host
         {
             WaitQuietly(loading, font, pictures);
             if (!bench) RememberWindow(settings);
+            _online?.Dispose();
             _world.Shutdown();
             _profile.Dispose();
             _music?.Dispose();
@@ -420,10 +425,37 @@ public sealed class Host
     }
 
     private bool _recordsOpened;
+    private bool _onlineStarted;
+
+    /// <summary>The name and worn skin this player shows in a room (read from the world when they host or join).</summary>
+    private (string Name, string Skin) PlayerForOnline()
+    {
+        _world.MakeCurrent();
+        // The name the game shows for the player, in the language shown (what the main menu saves as the nick).
+        string name = Sinkhole.Game.Front.MainMenu.PlayerName;
+        var shop = UniversalComponents.UniversalComponentsController.Instance?.Skin;
+        int page = Sinkhole.Game.State.SaveKeys.GameType.GetInt(_world.Prefs) == 1 ? 1 : 0;
+        string skin = shop == null ? "" : shop.GetCurrentSkinName(shop.GetSkinTypeName(page));
+        return (name, skin);
+    }
+
+    /// <summary>--host and --join: once the main menu is up, the online page opens and hosts or joins.</summary>
+    private void StartOnlineFromCommandLine()
+    {
+        if (_onlineStarted || _online == null || (_o.HostPort == null && _o.JoinAddress == null) || _viewer != null) return;
+        _world.MakeCurrent();
+        if (Sinkhole.Game.Front.OnlinePage.Instance is not { } page || Sinkhole.Game.Front.MainMenu.Instance is not { Node.ActiveInHierarchy: true }) return;
+        _onlineStarted = true;
+        page.Open();
+        if (_o.JoinAddress is { } address) { page.Address = address; page.Join(); }
+        else page.Host();
+    }
 
     private void Frame(IClock clock)
     {
         FollowWatching();
+        _online?.Update();
+        StartOnlineFromCommandLine();
         if (_o.RecordsTab is int tab && !_recordsOpened && _viewer == null)
         {
             _world.MakeCurrent();
@@ -466,6 +498,7 @@ public sealed class Host
 
         _phase.Restart();
         InputAdapter.Fill(_world.Input);
+        _world.Input.Typed = InputAdapter.TypedChars();
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         // While an advertisement card shows, the card takes the pointer and the game below gets none.
         // A press that closed a card is not handed to the game when the card goes: it stays the card's until released.
@@ -603,7 +636,9 @@ public sealed class Host
     /// <summary>M switches the music on or off (kept in the preferences); the loop follows what the game asks for.</summary>
     private void UpdateMusic()
     {
-        if (InputAdapter.WasPressed(KeyboardKey.M))
+        // An m typed into the online page's address is a letter, not the music switch.
+        bool typing = _world.Find<Sinkhole.Game.Front.OnlinePage>() is { TakesTyping: true };
+        if (InputAdapter.WasPressed(KeyboardKey.M) && !typing)
         {
             int on = SaveKeys.Music.GetInt(_world.Prefs) != 0 ? 0 : 1;
             SaveKeys.Music.SetInt(_world.Prefs, on);

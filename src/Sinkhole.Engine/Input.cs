@@ -37,6 +37,8 @@ public sealed class InputState
     public int Gamepads { get; set; }
     /// <summary>Screen size in pixels, set by the adapter.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Characters typed this frame, in order (for a field that takes an address or a name).</summary>
+    public string Typed { get; set; } = "";
 
     public bool IsDown(Key k) => _down.Contains(k);
     public bool WasPressed(Key k) => _pressed.Contains(k);
@@ -52,6 +54,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;
+        Typed = "";
     }
 
     public void SetKey(Key k, bool down)

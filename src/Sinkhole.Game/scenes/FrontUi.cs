@@ -83,6 +83,7 @@ public static class FrontUi
 
         f.Settings = SettingsUi.Build(scene);
         RecordsUi.Build(scene); // the main menu's records page
+        OnlineUi.Build(scene); // the main menu's online page: host, join, the lobby
 
         var desktopCanvas = UiKit.Canvas("DesktopUi", sortOrder: 12);
         f.DesktopPanel = BuildDesktopPanel(desktopCanvas);
@@ -207,6 +208,12 @@ public static class FrontUi
         // A narrow window: beside the gear under the purse, clear of the title.
         UiKit.Button(root, "RecordsDoor", TextId.RecordsDoor, new Vector2(1f, 1f), new Vector2(-370, -22), new Vector2(150, 64),
             Color.FromHex("#8c6bff"), RecordsUi.Open, 26).Node.Below(NarrowMenu, new Vector2(225, -74));
+
+        // Left of the records: online play (host a room, join one, the lobby).
+        var online = UiKit.Button(root, "OnlineDoor", TextId.OnlineDoor, new Vector2(1f, 1f), new Vector2(-530, -22), new Vector2(150, 64),
+            Color.FromHex("#1fb5a8"), OnlineUi.Open, 26);
+        // Where the title would reach it, it goes a row down at the right, under the purse (beside the gear in a narrow window).
+        online.Node.Below(1100, new Vector2(380, -74)).Add(new LayoutStep { maxWidth = NarrowMenu, move = new Vector2(420, -74) });
 
         f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
     }

@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Sinkhole.Engine;
+using Sinkhole.Game.Front;
+using Sinkhole.Game.Lang;
+using Sinkhole.Net;
+
+namespace Sinkhole.Desktop;
+
+/// <summary>
+/// The window's side of online play: it hosts a room on a server of its own (in this process, on its own thread) or
+/// joins one by address, looks for rooms on the local network, and keeps the online page's view of it all. Driven once a
+/// frame from the window's thread; nothing it hears from the network can throw into the game.
+/// </summary>
+public sealed class OnlineDesk : IOnlineLink, IDisposable
+{
+    /// <summary>The room a host opens, and the one an address without a room joins.</summary>
+    public const string DefaultRoom = "Sinkhole";
+
+    private readonly string? _cityPath;
+    private readonly Func<(string Name, string Skin)> _who;
+    private readonly Dictionary<string, OnlineRoomFound> _found = new(StringComparer.Ordinal);
+    private HostedServer? _server;
+    private GameClient? _client;
+    private GameClient? _searcher;
+    private string _lastLogged = "";
+
+    /// <param name="who">The player's name and worn skin, read when they host or join.</param>
+    public OnlineDesk(string? cityPath, Func<(string Name, string Skin)> who)
+    {
+        _cityPath = cityPath;
+        _who = who;
+    }
+
+    public OnlineView View { get; } = new();
+    /// <summary>The port a host serves on (the protocol's own unless the command line says otherwise).</summary>
+    public int HostPort { get; set; } = NetProtocol.DefaultPort;
+    public GameClient? Client => _client;
+    public bool Hosting => _server != null;
+
+    public void Host()
+    {
+        if (_client != null) return;
+        try
+        {
+            _server = HostedServer.Start(new ServerOptions { Port = HostPort, CityPath = _cityPath });
+        }
+        catch (SocketException e)
+        {
+            Fail(TextId.OnlineHostFailed, HostPort, e.SocketErrorCode.ToString());
+            return;
+        }
+        Log.Info($"Online: hosting room {DefaultRoom} on port {_server.Port}.");
+        Connect("127.0.0.1", _server.Port, DefaultRoom);
+    }
+
+    public void Join(string address)
+    {
+        if (_client != null) return;
+        if (!TryParse(address, out string host, out int port, out string room))
+        {
+            Fail(TextId.OnlineBadAddress);
+            return;
+        }
+        Connect(host, port, room);
+    }
+
+    /// <summary>"host:port", "host" (the protocol's port) or either with "/room"; IPv6 in brackets ("[::1]:27960").</summary>
+    public static bool TryParse(string address, out string host, out int port, out string room)
+    {
+        host = "";
+        port = NetProtocol.DefaultPort;
+        room = DefaultRoom;
+        string a = address.Trim();
+        int slash = a.IndexOf('/');
+        if (slash >= 0)
+        {
+            room = a[(slash + 1)..].Trim();
+            a = a[..slash];
+            if (room.Length == 0) room = DefaultRoom;
+        }
+        string portText = "";
+        if (a.StartsWith('['))
+        {
+            int close = a.IndexOf(']');
+            if (close < 0) return false;
+            host = a[1..close];
+            string rest = a[(close + 1)..];
+            if (rest.Length > 0) { if (rest[0] != ':') return false; portText = rest[1..]; }
+        }
+        else
+        {
+            int colon = a.LastIndexOf(':');
+            if (colon >= 0 && a.IndexOf(':') != colon) { host = a; } // a bare IPv6 address
+            else if (colon >= 0) { host = a[..colon]; portText = a[(colon + 1)..]; }
+            else host = a;
+        }
+        if (host.Length == 0) return false;
+        if (portText.Length > 0
+            && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)) return false;
+        return Uri.CheckHostName(host) != UriHostNameType.Unknown;
+    }
+
+    private void Connect(string host, int port, string room)
+    {
+        var (name, skin) = _who();
+        View.Note = null;
+        View.Address = host.Contains(':') ? $"[{host}]:{port}" : $"{host}:{port}";
+        try
+        {
+            _client = new GameClient(new ClientOptions { Name = name, Skin = skin, Room = room, CityPath = _cityPath }).Connect(host, port);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            // A name that does not resolve: nothing to connect to.
+            _client?.Dispose();
+            _client = null;
+            StopServer();
+            Fail(TextId.OnlineLost, e.Message);
+            return;
+        }
+        View.Stage = OnlineStage.Connecting;
+        Log.Info($"Online: connecting to {View.Address}, room {room}.");
+    }
+
+    public void Search()
+    {
+        _found.Clear();
+        View.Found = Array.Empty<OnlineRoomFound>();
+        if (_searcher == null)
+        {
+            _searcher = new GameClient();
+            _searcher.ServerFound += OnFound;
+        }
+        try
+        {
+            _searcher.Discover();
+            // A broadcast does not come back on loopback: this machine's own server is asked by name too.
+            _searcher.Ask(new IPEndPoint(IPAddress.Loopback, NetProtocol.DefaultPort));
+            if (_server != null && _server.Port != NetProtocol.DefaultPort) _searcher.Ask(new IPEndPoint(IPAddress.Loopback, _server.Port));
+        }
+        catch (SocketException e) { Log.Warn($"Online: the search for rooms failed: {e.SocketErrorCode}"); }
+    }
+
+    private void OnFound(FoundServer server)
+    {
+        var ip = server.Address.Address.IsIPv4MappedToIPv6 ? server.Address.Address.MapToIPv4() : server.Address.Address;
+        string at = ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{ip}]:{server.Address.Port}" : $"{ip}:{server.Address.Port}";
+        foreach (var room in server.Rooms)
+            _found[at + "/" + room.Room] = new OnlineRoomFound(at + "/" + room.Room, room.Room, room.Seats.Count, room.Playing);
+        View.Found = _found.Values.Take(OnlinePage.FoundRows).ToList();
+    }
+
+    public void Choose(bool ready, int gameType) => _client?.Choose(ready, Math.Clamp(gameType, 0, 1));
+
+    public void Leave()
+    {
+        Log.Info("Online: leaving the room.");
+        CloseClient();
+        StopServer();
+        View.Stage = OnlineStage.Idle;
+        View.Note = null;
+        View.People = Array.Empty<OnlinePerson>();
+    }
+
+    /// <summary>Once a frame: what came in, and the page's view of it.</summary>
+    public void Update()
+    {
+        _searcher?.Poll();
+        if (_client is not { } c) return;
+        c.Poll();
+        switch (c.Status)
+        {
+            case ClientStatus.Refused:
+                string why = c.Refusal?.Detail ?? "";
+                CloseClient();
+                StopServer();
+                Fail(TextId.OnlineRefused, why);
+                return;
+            case ClientStatus.Lost:
+                string reason = c.LostReason ?? "";
+                CloseClient();
+                StopServer();
+                Fail(TextId.OnlineLost, reason);
+                return;
+        }
+        if (c.Room is { } room)
+        {
+            View.Room = room.Room;
+            View.GameType = room.GameType;
+            View.YouAreHost = room.HostSeat == c.Seat;
+            View.YouAreReady = c.Seat >= 0 && c.Seat < room.Seats.Count && room.Seats[c.Seat].Ready;
+            View.People = room.Seats.Select((s, i) => new OnlinePerson(s.Name, s.Skin, s.Ready, s.Connected, i == room.HostSeat, i == c.Seat)).ToList();
+            View.Stage = room.Playing || c.Status == ClientStatus.Playing ? OnlineStage.Playing : OnlineStage.Lobby;
+        }
+        string line = $"{View.Stage} {View.Room}: " + string.Join(", ", View.People.Select(p => $"{p.Name}{(p.Ready ? " (ready)" : "")}"));
+        if (line != _lastLogged)
+        {
+            _lastLogged = line;
+            Log.Info($"Online: {line}");
+        }
+    }
+
+    private void Fail(TextId note, params object[] args)
+    {
+        View.Stage = OnlineStage.Failed;
+        View.Note = note;
+        View.NoteArgs = args;
+        View.People = Array.Empty<OnlinePerson>();
+        Log.Warn("Online: " + Texts.Format(note, args));
+    }
+
+    private void CloseClient()
+    {
+        if (_client == null) return;
+        _client.Disconnect();
+        _client.Dispose();
+        _client = null;
+    }
+
+    private void StopServer()
+    {
+        _server?.Dispose();
+        _server = null;
+    }
+
+    public void Dispose()
+    {
+        CloseClient();
+        StopServer();
+        _searcher?.Dispose();
+        _searcher = null;
+    }
+}
