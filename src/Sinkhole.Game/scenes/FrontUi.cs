@@ -212,8 +212,9 @@ public static class FrontUi
         // Left of the records: online play (host a room, join one, the lobby).
         var online = UiKit.Button(root, "OnlineDoor", TextId.OnlineDoor, new Vector2(1f, 1f), new Vector2(-530, -22), new Vector2(150, 64),
             Color.FromHex("#1fb5a8"), OnlineUi.Open, 26);
-        // Where the title would reach it, it goes a row down at the right, under the purse (beside the gear in a narrow window).
-        online.Node.Below(1100, new Vector2(380, -74)).Add(new LayoutStep { maxWidth = NarrowMenu, move = new Vector2(420, -74) });
+        // Where the title would reach it, it goes a row down at the right, under the purse (a row below the gear and the
+        // records door in a narrow window).
+        online.Node.Below(1100, new Vector2(380, -74)).Add(new LayoutStep { maxWidth = NarrowMenu, move = new Vector2(420, -148) });
 
         f.Menu = root.AddComponent(new MainMenu { GameTypeButtons = f.TypeButtons });
     }
