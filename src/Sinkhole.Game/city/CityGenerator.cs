@@ -67,22 +67,11 @@ public static class CityGenerator
 
     private enum District { Downtown, Midtown, Residential, Industrial, Park }
 
-    private readonly record struct Rect(float MinX, float MinZ, float MaxX, float MaxZ)
-    {
-        public float W => MaxX - MinX;
-        public float D => MaxZ - MinZ;
-        public float Cx => (MinX + MaxX) * 0.5f;
-        public float Cz => (MinZ + MaxZ) * 0.5f;
-        public bool Overlaps(Rect o) => MinX < o.MaxX && o.MinX < MaxX && MinZ < o.MaxZ && o.MinZ < MaxZ;
-        public Rect Grow(float g) => new(MinX - g, MinZ - g, MaxX + g, MaxZ + g);
-    }
-
     private sealed class Builder
     {
-        private const float Cell = 8f;
         private readonly Random _rng;
         private readonly CityMap _map;
-        private readonly Dictionary<(int, int), List<Rect>> _grid = new();
+        private readonly GroundPlan _ground;
         private readonly List<float> _xs = new(), _zs = new();
         private readonly List<Vector2> _crossings = new();
         private Vector2 _downtown;
@@ -91,6 +80,7 @@ public static class CityGenerator
         {
             _rng = new Random(seed);
             _map = new CityMap { Seed = seed };
+            _ground = new GroundPlan(_map, new GroundBox(CityMinX, CityMinZ, CityMaxX, CityMaxZ));
         }
 
         public CityMap Run()
@@ -101,7 +91,7 @@ public static class CityGenerator
             foreach (float x in _xs) foreach (float z in _zs) _crossings.Add(new Vector2(x, z));
 
             // Crossings are kept clear: a hole can start on any of them.
-            foreach (var c in _crossings) Reserve(new Rect(c.X - RoadWidth / 2, c.Y - RoadWidth / 2, c.X + RoadWidth / 2, c.Y + RoadWidth / 2));
+            foreach (var c in _crossings) Reserve(new GroundBox(c.X - RoadWidth / 2, c.Y - RoadWidth / 2, c.X + RoadWidth / 2, c.Y + RoadWidth / 2));
 
             Streets();
             Blocks();
@@ -112,10 +102,9 @@ public static class CityGenerator
 
         // ---- helpers ----
 
-        private float Range(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
-        private bool Chance(double p) => _rng.NextDouble() < p;
+        private float Range(float a, float b) => _rng.Range(a, b);
+        private bool Chance(double p) => _rng.Chance(p);
         private T Pick<T>(IReadOnlyList<T> items) => items[_rng.Next(items.Count)];
-        private static float R2(float v) => MathF.Round(v, 2);
 
         private string PickWeighted((string Kind, float Weight)[] table)
         {
@@ -126,76 +115,22 @@ public static class CityGenerator
             return table[^1].Kind;
         }
 
-        private IEnumerable<float> Lines(float from, float to)
-        {
-            float v = from + Range(0f, 4f);
-            while (v <= to)
-            {
-                yield return MathF.Round(v, 1);
-                v += RoadWidth + 2 * SidewalkWidth + Range(24f, 34f);
-            }
-        }
+        private IEnumerable<float> Lines(float from, float to) =>
+            _rng.StreetLines(from, to, RoadWidth, SidewalkWidth, 24f, 34f);
 
-        private IEnumerable<List<Rect>> Cells(Rect r)
-        {
-            for (int i = (int)MathF.Floor(r.MinX / Cell); i <= (int)MathF.Floor(r.MaxX / Cell); i++)
-                for (int j = (int)MathF.Floor(r.MinZ / Cell); j <= (int)MathF.Floor(r.MaxZ / Cell); j++)
-                {
-                    if (!_grid.TryGetValue((i, j), out var list)) _grid[(i, j)] = list = new List<Rect>();
-                    yield return list;
-                }
-        }
-
-        private bool Free(Rect r)
-        {
-            foreach (var list in Cells(r))
-                foreach (var o in list)
-                    if (o.Overlaps(r)) return false;
-            return true;
-        }
-
-        private void Reserve(Rect r)
-        {
-            foreach (var list in Cells(r)) list.Add(r);
-        }
-
-        private static Rect Footprint(PropKind kind, float x, float z, float yaw, Vector3 scale)
-        {
-            float hx = kind.BoxSize.X * scale.X * 0.5f, hz = kind.BoxSize.Z * scale.Z * 0.5f;
-            float a = yaw * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
-            float ex = hx * c + hz * s, ez = hx * s + hz * c;
-            return new Rect(x - ex, z - ez, x + ex, z + ez);
-        }
+        private void Reserve(GroundBox r) => _ground.Reserve(r);
 
         /// <summary>Places a prop if its footprint (plus a gap) is free and inside the city; returns whether it did.</summary>
-        private bool Place(string kindName, float x, float z, float yaw, Vector3 scale, float gap = 0.15f)
-        {
-            var kind = PropCatalog.Get(kindName);
-            var fp = Footprint(kind, x, z, yaw, scale);
-            if (fp.MinX < CityMinX || fp.MaxX > CityMaxX || fp.MinZ < CityMinZ || fp.MaxZ > CityMaxZ) return false;
-            if (!Free(fp.Grow(gap))) return false;
-            Reserve(fp);
-            float y = ((yaw % 360f) + 360f) % 360f;
-            _map.Props.Add(new PropPlacement
-            {
-                Kind = kind.Name, X = R2(x), Y = 0f, Z = R2(z), Yaw = MathF.Round(y),
-                Sx = R2(scale.X), Sy = R2(scale.Y), Sz = R2(scale.Z),
-                EatFactor = kind.EatFactor, IsBuilding = kind.IsBuilding,
-            });
-            return true;
-        }
+        private bool Place(string kindName, float x, float z, float yaw, Vector3 scale, float gap = 0.15f) =>
+            _ground.Place(PropCatalog.Get(kindName), x, z, yaw, scale, gap);
 
         private bool PlaceSmall(string kind, float x, float z, float yaw) =>
             Place(kind, x, z, yaw, new Vector3(Range(0.9f, 1.1f)));
 
-        private Vector3 Jitter(float xz, float y)
-        {
-            float s = Range(1f - xz, 1f + xz);
-            return new Vector3(s, Range(1f - y, 1f + y), s);
-        }
+        private Vector3 Jitter(float xz, float y) => _rng.Jitter(xz, y);
 
         private void Decal(float cx, float cz, float sx, float sz, string color, int layer, float yaw = 0f) =>
-            _map.Decals.Add(new GroundDecal { X = R2(cx), Z = R2(cz), Sx = R2(sx), Sz = R2(sz), Color = color, Layer = layer, Yaw = yaw });
+            _ground.Decal(cx, cz, sx, sz, color, layer, yaw);
 
         // ---- streets ----
 
@@ -338,14 +273,14 @@ public static class CityGenerator
         private void Blocks()
         {
             float inset = RoadWidth / 2 + SidewalkWidth;
-            var blocks = new List<(Rect Lot, District D)>();
+            var blocks = new List<(GroundBox Lot, District D)>();
             // The outermost lots reach the edge of the city, where there is no street.
             var bx = new List<float> { CityMinX - inset + 0.5f }; bx.AddRange(_xs); bx.Add(CityMaxX + inset - 0.5f);
             var bz = new List<float> { CityMinZ - inset + 0.5f }; bz.AddRange(_zs); bz.Add(CityMaxZ + inset - 0.5f);
             for (int i = 0; i + 1 < bx.Count; i++)
                 for (int j = 0; j + 1 < bz.Count; j++)
                 {
-                    var lot = new Rect(bx[i] + inset, bz[j] + inset, bx[i + 1] - inset, bz[j + 1] - inset);
+                    var lot = new GroundBox(bx[i] + inset, bz[j] + inset, bx[i + 1] - inset, bz[j + 1] - inset);
                     if (lot.W < 8f || lot.D < 8f) continue;
                     blocks.Add((lot, DistrictOf(lot)));
                 }
@@ -379,11 +314,11 @@ public static class CityGenerator
                     default: BuildingRing(lot, ResidentialKinds, 1.2f); Gardens(lot); break;
                 }
                 // Whatever room is left between the buildings gets people and small clutter.
-                if (d != District.Park) Scatter(Inner(lot, 0.5f), (int)(lot.W * lot.D / 18f), () => PickWeighted(FillKinds), 0.25f);
+                if (d != District.Park) Scatter(lot.Inner(0.5f), (int)(lot.W * lot.D / 18f), () => PickWeighted(FillKinds), 0.25f);
             }
         }
 
-        private District DistrictOf(Rect lot)
+        private District DistrictOf(GroundBox lot)
         {
             float d = Vector2.Distance(new Vector2(lot.Cx, lot.Cz), _downtown);
             if (d < 48f) return District.Downtown;
@@ -402,7 +337,7 @@ public static class CityGenerator
             { ("warehouse", 4f), ("shop", 0.5f), ("townhouse", 0.5f) };
 
         // Buildings along the four edges of a lot, fronts to the street.
-        private void BuildingRing(Rect lot, (string, float)[] kinds, float gapMax)
+        private void BuildingRing(GroundBox lot, (string, float)[] kinds, float gapMax)
         {
             const float setback = 0.6f;
             // (start corner, along direction, inward direction, yaw facing the street, edge length)
@@ -431,7 +366,7 @@ public static class CityGenerator
             }
         }
 
-        private void Scatter(Rect area, int count, Func<string> kind, float gap = 0.3f, bool randomYaw = true)
+        private void Scatter(GroundBox area, int count, Func<string> kind, float gap = 0.3f, bool randomYaw = true)
         {
             for (int k = 0; k < count; k++)
             {
@@ -440,9 +375,7 @@ public static class CityGenerator
             }
         }
 
-        private Rect Inner(Rect lot, float margin) => new(lot.MinX + margin, lot.MinZ + margin, lot.MaxX - margin, lot.MaxZ - margin);
-
-        private void Park(Rect lot)
+        private void Park(GroundBox lot)
         {
             // Paths crossing the park, a fountain where they meet, a pond in one quarter.
             float cx = lot.Cx + Range(-3f, 3f), cz = lot.Cz + Range(-3f, 3f);
@@ -453,7 +386,7 @@ public static class CityGenerator
             float qx = cx + (Chance(0.5) ? 1 : -1) * lot.W * 0.25f, qz = cz + (Chance(0.5) ? 1 : -1) * lot.D * 0.25f;
             float pw = Range(6f, 9f), pd = Range(5f, 8f);
             Decal(qx, qz, pw, pd, CityLook.Water, GroundDecal.LayerSidewalk);
-            Reserve(new Rect(qx - pw / 2, qz - pd / 2, qx + pw / 2, qz + pd / 2));
+            Reserve(new GroundBox(qx - pw / 2, qz - pd / 2, qx + pw / 2, qz + pd / 2));
 
             // Benches, lamps and bins along the paths.
             for (float t = lot.MinZ + 3f; t < lot.MaxZ - 3f; t += Range(3.5f, 5f))
@@ -467,7 +400,7 @@ public static class CityGenerator
                 Place(Chance(0.5) ? "bench" : Pick(new[] { "lamp_post", "bin", "bush" }), t, cz - 2.3f, 0f, Jitter(0.05f, 0.05f));
             }
             // Trees and shrubs, then people on the paths and lawns.
-            var inner = Inner(lot, 1.5f);
+            var inner = lot.Inner(1.5f);
             Scatter(inner, (int)(lot.W * lot.D / 14f), () => PickWeighted(ParkPlants), 0.4f);
             for (int k = 0; k < (int)(lot.W * lot.D / 22f); k++)
             {
@@ -487,24 +420,24 @@ public static class CityGenerator
         private static readonly (string, float)[] ParkPlants =
             { ("small_tree", 4f), ("tall_tree", 2.5f), ("pine", 1.5f), ("palm", 1f), ("bush", 4f), ("flower_bed", 1.5f), ("hedge", 1f), ("flower_pot", 1f) };
 
-        private void Plaza(Rect lot)
+        private void Plaza(GroundBox lot)
         {
-            var inner = Inner(lot, 15f);
-            if (inner.W <= 0 || inner.D <= 0) inner = Inner(lot, lot.W * 0.35f);
+            var inner = lot.Inner(15f);
+            if (inner.W <= 0 || inner.D <= 0) inner = lot.Inner(lot.W * 0.35f);
             Place("fountain", lot.Cx, lot.Cz, 0f, Jitter(0.1f, 0.1f));
-            Scatter(Inner(lot, 4f), 16, () => PickWeighted(PlazaKinds), 0.3f);
-            Scatter(Inner(lot, 4f), 34, () => Pick(People), 0.2f);
+            Scatter(lot.Inner(4f), 16, () => PickWeighted(PlazaKinds), 0.3f);
+            Scatter(lot.Inner(4f), 34, () => Pick(People), 0.2f);
             if (Chance(0.6)) Place("billboard", lot.Cx + Range(-4f, 4f), lot.Cz + Range(-4f, 4f), 90f * _rng.Next(4), Jitter(0.05f, 0.1f));
         }
 
         private static readonly (string, float)[] PlazaKinds =
             { ("bench", 3f), ("flower_pot", 3f), ("lamp_post", 2f), ("bin", 2f), ("kiosk", 1f), ("small_tree", 2f), ("palm", 1f), ("flower_bed", 1f) };
 
-        private void ParkingLot(Rect lot)
+        private void ParkingLot(GroundBox lot)
         {
             // Whatever the building ring left in the middle becomes car parking in rows.
-            var inner = Inner(lot, 10.5f);
-            if (inner.W < 6f || inner.D < 6f) { Scatter(Inner(lot, 6f), 8, () => PickWeighted(PlazaKinds)); return; }
+            var inner = lot.Inner(10.5f);
+            if (inner.W < 6f || inner.D < 6f) { Scatter(lot.Inner(6f), 8, () => PickWeighted(PlazaKinds)); return; }
             Decal(inner.Cx, inner.Cz, inner.W, inner.D, CityLook.Asphalt, GroundDecal.LayerRoad);
             for (float z = inner.MinZ + 2.2f; z < inner.MaxZ - 2f; z += 6.5f)
                 for (float x = inner.MinX + 1.3f; x < inner.MaxX - 1f; x += 2.5f)
@@ -515,24 +448,24 @@ public static class CityGenerator
                 }
         }
 
-        private void Gardens(Rect lot)
+        private void Gardens(GroundBox lot)
         {
-            var inner = Inner(lot, 7.5f);
+            var inner = lot.Inner(7.5f);
             if (inner.W > 2f && inner.D > 2f)
             {
                 // Fences between the back gardens, then trees, shrubs and a few people.
                 for (float x = inner.MinX + 1f; x < inner.MaxX - 1f; x += 2.1f) Place("fence", x, lot.Cz, 0f, Vector3.One, 0.02f);
                 Scatter(inner, (int)(inner.W * inner.D / 9f), () => PickWeighted(GardenKinds), 0.3f);
             }
-            Scatter(Inner(lot, 1f), 14, () => Chance(0.7) ? Pick(People) : "bike", 0.2f);
+            Scatter(lot.Inner(1f), 14, () => Chance(0.7) ? Pick(People) : "bike", 0.2f);
         }
 
         private static readonly (string, float)[] GardenKinds =
             { ("small_tree", 3f), ("tall_tree", 1f), ("pine", 1.5f), ("bush", 4f), ("flower_bed", 2f), ("hedge", 1.5f), ("bin", 1f), ("flower_pot", 1f), ("bike", 0.5f) };
 
-        private void Yard(Rect lot)
+        private void Yard(GroundBox lot)
         {
-            var inner = Inner(lot, 10.5f);
+            var inner = lot.Inner(10.5f);
             if (inner.W > 3f && inner.D > 3f)
             {
                 Place("water_tower", inner.Cx, inner.Cz, 0f, Jitter(0.05f, 0.1f));
@@ -553,19 +486,7 @@ public static class CityGenerator
             // Holes start in the middle part of the city, near enough to cross each other's paths: a battle needs meetings.
             var middle = new Vector2((RoamMinX + RoamMaxX) / 2, (RoamMinZ + RoamMaxZ) / 2);
             candidates = candidates.OrderBy(c => Vector2.DistanceSquared(c, middle)).Take(SpawnPointCount + SpawnSpare).ToList();
-            var chosen = new List<Vector2> { candidates[_rng.Next(candidates.Count)] };
-            while (chosen.Count < SpawnPointCount && chosen.Count < candidates.Count)
-            {
-                Vector2 best = default;
-                float bestD = -1f;
-                foreach (var c in candidates)
-                {
-                    float d = chosen.Min(o => Vector2.DistanceSquared(o, c));
-                    if (d > bestD) { bestD = d; best = c; }
-                }
-                if (bestD <= 0f) break;
-                chosen.Add(best);
-            }
+            var chosen = GroundPlan.SpreadOut(candidates, SpawnPointCount, _rng);
             foreach (var c in chosen) _map.Spawns.Add(new SpawnPoint(c.X, c.Y));
         }
 
@@ -611,17 +532,6 @@ public static class CityGenerator
         private static readonly (string, float)[] GrowthKinds =
             { ("bush", 3f), ("hedge", 1.5f), ("flower_bed", 1.5f), ("small_tree", 1f), ("bench", 1f) };
 
-        private bool IsClear(Vector2 c)
-        {
-            foreach (var p in _map.Props)
-            {
-                var kind = PropCatalog.Get(p.Kind);
-                var fp = Footprint(kind, p.X, p.Z, p.Yaw, p.Scale);
-                float dx = MathF.Max(MathF.Max(fp.MinX - c.X, c.X - fp.MaxX), 0f);
-                float dz = MathF.Max(MathF.Max(fp.MinZ - c.Y, c.Y - fp.MaxZ), 0f);
-                if (dx * dx + dz * dz < SpawnClearRadius * SpawnClearRadius) return false;
-            }
-            return true;
-        }
+        private bool IsClear(Vector2 c) => _ground.ClearAround(c, SpawnClearRadius);
     }
 }

@@ -37,27 +37,16 @@ public static class ThemeGenerator
         return map;
     }
 
-    private readonly record struct Box(float MinX, float MinZ, float MaxX, float MaxZ)
-    {
-        public float W => MaxX - MinX;
-        public float D => MaxZ - MinZ;
-        public float Cx => (MinX + MaxX) * 0.5f;
-        public float Cz => (MinZ + MaxZ) * 0.5f;
-        public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinZ < o.MaxZ && o.MinZ < MaxZ;
-        public Box Grow(float g) => new(MinX - g, MinZ - g, MaxX + g, MaxZ + g);
-    }
-
     private sealed class Builder
     {
-        private const float Cell = 8f;
         private readonly CityTheme _t;
         private readonly Random _rng;
         private readonly CityMap _map;
-        private readonly Dictionary<(int, int), List<Box>> _grid = new();
         private readonly List<float> _xs = new(), _zs = new();
         private readonly List<Vector2> _crossings = new();
         private readonly Dictionary<string, int> _districtCount = new();
-        private Box _land, _water;
+        private GroundPlan _ground = null!;
+        private GroundBox _land, _water;
         private bool _hasWater;
 
         public Builder(CityTheme theme, int seed)
@@ -77,24 +66,26 @@ public static class ThemeGenerator
         public CityMap Run()
         {
             var a = _t.Area;
-            _land = new Box(a.MinX, a.MinZ, a.MaxX, a.MaxZ);
+            _land = new GroundBox(a.MinX, a.MinZ, a.MaxX, a.MaxZ);
             if (_t.Water is { } w)
             {
                 _hasWater = true;
                 (_land, _water) = w.Side switch
                 {
-                    "minX" => (_land with { MinX = a.MinX + w.Depth }, new Box(a.MinX, a.MinZ, a.MinX + w.Depth, a.MaxZ)),
-                    "maxX" => (_land with { MaxX = a.MaxX - w.Depth }, new Box(a.MaxX - w.Depth, a.MinZ, a.MaxX, a.MaxZ)),
-                    "minZ" => (_land with { MinZ = a.MinZ + w.Depth }, new Box(a.MinX, a.MinZ, a.MaxX, a.MinZ + w.Depth)),
-                    _ => (_land with { MaxZ = a.MaxZ - w.Depth }, new Box(a.MinX, a.MaxZ - w.Depth, a.MaxX, a.MaxZ)),
+                    "minX" => (_land with { MinX = a.MinX + w.Depth }, new GroundBox(a.MinX, a.MinZ, a.MinX + w.Depth, a.MaxZ)),
+                    "maxX" => (_land with { MaxX = a.MaxX - w.Depth }, new GroundBox(a.MaxX - w.Depth, a.MinZ, a.MaxX, a.MaxZ)),
+                    "minZ" => (_land with { MinZ = a.MinZ + w.Depth }, new GroundBox(a.MinX, a.MinZ, a.MaxX, a.MinZ + w.Depth)),
+                    _ => (_land with { MaxZ = a.MaxZ - w.Depth }, new GroundBox(a.MinX, a.MaxZ - w.Depth, a.MaxX, a.MaxZ)),
                 };
-                AddWater(_water);
             }
+            // Props stay on the land; the water is taken ground like the rest.
+            _ground = new GroundPlan(_map, _land);
+            if (_hasWater) AddWater(_water);
 
             _xs.AddRange(Lines(_land.MinX + 6f, _land.MaxX - 4f));
             _zs.AddRange(Lines(_land.MinZ + 6f, _land.MaxZ - 4f));
             foreach (float x in _xs) foreach (float z in _zs) _crossings.Add(new Vector2(x, z));
-            foreach (var c in _crossings) Reserve(new Box(c.X - Road / 2, c.Y - Road / 2, c.X + Road / 2, c.Y + Road / 2));
+            foreach (var c in _crossings) Reserve(new GroundBox(c.X - Road / 2, c.Y - Road / 2, c.X + Road / 2, c.Y + Road / 2));
 
             Streets();
             if (_hasWater) QuayEdge();
@@ -106,9 +97,8 @@ public static class ThemeGenerator
 
         // ---- helpers ----
 
-        private float Range(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
-        private bool Chance(double p) => _rng.NextDouble() < p;
-        private static float R2(float v) => MathF.Round(v, 2);
+        private float Range(float a, float b) => _rng.Range(a, b);
+        private bool Chance(double p) => _rng.Chance(p);
 
         private string? Pick(List<Weighted> table, float emptyWeight = 0f)
         {
@@ -120,76 +110,21 @@ public static class ThemeGenerator
             return null;
         }
 
-        private IEnumerable<float> Lines(float from, float to)
-        {
-            float v = from + Range(0f, 4f);
-            while (v <= to)
-            {
-                yield return MathF.Round(v, 1);
-                v += Road + 2 * Walk + Range(_t.Streets.BlockMin, _t.Streets.BlockMax);
-            }
-        }
+        private IEnumerable<float> Lines(float from, float to) =>
+            _rng.StreetLines(from, to, Road, Walk, _t.Streets.BlockMin, _t.Streets.BlockMax);
 
-        private IEnumerable<List<Box>> Cells(Box r)
-        {
-            for (int i = (int)MathF.Floor(r.MinX / Cell); i <= (int)MathF.Floor(r.MaxX / Cell); i++)
-                for (int j = (int)MathF.Floor(r.MinZ / Cell); j <= (int)MathF.Floor(r.MaxZ / Cell); j++)
-                {
-                    if (!_grid.TryGetValue((i, j), out var list)) _grid[(i, j)] = list = new List<Box>();
-                    yield return list;
-                }
-        }
+        private void Reserve(GroundBox r) => _ground.Reserve(r);
 
-        private bool Free(Box r)
-        {
-            foreach (var list in Cells(r))
-                foreach (var o in list)
-                    if (o.Overlaps(r)) return false;
-            return true;
-        }
+        private bool Place(string? kindName, float x, float z, float yaw, Vector3 scale, float gap = 0.15f) =>
+            kindName != null && _ground.Place(PropKinds.Get(kindName), x, z, yaw, scale, gap);
 
-        private void Reserve(Box r)
-        {
-            foreach (var list in Cells(r)) list.Add(r);
-        }
+        private Vector3 Jitter(float xz, float y) => _rng.Jitter(xz, y);
 
-        private static Box Footprint(PropKind kind, float x, float z, float yaw, Vector3 scale)
-        {
-            float hx = kind.BoxSize.X * scale.X * 0.5f, hz = kind.BoxSize.Z * scale.Z * 0.5f;
-            float a = yaw * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
-            float ex = hx * c + hz * s, ez = hx * s + hz * c;
-            return new Box(x - ex, z - ez, x + ex, z + ez);
-        }
+        private void Decal(float cx, float cz, float sx, float sz, string color, int layer) => _ground.Decal(cx, cz, sx, sz, color, layer);
 
-        private bool Place(string? kindName, float x, float z, float yaw, Vector3 scale, float gap = 0.15f)
+        private void AddWater(GroundBox b)
         {
-            if (kindName == null) return false;
-            var kind = PropKinds.Get(kindName);
-            var fp = Footprint(kind, x, z, yaw, scale);
-            if (fp.MinX < _land.MinX || fp.MaxX > _land.MaxX || fp.MinZ < _land.MinZ || fp.MaxZ > _land.MaxZ) return false;
-            if (!Free(fp.Grow(gap))) return false;
-            Reserve(fp);
-            float y = ((yaw % 360f) + 360f) % 360f;
-            _map.Props.Add(new PropPlacement
-            {
-                Kind = kind.Name, X = R2(x), Z = R2(z), Yaw = MathF.Round(y), Sx = R2(scale.X), Sy = R2(scale.Y), Sz = R2(scale.Z),
-                EatFactor = kind.EatFactor, IsBuilding = kind.IsBuilding,
-            });
-            return true;
-        }
-
-        private Vector3 Jitter(float xz, float y)
-        {
-            float s = Range(1f - xz, 1f + xz);
-            return new Vector3(s, Range(1f - y, 1f + y), s);
-        }
-
-        private void Decal(float cx, float cz, float sx, float sz, string color, int layer) =>
-            _map.Decals.Add(new GroundDecal { X = R2(cx), Z = R2(cz), Sx = R2(sx), Sz = R2(sz), Color = color, Layer = layer });
-
-        private void AddWater(Box b)
-        {
-            (_map.Water ??= new()).Add(new MapRect(R2(b.MinX), R2(b.MinZ), R2(b.MaxX), R2(b.MaxZ)));
+            (_map.Water ??= new()).Add(new MapRect(GroundPlan.R2(b.MinX), GroundPlan.R2(b.MinZ), GroundPlan.R2(b.MaxX), GroundPlan.R2(b.MaxZ)));
             // Drawn in slabs no longer than a density square allows, the ground's own rule for decals.
             for (float x = b.MinX; x < b.MaxX - 0.01f; x += 40f)
                 for (float z = b.MinZ; z < b.MaxZ - 0.01f; z += 40f)
@@ -303,8 +238,8 @@ public static class ThemeGenerator
             for (int i = 0; i + 1 < bx.Count; i++)
                 for (int j = 0; j + 1 < bz.Count; j++)
                 {
-                    var lot = new Box(bx[i] + inset, bz[j] + inset, bx[i + 1] - inset, bz[j + 1] - inset);
-                    lot = new Box(MathF.Max(lot.MinX, _land.MinX), MathF.Max(lot.MinZ, _land.MinZ), MathF.Min(lot.MaxX, _land.MaxX), MathF.Min(lot.MaxZ, _land.MaxZ));
+                    var lot = new GroundBox(bx[i] + inset, bz[j] + inset, bx[i + 1] - inset, bz[j + 1] - inset);
+                    lot = new GroundBox(MathF.Max(lot.MinX, _land.MinX), MathF.Max(lot.MinZ, _land.MinZ), MathF.Min(lot.MaxX, _land.MaxX), MathF.Min(lot.MaxZ, _land.MaxZ));
                     if (lot.W < 8f || lot.D < 8f) continue;
                     var d = DistrictOf(lot, centre);
                     _districtCount[d.Name] = _districtCount.GetValueOrDefault(d.Name) + 1;
@@ -312,15 +247,10 @@ public static class ThemeGenerator
                 }
         }
 
-        private float DistanceToWater(Box lot)
-        {
-            if (!_hasWater) return float.PositiveInfinity;
-            float dx = MathF.Max(MathF.Max(_water.MinX - lot.Cx, lot.Cx - _water.MaxX), 0f);
-            float dz = MathF.Max(MathF.Max(_water.MinZ - lot.Cz, lot.Cz - _water.MaxZ), 0f);
-            return MathF.Sqrt(dx * dx + dz * dz);
-        }
+        private float DistanceToWater(GroundBox lot) =>
+            _hasWater ? _water.DistanceTo(new Vector2(lot.Cx, lot.Cz)) : float.PositiveInfinity;
 
-        private ThemeDistrict DistrictOf(Box lot, Vector2 centre)
+        private ThemeDistrict DistrictOf(GroundBox lot, Vector2 centre)
         {
             for (int k = 0; k < _t.Districts.Count - 1; k++)
             {
@@ -337,14 +267,12 @@ public static class ThemeGenerator
             return _t.Districts[^1];
         }
 
-        private static Box Inner(Box lot, float m) => new(lot.MinX + m, lot.MinZ + m, lot.MaxX - m, lot.MaxZ - m);
-
-        private void Fill(Box lot, ThemeDistrict d)
+        private void Fill(GroundBox lot, ThemeDistrict d)
         {
             if (d.Layout == "dock")
             {
                 // The basin: water a hole drives around, bollards and boats on trailers on its rim.
-                var basin = Inner(lot, 2.5f);
+                var basin = lot.Inner(2.5f);
                 Decal(lot.Cx, lot.Cz, lot.W, lot.D, d.Ground, GroundDecal.LayerLot);
                 AddWater(basin);
                 Rim(lot, basin, d);
@@ -359,10 +287,10 @@ public static class ThemeGenerator
                 default: Ring(lot, d); break;
             }
             if (d.Fill.Count > 0)
-                Scatter(Inner(lot, 0.6f), (int)(lot.W * lot.D / MathF.Max(d.FillPer, 1f)), d.Fill);
+                Scatter(lot.Inner(0.6f), (int)(lot.W * lot.D / MathF.Max(d.FillPer, 1f)), d.Fill);
         }
 
-        private void Rim(Box lot, Box basin, ThemeDistrict d)
+        private void Rim(GroundBox lot, GroundBox basin, ThemeDistrict d)
         {
             for (float x = lot.MinX + 1.2f; x < lot.MaxX - 1f; x += Range(2.5f, 4f))
             {
@@ -373,7 +301,7 @@ public static class ThemeGenerator
         }
 
         // Buildings along the four edges of a block, fronts to the street.
-        private void Ring(Box lot, ThemeDistrict d)
+        private void Ring(GroundBox lot, ThemeDistrict d)
         {
             if (d.Buildings.Count == 0) return;
             const float setback = 0.6f;
@@ -418,9 +346,9 @@ public static class ThemeGenerator
             }
         }
 
-        private void RowsOf(Box lot, ThemeDistrict d)
+        private void RowsOf(GroundBox lot, ThemeDistrict d)
         {
-            var inner = Inner(lot, 2f);
+            var inner = lot.Inner(2f);
             if (d.Inner != null) Decal(inner.Cx, inner.Cz, inner.W, inner.D, d.Inner, GroundDecal.LayerSidewalk);
             if (d.Buildings.Count > 0)
             {
@@ -449,10 +377,10 @@ public static class ThemeGenerator
             }
         }
 
-        private void FieldOf(Box lot, ThemeDistrict d)
+        private void FieldOf(GroundBox lot, ThemeDistrict d)
         {
             // A pitch with its lines in the middle, the building along one edge.
-            var pitch = Inner(lot, MathF.Min(lot.W, lot.D) * 0.18f);
+            var pitch = lot.Inner(MathF.Min(lot.W, lot.D) * 0.18f);
             Decal(pitch.Cx, pitch.Cz, pitch.W, pitch.D, d.Inner ?? "#5fb85a", GroundDecal.LayerSidewalk);
             Decal(pitch.Cx, pitch.Cz, 0.3f, pitch.D, _t.Palette.Marking, GroundDecal.LayerMarking);
             Decal(pitch.Cx, pitch.MinZ + 0.15f, pitch.W, 0.3f, _t.Palette.Marking, GroundDecal.LayerMarking);
@@ -466,7 +394,7 @@ public static class ThemeGenerator
             }
         }
 
-        private void Scatter(Box area, int count, List<Weighted> kinds)
+        private void Scatter(GroundBox area, int count, List<Weighted> kinds)
         {
             if (area.W <= 0 || area.D <= 0) return;
             for (int k = 0; k < count; k++)
@@ -483,33 +411,11 @@ public static class ThemeGenerator
             if (candidates.Count == 0) return;
             var middle = new Vector2((r.MinX + r.MaxX) / 2, (r.MinZ + r.MaxZ) / 2);
             candidates = candidates.OrderBy(c => Vector2.DistanceSquared(c, middle)).Take(_t.Spawns.Count).ToList();
-            var chosen = new List<Vector2> { candidates[_rng.Next(candidates.Count)] };
-            while (chosen.Count < _t.Spawns.Count && chosen.Count < candidates.Count)
-            {
-                Vector2 best = default;
-                float bestD = -1f;
-                foreach (var c in candidates)
-                {
-                    float dd = chosen.Min(o => Vector2.DistanceSquared(o, c));
-                    if (dd > bestD) { bestD = dd; best = c; }
-                }
-                if (bestD <= 0f) break;
-                chosen.Add(best);
-            }
+            var chosen = GroundPlan.SpreadOut(candidates, _t.Spawns.Count, _rng);
             foreach (var c in chosen) _map.Spawns.Add(new SpawnPoint(c.X, c.Y));
         }
 
-        private bool IsClear(Vector2 c, float radius)
-        {
-            foreach (var p in _map.Props)
-            {
-                var fp = Footprint(PropKinds.Get(p.Kind), p.X, p.Z, p.Yaw, p.Scale);
-                float dx = MathF.Max(MathF.Max(fp.MinX - c.X, c.X - fp.MaxX), 0f);
-                float dz = MathF.Max(MathF.Max(fp.MinZ - c.Y, c.Y - fp.MaxZ), 0f);
-                if (dx * dx + dz * dz < radius * radius) return false;
-            }
-            return true;
-        }
+        private bool IsClear(Vector2 c, float radius) => _ground.ClearAround(c, radius);
 
         // Something a fresh hole fits a few steps down each street from every spawn point, the next size up further on.
         private void Snacks()
