@@ -394,6 +394,31 @@ public sealed class ReplayViewerTests(RecordedMenuMatch played) : IClassFixture<
         Assert.True(viewer.Left);
     }
 
+    // The bar's press arrives in the middle of one of the watched match's steps: the seek must not step that world
+    // from inside its own step, or the replayed match drifts off the recording.
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.1f, false)]
+    [InlineData(0.5f, true)]
+    public void A_press_on_the_bar_seeks_there_and_the_match_goes_on_matching(float share, bool paused)
+    {
+        var viewer = Open();
+        while (viewer.Replay.Step < 900) viewer.Frame(Frame);
+        if (paused) viewer.TogglePause();
+        var area = viewer.World.Scenes.Active.Find("ReplayControls")!.FindDeep("BarArea")!;
+        var rect = UiLayout.ScreenRect(area, viewer.World.Input.ScreenSize);
+        viewer.World.Input.TapPointer(new System.Numerics.Vector2(rect.X + rect.Width * share, rect.Y + rect.Height / 2));
+        viewer.Frame(Frame);
+
+        double wanted = share * viewer.Recording.Seconds;
+        Assert.InRange(viewer.Seconds, wanted - 0.1, wanted + 0.1);
+        if (paused) viewer.TogglePause();
+        int from = viewer.Replay.Step;
+        while (viewer.Replay.Step < from + 400 && viewer.Replay.PartedAt == null) viewer.Frame(Frame);
+        Assert.Null(viewer.Replay.PartedAt);
+        Assert.True(viewer.Replay.Step >= from + 400);
+    }
+
     [Fact]
     public void A_recording_that_no_longer_matches_stops_there_and_says_at_what_second()
     {
