@@ -110,6 +110,10 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
 
         tape.watchButton.GetComponent<Sinkhole.Engine.Button>()!.Click();
         Assert.Equal(last, played.Shelf.WatchAsked);
+        played.Shelf.WatchAsked = null;
+        played.Shelf.Watched(); // left the replay: still on the board, "Keep" still there
+        world.Step(1f / 60f);
+        Assert.True(tape.keepButton.ActiveInHierarchy);
         tape.keepButton.GetComponent<Sinkhole.Engine.Button>()!.Click();
         world.Step(1f / 60f);
 
