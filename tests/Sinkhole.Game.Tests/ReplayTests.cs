@@ -423,6 +423,36 @@ public sealed class ReplayViewerTests(RecordedMenuMatch played) : IClassFixture<
         Assert.True(viewer.Replay.Step >= from + 400);
     }
 
+    // The keys line over the city: readable on the smallest window in either language, on a backdrop that holds it,
+    // clear of the controls strip and inside the window.
+    [Theory]
+    [InlineData(800, 600, Sinkhole.Game.Lang.Language.English)]
+    [InlineData(800, 600, Sinkhole.Game.Lang.Language.Chinese)]
+    [InlineData(1280, 720, Sinkhole.Game.Lang.Language.English)]
+    [InlineData(2560, 1080, Sinkhole.Game.Lang.Language.Chinese)]
+    public void The_keys_line_is_readable_on_a_backdrop_of_its_own(int width, int height, Sinkhole.Game.Lang.Language language)
+    {
+        var screen = new System.Numerics.Vector2(width, height);
+        var viewer = ReplayViewer.Open(played.Recording, new GameBootOptions { Presentation = true, ScreenSize = screen }, null, language, out _)!;
+        viewer.World.Input.ScreenSize = screen;
+        viewer.Frame(Frame);
+        var controls = viewer.World.Scenes.Active.Find("ReplayControls")!;
+        var keys = controls.FindDeep("Keys")!;
+        var back = controls.FindDeep("KeysBack")!;
+        var place = UiLayout.Place(keys, screen)!.Value;
+        var text = keys.GetComponent<Text>()!;
+        Assert.Equal(Sinkhole.Game.Lang.Texts.Get(Sinkhole.Game.Lang.TextId.ReplayKeys, language), text.Value);
+        Assert.True(text.FontSize * place.CanvasScale >= Sinkhole.Game.Ui.UiKit.MinTextPixels, $"{text.FontSize * place.CanvasScale} px");
+
+        var line = UiLayout.ScreenRect(back, screen);
+        float words = TextMetrics.EstimateWidth(text.Value, text.FontSize) * place.CanvasScale;
+        Assert.True(line.Width >= words && line.Height >= text.FontSize * place.CanvasScale, $"{words} px of words on {line}");
+        Assert.True(line.X >= 0 && line.X + line.Width <= width, $"{line} on {width}");
+        Assert.NotNull(back.GetComponent<Image>());
+        var strip = UiLayout.ScreenRect(controls.FindDeep("Strip")!, screen);
+        Assert.True(line.Y + line.Height <= strip.Y, $"{line} over the strip {strip}");
+    }
+
     [Fact]
     public void A_recording_that_no_longer_matches_stops_there_and_says_at_what_second()
     {
