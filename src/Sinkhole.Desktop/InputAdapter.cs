@@ -113,6 +113,18 @@ internal static class InputAdapter
         }
     }
 
+    /// <summary>
+    /// Brings a world that has not been reading the keys (the game's own while a replay was watched) up to the keys held
+    /// now, with no edges: the Escape still held from leaving the replay is not a new press on the board beneath.
+    /// </summary>
+    public static void Settle(InputState input) => Settle(input, k => Raylib.IsKeyDown(k));
+
+    internal static void Settle(InputState input, Func<KeyboardKey, bool> isDown)
+    {
+        FillKeys(input, isDown, _ => false);
+        input.EndFrame();
+    }
+
     public static void Fill(InputState input)
     {
         FillKeys(input, k => Raylib.IsKeyDown(k), WasPressed);

@@ -416,6 +416,8 @@ public sealed class Host
             _viewer.World.Shutdown();
             _viewer = null;
             _world.MakeCurrent();
+            InputAdapter.Settle(_world.Input);
+            _world.Find<Sinkhole.Game.Match.RecordingShelf>()?.Watched();
         }
         if (_viewer == null && _world.Find<Sinkhole.Game.Match.RecordingShelf>() is { WatchAsked: { } asked } shelf)
         {

@@ -58,6 +58,23 @@ public class KeyFeedTests
         Assert.False(input.WasPressed(Key.Enter));
     }
 
+    // Leaving a replay with Escape: the game's world, which did not read the keys meanwhile, must not take the Escape
+    // still held as its own press (the results board would take it as "back").
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_world_settled_to_the_held_keys_sees_no_press_from_them(bool settle, bool seesPress)
+    {
+        var input = new InputState();
+        if (settle) InputAdapter.Settle(input, k => k == KeyboardKey.Escape);
+        InputAdapter.FillKeys(input, k => k == KeyboardKey.Escape, _ => false);
+        Assert.Equal(seesPress, input.WasPressed(Key.Escape));
+        Assert.True(input.IsDown(Key.Escape));
+        input.EndFrame();
+        InputAdapter.FillKeys(input, _ => false, k => k == KeyboardKey.Escape); // a fresh tap after it still counts
+        Assert.True(input.WasPressed(Key.Escape));
+    }
+
     [Fact]
     public void A_press_held_over_several_frames_counts_in_one_frame_only()
     {

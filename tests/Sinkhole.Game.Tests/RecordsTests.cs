@@ -183,5 +183,10 @@ public sealed class RecordsTests : IDisposable
         page.watchButtons[1].Click();
         Assert.Equal(kept, shelf.WatchAsked);
         Assert.False(page.Node.ActiveInHierarchy);
+        int tab = page.Tab;
+        shelf.WatchAsked = null; // the host opened it
+        shelf.Watched();          // and the player left it: back on the page, on the same tab
+        Assert.True(page.Node.ActiveInHierarchy);
+        Assert.Equal(tab, page.Tab);
     }
 }

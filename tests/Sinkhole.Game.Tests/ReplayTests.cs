@@ -110,6 +110,10 @@ public sealed class ReplayTests(RecordedMenuMatch played) : IClassFixture<Record
 
         tape.watchButton.GetComponent<Sinkhole.Engine.Button>()!.Click();
         Assert.Equal(last, played.Shelf.WatchAsked);
+        played.Shelf.WatchAsked = null;
+        played.Shelf.Watched(); // left the replay: still on the board, "Keep" still there
+        world.Step(1f / 60f);
+        Assert.True(tape.keepButton.ActiveInHierarchy);
         tape.keepButton.GetComponent<Sinkhole.Engine.Button>()!.Click();
         world.Step(1f / 60f);
 
@@ -392,6 +396,61 @@ public sealed class ReplayViewerTests(RecordedMenuMatch played) : IClassFixture<
         Assert.False(viewer.Paused);
         Press(viewer, Key.Escape);
         Assert.True(viewer.Left);
+    }
+
+    // The bar's press arrives in the middle of one of the watched match's steps: the seek must not step that world
+    // from inside its own step, or the replayed match drifts off the recording.
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.1f, false)]
+    [InlineData(0.5f, true)]
+    public void A_press_on_the_bar_seeks_there_and_the_match_goes_on_matching(float share, bool paused)
+    {
+        var viewer = Open();
+        while (viewer.Replay.Step < 900) viewer.Frame(Frame);
+        if (paused) viewer.TogglePause();
+        var area = viewer.World.Scenes.Active.Find("ReplayControls")!.FindDeep("BarArea")!;
+        var rect = UiLayout.ScreenRect(area, viewer.World.Input.ScreenSize);
+        viewer.World.Input.TapPointer(new System.Numerics.Vector2(rect.X + rect.Width * share, rect.Y + rect.Height / 2));
+        viewer.Frame(Frame);
+
+        double wanted = share * viewer.Recording.Seconds;
+        Assert.InRange(viewer.Seconds, wanted - 0.1, wanted + 0.1);
+        if (paused) viewer.TogglePause();
+        int from = viewer.Replay.Step;
+        while (viewer.Replay.Step < from + 400 && viewer.Replay.PartedAt == null) viewer.Frame(Frame);
+        Assert.Null(viewer.Replay.PartedAt);
+        Assert.True(viewer.Replay.Step >= from + 400);
+    }
+
+    // The keys line over the city: readable on the smallest window in either language, on a backdrop that holds it,
+    // clear of the controls strip and inside the window.
+    [Theory]
+    [InlineData(800, 600, Sinkhole.Game.Lang.Language.English)]
+    [InlineData(800, 600, Sinkhole.Game.Lang.Language.Chinese)]
+    [InlineData(1280, 720, Sinkhole.Game.Lang.Language.English)]
+    [InlineData(2560, 1080, Sinkhole.Game.Lang.Language.Chinese)]
+    public void The_keys_line_is_readable_on_a_backdrop_of_its_own(int width, int height, Sinkhole.Game.Lang.Language language)
+    {
+        var screen = new System.Numerics.Vector2(width, height);
+        var viewer = ReplayViewer.Open(played.Recording, new GameBootOptions { Presentation = true, ScreenSize = screen }, null, language, out _)!;
+        viewer.World.Input.ScreenSize = screen;
+        viewer.Frame(Frame);
+        var controls = viewer.World.Scenes.Active.Find("ReplayControls")!;
+        var keys = controls.FindDeep("Keys")!;
+        var back = controls.FindDeep("KeysBack")!;
+        var place = UiLayout.Place(keys, screen)!.Value;
+        var text = keys.GetComponent<Text>()!;
+        Assert.Equal(Sinkhole.Game.Lang.Texts.Get(Sinkhole.Game.Lang.TextId.ReplayKeys, language), text.Value);
+        Assert.True(text.FontSize * place.CanvasScale >= Sinkhole.Game.Ui.UiKit.MinTextPixels, $"{text.FontSize * place.CanvasScale} px");
+
+        var line = UiLayout.ScreenRect(back, screen);
+        float words = TextMetrics.EstimateWidth(text.Value, text.FontSize) * place.CanvasScale;
+        Assert.True(line.Width >= words && line.Height >= text.FontSize * place.CanvasScale, $"{words} px of words on {line}");
+        Assert.True(line.X >= 0 && line.X + line.Width <= width, $"{line} on {width}");
+        Assert.NotNull(back.GetComponent<Image>());
+        var strip = UiLayout.ScreenRect(controls.FindDeep("Strip")!, screen);
+        Assert.True(line.Y + line.Height <= strip.Y, $"{line} over the strip {strip}");
     }
 
     [Fact]

@@ -113,6 +113,7 @@ public class RecordsPage : Component
         if (row < 0 || row >= _rowRecordings.Length || _rowRecordings[row] is not { } path) return;
         if (World.Find<RecordingShelf>() is not { } shelf) return;
         shelf.WatchAsked = path;
+        shelf.AfterWatch = Open; // on the tab it was left on
         Close();
     }
 

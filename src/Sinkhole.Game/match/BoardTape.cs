@@ -35,7 +35,7 @@ public class BoardTape : Component
     /// <summary>"Watch": the host opens the last match's recording.</summary>
     public void Watch()
     {
-        if (World.Find<RecordingShelf>() is { LastPath: { } path } shelf) shelf.WatchAsked = path;
+        if (World.Find<RecordingShelf>() is { LastPath: { } path } shelf) { shelf.WatchAsked = path; shelf.AfterWatch = null; }
     }
 
     /// <summary>"Keep": the last match's recording moves to the kept ones.</summary>

@@ -27,6 +27,17 @@ public sealed class RecordingShelf
     /// <summary>A recording the player asked to watch; the host opens it and clears this.</summary>
     public string? WatchAsked { get; set; }
 
+    /// <summary>Where the player goes back to once the asked recording has been watched (the records page reopens); null for where they were.</summary>
+    public Action? AfterWatch { get; set; }
+
+    /// <summary>The host left the watched recording: whatever asked for it gets the player back.</summary>
+    public void Watched()
+    {
+        var after = AfterWatch;
+        AfterWatch = null;
+        after?.Invoke();
+    }
+
     /// <summary>The file of the last recording put on the shelf in this run, or null.</summary>
     public string? LastPath { get; private set; }
 

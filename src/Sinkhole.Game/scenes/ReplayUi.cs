@@ -19,6 +19,8 @@ public static class ReplayUi
 {
     /// <summary>Canvases narrower than this (layout units) put the followed hole's name lower down.</summary>
     public const float NarrowControls = 900;
+    /// <summary>The keys line's font (layout units): at the canvas' least scale still above the game's smallest text.</summary>
+    public const float KeysFont = 22;
 
     public static ReplayControlsUi Build()
     {
@@ -44,9 +46,13 @@ public static class ReplayUi
         var speed = UiKit.Button(strip, "Speed", "", new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(96, 52), UiKit.Sky, null, 26);
         var speedLabel = UiKit.LabelFill(speed.Node, "Text", "", 26, UiKit.Paper, TextAlign.Center, outline: true);
 
-        var keys = UiKit.Label(canvas, "Keys", TextId.ReplayKeys, 18, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(0, 26),
-            new Color(1, 1, 1, 0.85f), TextAlign.Center, outline: true, pivot: new Vector2(0.5f, 0f));
-        Stretch(keys.Node, 0, 1, -40);
+        // The keys line sits over the city: a backdrop of its own, as wide as its words, and a size that stays above the
+        // smallest text on a small window (the canvas stops shrinking there).
+        float keysWidth = TextMetrics.EstimateWidth(Texts.Get(TextId.ReplayKeys), KeysFont) + 36;
+        var keysBack = UiKit.Rect(canvas, "KeysBack", new Vector2(0.5f, 0f), new Vector2(0, 88), new Vector2(keysWidth, 34), new Vector2(0.5f, 0f));
+        UiKit.Panel(keysBack, UiKit.Shade, 17, raycast: false);
+        var keys = UiKit.Label(keysBack, "Keys", TextId.ReplayKeys, KeysFont, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(keysWidth, 34),
+            new Color(1, 1, 1, 0.92f), TextAlign.Center, outline: true);
         var message = UiKit.Label(canvas, "Message", "", 34, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1100, 60),
             UiKit.Gold, TextAlign.Center, outline: true);
         var following = UiKit.Label(canvas, "Following", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(600, 30),

@@ -28,6 +28,9 @@ public sealed class ReplayViewer
     private ReplayControlsUi _ui = null!;
     private Vector2? _dragFrom;
     private Vector3 _freeFocus;
+    // A press on the bar is answered inside one of the watched world's steps; the seek waits for that step to end, since
+    // stepping the world from inside its own step would change the match being replayed.
+    private double? _seekAsked;
 
     private readonly Action<World>? _prepare;
 
@@ -114,6 +117,7 @@ public sealed class ReplayViewer
 
         if (Paused || Replay.PartedAt != null) World.StandStill();
         else World.Advance(seconds * Speed);
+        if (_seekAsked is { } asked) { _seekAsked = null; SeekTo(asked); }
         PlaceCamera();
         Refresh();
     }
@@ -151,7 +155,7 @@ public sealed class ReplayViewer
         var rect = UiLayout.ScreenRect(_ui.BarArea, World.Input.ScreenSize);
         if (rect.Width <= 0) return;
         float share = Math.Clamp((World.Input.Pointer.X - rect.X) / rect.Width, 0, 1);
-        SeekTo(share * _recording.Seconds);
+        _seekAsked = share * _recording.Seconds;
     }
 
     /// <summary>The camera follows the next hole of the match (after the last, the first; the player's own is the one it starts on).</summary>
