@@ -154,6 +154,58 @@ public sealed class RecordsTests : IDisposable
         Assert.False(page.Node.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(Language.English, "harbour", "Harbour")]
+    [InlineData(Language.English, "random", "Random city")]
+    [InlineData(Language.Chinese, "suburb", "郊区")]
+    [InlineData(Language.Chinese, "downtown", "市中心")]
+    [InlineData(Language.English, null, "—")]
+    public void The_matches_tab_names_the_city_in_the_pages_language(Language language, string? place, string shown)
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: language);
+        var history = new MatchHistory(null);
+        history.Add(Battle() with { City = 1, Place = place });
+        world.Set(history);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        Assert.Equal(shown, RecordsPage.Instance!.recentCells[0][2].Value);
+    }
+
+    [Theory]
+    [InlineData("prefs.json", "history.json")]
+    [InlineData("two.json", "two.history.json")]
+    [InlineData("Prefs.JSON", "Prefs.history.json")]
+    [InlineData("profile", "profile.history.json")]
+    public void Each_preference_file_has_a_record_of_its_own(string prefs, string record)
+    {
+        Assert.Equal(Path.Combine(_dir.FullName, record), MatchHistory.PathFor(Path.Combine(_dir.FullName, prefs)));
+    }
+
+    [Fact]
+    public void A_profile_without_its_own_record_starts_from_the_shared_one_and_an_own_record_is_never_replaced()
+    {
+        string shared = Path.Combine(_dir.FullName, "history.json");
+        var old = new MatchHistory(shared);
+        old.Add(Battle(rank: 1));
+        old.Add(Battle(rank: 3));
+
+        string second = MatchHistory.PrepareFor(Path.Combine(_dir.FullName, "second.json"));
+        Assert.Equal(2, new MatchHistory(second).Totals(0).Matches);
+        new MatchHistory(second).Add(Solo(20));
+        old.Add(Battle());
+
+        // Later starts keep each record apart: the shared one is not copied over the profile's own again.
+        Assert.Equal(second, MatchHistory.PrepareFor(Path.Combine(_dir.FullName, "second.json")));
+        Assert.Equal(2, new MatchHistory(second).Totals(0).Matches);
+        Assert.Equal(1, new MatchHistory(second).Totals(2).Matches);
+        Assert.Equal(3, new MatchHistory(shared).Totals(0).Matches);
+        Assert.Equal(shared, MatchHistory.PrepareFor(Path.Combine(_dir.FullName, "prefs.json")));
+        // A folder with no record at all makes none.
+        var empty = _dir.CreateSubdirectory("empty");
+        Assert.False(File.Exists(MatchHistory.PrepareFor(Path.Combine(empty.FullName, "third.json"))));
+    }
+
     [Fact]
     public void A_row_whose_recording_is_on_the_shelf_can_watch_it_and_keep_it()
     {

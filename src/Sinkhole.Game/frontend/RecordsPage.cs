@@ -92,7 +92,7 @@ public class RecordsPage : Component
             string[] values =
             {
                 e.At.ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture), "",
-                e.City.ToString(CultureInfo.InvariantCulture),
+                "—",
                 e.Type == 2 ? "—" : e.Rank.ToString(CultureInfo.InvariantCulture) + "/" + e.Holes.ToString(CultureInfo.InvariantCulture),
                 e.Points.ToString(CultureInfo.InvariantCulture), e.Width.ToString("0.0", CultureInfo.InvariantCulture),
                 e.Kills.ToString(CultureInfo.InvariantCulture), e.Deaths.ToString(CultureInfo.InvariantCulture),
@@ -101,6 +101,7 @@ public class RecordsPage : Component
             for (int c = 0; c < row.Length && c < values.Length; c++)
             {
                 if (c == 1 && e.Type >= 0 && e.Type < modeNames.Length) { LocalText.Attach(row[c], modeNames[e.Type]); continue; }
+                if (c == 2 && e.Place != null) { LocalText.Attach(row[c], CitySwitch.NameOf(e.Place)); continue; }
                 LocalText.Detach(row[c]);
                 row[c].Value = values[c];
             }
