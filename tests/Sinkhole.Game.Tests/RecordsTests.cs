@@ -207,6 +207,61 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
+    public void Every_kind_of_prop_of_the_shipped_cities_has_a_chinese_name()
+    {
+        var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var theme in Sinkhole.Game.City.CityThemes.Names)
+            foreach (var p in Sinkhole.Game.City.CityCache.Get(Sinkhole.Game.City.CityChoice.PathOf(theme)).Props)
+                kinds[p.Kind] = 1;
+        Assert.True(kinds.Count > 20);
+        var unnamed = RecordsPage.Families(kinds).Select(f => f.Key)
+            .Where(name => PropKindTexts.Get(name, Language.Chinese) == name || !Texts.HasChinese(PropKindTexts.Get(name, Language.Chinese)))
+            .ToArray();
+        Assert.Empty(unnamed);
+        Assert.Equal("Lamp post", PropKindTexts.Get("Lamp post", Language.English));
+        Assert.Equal("Spaceship", PropKindTexts.Get("Spaceship", Language.Chinese));
+    }
+
+    [Fact]
+    public void The_totals_tab_names_the_props_in_chinese()
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.Chinese);
+        var history = new MatchHistory(null);
+        history.Add(Battle(), new Dictionary<string, int> { ["car_red"] = 4, ["boat_teal"] = 2, ["house_peach"] = 1 });
+        world.Set(history);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        var page = RecordsPage.Instance!;
+        page.ShowTab(1);
+        Assert.Equal(["汽车", "小船", "房子"], page.kindNames.Take(3).Select(t => t.Value).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Row_stripes_lie_behind_matches_only_and_an_empty_props_column_says_so(int matches)
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.English);
+        var history = new MatchHistory(null);
+        for (int i = 0; i < matches; i++) history.Add(Battle(), new Dictionary<string, int> { ["bench"] = 1 });
+        world.Set(history);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        var page = RecordsPage.Instance!;
+        var stripes = page.pages[0].Children.Where(c => c.Name.StartsWith(RecordsPage.StripeName, StringComparison.Ordinal)).ToArray();
+        Assert.True(stripes.Length > matches);
+        Assert.Equal(matches, stripes.Count(s => s.ActiveSelf));
+        Assert.All(stripes.Take(matches), s => Assert.True(s.ActiveSelf));
+        Assert.Equal(matches == 0, page.emptyNote!.Node.ActiveSelf);
+
+        page.ShowTab(1);
+        Assert.Equal(matches == 0 ? "None yet" : "Bench", page.kindNames[0].Value);
+        Assert.Equal(matches == 0 ? "" : "2", page.kindCounts[0].Value);
+    }
+
+    [Fact]
     public void A_row_whose_recording_is_on_the_shelf_can_watch_it_and_keep_it()
     {
         var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.English);

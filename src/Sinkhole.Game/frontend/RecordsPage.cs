@@ -41,6 +41,9 @@ public class RecordsPage : Component
 
     public int Tab { get; private set; }
 
+    /// <summary>The recent list's row stripes are named so: they show behind matches only, never behind the empty note.</summary>
+    public const string StripeName = "Stripe";
+
     public void Open()
     {
         Node.SetActive(true);
@@ -69,6 +72,12 @@ public class RecordsPage : Component
     {
         var recent = history?.Recent ?? Array.Empty<MatchEntry>();
         emptyNote?.Node.SetActive(recent.Count == 0);
+        if (pages.Length > 0)
+        {
+            int row = 0;
+            foreach (var stripe in pages[0].Children)
+                if (stripe.Name.StartsWith(StripeName, StringComparison.Ordinal)) stripe.SetActive(row++ < recent.Count);
+        }
         var shelf = World.Find<RecordingShelf>();
         _rowRecordings = new string?[recentCells.Length];
         for (int r = 0; r < recentCells.Length; r++)
@@ -144,12 +153,14 @@ public class RecordsPage : Component
         var kinds = Families(history?.SwallowedByKind ?? new Dictionary<string, int>());
         for (int i = 0; i < kindNames.Length; i++)
         {
-            kindNames[i].Value = i < kinds.Count ? kinds[i].Key : "";
+            // Nothing swallowed yet: the column says so rather than stand blank.
+            if (i == 0 && kinds.Count == 0) { LocalText.Attach(kindNames[i], TextId.RecordsNoneSwallowed); kindNames[i].Color = Color.FromHex("#66728a"); } // muted, as the headings
+            else { LocalText.Detach(kindNames[i]); kindNames[i].Value = i < kinds.Count ? PropKindTexts.Get(kinds[i].Key) : ""; kindNames[i].Color = Ui.UiKit.Ink; }
             if (i < kindCounts.Length) kindCounts[i].Value = i < kinds.Count ? kinds[i].Value.ToString(CultureInfo.InvariantCulture) : "";
         }
     }
 
-    private static readonly string[] _colours = ["red", "blue", "green", "yellow", "orange", "purple", "pink", "white", "black", "grey", "gray"];
+    private static readonly string[] _colours = ["red", "blue", "green", "yellow", "orange", "purple", "pink", "white", "black", "grey", "gray", "teal", "peach"];
 
     /// <summary>
     /// Kinds of prop put together by what they are, whatever their colour ("person_red" and "person_blue" are people),
