@@ -111,8 +111,8 @@ public sealed class Host
         if (_o.BenchFrames == null)
         {
             KeepRecordings(_world);
-            // The player's record of matches and feats: a file of its own beside the preferences.
-            _world.Set(new MatchHistory(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "history.json"),
+            // The player's record of matches and feats: a file of its own beside the preferences, one per preference file.
+            _world.Set(new MatchHistory(_profile.State == ProfileLockState.OtherCopy ? MatchHistory.PathFor(prefsPath) : MatchHistory.PrepareFor(prefsPath),
                 _profile.State == ProfileLockState.OtherCopy));
             _online = new OnlineDesk(_o.CityPath, PlayerForOnline) { HostPort = _o.HostPort ?? Sinkhole.Net.NetProtocol.DefaultPort };
             _world.Set<Sinkhole.Game.Front.IOnlineLink>(_online);

@@ -370,6 +370,38 @@ public class EconomyTests
     }
 
     [Fact]
+    public void Pressing_a_locked_feat_skin_says_what_the_feat_asks_and_how_far_the_player_is()
+    {
+        var e = BuildShop(p => p.SetInt("Gold", 5000));
+        try
+        {
+            var history = new MatchHistory(null);
+            history.Add(new MatchEntry { Type = 0, Rank = 2, Holes = 8, Kills = 5, Deaths = 1, Width = 30.6f });
+            e.World.Set(history);
+            e.Skin.ShowSkinPanel();
+            var note = e.Skin.featNote!;
+            Assert.Equal("", note.Value);
+
+            e.Skin.SkinItemParent!.Find("Crown")!.GetComponent<Button>()!.Click();
+            e.World.Step(Frame);
+            Assert.Contains(Texts.Get(TextId.FeatWidth80Goal), note.Value);
+            Assert.Contains("30 / 80", note.Value);
+            Assert.False(e.Skin.IsSkinUnlock("Hole", "Crown"));
+
+            // A bought skin still locked, and an earned one, say nothing of feats.
+            e.Skin.SkinItemParent!.Find("Candy")!.GetComponent<Button>()!.Click();
+            e.World.Step(Frame);
+            Assert.Equal("", note.Value);
+            e.Skin.SkinItemParent!.Find("Crown")!.GetComponent<Button>()!.Click();
+            e.Skin.SkinItemParent!.Find("Comet")!.GetComponent<Button>()!.Click();
+            e.World.Step(Frame);
+            Assert.Equal("", note.Value);
+            Assert.Equal("Comet", e.Skin.GetCurrentSkinName("Hole"));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
     public void First_start_unlocks_the_first_skin_of_every_page_and_shows_it_selected()
     {
         var e = BuildShop();

@@ -154,6 +154,113 @@ public sealed class RecordsTests : IDisposable
         Assert.False(page.Node.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(Language.English, "harbour", "Harbour")]
+    [InlineData(Language.English, "random", "Random city")]
+    [InlineData(Language.Chinese, "suburb", "郊区")]
+    [InlineData(Language.Chinese, "downtown", "市中心")]
+    [InlineData(Language.English, null, "—")]
+    public void The_matches_tab_names_the_city_in_the_pages_language(Language language, string? place, string shown)
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: language);
+        var history = new MatchHistory(null);
+        history.Add(Battle() with { City = 1, Place = place });
+        world.Set(history);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        Assert.Equal(shown, RecordsPage.Instance!.recentCells[0][2].Value);
+    }
+
+    [Theory]
+    [InlineData("prefs.json", "history.json")]
+    [InlineData("two.json", "two.history.json")]
+    [InlineData("Prefs.JSON", "Prefs.history.json")]
+    [InlineData("profile", "profile.history.json")]
+    public void Each_preference_file_has_a_record_of_its_own(string prefs, string record)
+    {
+        Assert.Equal(Path.Combine(_dir.FullName, record), MatchHistory.PathFor(Path.Combine(_dir.FullName, prefs)));
+    }
+
+    [Fact]
+    public void A_profile_without_its_own_record_starts_from_the_shared_one_and_an_own_record_is_never_replaced()
+    {
+        string shared = Path.Combine(_dir.FullName, "history.json");
+        var old = new MatchHistory(shared);
+        old.Add(Battle(rank: 1));
+        old.Add(Battle(rank: 3));
+
+        string second = MatchHistory.PrepareFor(Path.Combine(_dir.FullName, "second.json"));
+        Assert.Equal(2, new MatchHistory(second).Totals(0).Matches);
+        new MatchHistory(second).Add(Solo(20));
+        old.Add(Battle());
+
+        // Later starts keep each record apart: the shared one is not copied over the profile's own again.
+        Assert.Equal(second, MatchHistory.PrepareFor(Path.Combine(_dir.FullName, "second.json")));
+        Assert.Equal(2, new MatchHistory(second).Totals(0).Matches);
+        Assert.Equal(1, new MatchHistory(second).Totals(2).Matches);
+        Assert.Equal(3, new MatchHistory(shared).Totals(0).Matches);
+        Assert.Equal(shared, MatchHistory.PrepareFor(Path.Combine(_dir.FullName, "prefs.json")));
+        // A folder with no record at all makes none.
+        var empty = _dir.CreateSubdirectory("empty");
+        Assert.False(File.Exists(MatchHistory.PrepareFor(Path.Combine(empty.FullName, "third.json"))));
+    }
+
+    [Fact]
+    public void Every_kind_of_prop_of_the_shipped_cities_has_a_chinese_name()
+    {
+        var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var theme in Sinkhole.Game.City.CityThemes.Names)
+            foreach (var p in Sinkhole.Game.City.CityCache.Get(Sinkhole.Game.City.CityChoice.PathOf(theme)).Props)
+                kinds[p.Kind] = 1;
+        Assert.True(kinds.Count > 20);
+        var unnamed = RecordsPage.Families(kinds).Select(f => f.Key)
+            .Where(name => PropKindTexts.Get(name, Language.Chinese) == name || !Texts.HasChinese(PropKindTexts.Get(name, Language.Chinese)))
+            .ToArray();
+        Assert.Empty(unnamed);
+        Assert.Equal("Lamp post", PropKindTexts.Get("Lamp post", Language.English));
+        Assert.Equal("Spaceship", PropKindTexts.Get("Spaceship", Language.Chinese));
+    }
+
+    [Fact]
+    public void The_totals_tab_names_the_props_in_chinese()
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.Chinese);
+        var history = new MatchHistory(null);
+        history.Add(Battle(), new Dictionary<string, int> { ["car_red"] = 4, ["boat_teal"] = 2, ["house_peach"] = 1 });
+        world.Set(history);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        var page = RecordsPage.Instance!;
+        page.ShowTab(1);
+        Assert.Equal(["汽车", "小船", "房子"], page.kindNames.Take(3).Select(t => t.Value).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Row_stripes_lie_behind_matches_only_and_an_empty_props_column_says_so(int matches)
+    {
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.English);
+        var history = new MatchHistory(null);
+        for (int i = 0; i < matches; i++) history.Add(Battle(), new Dictionary<string, int> { ["bench"] = 1 });
+        world.Set(history);
+        world.Scenes.LoadNow(GameScenes.GameScene);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        RecordsUi.Open();
+        var page = RecordsPage.Instance!;
+        var stripes = page.pages[0].Children.Where(c => c.Name.StartsWith(RecordsPage.StripeName, StringComparison.Ordinal)).ToArray();
+        Assert.True(stripes.Length > matches);
+        Assert.Equal(matches, stripes.Count(s => s.ActiveSelf));
+        Assert.All(stripes.Take(matches), s => Assert.True(s.ActiveSelf));
+        Assert.Equal(matches == 0, page.emptyNote!.Node.ActiveSelf);
+
+        page.ShowTab(1);
+        Assert.Equal(matches == 0 ? "None yet" : "Bench", page.kindNames[0].Value);
+        Assert.Equal(matches == 0 ? "" : "2", page.kindCounts[0].Value);
+    }
+
     [Fact]
     public void A_row_whose_recording_is_on_the_shelf_can_watch_it_and_keep_it()
     {

@@ -52,12 +52,12 @@ public class SettingsDialogTests
     }
 
     [Theory]
-    [InlineData("Switch", "Bots", "经典", "主动")]
-    [InlineData("FitsSwitch", "ShowFits", "可吞提示：关", "可吞提示：开")]
-    public void The_play_switches_start_as_a_first_launch_plays_and_save_each_press(string name, string key, string before, string after)
+    [InlineData("Bots", "Switch", "Bots", "经典", "主动")]
+    [InlineData("Fits", "FitsSwitch", "ShowFits", "关", "开")]
+    public void The_play_switches_start_as_a_first_launch_plays_and_save_each_press(string rowName, string name, string key, string before, string after)
     {
         var f = Open();
-        var row = f.F.Settings.Node.FindDeep("Bots")!;
+        var row = f.F.Settings.Node.FindDeep(rowName)!;
         var label = row.FindDeep(name)!.GetComponentInChildren<Text>()!;
         f.Frames(1);
         Assert.Equal(before, label.Value);

@@ -68,6 +68,7 @@ public partial class SkinManager
             foreach (var child in SkinItemParent.Children.ToArray()) child.DestroyImmediate();
 
         var info = SkinPageInfos[page];
+        ShowFeatNote(null);
         UnlockEarnedSkins(info);
         string current = GetCurrentSkinName(info.SkinTypeName);
         var names = info.SkinItemName ?? Array.Empty<string>();
@@ -103,6 +104,18 @@ public partial class SkinManager
             }
         }
         RefreshUnlockState();
+    }
+
+    /// <summary>
+    /// A skin a feat earns, pressed while still locked: the line under the skins says what the feat asks and how far the
+    /// player's record is (null clears it).
+    /// </summary>
+    private void ShowFeatNote(Feat? feat)
+    {
+        if (featNote == null) return;
+        if (feat == null) { LocalText.Detach(featNote); featNote.Value = ""; return; }
+        int progress = World.Find<MatchHistory>()?.ProgressOf(feat) ?? 0;
+        LocalText.Attach(featNote, TextId.SkinFeatNeeds, new TextRef(feat.Goal), progress, feat.Target);
     }
 
     /// <summary>The feat that earns a skin, or null for a skin that is bought.</summary>
@@ -156,6 +169,7 @@ public partial class SkinManager
     {
         if (currentPage < 0 || currentPage >= SkinPageInfos.Length) return;
         string type = SkinPageInfos[currentPage].SkinTypeName;
+        ShowFeatNote(IsSkinUnlock(type, selectSkinName) ? null : FeatFor(selectSkinName));
         if (!IsSkinUnlock(type, selectSkinName)) return;
         SkinItemParent?.Find(GetCurrentSkinName(type))?.Find(SkinSelectedIconImageObjName)?.SetActive(false);
         var icon = SkinItemParent?.Find(selectSkinName)?.Find(SkinSelectedIconImageObjName);

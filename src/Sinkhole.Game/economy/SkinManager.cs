@@ -31,6 +31,8 @@ public partial class SkinManager : Component
     public Prefab? SkinItemTemplate;
     public Node? SkinItemParent;
     public SkinPageInfo[] SkinPageInfos = Array.Empty<SkinPageInfo>();
+    /// <summary>The line under the skins that tells what a pressed feat skin asks.</summary>
+    public Text? featNote;
     public event Action? onChangeSkinEvent;
     public int currentPage;
     public Button?[] tabItem = Array.Empty<Button?>();

@@ -41,6 +41,9 @@ public class RecordsPage : Component
 
     public int Tab { get; private set; }
 
+    /// <summary>The recent list's row stripes are named so: they show behind matches only, never behind the empty note.</summary>
+    public const string StripeName = "Stripe";
+
     public void Open()
     {
         Node.SetActive(true);
@@ -69,6 +72,12 @@ public class RecordsPage : Component
     {
         var recent = history?.Recent ?? Array.Empty<MatchEntry>();
         emptyNote?.Node.SetActive(recent.Count == 0);
+        if (pages.Length > 0)
+        {
+            int row = 0;
+            foreach (var stripe in pages[0].Children)
+                if (stripe.Name.StartsWith(StripeName, StringComparison.Ordinal)) stripe.SetActive(row++ < recent.Count);
+        }
         var shelf = World.Find<RecordingShelf>();
         _rowRecordings = new string?[recentCells.Length];
         for (int r = 0; r < recentCells.Length; r++)
@@ -92,7 +101,7 @@ public class RecordsPage : Component
             string[] values =
             {
                 e.At.ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture), "",
-                e.City.ToString(CultureInfo.InvariantCulture),
+                "—",
                 e.Type == 2 ? "—" : e.Rank.ToString(CultureInfo.InvariantCulture) + "/" + e.Holes.ToString(CultureInfo.InvariantCulture),
                 e.Points.ToString(CultureInfo.InvariantCulture), e.Width.ToString("0.0", CultureInfo.InvariantCulture),
                 e.Kills.ToString(CultureInfo.InvariantCulture), e.Deaths.ToString(CultureInfo.InvariantCulture),
@@ -101,6 +110,7 @@ public class RecordsPage : Component
             for (int c = 0; c < row.Length && c < values.Length; c++)
             {
                 if (c == 1 && e.Type >= 0 && e.Type < modeNames.Length) { LocalText.Attach(row[c], modeNames[e.Type]); continue; }
+                if (c == 2 && e.Place != null) { LocalText.Attach(row[c], CitySwitch.NameOf(e.Place)); continue; }
                 LocalText.Detach(row[c]);
                 row[c].Value = values[c];
             }
@@ -144,12 +154,14 @@ public class RecordsPage : Component
         var kinds = Families(history?.SwallowedByKind ?? new Dictionary<string, int>());
         for (int i = 0; i < kindNames.Length; i++)
         {
-            kindNames[i].Value = i < kinds.Count ? kinds[i].Key : "";
+            // Nothing swallowed yet: the column says so rather than stand blank.
+            if (i == 0 && kinds.Count == 0) { LocalText.Attach(kindNames[i], TextId.RecordsNoneSwallowed); kindNames[i].Color = Color.FromHex("#66728a"); } // muted, as the headings
+            else { LocalText.Detach(kindNames[i]); kindNames[i].Value = i < kinds.Count ? PropKindTexts.Get(kinds[i].Key) : ""; kindNames[i].Color = Ui.UiKit.Ink; }
             if (i < kindCounts.Length) kindCounts[i].Value = i < kinds.Count ? kinds[i].Value.ToString(CultureInfo.InvariantCulture) : "";
         }
     }
 
-    private static readonly string[] _colours = ["red", "blue", "green", "yellow", "orange", "purple", "pink", "white", "black", "grey", "gray"];
+    private static readonly string[] _colours = ["red", "blue", "green", "yellow", "orange", "purple", "pink", "white", "black", "grey", "gray", "teal", "peach"];
 
     /// <summary>
     /// Kinds of prop put together by what they are, whatever their colour ("person_red" and "person_blue" are people),

@@ -145,6 +145,6 @@ public class SettingsMenu : Component
         if (FullscreenText != null) FullscreenText.Value = Texts.Get(s.Fullscreen ? TextId.SettingsOn : TextId.SettingsOff);
         if (LanguageText != null) LanguageText.Value = Texts.Get(TextId.LanguageName);
         if (BotsText != null) BotsText.Value = Texts.Get(s.LivelyBots ? TextId.BotsLively : TextId.BotsClassic);
-        if (ShowFitsText != null) ShowFitsText.Value = Texts.Format(TextId.SettingsShowFits, Texts.Get(s.ShowFits ? TextId.SettingsOn : TextId.SettingsOff));
+        if (ShowFitsText != null) ShowFitsText.Value = Texts.Get(s.ShowFits ? TextId.SettingsOn : TextId.SettingsOff);
     }
 }

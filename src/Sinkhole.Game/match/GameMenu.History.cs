@@ -26,11 +26,14 @@ public partial class GameMenu
         var me = Hole.PlayerHole(1);
         if (me == null) return;
         var holes = Hole.InstanceArray;
+        var map = World.Find<PlayedCity>()?.Map;
         var entry = new MatchEntry
         {
             At = DateTime.UtcNow,
             Type = gameType,
-            City = World.Find<PlayedCity>()?.Map.Seed ?? 0,
+            City = map?.Seed ?? 0,
+            // The picker's choice names the city: a random city is "random" whatever theme it drew.
+            Place = map == null ? null : CityChoice.Saved(Prefs) == CityChoice.Random ? CityChoice.Random : map.Theme ?? CityThemes.Downtown,
             Rank = 1 + holes.Count(h => h != me && h.score > me.score),
             Holes = holes.Count,
             Points = int.Parse(PointsText(me.score), System.Globalization.CultureInfo.InvariantCulture),

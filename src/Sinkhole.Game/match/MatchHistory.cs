@@ -15,6 +15,11 @@ public sealed record MatchEntry
     public int Type { get; init; }
     /// <summary>The city's map seed (its name in the list).</summary>
     public int City { get; init; }
+    /// <summary>
+    /// The city as the picker names it: a theme ("downtown", "harbour", "suburb") or "random" (null in matches recorded
+    /// before the name was kept; the seed alone cannot tell the shipped cities apart).
+    /// </summary>
+    public string? Place { get; init; }
     /// <summary>Player 1's place by score (1 is the winner) among <see cref="Holes"/> holes.</summary>
     public int Rank { get; init; }
     public int Holes { get; init; }
@@ -83,6 +88,37 @@ public sealed class MatchHistory
         new("ThreeDays", TextId.FeatThreeDays, TextId.FeatThreeDaysGoal, 3, h => h.Streak),
         new("ThousandProps", TextId.FeatThousandProps, TextId.FeatThousandPropsGoal, 1000, h => h.AllProps),
     ];
+
+    /// <summary>
+    /// The record that belongs to a preference file: <c>history.json</c> beside the default <c>prefs.json</c>, and
+    /// <c>NAME.history.json</c> beside any other <c>NAME.json</c>, so two profiles in one folder keep their own records.
+    /// </summary>
+    public static string PathFor(string prefsPath)
+    {
+        string full = Path.GetFullPath(prefsPath);
+        string folder = Path.GetDirectoryName(full) ?? ".";
+        string file = Path.GetFileName(full);
+        if (file == DefaultPrefsName) return Path.Combine(folder, SharedName);
+        string stem = file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? file[..^5] : file;
+        return Path.Combine(folder, stem + ".history.json");
+    }
+
+    /// <summary>
+    /// The record for a preference file, taking over the shared <c>history.json</c> the game kept before each profile had
+    /// its own: a profile without a record of its own yet starts from a copy of that one, so no record is lost.
+    /// </summary>
+    public static string PrepareFor(string prefsPath)
+    {
+        string path = PathFor(prefsPath);
+        string shared = Path.Combine(Path.GetDirectoryName(path) ?? ".", SharedName);
+        if (path == shared || File.Exists(path) || !File.Exists(shared)) return path;
+        try { File.Copy(shared, path); Log.Info($"The record {shared} was copied to {path}, the record of this profile."); }
+        catch (IOException e) { Log.Warn($"The record {shared} could not be copied to {path}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Warn($"The record {shared} could not be copied to {path}: {e.Message}"); }
+        return path;
+    }
+
+    private const string DefaultPrefsName = "prefs.json", SharedName = "history.json";
 
     public static Feat? FeatById(string id) => Feats.FirstOrDefault(f => f.Id == id);
 

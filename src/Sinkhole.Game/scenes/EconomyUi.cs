@@ -196,6 +196,10 @@ public static class EconomyUi
         card.Below(NarrowShop, Vector2.Zero, new Vector2(640, 1090));
         items.Narrow().Add(new LayoutStep { maxWidth = NarrowShop, size = new Vector2(440, 872), columns = 2 });
 
+        // Under the skins: what a pressed feat skin asks and how far the player is.
+        var featNote = UiKit.Label(card, "FeatNote", "", 20, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(880, 26), UiKit.Ink,
+            TextAlign.Center, pivot: new Vector2(0.5f, 0f));
+        featNote.Node.Below(NarrowShop, new Vector2(0, 4), new Vector2(600, 26));
         skin = panel.AddComponent(new SkinManager
         {
             SkinTabTemplate = new Prefab("SkinTab", BuildTab),
@@ -203,6 +207,7 @@ public static class EconomyUi
             SkinItemTemplate = new Prefab("SkinItem", BuildSkinItem),
             SkinItemParent = items,
             SkinPageInfos = SkinPages(),
+            featNote = featNote,
         });
         panel.AddComponent(new UiDialog { Title = "skin shop", OnBack = () => skin?.CloseSkinPanel() });
         panel.SetActive(false);

@@ -120,7 +120,7 @@ public static class RecordsUi
         for (int r = 0; r < RecentRows; r++)
         {
             float y = -40 - 44 * r, ny = nTop - nPitch * r;
-            var stripe = UiKit.Rect(page, "Stripe" + r, new Vector2(0.5f, 1f), new Vector2(0, y + 2), new Vector2(CardWidth - 48, 40), new Vector2(0.5f, 1f));
+            var stripe = UiKit.Rect(page, RecordsPage.StripeName + r, new Vector2(0.5f, 1f), new Vector2(0, y + 2), new Vector2(CardWidth - 48, 40), new Vector2(0.5f, 1f));
             UiKit.Panel(stripe, r % 2 == 0 ? new Color(0.12f, 0.16f, 0.27f, 0.06f) : new Color(0, 0, 0, 0), 12, raycast: false);
             stripe.Below(NarrowRecords, new Vector2(0, ny - y), new Vector2(NarrowBodyWidth, nPitch - 4));
             cells[r] = new Text[heads.Length];

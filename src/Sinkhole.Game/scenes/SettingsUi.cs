@@ -12,7 +12,7 @@ public static class SettingsUi
 {
     /// <summary>Above every other canvas of the game scene (the rating prompt is 35).</summary>
     public const int CanvasSortOrder = 40;
-    private const float CardWidth = 820, CardHeight = 688, RowHeight = 78;
+    private const float CardWidth = 820, CardHeight = 688, RowHeight = 70, RowTall = 64, FirstRow = 100;
     /// <summary>Canvases narrower than this (layout units) get the narrow card.</summary>
     public const float NarrowWidth = 860;
     /// <summary>The narrow card's width, and how far its rows' controls move in towards their names.</summary>
@@ -65,10 +65,9 @@ public static class SettingsUi
         }
         var fullscreen = Toggle(Row(main, "Fullscreen", 3, TextId.SettingsFullscreen), () => menu?.ToggleFullscreen());
         var language = Toggle(Row(main, "Language", 4, TextId.SettingsLanguage), () => menu?.NextLanguage());
-        // Settings of play: the bots on the left switch, the outline of what fits on the right one.
-        var playRow = Row(main, "Bots", 5, TextId.SettingsBots);
-        var bots = Toggle(playRow, () => menu?.ToggleBots(), width: 160);
-        var fits = Toggle(playRow, () => menu?.ToggleShowFits(), x: 502, width: 250, name: "FitsSwitch");
+        // Settings of play, a row each: how the bots play, and the outline of what fits.
+        var bots = Toggle(Row(main, "Bots", 5, TextId.SettingsBots), () => menu?.ToggleBots());
+        var fits = Toggle(Row(main, "Fits", 6, TextId.SettingsShowFits), () => menu?.ToggleShowFits(), name: "FitsSwitch");
         BottomButton(main, "ControlsButton", TextId.SettingsControls, -262, UiKit.Sky, () => menu?.ShowControls()).Node.Below(NarrowWidth, new Vector2(48, 0), new Vector2(204, 72));
         BottomButton(main, "ResetButton", TextId.SettingsReset, 0, Color.FromHex("#ff5a5f"), () => menu?.AskReset()).Node.Below(NarrowWidth, Vector2.Zero, new Vector2(204, 72));
         BottomButton(main, "DoneButton", TextId.SettingsDone, 262, UiKit.Good, () => menu?.Close()).Node.Below(NarrowWidth, new Vector2(-48, 0), new Vector2(204, 72));
@@ -99,14 +98,14 @@ public static class SettingsUi
     /// <summary>A settings row: its name on the left, its control to the right.</summary>
     private static Node Row(Node page, string name, int index, TextId caption)
     {
-        var row = UiKit.Rect(page, name, new Vector2(0.5f, 1f), new Vector2(0, -104 - index * RowHeight), new Vector2(CardWidth - 40, 70), new Vector2(0.5f, 1f));
+        var row = UiKit.Rect(page, name, new Vector2(0.5f, 1f), new Vector2(0, -FirstRow - index * RowHeight), new Vector2(CardWidth - 40, RowTall), new Vector2(0.5f, 1f));
         UiKit.Panel(row, Color.White, 22, raycast: false);
-        row.Below(NarrowWidth, Vector2.Zero, new Vector2(NarrowCard - 40, 70));
+        row.Below(NarrowWidth, Vector2.Zero, new Vector2(NarrowCard - 40, RowTall));
         UiKit.Label(row, "Name", caption, 28, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(290, 44), UiKit.Ink, TextAlign.Left, pivot: new Vector2(0f, 0.5f));
         return row;
     }
 
-    private static Text Toggle(Node row, Action onClick, float x = 330, float width = 360, string name = "Switch")
+    private static Text Toggle(Node row, Action onClick, string name = "Switch", float x = 330, float width = 360)
     {
         var b = UiKit.Button(row, name, "", new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 60), Knob, onClick, 28);
         b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
@@ -116,7 +115,7 @@ public static class SettingsUi
 
     private static M_Button BottomButton(Node page, string name, TextId caption, float x, Color color, Action onClick)
     {
-        var b = UiKit.Button(page, name, caption, new Vector2(0.5f, 0f), new Vector2(x, 30), new Vector2(240, 72), color, onClick, 28);
+        var b = UiKit.Button(page, name, caption, new Vector2(0.5f, 0f), new Vector2(x, 22), new Vector2(240, 72), color, onClick, 28);
         b.Node.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0f);
         return b;
     }

@@ -225,7 +225,7 @@ public static class ChineseTexts
         [TextId.SettingsBots] = "机器人",
         [TextId.BotsClassic] = "经典",
         [TextId.BotsLively] = "主动",
-        [TextId.SettingsShowFits] = "可吞提示：{0}",
+        [TextId.SettingsShowFits] = "可吞提示",
 
         // The records page and the feats.
         [TextId.RecordsDoor] = "战绩",
@@ -235,6 +235,7 @@ public static class ChineseTexts
         [TextId.RecordsFeats] = "成就",
         [TextId.RecordsClose] = "关闭",
         [TextId.RecordsNone] = "还没有完成的对局",
+        [TextId.RecordsNoneSwallowed] = "还没有",
         [TextId.RecordsDate] = "日期",
         [TextId.RecordsMode] = "模式",
         [TextId.RecordsCity] = "城市",
@@ -278,6 +279,7 @@ public static class ChineseTexts
         [TextId.SkinKnight] = "骑士",
         [TextId.SkinWizard] = "巫师",
         [TextId.SkinEarnedBy] = "★ {0}",
+        [TextId.SkinFeatNeeds] = "获得方式：{0}（{1} / {2}）",
         [TextId.CityDowntown] = "市中心",
         [TextId.CityHarbour] = "港口",
         [TextId.CitySuburb] = "郊区",

@@ -223,7 +223,7 @@ public static class EnglishTexts
         [TextId.SettingsBots] = "Bots",
         [TextId.BotsClassic] = "Classic",
         [TextId.BotsLively] = "Lively",
-        [TextId.SettingsShowFits] = "What fits: {0}",
+        [TextId.SettingsShowFits] = "What fits",
 
         // The records page and the feats.
         [TextId.RecordsDoor] = "Records",
@@ -233,6 +233,7 @@ public static class EnglishTexts
         [TextId.RecordsFeats] = "Feats",
         [TextId.RecordsClose] = "Close",
         [TextId.RecordsNone] = "No finished matches yet",
+        [TextId.RecordsNoneSwallowed] = "None yet",
         [TextId.RecordsDate] = "Date",
         [TextId.RecordsMode] = "Mode",
         [TextId.RecordsCity] = "City",
@@ -276,6 +277,7 @@ public static class EnglishTexts
         [TextId.SkinKnight] = "Knight",
         [TextId.SkinWizard] = "Wizard",
         [TextId.SkinEarnedBy] = "★ {0}",
+        [TextId.SkinFeatNeeds] = "To earn it: {0} ({1} / {2})",
         [TextId.CityDowntown] = "Downtown",
         [TextId.CityHarbour] = "Harbour",
         [TextId.CitySuburb] = "Suburb",

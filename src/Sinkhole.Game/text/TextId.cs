@@ -249,7 +249,7 @@ public enum TextId
     SettingsBots,
     BotsClassic,
     BotsLively,
-    /// <summary>The outline switch; {0} is SettingsOn or SettingsOff.</summary>
+    /// <summary>The name of the outline's row (its switch says on or off).</summary>
     SettingsShowFits,
     // The records page: the recent matches, the totals per mode and the feats.
     RecordsDoor,
@@ -259,6 +259,8 @@ public enum TextId
     RecordsFeats,
     RecordsClose,
     RecordsNone,
+    /// <summary>The props column before anything was swallowed.</summary>
+    RecordsNoneSwallowed,
     RecordsDate,
     RecordsMode,
     RecordsCity,
@@ -301,6 +303,8 @@ public enum TextId
     SkinKnight,
     SkinWizard,
     SkinEarnedBy,
+    /// <summary>A pressed skin that a feat earns: {0} the feat's goal, {1} how far the player is, {2} the target.</summary>
+    SkinFeatNeeds,
     // The city picker of the main menu and the random city's line on the results board.
     CityDowntown,
     CityHarbour,
