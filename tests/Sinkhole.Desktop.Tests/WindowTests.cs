@@ -151,7 +151,8 @@ public partial class WindowTests
             double game = r.GetProperty("gameMedianMs").GetDouble(), plain = r.GetProperty("baselineMedianMs").GetDouble();
             Assert.True(game > 0 && plain > 0, line);
             Assert.True(r.GetProperty("gameP95Ms").GetDouble() >= game && r.GetProperty("baselineP95Ms").GetDouble() >= plain, line);
-            Assert.Equal(plain / game, r.GetProperty("ratio").GetDouble(), 2);
+            // The medians are printed rounded, and the ratio to two places: it agrees with them within that rounding.
+            Assert.Equal(plain / game, r.GetProperty("ratio").GetDouble(), 0.01 * plain / game + 0.006);
             Assert.Equal(6, r.GetProperty("frames").GetInt32());
             Assert.Equal(3, r.GetProperty("rounds").GetInt32());
             Assert.Equal((320, 180), (r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32()));
