@@ -351,14 +351,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectModels(world);
         LastCollectMs = collectTimer.Elapsed.TotalMilliseconds;
 
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
-        Raylib.BeginMode3D(camera);
-        // The game's coordinates are left-handed (yaw turns +z toward +x, which lies to the right of a camera
-        // looking along +z); raylib's view is right-handed, so mirror x on screen and cull the other faces.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.Scalef(-1, 1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetCullFace(0);
+        BeginMirrored3D(cam, camera);
+        Rlgl.SetCullFace(0); // the mirrored view turns the faces: cull the other side
         int calls = 0, instances = 0;
 
         // Props first; then the shafts under the openings and a cap over each opening that writes only depth, just
@@ -768,7 +762,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool Look(ModelVisual v)
     {
-        if (v.Outlined && v.IsActiveAndEnabled && v.Model != null) _outlined.Add(v); else _outlined.Remove(v);
+        if (v.Outlined && v.IsActiveAndEnabled && v.Model != null) _outlined.Add(v); else if (_outlined.Count > 0) _outlined.Remove(v);
         if (!v.IsActiveAndEnabled || v.Model == null)
         {
             _cells.Forget(v);
@@ -899,6 +893,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         WorldLabels.Collect(world, camera, new Vector2(width, height), _labels, LabelHidden);
         foreach (var l in _labels)
             _text.DrawAligned(l.Text.Value, l.At, l.Pixels, l.Text.Align, l.Text.Color.ToRl(), outline: true);
+    }
+
+    /// <summary>
+    /// Starts 3D drawing from the engine's camera. The game's coordinates are left-handed (yaw turns +z toward +x, which
+    /// lies to the right of a camera looking along +z); raylib's view is right-handed, so x is mirrored on screen.
+    /// </summary>
+    public static void BeginMirrored3D(ECamera cam, Camera3D camera)
+    {
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+        Raylib.BeginMode3D(camera);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1, 1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>Raylib's camera for the engine's camera node.</summary>

@@ -20,12 +20,7 @@ internal sealed class BaselineRenderer
         if (cam == null) { Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); return; }
         Raylib.ClearBackground(cam.Background.ToRl());
         var camera = SceneRenderer.ToRaylib(cam);
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
-        Raylib.BeginMode3D(camera);
-        // The same mirrored view as the game (its coordinates are left-handed).
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.Scalef(-1, 1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        SceneRenderer.BeginMirrored3D(cam, camera); // the same mirrored view as the game
         Rlgl.DisableBackfaceCulling();
         var ground = groundColor.ToRl();
         var p = cam.Node.Position;

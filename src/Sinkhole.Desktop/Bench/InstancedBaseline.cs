@@ -84,12 +84,7 @@ internal sealed unsafe class InstancedBaseline : IDisposable
         var sunDir = sun != null ? Vector3.Normalize(sun.Node.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         Raylib.SetShaderValue(_shader, _sunLoc, sunDir, ShaderUniformDataType.Vec3);
         var camera = SceneRenderer.ToRaylib(cam);
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
-        Raylib.BeginMode3D(camera);
-        // The same mirrored view as the game (its coordinates are left-handed).
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.Scalef(-1, 1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        SceneRenderer.BeginMirrored3D(cam, camera); // the same mirrored view as the game
         Rlgl.SetCullFace(0);
         int calls = 0, instances = 0;
         foreach (var (key, list) in _lists)
