@@ -58,6 +58,8 @@ public sealed record HostOptions
     public int? HostPort { get; init; }
     /// <summary>Join the room at this address once the main menu is up (--join HOST:PORT).</summary>
     public string? JoinAddress { get; init; }
+    /// <summary>In an online room, say ready as soon as someone else is in it (--ready).</summary>
+    public bool ReadyInRoom { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -111,7 +113,12 @@ public sealed record HostOptions
 
         public static IEnumerable<Option> All =>
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
-                BenchBaseline, BenchCameraHeight, Replay, Records, Physics, City, Host, Join };
+                BenchBaseline, BenchCameraHeight, Replay, Records, Physics, City, Host, Join,
+                // Online play in the window.
+                Ready };
+
+        public static readonly Option<bool> Ready = Cli.Flag("--ready",
+            "in an online room, say ready as soon as someone else is in it (a scripted match: --host and --join both with --ready)");
 
         public static readonly Option<int?> Host = HostOption();
         public static readonly Option<string> Join = Cli.Text("--join",
@@ -223,6 +230,7 @@ public sealed record HostOptions
             CityPath = r.GetValue(Definitions.City),
             HostPort = r.GetResult(Definitions.Host) is { Implicit: false } ? r.GetValue(Definitions.Host) : null,
             JoinAddress = r.GetValue(Definitions.Join),
+            ReadyInRoom = r.GetValue(Definitions.Ready),
         };
     }
 

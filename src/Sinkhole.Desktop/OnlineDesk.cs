@@ -25,6 +25,12 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     private GameClient? _client;
     private GameClient? _searcher;
     private string _lastLogged = "";
+    // The server's match shown in the game's world, and the last match start shown (one start, one showing).
+    private ClientMatch? _match;
+    private MatchStart? _shown;
+    private readonly HashSet<int> _reported = new();
+    private bool _readySaid;
+    private string? _notice;
 
     /// <param name="who">The player's name and worn skin, read when they host or join.</param>
     public OnlineDesk(string? cityPath, Func<(string Name, string Skin)> who)
@@ -38,6 +44,22 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     public int HostPort { get; set; } = NetProtocol.DefaultPort;
     public GameClient? Client => _client;
     public bool Hosting => _server != null;
+    /// <summary>The game's world, where a match the server starts is shown (none: the desk only keeps the lobby).</summary>
+    public World? World { get; set; }
+    /// <summary>Say ready as soon as someone else is in the room (a scripted match).</summary>
+    public bool ReadyInRoom { get; set; }
+    /// <summary>The server's match being shown in the window, if one is.</summary>
+    public ClientMatch? Match => _match;
+    /// <summary>Back on the main menu after an online match: the online page should open again (on the lobby, or on why not).</summary>
+    public bool PageWanted { get; set; }
+
+    /// <summary>A sentence to show over the game once (the server went away during the match), or null.</summary>
+    public string? TakeNotice()
+    {
+        var n = _notice;
+        _notice = null;
+        return n;
+    }
 
     public void Host()
     {
@@ -157,6 +179,7 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     public void Leave()
     {
         Log.Info("Online: leaving the room.");
+        EndMatch();
         CloseClient();
         StopServer();
         View.Stage = OnlineStage.Idle;
@@ -174,12 +197,16 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         {
             case ClientStatus.Refused:
                 string why = c.Refusal?.Detail ?? "";
+                EndMatch();
                 CloseClient();
                 StopServer();
                 Fail(TextId.OnlineRefused, why);
                 return;
             case ClientStatus.Lost:
                 string reason = c.LostReason ?? "";
+                // Mid-match: back to the main menu with a word of why; nothing of the player's is touched.
+                if (_match is { Ended: false }) _notice = Texts.Format(TextId.OnlineMatchLost, reason);
+                EndMatch();
                 CloseClient();
                 StopServer();
                 Fail(TextId.OnlineLost, reason);
@@ -193,13 +220,77 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             View.YouAreReady = c.Seat >= 0 && c.Seat < room.Seats.Count && room.Seats[c.Seat].Ready;
             View.People = room.Seats.Select((s, i) => new OnlinePerson(s.Name, s.Skin, s.Ready, s.Connected, i == room.HostSeat, i == c.Seat)).ToList();
             View.Stage = room.Playing || c.Status == ClientStatus.Playing ? OnlineStage.Playing : OnlineStage.Lobby;
+            // A scripted match: ready once someone else is in (said once a lobby, as a person would).
+            if (ReadyInRoom && View.Stage == OnlineStage.Lobby && room.Seats.Count >= 2 && !View.YouAreReady && !_readySaid)
+            {
+                _readySaid = true;
+                c.Choose(true, room.GameType);
+            }
+            if (View.Stage == OnlineStage.Playing) _readySaid = false;
         }
+        ShowMatch(c);
         string line = $"{View.Stage} {View.Room}: " + string.Join(", ", View.People.Select(p => $"{p.Name}{(p.Ready ? " (ready)" : "")}"));
         if (line != _lastLogged)
         {
             _lastLogged = line;
             Log.Info($"Online: {line}");
         }
+    }
+
+    /// <summary>The server started a match: the game's world goes into it; while it runs, the desk reports what it draws.</summary>
+    private void ShowMatch(GameClient c)
+    {
+        if (World is not { } world) return;
+        if (_match == null && c.Status == ClientStatus.Playing && c.Match is { } start && start != _shown && c.OwnHole >= 0)
+        {
+            _shown = start;
+            _reported.Clear();
+            _match = new ClientMatch(world, c, _cityPath);
+            _match.LeaveAsked += LeaveMatch;
+            _match.Begin();
+            return;
+        }
+        if (_match is not { Shown: true } m) return;
+        world.MakeCurrent();
+        var holes = Sinkhole.Game.Arena.Hole.InstanceArray;
+        foreach (var intro in PeopleHoles(c))
+        {
+            if (intro.UniqID >= holes.Count) continue;
+            var p = holes[intro.UniqID].Node.Position;
+            string at = string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
+            bool own = intro.UniqID == c.OwnHole;
+            // Once for each person's hole as it is first drawn, and once when another's is first seen moving here.
+            if (_reported.Add(intro.UniqID))
+                Log.Info(own ? $"Online: your hole {intro.UniqID} is drawn at {at}."
+                    : $"Online: hole {intro.UniqID} ({intro.Name}, another person) is drawn at {at}, where the server has it.");
+            if (!own && m.Moved(intro.UniqID) > 2 && _reported.Add(1000 + intro.UniqID))
+                Log.Info($"Online: hole {intro.UniqID} ({intro.Name}, another person) moves here: now at {at}.");
+        }
+        int bots = c.Match!.Holes.Count(h => h.Seat < 0 && m.Moved(h.UniqID) > 2);
+        if (bots > 0 && _reported.Add(-1)) Log.Info("Online: the bots' holes move here as the server moves them.");
+    }
+
+    /// <summary>The holes people steer in the match (the others are bots).</summary>
+    private static IEnumerable<HoleIntro> PeopleHoles(GameClient c) => c.Match?.Holes.Where(h => h.Seat >= 0) ?? [];
+
+    /// <summary>The player leaves the match: from its results board they stay in the room; during it they leave the room.</summary>
+    private void LeaveMatch()
+    {
+        if (_match is not { } m) return;
+        bool over = m.Ended;
+        EndMatch();
+        if (!over) Leave();
+        PageWanted = true;
+    }
+
+    /// <summary>The world stops showing the server's match and goes back to its main menu.</summary>
+    private void EndMatch()
+    {
+        if (_match == null) return;
+        _match.LeaveAsked -= LeaveMatch;
+        _match.ReturnToMenu();
+        _match = null;
+        PageWanted = true;
     }
 
     private void Fail(TextId note, params object[] args)
@@ -227,6 +318,8 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
 
     public void Dispose()
     {
+        _match?.Stop();
+        _match = null;
         CloseClient();
         StopServer();
         _searcher?.Dispose();

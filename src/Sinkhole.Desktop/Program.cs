@@ -114,7 +114,10 @@ public sealed class Host
             // The player's record of matches and feats: a file of its own beside the preferences, one per preference file.
             _world.Set(new MatchHistory(_profile.State == ProfileLockState.OtherCopy ? MatchHistory.PathFor(prefsPath) : MatchHistory.PrepareFor(prefsPath),
                 _profile.State == ProfileLockState.OtherCopy));
-            _online = new OnlineDesk(_o.CityPath, PlayerForOnline) { HostPort = _o.HostPort ?? Sinkhole.Net.NetProtocol.DefaultPort };
+            _online = new OnlineDesk(_o.CityPath, PlayerForOnline)
+            {
+                HostPort = _o.HostPort ?? Sinkhole.Net.NetProtocol.DefaultPort, World = _world, ReadyInRoom = _o.ReadyInRoom,
+            };
             _world.Set<Sinkhole.Game.Front.IOnlineLink>(_online);
         }
         var settings = GameSettings.Current!;
@@ -453,11 +456,31 @@ public sealed class Host
         else page.Host();
     }
 
+    /// <summary>
+    /// After an online match (left, finished or lost) the main menu opens the online page again, on the lobby or on why
+    /// the room is gone; a server that went away mid-match also says so over the game.
+    /// </summary>
+    private void FollowOnlineMatch()
+    {
+        if (_online == null) return;
+        if (_online.TakeNotice() is { } notice)
+        {
+            _notice = notice;
+            _noticeUntil = double.NaN;
+        }
+        if (!_online.PageWanted || _viewer != null) return;
+        _world.MakeCurrent();
+        if (Sinkhole.Game.Front.OnlinePage.Instance is not { } page || Sinkhole.Game.Front.MainMenu.Instance is not { Node.ActiveInHierarchy: true }) return;
+        _online.PageWanted = false;
+        page.Open();
+    }
+
     private void Frame(IClock clock)
     {
         FollowWatching();
         _online?.Update();
         StartOnlineFromCommandLine();
+        FollowOnlineMatch();
         if (_o.RecordsTab is int tab && !_recordsOpened && _viewer == null)
         {
             _world.MakeCurrent();

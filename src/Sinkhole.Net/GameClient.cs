@@ -48,6 +48,7 @@ public sealed class GameClient : INetEventListener, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<double> _downPerSecond = new();
     private readonly Dictionary<int, BoardLine> _board = new();
+    private readonly List<MatchEvent> _events = new();
     private NetPeer? _server;
     private uint _seq;
     private long _downMark;
@@ -90,6 +91,8 @@ public sealed class GameClient : INetEventListener, IDisposable
     /// <summary>The server's own board as the clock ran out (null until it comes, after the last event).</summary>
     public IReadOnlyList<Standing>? ServerStandings { get; private set; }
     public event Action<IReadOnlyList<MatchEvent>>? EventsArrived;
+    /// <summary>Every event of the match so far, in the server's order (a window showing the match reads on from where it was).</summary>
+    public IReadOnlyList<MatchEvent> Events => _events;
 
     /// <summary>Connects to a server (a name, an IPv4 or an IPv6 address).</summary>
     public GameClient Connect(string host, int port)
@@ -196,6 +199,7 @@ public sealed class GameClient : INetEventListener, IDisposable
                 case MessageKind.Events:
                     var (_, events) = EventsMessage.Decode(data);
                     foreach (var e in events) Apply(e);
+                    _events.AddRange(events);
                     EventsArrived?.Invoke(events);
                     break;
                 default:
@@ -213,6 +217,7 @@ public sealed class GameClient : INetEventListener, IDisposable
         ServerStandings = null;
         PropFalls = 0;
         _board.Clear();
+        _events.Clear();
         foreach (var h in match.Holes) _board[h.UniqID] = new BoardLine { Bot = h.Seat < 0 };
         OwnHole = match.Holes.FirstOrDefault(h => h.Seat == Seat)?.UniqID ?? -1;
         Own.SetCameraYaw(match.CameraYaw);

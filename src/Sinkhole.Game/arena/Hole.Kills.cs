@@ -110,7 +110,7 @@ public partial class Hole
         if (sphereCollider != null) sphereCollider.Enabled = true;
         isDead = false;
 
-        if (SaveKeys.GameType.GetInt(World.Prefs) == 1 && MaTongRenSkinParent != null)
+        if (PlayedType() == 1 && MaTongRenSkinParent != null)
         {
             foreach (var child in MaTongRenSkinParent.Children)
                 if (child.ActiveSelf) child.GetComponentInChildren<Animator>(true)?.Play("Walk");

@@ -27,7 +27,7 @@ public partial class Hole
     /// <summary>The skin of that name on the page of the game type played (the page's first one when there is none).</summary>
     public void InitSkinNamed(string name)
     {
-        bool characters = SaveKeys.GameType.GetInt(World.Prefs) == 1;
+        bool characters = PlayedType() == 1;
         var skin = PickByName(characters ? MaTongRenSkinParent : HoleSkinParent, name);
         if (skin == null) return;
         skin.SetActive(true);

@@ -93,6 +93,8 @@ public partial class Hole : Component
     /// <summary>Credits an amount: score, percent, and below width 80 a growth step; the match hears of it.</summary>
     public void eat(float amount)
     {
+        // A server's match credits on the server: the score and width here are the ones it sends.
+        if (RemoteMatch.Of(World) != null) return;
         var match = MatchState.Of(World);
         float sum = match?.sumUnitScore ?? 0;
         int gameType = match?.gameType ?? 0;
@@ -115,7 +117,8 @@ public partial class Hole : Component
         var camera = Camera.Main(World);
         if (isPlayer) Steer(followCamera ?? camera);
         if (nickText != null && camera != null) nickText.Node.EulerAngles = camera.Node.EulerAngles;
-        if (MatchState.Of(World) is { isStartGame: true } && !isDead && playerDeadController()) playerDead();
+        // A server's match swallows holes on the server; it says when one goes down.
+        if (MatchState.Of(World) is { isStartGame: true } && !isDead && RemoteMatch.Of(World) == null && playerDeadController()) playerDead();
     }
 
     // After every hole has moved this frame: no hole's centre crosses the city's water.
@@ -157,9 +160,22 @@ public partial class Hole : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (other.Node.Tag != "Unit") return;
+        // A server's match says which prop drops into which hole (see Claim).
+        if (RemoteMatch.Of(World) != null) return;
         other.Node.Layer = LayerOnEnter;
         var unit = other.Node.GetComponent<Unit>();
         if (unit != null) unit.eatHoleUniqID = uniqID;
+    }
+
+    /// <summary>
+    /// Claims a prop as the opening does when it touches one: the prop drops through this hole's opening once the opening
+    /// lies over it. A server's match starts its props down this way, where the server said one fell.
+    /// </summary>
+    public void Claim(Unit unit)
+    {
+        unit.Node.Layer = LayerOnEnter;
+        unit.eatHoleUniqID = uniqID;
+        unit.Node.GetComponent<Body>()?.WakeUp();
     }
 
     /// <summary>Gives the hole its palette colour: images, label and rim.</summary>
@@ -175,4 +191,7 @@ public partial class Hole : Component
 
     /// <summary>The player's bought range and speed skills: a wider start and the speed factor.</summary>
     public void ApplySkillBuff() => ApplySkillBuff(SaveKeys.SkillRange.GetInt(Prefs), SaveKeys.SkillSpeed.GetInt(Prefs));
+
+    /// <summary>The game type being played: the server's in a match played there, else the saved one.</summary>
+    private int PlayedType() => RemoteMatch.Of(World)?.GameType ?? SaveKeys.GameType.GetInt(World.Prefs);
 }

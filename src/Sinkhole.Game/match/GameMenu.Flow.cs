@@ -77,13 +77,16 @@ public partial class GameMenu
     {
         SaveKeys.GameStartCount.Increment(Prefs);
         var clock = TakeSeed();
+        // A match played on a server: its holes, clock, game type and view are the server's.
+        var remote = RemoteMatch.Of(World);
 
         int k = Dice.Range(0, cameraAngleArray.Length);
+        if (remote != null) k = NearestAngle(remote.CameraYaw);
         var cam = Camera.Main(World)?.Node;
         if (cam != null)
         {
             var e = cam.EulerAngles;
-            cam.EulerAngles = new Vector3(e.X, cameraAngleArray[k], e.Z);
+            cam.EulerAngles = new Vector3(e.X, remote?.CameraYaw ?? cameraAngleArray[k], e.Z);
         }
         if (directionalLightObject != null)
         {
@@ -92,8 +95,9 @@ public partial class GameMenu
         }
 
         InitGameTime();
+        if (remote != null) gameTime = remote.GameTime;
         if (timeText != null) timeText.Value = FormatClock(gameTime);
-        gameType = SaveKeys.GameType.GetInt(Prefs);
+        gameType = remote?.GameType ?? SaveKeys.GameType.GetInt(Prefs);
 
         int holeCount;
         if (gameType == 2)
@@ -115,6 +119,7 @@ public partial class GameMenu
             holeCount = Dice.Range(7, 9);
             // Online, every person in the room gets a hole, bots or not.
             if (OnlineSeats.Of(World) is { } room) holeCount = Math.Max(holeCount, room.People.Count);
+            if (remote != null) holeCount = remote.Holes.Count;
             miniLeaderboardRect?.SetActive(true);
             leaderboardButton?.SetActive(true);
             percentBoardRect?.SetActive(false);
@@ -145,6 +150,7 @@ public partial class GameMenu
         var online = OnlineSeats.Of(World);
         // The players' holes are the last ones created: player 1, then player 2 (online: one per seat, in seat order).
         playerCount = online != null ? Math.Clamp(online.People.Count, 1, Math.Max(1, count))
+            : remote != null ? 1
             : Math.Max(1, Math.Min(PlayersFor(Prefs, gameType), count));
         var mainCamera = Camera.Main(World);
         if (playerCount == 2 && online == null) MakeSecondCamera(mainCamera);
@@ -153,7 +159,14 @@ public partial class GameMenu
         {
             var hole = Hole.InstanceArray[i];
             int id = colourOrder[i % colourOrder.Length];
-            if (online != null && i >= count - playerCount)
+            if (remote != null && i < remote.Holes.Count)
+            {
+                var r = remote.Holes[i];
+                id = r.ColorIndex;
+                SetUpRemoteHole(hole, r, i == remote.OwnHole);
+                if (i != remote.OwnHole) offScreenArrow?.AddIndicator(hole.Node, id);
+            }
+            else if (online != null && i >= count - playerCount)
             {
                 int seat = i - (count - playerCount);
                 SetUpOnlineHole(hole, seat + 1, online.People[seat]);
@@ -181,7 +194,8 @@ public partial class GameMenu
             hole.setColor(id, id < playerColorArray.Length ? playerColorArray[id] : Color.White);
         }
 
-        StartTape(clock);
+        // What a server played cannot be played again here from a seed: an online match is not recorded.
+        if (remote == null) StartTape(clock);
 
         int counter = 3;
         while (true)
@@ -200,6 +214,29 @@ public partial class GameMenu
     }
 
     private MatchDice Dice => Match.Dice;
+
+    /// <summary>Of the four ways the camera can stand, the one nearest a yaw in degrees (the sun follows the choice).</summary>
+    private int NearestAngle(float yaw)
+    {
+        int best = 0;
+        float bestGap = float.MaxValue;
+        for (int i = 0; i < cameraAngleArray.Length; i++)
+        {
+            float gap = MathF.Abs(((yaw - cameraAngleArray[i]) % 360f + 540f) % 360f - 180f);
+            if (gap < bestGap) { bestGap = gap; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Puts the match's clock where a server's stands: <paramref name="remaining"/> seconds to go, running from now. The
+    /// countdown's end here and the server's are a trip over the network apart; the server's word wins.
+    /// </summary>
+    public void FollowClock(float remaining)
+    {
+        if (!isStartGame || isGameDone) return;
+        startTime = Time.Time - (gameTime - remaining);
+    }
 
     /// <summary>
     /// The match takes its own seed: a replay's recorded one (and the world's clock as it stood then), else a fresh draw
@@ -264,8 +301,10 @@ public partial class GameMenu
         if (playerCount == 2) PlaceClock();
         if (!isStartGame) return;
         float remaining = gameTime - (Time.Time - startTime);
+        // The server's clock ends a match played there (its last credits may still be on their way).
+        if (RemoteMatch.Of(World) != null) remaining = MathF.Max(0, remaining);
         if (timeText != null) timeText.Value = FormatClock(remaining);
-        if (remaining <= 0)
+        if (remaining <= 0 && RemoteMatch.Of(World) == null)
         {
             if (timeText != null) timeText.Value = "0.00";
             gameDone();
@@ -381,6 +420,7 @@ public partial class GameMenu
     /// <summary>Replay: empty both registries and reload the game scene.</summary>
     public void OnClick()
     {
+        if (RemoteMatch.Of(World) is { } remote) { remote.Leave(); return; }
         Hole.MainReset();
         Unit.MainReset();
         World.Scenes.Load(SceneName);

@@ -22,7 +22,8 @@ public partial class GameMenu
     /// <summary>Writes the match into the world's record (a watched recording is not a match played).</summary>
     private void RecordHistory()
     {
-        if (World.Find<MatchHistory>() is not { } history || World.Find<MatchReplay>() != null) return;
+        // A server's match has no seed here to watch it again by: the record of matches keeps the player's own.
+        if (World.Find<MatchHistory>() is not { } history || World.Find<MatchReplay>() != null || RemoteMatch.Of(World) != null) return;
         var me = Hole.PlayerHole(1);
         if (me == null) return;
         var holes = Hole.InstanceArray;

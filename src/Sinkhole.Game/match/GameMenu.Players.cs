@@ -122,6 +122,32 @@ public partial class GameMenu
         hole.followCamera = null;
     }
 
+    /// <summary>
+    /// Setup of a hole of a match played on a server: the name, skin and colour the server gave it, no bought skills, and
+    /// no brain of its own here (the server moves it). Only this window's own hole is the player's and pulls the camera.
+    /// </summary>
+    private void SetUpRemoteHole(Hole hole, RemoteHole r, bool own)
+    {
+        hole.isPlayer = own;
+        hole.player = own ? 1 : 0;
+        hole.remote = !own;
+        if (hole.botHole != null) hole.botHole.Enabled = false;
+        if (hole.nickText != null)
+        {
+            // A bot's name came in the server's language: its number is shown the way this window's language names bots.
+            int digits = r.Name.Length - r.Name.AsSpan().TrimEnd("0123456789").Length;
+            if (!r.Person && digits > 0) LocalText.Attach(hole.nickText, TextId.BotName, r.Name[^digits..]);
+            else
+            {
+                LocalText.Detach(hole.nickText);
+                hole.nickText.Value = r.Name;
+            }
+        }
+        hole.ApplySkillBuff(0, 0);
+        hole.InitSkinNamed(r.Skin);
+        hole.followCamera = null;
+    }
+
     /// <summary>The second follow camera: a copy of the main camera's lens and angle.</summary>
     private void MakeSecondCamera(Camera? main)
     {

@@ -52,8 +52,10 @@ public static class GameScenes
         world.Scenes.Register(new SceneDefinition(Loading, (s, _) => FrontUi.BuildLoading(s)));
         // The game scene opens on the main menu; "match" goes straight into a match. The city is read on the loader's
         // thread, for the city this world was set up with.
-        // A map named by the host (--city) wins; otherwise the city the main menu's picker chose.
-        object? City() => OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
+        // A map named by the host (--city) wins; otherwise the city the main menu's picker chose. A match played on a
+        // server stands in the city the server plays, whatever the picker says.
+        object? City() => RemoteMatch.Of(world) is { } remote ? CityCache.Get(remote.CityPath)
+            : OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
         world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), City));

@@ -313,5 +313,7 @@ public static class ChineseTexts
         [TextId.OnlineRefused] = "服务器拒绝了连接：{0}",
         [TextId.OnlineHostFailed] = "无法在端口 {0} 创建房间：{1}",
         [TextId.OnlineBadAddress] = "请按 主机:端口 的格式输入地址",
+        // Online play: the match in the window.
+        [TextId.OnlineMatchLost] = "比赛中服务器已断开（{0}）。你的金币和皮肤都还在，进度已保存。",
     };
 }

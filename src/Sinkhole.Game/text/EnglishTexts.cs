@@ -311,5 +311,7 @@ public static class EnglishTexts
         [TextId.OnlineRefused] = "The server said no: {0}",
         [TextId.OnlineHostFailed] = "Could not host on port {0}: {1}",
         [TextId.OnlineBadAddress] = "Type an address as host:port",
+        // Online play: the match in the window.
+        [TextId.OnlineMatchLost] = "The server went away during the match ({0}). Your gold, skins and progress are kept.",
     };
 }

@@ -339,4 +339,7 @@ public enum TextId
     OnlineRefused,
     OnlineHostFailed,
     OnlineBadAddress,
+    // Online play: the match in the window.
+    /// <summary>The note over the main menu when the server went away mid-match: {0} why.</summary>
+    OnlineMatchLost,
 }
