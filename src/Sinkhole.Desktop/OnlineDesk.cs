@@ -197,16 +197,20 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         {
             case ClientStatus.Refused:
                 string why = c.Refusal?.Detail ?? "";
-                EndMatch();
+                if (_match is { Ended: false }) EndMatch();
                 CloseClient();
                 StopServer();
                 Fail(TextId.OnlineRefused, why);
                 return;
             case ClientStatus.Lost:
                 string reason = c.LostReason ?? "";
-                // Mid-match: back to the main menu with a word of why; nothing of the player's is touched.
-                if (_match is { Ended: false }) _notice = Texts.Format(TextId.OnlineMatchLost, reason);
-                EndMatch();
+                // Mid-match: back to the main menu with a word of why; nothing of the player's is touched. On the results
+                // board the player stays (a free spin may be paying) and leaves it as after any match.
+                if (_match is { Ended: false })
+                {
+                    _notice = Texts.Format(TextId.OnlineMatchLost, reason);
+                    EndMatch();
+                }
                 CloseClient();
                 StopServer();
                 Fail(TextId.OnlineLost, reason);
@@ -221,7 +225,7 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             View.People = room.Seats.Select((s, i) => new OnlinePerson(s.Name, s.Skin, s.Ready, s.Connected, i == room.HostSeat, i == c.Seat)).ToList();
             View.Stage = room.Playing || c.Status == ClientStatus.Playing ? OnlineStage.Playing : OnlineStage.Lobby;
             // A scripted match: ready once someone else is in (said once a lobby, as a person would).
-            if (ReadyInRoom && View.Stage == OnlineStage.Lobby && room.Seats.Count >= 2 && !View.YouAreReady && !_readySaid)
+            if (ReadyInRoom && _match == null && View.Stage == OnlineStage.Lobby && room.Seats.Count >= 2 && !View.YouAreReady && !_readySaid)
             {
                 _readySaid = true;
                 c.Choose(true, room.GameType);
@@ -250,15 +254,16 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             _match.Begin();
             return;
         }
-        if (_match is not { Shown: true } m) return;
+        // The match on the screen (the server may have started the next one while its results are still up here).
+        if (_match is not { Shown: true, Ended: false } m) return;
         world.MakeCurrent();
         var holes = Sinkhole.Game.Arena.Hole.InstanceArray;
-        foreach (var intro in PeopleHoles(c))
+        foreach (var intro in m.Start.Holes.Where(h => h.Seat >= 0))
         {
             if (intro.UniqID >= holes.Count) continue;
             var p = holes[intro.UniqID].Node.Position;
             string at = string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
-            bool own = intro.UniqID == c.OwnHole;
+            bool own = intro.UniqID == m.Plan.OwnHole;
             // Once for each person's hole as it is first drawn, and once when another's is first seen moving here.
             if (_reported.Add(intro.UniqID))
                 Log.Info(own ? $"Online: your hole {intro.UniqID} is drawn at {at}."
@@ -266,12 +271,9 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             if (!own && m.Moved(intro.UniqID) > 2 && _reported.Add(1000 + intro.UniqID))
                 Log.Info($"Online: hole {intro.UniqID} ({intro.Name}, another person) moves here: now at {at}.");
         }
-        int bots = c.Match!.Holes.Count(h => h.Seat < 0 && m.Moved(h.UniqID) > 2);
+        int bots = m.Start.Holes.Count(h => h.Seat < 0 && m.Moved(h.UniqID) > 2);
         if (bots > 0 && _reported.Add(-1)) Log.Info("Online: the bots' holes move here as the server moves them.");
     }
-
-    /// <summary>The holes people steer in the match (the others are bots).</summary>
-    private static IEnumerable<HoleIntro> PeopleHoles(GameClient c) => c.Match?.Holes.Where(h => h.Seat >= 0) ?? [];
 
     /// <summary>The player leaves the match: from its results board they stay in the room; during it they leave the room.</summary>
     private void LeaveMatch()

@@ -29,6 +29,7 @@ public sealed class ClientMatch : IStickSource
     private int _steps;
     private uint _clockStep;
     private bool _hooked;
+    private bool _standingsTold;
 
     public ClientMatch(World world, GameClient client, string? cityPath)
     {
@@ -41,6 +42,8 @@ public sealed class ClientMatch : IStickSource
         _seen = new bool[_start.Holes.Count];
     }
 
+    /// <summary>The match as the server announced it.</summary>
+    public MatchStart Start => _start;
     /// <summary>What the world is told of the match.</summary>
     public RemoteMatch Plan { get; }
     /// <summary>The match scene is up and its holes stand where the server has them.</summary>
@@ -115,8 +118,16 @@ public sealed class ClientMatch : IStickSource
         // The scene is loading, or its first frame has not set the holes up yet.
         if (menu == null || menu.IsDestroyed || holes.Count < Plan.Holes.Count || RemoteMatch.Of(_world) != Plan) return;
         _steps++;
+        // Over: the board takes the server's last word (its own standings), and nothing more goes out; the client may
+        // already be gone, and the results board stays up until the player leaves it.
+        if (Ended)
+        {
+            FollowBoard(holes, menu);
+            TellStandings();
+            return;
+        }
         if (!Shown) TakeUnits();
-        if (_world.Input.BackPressed && !Ended)
+        if (_world.Input.BackPressed)
         {
             LeaveAsked?.Invoke();
             return;
@@ -269,6 +280,18 @@ public sealed class ClientMatch : IStickSource
             }
         // The board on the screen follows a change at once once the match is over (during it, once a second as offline).
         if (changed && Ended) menu.RefreshLeaderboard();
+    }
+
+    /// <summary>Once the server's own board is here: whether the one added up from its events is the same, and how well the own hole was predicted.</summary>
+    private void TellStandings()
+    {
+        if (_standingsTold || _client.ServerStandings is not { } final) return;
+        _standingsTold = true;
+        bool same = _client.Leaderboard().SequenceEqual(final);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Online: the server's standings {(same ? "are" : "are NOT")} the board added up here; your hole's largest correction was "
+            + $"{_client.Own.MaxCorrection:0.00} ({_client.Own.MaxCorrectionShare * 100:0}% of its width); {PropsClaimed} props sent down, "
+            + $"{PropsPlacedOver} of them set over their opening."));
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
