@@ -48,7 +48,7 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         }
         catch (SocketException e)
         {
-            Fail(TextId.OnlineHostFailed, HostPort, e.SocketErrorCode.ToString());
+            Fail(TextId.OnlineHostFailed, HostPort, NetReasons.Socket(e.SocketErrorCode));
             return;
         }
         Log.Info($"Online: hosting room {DefaultRoom} on port {_server.Port}.");
@@ -117,7 +117,8 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             _client?.Dispose();
             _client = null;
             StopServer();
-            Fail(TextId.OnlineLost, e.Message);
+            if (e is SocketException s) Fail(TextId.OnlineJoinFailed, View.Address, NetReasons.Socket(s.SocketErrorCode));
+            else Fail(TextId.OnlineBadAddress);
             return;
         }
         View.Stage = OnlineStage.Connecting;
@@ -173,16 +174,19 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         switch (c.Status)
         {
             case ClientStatus.Refused:
-                string why = c.Refusal?.Detail ?? "";
+                var why = c.Refusal is { } note ? NetReasons.Refused(note) : new TextWith(TextId.OnlineGoneRejected);
                 CloseClient();
                 StopServer();
                 Fail(TextId.OnlineRefused, why);
                 return;
             case ClientStatus.Lost:
-                string reason = c.LostReason ?? "";
+                var reason = NetReasons.Lost(c.LostReason);
+                // Never in the room: the join failed; once in it, the server went away.
+                bool joined = View.Stage != OnlineStage.Connecting;
                 CloseClient();
                 StopServer();
-                Fail(TextId.OnlineLost, reason);
+                if (joined) Fail(TextId.OnlineLost, reason);
+                else Fail(TextId.OnlineJoinFailed, View.Address, reason);
                 return;
         }
         if (c.Room is { } room)

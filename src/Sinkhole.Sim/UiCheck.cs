@@ -7,6 +7,7 @@ using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
+using Sinkhole.Net;
 using UniversalComponents;
 
 namespace Sinkhole.Sim;
@@ -310,9 +311,13 @@ public static class UiCheck
             _world.Set<IOnlineLink>(null);
         }
 
-        /// <summary>The refusal shown on the page: the one with the most words to fit.</summary>
-        private static (TextId, object[]) OnlineRefusalShown() =>
-            (TextId.OnlineRefused, ["The server runs version 1.0.0.0, the game is 1.0.0.1."]);
+        /// <summary>The refusal shown on the page, as a server of another version sends it: the one with the most words to fit.</summary>
+        private static (TextId, object[]) OnlineRefusalShown()
+        {
+            var note = new RefusalNote(Refusal.GameVersion, "The server runs version 10.12.3.4, the game is " + NetProtocol.GameVersion + ".",
+                ["10.12.3.4", NetProtocol.GameVersion]);
+            return (TextId.OnlineRefused, [NetReasons.Refused(note)]);
+        }
 
         /// <summary>A network side with nothing behind it: the page shows its view; leaving the room goes back to host or join.</summary>
         private sealed class ShownLink : IOnlineLink

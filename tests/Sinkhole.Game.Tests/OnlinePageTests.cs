@@ -193,4 +193,18 @@ public sealed class OnlinePageTests
         world.Step(1f / 60f);
         Assert.Equal(TextAlign.Left, page.addressText.Align);
     }
+
+    [Fact]
+    public void A_refusal_on_the_page_reads_in_the_language_shown_and_turns_with_it()
+    {
+        var (world, page, link) = Open(Language.Chinese);
+        link.View.Stage = OnlineStage.Failed;
+        link.View.Note = TextId.OnlineRefused;
+        link.View.NoteArgs = [new TextWith(TextId.OnlineWhyRoomFull, "8")];
+        world.Step(1f / 60f);
+        Assert.Equal("服务器拒绝了连接：房间已满（8 人）", page.noteText!.Value);
+        Texts.Use(world, Language.English);
+        world.Step(1f / 60f);
+        Assert.Equal("The server said no: the room is full (8 people)", page.noteText.Value);
+    }
 }
