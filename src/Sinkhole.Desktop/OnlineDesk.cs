@@ -70,7 +70,7 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         }
         catch (SocketException e)
         {
-            Fail(TextId.OnlineHostFailed, HostPort, e.SocketErrorCode.ToString());
+            Fail(TextId.OnlineHostFailed, HostPort, NetReasons.Socket(e.SocketErrorCode));
             return;
         }
         Log.Info($"Online: hosting room {DefaultRoom} on port {_server.Port}.");
@@ -139,7 +139,8 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             _client?.Dispose();
             _client = null;
             StopServer();
-            Fail(TextId.OnlineLost, e.Message);
+            if (e is SocketException s) Fail(TextId.OnlineJoinFailed, View.Address, NetReasons.Socket(s.SocketErrorCode));
+            else Fail(TextId.OnlineBadAddress);
             return;
         }
         View.Stage = OnlineStage.Connecting;
@@ -196,14 +197,16 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         switch (c.Status)
         {
             case ClientStatus.Refused:
-                string why = c.Refusal?.Detail ?? "";
+                var why = c.Refusal is { } note ? NetReasons.Refused(note) : new TextWith(TextId.OnlineGoneRejected);
                 if (_match is { Ended: false }) EndMatch();
                 CloseClient();
                 StopServer();
                 Fail(TextId.OnlineRefused, why);
                 return;
             case ClientStatus.Lost:
-                string reason = c.LostReason ?? "";
+                var reason = NetReasons.Lost(c.LostReason);
+                // Never in the room: the join failed; once in it, the server went away.
+                bool joined = View.Stage != OnlineStage.Connecting;
                 // Mid-match: back to the main menu with a word of why; nothing of the player's is touched. On the results
                 // board the player stays (a free spin may be paying) and leaves it as after any match.
                 if (_match is { Ended: false })
@@ -213,7 +216,8 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
                 }
                 CloseClient();
                 StopServer();
-                Fail(TextId.OnlineLost, reason);
+                if (joined) Fail(TextId.OnlineLost, reason);
+                else Fail(TextId.OnlineJoinFailed, View.Address, reason);
                 return;
         }
         if (c.Room is { } room)

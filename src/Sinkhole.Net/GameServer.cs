@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -161,13 +162,14 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         }
         if (hello.Protocol != NetProtocol.Version)
         {
-            Refuse(request, Refusal.ProtocolVersion, $"The server speaks protocol {NetProtocol.Version}, the game speaks {hello.Protocol}.");
+            Refuse(request, Refusal.ProtocolVersion, $"The server speaks protocol {NetProtocol.Version}, the game speaks {hello.Protocol}.",
+                NetProtocol.Version.ToString(CultureInfo.InvariantCulture), hello.Protocol.ToString(CultureInfo.InvariantCulture));
             return;
         }
         string version = _options.GameVersion ?? NetProtocol.GameVersion;
         if (hello.GameVersion != version)
         {
-            Refuse(request, Refusal.GameVersion, $"The server runs version {version}, the game is {hello.GameVersion}.");
+            Refuse(request, Refusal.GameVersion, $"The server runs version {version}, the game is {hello.GameVersion}.", version, hello.GameVersion);
             return;
         }
         if (hello.CityHash != _cityHash)
@@ -192,7 +194,8 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         }
         if (room is { Full: true })
         {
-            Refuse(request, Refusal.RoomFull, $"The room is full ({Game.Arena.OnlineSeats.MaxPeople} people).");
+            Refuse(request, Refusal.RoomFull, $"The room is full ({Game.Arena.OnlineSeats.MaxPeople} people).",
+                Game.Arena.OnlineSeats.MaxPeople.ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (room == null && _rooms.Count >= _options.MaxRooms)
@@ -206,11 +209,12 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         _bySeat[accepted] = (room, seat);
     }
 
-    private void Refuse(ConnectionRequest request, Refusal reason, string detail)
+    /// <param name="values">The numbers behind the words (versions, the room's size), for the game to say in its own language.</param>
+    private void Refuse(ConnectionRequest request, Refusal reason, string detail, params string[] values)
     {
         Counts.Refused++;
         Log.Info($"Server: refused {request.RemoteEndPoint}: {detail}");
-        request.Reject(new RefusalNote(reason, detail).Encode());
+        request.Reject(new RefusalNote(reason, detail, values).Encode());
     }
 
     public void OnPeerConnected(NetPeer peer) { }

@@ -110,21 +110,59 @@ public sealed record Hello(ushort Protocol, string GameVersion, ulong CityHash, 
     }
 }
 
-/// <summary>A server's polite no: why, and the words to show.</summary>
-public sealed record RefusalNote(Refusal Reason, string Detail)
+/// <summary>
+/// A server's polite no: why (a code), the server's own words, and the numbers behind it (the server's version, the room's
+/// size) so the game can say it in the player's language. The numbers follow the words: a game that reads only the code
+/// and the words is not put out by them, and a note without them still reads.
+/// </summary>
+public sealed record RefusalNote(Refusal Reason, string Detail, IReadOnlyList<string>? Values = null)
 {
-    public byte[] Encode() => new WireWriter().U32(NetProtocol.Magic).U8((byte)Reason).Str(Detail).ToArray();
+    /// <summary>Most numbers a note carries, and the longest of them.</summary>
+    public const int MaxValues = 4, MaxValueBytes = 64;
 
+    public byte[] Encode()
+    {
+        var w = new WireWriter().U32(NetProtocol.Magic).U8((byte)Reason).Str(Detail);
+        if (Values is { Count: > 0 } values)
+        {
+            w.U8(Math.Min(values.Count, MaxValues));
+            foreach (var v in values.Take(MaxValues)) w.Str(Cut(v));
+        }
+        return w.ToArray();
+    }
+
+    /// <summary>A number as the note can carry it: at most <see cref="MaxValueBytes"/> bytes.</summary>
+    private static string Cut(string v)
+    {
+        while (Encoding.UTF8.GetByteCount(v) > MaxValueBytes) v = v[..^1];
+        return v;
+    }
+
+    /// <summary>
+    /// Reads a refusal; a code this game does not know (a newer server's) is kept with its words. Null when it is no
+    /// refusal of ours.
+    /// </summary>
     public static RefusalNote? TryDecode(ReadOnlySpan<byte> data)
     {
+        RefusalNote note;
+        var r = new WireReader(data);
         try
         {
-            var r = new WireReader(data);
             if (r.U32() != NetProtocol.Magic) return null;
-            var note = new RefusalNote((Refusal)r.U8(), r.Str(255));
-            return Enum.IsDefined(note.Reason) ? note : null;
+            note = new RefusalNote((Refusal)r.U8(), r.Str(255));
         }
         catch (MalformedPacket) { return null; }
+        if (r.Left == 0) return note;
+        try
+        {
+            int n = r.U8();
+            if (n > MaxValues) return note;
+            var values = new string[n];
+            for (int i = 0; i < n; i++) values[i] = r.Str(MaxValueBytes);
+            return note with { Values = values };
+        }
+        // Numbers that do not read are left out; the code and the words still stand.
+        catch (MalformedPacket) { return note; }
     }
 }
 

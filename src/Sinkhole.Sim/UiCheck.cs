@@ -7,6 +7,7 @@ using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.State;
+using Sinkhole.Net;
 using UniversalComponents;
 
 namespace Sinkhole.Sim;
@@ -217,6 +218,7 @@ public static class UiCheck
             Dialog("records, matches", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(0); });
             Dialog("records, totals", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(1); });
             Dialog("records, feats", () => { RecordsUi.Open(); RecordsPage.Instance?.ShowTab(2); });
+            Online();
             SaveKeys.Players.SetInt(_world.Prefs, 2);
             Settle(0.5f);
             MainMenu.Instance?.OpenSkill();
@@ -253,6 +255,83 @@ public static class UiCheck
             Watch("replay, paused, following a bot", recorded, v => { Play(v, 600); v.TogglePause(); v.FollowNext(); v.Frame(Frame); });
             var sticks = recorded.Sticks.Select(row => row.Select(r => new StickReading(r.Deflection, r.Angle + 90)).ToArray()).ToArray();
             Watch("replay, no longer matching", new MatchRecording(recorded.Header, sticks, recorded.Checksums), v => Play(v, 900));
+        }
+
+        /// <summary>
+        /// The online page, fed by a network side that only shows what it is given: host or join, rooms found nearby, a
+        /// long address typed in, a refusal, and a lobby of eight (host, ready, waiting, away).
+        /// </summary>
+        private void Online()
+        {
+            var link = new ShownLink();
+            _world.Set<IOnlineLink>(link);
+            Dialog("online, host or join", OnlineUi.Open);
+            link.View.Found =
+            [
+                new OnlineRoomFound("192.168.1.20:27960/Sinkhole", "Sinkhole", 3, false),
+                new OnlineRoomFound("[fd00::2a]:27961/Attic", "Attic", 8, true),
+            ];
+            Dialog("online, rooms found", OnlineUi.Open);
+            Dialog("online, address typed", () =>
+            {
+                OnlineUi.Open();
+                var page = OnlinePage.Instance;
+                if (page == null) return;
+                // As a player would: the default taken away a key at a time, then a longer address typed.
+                while (page.Address.Length > 0 && page.TakesTyping)
+                {
+                    _world.Input.Tap(Key.Backspace);
+                    _world.Step(Frame);
+                }
+                _world.Input.Typed = "[2001:db8:85a3:1234:5678:8a2e:370:7334]:27961/Attic";
+                _world.Step(Frame);
+            });
+            link.View.Found = Array.Empty<OnlineRoomFound>();
+            link.View.Stage = OnlineStage.Failed;
+            (link.View.Note, link.View.NoteArgs) = OnlineRefusalShown();
+            Dialog("online, refused", OnlineUi.Open);
+            link.View.Note = null;
+            link.View.Stage = OnlineStage.Lobby;
+            link.View.Room = "Sinkhole";
+            link.View.YouAreHost = true;
+            link.View.YouAreReady = true;
+            link.View.People =
+            [
+                new OnlinePerson(MainMenu.PlayerName, "Galaxy", true, true, true, true),
+                new OnlinePerson("Maximilian_Sixte", "Astronaut", true, true, false, false),
+                new OnlinePerson("Ann", "Bunny", false, true, false, false),
+                new OnlinePerson("Ola", "Classic", false, false, false, false),
+                new OnlinePerson("Tomasz", "Crown", true, true, false, false),
+                new OnlinePerson("Kenji", "Wizard", false, true, false, false),
+                new OnlinePerson("Bea", "Pirate", true, true, false, false),
+                new OnlinePerson("Wu", "Chef", true, true, false, false),
+            ];
+            // Back once leaves the room (the page shows host or join again), once more closes the page.
+            Dialog("online, lobby of eight", OnlineUi.Open, backs: 2);
+            _world.Set<IOnlineLink>(null);
+        }
+
+        /// <summary>The refusal shown on the page, as a server of another version sends it: the one with the most words to fit.</summary>
+        private static (TextId, object[]) OnlineRefusalShown()
+        {
+            var note = new RefusalNote(Refusal.GameVersion, "The server runs version 10.12.3.4, the game is " + NetProtocol.GameVersion + ".",
+                ["10.12.3.4", NetProtocol.GameVersion]);
+            return (TextId.OnlineRefused, [NetReasons.Refused(note)]);
+        }
+
+        /// <summary>A network side with nothing behind it: the page shows its view; leaving the room goes back to host or join.</summary>
+        private sealed class ShownLink : IOnlineLink
+        {
+            public OnlineView View { get; } = new();
+            public void Host() { }
+            public void Join(string address) { }
+            public void Search() { }
+            public void Choose(bool ready, int gameType) { }
+            public void Leave()
+            {
+                View.Stage = OnlineStage.Idle;
+                View.People = Array.Empty<OnlinePerson>();
+            }
         }
 
         private void Dialog(string name, Action open, int backs = 1)

@@ -76,7 +76,27 @@ public class OnlineDeskTests
         Assert.Equal(OnlineStage.Idle, host.View.Stage);
         Until(() => guest.View.Stage == OnlineStage.Failed, guest);
         Assert.Equal(TextId.OnlineLost, guest.View.Note);
+        // Why, in the text table's words (the network library's own name for it is not shown).
+        var why = Assert.IsType<TextWith>(Assert.Single(guest.View.NoteArgs));
+        Assert.NotEqual(TextId.OnlineWhyWords, why.Id);
+        Assert.True(Texts.HasChinese(why.In(Language.Chinese)), why.In(Language.Chinese));
         Assert.Null(guest.Client);
+    }
+
+    [Fact]
+    public void A_guest_on_another_city_is_told_so_in_the_language_shown()
+    {
+        using var host = new OnlineDesk(null, () => ("Ann", "")) { HostPort = 0 };
+        using var guest = new OnlineDesk("no-such-city.json", () => ("Bo", ""));
+        host.Host();
+        Until(() => host.View.Stage == OnlineStage.Lobby, host);
+        guest.Join(host.View.Address);
+        Until(() => guest.View.Stage == OnlineStage.Failed, host, guest);
+        Assert.Equal(TextId.OnlineRefused, guest.View.Note);
+        var line = new TextWith(guest.View.Note!.Value, guest.View.NoteArgs);
+        Assert.Equal("服务器拒绝了连接：服务器用的是另一座城市", line.In(Language.Chinese));
+        Assert.Equal("The server said no: it plays another city", line.In(Language.English));
+        Assert.Single(host.View.People);
     }
 
     [Fact]
@@ -90,6 +110,7 @@ public class OnlineDeskTests
         second.Host();
         Assert.Equal(OnlineStage.Failed, second.View.Stage);
         Assert.Equal(TextId.OnlineHostFailed, second.View.Note);
+        Assert.Equal($"无法在端口 {port} 创建房间：端口已被占用", new TextWith(TextId.OnlineHostFailed, second.View.NoteArgs).In(Language.Chinese));
         Assert.False(second.Hosting);
         Assert.Null(second.Client);
     }

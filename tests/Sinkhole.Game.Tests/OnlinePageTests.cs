@@ -21,9 +21,9 @@ public sealed class OnlinePageTests
         public void Leave() => Asked.Add("leave");
     }
 
-    private static (World World, OnlinePage Page, FakeLink Link) Open()
+    private static (World World, OnlinePage Page, FakeLink Link) Open(Language language = Language.English)
     {
-        var world = TestBoot.World(seed: 2, gameScenes: true, language: Language.English);
+        var world = TestBoot.World(seed: 2, gameScenes: true, language: language);
         var link = new FakeLink();
         world.Set<IOnlineLink>(link);
         world.Scenes.LoadNow(GameScenes.GameScene);
@@ -143,5 +143,68 @@ public sealed class OnlinePageTests
         Assert.Equal(Texts.Format(TextId.OnlineLost, "Timeout"), page.noteText!.Value);
         Assert.True(page.hostButton.Interactable);
         Assert.True(page.joinButton!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(Language.Chinese, "Bunny", "Ann  · 兔子")]
+    [InlineData(Language.Chinese, "Crown", "Ann  · 王冠")]
+    [InlineData(Language.English, "Bunny", "Ann  · Bunny")]
+    // A skin of a newer game this one has no name for: shown as it came.
+    [InlineData(Language.Chinese, "Zebra", "Ann  · Zebra")]
+    [InlineData(Language.English, "", "Ann")]
+    public void A_seat_shows_the_skin_by_its_name_in_the_language_shown(Language language, string skin, string shown)
+    {
+        var (world, page, link) = Open(language);
+        link.View.Stage = OnlineStage.Lobby;
+        link.View.People = [new OnlinePerson("Ann", skin, true, true, true, false)];
+        world.Step(1f / 60f);
+        Assert.Equal(shown, page.personNames[0].Value);
+    }
+
+    [Fact]
+    public void A_switch_of_language_in_the_lobby_turns_the_skin_names_too()
+    {
+        var (world, page, link) = Open(Language.Chinese);
+        link.View.Stage = OnlineStage.Lobby;
+        link.View.People = [new OnlinePerson("Ann", "Astronaut", true, true, true, false)];
+        world.Step(1f / 60f);
+        Assert.Equal("Ann  · 宇航员", page.personNames[0].Value);
+        Texts.Use(world, Language.English);
+        world.Step(1f / 60f);
+        Assert.Equal("Ann  · Astronaut", page.personNames[0].Value);
+    }
+
+    [Theory]
+    [InlineData("10.0.0.5", TextAlign.Left)]
+    [InlineData("[2001:db8:85a3:1234:5678:8a2e:370:7334]:27961/Attic", TextAlign.Right)]
+    public void An_address_longer_than_its_field_shows_its_end_and_is_cut_at_the_field(string typed, TextAlign align)
+    {
+        var (world, page, _) = Open();
+        page.Address = "";
+        world.Input.Typed = typed;
+        world.Step(1f / 60f);
+        Assert.Equal(typed, page.Address);
+        Assert.Equal(align, page.addressText!.Align);
+        var field = page.addressText.Node.Parent!;
+        var placed = UiLayout.Place(page.addressText.Node)!.Value;
+        Assert.Equal(UiLayout.Place(field)!.Value.ScreenRect, placed.ScreenClip);
+        // Taken back to a short one, it starts at the field's left again.
+        page.Address = "10.0.0.5";
+        world.Step(1f / 60f);
+        Assert.Equal(TextAlign.Left, page.addressText.Align);
+    }
+
+    [Fact]
+    public void A_refusal_on_the_page_reads_in_the_language_shown_and_turns_with_it()
+    {
+        var (world, page, link) = Open(Language.Chinese);
+        link.View.Stage = OnlineStage.Failed;
+        link.View.Note = TextId.OnlineRefused;
+        link.View.NoteArgs = [new TextWith(TextId.OnlineWhyRoomFull, "8")];
+        world.Step(1f / 60f);
+        Assert.Equal("服务器拒绝了连接：房间已满（8 人）", page.noteText!.Value);
+        Texts.Use(world, Language.English);
+        world.Step(1f / 60f);
+        Assert.Equal("The server said no: the room is full (8 people)", page.noteText.Value);
     }
 }

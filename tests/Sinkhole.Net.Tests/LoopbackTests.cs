@@ -75,21 +75,24 @@ public sealed class LoopbackTests : IDisposable
         return (a, b, room);
     }
 
-    public static TheoryData<string, ClientOptions, Refusal> Mismatches => new()
+    public static TheoryData<string, ClientOptions, Refusal, string> Mismatches => new()
     {
-        { "protocol", new ClientOptions { Protocol = NetProtocol.Version + 1 }, Refusal.ProtocolVersion },
-        { "game version", new ClientOptions { GameVersion = "0.0.0.1" }, Refusal.GameVersion },
-        { "city", new ClientOptions { CityPath = "no-such-city.json" }, Refusal.City },
+        { "protocol", new ClientOptions { Protocol = NetProtocol.Version + 1 }, Refusal.ProtocolVersion,
+            $"it speaks protocol {NetProtocol.Version}, this game {NetProtocol.Version + 1}" },
+        { "game version", new ClientOptions { GameVersion = "0.0.0.1" }, Refusal.GameVersion, $"it runs version {NetProtocol.GameVersion}, this game 0.0.0.1" },
+        { "city", new ClientOptions { CityPath = "no-such-city.json" }, Refusal.City, "it plays another city" },
     };
 
     [Theory]
     [MemberData(nameof(Mismatches))]
-    public void A_client_that_does_not_match_is_refused_with_the_reason(string what, ClientOptions options, Refusal reason)
+    public void A_client_that_does_not_match_is_refused_with_the_reason(string what, ClientOptions options, Refusal reason, string shown)
     {
         var c = Client(options);
         Until(() => c.Status == ClientStatus.Refused, what + " refusal");
         Assert.Equal(reason, c.Refusal!.Reason);
         Assert.False(string.IsNullOrWhiteSpace(c.Refusal.Detail));
+        // What the player reads: the server's numbers came with the words.
+        Assert.Equal(shown, NetReasons.Refused(c.Refusal).In(Sinkhole.Game.Lang.Language.English));
         Assert.Empty(_server.Rooms);
     }
 
@@ -101,6 +104,7 @@ public sealed class LoopbackTests : IDisposable
         var ninth = Client(new ClientOptions { Name = "Late" }, "::1");
         Until(() => ninth.Status == ClientStatus.Refused, "the ninth refused");
         Assert.Equal(Refusal.RoomFull, ninth.Refusal!.Reason);
+        Assert.Equal("房间已满（8 人）", NetReasons.Refused(ninth.Refusal).In(Sinkhole.Game.Lang.Language.Chinese));
         Until(() => _clients.Take(8).All(c => c.Room?.Seats.Count == 8), "everyone sees eight seats");
         Assert.Equal(8, _server.RoomNamed("Room")!.Seats.Count(s => s.Connected));
     }

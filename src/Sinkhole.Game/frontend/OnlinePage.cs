@@ -148,7 +148,18 @@ public class OnlinePage : Component
         bool inRoom = v.Stage is OnlineStage.Lobby or OnlineStage.Playing;
         choosePart?.SetActive(!inRoom);
         lobbyPart?.SetActive(inRoom);
-        if (addressText != null) addressText.Value = Address + (choosePart is { ActiveSelf: true } && (int)(World.Time.RealTime * 2) % 2 == 0 ? "|" : "");
+        if (addressText != null)
+        {
+            addressText.Value = Address + (choosePart is { ActiveSelf: true } && (int)(World.Time.RealTime * 2) % 2 == 0 ? "|" : "");
+            // An address longer than the field shows its end, where the typing goes (the field cuts off the start).
+            float room = addressText.Node.GetComponent<UiRect>()?.SizeDelta.X ?? float.PositiveInfinity;
+            var align = TextMetrics.EstimateWidth(Address + "|", addressText.FontSize) > room ? TextAlign.Right : TextAlign.Left;
+            if (addressText.Align != align)
+            {
+                addressText.Align = align;
+                addressText.Node.Touch();
+            }
+        }
         bool idle = v.Stage is OnlineStage.Idle or OnlineStage.Failed;
         if (hostButton != null) hostButton.Interactable = idle && Link != null;
         if (joinButton != null) joinButton.Interactable = idle && Link != null;
@@ -183,7 +194,8 @@ public class OnlinePage : Component
                 if (i < personTags.Length) { LocalText.Detach(personTags[i]); personTags[i].Value = ""; }
                 continue;
             }
-            string skin = p.Skin.Length > 0 ? "  · " + p.Skin : "";
+            // The skin as the shop names it in the language shown; one this game does not know by its own name.
+            string skin = p.Skin.Length > 0 ? "  · " + Texts.DataName(p.Skin) : "";
             personNames[i].Value = (p.You ? Texts.Format(TextId.OnlineYouTag, p.Name) : p.Name) + skin;
             if (i < personTags.Length)
             {

@@ -11,6 +11,8 @@ public class FitTextWidth : Component
 {
     /// <summary>Layout units kept free at each side of the parent.</summary>
     public float margin = 12f;
+    /// <summary>Fits the text to its own rectangle instead of its parent's (a label sharing a row with another).</summary>
+    public bool ownWidth;
 
     private float _font;
 
@@ -23,7 +25,7 @@ public class FitTextWidth : Component
         if (text == null || Node.Parent is not { } parent) return;
         if (_font <= 0) _font = text.FontSize;
         var screen = Input.ScreenSize;
-        if (UiLayout.Place(parent, screen) is not { } p) return;
+        if (UiLayout.Place(ownWidth ? Node : parent, screen) is not { } p) return;
         float font = Fit(text.Value, _font, p.LocalRect.Width - 2f * margin, p.CanvasScale);
         if (MathF.Abs(font - text.FontSize) > 0.01f)
         {
