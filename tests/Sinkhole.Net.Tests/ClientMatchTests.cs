@@ -165,6 +165,9 @@ public sealed class ClientMatchTests : IDisposable
         for (int i = 0; i < ClientMatch.ClaimWaitSteps + 30; i++) Step();
         _world.MakeCurrent();
         Assert.True(match.PropsClaimed >= 5);
+        // The server's numbering of props is this window's: a prop it sent down lay where the opening drawn here passed,
+        // so almost none had to be set over its opening.
+        Assert.True(match.PropsPlacedOver <= match.PropsClaimed / 10, $"{match.PropsPlacedOver} of {match.PropsClaimed} set over their opening");
         // No prop went down here that the server did not send down.
         var units = _world.FindAllObjectsOfType<Unit>();
         Assert.DoesNotContain(units, u => (u.isEat || u.Node.Position.Y < -0.5f || u.Node.GetComponent<Body>() is { IsFalling: true })
