@@ -66,7 +66,7 @@ public sealed class ClientMatchTests : IDisposable
     }
 
     /// <summary>Seated, ready, the match started on the server and shown here.</summary>
-    private ClientMatch Shown(int gameType = 0)
+    private ClientMatch Shown(int gameType = 0, int lateSteps = 0)
     {
         var wait = Stopwatch.StartNew();
         while (_client.Status != ClientStatus.InRoom && wait.Elapsed.TotalSeconds < 5) { _server.Update(); _client.Poll(); Thread.Sleep(1); }
@@ -75,6 +75,8 @@ public sealed class ClientMatchTests : IDisposable
         Until(() => _server.RoomNamed("Room") is { Phase: RoomPhase.Playing }, 500, "the match to start");
         _room = _server.RoomNamed("Room");
         Until(() => _client.Match != null, 500, "the match start to arrive");
+        // A slow machine: the scene comes up a while after the server's countdown began.
+        for (int i = 0; i < lateSteps; i++) Step();
         var match = new ClientMatch(_world, _client, null);
         match.Begin();
         Until(() => match.Shown, 200, "the match scene with the server's holes");
@@ -219,6 +221,17 @@ public sealed class ClientMatchTests : IDisposable
             Assert.DoesNotContain(h.HoleSkinParent!.Children, c => c.ActiveSelf);
             Assert.Equal(h.Width, h.SkinParent!.LocalScale.Y, 3);
         }
+    }
+
+    [Fact]
+    public void A_window_that_comes_up_late_counts_down_to_the_servers_start_not_four_seconds_from_its_own()
+    {
+        Shown(lateSteps: 90);
+        var menu = GameMenu.Instance!;
+        Assert.False(menu.isStartGame);
+        Until(() => _client.ClockStarted, NetProtocol.CountdownSteps + 200, "the clock to start");
+        // The server's "go" reaches this window with a snapshot's wait at most; the countdown here ends with it.
+        Until(() => menu.isStartGame, 12, "the countdown here to end");
     }
 
     [Fact]
