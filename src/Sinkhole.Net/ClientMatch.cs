@@ -38,6 +38,7 @@ public sealed class ClientMatch : IStickSource
         _start = client.Match ?? throw new InvalidOperationException("the server has not started a match");
         Plan = PlanFor(_start, client.OwnHole, cityPath);
         Plan.LeaveAsked = () => LeaveAsked?.Invoke();
+        Plan.SecondsToGo = SecondsToGo;
         _firstSeen = new Vector2[_start.Holes.Count];
         _seen = new bool[_start.Holes.Count];
     }
@@ -106,6 +107,18 @@ public sealed class ClientMatch : IStickSource
         _hooked = false;
         if (RemoteMatch.Of(_world) == Plan) _world.Set<RemoteMatch>(null);
         if (_world.Find<IStickSource>() == this) _world.Set<IStickSource>(null);
+    }
+
+    /// <summary>
+    /// Seconds until the server's clock is due to start: from the step it has reached (the newest snapshot, moved on by
+    /// the time since it came) to the step it named at the start. Null before any snapshot; 0 once it has started.
+    /// </summary>
+    public float? SecondsToGo()
+    {
+        if (_client.ClockStarted) return 0;
+        if (_client.Snapshots.Newest == null) return null;
+        double serverStep = _client.Snapshots.RenderStep(_client.Now) + SnapshotBuffer.DelaySteps;
+        return (float)Math.Max(0, (_start.Step - serverStep) * World.TickSeconds);
     }
 
     /// <summary>The holes here do not steer themselves: the stick goes to the server, and the hole goes where it says.</summary>

@@ -5,6 +5,7 @@ using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
+using Sinkhole.Game.State;
 
 namespace Sinkhole.Net.Tests;
 
@@ -25,10 +26,10 @@ public sealed class ClientMatchTests : IDisposable
     {
         _server = new GameServer(new ServerOptions { Port = 0, LoopbackOnly = true, ManualSteps = true, Seed = 11, PeopleWanted = 1 }).Start();
         _client = new GameClient(new ClientOptions { Name = "Ann" }).Connect("127.0.0.1", _server.Port);
-        // The window shows English; the server's world speaks its default language.
+        // The window shows English; the server's world speaks its default language. The player last chose characters.
         _world = GameBoot.CreateWorld(new GameBootOptions
         {
-            World = new WorldOptions { Seed = 2 }, Ads = false, NamePlayer = true, Players = 1, Language = Language.English,
+            World = new WorldOptions { Seed = 2 }, Ads = false, NamePlayer = true, Players = 1, Language = Language.English, GameType = 1,
         });
     }
 
@@ -65,15 +66,17 @@ public sealed class ClientMatchTests : IDisposable
     }
 
     /// <summary>Seated, ready, the match started on the server and shown here.</summary>
-    private ClientMatch Shown()
+    private ClientMatch Shown(int gameType = 0, int lateSteps = 0)
     {
         var wait = Stopwatch.StartNew();
         while (_client.Status != ClientStatus.InRoom && wait.Elapsed.TotalSeconds < 5) { _server.Update(); _client.Poll(); Thread.Sleep(1); }
         Assert.Equal(ClientStatus.InRoom, _client.Status);
-        _client.Choose(true);
+        _client.Choose(true, gameType);
         Until(() => _server.RoomNamed("Room") is { Phase: RoomPhase.Playing }, 500, "the match to start");
         _room = _server.RoomNamed("Room");
         Until(() => _client.Match != null, 500, "the match start to arrive");
+        // A slow machine: the scene comes up a while after the server's countdown began.
+        for (int i = 0; i < lateSteps; i++) Step();
         var match = new ClientMatch(_world, _client, null);
         match.Begin();
         Until(() => match.Shown, 200, "the match scene with the server's holes");
@@ -96,6 +99,9 @@ public sealed class ClientMatchTests : IDisposable
                 holes[i].nickText!.Value);
             Assert.Equal(intro[i].ColorIndex, holes[i].colorIndex);
             Assert.False(holes[i].botHole!.Enabled);
+            // A hole battle on the server, whatever this player last played here (the saved type is characters).
+            Assert.Equal([intro[i].Skin], holes[i].HoleSkinParent!.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+            Assert.DoesNotContain(holes[i].MaTongRenSkinParent!.Children, c => c.ActiveSelf);
         }
         // Only this window's own hole is the player's, and the view stands as the server's camera does.
         Assert.Equal([_client.OwnHole], holes.Where(h => h.isPlayer).Select(h => h.uniqID));
@@ -139,6 +145,8 @@ public sealed class ClientMatchTests : IDisposable
         var there = _room.Seats[0].Hole!.Node.Position;
         Assert.True(Vector2.Distance(new Vector2(here.X, here.Z), new Vector2(there.X, there.Z)) < 0.5f * own.Width,
             $"here {here}, on the server {there}");
+        // No snapshot had to pull the predicted hole far.
+        Assert.InRange(_client.Own.MaxCorrectionShare, 0f, 0.5f);
     }
 
     [Fact]
@@ -159,6 +167,9 @@ public sealed class ClientMatchTests : IDisposable
         for (int i = 0; i < ClientMatch.ClaimWaitSteps + 30; i++) Step();
         _world.MakeCurrent();
         Assert.True(match.PropsClaimed >= 5);
+        // The server's numbering of props is this window's: a prop it sent down lay where the opening drawn here passed,
+        // so almost none had to be set over its opening.
+        Assert.True(match.PropsPlacedOver <= match.PropsClaimed / 10, $"{match.PropsPlacedOver} of {match.PropsClaimed} set over their opening");
         // No prop went down here that the server did not send down.
         var units = _world.FindAllObjectsOfType<Unit>();
         Assert.DoesNotContain(units, u => (u.isEat || u.Node.Position.Y < -0.5f || u.Node.GetComponent<Body>() is { IsFalling: true })
@@ -191,6 +202,36 @@ public sealed class ClientMatchTests : IDisposable
             _world.Step(World.TickSeconds);
             Thread.Sleep(8);
         }
+    }
+
+    [Fact]
+    public void In_a_character_battle_every_hole_wears_the_character_the_server_gave_it_and_stands_as_tall_as_it_is_wide()
+    {
+        // The player last played a hole battle here; the host picked characters.
+        SaveKeys.GameType.SetInt(_world.Prefs, 0);
+        Shown(gameType: 1);
+        Until(() => _client.ClockStarted, NetProtocol.CountdownSteps + 200, "the clock to start");
+        for (int i = 0; i < 60; i++) Step();
+        _world.MakeCurrent();
+        Assert.Equal(1, MatchState.Of(_world)!.gameType);
+        foreach (var h in Hole.InstanceArray)
+        {
+            var worn = h.MaTongRenSkinParent!.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
+            Assert.Equal([_client.Match!.Holes[h.uniqID].Skin], worn);
+            Assert.DoesNotContain(h.HoleSkinParent!.Children, c => c.ActiveSelf);
+            Assert.Equal(h.Width, h.SkinParent!.LocalScale.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void A_window_that_comes_up_late_counts_down_to_the_servers_start_not_four_seconds_from_its_own()
+    {
+        Shown(lateSteps: 90);
+        var menu = GameMenu.Instance!;
+        Assert.False(menu.isStartGame);
+        Until(() => _client.ClockStarted, NetProtocol.CountdownSteps + 200, "the clock to start");
+        // The server's "go" reaches this window with a snapshot's wait at most; the countdown here ends with it.
+        Until(() => menu.isStartGame, 12, "the countdown here to end");
     }
 
     [Fact]

@@ -39,6 +39,12 @@ public sealed class RemoteMatch
     /// <summary>The city the server plays (null: the shipped one).</summary>
     public string? CityPath { get; }
 
+    /// <summary>
+    /// Seconds until the server's clock starts, as well as this window can tell (null until it can): the countdown here
+    /// counts to the server's start, however long the scene took to come up.
+    /// </summary>
+    public Func<float?>? SecondsToGo { get; set; }
+
     /// <summary>What leaving the finished match does (the window goes back to its menu); set by whoever drives the match.</summary>
     public Action? LeaveAsked { get; set; }
 

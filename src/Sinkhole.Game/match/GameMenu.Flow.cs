@@ -198,14 +198,34 @@ public partial class GameMenu
         if (remote == null) StartTape(clock);
 
         int counter = 3;
-        while (true)
+        if (remote?.SecondsToGo is { } toGo)
         {
-            if (startTimeText != null) startTimeText.Value = counter.ToString(CultureInfo.InvariantCulture);
-            World.Sfx.Play(counter > 0 ? "countdown" : "countdownGo");
-            yield return Wait.Seconds(1);
-            if (counter <= 0) break;
-            counter--;
+            // The server's countdown: each number shows while its clock is that many seconds (and up to one more) from
+            // starting, the last as "go", as the four seconds offline.
+            int shown = int.MaxValue;
+            float waited = 0;
+            while ((toGo() ?? 4f - waited) is var left && left > 0)
+            {
+                int number = Math.Clamp((int)MathF.Ceiling(left) - 1, 0, 3);
+                if (number != shown)
+                {
+                    shown = number;
+                    if (startTimeText != null) startTimeText.Value = number.ToString(CultureInfo.InvariantCulture);
+                    World.Sfx.Play(number > 0 ? "countdown" : "countdownGo");
+                }
+                waited += Time.DeltaTime;
+                yield return null;
+            }
         }
+        else
+            while (true)
+            {
+                if (startTimeText != null) startTimeText.Value = counter.ToString(CultureInfo.InvariantCulture);
+                World.Sfx.Play(counter > 0 ? "countdown" : "countdownGo");
+                yield return Wait.Seconds(1);
+                if (counter <= 0) break;
+                counter--;
+            }
 
         if (startTimeText != null) startTimeText.Value = "";
         startTime = Time.Time;
