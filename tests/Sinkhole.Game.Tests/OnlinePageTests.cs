@@ -151,6 +151,9 @@ public sealed class OnlinePageTests
     [InlineData(Language.English, "Bunny", "Ann  · Bunny")]
     // A skin of a newer game this one has no name for: shown as it came.
     [InlineData(Language.Chinese, "Zebra", "Ann  · Zebra")]
+    // Only skins are looked up: a name that happens to match another text of the table is shown as it came.
+    [InlineData(Language.English, "EarnedBy", "Ann  · EarnedBy")]
+    [InlineData(Language.Chinese, "TypeHole", "Ann  · TypeHole")]
     [InlineData(Language.English, "", "Ann")]
     public void A_seat_shows_the_skin_by_its_name_in_the_language_shown(Language language, string skin, string shown)
     {

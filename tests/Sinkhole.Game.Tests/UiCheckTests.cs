@@ -47,6 +47,9 @@ public class UiCheckTests
         var menu = reports.Single(r => r.Screen == "main menu");
         Assert.Contains(menu.Details, d => d.StartsWith("looked at ", StringComparison.Ordinal) && !d.StartsWith("looked at 0 ", StringComparison.Ordinal));
         Assert.Contains(reports.Single(r => r.Screen == "skin shop").Details, d => d.EndsWith("open dialogs: skin shop", StringComparison.Ordinal));
+        // The online page was open, alone, on each of its screens.
+        foreach (var r in reports.Where(r => r.Screen.StartsWith("online, ", StringComparison.Ordinal)))
+            Assert.Contains(r.Details, d => d.EndsWith("open dialogs: online", StringComparison.Ordinal));
         Assert.Contains(reports.Single(r => r.Screen == "main menu quit note").Details, d => d.StartsWith("looked at ", StringComparison.Ordinal)
             && int.Parse(d.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) == int.Parse(menu.Details.Last(x => x.StartsWith("looked at ", StringComparison.Ordinal)).Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) + 1);
     }

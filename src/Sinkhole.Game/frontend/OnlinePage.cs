@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Arena;
 using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Game.Front;
@@ -141,6 +142,13 @@ public class OnlinePage : Component
         Address = s;
     }
 
+    /// <summary>
+    /// A seat's skin as the shop names it in the language shown. Only the game's own skins are looked up: the name comes
+    /// from the other end, and one this game does not know (a newer game's skin) is shown as it came.
+    /// </summary>
+    public static string SkinShown(string skin) =>
+        Array.IndexOf(SkinCatalog.HoleSkins, skin) >= 0 || Array.IndexOf(SkinCatalog.CharacterSkins, skin) >= 0 ? Texts.DataName(skin) : skin;
+
     /// <summary>Shows what the link says now.</summary>
     public void Refresh()
     {
@@ -194,8 +202,7 @@ public class OnlinePage : Component
                 if (i < personTags.Length) { LocalText.Detach(personTags[i]); personTags[i].Value = ""; }
                 continue;
             }
-            // The skin as the shop names it in the language shown; one this game does not know by its own name.
-            string skin = p.Skin.Length > 0 ? "  · " + Texts.DataName(p.Skin) : "";
+            string skin = p.Skin.Length > 0 ? "  · " + SkinShown(p.Skin) : "";
             personNames[i].Value = (p.You ? Texts.Format(TextId.OnlineYouTag, p.Name) : p.Name) + skin;
             if (i < personTags.Length)
             {
