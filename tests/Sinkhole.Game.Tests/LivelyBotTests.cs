@@ -172,4 +172,47 @@ public class LivelyBotTests
         Assert.True(sharp > 0 && easy > 0, $"sharp {sharp}, easy {easy}");
         Assert.True(sharp + 20 < easy, $"sharp {sharp}, easy {easy}");
     }
+
+    /// <summary>
+    /// A bot picks the last prop of the list, then the two before it leave the list (swallowed elsewhere), so the
+    /// chosen prop's old place lies past the list's end: how close the bot comes to that prop in the next second.
+    /// </summary>
+    private static float ClosestToTheChosenProp(bool lively)
+    {
+        var a = Arena.Create(running: true);
+        var bot = a.AddHole(Vector3.Zero, 2);
+        var box = new Vector3(0.4f, 0.4f, 0.4f);
+        var far1 = a.AddUnit(new Vector3(-60, 0, 0), box);
+        var far2 = a.AddUnit(new Vector3(-61, 0, 0), box);
+        var chosen = a.AddUnit(new Vector3(6, 0, 0), box);
+        a.Frames(1);
+        bot.botHole!.lively = lively;
+        bot.botHole.temper = BotHole.LivelyTemper.Easy;
+        bot.botHole.Enabled = true;
+        a.Frames(2);
+        Assert.Same(chosen.Node, bot.botHole.target);
+        foreach (var gone in new[] { far1, far2 })
+        {
+            Unit.list.Remove(gone);
+            gone.Node.Destroy();
+        }
+        var at = chosen.Node.Position;
+        float closest = float.MaxValue;
+        for (int f = 0; f < 60; f++)
+        {
+            a.Frames(1);
+            closest = MathF.Min(closest, Vector3.Distance(Flat(bot.Node.Position), Flat(at)));
+        }
+        return closest;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    [Fact]
+    public void A_lively_bot_keeps_to_the_prop_it_chose_when_the_list_shifts_under_it()
+    {
+        Assert.True(ClosestToTheChosenProp(lively: false) > 2f); // a classic bot goes roaming, as written
+        float lively = ClosestToTheChosenProp(lively: true);
+        Assert.True(lively < 0.5f, $"came to {lively}");
+    }
 }
