@@ -1,13 +1,15 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.City;
 
 namespace Sinkhole.Game.Arena;
 
 /// <summary>
 /// Lively bots (the Bots setting): on top of the hunt they keep an eye on the holes around them. They move away from a
 /// hole clearly wider than themselves, now and then go after a clearly narrower one within reach, and now and then go
-/// to where the leader is heading to take its food first. Between those moves they search and fit exactly as classic
-/// bots do, starting a fresh search wherever a move left them. Classic bots never run any of this.
+/// to where the leader is heading to take its food first. Between those moves they hunt by the classic fit rule, starting
+/// a fresh search wherever a move left them: easy ones take the nearest prop as classic bots do, sharp ones sweep the best
+/// patch in sight (<see cref="LivelySearch"/>). Classic bots never run any of this.
 /// </summary>
 public partial class BotHole
 {
@@ -18,6 +20,8 @@ public partial class BotHole
     public const float LivelyDangerRatio = 1.3f;
     /// <summary>How much narrower another hole must be before a lively bot may go after it (a kill needs about 3/4).</summary>
     public const float LivelyPreyRatio = 0.72f;
+    /// <summary>Seconds after a kill before a lively bot goes after another hole.</summary>
+    public const float FedSeconds = 5f;
     /// <summary>Seconds before a lively bot notices a wider hole close by.</summary>
     public const float NoticeSeconds = 0.6f;
 
@@ -31,6 +35,8 @@ public partial class BotHole
     private float _threatSince, _threatSeen;
     private Vector3 _livelyAim;
     private Hole? _livelyPrey;
+    private int _killsSeen;
+    private float _fedUntil;
 
     /// <summary>Runs the lively rules for this frame; true when they drove the bot (the classic steering then waits).</summary>
     private bool LivelyStep(float now)
@@ -83,7 +89,7 @@ public partial class BotHole
             var away = Flat(me - danger.Node.Position);
             if (away.LengthSquared() < 1e-6f) away = Flat(Node.Forward);
             if (away.LengthSquared() > 1e-6f) away = Vector3.Normalize(away);
-            Begin(LivelyMove.Flee, me + away * (danger.Node.LocalScale.X + 6f), now + 0.6f);
+            Begin(LivelyMove.Flee, FleePoint(me, away, danger.Node.LocalScale.X + 6f), now + 0.6f);
             return;
         }
         if (livelyMove == LivelyMove.Flee) EndLivelyMove();
@@ -100,7 +106,10 @@ public partial class BotHole
                 float d = Flat(other.Node.Position - me).Length();
                 if (d < 6f * W + 12f && d < preyD) { prey = other; preyD = d; }
             }
-            if (prey != null && MatchState.DiceOf(World).Range(0f, 1f) < 0.6f)
+            // After a kill a bot goes back to the props for a while: chasing is slow food, and one hole is not hunted
+            // straight after it comes back.
+            if (hole!.kill != _killsSeen) { _killsSeen = hole.kill; _fedUntil = now + FedSeconds; }
+            if (prey != null && now >= _fedUntil && MatchState.DiceOf(World).Range(0f, 1f) < 0.6f)
             {
                 _livelyPrey = prey;
                 Begin(LivelyMove.Chase, prey.Node.Position, now + 6f);
@@ -121,6 +130,29 @@ public partial class BotHole
         }
     }
 
+    /// <summary>
+    /// Where to run: straight away from the danger, or turned up to a right angle off it when straight away leaves the
+    /// city (running off into the empty ground beyond only ends the match there).
+    /// </summary>
+    private Vector3 FleePoint(Vector3 me, Vector3 away, float run)
+    {
+        var roam = CityWater.RoamOf(World);
+        Vector3 Turned(float degrees)
+        {
+            float a = degrees * MathUtil.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+            return me + new Vector3(away.X * c - away.Z * s, 0, away.X * s + away.Z * c) * run;
+        }
+        bool Inside(Vector3 p) => p.X >= roam.MinX && p.X <= roam.MaxX && p.Z >= roam.MinZ && p.Z <= roam.MaxZ;
+        foreach (float turn in FleeTurns)
+        {
+            var p = Turned(turn);
+            if (Inside(p)) return p;
+        }
+        return Turned(0);
+    }
+
+    private static readonly float[] FleeTurns = { 0f, 45f, -45f, 90f, -90f };
+
     private void Begin(LivelyMove move, Vector3 aim, float until)
     {
         livelyMove = move;
@@ -133,6 +165,8 @@ public partial class BotHole
     {
         livelyMove = LivelyMove.None;
         _livelyPrey = null;
+        // The prop it was after is left on the ground: free for the other bots again.
+        if (target?.GetComponent<Unit>() is { } left && !Gone(left)) left.isTarget = false;
         target = null;
         targetIndex = -1;
         isFind = false;

@@ -40,9 +40,21 @@ public partial class BotHole
         float W = Node.LocalScale.X;
         float wait, reach;
         Vector3 aim;
-        if (!isRandomMove && targetIndex >= 0 && targetIndex < Unit.list.Count)
+        // A classic bot reads its prop by list index (which shifts as props leave the list, and past the list's end
+        // sends it roaming); a lively one keeps to the prop it chose.
+        Unit? hunted = null;
+        if (lively) { if (targetIndex != RoamingIndex) hunted = target.GetComponent<Unit>(); }
+        else if (!isRandomMove && targetIndex >= 0 && targetIndex < Unit.list.Count) hunted = Unit.list[targetIndex];
+        if (lively && temper == LivelyTemper.Sharp && hunted != null && Gone(hunted))
         {
-            var u = Unit.list[targetIndex];
+            // A sharp bot sees its prop going down (or taken by another hole) and is off to the next at once.
+            target = null;
+            targetIndex = -1;
+            return;
+        }
+        if (hunted != null)
+        {
+            var u = hunted;
             float boxY = u.boxCollider?.Size.Y ?? 1f;
             wait = boxY * u.Node.LocalScale.Y * 0.1f;
             if (W > 6) { wait = 0.1f; reach = 0.55f; }
@@ -121,7 +133,7 @@ public partial class BotHole
     public int getNearest()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        int found = Search();
+        int found = lively && temper != LivelyTemper.Easy ? LivelySearch() : Search();
         var counts = World.Get<SearchCounts>();
         counts.Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         counts.Count++;

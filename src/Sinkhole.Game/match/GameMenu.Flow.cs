@@ -185,6 +185,7 @@ public partial class GameMenu
                 {
                     hole.botHole.Enabled = true;
                     hole.botHole.lively = SaveKeys.Bots.GetInt(Prefs) == 1;
+                    hole.botHole.temper = BotHole.TemperOf(i);
                 }
                 hole.InitBotSkin();
                 if (hole.nickText != null) LocalText.Attach(hole.nickText, TextId.BotName, Dice.Range(1000, 9999).ToString(CultureInfo.InvariantCulture));
