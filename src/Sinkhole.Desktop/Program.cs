@@ -106,6 +106,8 @@ public sealed class Host
             Language = _o.Lang,
             SystemLocale = SystemLocale.Name(),
             Physics = _o.Physics,
+            // The window plays on after a match: the next city is built while the results board shows.
+            StageNextCity = true,
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         if (_o.BenchFrames == null)
