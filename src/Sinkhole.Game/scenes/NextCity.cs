@@ -54,8 +54,27 @@ public sealed class NextCity
         string key = KeyOf(world);
         string? path = GameScenes.OptionsOf(world).CityPath;
         string choice = CityChoice.Saved(world.Prefs);
-        _building = Task.Run(() => StagedCity.Make(key, path != null ? CityCache.Get(path) : CityChoice.MapFor(choice, System.Random.Shared)));
+        _building = Task.Run(() =>
+        {
+            var city = StagedCity.Make(key, path != null ? CityCache.Get(path) : CityChoice.MapFor(choice, System.Random.Shared));
+            Settle();
+            return city;
+        });
     }
+
+    /// <summary>
+    /// Moves the new city's objects into the collector's old generation now, while the board shows: left young, the first
+    /// collection after "Play again" would copy all of them in the frame that puts the city in the scene. One young
+    /// collection a frame (each copies the city once), so no board frame takes both.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        Thread.Sleep(SettlePauseMs);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
+
+    private const int SettlePauseMs = 50;
 
     /// <summary>
     /// The staged city when it is the one <paramref name="key"/> names (waiting for its building to end), else null; either
