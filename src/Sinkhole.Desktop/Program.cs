@@ -106,6 +106,8 @@ public sealed class Host
             Language = _o.Lang,
             SystemLocale = SystemLocale.Name(),
             Physics = _o.Physics,
+            // The window plays on after a match: the next city is built while the results board shows.
+            StageNextCity = true,
         });
         if (_o.Dev) _devAds = new DevAdsSwitch(_world.Ads);
         if (_o.BenchFrames == null)
@@ -305,6 +307,12 @@ public sealed class Host
         // Frames at which a scene replaced the last one ("Play again" in a demo run), to judge the hitch they make.
         var loads = new List<int>();
         var tickAt = new double[frames];
+        // The collector's pauses in each frame and the oldest generation it collected (-1: none), to tell a collection
+        // from the game's own work in a slow frame.
+        var gcPauseAt = new double[frames];
+        var gcGenAt = new int[frames];
+        var sceneAt = new double[frames];
+        var uiAt = new double[frames];
         int loadCount = _world.Scenes.LoadCount;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
@@ -312,10 +320,16 @@ public sealed class Host
             _oneViewFrame = compare && i % 2 == 0;
             bool split = compare && !_oneViewFrame && SplitScreen.Active() != null;
             manual?.Advance(1.0 / 60.0);
+            var pauseBefore = GC.GetTotalPauseDuration();
+            int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
             tickAt[i] = _tickMs;
+            gcPauseAt[i] = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            sceneAt[i] = _sceneMs;
+            uiAt[i] = _drawMs - _sceneMs;
+            gcGenAt[i] = GC.CollectionCount(2) != c2 ? 2 : GC.CollectionCount(1) != c1 ? 1 : GC.CollectionCount(0) != c0 ? 0 : -1;
             if (_world.Scenes.LoadCount != loadCount) { loadCount = _world.Scenes.LoadCount; if (i > 0) loads.Add(i); }
             if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
@@ -363,14 +377,24 @@ public sealed class Host
             double typical = before.Length == 0 ? 0 : before[before.Length / 2];
             string each = string.Join(",", times.Skip(at).Take(3).Select(F));
             string ticksEach = string.Join(",", tickAt.Skip(at).Take(3).Select(F));
-            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)}}}";
+            string pausesEach = string.Join(",", gcPauseAt.Skip(at).Take(3).Select(F));
+            string gensEach = string.Join(",", gcGenAt.Skip(at).Take(3));
+            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"gcPauseMs\":[{pausesEach}],\"gcGeneration\":[{gensEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)}}}";
         }
         string sceneLoads = "[" + string.Join(",", loads.Select(LoadJson)) + "]";
+        // What the slowest twentieth of the frames spent their time on, to tell the world's tick, the picture and the
+        // collector apart (a scene load's frames are left out: they have their own figures).
+        var slow = Enumerable.Range(1, done - 1).Where(i => times[i] >= Pct(0.95) && !loads.Any(at => i >= at && i < at + 3)).ToList();
+        double SlowMedian(Func<int, double> of) { var l = slow.Select(of).OrderBy(v => v).ToList(); return l.Count == 0 ? 0 : l[l.Count / 2]; }
+        string slowFrames = $"{{\"count\":{slow.Count},\"medianMs\":{F(SlowMedian(i => times[i]))},\"tickMedianMs\":{F(SlowMedian(i => tickAt[i]))},"
+            + $"\"sceneMedianMs\":{F(SlowMedian(i => sceneAt[i]))},\"uiMedianMs\":{F(SlowMedian(i => uiAt[i]))},"
+            + $"\"withCollection\":{slow.Count(i => gcGenAt[i] >= 0)},\"gcPauseMs\":{F(slow.Sum(i => gcPauseAt[i]))},"
+            + $"\"tickOver5Ms\":{slow.Count(i => tickAt[i] > 5)}}}";
         double median = Pct(0.5);
         Console.WriteLine($"{{{duo}\"scene\":\"{scene}\",\"fixedSteps\":{(_fixedSteps ? "true" : "false")},\"frames\":{done},\"medianMs\":{F(median)},\"p95Ms\":{F(Pct(0.95))},\"p95Ratio\":{F(median > 0 ? Pct(0.95) / median : 0)},\"maxMs\":{F(rest[^1])},"
                           + $"\"tickMedianMs\":{F(Median(ticks))},\"sceneMedianMs\":{F(Median(scenes))},\"uiMedianMs\":{F(Median(uis))},\"swapMedianMs\":{F(Median(swaps))},\"phasesFinished\":{(_fixedSteps && Desktop.Bench.GlFinish.Available ? "true" : "false")},"
                           + $"\"firstFrameMs\":{F(first)},\"firstFrameTickMs\":{F(firstTick)},\"firstFrameSceneMs\":{F(firstScene)},\"firstFrameDrawMs\":{F(firstDraw)},\"firstFrameCollectMs\":{F(firstCollect)},\"drawCpuMedianMs\":{F(Median(draws))},\"collectMedianMs\":{F(Median(collects))},\"sceneCpuMedianMs\":{F(Median(scenes))},"
-                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"gcGen0\":{gen0},\"gcGen1\":{gen1},\"gcGen2\":{gen2},\"allocatedKbPerFrame\":{F(done > 1 ? allocated / 1024.0 / (done - 1) : 0)},\"sceneLoads\":{sceneLoads},"
+                          + $"\"launchToFirstFrameMs\":{F(_firstFrameSinceLaunch)},\"gcCollections\":[{gen0},{gen1},{gen2}],\"gcGen0\":{gen0},\"gcGen1\":{gen1},\"gcGen2\":{gen2},\"allocatedKbPerFrame\":{F(done > 1 ? allocated / 1024.0 / (done - 1) : 0)},\"sceneLoads\":{sceneLoads},\"slowFrames\":{slowFrames},"
                           + $"\"drawCalls\":{_scene.LastDrawCalls},\"instances\":{_scene.LastInstances},\"vertices\":{_scene.LastVertices},"
                           + $"\"textPictures\":{_text.KeptPictures},\"textPicturesDrawn\":{_text.PicturesDrawn},"
                           + $"\"width\":{Raylib.GetScreenWidth()},\"height\":{Raylib.GetScreenHeight()},\"startupMs\":{StartupJson()}}}");
@@ -493,10 +517,32 @@ public sealed class Host
         }
         if (_viewer != null) { WatchFrame(clock); return; }
         _lastFrameClock = clock.Now;
+        NoteFrameStart();
         int loads = _world.Scenes.LoadCount;
         Tick(clock);
-        if (_world.Scenes.LoadCount != loads && _drewOnce) PrepareNewScene();
+        if (_world.Scenes.LoadCount != loads && _drewOnce)
+        {
+            // The last picture stays up this frame; the renderer gathers the new props now only when the scene's building
+            // left room for it, else the next frame's drawing gathers them (the new objects' set-up before it is short).
+            if (_tickMs < 0.5 * _typicalFrameMs) PrepareNewScene();
+        }
         else DrawFrame();
+    }
+
+    private long _frameStartTicks;
+    // A slowly moving estimate of a frame's length, from the start of one frame to the next, in milliseconds.
+    private double _typicalFrameMs = 1000.0 / 60.0;
+
+    private void NoteFrameStart()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_frameStartTicks != 0)
+        {
+            double ms = Stopwatch.GetElapsedTime(_frameStartTicks, now).TotalMilliseconds;
+            // A load's own long frames say nothing about the usual one.
+            if (ms < 4 * _typicalFrameMs) _typicalFrameMs += (ms - _typicalFrameMs) * 0.05;
+        }
+        _frameStartTicks = now;
     }
 
     private bool _drewOnce;

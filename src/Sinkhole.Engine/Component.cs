@@ -201,7 +201,7 @@ public abstract class Component
         if (_enabledCalled)
         {
             _enabledCalled = false;
-            SafeCall(OnDisabled, "disabled");
+            Call(Stage.Disabled);
         }
     }
 
@@ -211,13 +211,13 @@ public abstract class Component
         if (shouldBe && !_enabledCalled)
         {
             _enabledCalled = true;
-            SafeCall(OnEnabled, "enabled");
+            Call(Stage.Enabled);
             if (!IsStarted) Node.World?.QueueStart(this);
         }
         else if (!shouldBe && _enabledCalled)
         {
             _enabledCalled = false;
-            SafeCall(OnDisabled, "disabled");
+            Call(Stage.Disabled);
         }
     }
 
@@ -225,7 +225,7 @@ public abstract class Component
     {
         if (IsStarted || IsDestroyed) return;
         IsStarted = true;
-        SafeCall(OnStart, "start");
+        Call(Stage.Start);
     }
 
     internal void HandleDestroyed()
@@ -234,7 +234,7 @@ public abstract class Component
         if (_enabledCalled)
         {
             _enabledCalled = false;
-            SafeCall(OnDisabled, "disabled");
+            Call(Stage.Disabled);
         }
         IsDestroyed = true;
         var world = Node?.World ?? World.Current;
@@ -242,8 +242,31 @@ public abstract class Component
         world?.Routines.StopAll(this);
         world?.Scheduler.Drop(this);
         world?.Tweens.KillAll(this);
-        if (IsCreated) SafeCall(OnDestroyed, "destroyed");
+        if (IsCreated) Call(Stage.Destroyed);
         Node?.RemoveComponent(this);
+    }
+
+    private enum Stage { Enabled, Disabled, Start, Destroyed }
+
+    // Direct calls, as for the frame's calls: a method handed over as a delegate is a new object per call, and a city
+    // switched on or torn down in one frame made thousands of them.
+    private void Call(Stage stage)
+    {
+        try
+        {
+            switch (stage)
+            {
+                case Stage.Enabled: OnEnabled(); break;
+                case Stage.Disabled: OnDisabled(); break;
+                case Stage.Start: OnStart(); break;
+                default: OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            string name = stage switch { Stage.Enabled => "enabled", Stage.Disabled => "disabled", Stage.Start => "start", _ => "destroyed" };
+            (Node?.World ?? World.Current)?.ReportError(this, name, e);
+        }
     }
 
     internal void SafeCall(Action a, string stage)

@@ -378,19 +378,29 @@ public sealed class Node
         if (now == ActiveInHierarchy)
         {
             // Children may still differ (e.g. a child re-parented under an active node).
-            foreach (var c in Packed.ToArray()) c.RefreshActive();
+            RefreshChildren();
             return;
         }
         ActiveInHierarchy = now;
-        if (now)
+        if (_components.Count > 0)
         {
-            foreach (var comp in _components.ToArray()) comp.HandleNodeActivated();
+            var comps = ListCopy<Component>.Take(_components);
+            try
+            {
+                if (now) foreach (var comp in comps.Span) comp.HandleNodeActivated();
+                else foreach (var comp in comps.Span) comp.HandleNodeDeactivated();
+            }
+            finally { comps.Give(); }
         }
-        else
-        {
-            foreach (var comp in _components.ToArray()) comp.HandleNodeDeactivated();
-        }
-        foreach (var c in Packed.ToArray()) c.RefreshActive();
+        RefreshChildren();
+    }
+
+    private void RefreshChildren()
+    {
+        if (ChildCount == 0) return;
+        var children = ListCopy<Node>.Take(Packed);
+        try { foreach (var c in children.Span) c.RefreshActive(); }
+        finally { children.Give(); }
     }
 
     // ---- components ----
@@ -494,15 +504,27 @@ public sealed class Node
     public void DestroyImmediate()
     {
         if (IsDestroyed) return;
-        foreach (var c in Packed.ToArray()) c.DestroyImmediate();
+        if (ChildCount > 0)
+        {
+            var children = ListCopy<Node>.Take(Packed);
+            try { foreach (var c in children.Span) c.DestroyImmediate(); }
+            finally { children.Give(); }
+        }
         bool wasActive = ActiveInHierarchy;
         IsDestroyed = true;
-        if (wasActive)
+        ActiveInHierarchy = false;
+        if (wasActive && _components.Count > 0)
         {
-            ActiveInHierarchy = false;
-            foreach (var comp in _components.ToArray()) comp.HandleNodeDeactivated();
+            var comps = ListCopy<Component>.Take(_components);
+            try { foreach (var comp in comps.Span) comp.HandleNodeDeactivated(); }
+            finally { comps.Give(); }
         }
-        foreach (var comp in _components.ToArray()) comp.HandleDestroyed();
+        if (_components.Count > 0)
+        {
+            var comps = ListCopy<Component>.Take(_components);
+            try { foreach (var comp in comps.Span) comp.HandleDestroyed(); }
+            finally { comps.Give(); }
+        }
         if (Parent != null) Parent.RemoveChild(this);
         else Scene?.RemoveRoot(this);
         Parent = null;
@@ -510,4 +532,33 @@ public sealed class Node
     }
 
     public override string ToString() => $"Node({Name})";
+}
+
+/// <summary>
+/// A copy of a list to walk while the walk may change the list (callbacks add, remove and destroy), taken from a shared
+/// pool: a city of thousands of props is switched on and torn down in one frame, and one new array per node was garbage
+/// that the collector then stopped that frame for.
+/// </summary>
+internal readonly struct ListCopy<T> where T : class
+{
+    private readonly T[] _items;
+    private readonly int _count;
+
+    private ListCopy(T[] items, int count) { _items = items; _count = count; }
+
+    public static ListCopy<T> Take(List<T> list)
+    {
+        var items = System.Buffers.ArrayPool<T>.Shared.Rent(list.Count);
+        list.CopyTo(items);
+        return new ListCopy<T>(items, list.Count);
+    }
+
+    public ReadOnlySpan<T> Span => new(_items, 0, _count);
+
+    /// <summary>Hands the array back, cleared, so the pool keeps no node alive.</summary>
+    public void Give()
+    {
+        Array.Clear(_items, 0, _count);
+        System.Buffers.ArrayPool<T>.Shared.Return(_items);
+    }
 }

@@ -161,7 +161,12 @@ public sealed class Scheduler
     internal void Add(Component owner, float delay, Action action, string label) =>
         _entries.Add(new Entry(owner, _world.Time.TimeExact + Math.Max(0, delay), action, label, _order++));
 
-    internal void Drop(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+    // Every destroyed component drops its calls and almost none has any: a tear-down of a whole city makes no garbage here.
+    internal void Drop(Component owner)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (_entries[i].Owner == owner) _entries.RemoveAt(i);
+    }
 
     internal void Run()
     {

@@ -27,6 +27,8 @@ public sealed record GameBootOptions
     public bool Newcomer { get; init; }
     /// <summary>Drawn for a player to watch: see-through props over the hole, swallow feedback, first-match hints.</summary>
     public bool Presentation { get; init; }
+    /// <summary>Build the next match's city on a worker once a match has ended (a window that plays on: no hitch at "Play again").</summary>
+    public bool StageNextCity { get; init; }
 
     /// <summary>
     /// Read the player's settings (volumes, fullscreen, language) as a launch of the game does; the language is then
@@ -83,6 +85,7 @@ public static class GameBoot
             Autopilot = options.Autopilot,
             Newcomer = options.Newcomer,
             Presentation = options.Presentation,
+            StageNextCity = options.StageNextCity,
         });
         world.Ads.Enabled = options.Ads;
         if (options.AdMode is { } mode) world.Ads.Mode = mode;

@@ -21,6 +21,8 @@ public sealed record GameSceneOptions
     public bool Newcomer { get; init; }
     /// <summary>The scene is drawn for a player: props that hide the player's hole fade, swallows show their points.</summary>
     public bool Presentation { get; init; }
+    /// <summary>Once a match has ended, the next match's city is built on a worker, so "Play again" does not stop a frame for it.</summary>
+    public bool StageNextCity { get; init; }
 }
 
 /// <summary>Registers the game's scenes and builds them.</summary>
@@ -42,7 +44,7 @@ public static class GameScenes
         set => PerWorld.Require().Set(value);
     }
 
-    private static GameSceneOptions OptionsOf(World? world) => world?.Find<GameSceneOptions>() ?? _defaults;
+    internal static GameSceneOptions OptionsOf(World? world) => world?.Find<GameSceneOptions>() ?? _defaults;
 
     public static void RegisterAll(World world)
     {
@@ -53,13 +55,18 @@ public static class GameScenes
         // The game scene opens on the main menu; "match" goes straight into a match. The city is read on the loader's
         // thread, for the city this world was set up with.
         // A map named by the host (--city) wins; otherwise the city the main menu's picker chose. A match played on a
-        // server stands in the city the server plays, whatever the picker says.
-        object? City() => RemoteMatch.Of(world) is { } remote ? CityCache.Get(remote.CityPath)
-            : OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
-        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
-        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
-        world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), City));
-        world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, (CityMap)d!), City));
+        // server stands in the city the server plays, whatever the picker says. A city built ahead (after the last
+        // match) is taken when it is the one this load would pick.
+        object? City()
+        {
+            if (RemoteMatch.Of(world) is { } remote) return CityCache.Get(remote.CityPath);
+            if (world.Find<NextCity>() is { Staged: true } next && next.Take(NextCity.KeyOf(world)) is { } staged) return staged;
+            return OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
+        }
+        world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, d!, autoStart: false), City));
+        world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, d!, autoStart: false), City));
+        world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, d!, autoStart: true), City));
+        world.Scenes.Register(new SceneDefinition(Sandbox, (s, d) => BuildSandbox(s, d!), City));
     }
 
     /// <summary>
@@ -68,9 +75,18 @@ public static class GameScenes
     /// </summary>
     public static Task PreloadCity(string? cityPath = null) => Task.Run(() => CityCache.Get(cityPath));
 
-    /// <summary>Camera, sun, physics and the city with its units; returns the spawn points.</summary>
-    private static (Node camera, Node sun, Node[] spawns) BuildArena(Scene scene, CityMap map)
+    /// <summary>One prop of the city as a unit of the game.</summary>
+    internal static Node MakeUnit(Node units, PropPlacement p, PropKind kind) =>
+        UnitFactory.Create(units, kind.Name, p.Position, p.Yaw, p.Scale, kind.BoxSize, p.EatFactor, p.IsBuilding, kind.Model);
+
+    /// <summary>
+    /// Camera, sun, physics and the city with its units; returns the spawn points. <paramref name="data"/> is the map, or
+    /// a city built ahead from it, which goes into the scene where the city would have been built.
+    /// </summary>
+    private static (Node camera, Node sun, Node[] spawns) BuildArena(Scene scene, object data)
     {
+        var staged = data as StagedCity;
+        var map = staged?.Map ?? (CityMap)data;
         if (scene.World.Physics == null) Layers.CreateChosenPhysics(scene.World);
         scene.World.Set(new PlayedCity(map)); // a recording names the city it was played on
         var palette = new CityPalette(map);
@@ -87,13 +103,17 @@ public static class GameScenes
 
         Layers.CreateGround(scene);
 
-        var cityRoot = scene.Create("World");
-        var city = CityBuilder.Build(cityRoot, map, (units, p, kind) =>
-            UnitFactory.Create(units, kind.Name, p.Position, p.Yaw, p.Scale, kind.BoxSize, p.EatFactor, p.IsBuilding, kind.Model));
+        CityBuild city;
+        if (staged != null)
+        {
+            scene.Add(staged.Root);
+            city = staged.Build;
+        }
+        else city = CityBuilder.Build(scene.Create("World"), map, MakeUnit);
         return (cam, sun, city.SpawnPoints.ToArray());
     }
 
-    private static void BuildGame(Scene scene, CityMap map, bool autoStart)
+    private static void BuildGame(Scene scene, object map, bool autoStart)
     {
         var options = OptionsOf(scene.World);
         var (cam, sun, spawns) = BuildArena(scene, map);
@@ -130,6 +150,7 @@ public static class GameScenes
         if (options.Autopilot) AddAutopilot(scene, menu);
         else if (options.Newcomer) scene.Create("Newcomer").AddComponent(new PlayerNewcomer { joystick = menu.joystick });
         if (options.Presentation) AddPresentation(scene);
+        if (options.StageNextCity) scene.Create("CityAhead").AddComponent<CityAhead>();
     }
 
     /// <summary>
@@ -150,7 +171,7 @@ public static class GameScenes
     public static void BuildHub(Scene scene) => scene.Add(EconomyUi.BuildHub());
 
     /// <summary>Development scene: the city, the player's hole steerable at once and a few bot holes standing still.</summary>
-    private static void BuildSandbox(Scene scene, CityMap map)
+    private static void BuildSandbox(Scene scene, object map)
     {
         var options = OptionsOf(scene.World);
         var (cam, sun, spawns) = BuildArena(scene, map);
