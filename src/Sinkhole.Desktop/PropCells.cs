@@ -170,6 +170,9 @@ internal sealed class PropCells
     public int VisibleCells { get; private set; }
     public int RebuiltCells { get; private set; }
     public IEnumerable<Cell> Cells => _cells.Values;
+    /// <summary>Counts every change to the ground cover held in the cells (a cover prop placed or taken out, the cache
+    /// emptied): a painting of the cover made at one count is out of date at another.</summary>
+    public int GroundVersion { get; private set; }
 
     public void BeginFrame() => MovingCount = 0;
 
@@ -186,6 +189,7 @@ internal sealed class PropCells
         _entries.Clear();
         _cells.Clear();
         _soloCells = 0;
+        GroundVersion++;
     }
 
     /// <summary>True when the prop is in the cache.</summary>
@@ -244,6 +248,7 @@ internal sealed class PropCells
         cell.Entries.Add(e);
         cell.Dirty = true;
         e.Cell = cell;
+        if (e.Ground) GroundVersion++;
         e.StillFrames = 0;
     }
 
@@ -253,6 +258,7 @@ internal sealed class PropCells
         cell.Entries.Remove(e);
         cell.Dirty = true;
         e.Cell = null;
+        if (e.Ground) GroundVersion++;
         if (cell.Entries.Count == 0 && cell.Solo != null) _cells.Remove(cell.Solo.Value);
     }
 
@@ -319,10 +325,12 @@ internal sealed class PropCells
     /// With a <paramref name="pixelScale"/> (pixels one metre covers one metre from the eye) each prop part is sized on
     /// screen from the cell's nearest point, which never makes it look smaller than it is: parts too small to show are
     /// left out and small round parts take the coarse meshes (<see cref="DetailFor"/>). Ground cover is always drawn
-    /// whole and in order, since its layers rely on it.
+    /// whole and in order, since its layers rely on it; with <paramref name="groundPainted"/> it is left out (it is
+    /// drawn from its painting).
     /// </remarks>
     public void CollectVisible(in Frustum frustum, Dictionary<BatchKey, InstanceList> into, InstanceList shadows,
-        Func<BatchKey, InstanceList> bucket, Vector3 eye = default, float farFrom = float.PositiveInfinity, float pixelScale = 0f)
+        Func<BatchKey, InstanceList> bucket, Vector3 eye = default, float farFrom = float.PositiveInfinity, float pixelScale = 0f,
+        bool groundPainted = false)
     {
         VisibleCells = 0;
         HiddenParts = 0;
@@ -336,7 +344,7 @@ internal sealed class PropCells
             float d = MathF.Sqrt(d2);
             foreach (var (k, l) in cell.Buckets)
             {
-                if (l.Count == 0) continue;
+                if (l.Count == 0 || (k.Ground && groundPainted)) continue;
                 if (k.Ground || pixelScale <= 0f)
                 {
                     bucket(far ? Far(k) : k).AddRange(l);

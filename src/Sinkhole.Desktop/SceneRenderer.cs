@@ -92,6 +92,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _lit, _shaft, _blob, _image, _ground, _depth;
     private Material _litMat, _shaftMat, _blobMat, _groundMat, _depthMat;
     private readonly List<BatchKey> _groundKeys = new();
+    // The still ground cover painted into one picture (see GroundBake), and what it was painted from.
+    private readonly GroundBake _bake = new();
+    private Shader _paintedGround, _coverColour;
+    private Material _paintedGroundMat, _coverColourMat;
+    private int _coverRectLoc;
+    private int _paintedVersion = -1;
+    private EColor _paintedColour;
+    private readonly Dictionary<BatchKey, InstanceList> _cover = new();
+    private readonly List<BatchKey> _coverKeys = new();
+    private readonly Action _paintBand;
 
     private int _litMode;
 
@@ -101,6 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprites = sprites;
         _text = text;
         _cells = new PropCells(def => Prepare(def).Radius, 12f);
+        _paintBand = PaintBand;
         // The cache measured each prop's model (preparing it) when it noted the prop, so the builder only reads the
         // prepared models and can run for several cells at once.
         _buildStatic = (ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
@@ -125,12 +136,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>CPU time the last frame spent gathering props (walking the scene, the cell cache, culling).</summary>
     public double LastCollectMs { get; private set; }
 
+    /// <summary>
+    /// Draws the still ground cover from one painting of it (true, the game's way) or layer by layer on the plane, as it
+    /// was before the painting: kept to compare the two and for a machine that cannot paint it.
+    /// </summary>
+    public bool PaintGround { get; set; } = Environment.GetEnvironmentVariable(LayeredGroundVariable) != "1";
+    /// <summary>Set to 1, the window draws the ground cover layer by layer (to compare pictures with the painted one).</summary>
+    public const string LayeredGroundVariable = "SINKHOLE_GROUND_LAYERS";
+    /// <summary>The painting of the ground cover in use by the last frame, if any.</summary>
+    internal GroundBake Painting => _bake;
+
     public void Load()
     {
         _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _shaft = LoadShader(Shaders.InstancedVertex, Shaders.ShaftFragment, "shaft");
         _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
         _ground = LoadShader(Shaders.GroundVertex, Shaders.GroundFragment, "ground");
+        _paintedGround = LoadShader(Shaders.PaintedGroundVertex, Shaders.PaintedGroundFragment, "painted ground");
+        _coverColour = LoadShader(Shaders.InstancedVertex, Shaders.CoverColourFragment, "cover colour");
+        _coverRectLoc = Raylib.GetShaderLocation(_paintedGround, "coverRect");
+        // Made once, while the window opens: a city's painting then only draws into it.
+        if (PaintGround && !_bake.Make()) Log.Warn("No texture for the ground cover's painting; it is drawn layer by layer.");
         _depth = LoadShader(Shaders.InstancedVertex, Shaders.DepthOnlyFragment, "depth");
         _image = Raylib.LoadShaderFromMemory(Shaders.WorldImageVertex, Shaders.WorldImageFragment);
         if (!Raylib.IsShaderValid(_image) || _image.Id == Rlgl.GetShaderIdDefault())
@@ -140,6 +166,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobMat = MaterialFor(_blob);
         _groundMat = MaterialFor(_ground);
         _depthMat = MaterialFor(_depth);
+        _paintedGroundMat = MaterialFor(_paintedGround);
+        if (_bake.Made) _paintedGroundMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _bake.Texture;
+        _coverColourMat = MaterialFor(_coverColour);
         _litMode = Raylib.GetShaderLocation(_lit, "mode");
 
         _meshes[MeshId.Box] = MeshBuilder.Box().Upload();
@@ -183,6 +212,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Flat], _paintedGroundMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Flat], _coverColourMat, _single, ref calls, ref instances);
         SetMode(2);
         DrawList(MeshFor(new BatchKey(MeshId.Ring, (int)MathF.Round(RimInner * 100), false)), _litMat, _single, ref calls, ref instances);
         SetMode(0);
@@ -350,6 +381,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var collectTimer = System.Diagnostics.Stopwatch.StartNew();
         CollectModels(world);
         LastCollectMs = collectTimer.Elapsed.TotalMilliseconds;
+        var groundColour = palette?.Ground ?? _settings.GroundColor;
+        bool painted = PaintGround && GroundPainted(groundColour);
 
         BeginMirrored3D(cam, camera);
         Rlgl.SetCullFace(0); // the mirrored view turns the faces: cull the other side
@@ -360,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the ground cover from the top layer down and the ground plane last, so the depth test skips what lies hidden.
         // Anything blended over the scene (a see-through prop) belongs after the ground and the rims;
         // the caps hide only what lies inside an opening below the ground cover's top.
-        MergeBuckets(pos, camera.FovY, height);
+        MergeBuckets(pos, camera.FovY, height, painted);
         SetMode(0);
         foreach (var (key, list) in _merged)
             if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
@@ -399,8 +432,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var key in _groundKeys) DrawList(MeshFor(key), _groundMat, _merged[key], ref calls, ref instances);
         var look = GroundPointAhead(pos, fwd);
         _single.Clear();
-        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), palette?.Ground ?? _settings.GroundColor));
-        DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), groundColour));
+        if (painted)
+        {
+            Raylib.SetShaderValue(_paintedGround, _coverRectLoc, _bake.Rect, ShaderUniformDataType.Vec4);
+            DrawList(_meshes[MeshId.Flat], _paintedGroundMat, _single, ref calls, ref instances);
+        }
+        else DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
 
         // The rims round the openings.
         if (_openingList.Count > 0)
@@ -535,6 +573,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pos + new Vector3(fwd.X, 0, fwd.Z) * 100f;
     }
 
+    /// <summary>
+    /// Keeps the painting of the still ground cover up to date with the cells and says whether the frame draws from it.
+    /// When a cover prop came or went, or the ground's colour changed, a new painting begins; each frame paints one band
+    /// of it and draws the cover layer by layer until the last band is in.
+    /// </summary>
+    private bool GroundPainted(EColor groundColour)
+    {
+        if (!_bake.Made) return false;
+        if (_cells.GroundVersion != _paintedVersion || groundColour != _paintedColour)
+        {
+            _paintedVersion = _cells.GroundVersion;
+            _paintedColour = groundColour;
+            foreach (var l in _cover.Values) l.Clear();
+            foreach (var cell in _cells.Cells)
+                foreach (var (k, l) in cell.Buckets)
+                    if (k.Ground && l.Count > 0) Bucket(_cover, k).AddRange(l);
+            _coverKeys.Clear();
+            foreach (var (k, l) in _cover)
+                if (l.Count > 0) _coverKeys.Add(k);
+            // Lowest layer first, each painted over the ones below it.
+            _coverKeys.Sort((a, b) => a.Level.CompareTo(b.Level));
+            if (GroundBake.Bounds(_cover.Values, out var min, out var max)) _bake.Begin(min, max, groundColour);
+            else
+            {
+                _bake.Drop();
+                return false;
+            }
+        }
+        if (!_bake.Painting) return _bake.Ready;
+        if (!_bake.Step(_paintBand))
+        {
+            if (_warned.Add("paint")) Log.Warn("The ground cover could not be painted; it is drawn layer by layer.");
+            return false;
+        }
+        _vertices = 0;
+        if (!_bake.Ready) return false;
+        Log.Info($"Ground cover painted: {_bake.Density:0.#} texels a metre, {_bake.LastBakeMs:0.#} ms in {GroundBake.Bands} frames.");
+        return true;
+    }
+
+    private void PaintBand()
+    {
+        int calls = 0, instances = 0;
+        foreach (var k in _coverKeys) DrawList(MeshFor(k), _coverColourMat, _cover[k], ref calls, ref instances);
+    }
+
     private void DrawList(Mesh mesh, Material mat, InstanceList list, ref int calls, ref int instances)
     {
         if (list.Count == 0) return;
@@ -584,6 +668,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_ground, "skyColor", new Vector3(sky.R, sky.G, sky.B));
         SetV(_ground, "camPos", camPos);
         SetV(_ground, "fogRange", _fog);
+        SetV(_paintedGround, "sunDir", sunDir);
+        SetV(_paintedGround, "sunColor", new Vector3(sun.R, sun.G, sun.B));
+        SetV(_paintedGround, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+        SetV(_paintedGround, "skyColor", new Vector3(sky.R, sky.G, sky.B));
+        SetV(_paintedGround, "camPos", camPos);
+        SetV(_paintedGround, "fogRange", _fog);
     }
 
     private static void SetV(Shader s, string name, int v)
@@ -799,12 +889,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Round props switch to their coarse meshes where one metre of radius is at most this many pixels on screen.</summary>
     internal const float FarDetailPixels = 6f;
 
-    private void MergeBuckets(Vector3 eye, float fovY, int height)
+    private void MergeBuckets(Vector3 eye, float fovY, int height, bool groundPainted)
     {
         foreach (var l in _merged.Values) l.Clear();
         // Pixels per metre at distance d: (height / 2) / tan(fov / 2) / d.
         float pixelScale = height * 0.5f / MathF.Tan(fovY * 0.5f * MathUtil.Deg2Rad);
-        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, pixelScale / FarDetailPixels, pixelScale);
+        _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, pixelScale / FarDetailPixels, pixelScale, groundPainted);
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
     }
 
@@ -941,6 +1031,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blob.Id != 0) Raylib.UnloadShader(_blob);
         if (_ground.Id != 0) Raylib.UnloadShader(_ground);
         if (_depth.Id != 0) Raylib.UnloadShader(_depth);
+        if (_paintedGround.Id != 0) Raylib.UnloadShader(_paintedGround);
+        if (_coverColour.Id != 0) Raylib.UnloadShader(_coverColour);
+        _bake.Dispose();
         if (_image.Id != 0) Raylib.UnloadShader(_image);
     }
 }

@@ -160,6 +160,67 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The ground with its still cover painted in (see <see cref="GroundBake"/>): the light, mottling and fog of
+    /// <see cref="GroundFragment"/>, the colour read from the painting at the point's place on the ground. (Light and fog
+    /// worked out on a grid's corners instead cost the rasteriser more in triangles than they saved in pixels.)
+    /// </summary>
+    public const string PaintedGroundVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 coverRect;   // the painting's corner (x, z), one over its size (x, z)
+        out vec3 fragWorld;
+        out vec2 fragUv;
+        out vec3 fragLight;
+        """ + LightingCommon + """
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            fragLight = shade(vec3(1.0), instanceNormal(m, vertexNormal));
+            fragWorld = wp.xyz;
+            // The painting's place is linear over the ground, so it is exact worked out at the corners.
+            fragUv = (wp.xz - coverRect.xy) * coverRect.zw;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string PaintedGroundFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragUv;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec3 skyColor;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
+            vec3 c = texture(texture0, fragUv).rgb * fragLight * (1.0 + 0.025 * m);
+            float f = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, camPos));
+            finalColor = vec4(mix(c, skyColor, f), 1.0);
+        }
+        """;
+
+    /// <summary>Paints the cover's own colour, unlit (for <see cref="GroundBake"/>).</summary>
+    public const string CoverColourFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec3 fragColor;
+        in vec2 fragUv;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragColor, 1.0); }
+        """;
+
     /// <summary>Writes nothing but depth (the openings' caps).</summary>
     public const string DepthOnlyFragment = """
         #version 330

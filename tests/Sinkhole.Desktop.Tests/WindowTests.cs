@@ -296,7 +296,10 @@ public partial class WindowTests
         finally { dir.Delete(true); }
     }
 
-    internal static (int code, string output) RunDesktop(string home, params string[] args)
+    internal static (int code, string output) RunDesktop(string home, params string[] args) => RunDesktopWith(null, home, args);
+
+    /// <summary>As <see cref="RunDesktop"/>, with these environment variables set for the run.</summary>
+    internal static (int code, string output) RunDesktopWith(IReadOnlyDictionary<string, string>? environment, string home, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Sinkhole.Desktop.dll");
         Assert.True(File.Exists(dll), "Sinkhole.Desktop.dll is not beside the tests");
@@ -306,6 +309,7 @@ public partial class WindowTests
         psi.Environment["XDG_STATE_HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = home;
         psi.Environment["XDG_CACHE_HOME"] = home;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
