@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -75,7 +76,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     private sealed class Wall
     {
         public required IOpeningFloor Floor;
-        public required RigidBody Rb;
+        public RigidBody? Rb;           // in the solver only while it may touch something
+        public JVector At;              // the opening's middle as of the last step
+        public JVector Velocity;        // how fast the opening moves
+        public bool Jumped;             // moved too far at once to be pushing anything on its way
+        public int NeededStamp = int.MinValue / 2;
         public float BuiltRadius;
     }
 
@@ -84,12 +89,14 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public required GroundPlane Plane;
         public float Level;
         public readonly List<RigidBody> Tiles = new();
+        public readonly List<ulong> TileIds = new();   // the tiles' halves of the keys of their contacts
 
-        public RigidBody? TileAt(float x, float z)
+        /// <summary>The tile under a point (its index), or -1 beyond the ground's reach.</summary>
+        public int TileAt(float x, float z)
         {
             int ix = (int)MathF.Floor(x / _groundTileSize) + _groundTiles, iz = (int)MathF.Floor(z / _groundTileSize) + _groundTiles;
-            if (ix < 0 || iz < 0 || ix >= 2 * _groundTiles || iz >= 2 * _groundTiles) return null;
-            return Tiles[ix * 2 * _groundTiles + iz];
+            if (ix < 0 || iz < 0 || ix >= 2 * _groundTiles || iz >= 2 * _groundTiles) return -1;
+            return ix * 2 * _groundTiles + iz;
         }
     }
 
@@ -111,6 +118,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         _filters = new Filters(this);
         _jw.NarrowPhaseFilter = _filters;
         _jw.BroadPhaseFilter = _filters;
+        // Pairs that can never meet stay out of the broad phase's list, which the solver walks every step.
+        _jw.DynamicTree.Filter = (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && MayEverMeet(a, b);
     }
 
     /// <summary>Creates a rigid physics world, sets it as <c>world.Physics</c> and registers what is already active.</summary>
@@ -124,6 +133,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     }
 
     public void Dispose() => _jw.Dispose();
+
+    /// <summary>Where the solver's steps went so far: the bench prints it to show which part costs what.</summary>
+    public RigidCosts Costs => _costs;
+    private readonly RigidCosts _costs = new();
 
     // ---------------------------------------------------------------- the interface, through the inner physics
 
@@ -197,7 +210,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     void IBodySolver.FloorRemoved(IFloor floor)
     {
         for (int i = _walls.Count - 1; i >= 0; i--)
-            if (_walls[i].Floor == floor) { _jw.Remove(_walls[i].Rb); _walls.RemoveAt(i); }
+            if (_walls[i].Floor == floor)
+            {
+                if (_walls[i].Rb is { } rb) _jw.Remove(rb);
+                _walls.RemoveAt(i);
+            }
         foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
         foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
     }
@@ -214,15 +231,43 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         _stepStamp++;
         var g = _inner.Gravity;
         _jw.Gravity = new JVector(g.X, g.Y, g.Z);
+        long t0 = Stopwatch.GetTimestamp();
         SyncGrounds();
         SyncWalls(dt);
+        long t1 = Stopwatch.GetTimestamp();
         BuildPending();
+        long t2 = Stopwatch.GetTimestamp();
         PrepareMoving(dt);
+        long t3 = Stopwatch.GetTimestamp();
         _jw.Step(dt, false);
+        long t4 = Stopwatch.GetTimestamp();
         AfterStep();
+        long t5 = Stopwatch.GetTimestamp();
         MoveDeep(dt);
         _falling = _deep.Count;
         foreach (var p in _moving) if (p.Body.State == BodyState.Falling) _falling++;
+        long t6 = Stopwatch.GetTimestamp();
+        var c = _costs;
+        c.Steps++;
+        c.WallsTicks += t1 - t0;
+        c.BuildTicks += t2 - t1;
+        c.PrepareTicks += t3 - t2;
+        c.SolverTicks += t4 - t3;
+        c.AfterTicks += t5 - t4;
+        c.DeepTicks += t6 - t5;
+        c.AwakeBodies += _jw.RigidBodies.ActiveCount;
+        c.MovingProps += _moving.Count;
+        c.DeepProps += _deep.Count;
+        c.Arbiters += _jw.RawData.ActiveContacts.Length;
+        c.PairSlots = _jw.DynamicTree.HashSetInfo.TotalSize;
+        var jt = _jw.DebugTimings;
+        c.NarrowMs += jt[(int)Jitter2.World.Timings.NarrowPhase];
+        c.SolveMs += jt[(int)Jitter2.World.Timings.Solve];
+        c.BroadMs += jt[(int)Jitter2.World.Timings.BroadPhase];
+        c.BodiesMs += jt[(int)Jitter2.World.Timings.UpdateBodies];
+        c.ContactsMs += jt[(int)Jitter2.World.Timings.UpdateContacts] + jt[(int)Jitter2.World.Timings.AddArbiter]
+            + jt[(int)Jitter2.World.Timings.RemoveArbiter] + jt[(int)Jitter2.World.Timings.ReorderContacts];
+        c.SleepMs += jt[(int)Jitter2.World.Timings.CheckDeactivation];
     }
 
     // ---------------------------------------------------------------- bodies
@@ -286,6 +331,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             shapes.Add(box);
             prop.Reach = MathF.Max(prop.Reach, local.Length() + 0.5f * size.Length());
         }
+        // Before its shapes join the broad phase, which then never lists the props it passes through.
+        NoteOverlaps(prop);
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         prop.Id = shapes[0].ShapeId;
         // Heavier with size, within bounds: a tower toppling onto a lamp post must not press it through the ground.
@@ -301,7 +348,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         prop.Rb = rb;
         prop.BuiltStamp = _stepStamp;
         if (!awake && !prop.Moving) rb.SetActivationState(false);
-        NoteOverlaps(prop);
     }
 
     /// <summary>Props set down inside each other (a map may do it) would fly apart when woken: they ignore each other.</summary>
@@ -376,11 +422,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                 var at = a + (b - a) * t;
                 if (at.Y > level + 0.03f || at.Y < level - 0.5f) continue;
                 var tile = ground.TileAt(at.X, at.Z);
-                if (tile == null) continue;
+                if (tile < 0) continue;
                 var onGround = new JVector(at.X, level, at.Z);
                 var onProp = new JVector(at.X, at.Y, at.Z);
                 var up = JVector.UnitY;
-                _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+                _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
             }
         }
     }
@@ -459,11 +505,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                     var rule = GroundRule(prop, level, corner, out float dip);
                     if (rule == GroundContact.Drop) continue;
                     var tile = ground.TileAt(corner.X, corner.Z);
-                    if (tile == null) continue;
+                    if (tile < 0) continue;
                     var onGround = new JVector(corner.X, level - dip, corner.Z);
                     var onProp = new JVector(corner.X, corner.Y, corner.Z);
                     var up = JVector.UnitY;
-                    _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+                    _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
                 }
             }
         }
@@ -502,7 +548,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             rb.Position = new JVector(c.X + nx * limit, p.Y, c.Z + nz * limit);
             d = limit;
         }
-        var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
+        var moved = WallOf(shaft) is { } w ? w.Velocity : JVector.Zero;
         // Relative to the opening: nothing outward, and a pull inward that closes the gap in about PullSeconds.
         var v = rb.Velocity;
         float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
@@ -703,17 +749,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             if (found == null)
             {
                 found = new Ground { Plane = plane, Level = y };
-                // Tiles of a modest size: the solver's contact search loses precision against one endless box.
+                // Tiles of a modest size, each only a still body that the game's own contacts hold on to: without shapes
+                // they stay out of the solver's pair search, which would otherwise pair every awake prop with its tile.
                 for (int ix = -_groundTiles; ix < _groundTiles; ix++)
                 for (int iz = -_groundTiles; iz < _groundTiles; iz++)
                 {
                     var rb = _jw.CreateRigidBody();
-                    rb.AddShape(new BoxShape(_groundTileSize, 2, _groundTileSize), MassInertiaUpdateMode.Preserve);
                     rb.MotionType = MotionType.Static;
                     rb.Friction = 0.6f;
                     rb.Position = new JVector((ix + 0.5f) * _groundTileSize, y - 1, (iz + 0.5f) * _groundTileSize);
                     rb.Tag = found;
                     found.Tiles.Add(rb);
+                    found.TileIds.Add(Jitter2.World.RequestId());
                 }
                 _grounds.Add(found);
             }
@@ -729,8 +776,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         foreach (var rb in g.Tiles) _jw.Remove(rb);
         g.Tiles.Clear();
+        g.TileIds.Clear();
     }
 
+    /// <summary>How long a wall stays up after the last prop it might touch came near (steps): no making and unmaking it
+    /// every step while a prop rocks at the rim.</summary>
+    private const int _wallLingerSteps = 30;
+
+    /// <summary>
+    /// Each opening's wall follows it. The wall is solid only while a prop it might touch is awake near it: it lies
+    /// below the ground, so only a prop that dipped into the opening (and so was woken) can reach it, and an idle wall
+    /// would only fill the solver's pair search with the props asleep round the rim.
+    /// </summary>
     private void SyncWalls(float dt)
     {
         foreach (var f in _inner.Floors)
@@ -742,28 +799,66 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             float r = o.OpeningRadius;
             if (wall == null)
             {
+                wall = new Wall { Floor = o, At = new JVector(c.X, 0, c.Z) };
+                _walls.Add(wall);
+            }
+            else
+            {
+                float dx = c.X - wall.At.X, dz = c.Z - wall.At.Z;
+                wall.Jumped = dx * dx + dz * dz > Sq(4 * r + 2);
+                wall.Velocity = wall.Jumped ? JVector.Zero : new JVector(dx / dt, 0, dz / dt);
+            }
+            if (WallNeeded(wall)) wall.NeededStamp = _stepStamp;
+            bool solid = wall.NeededStamp >= _stepStamp - _wallLingerSteps;
+            if (solid && wall.Rb == null)
+            {
                 var rb = _jw.CreateRigidBody();
-                wall = new Wall { Floor = o, Rb = rb };
+                wall.Rb = rb;
                 rb.Tag = wall;
                 // Smooth: props slide down the wall instead of being held up by it.
                 rb.Friction = 0;
                 BuildWall(wall, r);
                 rb.MotionType = MotionType.Kinematic;
-                rb.Position = new JVector(c.X, 0, c.Z);
-                _walls.Add(wall);
-                continue;
+                rb.Position = wall.At;
+                rb.Velocity = wall.Velocity;
             }
-            if (MathF.Abs(r - wall.BuiltRadius) > 0.015f * MathF.Max(wall.BuiltRadius, 0.1f)) BuildWall(wall, r);
-            var at = wall.Rb.Position;
-            float dx = c.X - at.X, dz = c.Z - at.Z;
-            if (dx * dx + dz * dz > Sq(4 * r + 2)) { wall.Rb.Position = new JVector(c.X, 0, c.Z); wall.Rb.Velocity = JVector.Zero; }
-            else wall.Rb.Velocity = new JVector(dx / dt, 0, dz / dt);
+            else if (!solid && wall.Rb != null)
+            {
+                _jw.Remove(wall.Rb);
+                wall.Rb = null;
+            }
+            else if (wall.Rb != null)
+            {
+                if (MathF.Abs(r - wall.BuiltRadius) > 0.015f * MathF.Max(wall.BuiltRadius, 0.1f)) BuildWall(wall, r);
+                if (wall.Jumped) wall.Rb.Position = new JVector(c.X, 0, c.Z);
+                wall.Rb.Velocity = wall.Velocity;
+            }
+            wall.At = new JVector(c.X, 0, c.Z);
         }
+    }
+
+    /// <summary>Whether an awake prop that the wall would push lies within its reach.</summary>
+    private bool WallNeeded(Wall wall)
+    {
+        var f = wall.Floor;
+        if (!f.IsOpen) return false;
+        var c = f.OpeningCentre;
+        float r = f.OpeningRadius;
+        float reach = r + MathF.Max(0.6f, 0.3f * r) + 1f;
+        foreach (var p in _moving)
+        {
+            if (p.Rb is not { } rb || p.Removed || p.Shaft != null) continue;
+            var at = rb.Position;
+            float most = reach + p.Reach;
+            if (Sq(at.X - c.X) + Sq(at.Z - c.Z) > most * most) continue;
+            if (WallMeets(wall, p)) return true;
+        }
+        return false;
     }
 
     private static void BuildWall(Wall wall, float radius)
     {
-        var rb = wall.Rb;
+        var rb = wall.Rb!;
         if (rb.Shapes.Count > 0) rb.ClearShapes(MassInertiaUpdateMode.Preserve);
         float r = MathF.Max(radius, 0.05f);
         float thick = MathF.Max(0.6f, 0.3f * r);
@@ -828,6 +923,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         return held ? GroundContact.Keep : GroundContact.Drop;
     }
 
+    /// <summary>False for pairs that never touch whatever happens: two walls, and props set down inside each other.</summary>
+    private static bool MayEverMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        return (sa.RigidBody.Tag, sb.RigidBody.Tag) switch
+        {
+            (Wall, Wall) => false,
+            (Prop p, Prop q) => p.Ignored?.Contains(q) != true,
+            _ => true,
+        };
+    }
+
     private bool PairMeets(object? a, object? b)
     {
         switch (a, b)
@@ -856,8 +963,47 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            owner._costs.PairsAsked++;
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
-            return owner.PairMeets(a.RigidBody.Tag, b.RigidBody.Tag);
+            // Two asleep (or one still): the solver would pass them by anyway.
+            if (!a.RigidBody.IsActive && !b.RigidBody.IsActive) return false;
+            bool meets = owner.PairMeets(a.RigidBody.Tag, b.RigidBody.Tag);
+            // Turned boxes stand apart while their axis-aligned boxes overlap: most of a close-set city's pairs are such.
+            if (meets && TryBox(a, out var ba) && TryBox(b, out var bb) && BoxSeparation.Apart(ba, bb, 0.05f)) return false;
+            if (meets) owner._costs.PairsMet++;
+            return meets;
+        }
+
+        private static bool TryBox(RigidBodyShape shape, out OrientedBox box)
+        {
+            var rb = shape.RigidBody;
+            var q = rb.Orientation;
+            var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
+            var p = rb.Position;
+            var at = new Vector3(p.X, p.Y, p.Z);
+            switch (shape)
+            {
+                case BoxShape plain:
+                {
+                    var s = plain.Size;
+                    box = OrientedBox.From(at, rot, new Vector3(s.X, s.Y, s.Z) / 2);
+                    return true;
+                }
+                case TransformedShape { OriginalShape: BoxShape inner } moved:
+                {
+                    var s = inner.Size;
+                    var o = moved.Translation;
+                    // The shape's turn inside the body, as the solver itself reads it.
+                    var m = moved.Transformation;
+                    var local = JQuaternion.CreateFromMatrix(m);
+                    box = OrientedBox.From(at + Vector3.Transform(new Vector3(o.X, o.Y, o.Z), rot),
+                        rot * new Quaternion(local.X, local.Y, local.Z, local.W), new Vector3(s.X, s.Y, s.Z) / 2);
+                    return true;
+                }
+                default:
+                    box = default;
+                    return false;
+            }
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal,
@@ -865,6 +1011,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             var ta = shapeA.RigidBody.Tag;
             var tb = shapeB.RigidBody.Tag;
+            owner._costs.Touches++;
             if (ta is Ground ga && tb is Prop pb)
             {
                 float top = ga.Plane.WorldCenter.Y;
