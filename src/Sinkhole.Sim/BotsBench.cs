@@ -35,6 +35,7 @@ internal static class BotsBench
             for (; guard < 60 * 30 && GameMenu.Instance is not { isStartGame: true }; guard++) world.Step(_frame);
             if (guard == 60 * 30) { guarded++; break; }
             if (Hole.InstanceArray.Count >= 8) break;
+            world.Shutdown();
             seed = unchecked(seed + 1);
         }
         var watch = new MatchRun.ArenaWatch();

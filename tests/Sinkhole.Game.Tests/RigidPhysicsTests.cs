@@ -105,4 +105,30 @@ public class RigidPhysicsTests
         var rigid = GameBoot.CreateWorld(new GameBootOptions { RegisterScenes = false, Physics = PhysicsKind.Rigid });
         Assert.IsType<RigidPhysicsWorld>(Layers.CreateChosenPhysics(rigid));
     }
+
+    [Fact]
+    public void A_second_match_in_the_same_world_keeps_none_of_the_first_ones_bodies_and_the_world_s_end_lets_go_of_the_solver()
+    {
+        var world = GameBoot.CreateWorld(new GameBootOptions
+        {
+            World = new WorldOptions { Seed = 3, RethrowErrors = true }, Ads = false, GameType = 0, Autopilot = true,
+            Physics = PhysicsKind.Rigid,
+        });
+        int BodiesAfterAMatchStarts()
+        {
+            world.Scenes.LoadNow(GameScenes.Match);
+            for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+            return Assert.IsType<RigidPhysicsWorld>(world.Physics).SolverBodies;
+        }
+        int first = BodiesAfterAMatchStarts();
+        var physics = (RigidPhysicsWorld)world.Physics!;
+        // The city's props, at the least: the count below means something.
+        Assert.True(first > 1000, $"only {first} bodies");
+        int second = BodiesAfterAMatchStarts();
+        Assert.Same(physics, world.Physics);
+        Assert.Equal(first, second);
+        world.Shutdown();
+        Assert.True(physics.IsDisposed);
+        Assert.Equal(0, physics.SolverBodies);
+    }
 }

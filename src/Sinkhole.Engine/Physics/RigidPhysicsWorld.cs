@@ -132,7 +132,26 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         return p;
     }
 
-    public void Dispose() => _jw.Dispose();
+    /// <summary>
+    /// Lets go of the solver's bodies and its unmanaged memory: the world's end calls it. Props that leave afterwards (their
+    /// scene torn down) are let go of without the solver.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _jw.Dispose();
+    }
+
+    private bool _disposed;
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _disposed;
+    /// <summary>The boxes a prop's body is made of (middle and half size, in its body's frame), or none for one the solver does not move.</summary>
+    public IReadOnlyList<(Vector3 Centre, Vector3 Half)> BoxesOf(Body body) =>
+        body.SolverData is Prop { Rb: not null } p ? p.Boxes.Select(b => (b.Centre, b.Half)).ToArray() : [];
+
+    /// <summary>Bodies in the solver right now (the props', the walls' and the ground's); 0 once disposed.</summary>
+    public int SolverBodies => _disposed ? 0 : _jw.RigidBodies.Count;
 
     /// <summary>Where the solver's steps went so far: the bench prints it to show which part costs what.</summary>
     public RigidCosts Costs => _costs;
@@ -183,7 +202,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         body.TriggerFloor = null;
         prop.Removed = true;
         if (prop.Ignored != null) foreach (var other in prop.Ignored) other.Ignored?.Remove(prop);
-        if (prop.Rb != null) { _jw.Remove(prop.Rb); prop.Rb = null; }
+        if (prop.Rb != null) { if (!_disposed) _jw.Remove(prop.Rb); prop.Rb = null; }
         body.Carrier = null;
         if (body.State != BodyState.Resting) body.State = BodyState.Awake;
     }
@@ -195,6 +214,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     void IBodySolver.Wake(Body body)
     {
+        if (_disposed) return;
         if (body.SolverData is not Prop { Removed: false, Deep: false } prop) return;
         if (prop.Rb is not { } rb) return;
         var node = body.Node;
@@ -209,6 +229,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     void IBodySolver.FloorRemoved(IFloor floor)
     {
+        if (_disposed) return;
         for (int i = _walls.Count - 1; i >= 0; i--)
             if (_walls[i].Floor == floor)
             {
@@ -228,6 +249,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     void IBodySolver.Step(float dt)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _stepStamp++;
         var g = _inner.Gravity;
         _jw.Gravity = new JVector(g.X, g.Y, g.Z);
@@ -298,13 +320,30 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         var boxes = new List<(Vector3 Centre, Vector3 Size, Quaternion Rotation)>();
         float volume = 0;
         var weighted = Vector3.Zero;
+        var parts = node.GetComponent<SolidParts>();
         foreach (var c in body.Colliders)
         {
             if (c.IsTrigger || c is not (BoxCollider or SphereCollider)) continue;
             c.RefreshShape();
             var size = Vector3.Max(2 * c.WorldHalf, new Vector3(1e-3f));
             float yaw = MathF.Atan2(c.WorldSin, c.WorldCos);
-            boxes.Add((c.WorldCenter, size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)));
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            if (c is BoxCollider && c.Node == node && parts is { Parts.Count: > 0 })
+            {
+                // The prop's own pieces inside its box.
+                foreach (var (at, of) in parts.Parts)
+                {
+                    var offset = new Vector3(at.X * size.X, (at.Y - 0.5f) * size.Y, at.Z * size.Z);
+                    var centre = c.WorldCenter + Vector3.Transform(offset, turn);
+                    var piece = Vector3.Max(of * size, new Vector3(1e-3f));
+                    boxes.Add((centre, piece, turn));
+                    float pv = piece.X * piece.Y * piece.Z;
+                    volume += pv;
+                    weighted += centre * pv;
+                }
+                continue;
+            }
+            boxes.Add((c.WorldCenter, size, turn));
             float v = size.X * size.Y * size.Z;
             volume += v;
             weighted += c.WorldCenter * v;
