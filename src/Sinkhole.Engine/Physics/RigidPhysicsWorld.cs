@@ -56,6 +56,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public required Body Body;
         public RigidBody? Rb;
         public Vector3 PivotLocal;      // the node's pivot in the body's frame
+        public Vector3 MiddleLocal;     // the middle of a prop of pieces' whole box in the body's frame (the shaft keeps it in)
         public Vector3 SyncedPosition;  // the node's pose as the solver last left it
         public Quaternion SyncedRotation;
         public IFloor? Shaft;
@@ -350,6 +351,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         }
         if (boxes.Count == 0) return;
         var com = weighted / volume;
+        // Pieces put the weight off the box's middle; the shaft keeps the middle, as for any prop, inside its opening.
+        prop.MiddleLocal = parts is { Parts.Count: > 0 } && body.Shape is BoxCollider whole
+            ? Vector3.Transform(whole.WorldCenter - com, inverse) : Vector3.Zero;
         var rb = _jw.CreateRigidBody();
         rb.Tag = prop;
         var shapes = new List<RigidBodyShape>(boxes.Count);
@@ -577,14 +581,15 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         float r = shaft.OpeningRadius;
         float room = Room(prop, shaft);
         float limit = room > 0 ? room : MathF.Max(0.1f * r, (r - 0.5f * MathF.Min(ext.X, ext.Y)) * 0.9f);
-        var p = rb.Position;
+        var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         if (d <= limit || d < 1e-6f) return;
         float nx = dx / d, nz = dz / d;
         if (d > r)
         {
-            rb.Position = new JVector(c.X + nx * limit, p.Y, c.Z + nz * limit);
+            var at = rb.Position;
+            rb.Position = new JVector(at.X + c.X + nx * limit - p.X, at.Y, at.Z + c.Z + nz * limit - p.Z);
             d = limit;
         }
         var moved = WallOf(shaft) is { } w ? w.Velocity : JVector.Zero;
@@ -597,16 +602,27 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     }
 
     /// <summary>After the step: whatever knocked it, a prop in a shaft has its middle inside the opening.</summary>
-    private static void KeepInOpening(RigidBody rb, IOpeningFloor shaft)
+    private static void KeepInOpening(Prop prop, RigidBody rb, IOpeningFloor shaft)
     {
         var c = shaft.OpeningCentre;
         float r = shaft.OpeningRadius;
-        var p = rb.Position;
+        var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         float most = 0.9f * r;
         if (d <= most || d < 1e-6f) return;
-        rb.Position = new JVector(c.X + dx * most / d, p.Y, c.Z + dz * most / d);
+        var at = rb.Position;
+        rb.Position = new JVector(at.X + c.X + dx * most / d - p.X, at.Y, at.Z + c.Z + dz * most / d - p.Z);
+    }
+
+    /// <summary>The middle of the prop's box in the world: its centre of weight, unless it is made of pieces.</summary>
+    private static JVector Middle(Prop prop, RigidBody rb)
+    {
+        var at = rb.Position;
+        if (prop.MiddleLocal == Vector3.Zero) return at;
+        var q = rb.Orientation;
+        var m = Vector3.Transform(prop.MiddleLocal, new Quaternion(q.X, q.Y, q.Z, q.W));
+        return new JVector(at.X + m.X, at.Y + m.Y, at.Z + m.Z);
     }
 
     private Wall? WallOf(IFloor floor)
@@ -632,7 +648,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             var prop = _moving[i];
             if (prop.Removed || prop.Rb == null || prop.Deep) { prop.Moving = false; continue; }
-            if (prop.Shaft is IOpeningFloor shaft) KeepInOpening(prop.Rb, shaft);
+            if (prop.Shaft is IOpeningFloor shaft) KeepInOpening(prop, prop.Rb, shaft);
             Sync(prop, prop.Rb);
             var body = prop.Body;
             if (prop.Stamp < _stepStamp && !prop.Rb.IsActive)
@@ -726,7 +742,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         prop.Deep = true;
         prop.Moving = false;
-        var p = rb.Position;
+        var p = Middle(prop, rb);
         var v = rb.Velocity;
         prop.Body.Velocity = new Vector3(v.X, v.Y, v.Z);
         if (prop.Shaft is IOpeningFloor o)
