@@ -9,7 +9,7 @@ namespace Sinkhole.Desktop;
 /// <summary>
 /// "rigid-rim", a development scene to look at props meeting a rim (run it with <c>--physics rigid</c>): a hole sliding
 /// under a bench too long for it that lies across its edge, a hole creeping up on a tree that fits, and one creeping into
-/// a bus stop too long for it, which it pushes along.
+/// a bus stop too long for it, which it pushes along, and one creeping under a lamp post.
 /// </summary>
 public static class RigidScene
 {
@@ -45,6 +45,9 @@ public static class RigidScene
         // Right: a hole creeping into a bus stop too long for it, lying along its way.
         Hole(s, new Vector3(1.5f, 0, -3f), 2.4f, new Vector3(0.8f, 0, 0));
         Prop(city, "bus_stop", new Vector3(4.2f, 0, -3f), 0, 1f);
+        // Front left: a hole creeping under a lamp post, which leans in by its pole.
+        Hole(s, new Vector3(-5f, 0, -3.5f), 2.4f, new Vector3(0.3f, 0, 0));
+        Prop(city, "lamp_post", new Vector3(-3.2f, 0, -3.5f), 0, 1f);
     }
 
     private static void Hole(Scene s, Vector3 at, float width, Vector3 velocity)

@@ -320,8 +320,15 @@ public sealed partial class World
         Prefs.Flush();
     }
 
-    /// <summary>Flushes what must survive the process (preferences).</summary>
-    public void Shutdown() => Prefs.Flush();
+    /// <summary>
+    /// The world's end: flushes what must survive the process (preferences) and lets go of a physics that holds memory of
+    /// its own (the rigid solver's), so a run of many matches does not keep every finished one's bodies.
+    /// </summary>
+    public void Shutdown()
+    {
+        Prefs.Flush();
+        if (Physics is IDisposable owned) owned.Dispose();
+    }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void QueueDestroy(object o) => _destroyQueue.Add(o);

@@ -8,7 +8,7 @@ namespace Sinkhole.Sim;
 internal sealed record BenchResult(int Units, int Holes, float Seconds, int Seed, int Frames, int WarmupFrames, double WallMs,
     double FramesPerSecond, double MsPerFrameMedian, double MsPerFrameP99, double MsPerFrameMax, long PhysicsSteps,
     int UnitsSwallowed, int UnitsLeft, float MaxHoleWidth, int Errors, double PhysicsShare, int Gen0, int Gen1, int Gen2,
-    double AllocatedKbPerFrame, double PhysicsMsPerFrame);
+    double AllocatedKbPerFrame, double PhysicsMsPerFrame, object? Rigid = null);
 
 /// <summary>
 /// Times the arena: a city of N props from tiny to buildings over the bots' roaming area, H holes from the real
@@ -54,6 +54,7 @@ internal static class Bench
         GC.Collect();
         long startSteps = physics.StepCount;
         long startTicks = physics.StepTicks;
+        var rigidStart = (world.Physics as RigidPhysicsWorld)?.Costs.Snapshot();
         // Collections and allocations over the timed frames: a pause of the collector is what a slow p99 frame often is.
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -76,6 +77,7 @@ internal static class Bench
             Math.Round(frames / (measured / 1000.0), 1), Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4),
             steps, units - Unit.list.Count, Unit.list.Count, all.Max(h => h.Width), world.Errors.Count,
             measured > 0 ? Math.Round(physicsMs * frames / measured, 3) : 0, gen0, gen1, gen2,
-            Math.Round(allocated / 1024.0 / frames, 2), physicsMs);
+            Math.Round(allocated / 1024.0 / frames, 2), physicsMs,
+            rigidStart != null ? ((RigidPhysicsWorld)world.Physics!).Costs.PerStepSince(rigidStart) : null);
     }
 }

@@ -8,7 +8,7 @@ namespace Sinkhole.Sim;
 internal sealed record BotsBenchResult(int Seed, int Holes, int UnitsStart, int Frames, int WarmupFrames, double WallMs,
     double MsPerFrameMedian, double MsPerFrameP99, double MsPerFrameMax, double PhysicsMsPerFrame, double SearchMsPerFrame,
     long Searches, int UnitsSwallowed, int Kills, int FellThroughGround, int FloatingOverOpening, int Errors, int Guarded,
-    int GcGen0 = 0, int GcGen1 = 0, int GcGen2 = 0, double AllocatedKbPerFrame = 0);
+    int GcGen0 = 0, int GcGen1 = 0, int GcGen2 = 0, double AllocatedKbPerFrame = 0, object? Rigid = null);
 
 /// <summary>
 /// Times the frame a player's machine runs in a battle: the real city, the match scene with its holes (the bots' brains
@@ -35,6 +35,7 @@ internal static class BotsBench
             for (; guard < 60 * 30 && GameMenu.Instance is not { isStartGame: true }; guard++) world.Step(_frame);
             if (guard == 60 * 30) { guarded++; break; }
             if (Hole.InstanceArray.Count >= 8) break;
+            world.Shutdown();
             seed = unchecked(seed + 1);
         }
         var watch = new MatchRun.ArenaWatch();
@@ -43,6 +44,7 @@ internal static class BotsBench
         // The physics times its own steps.
         var physicsWorld = world.Physics!.Stats;
         long physicsTicks0 = physicsWorld.StepTicks;
+        var rigidStart = (world.Physics as RigidPhysicsWorld)?.Costs.Snapshot();
         int frames = Math.Max(1, (int)MathF.Round(seconds * 60));
         var times = new List<double>(frames);
         long searchTicks0 = BotHole.SearchTicks, searches0 = BotHole.Searches;
@@ -75,11 +77,12 @@ internal static class BotsBench
             Math.Round(median, 4), Math.Round(p99, 4), Math.Round(sorted[^1], 4), Math.Round(physics, 4), Math.Round(search, 4),
             BotHole.Searches - searches0, unitsStart - Unit.list.Count, Hole.InstanceArray.Sum(h => h.kill),
             watch.FellThroughGround, watch.FloatingOverOpening, world.Errors.Count, guarded,
-            gen0, gen1, gen2, Math.Round(allocated / 1024.0 / n, 3));
+            gen0, gen1, gen2, Math.Round(allocated / 1024.0 / n, 3),
+            rigidStart != null ? ((RigidPhysicsWorld)world.Physics!).Costs.PerStepSince(rigidStart) : null);
     }
 
     /// <summary>The line printed for a run.</summary>
-    public static object Record(BotsBenchResult r) => new
+    public static object Record(BotsBenchResult r) => Program.WithRigid(new
     {
         command = "bench", bots = true, seed = r.Seed, holes = r.Holes, units = r.UnitsStart, frames = r.Frames,
         warmupFrames = r.WarmupFrames, wallMs = r.WallMs, msPerFrameMedian = r.MsPerFrameMedian,
@@ -87,5 +90,5 @@ internal static class BotsBench
         searchMsPerFrame = r.SearchMsPerFrame, searches = r.Searches, unitsSwallowed = r.UnitsSwallowed, kills = r.Kills,
         fellThroughGround = r.FellThroughGround, floatingOverOpening = r.FloatingOverOpening, errors = r.Errors,
         guarded = r.Guarded, gcGen0 = r.GcGen0, gcGen1 = r.GcGen1, gcGen2 = r.GcGen2, allocatedKbPerFrame = r.AllocatedKbPerFrame,
-    };
+    }, r.Rigid);
 }

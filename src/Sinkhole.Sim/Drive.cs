@@ -272,6 +272,8 @@ internal static class Drive
             if (MathF.Abs(holes[i].score - expected) > 1e-4f * MathF.Max(1, expected)) wrong++;
         }
         if (decoy.score != 0) wrong++;
+        // One world a trial: its end lets go of the physics' own memory before the next.
+        world.Shutdown();
         return (fitSwallowed, fitMissed, bigSwallowed, fell, floating, wrong, world.Errors.Count, uncredited, deadDrops, wait < 2.5f,
             escaped, stuck);
 

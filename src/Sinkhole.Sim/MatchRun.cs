@@ -108,10 +108,15 @@ internal static class MatchRun
         if (extras?.Person is { } skill)
             world.Scenes.Active.Create("Person").AddComponent(new PlayerPerson { skill = skill, seed = seed });
         if (recordPath != null) world.Set(new MatchRecorder { Finished = r => WriteRecording(recordPath, r) });
-        return Play(world, type, seed, sw, frames ?? new HostFrames(), extras?.Timeline == true) with
+        try
         {
-            Players = GameMenu.Instance?.playerCount ?? 1, Physics = physics,
-        };
+            return Play(world, type, seed, sw, frames ?? new HostFrames(), extras?.Timeline == true) with
+            {
+                Players = GameMenu.Instance?.playerCount ?? 1, Physics = physics,
+            };
+        }
+        // The match is over: its world goes, and with it the physics' own memory.
+        finally { world.Shutdown(); }
     }
 
     /// <summary>Writes a recording whole or not at all: into a file beside the target, then moved over it.</summary>

@@ -40,6 +40,15 @@ public static class Program
 
     internal static string Json(object value) => JsonSerializer.Serialize(value, _json);
 
+    /// <summary>A bench line with the rigid solver's breakdown added at its end; the line is unchanged without one.</summary>
+    internal static object WithRigid(object line, object? rigid)
+    {
+        if (rigid == null) return line;
+        var node = JsonSerializer.SerializeToNode(line, line.GetType(), _json)!.AsObject();
+        node["rigid"] = JsonSerializer.SerializeToNode(rigid, rigid.GetType(), _json);
+        return node;
+    }
+
     /// <summary>Prints one JSON line on the command's standard output.</summary>
     internal static void Emit(this ParseResult result, object value)
     {

@@ -105,4 +105,73 @@ public class RigidPhysicsTests
         var rigid = GameBoot.CreateWorld(new GameBootOptions { RegisterScenes = false, Physics = PhysicsKind.Rigid });
         Assert.IsType<RigidPhysicsWorld>(Layers.CreateChosenPhysics(rigid));
     }
+
+    [Fact]
+    public void A_second_match_in_the_same_world_keeps_none_of_the_first_ones_bodies_and_the_world_s_end_lets_go_of_the_solver()
+    {
+        var world = GameBoot.CreateWorld(new GameBootOptions
+        {
+            World = new WorldOptions { Seed = 3, RethrowErrors = true }, Ads = false, GameType = 0, Autopilot = true,
+            Physics = PhysicsKind.Rigid,
+        });
+        int BodiesAfterAMatchStarts()
+        {
+            world.Scenes.LoadNow(GameScenes.Match);
+            for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+            return Assert.IsType<RigidPhysicsWorld>(world.Physics).SolverBodies;
+        }
+        int first = BodiesAfterAMatchStarts();
+        var physics = (RigidPhysicsWorld)world.Physics!;
+        // The city's props, at the least: the count below means something.
+        Assert.True(first > 1000, $"only {first} bodies");
+        int second = BodiesAfterAMatchStarts();
+        Assert.Same(physics, world.Physics);
+        Assert.Equal(first, second);
+        world.Shutdown();
+        Assert.True(physics.IsDisposed);
+        Assert.Equal(0, physics.SolverBodies);
+    }
+
+    [Theory]
+    [InlineData("lamp_post", 0.45f, 3.4f)]
+    [InlineData("small_tree", 1.6f, 2.6f)]
+    public void A_lamp_post_or_a_tree_is_a_body_of_its_pieces_while_its_box_stays_whole_for_the_rules(string kind, float width, float height)
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var city = a.World.Scenes.Active.Find("city") ?? a.World.Scenes.Active.Create("city");
+        var node = UnitFactory.Create(city, kind, new Vector3(10, 0, 10), 30, Vector3.One, new Vector3(width, height, width), 1, false, null);
+        a.Frames(3);
+        var body = node.GetComponent<Body>()!;
+        var boxes = ((RigidPhysicsWorld)a.World.Physics!).BoxesOf(body);
+        Assert.Equal(2, boxes.Count);
+        var (low, high) = boxes[0].Centre.Y < boxes[1].Centre.Y ? (boxes[0], boxes[1]) : (boxes[1], boxes[0]);
+        // A thin pole or trunk under a head or crown as wide as the box, together as tall as the box.
+        Assert.True(low.Half.X < 0.2f * width, $"the pole is {2 * low.Half.X} wide");
+        Assert.Equal(width / 2, high.Half.X, 3);
+        Assert.Equal(height, 2 * low.Half.Y + 2 * high.Half.Y, 2);
+        Assert.Equal(high.Centre.Y - high.Half.Y, low.Centre.Y + low.Half.Y, 2);
+        // It stands where it was set down; what fits an opening is still the whole box's footprint.
+        Assert.Equal(new Vector3(10, 0, 10), node.Position);
+        Assert.Equal(new Vector2(width, width), body.Shape!.FootprintExtents);
+    }
+
+    [Fact]
+    public void A_lamp_post_whose_pole_stands_inside_the_rim_goes_in_by_its_pole()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var hole = a.AddHole(Vector3.Zero, 2);   // opening radius 1
+        var city = a.World.Scenes.Active.Find("city") ?? a.World.Scenes.Active.Create("city");
+        // Its pole (0.15 wide) wholly inside the rim, the lamp's head (0.45 wide) reaching over the ground beyond.
+        var node = UnitFactory.Create(city, "lamp_post", new Vector3(0.8f, 0, 0), 0, Vector3.One, new Vector3(0.45f, 3.4f, 0.45f), 1, false, null);
+        var unit = node.GetComponent<Unit>()!;
+        float lowestFoot = 0;
+        for (int i = 0; i < 240 && !unit.isEat; i++)
+        {
+            a.Frames(1);
+            if (!node.IsDestroyed) lowestFoot = MathF.Min(lowestFoot, node.Position.Y);
+        }
+        Assert.True(unit.isEat, "the lamp post was never credited");
+        Assert.Same(hole, unit.eatHole);
+        Assert.True(lowestFoot < -1f);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -55,6 +56,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public required Body Body;
         public RigidBody? Rb;
         public Vector3 PivotLocal;      // the node's pivot in the body's frame
+        public Vector3 MiddleLocal;     // the middle of a prop of pieces' whole box in the body's frame (the shaft keeps it in)
         public Vector3 SyncedPosition;  // the node's pose as the solver last left it
         public Quaternion SyncedRotation;
         public IFloor? Shaft;
@@ -75,7 +77,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     private sealed class Wall
     {
         public required IOpeningFloor Floor;
-        public required RigidBody Rb;
+        public RigidBody? Rb;           // in the solver only while it may touch something
+        public JVector At;              // the opening's middle as of the last step
+        public JVector Velocity;        // how fast the opening moves
+        public bool Jumped;             // moved too far at once to be pushing anything on its way
+        public int NeededStamp = int.MinValue / 2;
         public float BuiltRadius;
     }
 
@@ -84,12 +90,14 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public required GroundPlane Plane;
         public float Level;
         public readonly List<RigidBody> Tiles = new();
+        public readonly List<ulong> TileIds = new();   // the tiles' halves of the keys of their contacts
 
-        public RigidBody? TileAt(float x, float z)
+        /// <summary>The tile under a point (its index), or -1 beyond the ground's reach.</summary>
+        public int TileAt(float x, float z)
         {
             int ix = (int)MathF.Floor(x / _groundTileSize) + _groundTiles, iz = (int)MathF.Floor(z / _groundTileSize) + _groundTiles;
-            if (ix < 0 || iz < 0 || ix >= 2 * _groundTiles || iz >= 2 * _groundTiles) return null;
-            return Tiles[ix * 2 * _groundTiles + iz];
+            if (ix < 0 || iz < 0 || ix >= 2 * _groundTiles || iz >= 2 * _groundTiles) return -1;
+            return ix * 2 * _groundTiles + iz;
         }
     }
 
@@ -111,6 +119,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         _filters = new Filters(this);
         _jw.NarrowPhaseFilter = _filters;
         _jw.BroadPhaseFilter = _filters;
+        // Pairs that can never meet stay out of the broad phase's list, which the solver walks every step.
+        _jw.DynamicTree.Filter = (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && MayEverMeet(a, b);
     }
 
     /// <summary>Creates a rigid physics world, sets it as <c>world.Physics</c> and registers what is already active.</summary>
@@ -123,7 +133,30 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         return p;
     }
 
-    public void Dispose() => _jw.Dispose();
+    /// <summary>
+    /// Lets go of the solver's bodies and its unmanaged memory: the world's end calls it. Props that leave afterwards (their
+    /// scene torn down) are let go of without the solver.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _jw.Dispose();
+    }
+
+    private bool _disposed;
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _disposed;
+    /// <summary>The boxes a prop's body is made of (middle and half size, in its body's frame), or none for one the solver does not move.</summary>
+    public IReadOnlyList<(Vector3 Centre, Vector3 Half)> BoxesOf(Body body) =>
+        body.SolverData is Prop { Rb: not null } p ? p.Boxes.Select(b => (b.Centre, b.Half)).ToArray() : [];
+
+    /// <summary>Bodies in the solver right now (the props', the walls' and the ground's); 0 once disposed.</summary>
+    public int SolverBodies => _disposed ? 0 : _jw.RigidBodies.Count;
+
+    /// <summary>Where the solver's steps went so far: the bench prints it to show which part costs what.</summary>
+    public RigidCosts Costs => _costs;
+    private readonly RigidCosts _costs = new();
 
     // ---------------------------------------------------------------- the interface, through the inner physics
 
@@ -170,7 +203,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         body.TriggerFloor = null;
         prop.Removed = true;
         if (prop.Ignored != null) foreach (var other in prop.Ignored) other.Ignored?.Remove(prop);
-        if (prop.Rb != null) { _jw.Remove(prop.Rb); prop.Rb = null; }
+        if (prop.Rb != null) { if (!_disposed) _jw.Remove(prop.Rb); prop.Rb = null; }
         body.Carrier = null;
         if (body.State != BodyState.Resting) body.State = BodyState.Awake;
     }
@@ -182,6 +215,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     void IBodySolver.Wake(Body body)
     {
+        if (_disposed) return;
         if (body.SolverData is not Prop { Removed: false, Deep: false } prop) return;
         if (prop.Rb is not { } rb) return;
         var node = body.Node;
@@ -196,8 +230,13 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     void IBodySolver.FloorRemoved(IFloor floor)
     {
+        if (_disposed) return;
         for (int i = _walls.Count - 1; i >= 0; i--)
-            if (_walls[i].Floor == floor) { _jw.Remove(_walls[i].Rb); _walls.RemoveAt(i); }
+            if (_walls[i].Floor == floor)
+            {
+                if (_walls[i].Rb is { } rb) _jw.Remove(rb);
+                _walls.RemoveAt(i);
+            }
         foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
         foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
     }
@@ -211,18 +250,47 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
 
     void IBodySolver.Step(float dt)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _stepStamp++;
         var g = _inner.Gravity;
         _jw.Gravity = new JVector(g.X, g.Y, g.Z);
+        long t0 = Stopwatch.GetTimestamp();
         SyncGrounds();
         SyncWalls(dt);
+        long t1 = Stopwatch.GetTimestamp();
         BuildPending();
+        long t2 = Stopwatch.GetTimestamp();
         PrepareMoving(dt);
+        long t3 = Stopwatch.GetTimestamp();
         _jw.Step(dt, false);
+        long t4 = Stopwatch.GetTimestamp();
         AfterStep();
+        long t5 = Stopwatch.GetTimestamp();
         MoveDeep(dt);
         _falling = _deep.Count;
         foreach (var p in _moving) if (p.Body.State == BodyState.Falling) _falling++;
+        long t6 = Stopwatch.GetTimestamp();
+        var c = _costs;
+        c.Steps++;
+        c.WallsTicks += t1 - t0;
+        c.BuildTicks += t2 - t1;
+        c.PrepareTicks += t3 - t2;
+        c.SolverTicks += t4 - t3;
+        c.AfterTicks += t5 - t4;
+        c.DeepTicks += t6 - t5;
+        c.AwakeBodies += _jw.RigidBodies.ActiveCount;
+        c.MovingProps += _moving.Count;
+        c.DeepProps += _deep.Count;
+        c.Arbiters += _jw.RawData.ActiveContacts.Length;
+        c.PairSlots = _jw.DynamicTree.HashSetInfo.TotalSize;
+        var jt = _jw.DebugTimings;
+        c.NarrowMs += jt[(int)Jitter2.World.Timings.NarrowPhase];
+        c.SolveMs += jt[(int)Jitter2.World.Timings.Solve];
+        c.BroadMs += jt[(int)Jitter2.World.Timings.BroadPhase];
+        c.BodiesMs += jt[(int)Jitter2.World.Timings.UpdateBodies];
+        c.ContactsMs += jt[(int)Jitter2.World.Timings.UpdateContacts] + jt[(int)Jitter2.World.Timings.AddArbiter]
+            + jt[(int)Jitter2.World.Timings.RemoveArbiter] + jt[(int)Jitter2.World.Timings.ReorderContacts];
+        c.SleepMs += jt[(int)Jitter2.World.Timings.CheckDeactivation];
     }
 
     // ---------------------------------------------------------------- bodies
@@ -253,19 +321,39 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         var boxes = new List<(Vector3 Centre, Vector3 Size, Quaternion Rotation)>();
         float volume = 0;
         var weighted = Vector3.Zero;
+        var parts = node.GetComponent<SolidParts>();
         foreach (var c in body.Colliders)
         {
             if (c.IsTrigger || c is not (BoxCollider or SphereCollider)) continue;
             c.RefreshShape();
             var size = Vector3.Max(2 * c.WorldHalf, new Vector3(1e-3f));
             float yaw = MathF.Atan2(c.WorldSin, c.WorldCos);
-            boxes.Add((c.WorldCenter, size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)));
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            if (c is BoxCollider && c.Node == node && parts is { Parts.Count: > 0 })
+            {
+                // The prop's own pieces inside its box.
+                foreach (var (at, of) in parts.Parts)
+                {
+                    var offset = new Vector3(at.X * size.X, (at.Y - 0.5f) * size.Y, at.Z * size.Z);
+                    var centre = c.WorldCenter + Vector3.Transform(offset, turn);
+                    var piece = Vector3.Max(of * size, new Vector3(1e-3f));
+                    boxes.Add((centre, piece, turn));
+                    float pv = piece.X * piece.Y * piece.Z;
+                    volume += pv;
+                    weighted += centre * pv;
+                }
+                continue;
+            }
+            boxes.Add((c.WorldCenter, size, turn));
             float v = size.X * size.Y * size.Z;
             volume += v;
             weighted += c.WorldCenter * v;
         }
         if (boxes.Count == 0) return;
         var com = weighted / volume;
+        // Pieces put the weight off the box's middle; the shaft keeps the middle, as for any prop, inside its opening.
+        prop.MiddleLocal = parts is { Parts.Count: > 0 } && body.Shape is BoxCollider whole
+            ? Vector3.Transform(whole.WorldCenter - com, inverse) : Vector3.Zero;
         var rb = _jw.CreateRigidBody();
         rb.Tag = prop;
         var shapes = new List<RigidBodyShape>(boxes.Count);
@@ -286,6 +374,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             shapes.Add(box);
             prop.Reach = MathF.Max(prop.Reach, local.Length() + 0.5f * size.Length());
         }
+        // Before its shapes join the broad phase, which then never lists the props it passes through.
+        NoteOverlaps(prop);
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         prop.Id = shapes[0].ShapeId;
         // Heavier with size, within bounds: a tower toppling onto a lamp post must not press it through the ground.
@@ -301,7 +391,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         prop.Rb = rb;
         prop.BuiltStamp = _stepStamp;
         if (!awake && !prop.Moving) rb.SetActivationState(false);
-        NoteOverlaps(prop);
     }
 
     /// <summary>Props set down inside each other (a map may do it) would fly apart when woken: they ignore each other.</summary>
@@ -376,11 +465,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                 var at = a + (b - a) * t;
                 if (at.Y > level + 0.03f || at.Y < level - 0.5f) continue;
                 var tile = ground.TileAt(at.X, at.Z);
-                if (tile == null) continue;
+                if (tile < 0) continue;
                 var onGround = new JVector(at.X, level, at.Z);
                 var onProp = new JVector(at.X, at.Y, at.Z);
                 var up = JVector.UnitY;
-                _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+                _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
             }
         }
     }
@@ -459,11 +548,11 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                     var rule = GroundRule(prop, level, corner, out float dip);
                     if (rule == GroundContact.Drop) continue;
                     var tile = ground.TileAt(corner.X, corner.Z);
-                    if (tile == null) continue;
+                    if (tile < 0) continue;
                     var onGround = new JVector(corner.X, level - dip, corner.Z);
                     var onProp = new JVector(corner.X, corner.Y, corner.Z);
                     var up = JVector.UnitY;
-                    _jw.RegisterContact(tile.Shapes[0].ShapeId, prop.Id, tile, rb, onGround, onProp, up);
+                    _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
                 }
             }
         }
@@ -492,17 +581,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         float r = shaft.OpeningRadius;
         float room = Room(prop, shaft);
         float limit = room > 0 ? room : MathF.Max(0.1f * r, (r - 0.5f * MathF.Min(ext.X, ext.Y)) * 0.9f);
-        var p = rb.Position;
+        var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         if (d <= limit || d < 1e-6f) return;
         float nx = dx / d, nz = dz / d;
         if (d > r)
         {
-            rb.Position = new JVector(c.X + nx * limit, p.Y, c.Z + nz * limit);
+            var at = rb.Position;
+            rb.Position = new JVector(at.X + c.X + nx * limit - p.X, at.Y, at.Z + c.Z + nz * limit - p.Z);
             d = limit;
         }
-        var moved = WallOf(shaft) is { } w ? w.Rb.Velocity : JVector.Zero;
+        var moved = WallOf(shaft) is { } w ? w.Velocity : JVector.Zero;
         // Relative to the opening: nothing outward, and a pull inward that closes the gap in about PullSeconds.
         var v = rb.Velocity;
         float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
@@ -512,16 +602,27 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     }
 
     /// <summary>After the step: whatever knocked it, a prop in a shaft has its middle inside the opening.</summary>
-    private static void KeepInOpening(RigidBody rb, IOpeningFloor shaft)
+    private static void KeepInOpening(Prop prop, RigidBody rb, IOpeningFloor shaft)
     {
         var c = shaft.OpeningCentre;
         float r = shaft.OpeningRadius;
-        var p = rb.Position;
+        var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         float most = 0.9f * r;
         if (d <= most || d < 1e-6f) return;
-        rb.Position = new JVector(c.X + dx * most / d, p.Y, c.Z + dz * most / d);
+        var at = rb.Position;
+        rb.Position = new JVector(at.X + c.X + dx * most / d - p.X, at.Y, at.Z + c.Z + dz * most / d - p.Z);
+    }
+
+    /// <summary>The middle of the prop's box in the world: its centre of weight, unless it is made of pieces.</summary>
+    private static JVector Middle(Prop prop, RigidBody rb)
+    {
+        var at = rb.Position;
+        if (prop.MiddleLocal == Vector3.Zero) return at;
+        var q = rb.Orientation;
+        var m = Vector3.Transform(prop.MiddleLocal, new Quaternion(q.X, q.Y, q.Z, q.W));
+        return new JVector(at.X + m.X, at.Y + m.Y, at.Z + m.Z);
     }
 
     private Wall? WallOf(IFloor floor)
@@ -547,7 +648,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             var prop = _moving[i];
             if (prop.Removed || prop.Rb == null || prop.Deep) { prop.Moving = false; continue; }
-            if (prop.Shaft is IOpeningFloor shaft) KeepInOpening(prop.Rb, shaft);
+            if (prop.Shaft is IOpeningFloor shaft) KeepInOpening(prop, prop.Rb, shaft);
             Sync(prop, prop.Rb);
             var body = prop.Body;
             if (prop.Stamp < _stepStamp && !prop.Rb.IsActive)
@@ -641,7 +742,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         prop.Deep = true;
         prop.Moving = false;
-        var p = rb.Position;
+        var p = Middle(prop, rb);
         var v = rb.Velocity;
         prop.Body.Velocity = new Vector3(v.X, v.Y, v.Z);
         if (prop.Shaft is IOpeningFloor o)
@@ -703,17 +804,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             if (found == null)
             {
                 found = new Ground { Plane = plane, Level = y };
-                // Tiles of a modest size: the solver's contact search loses precision against one endless box.
+                // Tiles of a modest size, each only a still body that the game's own contacts hold on to: without shapes
+                // they stay out of the solver's pair search, which would otherwise pair every awake prop with its tile.
                 for (int ix = -_groundTiles; ix < _groundTiles; ix++)
                 for (int iz = -_groundTiles; iz < _groundTiles; iz++)
                 {
                     var rb = _jw.CreateRigidBody();
-                    rb.AddShape(new BoxShape(_groundTileSize, 2, _groundTileSize), MassInertiaUpdateMode.Preserve);
                     rb.MotionType = MotionType.Static;
                     rb.Friction = 0.6f;
                     rb.Position = new JVector((ix + 0.5f) * _groundTileSize, y - 1, (iz + 0.5f) * _groundTileSize);
                     rb.Tag = found;
                     found.Tiles.Add(rb);
+                    found.TileIds.Add(Jitter2.World.RequestId());
                 }
                 _grounds.Add(found);
             }
@@ -729,8 +831,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         foreach (var rb in g.Tiles) _jw.Remove(rb);
         g.Tiles.Clear();
+        g.TileIds.Clear();
     }
 
+    /// <summary>How long a wall stays up after the last prop it might touch came near (steps): no making and unmaking it
+    /// every step while a prop rocks at the rim.</summary>
+    private const int _wallLingerSteps = 30;
+
+    /// <summary>
+    /// Each opening's wall follows it. The wall is solid only while a prop it might touch is awake near it: it lies
+    /// below the ground, so only a prop that dipped into the opening (and so was woken) can reach it, and an idle wall
+    /// would only fill the solver's pair search with the props asleep round the rim.
+    /// </summary>
     private void SyncWalls(float dt)
     {
         foreach (var f in _inner.Floors)
@@ -742,28 +854,66 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             float r = o.OpeningRadius;
             if (wall == null)
             {
+                wall = new Wall { Floor = o, At = new JVector(c.X, 0, c.Z) };
+                _walls.Add(wall);
+            }
+            else
+            {
+                float dx = c.X - wall.At.X, dz = c.Z - wall.At.Z;
+                wall.Jumped = dx * dx + dz * dz > Sq(4 * r + 2);
+                wall.Velocity = wall.Jumped ? JVector.Zero : new JVector(dx / dt, 0, dz / dt);
+            }
+            if (WallNeeded(wall)) wall.NeededStamp = _stepStamp;
+            bool solid = wall.NeededStamp >= _stepStamp - _wallLingerSteps;
+            if (solid && wall.Rb == null)
+            {
                 var rb = _jw.CreateRigidBody();
-                wall = new Wall { Floor = o, Rb = rb };
+                wall.Rb = rb;
                 rb.Tag = wall;
                 // Smooth: props slide down the wall instead of being held up by it.
                 rb.Friction = 0;
                 BuildWall(wall, r);
                 rb.MotionType = MotionType.Kinematic;
-                rb.Position = new JVector(c.X, 0, c.Z);
-                _walls.Add(wall);
-                continue;
+                rb.Position = wall.At;
+                rb.Velocity = wall.Velocity;
             }
-            if (MathF.Abs(r - wall.BuiltRadius) > 0.015f * MathF.Max(wall.BuiltRadius, 0.1f)) BuildWall(wall, r);
-            var at = wall.Rb.Position;
-            float dx = c.X - at.X, dz = c.Z - at.Z;
-            if (dx * dx + dz * dz > Sq(4 * r + 2)) { wall.Rb.Position = new JVector(c.X, 0, c.Z); wall.Rb.Velocity = JVector.Zero; }
-            else wall.Rb.Velocity = new JVector(dx / dt, 0, dz / dt);
+            else if (!solid && wall.Rb != null)
+            {
+                _jw.Remove(wall.Rb);
+                wall.Rb = null;
+            }
+            else if (wall.Rb != null)
+            {
+                if (MathF.Abs(r - wall.BuiltRadius) > 0.015f * MathF.Max(wall.BuiltRadius, 0.1f)) BuildWall(wall, r);
+                if (wall.Jumped) wall.Rb.Position = new JVector(c.X, 0, c.Z);
+                wall.Rb.Velocity = wall.Velocity;
+            }
+            wall.At = new JVector(c.X, 0, c.Z);
         }
+    }
+
+    /// <summary>Whether an awake prop that the wall would push lies within its reach.</summary>
+    private bool WallNeeded(Wall wall)
+    {
+        var f = wall.Floor;
+        if (!f.IsOpen) return false;
+        var c = f.OpeningCentre;
+        float r = f.OpeningRadius;
+        float reach = r + MathF.Max(0.6f, 0.3f * r) + 1f;
+        foreach (var p in _moving)
+        {
+            if (p.Rb is not { } rb || p.Removed || p.Shaft != null) continue;
+            var at = rb.Position;
+            float most = reach + p.Reach;
+            if (Sq(at.X - c.X) + Sq(at.Z - c.Z) > most * most) continue;
+            if (WallMeets(wall, p)) return true;
+        }
+        return false;
     }
 
     private static void BuildWall(Wall wall, float radius)
     {
-        var rb = wall.Rb;
+        var rb = wall.Rb!;
         if (rb.Shapes.Count > 0) rb.ClearShapes(MassInertiaUpdateMode.Preserve);
         float r = MathF.Max(radius, 0.05f);
         float thick = MathF.Max(0.6f, 0.3f * r);
@@ -828,6 +978,18 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         return held ? GroundContact.Keep : GroundContact.Drop;
     }
 
+    /// <summary>False for pairs that never touch whatever happens: two walls, and props set down inside each other.</summary>
+    private static bool MayEverMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        return (sa.RigidBody.Tag, sb.RigidBody.Tag) switch
+        {
+            (Wall, Wall) => false,
+            (Prop p, Prop q) => p.Ignored?.Contains(q) != true,
+            _ => true,
+        };
+    }
+
     private bool PairMeets(object? a, object? b)
     {
         switch (a, b)
@@ -856,8 +1018,47 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            owner._costs.PairsAsked++;
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
-            return owner.PairMeets(a.RigidBody.Tag, b.RigidBody.Tag);
+            // Two asleep (or one still): the solver would pass them by anyway.
+            if (!a.RigidBody.IsActive && !b.RigidBody.IsActive) return false;
+            bool meets = owner.PairMeets(a.RigidBody.Tag, b.RigidBody.Tag);
+            // Turned boxes stand apart while their axis-aligned boxes overlap: most of a close-set city's pairs are such.
+            if (meets && TryBox(a, out var ba) && TryBox(b, out var bb) && BoxSeparation.Apart(ba, bb, 0.05f)) return false;
+            if (meets) owner._costs.PairsMet++;
+            return meets;
+        }
+
+        private static bool TryBox(RigidBodyShape shape, out OrientedBox box)
+        {
+            var rb = shape.RigidBody;
+            var q = rb.Orientation;
+            var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
+            var p = rb.Position;
+            var at = new Vector3(p.X, p.Y, p.Z);
+            switch (shape)
+            {
+                case BoxShape plain:
+                {
+                    var s = plain.Size;
+                    box = OrientedBox.From(at, rot, new Vector3(s.X, s.Y, s.Z) / 2);
+                    return true;
+                }
+                case TransformedShape { OriginalShape: BoxShape inner } moved:
+                {
+                    var s = inner.Size;
+                    var o = moved.Translation;
+                    // The shape's turn inside the body, as the solver itself reads it.
+                    var m = moved.Transformation;
+                    var local = JQuaternion.CreateFromMatrix(m);
+                    box = OrientedBox.From(at + Vector3.Transform(new Vector3(o.X, o.Y, o.Z), rot),
+                        rot * new Quaternion(local.X, local.Y, local.Z, local.W), new Vector3(s.X, s.Y, s.Z) / 2);
+                    return true;
+                }
+                default:
+                    box = default;
+                    return false;
+            }
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal,
@@ -865,6 +1066,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             var ta = shapeA.RigidBody.Tag;
             var tb = shapeB.RigidBody.Tag;
+            owner._costs.Touches++;
             if (ta is Ground ga && tb is Prop pb)
             {
                 float top = ga.Plane.WorldCenter.Y;

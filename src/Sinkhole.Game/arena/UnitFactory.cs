@@ -34,6 +34,8 @@ public static class UnitFactory
             LocalScale = scale,
         };
         var box = node.AddComponent(new BoxCollider { Size = boxSize, Center = new Vector3(0, boxSize.Y / 2, 0) });
+        // What the rigid physics makes its body of, where the box is mostly air.
+        if (PropParts.For(name) is { } parts) node.AddComponent(new SolidParts { Parts = parts });
         node.AddComponent<Body>();
         node.AddComponent(new Unit { boxCollider = box, eatFactor = eatFactor, isBuilding = isBuilding });
         node.AddComponent(new ModelVisual { Model = model, IsStatic = true });

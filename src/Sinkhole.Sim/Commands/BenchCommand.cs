@@ -48,7 +48,7 @@ internal static class BenchCommand
                 return SimCheck.Verdict(r.GetValue(check), stderr, "bench --bots", SimCheck.Counts(run));
             }
             var b = Bench.Run(r.GetValue(units), r.GetValue(holes), r.GetValue(seconds), r.GetValue(seed), SimPhysics.Kind(r.GetValue(physics)!));
-            r.Emit(new
+            r.Emit(Program.WithRigid(new
             {
                 command = "bench", units = b.Units, holes = b.Holes, seconds = b.Seconds, seed = b.Seed, frames = b.Frames,
                 warmupFrames = b.WarmupFrames, wallMs = b.WallMs, framesPerSecond = b.FramesPerSecond,
@@ -57,7 +57,7 @@ internal static class BenchCommand
                 physicsSteps = b.PhysicsSteps, unitsSwallowed = b.UnitsSwallowed, unitsLeft = b.UnitsLeft,
                 maxHoleWidth = Math.Round(b.MaxHoleWidth, 2), errors = b.Errors,
                 gcGen0 = b.Gen0, gcGen1 = b.Gen1, gcGen2 = b.Gen2, allocatedKbPerFrame = b.AllocatedKbPerFrame,
-            });
+            }, b.Rigid));
             return SimCheck.Verdict(r.GetValue(check), stderr, "bench", ("errors", b.Errors));
         });
         return command;
