@@ -31,6 +31,13 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     private readonly HashSet<int> _reported = new();
     private bool _readySaid;
     private string? _notice;
+    // Where the client is connected, and (mid-match, after a blip) since when the desk has been trying to get back.
+    private (string Host, int Port, string Room) _target;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _reconnectSince = double.NaN;
+    private ulong _seatToken;
+    // Seats left mid-match, by "host:port/room": joining there again in time takes the seat back.
+    private readonly Dictionary<string, (ulong Token, double At)> _seatsLeft = new(StringComparer.OrdinalIgnoreCase);
 
     /// <param name="who">The player's name and worn skin, read when they host or join.</param>
     public OnlineDesk(string? cityPath, Func<(string Name, string Skin)> who)
@@ -52,6 +59,18 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     public ClientMatch? Match => _match;
     /// <summary>Back on the main menu after an online match: the online page should open again (on the lobby, or on why not).</summary>
     public bool PageWanted { get; set; }
+    /// <summary>Seconds after a drop that the desk keeps trying to take its seat back (the server keeps it as long).</summary>
+    public double ReconnectSeconds { get; set; } = NetProtocol.RejoinSeconds;
+    /// <summary>Milliseconds of silence before the connection counts as dropped.</summary>
+    public int DisconnectTimeoutMs { get; set; } = new ClientOptions().DisconnectTimeoutMs;
+    /// <summary>Trying to get back into the match after the connection dropped.</summary>
+    public bool Reconnecting => !double.IsNaN(_reconnectSince);
+    /// <summary>Times the desk took its seat back after a drop.</summary>
+    public int Rejoined { get; private set; }
+
+    /// <summary>What to show over the match while reconnecting (the seconds left), or null.</summary>
+    public string? ReconnectingText() =>
+        Reconnecting ? Texts.Format(TextId.OnlineReconnecting, (int)Math.Ceiling(Math.Max(0, ReconnectSeconds - (_clock.Elapsed.TotalSeconds - _reconnectSince)))) : null;
 
     /// <summary>A sentence to show over the game once (the server went away during the match), or null.</summary>
     public string? TakeNotice()
@@ -129,9 +148,14 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         var (name, skin) = _who();
         View.Note = null;
         View.Address = host.Contains(':') ? $"[{host}]:{port}" : $"{host}:{port}";
+        _target = (host, port, room);
+        // A seat this player left in a match there a moment ago: the token takes it back (or is ignored in a lobby).
+        ulong token = 0;
+        if (_seatsLeft.Remove(SeatKey(host, port, room), out var left) && _clock.Elapsed.TotalSeconds - left.At < ReconnectSeconds)
+            token = left.Token;
         try
         {
-            _client = new GameClient(new ClientOptions { Name = name, Skin = skin, Room = room, CityPath = _cityPath }).Connect(host, port);
+            _client = Open(token);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -144,7 +168,24 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
             return;
         }
         View.Stage = OnlineStage.Connecting;
-        Log.Info($"Online: connecting to {View.Address}, room {room}.");
+        Log.Info($"Online: connecting to {View.Address}, room {room}{(token != 0 ? ", to take a seat back" : "")}.");
+    }
+
+    private GameClient Open(ulong token)
+    {
+        var (name, skin) = _who();
+        return new GameClient(new ClientOptions
+        {
+            Name = name, Skin = skin, Room = _target.Room, CityPath = _cityPath, Token = token, DisconnectTimeoutMs = DisconnectTimeoutMs,
+        }).Connect(_target.Host, _target.Port);
+    }
+
+    private static string SeatKey(string host, int port, string room) => $"{host}:{port}/{room}";
+
+    /// <summary>Keeps the seat of a match left while it runs, so joining there again in time takes it back.</summary>
+    private void RememberSeat()
+    {
+        if (_seatToken != 0 && _target.Host != null) _seatsLeft[SeatKey(_target.Host, _target.Port, _target.Room)] = (_seatToken, _clock.Elapsed.TotalSeconds);
     }
 
     public void Search()
@@ -180,6 +221,7 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     public void Leave()
     {
         Log.Info("Online: leaving the room.");
+        _reconnectSince = double.NaN;
         EndMatch();
         CloseClient();
         StopServer();
@@ -194,8 +236,21 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         _searcher?.Poll();
         if (_client is not { } c) return;
         c.Poll();
+        if (Reconnecting)
+        {
+            FollowReconnect(c);
+            return;
+        }
+        if (c.Status == ClientStatus.Playing && c.Token != 0) _seatToken = c.Token;
         switch (c.Status)
         {
+            case ClientStatus.Lost when _match is { Ended: false } && _seatToken != 0 && NetReasons.IsBlip(c.LostReason):
+                // A blip mid-match: the server keeps the seat for a while (a bot steers it); the same token takes it back.
+                Log.Warn($"Online: the connection dropped mid-match ({c.LostReason}); trying to get back in.");
+                _reconnectSince = _clock.Elapsed.TotalSeconds;
+                CloseClient();
+                Retry();
+                return;
             case ClientStatus.Refused:
                 var why = c.Refusal is { } note ? NetReasons.Refused(note) : new TextWith(TextId.OnlineGoneRejected);
                 if (_match is { Ended: false }) EndMatch();
@@ -245,6 +300,68 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         }
     }
 
+    /// <summary>One more try at the seat, unless the time is up (then the match ends here as when the server goes away).</summary>
+    private void Retry()
+    {
+        try
+        {
+            _client = Open(_seatToken);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            _client = null;
+            GiveUp(NetReasons.Lost(e is SocketException s ? s.SocketErrorCode.ToString() : null));
+        }
+    }
+
+    /// <summary>While reconnecting: back in the same match, another try, or no more.</summary>
+    private void FollowReconnect(GameClient c)
+    {
+        bool late = _clock.Elapsed.TotalSeconds - _reconnectSince > ReconnectSeconds;
+        switch (c.Status)
+        {
+            case ClientStatus.Refused:
+                GiveUp(c.Refusal is { } note ? NetReasons.Refused(note) : new TextWith(TextId.OnlineGoneRejected));
+                return;
+            case ClientStatus.Lost:
+                if (late) GiveUp(NetReasons.Lost(c.LostReason));
+                else
+                {
+                    CloseClient();
+                    Retry();
+                }
+                return;
+            case ClientStatus.Playing when c.Match != null && c.OwnHole >= 0:
+                if (_match is { } m && m.Resume(c))
+                {
+                    _reconnectSince = double.NaN;
+                    _shown = c.Match;
+                    Rejoined++;
+                    Log.Info($"Online: the seat is taken back; hole {c.OwnHole} is yours again.");
+                }
+                else GiveUp(new TextWith(TextId.OnlineWhySeatGone));
+                return;
+            case ClientStatus.InRoom when c.Room is { Playing: false }:
+                // The match ended while the player was away: they are in the room's lobby again, as after any match.
+                _reconnectSince = double.NaN;
+                EndMatch();
+                return;
+        }
+        if (late) GiveUp(new TextWith(TextId.OnlineGoneTimeout));
+    }
+
+    /// <summary>The seat could not be taken back: the message and the main menu, as when the server goes away.</summary>
+    private void GiveUp(TextWith reason)
+    {
+        Log.Warn("Online: the seat could not be taken back.");
+        _reconnectSince = double.NaN;
+        _notice = Texts.Format(TextId.OnlineRejoinFailed, reason);
+        EndMatch();
+        CloseClient();
+        StopServer();
+        Fail(TextId.OnlineRejoinFailed, reason);
+    }
+
     /// <summary>The server started a match: the game's world goes into it; while it runs, the desk reports what it draws.</summary>
     private void ShowMatch(GameClient c)
     {
@@ -285,7 +402,11 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
         if (_match is not { } m) return;
         bool over = m.Ended;
         EndMatch();
-        if (!over) Leave();
+        if (!over)
+        {
+            RememberSeat();
+            Leave();
+        }
         PageWanted = true;
     }
 
@@ -311,6 +432,7 @@ public sealed class OnlineDesk : IOnlineLink, IDisposable
     private void CloseClient()
     {
         if (_client == null) return;
+        if (!Reconnecting) _seatToken = 0;
         _client.Disconnect();
         _client.Dispose();
         _client = null;

@@ -652,6 +652,8 @@ public sealed class Host
         OverlayRenderer.DrawJoystick(controls.Two, h);
         // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
         if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
+        // An online match whose connection dropped: trying to get back in, with the seconds left.
+        else if (_online?.ReconnectingText() is { } back) _overlay.DrawNotice(back, w, h, _hud.Rects);
         else if (_notice != null)
         {
             if (double.IsNaN(_noticeUntil)) _noticeUntil = Raylib.GetTime() + 8;

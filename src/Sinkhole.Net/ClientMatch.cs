@@ -18,7 +18,7 @@ public sealed class ClientMatch : IStickSource
     public const int ClaimWaitSteps = 90;
 
     private readonly World _world;
-    private readonly GameClient _client;
+    private GameClient _client;
     private readonly MatchStart _start;
     private readonly List<Unit?> _units = new();
     private readonly List<(Unit Unit, Hole Hole, int Since)> _waiting = new();
@@ -88,6 +88,20 @@ public sealed class ClientMatch : IStickSource
         _world.StepStarting += OnStep;
         _hooked = true;
         Log.Info($"Online: the match starts: {_start.Holes.Count} holes, yours is {Plan.OwnHole}, camera yaw {_start.CameraYaw:0}.");
+    }
+
+    /// <summary>
+    /// The same match over a new connection (a seat taken back after a drop): the scene, the props and the board stay as
+    /// they are; the server tells the story again from its start, and what was already shown here is not shown twice.
+    /// </summary>
+    public bool Resume(GameClient client)
+    {
+        if (client.Match is not { } start || client.OwnHole != Plan.OwnHole || start.Holes.Count != _start.Holes.Count) return false;
+        _client = client;
+        // The events come again from the first, the ones already taken here the same and in the same order: the
+        // cursor stays where it was, and the new ones are taken once the story has caught up to it.
+        Log.Info($"Online: back in the match with hole {Plan.OwnHole}.");
+        return true;
     }
 
     /// <summary>Stops following the server and takes the world back to its main menu (the player's progress untouched).</summary>

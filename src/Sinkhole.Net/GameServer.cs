@@ -30,6 +30,8 @@ public sealed record ServerOptions
     public bool ManualSteps { get; init; }
     /// <summary>For tests: a client's hello must claim this game version (null: the game's own).</summary>
     public string? GameVersion { get; init; }
+    /// <summary>Seconds a dropped person's seat waits for them (a bot steers it meanwhile).</summary>
+    public double RejoinSeconds { get; init; } = NetProtocol.RejoinSeconds;
 }
 
 /// <summary>What the server counted: packets it would not read, connections it turned away, people it lost mid-match.</summary>
@@ -181,10 +183,25 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
         var room = _rooms.GetValueOrDefault(roomName);
         if (room?.SeatFor(hello.Token) is { } back)
         {
+            // The old connection may not have timed out here yet (the player's side noticed the blip first): the
+            // token proves it is the same person, so the new connection takes over at once.
+            if (back.Peer is NetPeer old)
+            {
+                _bySeat.Remove(old);
+                _rate.Remove(old);
+                Counts.DroppedMidMatch++;
+                room.Leave(back);
+                old.Disconnect();
+            }
             var peer = request.Accept();
             _bySeat[peer] = (room, back);
             Counts.Rejoined++;
             room.Rejoin(back, peer);
+            return;
+        }
+        if (room != null && room.Phase != RoomPhase.Lobby && room.HadSeat(hello.Token))
+        {
+            Refuse(request, Refusal.SeatGone, "Your seat's time to come back ran out; the match goes on without you.");
             return;
         }
         if (room is { Phase: not RoomPhase.Lobby })
@@ -203,7 +220,7 @@ public sealed class GameServer : INetEventListener, IRoomOutbox, IDisposable
             Refuse(request, Refusal.ServerFull, "The server has no room for another room.");
             return;
         }
-        room ??= _rooms[roomName] = new Room(roomName, this, _options.CityPath) { Seed = _options.Seed, PeopleWanted = _options.PeopleWanted };
+        room ??= _rooms[roomName] = new Room(roomName, this, _options.CityPath) { Seed = _options.Seed, PeopleWanted = _options.PeopleWanted, RejoinSeconds = _options.RejoinSeconds };
         var accepted = request.Accept();
         var seat = room.Join(NetProtocol.CleanName(hello.Name), NetProtocol.CleanName(hello.Skin, ""), accepted, _tokens);
         _bySeat[accepted] = (room, seat);

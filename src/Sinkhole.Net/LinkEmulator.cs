@@ -42,6 +42,9 @@ public sealed class LinkEmulator : IDisposable
     public long Lost { get; private set; }
     /// <summary>The most a datagram went out after its time (the relay's own delay on top of the one asked for).</summary>
     public long MaxLateMs { get; private set; }
+    /// <summary>While set, nothing gets through either way (a cable pulled, a radio out of range).</summary>
+    public bool Cut { get => _cut; set => _cut = value; }
+    private volatile bool _cut;
 
     private Socket Bound()
     {
@@ -82,7 +85,7 @@ public sealed class LinkEmulator : IDisposable
                     via = _front;
                     to = client;
                 }
-                if (_lossPercent > 0 && _random.Next(100) < _lossPercent) { Lost++; continue; }
+                if (_cut || (_lossPercent > 0 && _random.Next(100) < _lossPercent)) { Lost++; continue; }
                 Relayed++;
                 long due = _clock.ElapsedMilliseconds + _random.Next(_minMs, _maxMs + 1);
                 _due.Enqueue((via, to, data, due), due * 1_000_000 + (_order++ % 1_000_000));

@@ -31,6 +31,7 @@ public static class NetReasons
             Refusal.RoomFull => new TextWith(TextId.OnlineWhyRoomFull, Value(0) ?? Ours(OnlineSeats.MaxPeople)),
             Refusal.MatchUnderway => new TextWith(TextId.OnlineWhyUnderway),
             Refusal.ServerFull => new TextWith(TextId.OnlineWhyServerFull),
+            Refusal.SeatGone => new TextWith(TextId.OnlineWhySeatGone),
             // A newer server's reason: its own words are all there is to show.
             _ => note.Detail.Trim().Length > 0 ? new TextWith(TextId.OnlineWhyWords, note.Detail.Trim()) : new TextWith(TextId.OnlineWhyCode, (int)note.Reason),
         };
@@ -60,6 +61,14 @@ public static class NetReasons
             _ => new TextWith(TextId.OnlineWhyWords, known.ToString()),
         };
     }
+
+    /// <summary>
+    /// Whether a lost connection looks like the network's fault (silence, an unreachable route) rather than the server
+    /// closing it or this game leaving: only then is the seat worth taking back.
+    /// </summary>
+    public static bool IsBlip(string? reason) =>
+        Enum.TryParse<DisconnectReason>(reason, out var known) && known is DisconnectReason.Timeout or DisconnectReason.HostUnreachable
+            or DisconnectReason.NetworkUnreachable or DisconnectReason.ConnectionFailed or DisconnectReason.PeerNotFound;
 
     /// <summary>Why a socket could not be opened or a name not looked up (hosting on a port, joining by name).</summary>
     public static TextWith Socket(SocketError error) => error switch

@@ -29,6 +29,8 @@ public enum Refusal : byte
     RoomFull = 5,
     MatchUnderway = 6,
     ServerFull = 7,
+    /// <summary>A seat's token came back after its match went on without it (too late, or the match is over).</summary>
+    SeatGone = 8,
 }
 
 /// <summary>The numbers both ends must agree on, and the checks a packet must pass before anyone reads it.</summary>

@@ -84,6 +84,8 @@ public sealed class Room
     public int? Seed { get; init; }
     /// <summary>Start the match as soon as this many people are in and ready (the host may start earlier: all ready).</summary>
     public int PeopleWanted { get; init; } = 1;
+    /// <summary>Seconds a dropped person's seat waits for them.</summary>
+    public double RejoinSeconds { get; init; } = NetProtocol.RejoinSeconds;
 
     public bool Full => Seats.Count >= OnlineSeats.MaxPeople;
     public int HostSeat => Math.Max(0, Seats.FindIndex(s => s.Connected));
@@ -134,7 +136,10 @@ public sealed class Room
 
     /// <summary>The seat of a dropped person who presents their token within the rejoin time, or null.</summary>
     public Seat? SeatFor(ulong token) =>
-        token == 0 || Phase != RoomPhase.Playing ? null : Seats.FirstOrDefault(s => s.Token == token && !s.Connected && !s.Gone);
+        token == 0 || Phase != RoomPhase.Playing ? null : Seats.FirstOrDefault(s => s.Token == token && !s.Gone);
+
+    /// <summary>Whether this token was a seat of the match now on or just over (a person back too late).</summary>
+    public bool HadSeat(ulong token) => token != 0 && Seats.Any(s => s.Token == token);
 
     /// <summary>A dropped person is back in time: the hole is theirs again, and they hear the match from its start.</summary>
     public void Rejoin(Seat seat, object peer)
@@ -233,7 +238,7 @@ public sealed class Room
         foreach (var s in Seats)
         {
             s.Sticks.Advance();
-            if (!s.Gone && !s.Connected && Now - s.AwaySince > NetProtocol.RejoinSeconds) s.Gone = true;
+            if (!s.Gone && !s.Connected && Now - s.AwaySince > RejoinSeconds) s.Gone = true;
         }
         var clock = Stopwatch.StartNew();
         world.Step(World.TickSeconds);

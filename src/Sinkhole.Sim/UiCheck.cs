@@ -203,6 +203,11 @@ public static class UiCheck
             GameMenu.Instance?.gameDone();
             Settle(0.6f);
             Check("results board with the free spin");
+            // Online the same board's replay button leads back to the room's lobby, in words of its own.
+            BoardMenu.Instance?.CaptionReplay(true);
+            Settle(0.1f);
+            Check("results board online");
+            BoardMenu.Instance?.CaptionReplay(false);
             var gacha = UniversalComponentsController.Instance?.Gacha;
             StepUntil(() => gacha?.RewardResultPanel is { ActiveInHierarchy: true }, 30f);
             Settle(0.3f);

@@ -14,7 +14,7 @@ public class UiCheckTests
         "privacy gate", "health tips", "loading screen", "main menu", "main menu quit note", "settings", "settings controls", "settings reset", "skin shop", "daily gift", "lucky spin", "free gold",
         "free gold over the skin shop", "rating prompt", "privacy page", "contact page", "more games page", "rewarded video",
         "interstitial", "skill panel", "waiting panel", "hud", "hud, playing", "hud, swallowed", "popup", "settings over the popup", "results board during the match",
-        "results board with the free spin", "results board with the prize", "records, matches", "records, totals", "records, feats",
+        "results board with the free spin", "results board online", "results board with the prize", "records, matches", "records, totals", "records, feats",
         "online, host or join", "online, rooms found", "online, address typed", "online, refused", "online, lobby of eight",
         "skill panel, two players", "hud, two players",
         "hud, two players playing", "hud, two players, one swallowed", "results board, two players",

@@ -235,6 +235,32 @@ public sealed class ClientMatchTests : IDisposable
     }
 
     [Fact]
+    public void The_online_results_board_offers_the_way_back_to_the_room_in_either_language_and_its_button_takes_it()
+    {
+        var match = Shown();
+        int left = 0;
+        match.LeaveAsked += () => left++;
+        Until(() => _client.ClockStarted, 600, "the server's clock to start");
+        // A short match: the server's clock runs out a moment from now.
+        _room!.World!.MakeCurrent();
+        MatchState.Of(_room.World)!.gameTime = 0.5f;
+        Until(() => match.Ended, 600, "the server's clock to run out");
+        Step();
+        _world.MakeCurrent();
+        var board = BoardMenu.Instance!;
+        Assert.True(board.Node.ActiveSelf);
+        Assert.True(board.replayButton!.ActiveSelf);
+        var caption = board.replayButton.GetComponentInChildren<Text>(true)!;
+        Assert.Equal("Back to room", caption.Value);
+        Texts.Use(_world, Language.Chinese);
+        Step();
+        Assert.Equal("返回房间", caption.Value);
+        Assert.Equal(0, left);
+        GameMenu.Instance!.OnClick();
+        Assert.Equal(1, left);
+    }
+
+    [Fact]
     public void Leaving_lets_go_of_the_world_and_it_goes_back_to_its_menu()
     {
         var match = Shown();

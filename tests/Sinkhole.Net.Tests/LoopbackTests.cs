@@ -26,9 +26,9 @@ public sealed class LoopbackTests : IDisposable
         _server.Dispose();
     }
 
-    private GameClient Client(ClientOptions? o = null, string host = "127.0.0.1")
+    private GameClient Client(ClientOptions? o = null, string host = "127.0.0.1", int? port = null)
     {
-        var c = new GameClient(o ?? new ClientOptions()).Connect(host, _server.Port);
+        var c = new GameClient(o ?? new ClientOptions()).Connect(host, port ?? _server.Port);
         _clients.Add(c);
         return c;
     }
@@ -61,10 +61,11 @@ public sealed class LoopbackTests : IDisposable
     }
 
     /// <summary>Two people in "Room", both ready: the match is set up and its clock is running.</summary>
-    private (GameClient A, GameClient B, Room Room) Running()
+    /// <param name="bPort">Where B connects (a relay in front of the server), when not straight to it.</param>
+    private (GameClient A, GameClient B, Room Room) Running(int? bPort = null)
     {
         var a = Client(new ClientOptions { Name = "Ann" });
-        var b = Client(new ClientOptions { Name = "Bob" });
+        var b = Client(new ClientOptions { Name = "Bob" }, port: bPort);
         Until(() => a.Status == ClientStatus.InRoom && b.Status == ClientStatus.InRoom, "both seated");
         a.Choose(true);
         b.Choose(true);
@@ -203,6 +204,34 @@ public sealed class LoopbackTests : IDisposable
     }
 
     [Fact]
+    public void A_token_takes_its_seat_over_from_a_connection_that_went_silent_before_the_server_noticed()
+    {
+        using var link = new LinkEmulator(new IPEndPoint(IPAddress.Loopback, _server.Port), 0, 0, 0, 1);
+        var (a, b, room) = Running(link.Port);
+        var seat = room.Seats.Single(s => s.Token == b.Token);
+        var hole = seat.Hole!;
+        ulong token = b.Token;
+        // B's link goes dead without a word: the server still counts the old connection as on.
+        link.Cut = true;
+        _clients.Remove(b);
+        b.Dispose();
+        Assert.True(seat.Connected);
+        var back = Client(new ClientOptions { Name = "Bob", Token = token });
+        Until(() => back.Match != null && back.Status == ClientStatus.Playing, "the rejoin over the silent connection");
+        Assert.Equal(hole.uniqID, back.OwnHole);
+        Assert.True(hole.isPlayer);
+        Assert.Equal(1, _server.Counts.Rejoined);
+        // A stranger without the token is still turned away from the running match.
+        var stranger = Client(new ClientOptions { Name = "Eve" });
+        Until(() => stranger.Status == ClientStatus.Refused, "the stranger refused");
+        Assert.Equal(Refusal.MatchUnderway, stranger.Refusal!.Reason);
+        Assert.Equal(2, room.Seats.Count);
+        Play(room, 30, _ => new StickReading(1, 90));
+        Until(() => back.Own.Known, "the own hole steered again");
+        Assert.NotEqual(ClientStatus.Lost, a.Status);
+    }
+
+    [Fact]
     public void A_seat_not_taken_back_in_time_stays_a_bots()
     {
         var (_, b, room) = Running();
@@ -214,7 +243,7 @@ public sealed class LoopbackTests : IDisposable
         Assert.True(seat.Gone);
         var late = Client(new ClientOptions { Name = "Bob", Token = token });
         Until(() => late.Status == ClientStatus.Refused, "the late rejoin refused");
-        Assert.Equal(Refusal.MatchUnderway, late.Refusal!.Reason);
+        Assert.Equal(Refusal.SeatGone, late.Refusal!.Reason);
         Assert.False(seat.Hole!.isPlayer);
     }
 

@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Lang;
 
 namespace Sinkhole.Game.Match;
 
@@ -12,6 +13,13 @@ public partial class BoardMenu
         replayButton?.SetActive(false);
         if (panelGroup != null) PanelMotion.SetAlphaNow(panelGroup, 0f);
         Node.SetActive(false);
+    }
+
+    /// <summary>The replay button's words: "Play again" offline; online the server decides the next match, and the
+    /// same button leads back to the room's lobby, so it says so.</summary>
+    public void CaptionReplay(bool online)
+    {
+        if (replayButton?.GetComponentInChildren<LocalText>(true) is { } caption) caption.Set(online ? TextId.OnlineBackToRoom : TextId.PlayAgain);
     }
 
     public void OpenMenu()

@@ -432,6 +432,7 @@ public partial class GameMenu
         isGameDone = true;
         var board = BoardMenu.Instance;
         board?.replayButton?.SetActive(true);
+        if (RemoteMatch.Of(World) != null) board?.CaptionReplay(true);
         board?.OpenMenu();
         World.FindObjectOfType<IFreeSpin>()?.StartFreeSpin();
         World.Sfx.Play("matchEnd");

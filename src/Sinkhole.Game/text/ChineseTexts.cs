@@ -345,5 +345,10 @@ public static class ChineseTexts
         [TextId.OnlineSockDenied] = "系统不允许",
         [TextId.OnlineSockNoAddress] = "本机没有这个地址",
         [TextId.OnlineSockLookUp] = "暂时查不到这个主机名",
+        // Taking a dropped seat back, and the online results board.
+        [TextId.OnlineReconnecting] = "连接中断：正在重新连接……（还剩 {0} 秒，期间由机器人代你操控）",
+        [TextId.OnlineWhySeatGone] = "你离开的时间过长，比赛已继续进行，座位已交给机器人",
+        [TextId.OnlineBackToRoom] = "返回房间",
+        [TextId.OnlineRejoinFailed] = "没能回到比赛：{0}。你的金币、皮肤和进度都还在。",
     };
 }

@@ -343,5 +343,10 @@ public static class EnglishTexts
         [TextId.OnlineSockDenied] = "this computer does not allow it",
         [TextId.OnlineSockNoAddress] = "that address is not on this computer",
         [TextId.OnlineSockLookUp] = "the host name cannot be looked up just now",
+        // Taking a dropped seat back, and the online results board.
+        [TextId.OnlineReconnecting] = "Connection lost: reconnecting… ({0} s left; a bot steers your hole meanwhile)",
+        [TextId.OnlineWhySeatGone] = "you were away too long: the match went on without you",
+        [TextId.OnlineBackToRoom] = "Back to room",
+        [TextId.OnlineRejoinFailed] = "Could not get back into the match: {0}. Your gold, skins and progress are kept.",
     };
 }

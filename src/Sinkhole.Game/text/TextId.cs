@@ -371,4 +371,9 @@ public enum TextId
     OnlineSockDenied,
     OnlineSockNoAddress,
     OnlineSockLookUp,
+    // Taking a dropped seat back, and the online results board.
+    OnlineReconnecting,
+    OnlineWhySeatGone,
+    OnlineBackToRoom,
+    OnlineRejoinFailed,
 }
