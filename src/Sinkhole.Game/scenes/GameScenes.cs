@@ -15,6 +15,8 @@ public sealed record GameSceneOptions
 {
     /// <summary>City map file; null uses the shipped one next to the program.</summary>
     public string? CityPath { get; init; }
+    /// <summary>A city generated from a theme and seed (a replay of a random city); a <see cref="CityPath"/> comes first.</summary>
+    public GeneratedCity? City { get; init; }
     /// <summary>An autopilot drives the player's hole through the joystick.</summary>
     public bool Autopilot { get; init; }
     /// <summary>A first-time player's plain steering drives the player's hole (balance runs).</summary>
@@ -53,7 +55,12 @@ public static class GameScenes
         // The game scene opens on the main menu; "match" goes straight into a match. The city is read on the loader's
         // thread, for the city this world was set up with.
         // A map named by the host (--city) wins; otherwise the city the main menu's picker chose.
-        object? City() => OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
+        object? City() => OptionsOf(world) switch
+        {
+            { CityPath: string path } => CityCache.Get(path),
+            { City: { } made } => CityCache.Generated(made),
+            _ => CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared),
+        };
         world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, (CityMap)d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(Match, (s, d) => BuildGame(s, (CityMap)d!, autoStart: true), City));
