@@ -25,7 +25,7 @@ PEOPLE = [("person_red", 1), ("person_blue", 1), ("person_yellow", 1), ("person_
 
 # The container yards and boats feed a grown hole: worth more, they let the autopilot clear the harbour's small land
 # (solo clear at 2.0 and 1.5: 93-98 % on seeds 1-4 once the first minute was fed like downtown's; at 0.8 55-87 %, cheaper still
-# clears more of a smaller total).
+# clears more of a smaller total). Water 34 m deep left so little land that a grown hole cleared up to 87 %; at 26 m, 63-77 %.
 CONTAINER_WORTH, BOAT_WORTH = 0.8, 0.8
 
 def container(name, c, rib):
@@ -58,7 +58,7 @@ harbour = {
     "roam": {"minX": -160, "minZ": -70, "maxX": 100, "maxZ": 128},
     "palette": {"ground": "#b7b2a6", "sky": "#9cc3e0", "fog": "#c3d3df", "road": "#4c525c", "sidewalk": "#c7bfae",
                 "marking": "#ffd34d", "water": "#2f7fb8"},
-    "water": {"side": "maxZ", "depth": 34, "edge": w(("bollard", 5), ("crane", 1.2), ("rope_coil", 2), ("buoy", 1.5)), "edgeStep": 3.5},
+    "water": {"side": "maxZ", "depth": 26, "edge": w(("bollard", 5), ("crane", 1.2), ("rope_coil", 2), ("buoy", 1.5)), "edgeStep": 3.5},
     "kinds": [
         container("container_red", "#c0392b", "#992d22"), container("container_blue", "#2e6fb7", "#255a94"),
         container("container_green", "#2e9e6a", "#247d54"), container("container_orange", "#e67e22", "#c0661a"),

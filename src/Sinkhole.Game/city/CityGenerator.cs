@@ -417,6 +417,8 @@ public static class CityGenerator
 
         private void Fill(GroundBox lot, ThemeDistrict d)
         {
+            // A basin never floods what already stands (cranes on the quay beside it): that block is built as the last district.
+            if (d.Layout == "dock" && !_ground.Free(lot.Inner(2.5f))) d = _t.Districts[^1];
             if (d.Layout == "dock")
             {
                 // The basin: water a hole drives around, bollards and boats on trailers on its rim.
