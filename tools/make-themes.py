@@ -13,18 +13,30 @@ def kind(name, size, eat, parts, building=False):
 def w(*pairs):
     return [{"kind": k, "weight": v} for k, v in pairs]
 
+def corners(*tiny):
+    """Half people, half the theme's tiny props: one roll per prop."""
+    return [{"below": 0.5, "any": [p for p, _ in PEOPLE]}, {"below": 1, "any": list(tiny)}]
+
+# Snacks grown to nearly the width of a fresh opening, as downtown's: a fresh hole takes each at once, a bot must grow first.
+SNACKS = {"snackSpread": 1.6, "snackAcross": [0.86, 0.95], "snackCap": 1.7}
+
 TYRE, METAL, DARK, GLASS = "#2b2b2e", "#9aa3ad", "#4a4e57", "#3d5a80"
 PEOPLE = [("person_red", 1), ("person_blue", 1), ("person_yellow", 1), ("person_green", 1), ("person_orange", 1), ("person_purple", 1)]
+
+# The container yards and boats feed a grown hole: worth more, they let the autopilot clear the harbour's small land
+# (solo clear at 2.0 and 1.5: 93-98 % on seeds 1-4 once the first minute was fed like downtown's; at 0.8 55-87 %, cheaper still
+# clears more of a smaller total). Water 34 m deep left so little land that a grown hole cleared up to 87 %; at 26 m, 63-77 %.
+CONTAINER_WORTH, BOAT_WORTH = 0.8, 0.8
 
 def container(name, c, rib):
     parts = [part("box", c, 0, 0, 0, 2.4, 2.6, 6.0)]
     for z in (-2.4, -1.2, 0.0, 1.2, 2.4):
         parts.append(part("box", rib, 0, 0.1, z, 2.46, 2.4, 0.12))
     parts.append(part("box", rib, 0, 0.15, 3.0, 2.2, 2.3, 0.08))
-    return kind(name, [2.4, 2.6, 6.0], 2.0, parts)
+    return kind(name, [2.4, 2.6, 6.0], CONTAINER_WORTH, parts)
 
 def boat(name, hull, cabin):
-    return kind(name, [2.2, 2.8, 6.6], 1.5, [
+    return kind(name, [2.2, 2.8, 6.6], BOAT_WORTH, [
         part("box", DARK, 0, 0.3, 0, 1.2, 0.2, 6.2),
         part("box", TYRE, -0.9, 0, -0.6, 0.25, 0.6, 0.6), part("box", TYRE, 0.9, 0, -0.6, 0.25, 0.6, 0.6),
         part("box", hull, 0, 0.6, -0.4, 2.1, 0.9, 4.6),
@@ -46,7 +58,7 @@ harbour = {
     "roam": {"minX": -160, "minZ": -70, "maxX": 100, "maxZ": 128},
     "palette": {"ground": "#b7b2a6", "sky": "#9cc3e0", "fog": "#c3d3df", "road": "#4c525c", "sidewalk": "#c7bfae",
                 "marking": "#ffd34d", "water": "#2f7fb8"},
-    "water": {"side": "maxZ", "depth": 34, "edge": w(("bollard", 5), ("crane", 1.2), ("rope_coil", 2), ("buoy", 1.5)), "edgeStep": 3.5},
+    "water": {"side": "maxZ", "depth": 26, "edge": w(("bollard", 5), ("crane", 1.2), ("rope_coil", 2), ("buoy", 1.5)), "edgeStep": 3.5},
     "kinds": [
         container("container_red", "#c0392b", "#992d22"), container("container_blue", "#2e6fb7", "#255a94"),
         container("container_green", "#2e9e6a", "#247d54"), container("container_orange", "#e67e22", "#c0661a"),
@@ -86,9 +98,13 @@ harbour = {
             part("box", "#e9e4d8", 0, 0, 0, 8.6, 9, 7.6), part("box", GLASS, 0, 2.5, 0, 9, 1.2, 8), part("box", GLASS, 0, 5.8, 0, 9, 1.2, 8),
             part("box", "#2e6fb7", 0, 9, 0, 9, 0.6, 8), part("cylinder", METAL, 3, 9.6, 2.5, 0.1, 2.5, 0.1), part("box", "#e74c3c", 3.35, 11.3, 2.5, 0.6, 0.4, 0.04)], building=True),
     ],
-    "streets": {"roadWidth": 10, "sidewalkWidth": 3, "blockMin": 26, "blockMax": 36, "kerbEmpty": 4,
-                "kerb": w(("lamp_post", 1.2), ("bollard", 1.5), ("barrel", 0.8), ("fish_crate", 0.6), ("bin", 0.6), ("person_blue", 0.5), ("person_orange", 0.5), ("person_yellow", 0.4)),
-                "parked": w(("truck", 1.2), ("van", 2), ("forklift", 1), ("car_white", 1), ("car_blue", 1), ("boat_white", 0.6)), "parkedShare": 0.55},
+    "streets": {"roadWidth": 10, "sidewalkWidth": 3, "blockMin": 26, "blockMax": 36, "kerbEmpty": 2.5,
+                # Trees and benches on the quayside walks and more cars at the kerb: the food a hole of width 2-3 grows on.
+                "kerb": w(("lamp_post", 1.2), ("bollard", 1.5), ("barrel", 0.8), ("fish_crate", 0.6), ("bin", 0.6), ("person_blue", 0.5), ("person_orange", 0.5), ("person_yellow", 0.4),
+                          ("small_tree", 1.2), ("bench", 0.6)),
+                "parked": w(("truck", 1.2), ("van", 2), ("forklift", 1), ("car_white", 1.5), ("car_blue", 1.5), ("car_red", 1), ("car_green", 1), ("boat_white", 0.6)), "parkedShare": 0.7,
+                # Tiny props on every corner of every crossing: a fresh hole starts eating wherever it stands.
+                "corners": corners("bollard", "rope_coil", "buoy", "barrel", "fish_crate", "crate", "bin", "cone")},
     "districts": [
         {"name": "dock", "near": "water", "within": 40, "chance": 0.3, "max": 3, "layout": "dock", "ground": "#9a958a",
          "fill": w(("bollard", 3), ("boat_red", 1), ("boat_teal", 1), ("rope_coil", 1.5))},
@@ -110,7 +126,9 @@ harbour = {
     ],
     "spawns": {"count": 10, "clear": 4.5,
                "snacks": w(("fish_crate", 2), ("crate", 2), ("barrel", 1.5), ("bollard", 1), ("person_red", 0.5), ("person_blue", 0.5)),
-               "growth": w(("rope_coil", 1), ("buoy", 1), ("bush", 2), ("bench", 1), ("flower_bed", 1))},
+               # The next size up: planters and benches of the quayside walks (rope coils and buoys are snacks' size).
+               "growth": w(("bush", 2.5), ("flower_bed", 1.5), ("bench", 1), ("small_tree", 1), ("hedge", 1), ("rope_coil", 0.5)),
+               "growthPerCluster": 11, **SNACKS},
 }
 
 def house(name, wall, roof, wd=7.0, h=5.0, garage=None):
@@ -159,7 +177,8 @@ suburb = {
     ],
     "streets": {"roadWidth": 9, "sidewalkWidth": 3, "blockMin": 30, "blockMax": 40, "kerbEmpty": 2.2,
                 "kerb": w(("small_tree", 2.2), ("lamp_post", 0.8), ("mailbox", 1.2), ("bin", 0.8), ("hydrant", 0.6), ("bike", 0.4), ("person_green", 0.4), ("person_yellow", 0.4)),
-                "parked": w(("car_red", 1), ("car_blue", 1), ("car_white", 1.2), ("car_green", 1), ("car_pink", 0.8), ("car_yellow", 0.8), ("van", 0.6)), "parkedShare": 0.5},
+                "parked": w(("car_red", 1), ("car_blue", 1), ("car_white", 1.2), ("car_green", 1), ("car_pink", 0.8), ("car_yellow", 0.8), ("van", 0.6)), "parkedShare": 0.5,
+                "corners": corners("gnome", "bird_bath", "mailbox", "bin", "flower_pot", "hydrant", "crate", "cone")},
     "districts": [
         {"name": "school", "near": "centre", "within": 70, "max": 1, "layout": "field", "ground": "#b9e39a", "inner": "#5fb85a",
          "buildings": w(("school", 1)), "fill": w(("goal", 0.3), *PEOPLE, ("bench", 1), ("bike", 1)), "fillPer": 26},
@@ -177,7 +196,7 @@ suburb = {
     ],
     "spawns": {"count": 10, "clear": 4.5,
                "snacks": w(("gnome", 1.5), ("mailbox", 1), ("bin", 1.5), ("flower_pot", 1.5), ("crate", 1), ("person_red", 0.5), ("person_blue", 0.5)),
-               "growth": w(("bush", 3), ("doghouse", 1), ("flower_bed", 1.5), ("bird_bath", 1), ("bench", 1))},
+               "growth": w(("bush", 3), ("doghouse", 1), ("flower_bed", 1.5), ("bird_bath", 1), ("bench", 1)), **SNACKS},
 }
 
 here = os.path.dirname(os.path.abspath(__file__))

@@ -7,8 +7,8 @@ using Sinkhole.Game.City;
 [Collection("game")]
 public sealed class ThemeTests : IDisposable
 {
-    private static readonly Lazy<CityMap> _harbour = new(() => ThemeGenerator.Generate("harbour", 4));
-    private static readonly Lazy<CityMap> _suburb = new(() => ThemeGenerator.Generate("suburb", 4));
+    private static readonly Lazy<CityMap> _harbour = new(() => CityGenerator.Generate("harbour", 4));
+    private static readonly Lazy<CityMap> _suburb = new(() => CityGenerator.Generate("suburb", 4));
 
     private readonly List<string> _log = new();
     private readonly bool _quiet = Log.Quiet;
@@ -31,6 +31,79 @@ public sealed class ThemeTests : IDisposable
 
     private static CityMap Themed(string theme) => theme == "harbour" ? _harbour.Value : _suburb.Value;
 
+    [Theory]
+    [InlineData("downtown", "city.json")]
+    [InlineData("harbour", "cities/harbour.json")]
+    [InlineData("suburb", "cities/suburb.json")]
+    public void Every_shipped_map_is_what_its_theme_file_generates(string theme, string file)
+    {
+        // One generator makes all three themes: regenerating a shipped map from its theme and seed gives the same bytes.
+        string shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", file));
+        var map = CityMap.FromJson(shipped);
+        Assert.Equal(shipped, CityGenerator.Generate(theme, map.Seed).ToJson());
+    }
+
+    private static CityTheme OwnTown()
+    {
+        // A player's theme on downtown's kinds: downtown's rules under a name of its own, without kinds of its own.
+        var t = CityTheme.FromJson(File.ReadAllText(Path.Combine(CityThemes.Folder, "downtown.json")));
+        t.Name = "mytown";
+        t.Kinds.Clear();
+        return t;
+    }
+
+    [Fact]
+    public void A_theme_built_on_downtowns_kinds_is_usable_and_makes_its_own_map()
+    {
+        var t = OwnTown();
+        Assert.Null(CityThemes.Problem(t));
+        var map = CityGenerator.Generate(t, 3);
+        Assert.Equal("mytown", map.Theme);
+        Assert.Equal(10, map.Spawns.Count);
+        // Downtown's map leaves the theme out; the same rules under another name keep every prop where downtown has it.
+        var downtown = CityGenerator.Generate(3);
+        Assert.Null(downtown.Theme);
+        Assert.Equal(downtown.Props.Count, map.Props.Count);
+    }
+
+    public static TheoryData<string, string> BadThemes => new()
+    {
+        { "furniture", "streets.furniture.at" },
+        { "layout", "districts.downtown.layout" },
+        { "middle", "districts.downtown.middle" },
+        { "centrepiece", "needs a centrepiece" },
+        { "park", "a park needs" },
+        { "any", "districts.downtown.people" },
+        { "walkers", "streets.walkers" },
+        { "across", "spawns.snackAcross" },
+        { "gardens", "gardenFence" },
+        { "roadworks", "streets.roadworks.kind" },
+        { "centre", "centre:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadThemes))]
+    public void A_theme_with_a_bad_field_is_refused_naming_it(string what, string named)
+    {
+        var t = OwnTown();
+        var d = t.Districts;
+        switch (what)
+        {
+            case "furniture": t.Streets.Furniture[0].At = "roof"; break;
+            case "layout": d[0].Layout = "spiral"; break;
+            case "middle": d[0].Middle = "moat"; break;
+            case "centrepiece": d[0].Centrepiece = null; break;
+            case "park": d[1].Sides.RemoveAt(0); break;
+            case "any": d[0].People[0].Any!.Add("dragon"); break;
+            case "walkers": t.Streets.Walkers[0].Any = []; break;
+            case "across": t.Spawns.SnackAcross = [0.9f, 0.5f]; break;
+            case "gardens": d[^1].GardenFence = null; break;
+            case "roadworks": t.Streets.Roadworks!.Kind = "dragon"; break;
+            case "centre": t.Centre = new MapRect(-500, 0, 0, 10); break;
+        }
+        Assert.Contains(named, CityThemes.Problem(t));
+    }
+
     [Fact]
     public void The_shipped_themes_are_known_and_add_their_own_kinds()
     {
@@ -52,8 +125,8 @@ public sealed class ThemeTests : IDisposable
     [InlineData("suburb")]
     public void A_themed_city_is_the_same_for_a_seed_and_another_for_another_seed(string theme)
     {
-        Assert.Equal(ThemeGenerator.Generate(theme, 4).ToJson(), Themed(theme).ToJson());
-        Assert.NotEqual(ThemeGenerator.Generate(theme, 5).ToJson(), Themed(theme).ToJson());
+        Assert.Equal(CityGenerator.Generate(theme, 4).ToJson(), Themed(theme).ToJson());
+        Assert.NotEqual(CityGenerator.Generate(theme, 5).ToJson(), Themed(theme).ToJson());
     }
 
     [Theory]
@@ -138,7 +211,7 @@ public sealed class ThemeTests : IDisposable
     [InlineData("groundColor", "too short")]
     public void A_map_with_a_bad_field_is_refused_in_one_line_naming_it_and_downtown_is_played(string field, string spoil)
     {
-        var m = CityMap.FromJson(ThemeGenerator.Generate("suburb", 2).ToJson());
+        var m = CityMap.FromJson(CityGenerator.Generate("suburb", 2).ToJson());
         switch (field, spoil)
         {
             case ("theme", _): m.Theme = "moon"; break;
@@ -166,7 +239,7 @@ public sealed class ThemeTests : IDisposable
     [Fact]
     public void A_map_may_be_smaller_than_downtown_and_its_own_area_sets_its_limits()
     {
-        var map = ThemeGenerator.Generate("suburb", 3);
+        var map = CityGenerator.Generate("suburb", 3);
         var small = new CityMap
         {
             Theme = "suburb", Area = new MapRect(-60, -60, 60, 60), Roam = new MapRect(-50, -50, 50, 50),
@@ -237,5 +310,40 @@ public sealed class ShippedCityReplayTests
         Assert.Equal(theme, map.Theme);
         Assert.Null(Sinkhole.Game.Scenes.ReplayBoot.Refusal(On(PlayedCity.HashOf(map)), null));
         Assert.Contains("city that is not here", Sinkhole.Game.Scenes.ReplayBoot.Refusal(On("0123456789abcdef"), null));
+    }
+}
+
+[Collection("game")]
+public sealed class RandomCityReplayTests
+{
+    [Fact]
+    public void A_match_on_a_random_city_keeps_its_theme_and_seed_and_replays_on_the_city_built_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("sinkhole-random-city-");
+        try
+        {
+            string prefs = Path.Combine(dir.FullName, "prefs.json"), file = Path.Combine(dir.FullName, "match.skh");
+            File.WriteAllText(prefs, """{"City": "random", "FirstPlay": 1}""");
+            Sinkhole.Sim.MatchRun.Play(0, 6, autopilot: true, prefsPath: prefs, recordPath: file);
+
+            var recording = MatchRecording.Load(file);
+            var h = recording.Header;
+            Assert.True(CityThemes.IsKnown(h.CityTheme), $"theme \"{h.CityTheme}\"");
+            Assert.Equal(CityGenerator.Version, h.CityGenerator);
+            Assert.Equal(h.CityHash, PlayedCity.HashOf(CityGenerator.Generate(h.CityTheme, h.CitySeed)));
+            Assert.Null(Sinkhole.Game.Scenes.ReplayBoot.Refusal(recording, null));
+
+            var (world, replay) = Sinkhole.Game.Scenes.ReplayBoot.CreateWorld(recording);
+            var frames = new Sinkhole.Sim.HostFrames(60);
+            for (int i = 0; i < 4 * recording.Steps && !replay.Over; i++) world.Advance(frames.Next());
+            Assert.True(replay.Finished);
+            Assert.Null(replay.PartedAt);
+            Assert.Equal(recording.Checksums.Count, replay.Matched);
+
+            // Without what builds the city again, or from another version of the builder, the match cannot be placed.
+            foreach (var header in (RecordingHeader[])[h with { CityGenerator = 0 }, h with { CityGenerator = CityGenerator.Version + 1 }, h with { CitySeed = h.CitySeed + 1 }])
+                Assert.NotNull(Sinkhole.Game.Scenes.ReplayBoot.Refusal(new MatchRecording(header, recording.Sticks, recording.Checksums), null));
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

@@ -10,6 +10,7 @@ namespace Sinkhole.Game.City;
 public static class CityCache
 {
     private static readonly ConcurrentDictionary<string, Lazy<CityMap>> _maps = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<GeneratedCity, Lazy<CityMap>> _generated = new();
 
     /// <summary>
     /// The map at <paramref name="path"/> (null: the shipped one), read through <see cref="CityLoader.Load(string)"/> the
@@ -20,4 +21,8 @@ public static class CityCache
         string file = path ?? CityLoader.DefaultPath;
         return _maps.GetOrAdd(Path.GetFullPath(file), _ => new Lazy<CityMap>(() => CityLoader.Load(file))).Value;
     }
+
+    /// <summary>The city of a shipped theme and seed, generated the first time it is asked for (a replay of a random city).</summary>
+    public static CityMap Generated(GeneratedCity city) =>
+        _generated.GetOrAdd(city, c => new Lazy<CityMap>(() => CityGenerator.Generate(c.Theme, c.Seed))).Value;
 }

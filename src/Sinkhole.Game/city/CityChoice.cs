@@ -43,7 +43,7 @@ public static class CityChoice
         var themes = CityThemes.Names;
         string theme = themes[dice.Next(themes.Count)];
         int seed = dice.Next(1, 1_000_000);
-        var map = ThemeGenerator.Generate(theme, seed);
+        var map = CityGenerator.Generate(theme, seed);
         Log.Info($"Random city: {theme}, seed {seed}.");
         return map;
     }

@@ -91,6 +91,8 @@ public sealed class CityMap
     [JsonPropertyName("spawns")] public List<SpawnPoint> Spawns { get; set; } = new();
     [JsonPropertyName("decals")] public List<GroundDecal> Decals { get; set; } = new();
     [JsonPropertyName("props")] public List<PropPlacement> Props { get; set; } = new();
+    /// <summary>The theme and seed the map was generated from in this run (null: read from a file). Not part of the file.</summary>
+    [JsonIgnore] public GeneratedCity? MadeFrom { get; set; }
 
     /// <summary>The score of the whole city: the sum of every prop's amount.</summary>
     public float TotalScore(float matchFactor = PropCatalog.MatchEatFactor)

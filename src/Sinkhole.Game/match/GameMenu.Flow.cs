@@ -281,12 +281,16 @@ public partial class GameMenu
         if (World.Find<MatchReplay>() is { } replay) { replay.Begin(World); return; }
         if (World.Find<MatchRecorder>() is not { } recorder) return;
         var players = Hole.InstanceArray.Where(h => h.isPlayer).OrderBy(h => Math.Max(1, h.player)).ToList();
+        var made = World.Find<PlayedCity>()?.Map.MadeFrom;
         recorder.Begin(World, Match, new RecordingHeader
         {
             GameVersion = MatchRecording.GameVersion,
             Commit = MatchRecording.Commit,
             Machine = MatchRecording.Machine,
             CityHash = World.Find<PlayedCity>()?.Hash ?? "",
+            CityTheme = made?.Theme ?? "",
+            CitySeed = made?.Seed ?? 0,
+            CityGenerator = made != null ? Sinkhole.Game.City.CityGenerator.Version : 0,
             RecordedAt = DateTime.UtcNow,
             Seed = Dice.Seed,
             Type = gameType,

@@ -22,6 +22,13 @@ public sealed record RecordingHeader
     public string Machine { get; init; } = "";
     /// <summary>The fingerprint of the city's map.</summary>
     public string CityHash { get; init; } = "";
+    /// <summary>
+    /// A city generated for the match (the picker's random city): its theme, seed and the builder's version, so a replay
+    /// builds it again. Empty theme and version 0 for a map read from a file, and in older files.
+    /// </summary>
+    public string CityTheme { get; init; } = "";
+    public int CitySeed { get; init; }
+    public int CityGenerator { get; init; }
     /// <summary>When the match was played, UTC.</summary>
     public DateTime RecordedAt { get; init; }
     /// <summary>The seed of the match's own random numbers.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.City;
 using Sinkhole.Game.Front;
 using Sinkhole.Game.Lang;
 using Sinkhole.Game.State;
@@ -19,6 +20,8 @@ public sealed record GameBootOptions
 
     /// <summary>City map file; null plays the shipped one.</summary>
     public string? CityPath { get; init; }
+    /// <summary>A city generated from a theme and seed instead (a replay of a random city).</summary>
+    public GeneratedCity? City { get; init; }
     /// <summary>Start reading the city on another thread at once (a start-up that builds a scene in it soon).</summary>
     public bool PreloadCity { get; init; }
     /// <summary>An autopilot plays the menus and the player's hole.</summary>
@@ -82,6 +85,7 @@ public static class GameBoot
         world.Set(new GameSceneOptions
         {
             CityPath = options.CityPath,
+            City = options.City,
             Autopilot = options.Autopilot,
             Newcomer = options.Newcomer,
             Presentation = options.Presentation,

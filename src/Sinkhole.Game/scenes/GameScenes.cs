@@ -15,6 +15,8 @@ public sealed record GameSceneOptions
 {
     /// <summary>City map file; null uses the shipped one next to the program.</summary>
     public string? CityPath { get; init; }
+    /// <summary>A city generated from a theme and seed (a replay of a random city); a <see cref="CityPath"/> comes first.</summary>
+    public GeneratedCity? City { get; init; }
     /// <summary>An autopilot drives the player's hole through the joystick.</summary>
     public bool Autopilot { get; init; }
     /// <summary>A first-time player's plain steering drives the player's hole (balance runs).</summary>
@@ -55,13 +57,15 @@ public static class GameScenes
         // The game scene opens on the main menu; "match" goes straight into a match. The city is read on the loader's
         // thread, for the city this world was set up with.
         // A map named by the host (--city) wins; otherwise the city the main menu's picker chose. A match played on a
-        // server stands in the city the server plays, whatever the picker says. A city built ahead (after the last
-        // match) is taken when it is the one this load would pick.
+        // server stands in the city the server plays, whatever the picker says; a replay of a generated city builds it
+        // again. A city built ahead (after the last match) is taken when it is the one this load would pick.
         object? City()
         {
             if (RemoteMatch.Of(world) is { } remote) return CityCache.Get(remote.CityPath);
+            var options = OptionsOf(world);
+            if (options.City is { } made) return CityCache.Generated(made);
             if (world.Find<NextCity>() is { Staged: true } next && next.Take(NextCity.KeyOf(world)) is { } staged) return staged;
-            return OptionsOf(world).CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
+            return options.CityPath is string path ? CityCache.Get(path) : CityChoice.MapFor(CityChoice.Saved(world.Prefs), System.Random.Shared);
         }
         world.Scenes.Register(new SceneDefinition(Game, (s, d) => BuildGame(s, d!, autoStart: false), City));
         world.Scenes.Register(new SceneDefinition(GameScene, (s, d) => BuildGame(s, d!, autoStart: false), City));

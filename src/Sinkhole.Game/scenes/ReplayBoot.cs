@@ -23,7 +23,8 @@ public static class ReplayBoot
         var h = recording.Header;
         if (h.GameVersion != MatchRecording.GameVersion)
             return string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(TextId.ReplayOtherVersion, language), h.GameVersion, MatchRecording.GameVersion);
-        if (h.CityHash != PlayedCity.HashOf(CityCache.Get(CityOf(recording, cityPath)))) return Texts.Get(TextId.ReplayOtherCity, language);
+        var map = cityPath == null && GeneratedOf(h) is { } made ? CityCache.Generated(made) : CityCache.Get(CityOf(recording, cityPath));
+        if (h.CityHash != PlayedCity.HashOf(map)) return Texts.Get(TextId.ReplayOtherCity, language);
         return null;
     }
 
@@ -36,6 +37,7 @@ public static class ReplayBoot
     {
         var h = recording.Header;
         options ??= new GameBootOptions();
+        var generated = cityPath == null ? GeneratedOf(h) : null;
         var world = GameBoot.CreateWorld(options with
         {
             World = options.World with { PrefsPath = null, PrefsReadOnly = false },
@@ -45,7 +47,8 @@ public static class ReplayBoot
             NamePlayer = false,
             Autopilot = false,
             Newcomer = false,
-            CityPath = CityOf(recording, cityPath),
+            CityPath = generated == null ? CityOf(recording, cityPath) : null,
+            City = generated,
             Physics = h.Physics == "rigid" ? PhysicsKind.Rigid : PhysicsKind.Classic,
             LoadSettings = false,
             Prefs = prefs =>
@@ -66,6 +69,13 @@ public static class ReplayBoot
         WearRecordedSkins(world, h);
         return (world, replay);
     }
+
+    /// <summary>
+    /// The city a recording's match was generated on (a random city), when this game's builder and themes can make it
+    /// again; a changed theme file still makes a city of another fingerprint, which the refusal catches.
+    /// </summary>
+    private static GeneratedCity? GeneratedOf(RecordingHeader h) =>
+        h.CityGenerator == CityGenerator.Version && h.CityTheme.Length > 0 && CityThemes.IsKnown(h.CityTheme) ? new GeneratedCity(h.CityTheme, h.CitySeed) : null;
 
     /// <summary>
     /// The map to play a recording on: the one asked for, or when none is, whichever shipped city it was recorded on (a

@@ -21,6 +21,8 @@ public static class PropKindTexts
         ["Shop"] = "商店", ["Sign post"] = "路牌", ["Skyscraper"] = "摩天楼", ["Slide"] = "滑梯", ["Small tree"] = "小树",
         ["Swing"] = "秋千", ["Tall tree"] = "大树", ["Taxi"] = "出租车", ["Townhouse"] = "联排别墅", ["Trampoline"] = "蹦床",
         ["Truck"] = "卡车", ["Van"] = "面包车", ["Warehouse"] = "仓库", ["Water tower"] = "水塔", ["Tree"] = "树",
+        // The suburb's sports fields now keep their goals.
+        ["Goal"] = "球门",
     };
 
     /// <summary>The kinds the table names.</summary>

@@ -22,7 +22,7 @@ internal static class GenCityCommand
         {
             string name = r.GetValue(theme)!;
             string path = r.GetValue(output) ?? (name == CityThemes.Downtown ? "assets/city.json" : $"assets/cities/{name}.json");
-            ThemeGenerator.WriteMapFile(name, r.GetValue(seed), path);
+            CityGenerator.WriteMapFile(name, r.GetValue(seed), path);
             r.Emit(new { command = "gen-city", theme = name, seed = r.GetValue(seed), path });
             return Cli.Ok;
         });
