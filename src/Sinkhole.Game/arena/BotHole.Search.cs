@@ -64,22 +64,13 @@ public partial class BotHole
 
         foreach (var spent in _patches.Values) _freePatches.Push(spent);
         _patches.Clear();
-        Node? parent = null;
-        var parentMatrix = Matrix4x4.Identity;
-        bool hasParent = false;
+        var positions = new WorldPositions();
         for (int i = 0; i < list.Count; i++)
         {
             var u = list[i];
             var node = u.Node;
             var local = node.LocalPosition;
-            var p = node.Parent;
-            Vector3 at;
-            if (p == null) at = local;
-            else
-            {
-                if (!hasParent || p != parent) { parent = p; parentMatrix = p.WorldMatrix; hasParent = true; }
-                at = Vector3.Transform(local, parentMatrix);
-            }
+            var at = positions.Of(node);
             float dx = at.X - me.X, dz = at.Z - me.Z;
             if (MathF.Abs(dx) > sight || MathF.Abs(dz) > sight) continue;
             float d = MathF.Sqrt(dx * dx + dz * dz);

@@ -157,22 +157,13 @@ public partial class BotHole
         float opening = (2 * r - 0.2f) * W;
         float area = MathF.PI * r * r * W;
         var list = Unit.list;
-        Node? parent = null;
-        var parentMatrix = Matrix4x4.Identity;
-        bool hasParent = false;
+        var positions = new WorldPositions();
         for (int i = 0; i < list.Count; i++)
         {
             var u = list[i];
             var node = u.Node;
             var local = node.LocalPosition;
-            var p = node.Parent;
-            Vector3 at;
-            if (p == null) at = local;
-            else
-            {
-                if (!hasParent || p != parent) { parent = p; parentMatrix = p.WorldMatrix; hasParent = true; }
-                at = Vector3.Transform(local, parentMatrix);
-            }
+            var at = positions.Of(node);
             float d = Vector3.Distance(at, me);
             if (!(d < bestDistance)) continue;
             if (u.isTarget) continue;
@@ -205,5 +196,23 @@ public partial class BotHole
         if (!tiltX && !tiltZ) return Z < opening && X < opening && F < area;
         if (tiltX && tiltZ) return Z < opening && X < opening && F < area && H < 0.25f * W;
         return false;
+    }
+}
+
+/// <summary>
+/// Props' world positions in one walk over the prop list: neighbours in the list share a parent, so its matrix is read
+/// once per run of them rather than once per prop.
+/// </summary>
+internal struct WorldPositions
+{
+    private Node? _parent;
+    private Matrix4x4 _matrix;
+
+    public Vector3 Of(Node node)
+    {
+        var p = node.Parent;
+        if (p == null) return node.LocalPosition;
+        if (p != _parent) { _parent = p; _matrix = p.WorldMatrix; }
+        return Vector3.Transform(node.LocalPosition, _matrix);
     }
 }
