@@ -357,6 +357,7 @@ internal static class MatchRun
         // Props over an opening they fit: since which look, at what height.
         private Dictionary<Unit, (int Since, float Y)> _overSince = new();
         private int _looks;
+        private readonly List<(Hole Hole, Vector3 Centre, float Radius)> _openings = new();
 
         /// <summary>Looks (a tenth of a second apart) a prop that fits may lie over an opening without going down.</summary>
         public const int StuckLooks = 20;
@@ -369,6 +370,17 @@ internal static class MatchRun
         public void Look()
         {
             _looks++;
+            // Each opening as the physics last stepped it: a hole's width eases between steps, so its node can stand a
+            // little wider at a look than the floor that decides who drops, and a prop on the rim would count as resting
+            // inside an opening that the floor never had it in.
+            _openings.Clear();
+            foreach (var h in Hole.InstanceArray)
+            {
+                if (h.Node.GetComponentInChildren<PerforatedSurface>(true) is IOpeningFloor floor)
+                    _openings.Add((h, floor.OpeningCentre, floor.OpeningRadius));
+                else
+                    _openings.Add((h, h.Node.Position, h.sphereCollider?.WorldRadiusNow ?? 0));
+            }
             var overNow = new Dictionary<Unit, Hole>();
             var sinceNow = new Dictionary<Unit, (int, float)>();
             foreach (var u in Unit.list)
@@ -376,12 +388,8 @@ internal static class MatchRun
                 var p = u.Node.Position;
                 var body = u.Node.GetComponent<Body>();
                 Hole? over = null;
-                foreach (var h in Hole.InstanceArray)
-                {
-                    var c = h.Node.Position;
-                    float r = h.sphereCollider?.WorldRadiusNow ?? 0;
+                foreach (var (h, c, r) in _openings)
                     if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < r) { over = h; break; }
-                }
                 // Below the ground a prop must be in an opening's shaft, whether it is still falling or has come to rest.
                 if (p.Y < -0.5f && body?.Shaft == null) _fell.Add(u);
                 // A prop that fits resting over an opening for two looks in a row (a tenth of a second) is stuck.
