@@ -26,6 +26,7 @@ public sealed class ClientMatch : IStickSource
     private readonly Vector2[] _firstSeen;
     private readonly bool[] _seen;
     private int _cursor;
+    private bool _pastTaken;
     private int _steps;
     private uint _clockStep;
     private bool _hooked;
@@ -55,6 +56,9 @@ public sealed class ClientMatch : IStickSource
     public event Action? LeaveAsked;
     /// <summary>Props the server started down a shaft that were started down it here.</summary>
     public int PropsClaimed { get; private set; }
+
+    /// <summary>Props the server had swallowed before this window first showed the match (joined late): removed here at once.</summary>
+    public int PropsGoneBefore { get; private set; }
     /// <summary>Props whose opening never reached them here in time, set over it instead.</summary>
     public int PropsPlacedOver { get; private set; }
 
@@ -237,6 +241,13 @@ public sealed class ClientMatch : IStickSource
     private void TakeEvents(List<Hole> holes)
     {
         var events = _client.Events;
+        if (!_pastTaken)
+        {
+            // Where the server stands decides what the story so far is: wait for its first snapshot.
+            if (_client.Snapshots.Newest is not { } newest) return;
+            _pastTaken = true;
+            if (newest.Step > _start.Step) TakePast(events);
+        }
         for (; _cursor < events.Count; _cursor++)
         {
             var e = events[_cursor];
@@ -260,6 +271,25 @@ public sealed class ClientMatch : IStickSource
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A window that first shows the match once play has begun (it joined again by address, or came up late) is told the whole story so far:
+    /// the props swallowed before it came are simply gone, not sent down every shaft at once, and old swallows of holes
+    /// are not played again (the board and the holes' states come from the server as ever).
+    /// </summary>
+    private void TakePast(IReadOnlyList<MatchEvent> events)
+    {
+        for (; _cursor < events.Count; _cursor++)
+        {
+            var e = events[_cursor];
+            if (e.Kind != EventKind.PropFalls || e.Other < 0 || e.Other >= _units.Count) continue;
+            if (_units[e.Other] is not { IsDestroyed: false, isEat: false } unit) continue;
+            Unit.list.Remove(unit);
+            unit.Node.Destroy();
+            PropsGoneBefore++;
+        }
+        Log.Info($"Online: joined the match late; the {PropsGoneBefore} props swallowed before are gone here.");
     }
 
     /// <summary>

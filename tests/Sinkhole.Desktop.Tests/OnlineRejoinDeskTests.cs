@@ -109,10 +109,17 @@ public sealed class OnlineRejoinDeskTests : IDisposable
         Until(() => _guest.Client == null && _world.Scenes.Active.Name == GameMenu.SceneName, "the guest out of the match");
         var seat = _server!.Server.RoomNamed(OnlineDesk.DefaultRoom)!.Seats[0];
         Until(() => !seat.Connected, "the server to hand the hole to a bot", 5);
+        var room = _server.Server.RoomNamed(OnlineDesk.DefaultRoom)!;
+        Until(() => room.EventLog.Count(e => e.Kind == EventKind.PropFalls) >= 3, "props swallowed while the guest is away", 20);
         _guest.Join("127.0.0.1:" + _link!.Port);
         Until(() => _guest.Match is { Shown: true } m && m != first, "the match shown again");
         Assert.Equal(hole, _guest.Client!.OwnHole);
         Assert.Equal(hole, _guest.Match!.Plan.OwnHole);
+        // The story so far: the props swallowed before are gone here at once, not sent down the shafts all together.
+        var again = _guest.Match;
+        Until(() => again.PropsGoneBefore > 0, "the props swallowed before taken in");
+        Assert.True(again.PropsGoneBefore >= 3, $"{again.PropsGoneBefore} props gone");
+        Assert.True(again.PropsClaimed <= 1, $"{again.PropsClaimed} props sent down at the rejoin");
         Until(() => seat.Connected && _guest.Client.Board.TryGetValue(hole, out var line) && !line.Bot, "the hole the guest's again");
         Assert.Single(_server.Server.RoomNamed(OnlineDesk.DefaultRoom)!.Seats);
     }
