@@ -141,23 +141,30 @@ internal static class Shaders
         }
         """;
 
-    public const string GroundFragment = """
-        #version 330
+    /// <summary>The ground's light, mottling and fog over a base colour, for both ground shaders.</summary>
+    internal const string GroundFinish = """
         in vec3 fragWorld;
-        in vec3 fragColor;
         in vec3 fragLight;
         uniform vec3 skyColor;
         uniform vec3 camPos;
         uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
+        vec4 groundFinish(vec3 base)
         {
             // A faint large-scale mottling keeps wide ground from looking like a flat sheet.
             float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
-            vec3 c = fragColor * fragLight * (1.0 + 0.025 * m);
+            vec3 c = base * fragLight * (1.0 + 0.025 * m);
             float f = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, camPos));
-            finalColor = vec4(mix(c, skyColor, f), 1.0);
+            return vec4(mix(c, skyColor, f), 1.0);
         }
+        """;
+
+    public const string GroundFragment = """
+        #version 330
+        in vec3 fragColor;
+        out vec4 finalColor;
+        """ + GroundFinish + """
+
+        void main() { finalColor = groundFinish(fragColor); }
         """;
 
     /// <summary>
@@ -193,21 +200,12 @@ internal static class Shaders
 
     public const string PaintedGroundFragment = """
         #version 330
-        in vec3 fragWorld;
         in vec2 fragUv;
-        in vec3 fragLight;
         uniform sampler2D texture0;
-        uniform vec3 skyColor;
-        uniform vec3 camPos;
-        uniform vec2 fogRange;
         out vec4 finalColor;
-        void main()
-        {
-            float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
-            vec3 c = texture(texture0, fragUv).rgb * fragLight * (1.0 + 0.025 * m);
-            float f = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, camPos));
-            finalColor = vec4(mix(c, skyColor, f), 1.0);
-        }
+        """ + GroundFinish + """
+
+        void main() { finalColor = groundFinish(texture(texture0, fragUv).rgb); }
         """;
 
     /// <summary>Paints the cover's own colour, unlit (for <see cref="GroundBake"/>).</summary>
