@@ -656,24 +656,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_image, "openingCount", _openingList.Count);
         int loc = Raylib.GetShaderLocation(_image, "openings");
         if (loc >= 0) Raylib.SetShaderValueV(_image, loc, _openings, ShaderUniformDataType.Vec4, Shaders.MaxOpenings);
-        SetV(_lit, "sunDir", sunDir);
-        SetV(_lit, "sunColor", new Vector3(sun.R, sun.G, sun.B));
-        SetV(_lit, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
-        SetV(_lit, "skyColor", new Vector3(sky.R, sky.G, sky.B));
-        SetV(_lit, "camPos", camPos);
-        SetV(_lit, "fogRange", _fog);
-        SetV(_ground, "sunDir", sunDir);
-        SetV(_ground, "sunColor", new Vector3(sun.R, sun.G, sun.B));
-        SetV(_ground, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
-        SetV(_ground, "skyColor", new Vector3(sky.R, sky.G, sky.B));
-        SetV(_ground, "camPos", camPos);
-        SetV(_ground, "fogRange", _fog);
-        SetV(_paintedGround, "sunDir", sunDir);
-        SetV(_paintedGround, "sunColor", new Vector3(sun.R, sun.G, sun.B));
-        SetV(_paintedGround, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
-        SetV(_paintedGround, "skyColor", new Vector3(sky.R, sky.G, sky.B));
-        SetV(_paintedGround, "camPos", camPos);
-        SetV(_paintedGround, "fogRange", _fog);
+        // The props' shader and both ground shaders light and fog alike.
+        foreach (var shader in (ReadOnlySpan<Shader>)[_lit, _ground, _paintedGround])
+        {
+            SetV(shader, "sunDir", sunDir);
+            SetV(shader, "sunColor", new Vector3(sun.R, sun.G, sun.B));
+            SetV(shader, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+            SetV(shader, "skyColor", new Vector3(sky.R, sky.G, sky.B));
+            SetV(shader, "camPos", camPos);
+            SetV(shader, "fogRange", _fog);
+        }
     }
 
     private static void SetV(Shader s, string name, int v)

@@ -254,8 +254,7 @@ public sealed class ClientMatch : IStickSource
             switch (e.Kind)
             {
                 case EventKind.PropFalls:
-                    if (e.Hole < 0 || e.Hole >= holes.Count || e.Other < 0 || e.Other >= _units.Count) break;
-                    if (_units[e.Other] is not { IsDestroyed: false, isEat: false } unit) break;
+                    if (e.Hole < 0 || e.Hole >= holes.Count || StandingProp(e.Other) is not { } unit) break;
                     holes[e.Hole].Claim(unit);
                     _sentDown.Add(unit);
                     _waiting.Add((unit, holes[e.Hole], _steps));
@@ -273,6 +272,10 @@ public sealed class ClientMatch : IStickSource
         }
     }
 
+    /// <summary>The prop the server numbers <paramref name="index"/>, while it still stands here; null otherwise.</summary>
+    private Unit? StandingProp(int index) =>
+        index >= 0 && index < _units.Count && _units[index] is { IsDestroyed: false, isEat: false } unit ? unit : null;
+
     /// <summary>
     /// A window that first shows the match once play has begun (it joined again by address, or came up late) is told the whole story so far:
     /// the props swallowed before it came are simply gone, not sent down every shaft at once, and old swallows of holes
@@ -283,8 +286,7 @@ public sealed class ClientMatch : IStickSource
         for (; _cursor < events.Count; _cursor++)
         {
             var e = events[_cursor];
-            if (e.Kind != EventKind.PropFalls || e.Other < 0 || e.Other >= _units.Count) continue;
-            if (_units[e.Other] is not { IsDestroyed: false, isEat: false } unit) continue;
+            if (e.Kind != EventKind.PropFalls || StandingProp(e.Other) is not { } unit) continue;
             Unit.list.Remove(unit);
             unit.Node.Destroy();
             PropsGoneBefore++;
