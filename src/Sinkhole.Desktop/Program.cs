@@ -65,6 +65,8 @@ public sealed class Host
     private bool _cardHoldsPointer;
     private (int Width, int Height) _windowed;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
+    // The renderer's gathering of props in this frame (the swap frame's own one included), for the bench's load figures.
+    private double _gatherMs;
     /// <summary>The default bench: a real match advanced by fixed steps, one a frame.</summary>
     private bool _fixedSteps;
     /// <summary>The bench has the rasteriser finish the 3D part and the UI each before the next phase is timed.</summary>
@@ -313,6 +315,15 @@ public sealed class Host
         var gcGenAt = new int[frames];
         var sceneAt = new double[frames];
         var uiAt = new double[frames];
+        // Per frame around a load: the collections of each generation, the bytes allocated on every thread and on this
+        // one, the swap's teardown and building, the renderer's gathering, and whether the ground was drawn from its
+        // painting (a new city's cover is painted over a few frames, drawn layer by layer meanwhile).
+        var gcCountAt = new (int, int, int)[frames];
+        var allocAt = new long[frames];
+        var allocHereAt = new long[frames];
+        var swapAt = new SceneSwapCost?[frames];
+        var gatherAt = new double[frames];
+        var paintedAt = new bool[frames];
         int loadCount = _world.Scenes.LoadCount;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
@@ -322,15 +333,22 @@ public sealed class Host
             manual?.Advance(1.0 / 60.0);
             var pauseBefore = GC.GetTotalPauseDuration();
             int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
+            long allocBefore = GC.GetTotalAllocatedBytes(false), allocHereBefore = GC.GetAllocatedBytesForCurrentThread();
+            _gatherMs = 0;
             sw.Restart();
             Frame(clock);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            gcCountAt[i] = (GC.CollectionCount(0) - c0, GC.CollectionCount(1) - c1, GC.CollectionCount(2) - c2);
+            allocAt[i] = GC.GetTotalAllocatedBytes(false) - allocBefore;
+            allocHereAt[i] = GC.GetAllocatedBytesForCurrentThread() - allocHereBefore;
+            gatherAt[i] = _gatherMs;
+            paintedAt[i] = _scene.Painting.Ready;
             tickAt[i] = _tickMs;
             gcPauseAt[i] = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
             sceneAt[i] = _sceneMs;
             uiAt[i] = _drawMs - _sceneMs;
             gcGenAt[i] = GC.CollectionCount(2) != c2 ? 2 : GC.CollectionCount(1) != c1 ? 1 : GC.CollectionCount(0) != c0 ? 0 : -1;
-            if (_world.Scenes.LoadCount != loadCount) { loadCount = _world.Scenes.LoadCount; if (i > 0) loads.Add(i); }
+            if (_world.Scenes.LoadCount != loadCount) { loadCount = _world.Scenes.LoadCount; swapAt[i] = _world.Scenes.LastSwap; if (i > 0) loads.Add(i); }
             if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
             if (i == 0)
@@ -379,7 +397,20 @@ public sealed class Host
             string ticksEach = string.Join(",", tickAt.Skip(at).Take(3).Select(F));
             string pausesEach = string.Join(",", gcPauseAt.Skip(at).Take(3).Select(F));
             string gensEach = string.Join(",", gcGenAt.Skip(at).Take(3));
-            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"gcPauseMs\":[{pausesEach}],\"gcGeneration\":[{gensEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)}}}";
+            // Each frame from two before the swap to five after it, part by part.
+            string Part(int f)
+            {
+                var swap = swapAt[f];
+                string swapped = swap is { } c
+                    ? $"\"destroyMs\":{F(c.DestroyMs)},\"buildMs\":{F(c.BuildMs)},\"destroyKb\":{F(c.DestroyBytes / 1024.0)},\"buildKb\":{F(c.BuildBytes / 1024.0)},"
+                    : "";
+                var (g0, g1, g2) = gcCountAt[f];
+                return $"{{\"at\":{f - at},\"ms\":{F(times[f])},\"tickMs\":{F(tickAt[f])},{swapped}\"gatherMs\":{F(gatherAt[f])},"
+                    + $"\"sceneMs\":{F(sceneAt[f])},\"uiMs\":{F(uiAt[f])},\"gc\":[{g0},{g1},{g2}],\"gcPauseMs\":{F(gcPauseAt[f])},"
+                    + $"\"allocKb\":{F(allocAt[f] / 1024.0)},\"allocMainKb\":{F(allocHereAt[f] / 1024.0)},\"groundPainted\":{(paintedAt[f] ? "true" : "false")}}}";
+            }
+            string parts = string.Join(",", Enumerable.Range(at - 2, 8).Where(f => f >= 0 && f < done).Select(Part));
+            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"gcPauseMs\":[{pausesEach}],\"gcGeneration\":[{gensEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)},\"frames\":[{parts}]}}";
         }
         string sceneLoads = "[" + string.Join(",", loads.Select(LoadJson)) + "]";
         // What the slowest twentieth of the frames spent their time on, to tell the world's tick, the picture and the
@@ -525,6 +556,7 @@ public sealed class Host
             // The last picture stays up this frame; the renderer gathers the new props now only when the scene's building
             // left room for it, else the next frame's drawing gathers them (the new objects' set-up before it is short).
             if (_tickMs < 0.5 * _typicalFrameMs) PrepareNewScene();
+            else _sceneMs = _drawMs = 0;
         }
         else DrawFrame();
     }
@@ -556,7 +588,7 @@ public sealed class Host
     {
         _phase.Restart();
         _scene.Gather(_world);
-        _sceneMs = _drawMs = _phase.Elapsed.TotalMilliseconds;
+        _sceneMs = _drawMs = _gatherMs = _phase.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The first half of a frame: input, the rules' steps, sound and music.</summary>
@@ -641,6 +673,7 @@ public sealed class Host
         {
             _text.KeepPictures = true;
             _scene.Draw(world, w, h);
+            _gatherMs = _scene.LastCollectMs;
             if (_scene.HasCamera) _overlay.DrawArrows(world, w, h, _hudCovers);
         }
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();

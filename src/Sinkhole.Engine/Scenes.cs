@@ -174,8 +174,12 @@ public sealed class SceneManager
 
     private Scene Swap(SceneDefinition def, object? data)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var old = Active;
         foreach (var root in old.Roots.ToArray()) root.DestroyImmediate();
+        long destroyed = System.Diagnostics.Stopwatch.GetTimestamp();
+        long allocatedDestroying = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var scene = new Scene(_world, def.Name, _definitions.IndexOf(def));
         Active = scene;
         _loadCount++;
@@ -184,8 +188,14 @@ public sealed class SceneManager
         try { def.Build(scene, data); }
         catch (Exception e) { _world.ReportError(null, "building scene " + def.Name, e); }
         finally { World.Current = prev ?? _world; }
+        LastSwap = new SceneSwapCost(System.Diagnostics.Stopwatch.GetElapsedTime(start, destroyed).TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(destroyed).TotalMilliseconds, allocatedDestroying,
+            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - allocatedDestroying);
         return scene;
     }
+
+    /// <summary>What the last scene swap cost: tearing the old scene down and building the new one (hosts' benches).</summary>
+    public SceneSwapCost LastSwap { get; private set; }
 
     internal IEnumerable<Scene> Loaded()
     {
@@ -193,6 +203,9 @@ public sealed class SceneManager
         yield return Survivors;
     }
 }
+
+/// <summary>The time and memory one scene swap took, split into the old scene's teardown and the new one's building.</summary>
+public readonly record struct SceneSwapCost(double DestroyMs, double BuildMs, long DestroyBytes, long BuildBytes);
 
 /// <summary>A reusable object description: a builder that makes a fresh node tree each time.</summary>
 public sealed class Prefab
