@@ -156,6 +156,10 @@ public sealed class Host
         double sceneBuilt = 0, sceneSetUp = 0, sceneCollected = 0;
         _text = new UiText();
         _scene = new SceneRenderer(_renderSettings, _sprites, _text);
+        // The next match's city, built while the results board shows, gets its cells there too, so "Play again" takes them.
+        var renderer = _scene;
+        _world.Get<NextCity>().Prepare = city => renderer.PrepareAhead(city.Root);
+        _world.Scenes.Swapping += EmptyYoungGeneration;
         // The scene's thread also runs the scene's first frame of set-up (a frame of no time, as the window loop's first
         // is) and fills the renderer's cache of still props, so the first picture has only drawing left to do.
         var loading = Task.Run(() =>
@@ -590,6 +594,14 @@ public sealed class Host
         _scene.Gather(_world);
         _sceneMs = _drawMs = _gatherMs = _phase.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>
+    /// Just before a scene is replaced ("Play again", a change of language) the young generation is collected: it holds
+    /// little but the board's short-lived garbage then, so the collection is short, and the swap and the new scene's
+    /// first frames start with the young generation empty instead of meeting a collection that copies the half-built
+    /// scene.
+    /// </summary>
+    private static void EmptyYoungGeneration() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
 
     /// <summary>The first half of a frame: input, the rules' steps, sound and music.</summary>
     private void Tick(IClock clock)

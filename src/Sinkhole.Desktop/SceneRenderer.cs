@@ -73,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<SeeThroughProp> _farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
-    private readonly PropCells _cells;
+    private PropCells _cells;
     // The world whose reported changes the cell cache follows, and the models looked at every frame.
     private World? _tracked;
     private int _trackedLoads = -1;
@@ -105,12 +105,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int _litMode;
 
+    /// <summary>The side of a cell of still props, in metres.</summary>
+    internal const float PropCellSize = 12f;
+
     public SceneRenderer(RenderSettings settings, Sprites sprites, UiText text)
     {
         _settings = settings;
         _sprites = sprites;
         _text = text;
-        _cells = new PropCells(def => Prepare(def).Radius, 12f);
+        _cells = new PropCells(def => Prepare(def).Radius, PropCellSize);
         _paintBand = PaintBand;
         // The cache measured each prop's model (preparing it) when it noted the prop, so the builder only reads the
         // prepared models and can run for several cells at once.
@@ -265,6 +268,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private PreparedModel Prepare(ModelDef def)
     {
         if (_models.TryGetValue(def, out var pm)) return pm;
+        return _models[def] = MakePrepared(def);
+    }
+
+    /// <summary>A model's parts as the renderer draws them (pure: the next city's cells are built with it on a worker).</summary>
+    private static PreparedModel MakePrepared(ModelDef def)
+    {
+        PreparedModel pm;
         var parts = new List<PreparedPart>();
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         float radius = 0f;
@@ -299,7 +309,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (parts.Count == 0) { min = max = Vector2.Zero; }
         pm = new PreparedModel { Parts = parts.ToArray(), FootCentre = (min + max) / 2, FootHalf = (max - min) / 2, Radius = radius };
-        _models[def] = pm;
         return pm;
     }
 
@@ -708,9 +717,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _trackedLoads = world.Scenes.LoadCount;
         if (!followChanges || newScene || !ReferenceEquals(_tracked, world) || !changes.IsReader(this))
         {
-            _cells.Clear();
             _walk.Clear();
             _walking.Clear();
+            // The new scene's city had its cells built ahead: they are taken whole, and every prop they hold is looked at
+            // below like the rest, so one that changed since (or left) is moved (or dropped) as usual.
+            if (followChanges && TakeAhead(world) is { } ahead)
+            {
+                _cells = ahead.Cells;
+                _paintedVersion = -1; // another cache: its ground count says nothing about the painting
+                foreach (var v in ahead.Visuals) StartWalking(v);
+            }
+            else _cells.Clear();
             _tracked = followChanges ? world : null;
             if (followChanges) changes.Start(this);
             foreach (var v in world.FindObjectsOfType<ModelVisual>()) StartWalking(v);
@@ -742,6 +759,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Models the last gathering looked at (the rest waited in their cells).</summary>
     internal int LastLooked { get; private set; }
+
+    /// <summary>Cells the last gathering rebuilt.</summary>
+    internal int LastRebuiltCells => _cells.RebuiltCells;
+
+    // ---- the next city's cells, built ahead ----
+
+    /// <summary>Cells built for a city before it was in any scene, with the props they hold.</summary>
+    private sealed record AheadCells(Node Root, PropCells Cells, List<ModelVisual> Visuals, AheadModels Models);
+
+    /// <summary>
+    /// The models the cells built ahead were measured with: the worker's own until the renderer takes the cells, the
+    /// renderer's from then on (its cell rebuilds read only models prepared when a prop was noted).
+    /// </summary>
+    private sealed class AheadModels
+    {
+        public readonly Dictionary<ModelDef, PreparedModel> Own = new(ReferenceEqualityComparer.Instance);
+        public SceneRenderer? Taker;
+
+        public PreparedModel Of(ModelDef def)
+        {
+            if (Taker != null) return Taker.Prepare(def);
+            if (!Own.TryGetValue(def, out var pm)) Own[def] = pm = MakePrepared(def);
+            return pm;
+        }
+    }
+
+    private volatile AheadCells? _ahead;
+
+    /// <summary>
+    /// Builds the cells of a city that is in no scene yet (the next match's, built while the results board shows), on the
+    /// calling thread: the first frame of the scene it goes into takes them instead of building every cell then. It reads
+    /// only the detached tree, so it may run on a worker while this renderer draws; a later call replaces an earlier one.
+    /// </summary>
+    public void PrepareAhead(Node root)
+    {
+        var models = new AheadModels();
+        var visuals = root.GetComponentsInChildren<ModelVisual>();
+        var cells = new PropCells(def => models.Of(def).Radius, PropCellSize);
+        var noted = new List<ModelVisual>(visuals.Count);
+        foreach (var v in visuals)
+        {
+            // What the first look in the scene would cache: the still, solid props with a sound transform.
+            if (!v.Enabled || v.Model is not { } model || !v.IsStatic || v.Alpha < 0.995f) continue;
+            var wm = v.Node.WorldMatrix;
+            if (!IsFinite(wm)) continue;
+            cells.Note(v, model, wm, v.Node.Version, v.IsGround, v.CastsBlobShadow && !v.IsGround);
+            noted.Add(v);
+        }
+        cells.EndFrame((ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
+            InstanceList shadows) => AddModel(buckets, shadows, tint, models.Own[model], world, ground, shadow));
+        _ahead = new AheadCells(root, cells, noted, models);
+    }
+
+    /// <summary>The cells built ahead when their city is the one <paramref name="world"/>'s new scene holds (else none).</summary>
+    private AheadCells? TakeAhead(World world)
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead == null || !ReferenceEquals(ahead.Root.Scene, world.Scenes.Active) || ahead.Root.IsDestroyed) return null;
+        foreach (var (def, pm) in ahead.Models.Own) _models.TryAdd(def, pm);
+        ahead.Models.Taker = this;
+        return ahead;
+    }
 
     /// <summary>
     /// Gathers the props of the scene as it stands without culling, drawing or touching the graphics: the start-up runs

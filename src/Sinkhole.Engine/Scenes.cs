@@ -172,8 +172,16 @@ public sealed class SceneManager
     /// </summary>
     public bool AwaitingSetUp { get; internal set; }
 
+    /// <summary>
+    /// Raised at the start of every scene swap, before the old scene is torn down (hosts get ready for the frame that
+    /// builds the new one).
+    /// </summary>
+    public event Action? Swapping;
+
     private Scene Swap(SceneDefinition def, object? data)
     {
+        try { Swapping?.Invoke(); }
+        catch (Exception e) { _world.ReportError(null, "before a scene swap", e); }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var old = Active;

@@ -41,6 +41,13 @@ public sealed class NextCity
     public bool Staged => _building != null;
 
     /// <summary>
+    /// The host's own work on a city built ahead (the window's renderer builds its cells), run on the worker once the city
+    /// is built and before its objects are settled, so what it makes is settled with them. A failure in it costs only
+    /// itself: the city is taken all the same.
+    /// </summary>
+    public Action<StagedCity>? Prepare { get; set; }
+
+    /// <summary>
     /// Which city a load of the game scene in <paramref name="world"/> would play now: the host's map file, else the
     /// picker's choice (the random choice stands for a new random city, whichever it turns out to be).
     /// </summary>
@@ -54,9 +61,15 @@ public sealed class NextCity
         string key = KeyOf(world);
         string? path = GameScenes.OptionsOf(world).CityPath;
         string choice = CityChoice.Saved(world.Prefs);
+        var prepare = Prepare;
         _building = Task.Run(() =>
         {
             var city = StagedCity.Make(key, path != null ? CityCache.Get(path) : CityChoice.MapFor(choice, System.Random.Shared));
+            try { prepare?.Invoke(city); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"The city built ahead could not be prepared for drawing ({e.Message}); its first frame gathers it.");
+            }
             Settle();
             return city;
         });
