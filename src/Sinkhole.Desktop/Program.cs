@@ -156,9 +156,10 @@ public sealed class Host
         double sceneBuilt = 0, sceneSetUp = 0, sceneCollected = 0;
         _text = new UiText();
         _scene = new SceneRenderer(_renderSettings, _sprites, _text);
-        // The next match's city, built while the results board shows, gets its cells there too, so "Play again" takes them.
+        // The next match's city, built while the results board shows, gets its cells there too (and its ground cover
+        // painted over the board's frames), so "Play again" takes them.
         var renderer = _scene;
-        _world.Get<NextCity>().Prepare = city => renderer.PrepareAhead(city.Root);
+        _world.Get<NextCity>().Prepare = city => renderer.PrepareAhead(city.Root, new Sinkhole.Game.City.CityPalette(city.Map).Ground);
         _world.Scenes.Swapping += EmptyYoungGeneration;
         // The scene's thread also runs the scene's first frame of set-up (a frame of no time, as the window loop's first
         // is) and fills the renderer's cache of still props, so the first picture has only drawing left to do.
@@ -414,7 +415,11 @@ public sealed class Host
                     + $"\"allocKb\":{F(allocAt[f] / 1024.0)},\"allocMainKb\":{F(allocHereAt[f] / 1024.0)},\"groundPainted\":{(paintedAt[f] ? "true" : "false")}}}";
             }
             string parts = string.Join(",", Enumerable.Range(at - 2, 8).Where(f => f >= 0 && f < done).Select(Part));
-            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"gcPauseMs\":[{pausesEach}],\"gcGeneration\":[{gensEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)},\"frames\":[{parts}]}}";
+            // The first collection after the swap's frames: it copies what the new scene left young, wherever it falls.
+            int next = Enumerable.Range(at + 3, Math.Max(0, done - at - 3)).FirstOrDefault(f => gcGenAt[f] >= 0, -1);
+            string after = next < 0 ? "null"
+                : $"{{\"at\":{next - at},\"generation\":{gcGenAt[next]},\"pauseMs\":{F(gcPauseAt[next])},\"ms\":{F(times[next])}}}";
+            return $"{{\"frame\":{at},\"framesMs\":[{each}],\"ticksMs\":[{ticksEach}],\"gcPauseMs\":[{pausesEach}],\"gcGeneration\":[{gensEach}],\"longestMs\":{F(longest)},\"medianBeforeMs\":{F(typical)},\"ratio\":{F(typical > 0 ? longest / typical : 0)},\"frames\":[{parts}],\"nextCollection\":{after}}}";
         }
         string sceneLoads = "[" + string.Join(",", loads.Select(LoadJson)) + "]";
         // What the slowest twentieth of the frames spent their time on, to tell the world's tick, the picture and the

@@ -93,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material _litMat, _shaftMat, _blobMat, _groundMat, _depthMat;
     private readonly List<BatchKey> _groundKeys = new();
     // The still ground cover painted into one picture (see GroundBake), and what it was painted from.
-    private readonly GroundBake _bake = new();
+    private GroundBake _bake = new();
     private Shader _paintedGround, _coverColour;
     private Material _paintedGroundMat, _coverColourMat;
     private int _coverRectLoc;
@@ -392,6 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastCollectMs = collectTimer.Elapsed.TotalMilliseconds;
         var groundColour = palette?.Ground ?? _settings.GroundColor;
         bool painted = PaintGround && GroundPainted(groundColour);
+        PaintAhead();
 
         BeginMirrored3D(cam, camera);
         Rlgl.SetCullFace(0); // the mirrored view turns the faces: cull the other side
@@ -724,7 +725,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (followChanges && TakeAhead(world) is { } ahead)
             {
                 _cells = ahead.Cells;
-                _paintedVersion = -1; // another cache: its ground count says nothing about the painting
                 foreach (var v in ahead.Visuals) StartWalking(v);
             }
             else _cells.Clear();
@@ -766,7 +766,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ---- the next city's cells, built ahead ----
 
     /// <summary>Cells built for a city before it was in any scene, with the props they hold.</summary>
-    private sealed record AheadCells(Node Root, PropCells Cells, List<ModelVisual> Visuals, AheadModels Models);
+    private sealed record AheadCells(Node Root, PropCells Cells, List<ModelVisual> Visuals, AheadModels Models, EColor? Ground,
+        Dictionary<BatchKey, InstanceList> Cover, List<BatchKey> CoverKeys);
+
+    // The next city's ground cover, painted ahead into a painting of its own, a band a frame while the board shows: the
+    // scene that takes the cells takes the painting too, instead of drawing the cover layer by layer until it is painted.
+    private GroundBake? _aheadBake;
+    private AheadCells? _aheadPainting;
+    private Action? _paintAheadBand;
 
     /// <summary>
     /// The models the cells built ahead were measured with: the worker's own until the renderer takes the cells, the
@@ -792,7 +799,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// calling thread: the first frame of the scene it goes into takes them instead of building every cell then. It reads
     /// only the detached tree, so it may run on a worker while this renderer draws; a later call replaces an earlier one.
     /// </summary>
-    public void PrepareAhead(Node root)
+    /// <param name="ground">The ground colour the city is drawn on, to paint its cover ahead (none: painted once it is in).</param>
+    public void PrepareAhead(Node root, EColor? ground = null)
     {
         var models = new AheadModels();
         var visuals = root.GetComponentsInChildren<ModelVisual>();
@@ -809,7 +817,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         cells.EndFrame((ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
             InstanceList shadows) => AddModel(buckets, shadows, tint, models.Own[model], world, ground, shadow));
-        _ahead = new AheadCells(root, cells, noted, models);
+        // The cover as the painting takes it (see GroundPainted): every cell's ground lists, lowest layer first.
+        var cover = new Dictionary<BatchKey, InstanceList>();
+        foreach (var cell in cells.Cells)
+            foreach (var (k, l) in cell.Buckets)
+                if (k.Ground && l.Count > 0) Bucket(cover, k).AddRange(l);
+        var coverKeys = cover.Keys.ToList();
+        coverKeys.Sort((a, b) => a.Level.CompareTo(b.Level));
+        _ahead = new AheadCells(root, cells, noted, models, ground, cover, coverKeys);
     }
 
     /// <summary>The cells built ahead when their city is the one <paramref name="world"/>'s new scene holds (else none).</summary>
@@ -817,10 +832,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var ahead = _ahead;
         _ahead = null;
+        var painted = _aheadPainting;
+        _aheadPainting = null;
         if (ahead == null || !ReferenceEquals(ahead.Root.Scene, world.Scenes.Active) || ahead.Root.IsDestroyed) return null;
         foreach (var (def, pm) in ahead.Models.Own) _models.TryAdd(def, pm);
         ahead.Models.Taker = this;
+        if (ReferenceEquals(painted, ahead) && _aheadBake is { Ready: true } next && ahead.Ground is { } colour)
+        {
+            // The two paintings change places: the old city's becomes the one the city after next is painted into.
+            (_bake, _aheadBake) = (next, _bake);
+            _paintedGroundMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _bake.Texture;
+            _paintedVersion = ahead.Cells.GroundVersion;
+            _paintedColour = colour;
+            Log.Info($"Ground cover painted ahead: {_bake.Density:0.#} texels a metre, {_bake.LastBakeMs:0.#} ms in {GroundBake.Bands} frames before the city came in.");
+        }
+        else _paintedVersion = -1; // another cache: its ground count says nothing about the painting
         return ahead;
+    }
+
+    /// <summary>Paints one band of the next city's cover ahead, when there is one to paint (between frames' drawing).</summary>
+    private void PaintAhead()
+    {
+        if (!PaintGround || !_bake.Made || _ahead is not { Ground: { } colour } ahead) return;
+        if (!ReferenceEquals(_aheadPainting, ahead))
+        {
+            _aheadBake ??= new GroundBake();
+            if (!_aheadBake.Made && !_aheadBake.Make()) return;
+            _aheadPainting = null;
+            if (!GroundBake.Bounds(ahead.Cover.Values, out var min, out var max)) return;
+            _aheadBake.Begin(min, max, colour);
+            _aheadPainting = ahead;
+            _paintAheadBand ??= () =>
+            {
+                int calls = 0, instances = 0;
+                if (_aheadPainting is { } a)
+                    foreach (var k in a.CoverKeys) DrawList(MeshFor(k), _coverColourMat, a.Cover[k], ref calls, ref instances);
+            };
+        }
+        if (_aheadBake!.Painting && !_aheadBake.Step(_paintAheadBand!)) _aheadPainting = null;
     }
 
     /// <summary>
@@ -1106,6 +1155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_paintedGround.Id != 0) Raylib.UnloadShader(_paintedGround);
         if (_coverColour.Id != 0) Raylib.UnloadShader(_coverColour);
         _bake.Dispose();
+        _aheadBake?.Dispose();
         if (_image.Id != 0) Raylib.UnloadShader(_image);
     }
 }
