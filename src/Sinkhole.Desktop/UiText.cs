@@ -201,7 +201,7 @@ internal sealed class UiText : IDisposable
         float ox = align switch { TextAlign.Left => 0f, TextAlign.Right => m.X, _ => m.X / 2f };
         var origin = new Vector2(ox, m.Y / 2f);
         if (outline && rotationDeg == 0f && DrawCached(s, at - origin, size, color, m)) return;
-        if (outline) DrawOutline(s, at, origin, rotationDeg, size, color);
+        if (outline) { DrawOutline(s, at, origin, rotationDeg, size, color); OutlinedCopies++; }
         Raylib.DrawTextPro(Font, s, at, origin, rotationDeg, size, Spacing(size), color);
     }
 
@@ -232,6 +232,9 @@ internal sealed class UiText : IDisposable
     /// <summary>Outlined texts kept as pictures, and how many of them were drawn from a picture in the last frame.</summary>
     public int KeptPictures => _pictures.Count;
     public int PicturesDrawn { get; private set; }
+    /// <summary>Pictures made in the last frame, and outlined texts drawn copy by copy in it (for the frame bench's log).</summary>
+    public int PicturesMade { get; private set; }
+    public int OutlinedCopies { get; private set; }
 
     /// <summary>An outlined text is kept as a picture once it has been drawn the same in two frames running.</summary>
     private readonly record struct PictureKey(string Text, int Size, uint Color, int SubX, int SubY);
@@ -256,6 +259,8 @@ internal sealed class UiText : IDisposable
     {
         _frame++;
         PicturesDrawn = 0;
+        PicturesMade = 0;
+        OutlinedCopies = 0;
         if (_frame % 30 != 0) return;
         _stale.Clear();
         foreach (var (k, p) in _pictures) if (_frame - p.LastUsed > KeepFrames) _stale.Add(k);
@@ -285,6 +290,7 @@ internal sealed class UiText : IDisposable
             picture = Make(s, size, color, measured, new Vector2(key.SubX, key.SubY) / 8f);
             if (picture == null) return false;
             _pictures[key] = picture;
+            PicturesMade++;
         }
         picture.LastUsed = _frame;
         float pad = Pad(size);

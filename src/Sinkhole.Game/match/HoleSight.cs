@@ -126,6 +126,10 @@ public class HoleSight : Component
     /// <summary>The props that covered the player's hole at the last look.</summary>
     public IReadOnlyCollection<ModelVisual> Covering => _covering;
 
+    /// <summary>Looks over the city so far, and the time they took (for the frame bench's log).</summary>
+    public int Looks { get; private set; }
+    public double LookMs { get; private set; }
+
     protected override void OnLateUpdate()
     {
         // The city is looked over every few frames (the fades ease in between): the camera moves little in that time.
@@ -156,6 +160,14 @@ public class HoleSight : Component
     }
 
     private void Look(Camera cam, Hole player)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LookOver(cam, player);
+        Looks++;
+        LookMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void LookOver(Camera cam, Hole player)
     {
         _openings.Clear();
         player.Node.GetComponentsInChildren(_openings);
