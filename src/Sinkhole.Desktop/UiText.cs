@@ -220,7 +220,7 @@ internal sealed class UiText : IDisposable
 
     private static float OutlineWidth(float size) => MathF.Max(1f, size * 0.07f);
 
-    // ---- outlined text that stays the same, kept as pictures ----
+    // ---- outlined text kept as pictures ----
 
     /// <summary>
     /// True where the text is drawn straight into the window (not into a split view's half, which is a target of its own):
@@ -232,27 +232,47 @@ internal sealed class UiText : IDisposable
     /// <summary>Outlined texts kept as pictures, and how many of them were drawn from a picture in the last frame.</summary>
     public int KeptPictures => _pictures.Count;
     public int PicturesDrawn { get; private set; }
-    /// <summary>Pictures made in the last frame, and outlined texts drawn copy by copy in it (for the frame bench's log).</summary>
+    /// <summary>Pictures made (or drawn afresh) in the last frame, and outlined texts drawn copy by copy in it.</summary>
     public int PicturesMade { get; private set; }
     public int OutlinedCopies { get; private set; }
 
-    /// <summary>An outlined text is kept as a picture once it has been drawn the same in two frames running.</summary>
-    private readonly record struct PictureKey(string Text, int Size, uint Color, int SubX, int SubY);
+    /// <summary>Set to 1, every outlined text is drawn copy by copy: what the kept pictures are compared with.</summary>
+    public const string CopiesVariable = "SINKHOLE_TEXT_COPIES";
+    private readonly bool _copiesOnly = Environment.GetEnvironmentVariable(CopiesVariable) == "1";
+
+    /// <summary>A text at one size and colour; where on the screen it stands does not matter.</summary>
+    private readonly record struct PictureKey(string Text, int Size, uint Color);
+    /// <summary>A text in one colour at any size and opacity: what a growing, shrinking or fading text stays.</summary>
+    private readonly record struct TextKey(string Text, uint Rgb);
 
     private sealed class Picture
     {
         public RenderTexture2D Target;
+        public PictureKey Key;
+        public float Size;
+        public byte Alpha;
+        /// <summary>The text's share of a pixel drawn into the picture, in eighths.</summary>
+        public int SubX, SubY;
         public long LastUsed;
+        /// <summary>Where it was last asked for (eighths of a pixel) and in which frame: a text that stopped between
+        /// pixels is drawn afresh there, so at rest it looks exactly as drawn copy by copy.</summary>
+        public int AskedX, AskedY;
+        public long AskedFrame = -1;
     }
 
     private readonly Dictionary<PictureKey, Picture> _pictures = new();
+    private readonly Dictionary<TextKey, List<Picture>> _byText = new();
     private readonly Dictionary<PictureKey, long> _seen = new();
+    private readonly Dictionary<TextKey, long> _seenText = new();
     private readonly List<PictureKey> _stale = new();
+    private readonly List<TextKey> _staleText = new();
     private long _frame;
     /// <summary>Pictures kept at most (a few screens of HUD); past this, texts are drawn copy by copy.</summary>
     public const int MaxPictures = 256;
     /// <summary>A picture not drawn for this many frames is let go.</summary>
     public const int KeepFrames = 90;
+    /// <summary>A growing or shrinking text is drawn from a picture of it at most this much larger or smaller.</summary>
+    public const float NearScale = 1.35f;
 
     /// <summary>Starts a frame: pictures and texts not drawn for a while are forgotten.</summary>
     public void NextFrame()
@@ -264,68 +284,168 @@ internal sealed class UiText : IDisposable
         if (_frame % 30 != 0) return;
         _stale.Clear();
         foreach (var (k, p) in _pictures) if (_frame - p.LastUsed > KeepFrames) _stale.Add(k);
-        foreach (var k in _stale) { Raylib.UnloadRenderTexture(_pictures[k].Target); _pictures.Remove(k); }
+        foreach (var k in _stale) Forget(_pictures[k]);
         _stale.Clear();
         foreach (var (k, f) in _seen) if (_frame - f > 2) _stale.Add(k);
         foreach (var k in _stale) _seen.Remove(k);
+        _stale.Clear();
+        _staleText.Clear();
+        foreach (var (k, f) in _seenText) if (_frame - f > 2) _staleText.Add(k);
+        foreach (var k in _staleText) _seenText.Remove(k);
+        _staleText.Clear();
+    }
+
+    private void Forget(Picture p)
+    {
+        Raylib.UnloadRenderTexture(p.Target);
+        _pictures.Remove(p.Key);
+        var t = new TextKey(p.Key.Text, p.Key.Color & 0xFFFFFF);
+        if (_byText.TryGetValue(t, out var list) && list.Remove(p) && list.Count == 0) _byText.Remove(t);
     }
 
     /// <summary>
-    /// Draws an outlined text from its kept picture (one quad instead of a dozen copies of every glyph); makes the
-    /// picture when the same text was drawn in the frame before. False when the text is to be drawn copy by copy.
+    /// Draws an outlined text from a kept picture (one quad instead of a dozen copies of every glyph). A text drawn the
+    /// same in the frame before gets a picture of its own; one that moves is drawn from it between pixels; one that
+    /// grows, shrinks or fades is drawn from a picture of it near its size, scaled and made fainter. False when the text
+    /// is to be drawn copy by copy (the first frame it shows).
     /// </summary>
     private bool DrawCached(string s, Vector2 topLeft, float size, Color color, Vector2 measured)
     {
-        if (!KeepPictures || !_loaded || s.Length == 0) return false;
+        if (!KeepPictures || !_loaded || s.Length == 0 || _copiesOnly) return false;
         // The picture is placed on whole pixels; the text's share of a pixel is drawn into it, so it looks the same.
         var cell = new Vector2(MathF.Floor(topLeft.X), MathF.Floor(topLeft.Y));
         var sub = topLeft - cell;
-        var key = new PictureKey(s, BitConverter.SingleToInt32Bits(size), (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24),
-            (int)MathF.Round(sub.X * 8), (int)MathF.Round(sub.Y * 8));
-        if (!_pictures.TryGetValue(key, out var picture))
+        int sx = (int)MathF.Round(sub.X * 8), sy = (int)MathF.Round(sub.Y * 8);
+        uint rgba = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        var key = new PictureKey(s, BitConverter.SingleToInt32Bits(size), rgba);
+        var text = new TextKey(s, rgba & 0xFFFFFF);
+        // Seen in this frame or the one before (the same text may stand twice on the screen).
+        bool again = _seen.TryGetValue(key, out long last) && last >= _frame - 1;
+        bool changing = _seenText.TryGetValue(text, out long lastText) && lastText >= _frame - 1;
+        _seen[key] = _frame;
+        _seenText[text] = _frame;
+
+        if (_pictures.TryGetValue(key, out var picture))
         {
-            bool again = _seen.TryGetValue(key, out long last) && last == _frame - 1;
-            _seen[key] = _frame;
-            if (!again || _pictures.Count >= MaxPictures) return false;
-            picture = Make(s, size, color, measured, new Vector2(key.SubX, key.SubY) / 8f);
-            if (picture == null) return false;
-            _pictures[key] = picture;
-            PicturesMade++;
+            bool stopped = picture.AskedFrame == _frame - 1 && picture.AskedX == sx && picture.AskedY == sy;
+            (picture.AskedX, picture.AskedY, picture.AskedFrame) = (sx, sy, _frame);
+            if ((picture.SubX, picture.SubY) != (sx, sy) && stopped) Render(picture, s, size, color, sx, sy);
+            if ((picture.SubX, picture.SubY) == (sx, sy)) DrawWhole(picture, cell, size);
+            else DrawPlaced(picture, topLeft, size, color.A);
+            return true;
         }
+        if (_pictures.Count >= MaxPictures) return false;
+        if (again)
+        {
+            picture = Make(key, s, size, color, measured, sx, sy);
+            if (picture == null) return false;
+            (picture.AskedX, picture.AskedY, picture.AskedFrame) = (sx, sy, _frame);
+            DrawWhole(picture, cell, size);
+            return true;
+        }
+        if (!changing) return false;
+        // Growing, shrinking or fading: one opaque picture near this size serves every step of it.
+        var near = Near(text, size);
+        if (near == null)
+        {
+            var opaque = color with { A = 255 };
+            near = Make(key with { Color = rgba | 0xFF000000u }, s, size, opaque, measured, sx, sy);
+            if (near == null) return false;
+        }
+        DrawPlaced(near, topLeft, size, color.A);
+        return true;
+    }
+
+    /// <summary>The kept picture of this text nearest to <paramref name="size"/> within <see cref="NearScale"/>, opaque.</summary>
+    private Picture? Near(TextKey text, float size)
+    {
+        if (!_byText.TryGetValue(text, out var list)) return null;
+        Picture? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var p in list)
+        {
+            if (p.Alpha != 255) continue;
+            float ratio = p.Size / size;
+            if (ratio > NearScale || ratio < 1f / NearScale) continue;
+            // Shrinking a picture keeps it sharper than blowing one up: a larger one counts a little nearer.
+            float score = MathF.Abs(MathF.Log(ratio)) - (ratio >= 1f ? 0.01f : 0f);
+            if (score < bestScore) (best, bestScore) = (p, score);
+        }
+        return best;
+    }
+
+    private static readonly Color _white = new(255, 255, 255, 255);
+
+    /// <summary>The picture on whole pixels, as made: the text looks exactly as drawn copy by copy.</summary>
+    private void DrawWhole(Picture picture, Vector2 cell, float size)
+    {
         picture.LastUsed = _frame;
-        float pad = Pad(size);
         var tex = picture.Target.Texture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), cell - new Vector2(pad), new Color(255, 255, 255, 255));
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), cell - new Vector2(Pad(size)), _white);
         Raylib.EndBlendMode();
         PicturesDrawn++;
-        return true;
+    }
+
+    /// <summary>The picture with its text's top left at <paramref name="topLeft"/>, between pixels, scaled to
+    /// <paramref name="size"/> and made as faint as <paramref name="alpha"/> asks.</summary>
+    private void DrawPlaced(Picture picture, Vector2 topLeft, float size, byte alpha)
+    {
+        picture.LastUsed = _frame;
+        var tex = picture.Target.Texture;
+        float k = size / picture.Size;
+        var inside = new Vector2(Pad(picture.Size)) + new Vector2(picture.SubX, picture.SubY) / 8f;
+        var at = topLeft - inside * k;
+        // The picture holds its colour premultiplied: fading it scales all four channels alike.
+        byte a = (byte)Math.Clamp((int)MathF.Round(255f * alpha / picture.Alpha), 0, 255);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(at.X, at.Y, tex.Width * k, tex.Height * k),
+            Vector2.Zero, 0f, new Color(a, a, a, a));
+        Raylib.EndBlendMode();
+        PicturesDrawn++;
     }
 
     private static float Pad(float size) => MathF.Ceiling(OutlineWidth(size)) + 2f;
 
-    private Picture? Make(string s, float size, Color color, Vector2 measured, Vector2 sub)
+    private Picture? Make(PictureKey key, string s, float size, Color color, Vector2 measured, int subX, int subY)
     {
         float pad = Pad(size);
         int w = (int)MathF.Ceiling(measured.X + 2 * pad + 1), h = (int)MathF.Ceiling(measured.Y + 2 * pad + 1);
         if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
         var target = Raylib.LoadRenderTexture(w, h);
         if (target.Id == 0) return null;
+        // Drawn between pixels or scaled (a text on the move, growing or fading), it is sampled smoothly; on whole
+        // pixels and at its own size the smooth sampling gives back its pixels as they are.
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var picture = new Picture { Target = target, Key = key, Size = size, Alpha = color.A, LastUsed = _frame };
+        Render(picture, s, size, color, subX, subY);
+        _pictures[key] = picture;
+        var text = new TextKey(s, key.Color & 0xFFFFFF);
+        if (!_byText.TryGetValue(text, out var list)) _byText[text] = list = new List<Picture>(2);
+        list.Add(picture);
+        return picture;
+    }
+
+    /// <summary>Draws the text into its picture with its share of a pixel (eighths).</summary>
+    private void Render(Picture picture, string s, float size, Color color, int subX, int subY)
+    {
+        float pad = Pad(size);
         if (Clip != null) Raylib.EndScissorMode();
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(picture.Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         // Colour blended as usual, coverage added up: the picture holds the text premultiplied, and laid over the
         // screen it gives what drawing the copies one by one gives.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var at = new Vector2(pad) + sub;
+        var at = new Vector2(pad) + new Vector2(subX, subY) / 8f;
         DrawOutline(s, at, Vector2.Zero, 0f, size, color);
         Raylib.DrawTextPro(Font, s, at, Vector2.Zero, 0f, size, Spacing(size), color);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (Clip is { } c)
             Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-        return new Picture { Target = target };
+        (picture.SubX, picture.SubY) = (subX, subY);
+        PicturesMade++;
     }
 
     public void Dispose()
