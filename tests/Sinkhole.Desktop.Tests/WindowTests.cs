@@ -209,9 +209,11 @@ public partial class WindowTests
             Assert.Equal(Enumerable.Range(0, 40), cells.Select(c => (int)V(c, "frame")));
             foreach (var c in cells)
                 Assert.True(V(c, "tickMs") + V(c, "sceneMs") + V(c, "uiMs") <= V(c, "totalMs") + 0.01, string.Join(",", c));
-            // The city is looked over every few frames, never twice in one.
-            Assert.All(cells, c => Assert.InRange(V(c, "sightLooks"), 0, 1));
-            Assert.True(cells.Sum(c => V(c, "sightLooks")) >= 40 / Sinkhole.Game.Match.HoleSight.LookEvery - 1, "the city was not looked over");
+            // The city is looked over every few frames (or the look is spared while nothing moved), never twice in one.
+            Assert.All(cells, c => Assert.InRange(V(c, "sightLooks") + V(c, "sightSpared"), 0, 1));
+            Assert.True(cells.Sum(c => V(c, "sightLooks") + V(c, "sightSpared")) >= 40 / Sinkhole.Game.Match.HoleSight.LookEvery - 1,
+                "the city was not looked over");
+            Assert.True(cells.Sum(c => V(c, "sightMs")) > 0, "the sight check's time was not counted");
             Assert.True(cells.Sum(c => V(c, "picturesDrawn")) > 0, "no row drew a kept text picture");
         }
         finally { dir.Delete(true); }

@@ -14,14 +14,14 @@ internal sealed class FrameLog
 {
     public const string Header =
         "frame,totalMs,tickMs,sceneMs,uiMs,swapMs,gcGen,gcPauseMs,picturesMade,picturesDrawn,outlinedCopies,uiElements,rebuiltCells,movingProps,"
-        + "sightLooks,sightMs,kills,deaths,respawns,boardMoves,topMoves,drawCalls,instances";
+        + "sightLooks,sightSpared,sightMs,kills,deaths,respawns,boardMoves,topMoves,drawCalls,instances";
 
     private readonly Row[] _rows;
     private int _count;
     // The holes' order by score at the last frame, to tell when the leaderboard reorders.
     private int[] _order = Array.Empty<int>();
     private int[] _scratch = Array.Empty<int>();
-    private int _kills, _deaths, _alive = -1, _looks;
+    private int _kills, _deaths, _alive = -1, _looks, _spared;
     private double _lookMs;
     private HoleSight? _sight;
 
@@ -30,7 +30,7 @@ internal sealed class FrameLog
     private struct Row
     {
         public double Total, Tick, Scene, Ui, Swap, GcPause, SightMs;
-        public int GcGen, Made, Drawn, Copies, Elements, Rebuilt, Moving, Looks, Kills, Deaths, Respawns, BoardMoves, TopMoves, Calls, Instances;
+        public int GcGen, Made, Drawn, Copies, Elements, Rebuilt, Moving, Looks, Spared, Kills, Deaths, Respawns, BoardMoves, TopMoves, Calls, Instances;
     }
 
     /// <summary>The board's shown lines: a reorder among them is what the player sees move.</summary>
@@ -47,11 +47,11 @@ internal sealed class FrameLog
         (r.Rebuilt, r.Moving) = (renderer.LastRebuiltCells, renderer.CacheStats.moving);
         (r.Calls, r.Instances) = (renderer.LastDrawCalls, renderer.LastInstances);
 
-        if (_sight == null || _sight.IsDestroyed) { _sight = world.FindObjectOfType<HoleSight>(); _looks = _sight?.Looks ?? 0; _lookMs = _sight?.LookMs ?? 0; }
+        if (_sight == null || _sight.IsDestroyed) { _sight = world.FindObjectOfType<HoleSight>(); _looks = _sight?.Looks ?? 0; _spared = _sight?.LooksSpared ?? 0; _lookMs = _sight?.LookMs ?? 0; }
         if (_sight != null)
         {
-            (r.Looks, r.SightMs) = (_sight.Looks - _looks, _sight.LookMs - _lookMs);
-            (_looks, _lookMs) = (_sight.Looks, _sight.LookMs);
+            (r.Looks, r.Spared, r.SightMs) = (_sight.Looks - _looks, _sight.LooksSpared - _spared, _sight.LookMs - _lookMs);
+            (_looks, _spared, _lookMs) = (_sight.Looks, _sight.LooksSpared, _sight.LookMs);
         }
 
         var holes = Hole.InstanceArray;
@@ -94,7 +94,7 @@ internal sealed class FrameLog
                     i.ToString(inv), r.Total.ToString("0.###", inv), r.Tick.ToString("0.###", inv), r.Scene.ToString("0.###", inv),
                     r.Ui.ToString("0.###", inv), r.Swap.ToString("0.###", inv), r.GcGen.ToString(inv), r.GcPause.ToString("0.###", inv),
                     r.Made.ToString(inv), r.Drawn.ToString(inv), r.Copies.ToString(inv), r.Elements.ToString(inv), r.Rebuilt.ToString(inv),
-                    r.Moving.ToString(inv), r.Looks.ToString(inv), r.SightMs.ToString("0.###", inv), r.Kills.ToString(inv),
+                    r.Moving.ToString(inv), r.Looks.ToString(inv), r.Spared.ToString(inv), r.SightMs.ToString("0.###", inv), r.Kills.ToString(inv),
                     r.Deaths.ToString(inv), r.Respawns.ToString(inv), r.BoardMoves.ToString(inv), r.TopMoves.ToString(inv),
                     r.Calls.ToString(inv), r.Instances.ToString(inv)));
             }
