@@ -201,6 +201,7 @@ internal sealed class UiText : IDisposable
         float ox = align switch { TextAlign.Left => 0f, TextAlign.Right => m.X, _ => m.X / 2f };
         var origin = new Vector2(ox, m.Y / 2f);
         if (outline && rotationDeg == 0f && DrawCached(s, at - origin, size, color, m)) return;
+        EndPictures();
         if (outline) { DrawOutline(s, at, origin, rotationDeg, size, color); OutlinedCopies++; }
         Raylib.DrawTextPro(Font, s, at, origin, rotationDeg, size, Spacing(size), color);
     }
@@ -235,6 +236,34 @@ internal sealed class UiText : IDisposable
     /// <summary>Pictures made (or drawn afresh) in the last frame, and outlined texts drawn copy by copy in it.</summary>
     public int PicturesMade { get; private set; }
     public int OutlinedCopies { get; private set; }
+
+    /// <summary>
+    /// While true, a picture leaves the premultiplied blending on, so the pictures (and the plain shapes drawn between
+    /// them, in premultiplied colour) go to the graphics card in one batch; <see cref="EndPictures"/> turns it off.
+    /// </summary>
+    public bool HoldBlend { get; set; }
+    /// <summary>True while a picture left the premultiplied blending on.</summary>
+    public bool Premultiplied { get; private set; }
+
+    /// <summary>Back to plain alpha blending, if a picture left the premultiplied one on.</summary>
+    public void EndPictures()
+    {
+        if (!Premultiplied) return;
+        Raylib.EndBlendMode();
+        Premultiplied = false;
+    }
+
+    private void BeginPicture()
+    {
+        if (Premultiplied) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied = true;
+    }
+
+    private void EndPicture()
+    {
+        if (!HoldBlend) EndPictures();
+    }
 
     /// <summary>Set to 1, every outlined text is drawn copy by copy: what the kept pictures are compared with.</summary>
     public const string CopiesVariable = "SINKHOLE_TEXT_COPIES";
@@ -278,6 +307,7 @@ internal sealed class UiText : IDisposable
     public void NextFrame()
     {
         _frame++;
+        EndPictures();
         PicturesDrawn = 0;
         PicturesMade = 0;
         OutlinedCopies = 0;
@@ -381,9 +411,9 @@ internal sealed class UiText : IDisposable
     {
         picture.LastUsed = _frame;
         var tex = picture.Target.Texture;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        BeginPicture();
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), cell - new Vector2(Pad(size)), _white);
-        Raylib.EndBlendMode();
+        EndPicture();
         PicturesDrawn++;
     }
 
@@ -398,10 +428,10 @@ internal sealed class UiText : IDisposable
         var at = topLeft - inside * k;
         // The picture holds its colour premultiplied: fading it scales all four channels alike.
         byte a = (byte)Math.Clamp((int)MathF.Round(255f * alpha / picture.Alpha), 0, 255);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        BeginPicture();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(at.X, at.Y, tex.Width * k, tex.Height * k),
             Vector2.Zero, 0f, new Color(a, a, a, a));
-        Raylib.EndBlendMode();
+        EndPicture();
         PicturesDrawn++;
     }
 
@@ -430,6 +460,7 @@ internal sealed class UiText : IDisposable
     private void Render(Picture picture, string s, float size, Color color, int subX, int subY)
     {
         float pad = Pad(size);
+        EndPictures();
         if (Clip != null) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(picture.Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
