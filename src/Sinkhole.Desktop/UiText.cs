@@ -201,6 +201,8 @@ internal sealed class UiText : IDisposable
         float ox = align switch { TextAlign.Left => 0f, TextAlign.Right => m.X, _ => m.X / 2f };
         var origin = new Vector2(ox, m.Y / 2f);
         if (outline && rotationDeg == 0f && DrawCached(s, at - origin, size, color, m)) return;
+        // A text not kept whole (new this frame, or new every frame, as the clock is) is laid from kept glyph pictures.
+        if (outline && rotationDeg == 0f && DrawGlyphRun(s, at - origin, size, color)) return;
         EndPictures();
         if (outline) { DrawOutline(s, at, origin, rotationDeg, size, color); OutlinedCopies++; }
         Raylib.DrawTextPro(Font, s, at, origin, rotationDeg, size, Spacing(size), color);
@@ -308,6 +310,12 @@ internal sealed class UiText : IDisposable
     {
         _frame++;
         EndPictures();
+        if (_sheetFull)
+        {
+            // Emptied: the glyphs in use are drawn anew as they come.
+            _glyphs.Clear();
+            (_rowX, _rowY, _rowHeight, _sheetFull) = (0, 0, 0, false);
+        }
         PicturesDrawn = 0;
         PicturesMade = 0;
         OutlinedCopies = 0;
@@ -479,10 +487,137 @@ internal sealed class UiText : IDisposable
         PicturesMade++;
     }
 
+    // ---- outlined text that changes, laid glyph by glyph from kept glyph pictures ----
+
+    /// <summary>One glyph at one size, colour and share of a pixel (in <see cref="GlyphSteps"/>): its outline, or its face.</summary>
+    private readonly record struct GlyphKey(int Codepoint, int Size, uint Color, int SubX, int SubY, bool Outline);
+
+    /// <summary>The glyph pictures' sheet: rows of pictures, emptied and filled anew when it runs out of room.</summary>
+    public const int GlyphSheetSize = 1024;
+    /// <summary>Steps a pixel is cut into for the glyphs' places: each glyph stands on its own, so finer than a whole text.</summary>
+    public const int GlyphSteps = 16;
+    private RenderTexture2D _sheet;
+    private bool _sheetFull, _sheetFailed;
+    private readonly Dictionary<GlyphKey, Rectangle> _glyphs = new();
+    private int _rowX, _rowY, _rowHeight;
+    // The glyphs of the text being laid: its pictures are all made before any is drawn.
+    private readonly List<(GlyphKey Key, Vector2 Cell, int Index)> _run = new();
+
+    /// <summary>
+    /// Draws an outlined text from pictures of its glyphs: every glyph's outline first, then every glyph's face, as
+    /// drawing the copies of the whole text one by one and the face over them does (the outline copies share one colour,
+    /// so their order does not matter). False when the text is to be drawn copy by copy.
+    /// </summary>
+    private unsafe bool DrawGlyphRun(string s, Vector2 topLeft, float size, Color color)
+    {
+        if (!KeepPictures || !_loaded || _copiesOnly || s.Length == 0 || _sheetFull || _sheetFailed) return false;
+        if (_sheet.Id == 0)
+        {
+            _sheet = Raylib.LoadRenderTexture(GlyphSheetSize, GlyphSheetSize);
+            if (_sheet.Id == 0) { _sheetFailed = true; return false; }
+        }
+        float scale = size / _font.BaseSize, spacing = Spacing(size), padding = _font.GlyphPadding * scale;
+        var outline = new Color((byte)20, (byte)24, (byte)40, (byte)(color.A * 0.85f));
+        int sizeBits = BitConverter.SingleToInt32Bits(size);
+        uint face = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        uint ring = (uint)(outline.R | outline.G << 8 | outline.B << 16 | outline.A << 24);
+        _run.Clear();
+        // The glyphs' places as the font draws the text: each at the pen, the pen moving on by its advance.
+        float x = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsSurrogate(s[i]))
+            {
+                if (!char.IsHighSurrogate(s[i]) || i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                i++;
+            }
+            if (cp == '\n') return false;
+            int index = Raylib.GetGlyphIndex(_font, cp);
+            var g = _font.Glyphs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var q = topLeft + new Vector2(x + g.OffsetX * scale - padding, g.OffsetY * scale - padding);
+                var cell = new Vector2(MathF.Floor(q.X), MathF.Floor(q.Y));
+                int sx = (int)MathF.Round((q.X - cell.X) * GlyphSteps), sy = (int)MathF.Round((q.Y - cell.Y) * GlyphSteps);
+                _run.Add((new GlyphKey(cp, sizeBits, face, sx, sy, false), cell, index));
+            }
+            x += (g.AdvanceX == 0 ? _font.Recs[index].Width * scale : g.AdvanceX * scale) + spacing;
+        }
+        float pad = Pad(size);
+        foreach (var (key, _, index) in _run)
+        {
+            if (!_glyphs.ContainsKey(key) && !MakeGlyph(key, index, size, scale, color, pad)) return false;
+            var rk = key with { Color = ring, Outline = true };
+            if (!_glyphs.ContainsKey(rk) && !MakeGlyph(rk, index, size, scale, outline, pad)) return false;
+        }
+        BeginPicture();
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var (key, cell, _) in _run)
+            {
+                var slot = _glyphs[pass == 0 ? key with { Color = ring, Outline = true } : key];
+                Raylib.DrawTextureRec(_sheet.Texture, new Rectangle(slot.X, GlyphSheetSize - slot.Y - slot.Height, slot.Width, -slot.Height),
+                    cell - new Vector2(pad), _white);
+            }
+        EndPicture();
+        PicturesDrawn++;
+        return true;
+    }
+
+    /// <summary>Draws one glyph's outline (its copies around the ring) or its face into a free place on the sheet.</summary>
+    private unsafe bool MakeGlyph(GlyphKey key, int index, float size, float scale, Color color, float pad)
+    {
+        var rec = _font.Recs[index];
+        int w = (int)MathF.Ceiling((rec.Width + 2f * _font.GlyphPadding) * scale + 2 * pad + 1);
+        int h = (int)MathF.Ceiling((rec.Height + 2f * _font.GlyphPadding) * scale + 2 * pad + 1);
+        if (w > GlyphSheetSize || h > GlyphSheetSize) return false;
+        if (_rowX + w > GlyphSheetSize) { _rowX = 0; _rowY += _rowHeight; _rowHeight = 0; }
+        // Full: the sheet is emptied at the start of the next frame (this frame's glyphs are still drawn from it).
+        if (_rowY + h > GlyphSheetSize) { _sheetFull = true; return false; }
+        var slot = new Rectangle(_rowX, _rowY, w, h);
+        _rowX += w;
+        _rowHeight = Math.Max(_rowHeight, h);
+
+        EndPictures();
+        if (Clip != null) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(_sheet);
+        Raylib.BeginScissorMode((int)slot.X, (int)slot.Y, w, h);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var g = _font.Glyphs[index];
+        // The pen placed so the glyph's quad starts its share of a pixel past the picture's padding.
+        var pen = new Vector2(slot.X, slot.Y) + new Vector2(pad) + new Vector2(key.SubX, key.SubY) / GlyphSteps
+                  - new Vector2(g.OffsetX * scale - _font.GlyphPadding * scale, g.OffsetY * scale - _font.GlyphPadding * scale);
+        if (key.Outline)
+        {
+            float ow = OutlineWidth(size);
+            int n = Math.Clamp((int)MathF.Ceiling(MathF.Tau * ow / 1.5f), 8, 48);
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * MathF.Tau / n;
+                Raylib.DrawTextCodepoint(_font, key.Codepoint, pen + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, color);
+            }
+        }
+        else Raylib.DrawTextCodepoint(_font, key.Codepoint, pen, size, color);
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        if (Clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        _glyphs[key] = slot;
+        PicturesMade++;
+        return true;
+    }
+
     public void Dispose()
     {
         foreach (var p in _pictures.Values) Raylib.UnloadRenderTexture(p.Target);
         _pictures.Clear();
+        if (_sheet.Id != 0) Raylib.UnloadRenderTexture(_sheet);
+        _sheet = default;
+        _glyphs.Clear();
         if (_loaded) Raylib.UnloadFont(_font);
         _loaded = false;
     }
