@@ -304,6 +304,13 @@ internal sealed class UiText : IDisposable
     public const int KeepFrames = 90;
     /// <summary>A growing or shrinking text is drawn from a picture of it at most this much larger or smaller.</summary>
     public const float NearScale = 1.35f;
+    /// <summary>
+    /// Pictures (of whole texts or of glyphs) made or drawn afresh at most in one frame: each switches the drawing
+    /// target, which costs, so a frame that brings many new texts (the leaderboard reordered, a countdown) spreads them
+    /// over the next frames and draws the rest copy by copy meanwhile.
+    /// </summary>
+    public const int MakesPerFrame = 6;
+    private int _makesLeft = MakesPerFrame;
 
     /// <summary>Starts a frame: pictures and texts not drawn for a while are forgotten.</summary>
     public void NextFrame()
@@ -316,6 +323,7 @@ internal sealed class UiText : IDisposable
             _glyphs.Clear();
             (_rowX, _rowY, _rowHeight, _sheetFull) = (0, 0, 0, false);
         }
+        _makesLeft = MakesPerFrame;
         PicturesDrawn = 0;
         PicturesMade = 0;
         OutlinedCopies = 0;
@@ -367,15 +375,16 @@ internal sealed class UiText : IDisposable
         {
             bool stopped = picture.AskedFrame == _frame - 1 && picture.AskedX == sx && picture.AskedY == sy;
             (picture.AskedX, picture.AskedY, picture.AskedFrame) = (sx, sy, _frame);
-            if ((picture.SubX, picture.SubY) != (sx, sy) && stopped) Render(picture, s, size, color, sx, sy);
+            if ((picture.SubX, picture.SubY) != (sx, sy) && stopped && _makesLeft > 0) { Render(picture, s, size, color, sx, sy); _makesLeft--; }
             if ((picture.SubX, picture.SubY) == (sx, sy)) DrawWhole(picture, cell, size);
             else DrawPlaced(picture, topLeft, size, color.A);
             return true;
         }
-        if (_pictures.Count >= MaxPictures) return false;
+        if (_pictures.Count >= MaxPictures || _makesLeft <= 0) return false;
         if (again)
         {
             picture = Make(key, s, size, color, measured, sx, sy);
+            _makesLeft--;
             if (picture == null) return false;
             (picture.AskedX, picture.AskedY, picture.AskedFrame) = (sx, sy, _frame);
             DrawWhole(picture, cell, size);
@@ -388,6 +397,7 @@ internal sealed class UiText : IDisposable
         {
             var opaque = color with { A = 255 };
             near = Make(key with { Color = rgba | 0xFF000000u }, s, size, opaque, measured, sx, sy);
+            _makesLeft--;
             if (near == null) return false;
         }
         DrawPlaced(near, topLeft, size, color.A);
@@ -493,7 +503,7 @@ internal sealed class UiText : IDisposable
     private readonly record struct GlyphKey(int Codepoint, int Size, uint Color, int SubX, int SubY, bool Outline);
 
     /// <summary>The glyph pictures' sheet: rows of pictures, emptied and filled anew when it runs out of room.</summary>
-    public const int GlyphSheetSize = 1024;
+    public const int GlyphSheetSize = 2048;
     /// <summary>Steps a pixel is cut into for the glyphs' places: each glyph stands on its own, so finer than a whole text.</summary>
     public const int GlyphSteps = 16;
     private RenderTexture2D _sheet;
@@ -546,11 +556,17 @@ internal sealed class UiText : IDisposable
             x += (g.AdvanceX == 0 ? _font.Recs[index].Width * scale : g.AdvanceX * scale) + spacing;
         }
         float pad = Pad(size);
+        // Drawing into the sheet switches the target, which costs: a few glyphs a frame are made, and a text whose glyphs
+        // are not all there yet is drawn copy by copy meanwhile (a text shown for a frame or two never needs them).
         foreach (var (key, _, index) in _run)
         {
-            if (!_glyphs.ContainsKey(key) && !MakeGlyph(key, index, size, scale, color, pad)) return false;
             var rk = key with { Color = ring, Outline = true };
-            if (!_glyphs.ContainsKey(rk) && !MakeGlyph(rk, index, size, scale, outline, pad)) return false;
+            foreach (var (k, c) in (ReadOnlySpan<(GlyphKey, Color)>)[(key, color), (rk, outline)])
+            {
+                if (_glyphs.ContainsKey(k)) continue;
+                if (_makesLeft <= 0 || !MakeGlyph(k, index, size, scale, c, pad)) return false;
+                _makesLeft--;
+            }
         }
         BeginPicture();
         for (int pass = 0; pass < 2; pass++)
