@@ -46,6 +46,8 @@ public sealed record HostOptions
     /// <summary>With <see cref="BenchFrames"/>: hold the follow camera at this height over the player's hole.</summary>
     public float? BenchCameraHeight { get; init; }
     public int? BenchFrames { get; init; }
+    /// <summary>With <see cref="BenchFrames"/>: write one line a frame (its phases and what happened in it) to this CSV file.</summary>
+    public string? BenchLogPath { get; init; }
     /// <summary>Sets the saved "Players" switch for the battles (null keeps it).</summary>
     public int? Players { get; init; }
     /// <summary>A recorded match to watch at start.</summary>
@@ -92,6 +94,8 @@ public sealed record HostOptions
             "render N frames as fast as possible and print frame times as JSON (without --scene: a hole battle with the bots and the autopilot)", min: 1);
         public static readonly Option<string> BenchBaseline = BaselineOption();
         public static readonly Option<float> BenchCameraHeight = CameraHeightOption();
+        public static readonly Option<string> BenchLog = Cli.Text("--bench-log",
+            "with --bench-frames: write one CSV line a frame (phase times, collections, text pictures made, cells rebuilt, sight looks, kills, leaderboard moves)", "PATH");
 
         public static readonly Option<int> Players = Cli.Int("--players",
             "people on one screen in the battles: 1, or 2 (split view; saved like the main menu's switch). With --bench-frames: "
@@ -115,7 +119,9 @@ public sealed record HostOptions
             new Option[] { Prefs, Dev, Size, Fullscreen, Lang, Ads, NoAds, Demo, Screenshot, ScreenshotAt, ExitAfter, Seed, Scene, BenchFrames, Players,
                 BenchBaseline, BenchCameraHeight, Replay, Records, Physics, City, Host, Join,
                 // Online play in the window.
-                Ready };
+                Ready,
+                // The frame bench's per-frame log.
+                BenchLog };
 
         public static readonly Option<bool> Ready = Cli.Flag("--ready",
             "in an online room, say ready as soon as someone else is in it (a scripted match: --host and --join both with --ready)");
@@ -223,6 +229,7 @@ public sealed record HostOptions
             BenchFrames = r.Given(Definitions.BenchFrames),
             BenchBaselineName = r.GetResult(Definitions.BenchBaseline) is { Implicit: false } ? r.GetValue(Definitions.BenchBaseline) : null,
             BenchCameraHeight = r.Given(Definitions.BenchCameraHeight),
+            BenchLogPath = r.GetValue(Definitions.BenchLog),
             Players = r.Given(Definitions.Players),
             ReplayPath = r.GetValue(Definitions.Replay),
             RecordsTab = r.Given(Definitions.Records),
@@ -247,6 +254,8 @@ public sealed record HostOptions
             bool baseline = r.GetResult(Definitions.BenchBaseline) is { Implicit: false };
             if ((baseline || height) && r.GetResult(Definitions.BenchFrames) is not { Implicit: false })
                 r.AddError("--bench-baseline and --bench-camera-height go with --bench-frames N");
+            if (r.GetResult(Definitions.BenchLog) is { Implicit: false } && r.GetResult(Definitions.BenchFrames) is not { Implicit: false })
+                r.AddError("--bench-log goes with --bench-frames N");
             if (r.GetResult(Definitions.Host) is { Implicit: false } && r.GetResult(Definitions.Join) is { Implicit: false })
                 r.AddError("--host and --join cannot go together (a host joins its own room)");
         });

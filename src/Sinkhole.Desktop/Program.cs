@@ -330,6 +330,7 @@ public sealed class Host
         var gatherAt = new double[frames];
         var paintedAt = new bool[frames];
         int loadCount = _world.Scenes.LoadCount;
+        var log = _o.BenchLogPath != null ? new Desktop.Bench.FrameLog(frames) : null;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             // Two players: the same match drawn as one view and as two halves in turn, so both see the same load.
@@ -354,6 +355,7 @@ public sealed class Host
             uiAt[i] = _drawMs - _sceneMs;
             gcGenAt[i] = GC.CollectionCount(2) != c2 ? 2 : GC.CollectionCount(1) != c1 ? 1 : GC.CollectionCount(0) != c0 ? 0 : -1;
             if (_world.Scenes.LoadCount != loadCount) { loadCount = _world.Scenes.LoadCount; swapAt[i] = _world.Scenes.LastSwap; if (i > 0) loads.Add(i); }
+            log?.Add(_world, times[i], _tickMs, _sceneMs, _drawMs - _sceneMs, gcGenAt[i], gcPauseAt[i], _text, _ui.LastElements, _scene);
             if (compare && i > 0) (split ? splitView : oneView).Add(times[i]);
             done++;
             if (i == 0)
@@ -373,6 +375,7 @@ public sealed class Host
         (gen0, gen1, gen2) = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         allocated = GC.GetTotalAllocatedBytes(true) - allocated;
         _syncPhases = false;
+        if (_o.BenchLogPath != null) log?.Write(_o.BenchLogPath);
         if (done < frames) Array.Resize(ref times, Math.Max(1, done));
         ticks.Sort(); draws.Sort(); collects.Sort(); scenes.Sort(); uis.Sort(); swaps.Sort();
         double Median(List<double> l) => l.Count == 0 ? 0 : l[l.Count / 2];

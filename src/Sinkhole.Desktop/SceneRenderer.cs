@@ -123,6 +123,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Static props in the cache, their cells, and the cells drawn by the last frame.</summary>
     public (int props, int cells, int visibleCells, int moving) CacheStats => (_cells.Count, _cells.CellCount, _cells.VisibleCells, _cells.MovingCount);
+    /// <summary>Cells whose instance lists were rebuilt in the last frame (for the frame bench's log).</summary>
+    public int LastRebuiltCells => _cells.RebuiltCells;
 
     /// <summary>Label boxes (in the view's pixels) that are left out: they would touch the HUD.</summary>
     public Func<Engine.Rect, bool>? LabelHidden { get; set; }

@@ -34,6 +34,9 @@ internal sealed class UiRenderer
         var focused = world.Ui.Focused?.Node;
         Rectangle? focusRing = null;
         float focusScale = 1f;
+        // Text pictures and the plain shapes between them share the premultiplied blending: one batch, not two flushes
+        // a picture.
+        _text.HoldBlend = true;
         foreach (var p in _placements)
         {
             if (!p.IsVisible) continue;
@@ -71,6 +74,8 @@ internal sealed class UiRenderer
             if (slider != null && slider.Enabled) DrawSlider(slider, rect, p.Alpha);
             if (text != null && text.Enabled) DrawText(text, rect, rot, p.CanvasScale * MathF.Abs(p.Scale.Y), p.Alpha);
         }
+        _text.EndPictures();
+        _text.HoldBlend = false;
         if (scissor) Raylib.EndScissorMode();
         _text.Clip = null;
         if (focusRing is { } ring) DrawFocusRing(ring, focusScale);
@@ -97,14 +102,23 @@ internal sealed class UiRenderer
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         if (img.Sprite == null)
         {
+            color = Blended(color);
             if (rot == 0) FillRounded(r, img.CornerRadius * unit, color);
             else Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, r.Width, r.Height), new Vector2(r.Width, r.Height) / 2, rot, color);
             return;
         }
+        // Pictures hold their colour as it is: drawn with plain alpha blending.
+        _text.EndPictures();
         var tex = _sprites.Get(img.Sprite, _warned);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, r.Width, r.Height),
             new Vector2(r.Width, r.Height) / 2, rot, color);
     }
+
+    /// <summary>A plain shape's colour for the blending in force: premultiplied while text pictures hold it, so the
+    /// shape looks as with plain alpha blending and no switch is needed.</summary>
+    private RColor Blended(RColor c) => _text.Premultiplied
+        ? new RColor((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A)
+        : c;
 
     private static void FillRounded(Rectangle r, float radius, RColor color)
     {
@@ -120,10 +134,10 @@ internal sealed class UiRenderer
     {
         LastElements++;
         float radius = MathF.Min(r.Width, r.Height) / 2f;
-        FillRounded(r, radius, s.BackColor.ToRl(alpha));
+        FillRounded(r, radius, Blended(s.BackColor.ToRl(alpha)));
         if (s.Value <= 0.001f) return;
         var fill = new Rectangle(r.X, r.Y, MathF.Max(r.Width * s.Value, MathF.Min(r.Height, r.Width)), r.Height);
-        FillRounded(fill, radius, s.FillColor.ToRl(alpha));
+        FillRounded(fill, radius, Blended(s.FillColor.ToRl(alpha)));
     }
 
     private void DrawText(Text t, Rectangle r, float rot, float unit, float alpha)

@@ -92,6 +92,7 @@ public class HostOptionsTests
     [InlineData("--bench-frames 5 --bench-camera-height 0", 2, "--bench-camera-height must be at least 1, got 0")]
     [InlineData("--bench-frames 5 --bench-camera-height 5000", 2, "--bench-camera-height wants a height from 1 to 1000")]
     [InlineData("--bench-frames 5 --bench-camera-height Infinity", 2, "--bench-camera-height wants a number")]
+    [InlineData("--bench-log /tmp/frames.csv", 2, "--bench-log goes with --bench-frames N")]
     [InlineData("--prefs", 2, "Required argument missing for option: '--prefs'")]
     [InlineData("--lang fr", 2, "--lang must be one of zh, en, got 'fr'")]
     [InlineData("--prefs \"\"", 2, "--prefs needs a path")]

@@ -177,7 +177,9 @@ public partial class WindowTests
         var dir = Directory.CreateTempSubdirectory("sinkhole-bench-match-");
         try
         {
-            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "40", "--prefs", Path.Combine(dir.FullName, "prefs.json"));
+            var logPath = Path.Combine(dir.FullName, "frames.csv");
+            var (code, output) = RunDesktop(dir.FullName, "--size", "320x180", "--bench-frames", "40", "--prefs", Path.Combine(dir.FullName, "prefs.json"),
+                "--bench-log", logPath);
             Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
             var line = output.Split('\n').Single(l => l.StartsWith("{", StringComparison.Ordinal));
             using var doc = System.Text.Json.JsonDocument.Parse(line);
@@ -195,6 +197,24 @@ public partial class WindowTests
             Assert.True(r.GetProperty("allocatedKbPerFrame").GetDouble() >= 0, line);
             // The leaderboard's outlined names stay the same from frame to frame: they are drawn from kept pictures.
             Assert.True(r.GetProperty("textPicturesDrawn").GetInt32() > 0, line);
+
+            // The per-frame log: a row for every frame, its phases inside the frame, the sight check's looks counted.
+            var rows = File.ReadAllLines(logPath);
+            var header = rows[0].Split(',');
+            Assert.Equal(41, rows.Length);
+            int Col(string name) { int c = Array.IndexOf(header, name); Assert.True(c >= 0, $"no column {name}: {rows[0]}"); return c; }
+            var cells = rows.Skip(1).Select(l => l.Split(',')).ToArray();
+            Assert.All(cells, c => Assert.Equal(header.Length, c.Length));
+            double V(string[] c, string name) => double.Parse(c[Col(name)], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Enumerable.Range(0, 40), cells.Select(c => (int)V(c, "frame")));
+            foreach (var c in cells)
+                Assert.True(V(c, "tickMs") + V(c, "sceneMs") + V(c, "uiMs") <= V(c, "totalMs") + 0.01, string.Join(",", c));
+            // The city is looked over every few frames (or the look is spared while nothing moved), never twice in one.
+            Assert.All(cells, c => Assert.InRange(V(c, "sightLooks") + V(c, "sightSpared"), 0, 1));
+            Assert.True(cells.Sum(c => V(c, "sightLooks") + V(c, "sightSpared")) >= 40 / Sinkhole.Game.Match.HoleSight.LookEvery - 1,
+                "the city was not looked over");
+            Assert.True(cells.Sum(c => V(c, "sightMs")) > 0, "the sight check's time was not counted");
+            Assert.True(cells.Sum(c => V(c, "picturesDrawn")) > 0, "no row drew a kept text picture");
         }
         finally { dir.Delete(true); }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Game.Match;
+using Unit = Sinkhole.Game.Arena.Unit;
 
 namespace Sinkhole.Game.Tests;
 
@@ -65,5 +66,86 @@ public class HoleSightTests
         Assert.Empty(sight.Covering);
         Assert.Equal(1f, towerLook.Alpha);
         Assert.Equal(1f, behindLook.Alpha);
+    }
+
+    /// <summary>A city of still towers of many heights, each with its look.</summary>
+    private static List<(Unit Unit, ModelVisual Look)> Towers(Arena a)
+    {
+        var towers = new List<(Unit, ModelVisual)>();
+        for (int x = -4; x <= 4; x++)
+            for (int z = -4; z <= 4; z++)
+            {
+                if (x == 0 && z == 0) continue;
+                float height = 3 + (x * 7 + z * 13 + 100) % 25;
+                var u = a.AddUnit(new Vector3(x * 7, 0, z * 7), new Vector3(3, height, 3), physics: false);
+                towers.Add((u, u.Node.AddComponent(new ModelVisual())));
+            }
+        return towers;
+    }
+
+    /// <summary>What covers the hole seen from the last look's camera, prop by prop from scratch.</summary>
+    private static HashSet<ModelVisual> FromScratch(HoleSight sight, List<(Unit Unit, ModelVisual Look)> towers)
+    {
+        var l = sight.LastLook;
+        return towers.Where(t => SightLine.Covers(t.Unit, l.Eye, l.Forward, l.Fov, l.Centre, l.Radius)).Select(t => t.Look).ToHashSet();
+    }
+
+    [Fact]
+    public void Each_look_finds_what_a_look_at_every_prop_from_scratch_finds()
+    {
+        var a = Arena.Create(running: true);
+        var hole = a.AddHole(Vector3.Zero, 2);
+        hole.isPlayer = true;
+        var sight = a.World.Scenes.Active.Create("sight").AddComponent<HoleSight>();
+        var towers = Towers(a);
+        int looks = 0, covered = 0;
+        // The hole crosses the city on a curve; the camera follows it.
+        for (int f = 0; f < 240; f++)
+        {
+            float t = f / 240f;
+            hole.Node.Position = new Vector3(-24 + 48 * t, 0, 14 * MathF.Sin(t * 6));
+            a.Frames(1);
+            if (sight.Looks == looks) continue;
+            looks = sight.Looks;
+            var expected = FromScratch(sight, towers);
+            Assert.Equal(expected.OrderBy(v => v.GetHashCode()), sight.Covering.OrderBy(v => v.GetHashCode()));
+            covered += expected.Count;
+        }
+        Assert.True(looks >= 240 / HoleSight.LookEvery - 1, $"{looks} looks");
+        Assert.True(covered > 20, $"the path never went behind the towers ({covered})");
+    }
+
+    [Fact]
+    public void A_still_view_is_not_looked_over_again_until_a_prop_moves_or_leaves()
+    {
+        var a = Arena.Create(running: true);
+        var hole = a.AddHole(Vector3.Zero, 2);
+        hole.isPlayer = true;
+        var sight = a.World.Scenes.Active.Create("sight").AddComponent<HoleSight>();
+        var towers = Towers(a);
+        var mover = a.AddUnit(new Vector3(0, 0, 60), new Vector3(4, 30, 4), physics: false);
+        var moverLook = mover.Node.AddComponent(new ModelVisual());
+        a.Run(2f); // the camera settles behind the hole
+        int spared = sight.LooksSpared, looks = sight.Looks;
+        a.Frames(5 * HoleSight.LookEvery);
+        Assert.Equal(spared + 5, sight.LooksSpared);
+        Assert.Equal(looks, sight.Looks);
+        Assert.DoesNotContain(moverLook, sight.Covering);
+
+        // A tower moved between the camera and the hole is found within two looks, and fades.
+        var l = sight.LastLook;
+        mover.Node.Position = Vector3.Lerp(l.Eye, l.Centre, 0.5f) with { Y = 0 };
+        a.Frames(2 * HoleSight.LookEvery);
+        Assert.Contains(moverLook, sight.Covering);
+        Assert.Equal(FromScratch(sight, towers).Append(moverLook).ToHashSet(), sight.Covering.ToHashSet());
+        a.Run(0.5f);
+        Assert.Equal(HoleSight.SeeThroughAlpha, moverLook.Alpha, 3);
+
+        // Out of the registry (swallowed), it no longer counts.
+        Unit.list.Remove(mover);
+        a.Frames(2 * HoleSight.LookEvery);
+        Assert.DoesNotContain(moverLook, sight.Covering);
+        a.Run(1f);
+        Assert.Equal(1f, moverLook.Alpha);
     }
 }

@@ -108,37 +108,75 @@ public class HoleSight : Component
     /// <summary>A unit's look and its box in the world, kept while the unit stands still (most of them, all match long).</summary>
     private sealed class Entry
     {
+        public Unit Unit = null!;
         public ModelVisual? Visual;
         public Vector3 Position, Scale;
         public Quaternion Rotation;
         public Vector3 Min, Max, Centre;
         public float Radius;
         public bool Known;
+        /// <summary>The round of sweeps that last found the unit in the registry.</summary>
+        public long Round;
     }
 
     private readonly Dictionary<Unit, Entry> _entries = new();
+    // The same entries in a plain list, walked by the looks (a unit's box is read, not recomputed, there).
+    private readonly List<Entry> _live = new();
     private readonly HashSet<ModelVisual> _covering = new();
     private readonly List<ModelVisual> _faded = new();
     private readonly List<GroundOpening> _openings = new();
     private Hole? _player;
     private int _frame = LookEvery;
+    // Which share of the registry this frame's sweep reads (a third a frame, the whole of it between two looks).
+    private int _slice;
+    private long _round;
+    private bool _swept;
+    // What the last look saw: while neither the view, the hole nor any prop's box changed, it would see the same.
+    private bool _boxesChanged = true;
+    private int _unitsAtLook = -1;
+    private (Vector3 Eye, Vector3 Forward, Vector3 Centre, float Radius, float Fov) _lastLook;
 
     /// <summary>The props that covered the player's hole at the last look.</summary>
     public IReadOnlyCollection<ModelVisual> Covering => _covering;
 
+    /// <summary>Looks over the city so far, and the time they took (for the frame bench's log).</summary>
+    public int Looks { get; private set; }
+    public double LookMs { get; private set; }
+    /// <summary>What the last look saw from: the camera, its view, the hole's centre and opening radius, the field of view.</summary>
+    public (Vector3 Eye, Vector3 Forward, Vector3 Centre, float Radius, float Fov) LastLook => _lastLook;
+    /// <summary>Looks left out because nothing had moved since the one before.</summary>
+    public int LooksSpared { get; private set; }
+
+    /// <summary>How far the camera or the hole must move, or the view turn, before the city is looked over again.</summary>
+    public const float StillDistance = 0.01f, StillTurn = 1e-4f;
+
     protected override void OnLateUpdate()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The props' boxes are read a share a frame, so the cost is even from frame to frame; the look, every few frames,
+        // then reads the kept boxes of the whole city. The first look reads them all at once.
+        if (!_swept) { Sweep(0, 1); _swept = true; _slice = 0; }
+        else Sweep(_slice, LookEvery);
+        _slice = (_slice + 1) % LookEvery;
         // The city is looked over every few frames (the fades ease in between): the camera moves little in that time.
         if (++_frame >= LookEvery)
         {
             _frame = 0;
-            _covering.Clear();
             if (_player == null || _player.IsDestroyed || !_player.isPlayer) _player = Hole.InstanceArray.FirstOrDefault(h => h.isPlayer);
             var cam = Camera.Main(World);
-            if (_player != null && cam != null) Look(cam, _player);
-            // Two players: what covers player 2's hole in its own view fades too.
-            if (GameMenu.Instance is { playerCount: 2, camera2: { } cam2 } && GameMenu.PlayerHole(2) is { } second) Look(cam2, second);
+            bool two = GameMenu.Instance is { playerCount: 2, camera2: not null } && GameMenu.PlayerHole(2) != null;
+            if (!two && _player != null && cam != null && Unchanged(cam, _player)) LooksSpared++;
+            else
+            {
+                _covering.Clear();
+                if (_player != null && cam != null) Look(cam, _player);
+                // Two players: what covers player 2's hole in its own view fades too.
+                if (two) Look(GameMenu.Instance!.camera2!, GameMenu.PlayerHole(2)!);
+                // With two views the last look is not one view's: the next look is never spared.
+                if (two) _unitsAtLook = -1;
+            }
         }
+        LookMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         float dt = Time.DeltaTime;
         for (int i = _faded.Count - 1; i >= 0; i--)
@@ -155,7 +193,62 @@ public class HoleSight : Component
         }
     }
 
+    /// <summary>Reads the boxes of share <paramref name="slice"/> of <paramref name="of"/> of the registry: a unit that
+    /// moved gets its box again, a unit new to the registry gets an entry.</summary>
+    private void Sweep(int slice, int of)
+    {
+        var list = Unit.list;
+        int n = list.Count;
+        int from = (int)((long)n * slice / of), to = (int)((long)n * (slice + 1) / of);
+        if (slice == 0) _round++;
+        for (int i = from; i < to; i++)
+        {
+            var u = list[i];
+            if (u.IsDestroyed) continue;
+            if (!_entries.TryGetValue(u, out var e))
+            {
+                e = new Entry { Unit = u, Visual = u.Node.GetComponent<ModelVisual>() };
+                _entries[u] = e;
+                _live.Add(e);
+            }
+            e.Round = _round;
+            if (e.Visual == null) continue;
+            var node = u.Node;
+            if (!e.Known || node.LocalPosition != e.Position || node.LocalScale != e.Scale || node.LocalRotation != e.Rotation)
+            {
+                (e.Min, e.Max) = SightLine.Bounds(u);
+                e.Centre = (e.Min + e.Max) * 0.5f;
+                e.Radius = (e.Max - e.Min).Length() * 0.5f;
+                e.Position = node.LocalPosition; e.Scale = node.LocalScale; e.Rotation = node.LocalRotation;
+                e.Known = true;
+                _boxesChanged = true;
+            }
+        }
+    }
+
+    /// <summary>True when the last look saw this very view of this hole and no prop's box has changed since.</summary>
+    private bool Unchanged(Camera cam, Hole player)
+    {
+        if (_boxesChanged || _unitsAtLook != Unit.list.Count) return false;
+        var l = _lastLook;
+        float radius = OpeningRadius(player);
+        return Vector3.DistanceSquared(cam.Node.Position, l.Eye) < StillDistance * StillDistance
+            && Vector3.DistanceSquared(cam.Node.Forward, l.Forward) < StillTurn * StillTurn
+            && Vector3.DistanceSquared(player.Node.Position, l.Centre) < StillDistance * StillDistance
+            && MathF.Abs(radius - l.Radius) < StillDistance && cam.FieldOfView == l.Fov;
+    }
+
+    private static float OpeningRadius(Hole player) => (player.sphereCollider?.Radius ?? HoleTemplate.OpeningRadius) * player.Node.LocalScale.X;
+
     private void Look(Camera cam, Hole player)
+    {
+        LookOver(cam, player);
+        Looks++;
+        _boxesChanged = false;
+        _unitsAtLook = Unit.list.Count;
+    }
+
+    private void LookOver(Camera cam, Hole player)
     {
         _openings.Clear();
         player.Node.GetComponentsInChildren(_openings);
@@ -163,33 +256,40 @@ public class HoleSight : Component
         var eye = cam.Node.Position;
         var fwd = cam.Node.Forward;
         var centre = player.Node.Position;
-        float radius = (player.sphereCollider?.Radius ?? HoleTemplate.OpeningRadius) * player.Node.LocalScale.X;
+        float radius = OpeningRadius(player);
+        _lastLook = (eye, fwd, centre, radius, cam.FieldOfView);
         float reach = radius + SightLine.Margin(radius);
         float holeDepth = Vector3.Dot(centre - eye, fwd);
         var coneMin = Vector3.Min(eye, centre - new Vector3(reach, 0, reach));
         var coneMax = Vector3.Max(eye, centre + new Vector3(reach, reach, reach));
-        foreach (var u in Unit.list)
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var list = Unit.list;
+        for (int i = _live.Count - 1; i >= 0; i--)
         {
-            if (u.IsDestroyed) continue;
-            if (!_entries.TryGetValue(u, out var e)) { e = new Entry { Visual = u.Node.GetComponent<ModelVisual>() }; _entries[u] = e; }
-            if (e.Visual == null) continue;
-            var n = u.Node;
-            if (!e.Known || n.LocalPosition != e.Position || n.LocalScale != e.Scale || n.LocalRotation != e.Rotation)
-            {
-                (e.Min, e.Max) = SightLine.Bounds(u);
-                e.Centre = (e.Min + e.Max) * 0.5f;
-                e.Radius = (e.Max - e.Min).Length() * 0.5f;
-                e.Position = n.LocalPosition; e.Scale = n.LocalScale; e.Rotation = n.LocalRotation;
-                e.Known = true;
-            }
+            var e = _live[i];
+            // Not met by the last two rounds of sweeps: gone from the registry (swallowed), or gone altogether.
+            if (e.Round < _round - 1 && (e.Unit.IsDestroyed || !list.Contains(e.Unit))) { Drop(i); continue; }
+            if (e.Visual == null || !e.Known) continue;
             // Cheap rejections first: outside the cone's box and not clearly nearer than the hole.
             bool nearCone = !(e.Max.X < coneMin.X || e.Min.X > coneMax.X || e.Max.Y < coneMin.Y || e.Min.Y > coneMax.Y || e.Max.Z < coneMin.Z || e.Min.Z > coneMax.Z);
             if (!nearCone)
             {
+                // Away from the cone only a prop filling the view counts: nearer than the hole and big for its depth.
                 float depth = Vector3.Dot(e.Centre - eye, fwd);
                 if (depth > holeDepth * 0.7f || depth + e.Radius < 0f) continue;
+                if (e.Radius < MathF.Max(depth, 0.5f) * tanHalf * SightLine.FillShare) continue;
             }
+            var u = e.Unit;
+            if (u.IsDestroyed || !list.Contains(u)) continue;
             if (SightLine.Covers(u, e.Min, e.Max, eye, fwd, cam.FieldOfView, centre, radius) && _covering.Add(e.Visual) && e.Visual.Alpha >= 1f) _faded.Add(e.Visual);
         }
+    }
+
+    /// <summary>Forgets the entry at <paramref name="i"/> of the looks' list (the last one takes its place).</summary>
+    private void Drop(int i)
+    {
+        _entries.Remove(_live[i].Unit);
+        _live[i] = _live[^1];
+        _live.RemoveAt(_live.Count - 1);
     }
 }
