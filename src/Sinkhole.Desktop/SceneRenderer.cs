@@ -395,10 +395,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the caps hide only what lies inside an opening below the ground cover's top.
         MergeBuckets(pos, camera.FovY, height, painted);
         SetMode(0);
-        foreach (var (key, list) in _merged)
-            if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+        if (DrawPhases.Drawn(DrawPhase.Props))
+            foreach (var (key, list) in _merged)
+                if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
 
-        if (_openingList.Count > 0)
+        bool openings = _openingList.Count > 0 && DrawPhases.Drawn(DrawPhase.Openings);
+        if (openings)
         {
             _single.Clear();
             foreach (var o in _openingList)
@@ -426,14 +428,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _groundKeys.Clear();
+        bool ground = DrawPhases.Drawn(DrawPhase.Ground);
         foreach (var (key, list) in _merged)
-            if (key.Ground && list.Count > 0) _groundKeys.Add(key);
+            if (key.Ground && list.Count > 0 && ground) _groundKeys.Add(key);
         _groundKeys.Sort((a, b) => b.Level.CompareTo(a.Level));
         foreach (var key in _groundKeys) DrawList(MeshFor(key), _groundMat, _merged[key], ref calls, ref instances);
         var look = GroundPointAhead(pos, fwd);
         _single.Clear();
         _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), groundColour));
-        if (painted)
+        if (!ground) { }
+        else if (painted)
         {
             Raylib.SetShaderValue(_paintedGround, _coverRectLoc, _bake.Rect, ShaderUniformDataType.Vec4);
             DrawList(_meshes[MeshId.Flat], _paintedGroundMat, _single, ref calls, ref instances);
@@ -441,7 +445,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
 
         // The rims round the openings.
-        if (_openingList.Count > 0)
+        if (openings)
         {
             _single.Clear();
             const float inner = RimInner;
@@ -459,7 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Soft shadows, blended, without writing depth.
-        if (_shadows.Count > 0)
+        if (_shadows.Count > 0 && DrawPhases.Drawn(DrawPhase.Shadows))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -467,9 +471,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawOutlines();
-        DrawWorldImages(world);
-        DrawSeeThrough(pos, ref calls, ref instances);
+        if (DrawPhases.Drawn(DrawPhase.Outlines)) DrawOutlines();
+        if (DrawPhases.Drawn(DrawPhase.Images)) DrawWorldImages(world);
+        if (DrawPhases.Drawn(DrawPhase.SeeThrough)) DrawSeeThrough(pos, ref calls, ref instances);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -478,7 +482,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _vertices = 0;
         LastInstances = instances;
 
-        DrawWorldLabels(world, cam, width, height);
+        if (DrawPhases.Drawn(DrawPhase.Labels)) DrawWorldLabels(world, cam, width, height);
         return true;
     }
 
