@@ -102,6 +102,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, InstanceList> _cover = new();
     private readonly List<BatchKey> _coverKeys = new();
     private readonly Action _paintBand;
+    private readonly Func<int, InstanceList> _boxSeenList;
+    // The box with three of its faces, by which three (see BoxFacing).
+    private readonly Mesh[] _boxSeen = new Mesh[8];
 
     private int _litMode;
 
@@ -112,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text = text;
         _cells = new PropCells(def => Prepare(def).Radius, 12f);
         _paintBand = PaintBand;
+        _boxSeenList = BoxSeenList;
         // The cache measured each prop's model (preparing it) when it noted the prop, so the builder only reads the
         // prepared models and can run for several cells at once.
         _buildStatic = (ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
@@ -171,22 +175,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _coverColourMat = MaterialFor(_coverColour);
         _litMode = Raylib.GetShaderLocation(_lit, "mode");
 
-        _meshes[MeshId.Box] = MeshBuilder.Box().Upload();
-        _meshes[MeshId.Cylinder] = MeshBuilder.Cylinder().Upload();
-        _meshes[MeshId.Cone] = MeshBuilder.Cone().Upload();
-        _meshes[MeshId.Sphere] = MeshBuilder.Sphere().Upload();
-        // Coarse versions for props far enough to be a few pixels across (see FarDetailPixels).
-        _meshes[MeshId.SphereFar] = MeshBuilder.Sphere(6, 4).Upload();
-        _meshes[MeshId.CylinderFar] = MeshBuilder.Cylinder(6).Upload();
-        _meshes[MeshId.ConeFar] = MeshBuilder.Cone(6).Upload();
-        _meshes[MeshId.Pyramid] = MeshBuilder.Pyramid().Upload();
-        _meshes[MeshId.Wedge] = MeshBuilder.Wedge().Upload();
-        _meshes[MeshId.Disc] = MeshBuilder.Disc().Upload();
+        // The props' shapes share their corners between faces: their shaders light each face from one corner.
+        foreach (var id in (ReadOnlySpan<MeshId>)[MeshId.Box, MeshId.Cylinder, MeshId.Cone, MeshId.Sphere, MeshId.SphereFar,
+                     MeshId.CylinderFar, MeshId.ConeFar, MeshId.Pyramid, MeshId.Wedge, MeshId.Disc])
+            _meshes[id] = ShapeOf(new BatchKey(id, 0, false)).UploadSharedCorners();
+        for (int f = 0; f < _boxSeen.Length; f++) _boxSeen[f] = MeshBuilder.BoxSeen(f).UploadSharedCorners();
         _meshes[MeshId.Shaft] = MeshBuilder.Shaft().Upload();
         _meshes[MeshId.Flat] = MeshBuilder.FlatQuad().Upload();
         // The same polygon as the shaft's top and the rim's inner edge, so the ground is left out exactly where they are.
         _meshes[MeshId.Cap] = MeshBuilder.Disc(MeshBuilder.OpeningSides).Upload();
     }
+
+    /// <summary>The shape a key draws, built on the CPU.</summary>
+    private static MeshBuilder ShapeOf(BatchKey key) => key.Mesh switch
+    {
+        MeshId.Box => MeshBuilder.Box(),
+        MeshId.Cylinder => MeshBuilder.Cylinder(),
+        MeshId.Cone => MeshBuilder.Cone(),
+        MeshId.Sphere => MeshBuilder.Sphere(),
+        // Coarse versions for props far enough to be a few pixels across (see FarDetailPixels).
+        MeshId.SphereFar => MeshBuilder.Sphere(6, 4),
+        MeshId.CylinderFar => MeshBuilder.Cylinder(6),
+        MeshId.ConeFar => MeshBuilder.Cone(6),
+        MeshId.Pyramid => MeshBuilder.Pyramid(),
+        MeshId.Wedge => MeshBuilder.Wedge(),
+        MeshId.Disc => MeshBuilder.Disc(),
+        MeshId.Ring => MeshBuilder.Ring(key.RingInner / 100f),
+        MeshId.BoxSeen => MeshBuilder.BoxSeen(key.Faces & 7),
+        MeshId.Shaft => MeshBuilder.Shaft(),
+        MeshId.Flat => MeshBuilder.FlatQuad(),
+        MeshId.Cap => MeshBuilder.Disc(MeshBuilder.OpeningSides),
+        _ => throw new ArgumentOutOfRangeException(nameof(key)),
+    };
 
     /// <summary>
     /// Draws each kind of draw the scene uses once into the back buffer and clears it again (nothing is shown), so the
@@ -251,10 +271,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh MeshFor(BatchKey key)
     {
+        if (key.Mesh == MeshId.BoxSeen) return _boxSeen[key.Faces & 7];
         if (key.Mesh != MeshId.Ring) return _meshes[key.Mesh];
         if (!_rings.TryGetValue(key.RingInner, out var mesh))
         {
-            mesh = MeshBuilder.Ring(key.RingInner / 100f).Upload();
+            mesh = ShapeOf(key).UploadSharedCorners();
             _rings[key.RingInner] = mesh;
         }
         return mesh;
@@ -393,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the ground cover from the top layer down and the ground plane last, so the depth test skips what lies hidden.
         // Anything blended over the scene (a see-through prop) belongs after the ground and the rims;
         // the caps hide only what lies inside an opening below the ground cover's top.
-        MergeBuckets(pos, camera.FovY, height, painted);
+        MergeBuckets(pos, camera.Position, camera.FovY, height, painted);
         SetMode(0);
         if (DrawPhases.Drawn(DrawPhase.Props))
             foreach (var (key, list) in _merged)
@@ -885,14 +906,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Round props switch to their coarse meshes where one metre of radius is at most this many pixels on screen.</summary>
     internal const float FarDetailPixels = 6f;
 
-    private void MergeBuckets(Vector3 eye, float fovY, int height, bool groundPainted)
+    private void MergeBuckets(Vector3 eye, Vector3 drawnEye, float fovY, int height, bool groundPainted)
     {
         foreach (var l in _merged.Values) l.Clear();
         // Pixels per metre at distance d: (height / 2) / tan(fov / 2) / d.
         float pixelScale = height * 0.5f / MathF.Tan(fovY * 0.5f * MathUtil.Deg2Rad);
         _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, pixelScale / FarDetailPixels, pixelScale, groundPainted);
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
+        if (_merged.TryGetValue(new BatchKey(MeshId.Box, 0, false), out var boxes) && boxes.Count > 0)
+            BoxFacing.Split(boxes, drawnEye, _boxSeenList);
     }
+
+    private InstanceList BoxSeenList(int faces) => Bucket(_merged, new BatchKey(MeshId.BoxSeen, 0, false, 0, faces));
 
     /// <summary>
     /// Every prop part the last gathering holds inside <paramref name="frustum"/>, at its full mesh and solid, without
@@ -922,8 +947,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
     }
 
-    /// <summary>The uploaded mesh drawn for a key (shared with the bench's limit renderer).</summary>
-    internal Mesh MeshOf(BatchKey key) => MeshFor(key);
+    /// <summary>
+    /// The mesh the bench's limit renderer draws for a key: the shape with a corner for every face's corner, as plain
+    /// lit shaders need it (uploaded when first asked for).
+    /// </summary>
+    internal Mesh MeshOf(BatchKey key)
+    {
+        if (!_plain.TryGetValue(key, out var mesh)) _plain[key] = mesh = ShapeOf(key with { Ground = false, Level = 0 }).Upload();
+        return mesh;
+    }
+
+    private readonly Dictionary<BatchKey, Mesh> _plain = new();
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33);
@@ -1020,6 +1054,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in _rings.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _plain.Values) Raylib.UnloadMesh(m);
+        _plain.Clear();
+        for (int f = 0; f < _boxSeen.Length; f++)
+            if (_boxSeen[f].VaoId != 0) Raylib.UnloadMesh(_boxSeen[f]);
         _meshes.Clear();
         _rings.Clear();
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);
