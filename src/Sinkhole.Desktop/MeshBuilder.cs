@@ -18,6 +18,8 @@ internal sealed class MeshBuilder
     internal IReadOnlyList<Vector3> Corners => _pos;
     /// <summary>The normals of <see cref="Corners"/>.</summary>
     internal IReadOnlyList<Vector3> Normals => _nrm;
+    /// <summary>The texture coordinates of <see cref="Corners"/>.</summary>
+    internal IReadOnlyList<Vector2> TexCoords => _uv;
 
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua = default, Vector2 ub = default, Vector2 uc = default)
     {
@@ -306,6 +308,24 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A flat unit quad in the xz plane facing up, texture coordinates 0..1.</summary>
+    /// <summary>
+    /// The part of <see cref="FlatQuad"/> a blob shadow can darken: a polygon round the circle its quad's texture
+    /// coordinates reach the edge at, with the quad's own coordinates. The round shadow fades out at that circle, so the
+    /// corners of the quad held nothing but fragments to throw away (a fifth of its pixels).
+    /// </summary>
+    public static MeshBuilder BlobDisc(int sides = 12)
+    {
+        var b = new MeshBuilder();
+        float r = 0.5f / MathF.Cos(MathF.PI / sides);
+        Vector2 Uv(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Z);
+        for (int i = 0; i < sides; i++)
+        {
+            var a0 = Rim(i, sides, r, 0); var a1 = Rim(i + 1, sides, r, 0);
+            b.Tri(Vector3.Zero, a0, a1, Uv(Vector3.Zero), Uv(a0), Uv(a1));
+        }
+        return b;
+    }
+
     public static MeshBuilder FlatQuad()
     {
         var b = new MeshBuilder();

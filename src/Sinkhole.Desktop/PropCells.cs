@@ -4,7 +4,7 @@ using EColor = Sinkhole.Engine.Color;
 
 namespace Sinkhole.Desktop;
 
-internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap, SphereFar, CylinderFar, ConeFar, BoxSeen }
+internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap, SphereFar, CylinderFar, ConeFar, BoxSeen, Blob }
 
 /// <summary>What one instanced draw shares: the mesh, and for ground cover its height in millimetres (drawn top down);
 /// for <see cref="MeshId.BoxSeen"/> which three faces it keeps (<see cref="MeshBuilder.BoxSeen"/>).</summary>

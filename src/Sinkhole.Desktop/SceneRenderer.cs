@@ -182,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int f = 0; f < _boxSeen.Length; f++) _boxSeen[f] = MeshBuilder.BoxSeen(f).UploadSharedCorners();
         _meshes[MeshId.Shaft] = MeshBuilder.Shaft().Upload();
         _meshes[MeshId.Flat] = MeshBuilder.FlatQuad().Upload();
+        _meshes[MeshId.Blob] = MeshBuilder.BlobDisc().Upload();
         // The same polygon as the shaft's top and the rim's inner edge, so the ground is left out exactly where they are.
         _meshes[MeshId.Cap] = MeshBuilder.Disc(MeshBuilder.OpeningSides).Upload();
     }
@@ -204,6 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MeshId.BoxSeen => MeshBuilder.BoxSeen(key.Faces & 7),
         MeshId.Shaft => MeshBuilder.Shaft(),
         MeshId.Flat => MeshBuilder.FlatQuad(),
+        MeshId.Blob => MeshBuilder.BlobDisc(),
         MeshId.Cap => MeshBuilder.Disc(MeshBuilder.OpeningSides),
         _ => throw new ArgumentOutOfRangeException(nameof(key)),
     };
@@ -239,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMode(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawList(_meshes[MeshId.Flat], _blobMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Blob], _blobMat, _single, ref calls, ref instances);
         _single.Clear();
         _single.Add(Instance(Matrix4x4.CreateScale(2f), EColor.White, 0.5f));
         DrawList(_meshes[MeshId.Box], _litMat, _single, ref calls, ref instances);
@@ -488,7 +490,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            DrawList(_meshes[MeshId.Flat], _blobMat, _shadows, ref calls, ref instances);
+            DrawList(_meshes[MeshId.Blob], _blobMat, _shadows, ref calls, ref instances);
             Rlgl.EnableDepthMask();
         }
 
