@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<SeeThroughProp> _farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
+    private readonly InstanceList _caps = new();
     private readonly PropCells _cells;
     // The world whose reported changes the cell cache follows, and the models looked at every frame.
     private World? _tracked;
@@ -389,6 +390,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = ToRaylib(cam);
         LastCamera = camera;
         Raylib.ClearBackground(cam.Background.ToRl());
+        GlStencil.Clear();
 
         var sun = world.FindObjectOfType<DirectionalLight>();
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Node.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -425,6 +427,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool openings = _openingList.Count > 0 && DrawPhases.Drawn(DrawPhase.Openings);
         if (openings)
         {
+            _caps.Clear();
+            foreach (var o in _openingList)
+            {
+                var p = o.Node.Position;
+                float d = 2f * o.WorldRadius;
+                _caps.Add(Instance(Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), EColor.White));
+            }
+            // A shaft shows only through its opening, yet its walls reach far down behind the ground to come: the caps
+            // first mark where an opening is in sight (over the props drawn so far), and the shafts are shaded only there.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.DisableDepthMask();
+            GlStencil.BeginMarking();
+            DrawList(_meshes[MeshId.Cap], _depthMat, _caps, ref calls, ref instances);
+            Rlgl.EnableDepthMask();
+            Rlgl.ColorMask(true, true, true, true);
+            GlStencil.OnlyMarked();
+
             _single.Clear();
             foreach (var o in _openingList)
             {
@@ -436,16 +456,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
 
-            _single.Clear();
-            foreach (var o in _openingList)
-            {
-                var p = o.Node.Position;
-                float d = 2f * o.WorldRadius;
-                _single.Add(Instance(Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), EColor.White));
-            }
+            // The caps again, writing depth only (and clearing their marks), so the ground is left out inside them.
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(false, false, false, false);
-            DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
+            GlStencil.BeginUnmarking();
+            DrawList(_meshes[MeshId.Cap], _depthMat, _caps, ref calls, ref instances);
+            GlStencil.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
         }
