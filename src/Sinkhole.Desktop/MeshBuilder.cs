@@ -14,6 +14,12 @@ internal sealed class MeshBuilder
     private readonly List<Vector2> _uv = new();
 
     public int VertexCount => _pos.Count;
+    /// <summary>The triangles' corners, three by three (before upload).</summary>
+    internal IReadOnlyList<Vector3> Corners => _pos;
+    /// <summary>The normals of <see cref="Corners"/>.</summary>
+    internal IReadOnlyList<Vector3> Normals => _nrm;
+    /// <summary>The texture coordinates of <see cref="Corners"/>.</summary>
+    internal IReadOnlyList<Vector2> TexCoords => _uv;
 
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector2 ua = default, Vector2 ub = default, Vector2 uc = default)
     {
@@ -39,7 +45,7 @@ internal sealed class MeshBuilder
 
     /// <summary>Uploads the mesh indexed: corners shared by neighbouring triangles (same position, normal and texture
     /// coordinate) are stored once, so software GL shades each only once per instance.</summary>
-    public unsafe Mesh Upload()
+    public Mesh Upload()
     {
         var unique = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
         var order = new List<int>();
@@ -49,13 +55,82 @@ internal sealed class MeshBuilder
             var k = (_pos[i], _nrm[i], _uv[i]);
             if (!unique.TryGetValue(k, out var idx))
             {
-                if (order.Count >= ushort.MaxValue) throw new InvalidOperationException("Mesh has too many vertices for 16-bit indices.");
-                idx = (ushort)order.Count;
+                idx = NewCorner(order.Count);
                 unique[k] = idx;
                 order.Add(i);
             }
             indices[i] = idx;
         }
+        return Upload(order, indices);
+    }
+
+    private static ushort NewCorner(int count) =>
+        count < ushort.MaxValue ? (ushort)count : throw new InvalidOperationException("Mesh has too many vertices for 16-bit indices.");
+
+    /// <summary>
+    /// Uploads a flat-faced mesh for shaders that take each triangle's light from its last corner alone (a <c>flat</c>
+    /// output): every position is stored about once, and a triangle is turned (its winding kept) so that its last corner
+    /// is one carrying its own normal, shared with the triangles beside it that lie in the same plane. The software
+    /// rasteriser then shades a box's 8-odd corners instead of 24, a sphere's sixty-odd instead of 300. The corners'
+    /// texture coordinates are not kept.
+    /// </summary>
+    public Mesh UploadSharedCorners() => Upload(SharedCorners(out var indices), indices);
+
+    /// <summary>The corners (as indices into this builder's lists) and triangles of <see cref="UploadSharedCorners"/>.</summary>
+    internal List<int> SharedCorners(out ushort[] indices)
+    {
+        var order = new List<int>();
+        var atPosition = new Dictionary<Vector3, List<ushort>>();
+        indices = new ushort[_pos.Count];
+        var lasts = new int[_pos.Count / 3];
+        ushort Add(int source)
+        {
+            ushort idx = NewCorner(order.Count);
+            order.Add(source);
+            if (!atPosition.TryGetValue(_pos[source], out var list)) atPosition[_pos[source]] = list = new List<ushort>();
+            list.Add(idx);
+            return idx;
+        }
+        // A corner at this position already carrying (about) this normal.
+        int WithNormal(Vector3 p, Vector3 n)
+        {
+            if (!atPosition.TryGetValue(p, out var list)) return -1;
+            foreach (var idx in list)
+                if (Vector3.DistanceSquared(_nrm[order[idx]], n) < 1e-8f) return idx;
+            return -1;
+        }
+        for (int t = 0; t < _pos.Count; t += 3)
+        {
+            var n = _nrm[t];
+            // The corner to put last: one that already carries this normal, else one the next triangle shares when it
+            // lies in the same plane (the other half of a quad), else one at a position not stored yet (a corner is
+            // needed there anyway), else the first.
+            int last = -1, reuse = -1;
+            for (int k = 0; k < 3 && reuse < 0; k++)
+                if ((reuse = WithNormal(_pos[t + k], n)) >= 0) last = k;
+            if (last < 0 && t + 3 < _pos.Count && Vector3.DistanceSquared(_nrm[t + 3], n) < 1e-8f)
+                for (int k = 0; k < 3 && last < 0; k++)
+                    if (_pos[t + k] == _pos[t + 3] || _pos[t + k] == _pos[t + 4] || _pos[t + k] == _pos[t + 5]) last = k;
+            if (last < 0)
+                for (int k = 0; k < 3 && last < 0; k++)
+                    if (!atPosition.ContainsKey(_pos[t + k])) last = k;
+            if (last < 0) last = 0;
+            lasts[t / 3] = last;
+            indices[t + 2] = reuse >= 0 ? (ushort)reuse : Add(t + last);
+        }
+        // Turned so the chosen corner comes third; the other two take any corner stored at their positions, once every
+        // triangle's own has been stored.
+        for (int t = 0; t < _pos.Count; t += 3)
+            for (int j = 0; j < 2; j++)
+            {
+                int k = t + (lasts[t / 3] + 1 + j) % 3;
+                indices[t + j] = atPosition.TryGetValue(_pos[k], out var list) ? list[0] : Add(k);
+            }
+        return order;
+    }
+
+    private unsafe Mesh Upload(List<int> order, ushort[] indices)
+    {
         var mesh = new Mesh(order.Count, _pos.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -84,6 +159,26 @@ internal sealed class MeshBuilder
         b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1)); // -x
         b.Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1));     // +y
         b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1)); // -y
+        return b;
+    }
+
+    /// <summary>
+    /// The unit box with only three of its faces, one of each pair: bit 0 of <paramref name="faces"/> keeps +x (else -x),
+    /// bit 1 +y (else -y), bit 2 +z (else -z). An eye on the + side of a box's middle along an axis can never see its
+    /// face on the - side, so this draws the same picture as <see cref="Box"/> with half the corners (see
+    /// <see cref="BoxFacing"/>).
+    /// </summary>
+    public static MeshBuilder BoxSeen(int faces)
+    {
+        var b = new MeshBuilder();
+        const float h = 0.5f;
+        Vector3 P(float x, float y, float z) => new(x * h, y * h, z * h);
+        if ((faces & 1) != 0) b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));     // +x
+        else b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1));                  // -x
+        if ((faces & 2) != 0) b.Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1));     // +y
+        else b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1));                  // -y
+        if ((faces & 4) != 0) b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1));     // +z
+        else b.Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1));                  // -z
         return b;
     }
 
@@ -213,6 +308,24 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A flat unit quad in the xz plane facing up, texture coordinates 0..1.</summary>
+    /// <summary>
+    /// The part of <see cref="FlatQuad"/> a blob shadow can darken: a polygon round the circle its quad's texture
+    /// coordinates reach the edge at, with the quad's own coordinates. The round shadow fades out at that circle, so the
+    /// corners of the quad held nothing but fragments to throw away (a fifth of its pixels).
+    /// </summary>
+    public static MeshBuilder BlobDisc(int sides = 12)
+    {
+        var b = new MeshBuilder();
+        float r = 0.5f / MathF.Cos(MathF.PI / sides);
+        Vector2 Uv(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Z);
+        for (int i = 0; i < sides; i++)
+        {
+            var a0 = Rim(i, sides, r, 0); var a1 = Rim(i + 1, sides, r, 0);
+            b.Tri(Vector3.Zero, a0, a1, Uv(Vector3.Zero), Uv(a0), Uv(a1));
+        }
+        return b;
+    }
+
     public static MeshBuilder FlatQuad()
     {
         var b = new MeshBuilder();

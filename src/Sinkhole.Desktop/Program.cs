@@ -694,15 +694,18 @@ public sealed class Host
             _text.KeepPictures = true;
             _scene.Draw(world, w, h);
             _gatherMs = _scene.LastCollectMs;
-            if (_scene.HasCamera) _overlay.DrawArrows(world, w, h, _hudCovers);
+            if (_scene.HasCamera && DrawPhases.Drawn(DrawPhase.Ui)) _overlay.DrawArrows(world, w, h, _hudCovers);
         }
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _sceneMs = _phase.Elapsed.TotalMilliseconds;
         _text.KeepPictures = true;
-        _ui.Draw(world, w, h);
-        var controls = PlayerControls.Of(world);
-        OverlayRenderer.DrawJoystick(controls.One, h);
-        OverlayRenderer.DrawJoystick(controls.Two, h);
+        if (DrawPhases.Drawn(DrawPhase.Ui))
+        {
+            _ui.Draw(world, w, h);
+            var controls = PlayerControls.Of(world);
+            OverlayRenderer.DrawJoystick(controls.One, h);
+            OverlayRenderer.DrawJoystick(controls.Two, h);
+        }
         // Stays up for as long as progress is not reaching the disk (under an advertisement card, which takes the screen).
         if (SaveNotice.Text(_world.Prefs.Problem) is { } notice) _overlay.DrawNotice(notice, w, h, _hud.Rects);
         // An online match whose connection dropped: trying to get back in, with the seconds left.

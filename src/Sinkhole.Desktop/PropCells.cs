@@ -4,10 +4,11 @@ using EColor = Sinkhole.Engine.Color;
 
 namespace Sinkhole.Desktop;
 
-internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap, SphereFar, CylinderFar, ConeFar }
+internal enum MeshId { Box, Cylinder, Cone, Sphere, Pyramid, Wedge, Disc, Ring, Shaft, Flat, Cap, SphereFar, CylinderFar, ConeFar, BoxSeen, Blob }
 
-/// <summary>What one instanced draw shares: the mesh, and for ground cover its height in millimetres (drawn top down).</summary>
-internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground, int Level = 0);
+/// <summary>What one instanced draw shares: the mesh, and for ground cover its height in millimetres (drawn top down);
+/// for <see cref="MeshId.BoxSeen"/> which three faces it keeps (<see cref="MeshBuilder.BoxSeen"/>).</summary>
+internal readonly record struct BatchKey(MeshId Mesh, int RingInner, bool Ground, int Level = 0, int Faces = 0);
 
 /// <summary>A growable array of instance transforms for one instanced draw.</summary>
 internal sealed class InstanceList

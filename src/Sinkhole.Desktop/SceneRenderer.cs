@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<SeeThroughProp> _farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly InstanceList _shadows = new();
     private readonly InstanceList _single = new();
+    private readonly InstanceList _caps = new();
     private PropCells _cells;
     // The world whose reported changes the cell cache follows, and the models looked at every frame.
     private World? _tracked;
@@ -102,6 +103,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, InstanceList> _cover = new();
     private readonly List<BatchKey> _coverKeys = new();
     private readonly Action _paintBand;
+    private readonly Func<int, InstanceList> _boxSeenList;
+    // The box with three of its faces, by which three (see BoxFacing).
+    private readonly Mesh[] _boxSeen = new Mesh[8];
 
     private int _litMode;
 
@@ -115,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text = text;
         _cells = new PropCells(def => Prepare(def).Radius, PropCellSize);
         _paintBand = PaintBand;
+        _boxSeenList = BoxSeenList;
         // The cache measured each prop's model (preparing it) when it noted the prop, so the builder only reads the
         // prepared models and can run for several cells at once.
         _buildStatic = (ModelDef model, in Matrix4x4 world, EColor tint, bool ground, bool shadow, Dictionary<BatchKey, InstanceList> buckets,
@@ -176,22 +181,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _coverColourMat = MaterialFor(_coverColour);
         _litMode = Raylib.GetShaderLocation(_lit, "mode");
 
-        _meshes[MeshId.Box] = MeshBuilder.Box().Upload();
-        _meshes[MeshId.Cylinder] = MeshBuilder.Cylinder().Upload();
-        _meshes[MeshId.Cone] = MeshBuilder.Cone().Upload();
-        _meshes[MeshId.Sphere] = MeshBuilder.Sphere().Upload();
-        // Coarse versions for props far enough to be a few pixels across (see FarDetailPixels).
-        _meshes[MeshId.SphereFar] = MeshBuilder.Sphere(6, 4).Upload();
-        _meshes[MeshId.CylinderFar] = MeshBuilder.Cylinder(6).Upload();
-        _meshes[MeshId.ConeFar] = MeshBuilder.Cone(6).Upload();
-        _meshes[MeshId.Pyramid] = MeshBuilder.Pyramid().Upload();
-        _meshes[MeshId.Wedge] = MeshBuilder.Wedge().Upload();
-        _meshes[MeshId.Disc] = MeshBuilder.Disc().Upload();
+        // The props' shapes share their corners between faces: their shaders light each face from one corner.
+        foreach (var id in (ReadOnlySpan<MeshId>)[MeshId.Box, MeshId.Cylinder, MeshId.Cone, MeshId.Sphere, MeshId.SphereFar,
+                     MeshId.CylinderFar, MeshId.ConeFar, MeshId.Pyramid, MeshId.Wedge, MeshId.Disc])
+            _meshes[id] = ShapeOf(new BatchKey(id, 0, false)).UploadSharedCorners();
+        for (int f = 0; f < _boxSeen.Length; f++) _boxSeen[f] = MeshBuilder.BoxSeen(f).UploadSharedCorners();
         _meshes[MeshId.Shaft] = MeshBuilder.Shaft().Upload();
         _meshes[MeshId.Flat] = MeshBuilder.FlatQuad().Upload();
+        _meshes[MeshId.Blob] = MeshBuilder.BlobDisc().Upload();
         // The same polygon as the shaft's top and the rim's inner edge, so the ground is left out exactly where they are.
         _meshes[MeshId.Cap] = MeshBuilder.Disc(MeshBuilder.OpeningSides).Upload();
     }
+
+    /// <summary>The shape a key draws, built on the CPU.</summary>
+    private static MeshBuilder ShapeOf(BatchKey key) => key.Mesh switch
+    {
+        MeshId.Box => MeshBuilder.Box(),
+        MeshId.Cylinder => MeshBuilder.Cylinder(),
+        MeshId.Cone => MeshBuilder.Cone(),
+        MeshId.Sphere => MeshBuilder.Sphere(),
+        // Coarse versions for props far enough to be a few pixels across (see FarDetailPixels).
+        MeshId.SphereFar => MeshBuilder.Sphere(6, 4),
+        MeshId.CylinderFar => MeshBuilder.Cylinder(6),
+        MeshId.ConeFar => MeshBuilder.Cone(6),
+        MeshId.Pyramid => MeshBuilder.Pyramid(),
+        MeshId.Wedge => MeshBuilder.Wedge(),
+        MeshId.Disc => MeshBuilder.Disc(),
+        MeshId.Ring => MeshBuilder.Ring(key.RingInner / 100f),
+        MeshId.BoxSeen => MeshBuilder.BoxSeen(key.Faces & 7),
+        MeshId.Shaft => MeshBuilder.Shaft(),
+        MeshId.Flat => MeshBuilder.FlatQuad(),
+        MeshId.Blob => MeshBuilder.BlobDisc(),
+        MeshId.Cap => MeshBuilder.Disc(MeshBuilder.OpeningSides),
+        _ => throw new ArgumentOutOfRangeException(nameof(key)),
+    };
 
     /// <summary>
     /// Draws each kind of draw the scene uses once into the back buffer and clears it again (nothing is shown), so the
@@ -224,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMode(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawList(_meshes[MeshId.Flat], _blobMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Blob], _blobMat, _single, ref calls, ref instances);
         _single.Clear();
         _single.Add(Instance(Matrix4x4.CreateScale(2f), EColor.White, 0.5f));
         DrawList(_meshes[MeshId.Box], _litMat, _single, ref calls, ref instances);
@@ -256,10 +279,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh MeshFor(BatchKey key)
     {
+        if (key.Mesh == MeshId.BoxSeen) return _boxSeen[key.Faces & 7];
         if (key.Mesh != MeshId.Ring) return _meshes[key.Mesh];
         if (!_rings.TryGetValue(key.RingInner, out var mesh))
         {
-            mesh = MeshBuilder.Ring(key.RingInner / 100f).Upload();
+            mesh = ShapeOf(key).UploadSharedCorners();
             _rings[key.RingInner] = mesh;
         }
         return mesh;
@@ -377,6 +401,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = ToRaylib(cam);
         LastCamera = camera;
         Raylib.ClearBackground(cam.Background.ToRl());
+        GlStencil.Clear();
 
         var sun = world.FindObjectOfType<DirectionalLight>();
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Node.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -405,13 +430,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the ground cover from the top layer down and the ground plane last, so the depth test skips what lies hidden.
         // Anything blended over the scene (a see-through prop) belongs after the ground and the rims;
         // the caps hide only what lies inside an opening below the ground cover's top.
-        MergeBuckets(pos, camera.FovY, height, painted);
+        MergeBuckets(pos, camera.Position, camera.FovY, height, painted);
         SetMode(0);
-        foreach (var (key, list) in _merged)
-            if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
+        if (DrawPhases.Drawn(DrawPhase.Props))
+            foreach (var (key, list) in _merged)
+                if (!key.Ground && list.Count > 0) DrawList(MeshFor(key), _litMat, list, ref calls, ref instances);
 
-        if (_openingList.Count > 0)
+        bool openings = _openingList.Count > 0 && DrawPhases.Drawn(DrawPhase.Openings);
+        if (openings)
         {
+            _caps.Clear();
+            foreach (var o in _openingList)
+            {
+                var p = o.Node.Position;
+                float d = 2f * o.WorldRadius;
+                _caps.Add(Instance(Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), EColor.White));
+            }
+            // A shaft shows only through its opening, yet its walls reach far down behind the ground to come: the caps
+            // first mark where an opening is in sight (over the props drawn so far), and the shafts are shaded only there.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.DisableDepthMask();
+            GlStencil.BeginMarking();
+            DrawList(_meshes[MeshId.Cap], _depthMat, _caps, ref calls, ref instances);
+            Rlgl.EnableDepthMask();
+            Rlgl.ColorMask(true, true, true, true);
+            GlStencil.OnlyMarked();
+
             _single.Clear();
             foreach (var o in _openingList)
             {
@@ -423,29 +468,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
 
-            _single.Clear();
-            foreach (var o in _openingList)
-            {
-                var p = o.Node.Position;
-                float d = 2f * o.WorldRadius;
-                _single.Add(Instance(Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, CapHeight, p.Z), EColor.White));
-            }
+            // The caps again, writing depth only (and clearing their marks), so the ground is left out inside them.
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(false, false, false, false);
-            DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
+            GlStencil.BeginUnmarking();
+            DrawList(_meshes[MeshId.Cap], _depthMat, _caps, ref calls, ref instances);
+            GlStencil.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
         }
 
         _groundKeys.Clear();
+        bool ground = DrawPhases.Drawn(DrawPhase.Ground);
         foreach (var (key, list) in _merged)
-            if (key.Ground && list.Count > 0) _groundKeys.Add(key);
+            if (key.Ground && list.Count > 0 && ground) _groundKeys.Add(key);
         _groundKeys.Sort((a, b) => b.Level.CompareTo(a.Level));
         foreach (var key in _groundKeys) DrawList(MeshFor(key), _groundMat, _merged[key], ref calls, ref instances);
         var look = GroundPointAhead(pos, fwd);
         _single.Clear();
         _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), groundColour));
-        if (painted)
+        if (!ground) { }
+        else if (painted)
         {
             Raylib.SetShaderValue(_paintedGround, _coverRectLoc, _bake.Rect, ShaderUniformDataType.Vec4);
             DrawList(_meshes[MeshId.Flat], _paintedGroundMat, _single, ref calls, ref instances);
@@ -453,7 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
 
         // The rims round the openings.
-        if (_openingList.Count > 0)
+        if (openings)
         {
             _single.Clear();
             const float inner = RimInner;
@@ -471,17 +514,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Soft shadows, blended, without writing depth.
-        if (_shadows.Count > 0)
+        if (_shadows.Count > 0 && DrawPhases.Drawn(DrawPhase.Shadows))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            DrawList(_meshes[MeshId.Flat], _blobMat, _shadows, ref calls, ref instances);
+            DrawList(_meshes[MeshId.Blob], _blobMat, _shadows, ref calls, ref instances);
             Rlgl.EnableDepthMask();
         }
 
-        DrawOutlines();
-        DrawWorldImages(world);
-        DrawSeeThrough(pos, ref calls, ref instances);
+        if (DrawPhases.Drawn(DrawPhase.Outlines)) DrawOutlines();
+        if (DrawPhases.Drawn(DrawPhase.Images)) DrawWorldImages(world);
+        if (DrawPhases.Drawn(DrawPhase.SeeThrough)) DrawSeeThrough(pos, ref calls, ref instances);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -490,7 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _vertices = 0;
         LastInstances = instances;
 
-        DrawWorldLabels(world, cam, width, height);
+        if (DrawPhases.Drawn(DrawPhase.Labels)) DrawWorldLabels(world, cam, width, height);
         return true;
     }
 
@@ -762,8 +805,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Models the last gathering looked at (the rest waited in their cells).</summary>
     internal int LastLooked { get; private set; }
 
-    /// <summary>Cells the last gathering rebuilt.</summary>
-    internal int LastRebuiltCells => _cells.RebuiltCells;
 
     // ---- the next city's cells, built ahead ----
 
@@ -1012,14 +1053,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Round props switch to their coarse meshes where one metre of radius is at most this many pixels on screen.</summary>
     internal const float FarDetailPixels = 6f;
 
-    private void MergeBuckets(Vector3 eye, float fovY, int height, bool groundPainted)
+    private void MergeBuckets(Vector3 eye, Vector3 drawnEye, float fovY, int height, bool groundPainted)
     {
         foreach (var l in _merged.Values) l.Clear();
         // Pixels per metre at distance d: (height / 2) / tan(fov / 2) / d.
         float pixelScale = height * 0.5f / MathF.Tan(fovY * 0.5f * MathUtil.Deg2Rad);
         _cells.CollectVisible(_frustum, _merged, _shadows, k => Bucket(_merged, k), eye, pixelScale / FarDetailPixels, pixelScale, groundPainted);
         foreach (var (k, l) in _dynamic) if (l.Count > 0) Bucket(_merged, k).AddRange(l);
+        if (_merged.TryGetValue(new BatchKey(MeshId.Box, 0, false), out var boxes) && boxes.Count > 0)
+            BoxFacing.Split(boxes, drawnEye, _boxSeenList);
     }
+
+    private InstanceList BoxSeenList(int faces) => Bucket(_merged, new BatchKey(MeshId.BoxSeen, 0, false, 0, faces));
 
     /// <summary>
     /// Every prop part the last gathering holds inside <paramref name="frustum"/>, at its full mesh and solid, without
@@ -1049,8 +1094,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
     }
 
-    /// <summary>The uploaded mesh drawn for a key (shared with the bench's limit renderer).</summary>
-    internal Mesh MeshOf(BatchKey key) => MeshFor(key);
+    /// <summary>
+    /// The mesh the bench's limit renderer draws for a key: the shape with a corner for every face's corner, as plain
+    /// lit shaders need it (uploaded when first asked for).
+    /// </summary>
+    internal Mesh MeshOf(BatchKey key)
+    {
+        if (!_plain.TryGetValue(key, out var mesh)) _plain[key] = mesh = ShapeOf(key with { Ground = false, Level = 0 }).Upload();
+        return mesh;
+    }
+
+    private readonly Dictionary<BatchKey, Mesh> _plain = new();
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M11) && float.IsFinite(m.M22) && float.IsFinite(m.M33);
@@ -1147,6 +1201,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in _rings.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _plain.Values) Raylib.UnloadMesh(m);
+        _plain.Clear();
+        for (int f = 0; f < _boxSeen.Length; f++)
+            if (_boxSeen[f].VaoId != 0) Raylib.UnloadMesh(_boxSeen[f]);
         _meshes.Clear();
         _rings.Clear();
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);

@@ -74,8 +74,9 @@ internal static class Shaders
     /// <summary>
     /// Props, lit and fogged at their corners: every face of the low-poly meshes is flat, so its light is the same all
     /// over it and working it out once a corner instead of once a pixel gives the same picture for a fraction of the
-    /// cost (only the fog, a smooth function of the distance, is interpolated across the face). Mode 0: lit props.
-    /// Mode 2: unlit (rims), fogged.
+    /// cost (only the fog, a smooth function of the distance, is interpolated across the face). The light is taken from
+    /// each triangle's last corner (<c>flat</c>), so the meshes share their corners between faces
+    /// (<see cref="MeshBuilder.UploadSharedCorners"/>). Mode 0: lit props. Mode 2: unlit (rims), fogged.
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -85,8 +86,9 @@ internal static class Shaders
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform int mode;
-        out vec3 fragShaded;
-        out float fragAlpha;
+        flat out vec3 fragLit;
+        out float fragFog;
+        flat out float fragAlpha;
         """ + LightingCommon + """
 
         void main()
@@ -97,18 +99,21 @@ internal static class Shaders
             fragAlpha = m[3][3];
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
-            vec3 c = mode == 2 ? albedo : shade(albedo, instanceNormal(m, vertexNormal));
-            fragShaded = fog(c, wp.xyz);
+            fragLit = mode == 2 ? albedo : shade(albedo, instanceNormal(m, vertexNormal));
+            fragFog = smoothstep(fogRange.x, fogRange.y, distance(wp.xyz, camPos));
             gl_Position = mvp * wp;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragShaded;
-        in float fragAlpha;
+        flat in vec3 fragLit;
+        in float fragFog;
+        flat in float fragAlpha;
+        uniform vec3 skyColor;
         out vec4 finalColor;
-        void main() { finalColor = vec4(fragShaded, fragAlpha); }
+        // The fog mixed here is the same as mixed at the corners: the light is one colour over the face.
+        void main() { finalColor = vec4(mix(fragLit, skyColor, fragFog), fragAlpha); }
         """;
 
     /// <summary>
@@ -125,8 +130,8 @@ internal static class Shaders
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragWorld;
-        out vec3 fragColor;
-        out vec3 fragLight;
+        flat out vec3 fragColor;
+        flat out vec3 fragLight;
         """ + LightingCommon + """
 
         void main()
@@ -144,7 +149,7 @@ internal static class Shaders
     /// <summary>The ground's light, mottling and fog over a base colour, for both ground shaders.</summary>
     internal const string GroundFinish = """
         in vec3 fragWorld;
-        in vec3 fragLight;
+        flat in vec3 fragLight;
         uniform vec3 skyColor;
         uniform vec3 camPos;
         uniform vec2 fogRange;
@@ -160,7 +165,7 @@ internal static class Shaders
 
     public const string GroundFragment = """
         #version 330
-        in vec3 fragColor;
+        flat in vec3 fragColor;
         out vec4 finalColor;
         """ + GroundFinish + """
 
@@ -182,7 +187,7 @@ internal static class Shaders
         uniform vec4 coverRect;   // the painting's corner (x, z), one over its size (x, z)
         out vec3 fragWorld;
         out vec2 fragUv;
-        out vec3 fragLight;
+        flat out vec3 fragLight;
         """ + LightingCommon + """
 
         void main()
