@@ -9,6 +9,7 @@ namespace Sinkhole.Engine;
 public sealed partial class RigidPhysicsWorld
 {
     private readonly List<Wall> _rimWalls = new();
+    private readonly List<IFloor> _cornerFloors = new(), _holdingFloors = new();
 
     /// <summary>
     /// Before the step: contacts the solver kept from earlier steps near an opening are found afresh (the opening may have
@@ -80,6 +81,7 @@ public sealed partial class RigidPhysicsWorld
             float level = ground.Level, touch = level + 0.03f;
             // The whole prop above the ground's reach (falling, or tossed up): no corner to hold.
             if (centre.Y - prop.Reach > touch) continue;
+            SortFloors(prop, level, centre);
             foreach (var (c, r, h) in prop.Boxes)
             {
                 var turn = rot * r;
@@ -96,7 +98,7 @@ public sealed partial class RigidPhysicsWorld
                 {
                     var corner = corners[k];
                     if (corner.Y > touch) continue;
-                    var rule = GroundRule(prop, level, corner, out float dip);
+                    var rule = CornerRule(prop, level, corner, out float dip);
                     if (rule == GroundContact.Drop) continue;
                     var tile = ground.TileAt(corner.X, corner.Z);
                     if (tile < 0) continue;
@@ -108,6 +110,61 @@ public sealed partial class RigidPhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Sorts the floors at a ground's level that the prop's layer meets: those whose opening lies within the prop's reach (or
+    /// that have no opening) may let one of its corners through; the others, whose openings let nothing through outside
+    /// their circles, can only hold a corner.
+    /// </summary>
+    private void SortFloors(Prop prop, float level, Vector3 centre)
+    {
+        _cornerFloors.Clear();
+        _holdingFloors.Clear();
+        int layer = prop.Body.Node.Layer;
+        foreach (var f in _inner.Floors)
+        {
+            if (MathF.Abs(f.Level - level) > 0.05f || !Layers.Collides(f.Layer, layer)) continue;
+            if (f is IOpeningFloor o && Sq(centre.X - o.OpeningCentre.X) + Sq(centre.Z - o.OpeningCentre.Z) > Sq(o.OpeningRadius + prop.Reach + 0.01f))
+                _holdingFloors.Add(f);
+            else _cornerFloors.Add(f);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="GroundRule"/> at one corner, with the floors sorted for the prop by <see cref="SortFloors"/>: only those
+    /// near enough are asked whether the corner is over their opening.
+    /// </summary>
+    private GroundContact CornerRule(Prop prop, float groundY, Vector3 point, out float dip)
+    {
+        dip = 0;
+        if (prop.Shaft is IOpeningFloor) return GroundRule(prop, groundY, point, out dip);
+        var body = prop.Body;
+        int layer = body.Node.Layer;
+        var at = new Vector3(point.X, groundY, point.Z);
+        if (_inner.GroundHolds(layer, groundY, at)) return GroundContact.Keep;
+        bool held = false, inside = false, fits = false;
+        float smallest = float.MaxValue;
+        var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
+        foreach (var f in _cornerFloors)
+        {
+            var support = f.Support(at, Vector2.Zero, true, out _);
+            if (support == FloorSupport.None) continue;
+            if (support == FloorSupport.Holds) { held = true; continue; }
+            inside = true;
+            if (f.Support(at, ext, true, out _) == FloorSupport.Drops) fits = true;
+            if (f is IOpeningFloor o) smallest = MathF.Min(smallest, o.OpeningRadius);
+        }
+        if (inside)
+        {
+            if (fits) return GroundContact.Drop;
+            dip = Math.Clamp(0.2f * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
+            return GroundContact.Dip;
+        }
+        if (held) return GroundContact.Keep;
+        foreach (var f in _holdingFloors)
+            if (f.Support(at, Vector2.Zero, true, out _) == FloorSupport.Holds) return GroundContact.Keep;
+        return GroundContact.Drop;
     }
 
     /// <summary>
