@@ -58,6 +58,36 @@ public class RigidPhysicsTests
         Assert.InRange(bench.Position.Y, -0.6f, 0.05f);
     }
 
+    /// <summary>Where a prop by an opening goes, frame by frame, with or without another hole far beyond its reach.</summary>
+    private static List<Vector3> PathBy(Vector3 holeAt, float holeWidth, Vector3 box, bool farHole)
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        a.AddHole(holeAt, holeWidth);
+        if (farHole) a.AddHole(new Vector3(40, 0, 0), holeWidth);
+        var prop = a.AddUnit(Vector3.Zero, box).Node;
+        var path = new List<Vector3>();
+        for (int i = 0; i < 150 && !prop.IsDestroyed; i++)
+        {
+            a.Frames(1);
+            if (!prop.IsDestroyed) path.Add(prop.Position);
+        }
+        return path;
+    }
+
+    [Theory]
+    // One that fits tips in over the rim; one too wide sags across the opening and rests there.
+    [InlineData(1.6f, 4f, 0.8f)]
+    [InlineData(0.6f, 2f, 3f)]
+    public void An_opening_beyond_a_prop_s_reach_has_no_say_in_how_it_lies_at_another(float holeX, float holeWidth, float length)
+    {
+        var box = new Vector3(length, 0.5f, 0.8f);
+        var alone = PathBy(new Vector3(holeX, 0, 0), holeWidth, box, farHole: false);
+        var withFar = PathBy(new Vector3(holeX, 0, 0), holeWidth, box, farHole: true);
+        // It did move: down into the opening, or sagging across it.
+        Assert.True(alone.Min(p => p.Y) < -0.01f, $"the prop never went below {alone.Min(p => p.Y)}");
+        Assert.Equal(alone, withFar);
+    }
+
     private static (Vector3 Pushed, Vector3 Far, bool FarRested) PushRun()
     {
         var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);

@@ -21,7 +21,7 @@ namespace Sinkhole.Engine;
 /// <para>Props touch each other when both are out of every shaft or both are in the same one. One thread, fixed steps,
 /// registration order: the same steps give the same run.</para>
 /// </summary>
-public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
+public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
 {
     /// <summary>Below this (a prop's centre, world y) a prop in a shaft leaves the solver and falls on by itself.</summary>
     public const float DeepLine = -7f;
@@ -44,7 +44,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     private readonly List<Prop> _deep = new();
     private readonly List<Wall> _walls = new();
     private readonly List<Ground> _grounds = new();
-    private readonly List<Arbiter> _arbiterBuffer = new();
     private readonly List<Collider> _overlapBuffer = new();
     private readonly Vector3[] _corners = new Vector3[8];
     private readonly Filters _filters;
@@ -72,6 +71,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public Vector3 DeepPivot;       // the node's pivot from the middle, as it went deep        // the opening's radius when it went deep: its place scales with the opening
         public bool BelowRim;           // in a shaft and wholly below the ground
         public float ShaftTime;         // seconds since it dropped into its shaft
+        public bool GroundTouched;      // the game gave it contacts with the ground since they were last emptied
     }
 
     private sealed class Wall
@@ -223,7 +223,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         if (node.Position != prop.SyncedPosition || node.Rotation != prop.SyncedRotation) Place(prop, rb);
         // Always: a body made this step may still have its sleep pending.
         rb.SetActivationState(true);
-        ForgetGroundContacts(rb);
+        ForgetGroundContacts(prop, rb);
         if (body.State == BodyState.Resting) body.State = BodyState.Awake;
         if (!prop.Moving) { prop.Moving = true; prop.Stamp = _stepStamp + 1; _moving.Add(prop); }
     }
@@ -426,136 +426,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         rb.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
         prop.SyncedPosition = node.Position;
         prop.SyncedRotation = rot;
-    }
-
-    /// <summary>
-    /// The rims of the openings a prop lies across hold it where its edges cross them, at the ground's level: a prop that
-    /// fits tips in over the rim, one that does not rests across it.
-    /// </summary>
-    private void TouchRims(Prop prop, RigidBody rb, Ground ground, Vector3[] corners)
-    {
-        float level = ground.Level;
-        int layer = prop.Body.Node.Layer;
-        foreach (var w in _walls)
-        {
-            var f = w.Floor;
-            bool own = prop.Shaft == f;
-            if (own ? prop.ShaftTime > TipSeconds || Room(prop, f) <= 0 : prop.Shaft != null || !f.IsOpen || !Layers.Collides(f.Layer, layer))
-                continue;
-            var o = f.OpeningCentre;
-            float r = f.OpeningRadius, r2 = r * r;
-            for (int k = 0; k < 8; k++)
-            for (int bit = 1; bit < 8; bit <<= 1)
-            {
-                if ((k & bit) != 0) continue;
-                var a = corners[k];
-                var b = corners[k | bit];
-                if (a.Y > level + 0.03f && b.Y > level + 0.03f) continue;
-                float da = Sq(a.X - o.X) + Sq(a.Z - o.Z), db = Sq(b.X - o.X) + Sq(b.Z - o.Z);
-                if ((da < r2) == (db < r2)) continue;
-                // Where the edge crosses the rim's circle (in x and z).
-                float ex = b.X - a.X, ez = b.Z - a.Z, fx = a.X - o.X, fz = a.Z - o.Z;
-                float qa = ex * ex + ez * ez, qb = 2 * (fx * ex + fz * ez), qc = fx * fx + fz * fz - r2;
-                float disc = qb * qb - 4 * qa * qc;
-                if (qa < 1e-12f || disc < 0) continue;
-                float sq = MathF.Sqrt(disc);
-                float t = (-qb - sq) / (2 * qa);
-                if (t < 0 || t > 1) t = (-qb + sq) / (2 * qa);
-                if (t < 0 || t > 1) continue;
-                var at = a + (b - a) * t;
-                if (at.Y > level + 0.03f || at.Y < level - 0.5f) continue;
-                var tile = ground.TileAt(at.X, at.Z);
-                if (tile < 0) continue;
-                var onGround = new JVector(at.X, level, at.Z);
-                var onProp = new JVector(at.X, at.Y, at.Z);
-                var up = JVector.UnitY;
-                _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
-            }
-        }
-    }
-
-    private void ForgetGroundContacts(RigidBody rb)
-    {
-        _arbiterBuffer.Clear();
-        foreach (var a in rb.Contacts)
-            if (a.Body1.Tag is Ground || a.Body2.Tag is Ground) _arbiterBuffer.Add(a);
-        foreach (var a in _arbiterBuffer) _jw.Remove(a);
-        _arbiterBuffer.Clear();
-    }
-
-    /// <summary>
-    /// Before the step: contacts the solver kept from earlier steps near an opening are found afresh (the opening may have
-    /// moved under them), and what has got out of its shaft's reach below the rim is put back inside.
-    /// </summary>
-    private void PrepareMoving(float dt)
-    {
-        // Woken by a touch at the last step: the ground holds it from this one on.
-        var bodies = _jw.RigidBodies;
-        for (int i = 0; i < bodies.ActiveCount; i++)
-            // A body made asleep at the last step is still listed among the awake until this step begins.
-            if (bodies[i].Tag is Prop { Removed: false, Moving: false, Deep: false } woken && woken.BuiltStamp < _stepStamp - 1)
-            {
-                woken.Moving = true;
-                woken.Stamp = _stepStamp;
-                if (woken.Body.State == BodyState.Resting) woken.Body.State = BodyState.Awake;
-                _moving.Add(woken);
-            }
-        foreach (var prop in _moving)
-        {
-            if (prop.Rb is not { } rb || prop.Removed) continue;
-            var p = rb.Position;
-            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
-            // Wholly down a shaft, the ground has nothing to do with it.
-            if (prop.BelowRim) continue;
-            foreach (var w in _walls)
-            {
-                var c = w.Floor.OpeningCentre;
-                float reach = w.Floor.OpeningRadius + prop.Reach;
-                if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < reach * reach) { ForgetGroundContacts(rb); break; }
-            }
-            TouchGround(prop, rb);
-        }
-    }
-
-    /// <summary>
-    /// The ground's contacts with a prop: one at each corner of its boxes that is at or just above the ground, where the
-    /// ground holds it there. Made corner by corner so that a prop across the rim keeps the corners the ground holds and
-    /// tips over the line between them.
-    /// </summary>
-    private void TouchGround(Prop prop, RigidBody rb)
-    {
-        if (_grounds.Count == 0) return;
-        var pos = rb.Position;
-        var q = rb.Orientation;
-        var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
-        var centre = new Vector3(pos.X, pos.Y, pos.Z);
-        foreach (var ground in _grounds)
-        {
-            float level = ground.Level;
-            foreach (var (c, r, h) in prop.Boxes)
-            {
-                var turn = rot * r;
-                var mid = centre + Vector3.Transform(c, rot);
-                var corners = _corners;
-                for (int k = 0; k < 8; k++)
-                    corners[k] = mid + Vector3.Transform(new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y,
-                        (k & 4) == 0 ? -h.Z : h.Z), turn);
-                TouchRims(prop, rb, ground, corners);
-                for (int k = 0; k < 8; k++)
-                {
-                    var corner = corners[k];
-                    if (corner.Y > level + 0.03f) continue;
-                    var rule = GroundRule(prop, level, corner, out float dip);
-                    if (rule == GroundContact.Drop) continue;
-                    var tile = ground.TileAt(corner.X, corner.Z);
-                    if (tile < 0) continue;
-                    var onGround = new JVector(corner.X, level - dip, corner.Z);
-                    var onProp = new JVector(corner.X, corner.Y, corner.Z);
-                    var up = JVector.UnitY;
-                    _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
-                }
-            }
-        }
     }
 
     /// <summary>
