@@ -21,7 +21,7 @@ namespace Sinkhole.Engine;
 /// <para>Props touch each other when both are out of every shaft or both are in the same one. One thread, fixed steps,
 /// registration order: the same steps give the same run.</para>
 /// </summary>
-public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
+public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
 {
     /// <summary>Below this (a prop's centre, world y) a prop in a shaft leaves the solver and falls on by itself.</summary>
     public const float DeepLine = -7f;
@@ -72,6 +72,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public Vector3 DeepPivot;       // the node's pivot from the middle, as it went deep        // the opening's radius when it went deep: its place scales with the opening
         public bool BelowRim;           // in a shaft and wholly below the ground
         public float ShaftTime;         // seconds since it dropped into its shaft
+        public int Group;               // the props it may meet: the surface's, its shaft's below the rim, or none
     }
 
     private sealed class Wall
@@ -119,8 +120,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         _filters = new Filters(this);
         _jw.NarrowPhaseFilter = _filters;
         _jw.BroadPhaseFilter = _filters;
-        // Pairs that can never meet stay out of the broad phase's list, which the solver walks every step.
-        _jw.DynamicTree.Filter = (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && MayEverMeet(a, b);
+        // Pairs that cannot meet stay out of the broad phase's list, which the solver walks every step (see Regroup).
+        _jw.DynamicTree.Filter = MayMeetNow;
     }
 
     /// <summary>Creates a rigid physics world, sets it as <c>world.Physics</c> and registers what is already active.</summary>
@@ -237,8 +238,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                 if (_walls[i].Rb is { } rb) _jw.Remove(rb);
                 _walls.RemoveAt(i);
             }
-        foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
-        foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
+        foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; Regroup(p); }
+        foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; Regroup(p); }
+        _shaftGroups.Remove(floor);
     }
 
     private void Pend(Prop prop)
@@ -374,8 +376,10 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             shapes.Add(box);
             prop.Reach = MathF.Max(prop.Reach, local.Length() + 0.5f * size.Length());
         }
-        // Before its shapes join the broad phase, which then never lists the props it passes through.
+        // Before its shapes join the broad phase, which then never lists the props it passes through, nor those of
+        // other groups.
         NoteOverlaps(prop);
+        prop.Group = GroupOf(prop);
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         prop.Id = shapes[0].ShapeId;
         // Heavier with size, within bounds: a tower toppling onto a lamp post must not press it through the ground.
@@ -729,6 +733,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         bool falling = prop.Shaft != null || body.Node.Position.Y < -0.3f;
         body.State = falling ? BodyState.Falling : BodyState.Awake;
         if (prop.Shaft != null && centre.Y < DeepLine) GoDeep(prop, rb);
+        else Regroup(prop);
     }
 
     private bool NoFloorHolds(int layer)
@@ -976,18 +981,6 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             return GroundContact.Dip;
         }
         return held ? GroundContact.Keep : GroundContact.Drop;
-    }
-
-    /// <summary>False for pairs that never touch whatever happens: two walls, and props set down inside each other.</summary>
-    private static bool MayEverMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        return (sa.RigidBody.Tag, sb.RigidBody.Tag) switch
-        {
-            (Wall, Wall) => false,
-            (Prop p, Prop q) => p.Ignored?.Contains(q) != true,
-            _ => true,
-        };
     }
 
     private bool PairMeets(object? a, object? b)
