@@ -16,6 +16,8 @@ public sealed class RigidCosts
     public long PairSlots;
     // Props that changed group (surface, a shaft below its rim, none) and so took their pairs out of the broad phase and back.
     public long Regroups;
+    // Props let go of by a crowded shaft before the deep line.
+    public long Thinned;
     // Inside the solver's own step, as it times itself (milliseconds).
     public double NarrowMs, SolveMs, BroadMs, BodiesMs, ContactsMs, SleepMs;
 
@@ -50,6 +52,7 @@ public sealed class RigidCosts
             touches = Math.Round((double)(Touches - start.Touches) / n, 1),
             pairSlots = PairSlots,
             regroups = Math.Round((double)(Regroups - start.Regroups) / n, 1),
+            thinned = Thinned - start.Thinned,
             arbiters = Math.Round((double)(Arbiters - start.Arbiters) / n, 1),
         };
     }

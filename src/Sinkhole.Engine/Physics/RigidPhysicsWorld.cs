@@ -667,6 +667,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             Classify(prop, prop.Rb);
         }
         _moving.RemoveRange(kept, _moving.Count - kept);
+        ThinCrowdedShafts();
     }
 
     private void Sync(Prop prop, RigidBody rb)
