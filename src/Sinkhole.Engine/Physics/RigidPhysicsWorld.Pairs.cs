@@ -71,20 +71,39 @@ public sealed partial class RigidPhysicsWorld
         var rb = sb.RigidBody;
         if (ra == rb) return false;
         object? ta = ra.Tag, tb = rb.Tag;
+        if (_leaving != null && (ta == _leaving || tb == _leaving)) return true;
+        // Two asleep: the solver passes them by; the one that wakes first lists its pairs afresh as it wakes.
+        if (!ra.Data.IsActive && !rb.Data.IsActive) return false;
         if (ta is Prop p)
         {
             if (tb is Prop q)
-            {
-                if (p == _leaving || q == _leaving) return true;
                 return p.Group == q.Group && p.Group != _noGroup && (p.Ignored == null || !p.Ignored.Contains(q));
-            }
-            return tb is not Wall || p == _leaving || p.Group == _surfaceGroup;
+            return tb is not Wall || p.Group == _surfaceGroup;
         }
         if (ta is Wall)
         {
-            if (tb is Prop q) return q == _leaving || q.Group == _surfaceGroup;
+            if (tb is Prop q) return q.Group == _surfaceGroup;
             return tb is not Wall;
         }
         return true;
+    }
+
+    /// <summary>How many props built in one step make it worth listing the broad phase's pairs afresh once they sleep.</summary>
+    private const int _bulkBuild = 1000;
+    private int _relistPairsAt = int.MinValue;
+
+    /// <summary>
+    /// A city's props are made awake and put to sleep a step later; meanwhile the broad phase listed every pair of
+    /// neighbours, which it would otherwise drop only a little at a time, walking the whole list every step until then.
+    /// Setting the tree's test again lists them afresh: with all of them asleep, hardly any are left.
+    /// </summary>
+    private void RelistPairsAfterBulkBuild(int built)
+    {
+        if (built >= _bulkBuild) _relistPairsAt = _stepStamp + 2;
+        else if (_stepStamp == _relistPairsAt)
+        {
+            _jw.DynamicTree.Filter = MayMeetNow;
+            _costs.Relists++;
+        }
     }
 }

@@ -299,7 +299,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
 
     private void BuildPending()
     {
-        if (_pending.Count == 0) return;
+        int built = 0;
         foreach (var prop in _pending)
         {
             prop.InPending = false;
@@ -309,8 +309,10 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             if (prop.Rb != null) { _jw.Remove(prop.Rb); prop.Rb = null; }
             prop.Dirty = false;
             Build(prop, wasAwake);
+            built++;
         }
         _pending.Clear();
+        RelistPairsAfterBulkBuild(built);
     }
 
     private void Build(Prop prop, bool awake)
