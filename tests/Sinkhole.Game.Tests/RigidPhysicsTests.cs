@@ -204,4 +204,26 @@ public class RigidPhysicsTests
         Assert.Same(hole, unit.eatHole);
         Assert.True(lowestFoot < -1f);
     }
+    [Theory]
+    // A crowd the shaft tumbles whole, and one it must thin out: either way every prop is credited to the hole.
+    [InlineData(40, false)]
+    [InlineData(200, true)]
+    public void A_crowded_shaft_lets_its_deepest_props_fall_on_by_themselves_and_credits_them_all(int props, bool thinned)
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var hole = a.AddHole(Vector3.Zero, 16);   // opening radius 8
+        var units = new List<Unit>();
+        // Small crates in rows over the opening, a little apart: they all drop in at once.
+        for (int i = 0; units.Count < props; i++)
+        {
+            var at = new Vector3(-6.3f + 0.7f * (i % 19), 0, -6.3f + 0.7f * (i / 19));
+            if (at.Length() > 6.5f) continue;
+            units.Add(a.AddUnit(at, new Vector3(0.4f, 0.4f, 0.4f)));
+        }
+        var physics = (RigidPhysicsWorld)a.World.Physics!;
+        for (int i = 0; i < 600 && units.Any(u => !u.isEat); i++) a.Frames(1);
+        Assert.All(units, u => Assert.Same(hole, u.eatHole));
+        Assert.Equal(thinned, physics.ThinnedProps > 0);
+        if (thinned) Assert.InRange(physics.ThinnedProps, 1, props - RigidPhysicsWorld.ShaftCrowd);
+    }
 }

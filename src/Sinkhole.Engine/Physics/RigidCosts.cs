@@ -14,6 +14,12 @@ public sealed class RigidCosts
     public long PairsAsked, PairsMet, Touches;
     // The size of the broad phase's list of pairs, which the solver walks through every step.
     public long PairSlots;
+    // Props that changed group (surface, a shaft below its rim, none) and so took their pairs out of the broad phase and back.
+    public long Regroups;
+    // Times the broad phase's list was made afresh after a city's props were built and fell asleep.
+    public long Relists;
+    // Props let go of by a crowded shaft before the deep line.
+    public long Thinned;
     // Inside the solver's own step, as it times itself (milliseconds).
     public double NarrowMs, SolveMs, BroadMs, BodiesMs, ContactsMs, SleepMs;
 
@@ -47,6 +53,9 @@ public sealed class RigidCosts
             pairsMet = Math.Round((double)(PairsMet - start.PairsMet) / n, 1),
             touches = Math.Round((double)(Touches - start.Touches) / n, 1),
             pairSlots = PairSlots,
+            regroups = Math.Round((double)(Regroups - start.Regroups) / n, 1),
+            thinned = Thinned - start.Thinned,
+            relists = Relists - start.Relists,
             arbiters = Math.Round((double)(Arbiters - start.Arbiters) / n, 1),
         };
     }

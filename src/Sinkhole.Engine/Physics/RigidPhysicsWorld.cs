@@ -72,6 +72,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         public bool BelowRim;           // in a shaft and wholly below the ground
         public float ShaftTime;         // seconds since it dropped into its shaft
         public bool GroundTouched;      // the game gave it contacts with the ground since they were last emptied
+        public int Group;               // the props it may meet: the surface's, its shaft's below the rim, or none
     }
 
     private sealed class Wall
@@ -119,8 +120,8 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         _filters = new Filters(this);
         _jw.NarrowPhaseFilter = _filters;
         _jw.BroadPhaseFilter = _filters;
-        // Pairs that can never meet stay out of the broad phase's list, which the solver walks every step.
-        _jw.DynamicTree.Filter = (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && MayEverMeet(a, b);
+        // Pairs that cannot meet stay out of the broad phase's list, which the solver walks every step (see Regroup).
+        _jw.DynamicTree.Filter = MayMeetNow;
     }
 
     /// <summary>Creates a rigid physics world, sets it as <c>world.Physics</c> and registers what is already active.</summary>
@@ -237,8 +238,9 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
                 if (_walls[i].Rb is { } rb) _jw.Remove(rb);
                 _walls.RemoveAt(i);
             }
-        foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
-        foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
+        foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; Regroup(p); }
+        foreach (var p in _deep) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; Regroup(p); }
+        _shaftGroups.Remove(floor);
     }
 
     private void Pend(Prop prop)
@@ -297,7 +299,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
 
     private void BuildPending()
     {
-        if (_pending.Count == 0) return;
+        int built = 0;
         foreach (var prop in _pending)
         {
             prop.InPending = false;
@@ -307,8 +309,10 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             if (prop.Rb != null) { _jw.Remove(prop.Rb); prop.Rb = null; }
             prop.Dirty = false;
             Build(prop, wasAwake);
+            built++;
         }
         _pending.Clear();
+        RelistPairsAfterBulkBuild(built);
     }
 
     private void Build(Prop prop, bool awake)
@@ -374,8 +378,10 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             shapes.Add(box);
             prop.Reach = MathF.Max(prop.Reach, local.Length() + 0.5f * size.Length());
         }
-        // Before its shapes join the broad phase, which then never lists the props it passes through.
+        // Before its shapes join the broad phase, which then never lists the props it passes through, nor those of
+        // other groups.
         NoteOverlaps(prop);
+        prop.Group = GroupOf(prop);
         rb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         prop.Id = shapes[0].ShapeId;
         // Heavier with size, within bounds: a tower toppling onto a lamp post must not press it through the ground.
@@ -533,6 +539,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             Classify(prop, prop.Rb);
         }
         _moving.RemoveRange(kept, _moving.Count - kept);
+        ThinCrowdedShafts();
     }
 
     private void Sync(Prop prop, RigidBody rb)
@@ -599,6 +606,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         bool falling = prop.Shaft != null || body.Node.Position.Y < -0.3f;
         body.State = falling ? BodyState.Falling : BodyState.Awake;
         if (prop.Shaft != null && centre.Y < DeepLine) GoDeep(prop, rb);
+        else Regroup(prop);
     }
 
     private bool NoFloorHolds(int layer)
@@ -846,18 +854,6 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             return GroundContact.Dip;
         }
         return held ? GroundContact.Keep : GroundContact.Drop;
-    }
-
-    /// <summary>False for pairs that never touch whatever happens: two walls, and props set down inside each other.</summary>
-    private static bool MayEverMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        return (sa.RigidBody.Tag, sb.RigidBody.Tag) switch
-        {
-            (Wall, Wall) => false,
-            (Prop p, Prop q) => p.Ignored?.Contains(q) != true,
-            _ => true,
-        };
     }
 
     private bool PairMeets(object? a, object? b)
