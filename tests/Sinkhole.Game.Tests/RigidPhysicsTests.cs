@@ -174,4 +174,46 @@ public class RigidPhysicsTests
         Assert.Same(hole, unit.eatHole);
         Assert.True(lowestFoot < -1f);
     }
+
+    [Fact]
+    public void A_prop_wedged_across_a_small_opening_rocks_as_the_hole_shifts_under_it_and_drops_in_once_the_hole_has_grown()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        // A bench longer than the opening is wide (radius 0.8), its middle just over the rim.
+        var hole = a.AddHole(new Vector3(-0.5f, 0, 0), 1.6f);
+        var bench = a.AddUnit(Vector3.Zero, new Vector3(2.1f, 1.12f, 0.84f)).Node;
+        var unit = bench.GetComponent<Unit>()!;
+        var body = bench.GetComponent<Body>()!;
+        float most = 0, least = 90;
+        int swings = 0;
+        bool tipped = false;
+        for (int i = 0; i < 450; i++)
+        {
+            float t = i / 60f;
+            // Slid under it, then steered to and fro beneath it, as a player nosing about would.
+            if (t < 2.5f) hole.Node.Position += new Vector3(0.25f / 60, 0, 0);
+            else hole.Node.Position = new Vector3(0.125f + 0.35f * MathF.Sin(4.8f * (t - 2.5f)), 0, 0.2f * MathF.Sin(3.1f * (t - 2.5f)));
+            a.Frames(1);
+            Assert.Null(body.Shaft);
+            if (t < 2.5f) continue;
+            float tilt = Tilt(bench);
+            most = MathF.Max(most, tilt);
+            least = MathF.Min(least, tilt);
+            // A swing: tipped well into the opening's mouth, then back level.
+            if (tilt > 8f) tipped = true;
+            else if (tipped && tilt < 3f) { swings++; tipped = false; }
+        }
+        Assert.False(unit.isEat);
+        Assert.True(swings >= 2, $"it rocked {swings} times (tilt {least:0.0} to {most:0.0} degrees)");
+        // Rocking in the mouth, never stood on end.
+        Assert.InRange(most, 10f, 40f);
+        // Grown past the bench's length, the hole takes it.
+        for (int i = 0; i < 240 && !unit.isEat; i++)
+        {
+            if (hole.Node.LocalScale.X < 2.6f) hole.Node.LocalScale += new Vector3(1f / 60, 0, 1f / 60);
+            a.Frames(1);
+        }
+        Assert.True(unit.isEat, "the grown hole never took the bench");
+        Assert.Same(hole, unit.eatHole);
+    }
 }

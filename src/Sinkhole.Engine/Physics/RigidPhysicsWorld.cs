@@ -31,6 +31,8 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
     public const float TipSeconds = 0.3f;
     /// <summary>How quickly the shaft draws a prop that dropped in toward its middle: slow enough to see it tip over the rim.</summary>
     public const float PullSeconds = 0.3f;
+    /// <summary>How far the corners of a prop too big for an opening sink over it, as a share of the opening's radius.</summary>
+    public const float RimDip = 0.3f;
     // The wall's top is the rim a prop tips over: just under the ground, so props resting beside the opening never touch it.
     private const float _wallTop = -0.005f;
     private const int _wallSegments = 16;
@@ -972,7 +974,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         if (inside)
         {
             if (fits) return GroundContact.Drop;
-            dip = Math.Clamp(0.2f * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
+            // Its corners over the opening sink onto the rim's edge: deep enough that a prop shifted about by the hole under
+            // it visibly rocks in the opening's mouth, not so deep that one tips up on end.
+            dip = Math.Clamp(RimDip * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
             return GroundContact.Dip;
         }
         return held ? GroundContact.Keep : GroundContact.Drop;
