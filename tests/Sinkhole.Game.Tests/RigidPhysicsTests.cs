@@ -216,4 +216,37 @@ public class RigidPhysicsTests
         Assert.True(unit.isEat, "the grown hole never took the bench");
         Assert.Same(hole, unit.eatHole);
     }
+
+    [Fact]
+    public void A_prop_down_a_shaft_the_hole_drags_sideways_is_knocked_tumbling_by_its_wall_and_stays_inside_until_credited()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var hole = a.AddHole(Vector3.Zero, 2);   // opening radius 1
+        var city = a.World.Scenes.Active.Find("city") ?? a.World.Scenes.Active.Create("city");
+        // Over the middle: it drops straight in without turning.
+        var node = UnitFactory.Create(city, "prop", Vector3.Zero, 30, Vector3.One, new Vector3(0.8f, 0.4f, 0.5f), 1, false, null);
+        var unit = node.GetComponent<Unit>()!;
+        var body = node.GetComponent<Body>()!;
+        a.Frames(24);
+        Assert.NotNull(body.Shaft);
+        Assert.True(node.Position.Y < -1f, $"it is only at {node.Position.Y} down the shaft");
+        var before = node.Rotation;
+        float turned = 0;
+        for (int i = 0; i < 120 && !unit.isEat; i++)
+        {
+            // Half a second at 4 a second, then still.
+            if (i < 30) hole.Node.Position += new Vector3(4f / 60, 0, 0);
+            a.Frames(1);
+            if (node.IsDestroyed) break;
+            turned = MathF.Max(turned, 2 * MathF.Acos(MathF.Min(1, MathF.Abs(Quaternion.Dot(before, node.Rotation)))) * 180 / MathF.PI);
+            // The middle of its box, half its height above its foot.
+            var middle = node.Position + Vector3.Transform(new Vector3(0, 0.2f, 0), node.Rotation);
+            var off = new Vector2(middle.X - hole.Node.Position.X, middle.Z - hole.Node.Position.Z);
+            Assert.True(off.Length() < 1f, $"it left the opening: {off.Length()} from its middle");
+        }
+        // Dragged along by the wall it was knocked over, not slid along upright.
+        Assert.True(turned > 20f, $"it turned only {turned} degrees");
+        Assert.True(unit.isEat, "the prop was never credited");
+        Assert.Same(hole, unit.eatHole);
+    }
 }

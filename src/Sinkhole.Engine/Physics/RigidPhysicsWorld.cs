@@ -21,7 +21,7 @@ namespace Sinkhole.Engine;
 /// <para>Props touch each other when both are out of every shaft or both are in the same one. One thread, fixed steps,
 /// registration order: the same steps give the same run.</para>
 /// </summary>
-public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
+public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolver, IDisposable
 {
     /// <summary>Below this (a prop's centre, world y) a prop in a shaft leaves the solver and falls on by itself.</summary>
     public const float DeepLine = -7f;
@@ -84,6 +84,9 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         public JVector Velocity;        // how fast the opening moves
         public bool Jumped;             // moved too far at once to be pushing anything on its way
         public int NeededStamp = int.MinValue / 2;
+        public int ShaftStamp = int.MinValue / 2;   // the last step a prop down its shaft was within its reach
+        public RigidBody? ShaftRb;      // the wall as the props down the shaft meet it (see RigidPhysicsWorld.Shaft.cs)
+        public ulong ShaftKey;
         public float BuiltRadius;
     }
 
@@ -237,6 +240,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
             if (_walls[i].Floor == floor)
             {
                 if (_walls[i].Rb is { } rb) _jw.Remove(rb);
+                if (_walls[i].ShaftRb is { } shaftRb) _jw.Remove(shaftRb);
                 _walls.RemoveAt(i);
             }
         foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; }
@@ -506,7 +510,12 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         {
             if (prop.Rb is not { } rb || prop.Removed) continue;
             var p = rb.Position;
-            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
+            if (prop.Shaft is IOpeningFloor shaft)
+            {
+                prop.ShaftTime += dt;
+                HoldInShaft(prop, rb, shaft);
+                if (prop.BelowRim) { TouchShaftWall(prop, rb, shaft); continue; }
+            }
             // Wholly down a shaft, the ground has nothing to do with it.
             if (prop.BelowRim) continue;
             foreach (var w in _walls)
@@ -586,6 +595,12 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
         var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
+        // Against the wall it knocks about freely; only one that got through it is brought back.
+        if (WallOf(shaft) is { ShaftRb: not null } && MeetsShaftWall(prop, shaft))
+        {
+            if (d <= r) return;
+            limit = room;
+        }
         if (d <= limit || d < 1e-6f) return;
         float nx = dx / d, nz = dz / d;
         if (d > r)
@@ -866,6 +881,7 @@ public sealed class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IBodySolve
                 wall.Velocity = wall.Jumped ? JVector.Zero : new JVector(dx / dt, 0, dz / dt);
             }
             if (WallNeeded(wall)) wall.NeededStamp = _stepStamp;
+            SyncShaftWall(wall);
             bool solid = wall.NeededStamp >= _stepStamp - _wallLingerSteps;
             if (solid && wall.Rb == null)
             {
