@@ -27,8 +27,8 @@ public static class RigidScene
     {
         Add(world, Name, BuildAll);
         Add(world, Tip, s => Close(s, new Vector3(-1.2f, 0.8f, 4f), 9f, 40, TipSetup));
-        Add(world, Wedge, s => Close(s, new Vector3(0, 0, 0.2f), 5f, 40, WedgeSetup));
-        Add(world, Push, s => Close(s, new Vector3(4.5f, 0.5f, 0), 9.5f, 38, PushSetup));
+        Add(world, Wedge, s => Close(s, new Vector3(0.5f, 0.3f, 0.1f), 4f, 40, WedgeSetup));
+        Add(world, Push, s => Close(s, new Vector3(4.2f, 0.6f, 0), 7.5f, 38, PushSetup));
         Add(world, Shaft, s => Close(s, new Vector3(0, -0.5f, 0.6f), 6.5f, 64, ShaftSetup));
     }
 
