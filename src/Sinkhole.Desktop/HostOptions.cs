@@ -62,6 +62,12 @@ public sealed record HostOptions
     public string? JoinAddress { get; init; }
     /// <summary>In an online room, say ready as soon as someone else is in it (--ready).</summary>
     public bool ReadyInRoom { get; init; }
+    /// <summary>Write a numbered PNG of the window into this folder every <see cref="FramesEvery"/> seconds of game time.</summary>
+    public string? FramesDir { get; init; }
+    /// <summary>With <see cref="FramesDir"/>: the game time between frames.</summary>
+    public float FramesEvery { get; init; } = 0.1f;
+    /// <summary>With <see cref="FramesDir"/>: the game time of the first frame.</summary>
+    public float FramesFrom { get; init; }
 
     /// <summary>The names of the advertisement modes on the command line.</summary>
     public static readonly IReadOnlyDictionary<AdMode, string> AdModeNames = new Dictionary<AdMode, string>
@@ -121,7 +127,16 @@ public sealed record HostOptions
                 // Online play in the window.
                 Ready,
                 // The frame bench's per-frame log.
-                BenchLog };
+                BenchLog,
+                // Frame sequences.
+                Frames, FramesEvery, FramesFrom };
+
+        public static readonly Option<string> Frames = Cli.Text("--frames",
+            "write a numbered PNG of the window into DIR every --frames-every seconds of game time (the game then advances "
+            + "1/60 s a frame, so every machine takes the same frames; tools/frame-sheet.sh DIR lays them out on one sheet)", "DIR");
+        public static readonly Option<float> FramesEvery = Cli.Number("--frames-every", "with --frames: game time between frames (default 0.1)",
+            0.001f, fallback: 0.1f);
+        public static readonly Option<float> FramesFrom = Cli.Number("--frames-from", "with --frames: game time of the first frame", 0f);
 
         public static readonly Option<bool> Ready = Cli.Flag("--ready",
             "in an online room, say ready as soon as someone else is in it (a scripted match: --host and --join both with --ready)");
@@ -238,6 +253,9 @@ public sealed record HostOptions
             HostPort = r.GetResult(Definitions.Host) is { Implicit: false } ? r.GetValue(Definitions.Host) : null,
             JoinAddress = r.GetValue(Definitions.Join),
             ReadyInRoom = r.GetValue(Definitions.Ready),
+            FramesDir = r.GetValue(Definitions.Frames),
+            FramesEvery = r.GetValue(Definitions.FramesEvery),
+            FramesFrom = r.GetValue(Definitions.FramesFrom),
         };
     }
 
@@ -258,6 +276,9 @@ public sealed record HostOptions
                 r.AddError("--bench-log goes with --bench-frames N");
             if (r.GetResult(Definitions.Host) is { Implicit: false } && r.GetResult(Definitions.Join) is { Implicit: false })
                 r.AddError("--host and --join cannot go together (a host joins its own room)");
+            if ((r.GetResult(Definitions.FramesEvery) is { Implicit: false } || r.GetResult(Definitions.FramesFrom) is { Implicit: false })
+                && r.GetResult(Definitions.Frames) is not { Implicit: false })
+                r.AddError("--frames-every and --frames-from go with --frames DIR");
         });
         root.SetAction(r => run(From(r)));
         return root;

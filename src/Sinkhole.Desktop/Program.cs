@@ -62,6 +62,9 @@ public sealed class Host
     private OnlineDesk? _online;
     private ProfileLock? _profile;
     private bool _shotTaken;
+    // --frames: the sequence being written (null without it, or once it failed).
+    private FrameSequence? _frames;
+    private bool _framesStopped;
     private bool _cardHoldsPointer;
     private (int Width, int Height) _windowed;
     private double _tickMs, _drawMs, _sceneMs, _firstFrameSinceLaunch;
@@ -268,10 +271,14 @@ public sealed class Host
 
     private int Play()
     {
-        var clock = new StopwatchClock();
+        // A frame sequence advances the game a fixed step a frame: the same frames however slowly the window draws.
+        if (_o.FramesDir != null) _frames = new FrameSequence(_o.FramesDir, _o.FramesEvery, _o.FramesFrom);
+        var manual = _frames != null ? new ManualClock() : null;
+        IClock clock = manual ?? (IClock)new StopwatchClock();
         if (_o.ReplayPath != null) Watch(_o.ReplayPath);
         while (!Raylib.WindowShouldClose())
         {
+            manual?.Advance(1.0 / 60.0);
             Frame(clock);
             // The screenshot is taken in the frame that reaches its time, before this check; one asked for later than
             // the exit never comes, and the exit wins.
@@ -284,6 +291,8 @@ public sealed class Host
             }
             if (_world.Platform.QuitRequested) break;
         }
+        if (_o.FramesDir != null)
+            Log.Info($"{(_frames?.Written ?? 0) - (_framesStopped ? 1 : 0)} frames written to {Path.GetFullPath(_o.FramesDir)}.");
         return 0;
     }
 
@@ -722,6 +731,7 @@ public sealed class Host
                 new Vector2(w / 2f, h * 0.86f), 30f * h / 720f, TextAlign.Center, new RColor(255, 255, 255, 255), true);
         _devAds?.Draw(_text, h, Raylib.GetTime());
         if (_o.ScreenshotPath != null && !_shotTaken && ShownTime >= _o.ScreenshotAt) Screenshot(_o.ScreenshotPath);
+        WriteFrame();
         if (_syncPhases) Desktop.Bench.GlFinish.Wait();
         _drawMs = _phase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
@@ -780,6 +790,12 @@ public sealed class Host
     private void Screenshot(string path)
     {
         _shotTaken = true;
+        WritePicture(path, "Screenshot", true);
+    }
+
+    /// <summary>Saves what the window shows as a PNG; <paramref name="what"/> names it in the log (said on success only when <paramref name="tell"/>).</summary>
+    private bool WritePicture(string path, string what, bool tell)
+    {
         try
         {
             var full = Path.GetFullPath(path);
@@ -788,20 +804,29 @@ public sealed class Host
             // Writing into a pipe would wait for a reader forever; a device is no picture's place either.
             if (!FileChecks.IsPlainFile(full, missingIsFine: true))
             {
-                Log.Error($"Screenshot not written: {full} is {FileChecks.Describe(FileChecks.KindOf(full))}, not a file.");
-                return;
+                Log.Error($"{what} not written: {full} is {FileChecks.Describe(FileChecks.KindOf(full))}, not a file.");
+                return false;
             }
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            if (ok) Log.Info($"Screenshot saved to {full} at game time {_world.Time.Time:0.00} s.");
-            else Log.Error($"Screenshot could not be written to {full}.");
+            if (ok && tell) Log.Info($"{what} saved to {full} at game time {_world.Time.Time:0.00} s.");
+            else if (!ok) Log.Error($"{what} could not be written to {full}.");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screenshot to {path} failed: {e.Message}");
+            Log.Error($"{what} to {path} failed: {e.Message}");
+            return false;
         }
+    }
+
+    /// <summary>The next frame of a --frames sequence, if one is due; a sequence that cannot be written stops.</summary>
+    private void WriteFrame()
+    {
+        if (_framesStopped || _frames?.Due(ShownTime) is not { } path) return;
+        if (!WritePicture(path, "Frame", false)) _framesStopped = true;
     }
 
     /// <summary>The window icon: a dark hole with a pink rim on green grass.</summary>

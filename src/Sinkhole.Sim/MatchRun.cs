@@ -390,8 +390,10 @@ internal static class MatchRun
                 Hole? over = null;
                 foreach (var (h, c, r) in _openings)
                     if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(c.X, c.Z)) < r) { over = h; break; }
-                // Below the ground a prop must be in an opening's shaft, whether it is still falling or has come to rest.
-                if (p.Y < -0.5f && body?.Shaft == null) _fell.Add(u);
+                // Below the ground a prop must be in an opening's shaft, whether it is still falling or has come to rest; a
+                // rigid one may also dip its foot into an opening it leans over (a tree tipping in by its trunk while its
+                // crown still lies beyond the rim), as the drive trials allow.
+                if (p.Y < -0.5f && body?.Shaft == null && !(body is { IsRigid: true } && over != null)) _fell.Add(u);
                 // A prop that fits resting over an opening for two looks in a row (a tenth of a second) is stuck.
                 if (over != null && body is { IsResting: true } && !over.isDead && Fits(u, over))
                 {

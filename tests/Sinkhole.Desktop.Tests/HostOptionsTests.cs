@@ -48,6 +48,17 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void Frame_sequence_options_are_read_and_default_to_every_tenth_of_a_second_from_the_start()
+    {
+        var (code, _, err, o) = Run("--frames /tmp/frames --frames-every 0.25 --frames-from 3.5");
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(("/tmp/frames", 0.25f, 3.5f), (o!.FramesDir, o.FramesEvery, o.FramesFrom));
+        var (_, _, _, plain) = Run("--frames /tmp/frames");
+        Assert.Equal(("/tmp/frames", 0.1f, 0f), (plain!.FramesDir, plain.FramesEvery, plain.FramesFrom));
+        Assert.Null(Run("").Options!.FramesDir);
+    }
+
+    [Fact]
     public void No_options_give_a_720p_window_and_nothing_optional()
     {
         var (code, _, _, o) = Run("");
@@ -99,6 +110,10 @@ public class HostOptionsTests
     [InlineData("--scene --dev", 2, "--scene needs a name, got '--dev'")]
     [InlineData("--seed 1 --seed 2", 2, "'--seed' expects a single argument")]
     [InlineData("--dev yes", 2, "Unrecognized command or argument 'yes'")]
+    [InlineData("--frames-every 0.2", 2, "--frames-every and --frames-from go with --frames DIR")]
+    [InlineData("--frames-from 3", 2, "--frames-every and --frames-from go with --frames DIR")]
+    [InlineData("--frames /tmp/f --frames-every 0", 2, "--frames-every must be at least 0.001, got 0")]
+    [InlineData("--frames /tmp/f --frames-from -1", 2, "--frames-from must be at least 0, got -1")]
     [InlineData("--ads", 2, "Required argument missing for option: '--ads'")]
     [InlineData("--ads always", 2, "--ads must be one of no-fill, cards, off, got 'always'")]
     [InlineData("--no-ads --ads cards", 2, "--no-ads contradicts --ads cards")]

@@ -34,4 +34,26 @@ public class ArenaWatchTests
         }
         Assert.Equal(floating, watch.FloatingOverOpening);
     }
+
+    // (which physics, where the prop's foot is from the hole's centre, props counted as fallen through the ground)
+    [Theory]
+    [InlineData(PhysicsKind.Rigid, 0.5f, 0)]    // a rigid prop dipping its foot into an opening it leans over
+    [InlineData(PhysicsKind.Rigid, 4f, 1)]      // below the ground away from any opening: the fault the count is for
+    [InlineData(PhysicsKind.Classic, 0.5f, 1)]  // the arena's own props never dip: below the ground outside a shaft is a fault
+    public void Fell_through_counts_props_below_the_ground_outside_a_shaft_but_not_a_rigid_one_dipping_into_an_opening(
+        PhysicsKind physics, float x, int fell)
+    {
+        var a = Arena.Create(running: false, physics: physics);
+        var hole = a.AddHole(Vector3.Zero, 3); // opening radius 1.5
+        // Shut, so the prop stays out of the shaft: what the count judges is a prop below the ground that no shaft holds.
+        hole.Node.GetComponentInChildren<PerforatedSurface>()!.Open = false;
+        var unit = a.AddUnit(new Vector3(x, 0, 0), new Vector3(0.3f, 0.3f, 0.3f));
+        a.Frames(3);
+        Assert.Equal(physics == PhysicsKind.Rigid, unit.Node.GetComponent<Body>()!.IsRigid);
+        Assert.Null(unit.Node.GetComponent<Body>()!.Shaft);
+        var watch = new MatchRun.ArenaWatch();
+        unit.Node.Position = new Vector3(x, -0.8f, 0);
+        watch.Look();
+        Assert.Equal(fell, watch.FellThroughGround);
+    }
 }

@@ -226,4 +226,79 @@ public class RigidPhysicsTests
         Assert.Equal(thinned, physics.ThinnedProps > 0);
         if (thinned) Assert.InRange(physics.ThinnedProps, 1, props - RigidPhysicsWorld.ShaftCrowd);
     }
+
+    [Fact]
+    public void A_prop_wedged_across_a_small_opening_rocks_as_the_hole_shifts_under_it_and_drops_in_once_the_hole_has_grown()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        // A bench longer than the opening is wide (radius 0.8), its middle just over the rim.
+        var hole = a.AddHole(new Vector3(-0.5f, 0, 0), 1.6f);
+        var bench = a.AddUnit(Vector3.Zero, new Vector3(2.1f, 1.12f, 0.84f)).Node;
+        var unit = bench.GetComponent<Unit>()!;
+        var body = bench.GetComponent<Body>()!;
+        float most = 0, least = 90;
+        int swings = 0;
+        bool tipped = false;
+        for (int i = 0; i < 450; i++)
+        {
+            float t = i / 60f;
+            // Slid under it, then steered to and fro beneath it, as a player nosing about would.
+            if (t < 2.5f) hole.Node.Position += new Vector3(0.25f / 60, 0, 0);
+            else hole.Node.Position = new Vector3(0.125f + 0.35f * MathF.Sin(4.8f * (t - 2.5f)), 0, 0.2f * MathF.Sin(3.1f * (t - 2.5f)));
+            a.Frames(1);
+            Assert.Null(body.Shaft);
+            if (t < 2.5f) continue;
+            float tilt = Tilt(bench);
+            most = MathF.Max(most, tilt);
+            least = MathF.Min(least, tilt);
+            // A swing: tipped well into the opening's mouth, then back level.
+            if (tilt > 8f) tipped = true;
+            else if (tipped && tilt < 3f) { swings++; tipped = false; }
+        }
+        Assert.False(unit.isEat);
+        Assert.True(swings >= 2, $"it rocked {swings} times (tilt {least:0.0} to {most:0.0} degrees)");
+        // Rocking in the mouth, never stood on end.
+        Assert.InRange(most, 10f, 40f);
+        // Grown past the bench's length, the hole takes it.
+        for (int i = 0; i < 240 && !unit.isEat; i++)
+        {
+            if (hole.Node.LocalScale.X < 2.6f) hole.Node.LocalScale += new Vector3(1f / 60, 0, 1f / 60);
+            a.Frames(1);
+        }
+        Assert.True(unit.isEat, "the grown hole never took the bench");
+        Assert.Same(hole, unit.eatHole);
+    }
+
+    [Fact]
+    public void A_prop_down_a_shaft_the_hole_drags_sideways_is_knocked_tumbling_by_its_wall_and_stays_inside_until_credited()
+    {
+        var a = Arena.Create(running: true, physics: PhysicsKind.Rigid);
+        var hole = a.AddHole(Vector3.Zero, 2);   // opening radius 1
+        var city = a.World.Scenes.Active.Find("city") ?? a.World.Scenes.Active.Create("city");
+        // Over the middle: it drops straight in without turning.
+        var node = UnitFactory.Create(city, "prop", Vector3.Zero, 30, Vector3.One, new Vector3(0.8f, 0.4f, 0.5f), 1, false, null);
+        var unit = node.GetComponent<Unit>()!;
+        var body = node.GetComponent<Body>()!;
+        a.Frames(24);
+        Assert.NotNull(body.Shaft);
+        Assert.True(node.Position.Y < -1f, $"it is only at {node.Position.Y} down the shaft");
+        var before = node.Rotation;
+        float turned = 0;
+        for (int i = 0; i < 120 && !unit.isEat; i++)
+        {
+            // Half a second at 4 a second, then still.
+            if (i < 30) hole.Node.Position += new Vector3(4f / 60, 0, 0);
+            a.Frames(1);
+            if (node.IsDestroyed) break;
+            turned = MathF.Max(turned, 2 * MathF.Acos(MathF.Min(1, MathF.Abs(Quaternion.Dot(before, node.Rotation)))) * 180 / MathF.PI);
+            // The middle of its box, half its height above its foot.
+            var middle = node.Position + Vector3.Transform(new Vector3(0, 0.2f, 0), node.Rotation);
+            var off = new Vector2(middle.X - hole.Node.Position.X, middle.Z - hole.Node.Position.Z);
+            Assert.True(off.Length() < 1f, $"it left the opening: {off.Length()} from its middle");
+        }
+        // Dragged along by the wall it was knocked over, not slid along upright.
+        Assert.True(turned > 20f, $"it turned only {turned} degrees");
+        Assert.True(unit.isEat, "the prop was never credited");
+        Assert.Same(hole, unit.eatHole);
+    }
 }

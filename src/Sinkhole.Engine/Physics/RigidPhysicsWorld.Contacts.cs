@@ -32,7 +32,12 @@ public sealed partial class RigidPhysicsWorld
         {
             if (prop.Rb is not { } rb || prop.Removed) continue;
             var p = rb.Position;
-            if (prop.Shaft is IOpeningFloor shaft) { prop.ShaftTime += dt; HoldInShaft(prop, rb, shaft); }
+            if (prop.Shaft is IOpeningFloor shaft)
+            {
+                prop.ShaftTime += dt;
+                HoldInShaft(prop, rb, shaft);
+                if (prop.BelowRim) { TouchShaftWall(prop, rb, shaft); continue; }
+            }
             // Wholly down a shaft, the ground has nothing to do with it.
             if (prop.BelowRim) continue;
             if (prop.GroundTouched)
@@ -158,7 +163,9 @@ public sealed partial class RigidPhysicsWorld
         if (inside)
         {
             if (fits) return GroundContact.Drop;
-            dip = Math.Clamp(0.2f * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
+            // Its corners over the opening sink onto the rim's edge: deep enough that a prop shifted about by the hole under
+            // it visibly rocks in the opening's mouth, not so deep that one tips up on end.
+            dip = Math.Clamp(RimDip * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
             return GroundContact.Dip;
         }
         if (held) return GroundContact.Keep;

@@ -31,6 +31,8 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
     public const float TipSeconds = 0.3f;
     /// <summary>How quickly the shaft draws a prop that dropped in toward its middle: slow enough to see it tip over the rim.</summary>
     public const float PullSeconds = 0.3f;
+    /// <summary>How far the corners of a prop too big for an opening sink over it, as a share of the opening's radius.</summary>
+    public const float RimDip = 0.3f;
     // The wall's top is the rim a prop tips over: just under the ground, so props resting beside the opening never touch it.
     private const float _wallTop = -0.005f;
     private const int _wallSegments = 16;
@@ -83,6 +85,9 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         public JVector Velocity;        // how fast the opening moves
         public bool Jumped;             // moved too far at once to be pushing anything on its way
         public int NeededStamp = int.MinValue / 2;
+        public int ShaftStamp = int.MinValue / 2;   // the last step a prop down its shaft was within its reach
+        public RigidBody? ShaftRb;      // the wall as the props down the shaft meet it (see RigidPhysicsWorld.Shaft.cs)
+        public ulong ShaftKey;
         public float BuiltRadius;
     }
 
@@ -236,6 +241,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             if (_walls[i].Floor == floor)
             {
                 if (_walls[i].Rb is { } rb) _jw.Remove(rb);
+                if (_walls[i].ShaftRb is { } shaftRb) _jw.Remove(shaftRb);
                 _walls.RemoveAt(i);
             }
         foreach (var p in _moving) if (p.Shaft == floor) { p.Shaft = null; p.Body.Carrier = null; Regroup(p); }
@@ -460,6 +466,12 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
+        // Against the wall it knocks about freely; only one that got through it is brought back.
+        if (WallOf(shaft) is { ShaftRb: not null } && MeetsShaftWall(prop, shaft))
+        {
+            if (d <= r) return;
+            limit = room;
+        }
         if (d <= limit || d < 1e-6f) return;
         float nx = dx / d, nz = dz / d;
         if (d > r)
@@ -742,6 +754,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
                 wall.Velocity = wall.Jumped ? JVector.Zero : new JVector(dx / dt, 0, dz / dt);
             }
             if (WallNeeded(wall)) wall.NeededStamp = _stepStamp;
+            SyncShaftWall(wall);
             bool solid = wall.NeededStamp >= _stepStamp - _wallLingerSteps;
             if (solid && wall.Rb == null)
             {
@@ -850,7 +863,9 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         if (inside)
         {
             if (fits) return GroundContact.Drop;
-            dip = Math.Clamp(0.2f * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
+            // Its corners over the opening sink onto the rim's edge: deep enough that a prop shifted about by the hole under
+            // it visibly rocks in the opening's mouth, not so deep that one tips up on end.
+            dip = Math.Clamp(RimDip * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
             return GroundContact.Dip;
         }
         return held ? GroundContact.Keep : GroundContact.Drop;
