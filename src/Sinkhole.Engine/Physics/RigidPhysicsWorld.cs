@@ -62,6 +62,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         public Quaternion SyncedRotation;
         public IFloor? Shaft;
         public bool Removed, Dirty, InPending, Moving, Deep;
+        public bool Sunk;               // falling deep, its colliders out of the index (below every trigger's reach)
         public int Stamp;
         public int BuiltStamp = int.MinValue / 2;  // the step its body was made in (asleep from the next but one, unless woken)
         public HashSet<Prop>? Ignored;  // props it lay across when it was made: they pass through each other
@@ -673,8 +674,16 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             }
             else body.Node.Position = pos + v * dt;
             var shape = body.Shape;
-            if (shape != null && shape.MaxY - body.RefreshedPivotY + body.Node.Position.Y < reach - 1f) _inner.Sink(body);
-            else _inner.RefreshBody(body);
+            if (shape != null && shape.MaxY - body.RefreshedPivotY + body.Node.Position.Y < reach - 1f)
+            {
+                // Out of every trigger's reach its colliders left the index once; thousands fall this way at a time.
+                if (!prop.Sunk) { _inner.Sink(body); prop.Sunk = true; }
+            }
+            else
+            {
+                _inner.RefreshBody(body);
+                prop.Sunk = false;
+            }
         }
         _deep.RemoveRange(kept, _deep.Count - kept);
     }
