@@ -239,7 +239,8 @@ public class RigidPhysicsTests
         float most = 0, least = 90;
         int swings = 0;
         bool tipped = false;
-        for (int i = 0; i < 450; i++)
+        // Twelve seconds of nosing about: a swing may take a few seconds to build.
+        for (int i = 0; i < 720; i++)
         {
             float t = i / 60f;
             // Slid under it, then steered to and fro beneath it, as a player nosing about would.
