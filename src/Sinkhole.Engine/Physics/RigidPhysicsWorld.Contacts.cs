@@ -127,7 +127,7 @@ public sealed partial class RigidPhysicsWorld
         _cornerFloors.Clear();
         _holdingFloors.Clear();
         int layer = prop.Body.Node.Layer;
-        foreach (var f in _inner.Floors)
+        foreach (var f in _floorsNow)
         {
             if (MathF.Abs(f.Level - level) > 0.05f || !Layers.Collides(f.Layer, layer)) continue;
             if (f is IOpeningFloor o && Sq(centre.X - o.OpeningCentre.X) + Sq(centre.Z - o.OpeningCentre.Z) > Sq(o.OpeningRadius + prop.Reach + 0.01f))

@@ -49,6 +49,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
     private readonly List<Collider> _overlapBuffer = new();
     private readonly Vector3[] _corners = new Vector3[8];
     private readonly Filters _filters;
+    private readonly List<IFloor> _floorsNow = new();
     private int _stepStamp;
     private int _falling;
 
@@ -264,6 +265,10 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         var g = _inner.Gravity;
         _jw.Gravity = new JVector(g.X, g.Y, g.Z);
         long t0 = Stopwatch.GetTimestamp();
+        // The floors as of this step, in a list of our own: walking the physics' read-only view would allocate each time.
+        _floorsNow.Clear();
+        var floors = _inner.Floors;
+        for (int i = 0; i < floors.Count; i++) _floorsNow.Add(floors[i]);
         SyncGrounds();
         SyncWalls(dt);
         long t1 = Stopwatch.GetTimestamp();
@@ -587,7 +592,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             bool heldByGround = _inner.GroundHolds(layer, 0, at);
             IFloor? into = null;
             float best = float.MaxValue;
-            foreach (var f in _inner.Floors)
+            foreach (var f in _floorsNow)
             {
                 if (heldByGround || MathF.Abs(f.Level) > 0.05f) continue;
                 if (Layers.Collides(f.Layer, layer))
@@ -624,7 +629,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
 
     private bool NoFloorHolds(int layer)
     {
-        foreach (var f in _inner.Floors) if (Layers.Collides(f.Layer, layer)) return false;
+        foreach (var f in _floorsNow) if (Layers.Collides(f.Layer, layer)) return false;
         return true;
     }
 
@@ -695,8 +700,9 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         var planes = _inner.Grounds;
         for (int i = _grounds.Count - 1; i >= 0; i--)
             if (!planes.Contains(_grounds[i].Plane)) { RemoveTiles(_grounds[i]); _grounds.RemoveAt(i); }
-        foreach (var plane in planes)
+        for (int p = 0; p < planes.Count; p++)
         {
+            var plane = planes[p];
             Ground? found = null;
             foreach (var g in _grounds) if (g.Plane == plane) { found = g; break; }
             float y = plane.WorldCenter.Y;
@@ -744,7 +750,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
     /// </summary>
     private void SyncWalls(float dt)
     {
-        foreach (var f in _inner.Floors)
+        foreach (var f in _floorsNow)
         {
             if (f is not IOpeningFloor o) continue;
             Wall? wall = null;
@@ -859,7 +865,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         bool held = false, inside = false, fits = false;
         float smallest = float.MaxValue;
         var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
-        foreach (var f in _inner.Floors)
+        foreach (var f in _floorsNow)
         {
             if (MathF.Abs(f.Level - groundY) > 0.05f || !Layers.Collides(f.Layer, layer)) continue;
             var support = f.Support(at, Vector2.Zero, true, out _);
