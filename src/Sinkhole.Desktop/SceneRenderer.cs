@@ -232,11 +232,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _single.Clear();
         _single.Add(Instance(Matrix4x4.CreateScale(2f), EColor.White));
         SetMode(0);
-        DrawList(_meshes[MeshId.Box], _litMat, _single, ref calls, ref instances);
+        // Every mesh once: the rasteriser readies its vertex work per mesh as well.
+        foreach (var mesh in _meshes.Values) DrawList(mesh, _litMat, _single, ref calls, ref instances);
+        foreach (var mesh in _boxSeen) DrawList(mesh, _litMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Box], _groundMat, _single, ref calls, ref instances);
+        DrawList(_meshes[MeshId.Box], _coverColourMat, _single, ref calls, ref instances);
         DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
         DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
+        // The openings' stencil passes (each stencil setting is a program of its own to the software rasteriser).
+        GlStencil.Clear();
+        Rlgl.DisableDepthMask();
+        GlStencil.BeginMarking();
+        DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+        GlStencil.OnlyMarked();
+        DrawList(_meshes[MeshId.Shaft], _shaftMat, _single, ref calls, ref instances);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        GlStencil.BeginUnmarking();
+        DrawList(_meshes[MeshId.Cap], _depthMat, _single, ref calls, ref instances);
+        GlStencil.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
