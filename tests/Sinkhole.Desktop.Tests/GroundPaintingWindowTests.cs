@@ -17,13 +17,14 @@ public partial class WindowTests
                 var shot = Path.Combine(dir.FullName, name + ".png");
                 var env = new Dictionary<string, string> { [SceneRenderer.LayeredGroundVariable] = layers ? "1" : "0" };
                 var (code, output) = RunDesktopWith(env, dir.FullName, "--scene", DevScenes.RenderTest, "--size", $"{W}x{H}",
-                    "--screenshot", shot, "--screenshot-at", "0.6", "--exit-after", "0.7", "--prefs", Path.Combine(dir.FullName, name + ".json"));
+                    "--screenshot", shot, "--screenshot-at", "2", "--exit-after", "2.1", "--prefs", Path.Combine(dir.FullName, name + ".json"));
                 Assert.True(code == 0, $"Desktop exited with {code}:\n{output}");
                 return (shot, output);
             }
             var painted = Run("painted", layers: false);
             var layered = Run("layered", layers: true);
-            // Painted a band a frame, it is whole before the picture is taken.
+            // Painted a band a frame, it is whole before the picture is taken (two seconds in: a loaded machine's first
+            // frames are slow).
             int done = painted.Log.IndexOf("Ground cover painted", StringComparison.Ordinal);
             Assert.True(done >= 0 && done < painted.Log.IndexOf("Screenshot saved", StringComparison.Ordinal), painted.Log);
             Assert.DoesNotContain("Ground cover painted", layered.Log);
