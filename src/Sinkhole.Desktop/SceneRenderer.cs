@@ -1113,12 +1113,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The mesh the bench's limit renderer draws for a key: the shape with a corner for every face's corner, as plain
-    /// lit shaders need it (uploaded when first asked for).
+    /// The mesh the bench's limit renderer draws for a key: the whole shape with its corners shared between faces as the
+    /// game's own meshes have them, so the limit does no more corner work than the game needs (uploaded when first asked
+    /// for).
     /// </summary>
     internal Mesh MeshOf(BatchKey key)
     {
-        if (!_plain.TryGetValue(key, out var mesh)) _plain[key] = mesh = ShapeOf(key with { Ground = false, Level = 0 }).Upload();
+        if (!_plain.TryGetValue(key, out var mesh)) _plain[key] = mesh = ShapeOf(key with { Ground = false, Level = 0 }).UploadSharedCorners();
         return mesh;
     }
 

@@ -7,8 +7,9 @@ namespace Sinkhole.Desktop.Bench;
 
 /// <summary>
 /// The least a renderer of this city must do, kept only to measure the game's renderer against: the props the game's
-/// last gathering holds inside the view it culls to, every part at its full mesh, in one instanced draw per mesh with one lit shader
-/// (Lambert at the corners), on one ground quad. No ground cover, decals, shadows, openings, labels or UI; nothing cached
+/// last gathering holds inside the view it culls to, every part at its full mesh (corners shared between faces, as the
+/// game's meshes have them), in one instanced draw per mesh with one lit shader (Lambert, each triangle lit at its last
+/// corner), on one ground quad. No ground cover, decals, shadows, openings, labels or UI; nothing cached
 /// between frames. Its frame time is what the software rasteriser needs for the same props at the least.
 /// </summary>
 internal sealed unsafe class InstancedBaseline : IDisposable
@@ -20,7 +21,7 @@ internal sealed unsafe class InstancedBaseline : IDisposable
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec3 sunDir;
-        out vec3 fragColor;
+        flat out vec3 fragColor;
         void main()
         {
             mat4 m = instanceTransform;
@@ -34,7 +35,7 @@ internal sealed unsafe class InstancedBaseline : IDisposable
 
     internal const string FragmentSource = """
         #version 330
-        in vec3 fragColor;
+        flat in vec3 fragColor;
         out vec4 finalColor;
         void main() { finalColor = vec4(fragColor, 1.0); }
         """;
