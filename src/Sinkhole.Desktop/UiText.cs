@@ -597,7 +597,7 @@ internal sealed class UiText : IDisposable
 
     /// <summary>Glyph pictures drawn at most in the one visit to the sheet a frame (a text needing more gets the rest in
     /// the next frames, drawn copy by copy meanwhile).</summary>
-    public const int GlyphsPerVisit = 8;
+    public const int GlyphsPerVisit = 4;
     private bool _inSheet, _sheetVisited;
 
     /// <summary>Makes the sheet the drawing target (the scissor in force and the pictures' blending are lifted).</summary>
