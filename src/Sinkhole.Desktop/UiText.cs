@@ -324,6 +324,7 @@ internal sealed class UiText : IDisposable
             (_rowX, _rowY, _rowHeight, _sheetFull) = (0, 0, 0, false);
         }
         _makesLeft = MakesPerFrame;
+        _sheetVisited = false;
         PicturesDrawn = 0;
         PicturesMade = 0;
         OutlinedCopies = 0;
@@ -558,16 +559,29 @@ internal sealed class UiText : IDisposable
         float pad = Pad(size);
         // Drawing into the sheet switches the target, which costs: a few glyphs a frame are made, and a text whose glyphs
         // are not all there yet is drawn copy by copy meanwhile (a text shown for a frame or two never needs them).
+        // The missing glyphs of a text are drawn into the sheet in one visit (one switch of target for them all).
+        bool visited = false, ready = true;
+        int made = 0;
         foreach (var (key, _, index) in _run)
         {
             var rk = key with { Color = ring, Outline = true };
             foreach (var (k, c) in (ReadOnlySpan<(GlyphKey, Color)>)[(key, color), (rk, outline)])
             {
                 if (_glyphs.ContainsKey(k)) continue;
-                if (_makesLeft <= 0 || !MakeGlyph(k, index, size, scale, c, pad)) return false;
-                _makesLeft--;
+                if (!visited)
+                {
+                    // One visit a frame, and it counts as one of the frame's pictures.
+                    if (_makesLeft <= 0 || _sheetVisited) return false;
+                    _makesLeft--;
+                    (visited, _sheetVisited) = (true, true);
+                }
+                if (made >= GlyphsPerVisit || !MakeGlyph(k, index, size, scale, c, pad)) { ready = false; break; }
+                made++;
             }
+            if (!ready) break;
         }
+        EndSheet();
+        if (!ready) return false;
         BeginPicture();
         for (int pass = 0; pass < 2; pass++)
             foreach (var (key, cell, _) in _run)
@@ -581,7 +595,33 @@ internal sealed class UiText : IDisposable
         return true;
     }
 
-    /// <summary>Draws one glyph's outline (its copies around the ring) or its face into a free place on the sheet.</summary>
+    /// <summary>Glyph pictures drawn at most in the one visit to the sheet a frame (a text needing more gets the rest in
+    /// the next frames, drawn copy by copy meanwhile).</summary>
+    public const int GlyphsPerVisit = 4;
+    private bool _inSheet, _sheetVisited;
+
+    /// <summary>Makes the sheet the drawing target (the scissor in force and the pictures' blending are lifted).</summary>
+    private void BeginSheet()
+    {
+        if (_inSheet) return;
+        EndPictures();
+        if (Clip != null) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(_sheet);
+        _inSheet = true;
+    }
+
+    /// <summary>Back to the window, with the scissor that was in force.</summary>
+    private void EndSheet()
+    {
+        if (!_inSheet) return;
+        Raylib.EndTextureMode();
+        if (Clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        _inSheet = false;
+    }
+
+    /// <summary>Draws one glyph's outline (its copies around the ring) or its face into a free place on the sheet
+    /// (which stays the target until <see cref="EndSheet"/>).</summary>
     private unsafe bool MakeGlyph(GlyphKey key, int index, float size, float scale, Color color, float pad)
     {
         var rec = _font.Recs[index];
@@ -595,9 +635,7 @@ internal sealed class UiText : IDisposable
         _rowX += w;
         _rowHeight = Math.Max(_rowHeight, h);
 
-        EndPictures();
-        if (Clip != null) Raylib.EndScissorMode();
-        Raylib.BeginTextureMode(_sheet);
+        BeginSheet();
         Raylib.BeginScissorMode((int)slot.X, (int)slot.Y, w, h);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -619,9 +657,6 @@ internal sealed class UiText : IDisposable
         else Raylib.DrawTextCodepoint(_font, key.Codepoint, pen, size, color);
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-        if (Clip is { } c)
-            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
         _glyphs[key] = slot;
         PicturesMade++;
         return true;
