@@ -64,6 +64,7 @@ public sealed class NextCity
         var prepare = Prepare;
         _building = Task.Run(() =>
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var city = StagedCity.Make(key, path != null ? CityCache.Get(path) : CityChoice.MapFor(choice, System.Random.Shared));
             try { prepare?.Invoke(city); }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -71,6 +72,7 @@ public sealed class NextCity
                 Log.Error($"The city built ahead could not be prepared for drawing ({e.Message}); its first frame gathers it.");
             }
             Settle();
+            Log.Info($"The next city is built ahead ({city.Key}): {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms.");
             return city;
         });
     }
