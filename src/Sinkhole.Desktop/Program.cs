@@ -572,6 +572,8 @@ public sealed class Host
         NoteFrameStart();
         int loads = _world.Scenes.LoadCount;
         Tick(clock);
+        if (_world.Scenes.LoadCount != loads && _drewOnce) _settleIn = SettleFramesAfterLoad;
+        else if (_settleIn > 0 && --_settleIn == 0) SettleNewScene();
         if (_world.Scenes.LoadCount != loads && _drewOnce)
         {
             // The last picture stays up this frame; the renderer gathers the new props now only when the scene's building
@@ -581,6 +583,18 @@ public sealed class Host
         }
         else DrawFrame();
     }
+
+    // Frames until the scene loaded mid-run has its objects moved to the old generation (0: none waiting).
+    private int _settleIn;
+
+    /// <summary>A second after a scene replaced the last one: its opening has played and the menu stands still.</summary>
+    internal const int SettleFramesAfterLoad = 60;
+
+    /// <summary>
+    /// The scene built in the swap's frame is young, megabytes of it, and the first collection to meet it copies all of
+    /// it: left alone, that is a frame somewhere in the next match. Collected here, it is a frame of the menu instead.
+    /// </summary>
+    private static void SettleNewScene() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
     private long _frameStartTicks;
     // A slowly moving estimate of a frame's length, from the start of one frame to the next, in milliseconds.
@@ -613,12 +627,13 @@ public sealed class Host
     }
 
     /// <summary>
-    /// Just before a scene is replaced ("Play again", a change of language) the young generation is collected: it holds
-    /// little but the board's short-lived garbage then, so the collection is short, and the swap and the new scene's
-    /// first frames start with the young generation empty instead of meeting a collection that copies the half-built
-    /// scene.
+    /// Just before a scene is replaced ("Play again", a change of language) the young generation is collected when
+    /// little of its budget is left: it holds little but the board's short-lived garbage then, so the collection is
+    /// short, and the swap and the new scene's first frames have room for what they allocate instead of meeting a
+    /// collection that copies the half-built scene. With room enough, nothing is collected (a needless collection can
+    /// still reach into the older generation).
     /// </summary>
-    private static void EmptyYoungGeneration() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    private static void EmptyYoungGeneration() => GC.Collect(0, GCCollectionMode.Optimized, blocking: true);
 
     /// <summary>The first half of a frame: input, the rules' steps, sound and music.</summary>
     private void Tick(IClock clock)

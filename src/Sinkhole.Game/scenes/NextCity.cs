@@ -40,6 +40,9 @@ public sealed class NextCity
     /// <summary>True while a city is being built or waits to be taken.</summary>
     public bool Staged => _building != null;
 
+    /// <summary>True once the staged city is built (and settled) and waits to be taken.</summary>
+    public bool Built => _building is { IsCompleted: true };
+
     /// <summary>
     /// The host's own work on a city built ahead (the window's renderer builds its cells), run on the worker once the city
     /// is built and before its objects are settled, so what it makes is settled with them. A failure in it costs only
@@ -64,6 +67,7 @@ public sealed class NextCity
         var prepare = Prepare;
         _building = Task.Run(() =>
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var city = StagedCity.Make(key, path != null ? CityCache.Get(path) : CityChoice.MapFor(choice, System.Random.Shared));
             try { prepare?.Invoke(city); }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -71,6 +75,7 @@ public sealed class NextCity
                 Log.Error($"The city built ahead could not be prepared for drawing ({e.Message}); its first frame gathers it.");
             }
             Settle();
+            Log.Info($"The next city is built ahead ({city.Key}): {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms.");
             return city;
         });
     }
@@ -111,15 +116,38 @@ public sealed class NextCity
     }
 }
 
-/// <summary>Once the match has ended, starts building the next match's city (the host asked for it: a window that plays on).</summary>
+/// <summary>
+/// Once the match has ended, starts building the next match's city (the host asked for it: a window that plays on); then,
+/// while the board waits for "Play again", keeps the young generation from filling up.
+/// </summary>
 public sealed class CityAhead : Component
 {
     private bool _staged;
+    private int _collections = -1;
+    private long _allocatedThen;
+
+    /// <summary>
+    /// What the board may allocate after the last collection before a young one is made on a board frame: "Play again"
+    /// then has most of the young budget for the swap and its first frames, and meets no collection of its own.
+    /// </summary>
+    public const long BoardAllowanceBytes = 2 << 20;
 
     protected override void OnUpdate()
     {
-        if (_staged || GameMenu.Instance is not { isGameDone: true }) return;
-        _staged = true;
-        World.Get<NextCity>().Stage(World);
+        if (GameMenu.Instance is not { isGameDone: true }) return;
+        var next = World.Get<NextCity>();
+        if (!_staged)
+        {
+            _staged = true;
+            next.Stage(World);
+            return;
+        }
+        if (!next.Built) return;
+        int collections = GC.CollectionCount(0);
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        if (collections != _collections) { (_collections, _allocatedThen) = (collections, allocated); return; }
+        if (allocated - _allocatedThen < BoardAllowanceBytes) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        (_collections, _allocatedThen) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes(false));
     }
 }
