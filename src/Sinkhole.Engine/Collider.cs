@@ -65,7 +65,12 @@ public abstract class Collider : Component
     public float ShapeYaw()
     {
         if (AttachedBody is { HasShapeYaw: true } b && b.Node == Node) return b.ShapeYawRadians;
-        var f = Node.Forward;
+        return YawOf(Node.Forward);
+    }
+
+    /// <summary>The heading (radians) of a forward direction; 0 for one pointing straight up or down.</summary>
+    internal static float YawOf(Vector3 f)
+    {
         if (f.X * f.X + f.Z * f.Z < 1e-10f) return 0;
         return MathF.Atan2(f.X, f.Z);
     }

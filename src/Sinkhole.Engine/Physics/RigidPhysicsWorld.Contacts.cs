@@ -10,6 +10,7 @@ public sealed partial class RigidPhysicsWorld
 {
     private readonly List<Wall> _rimWalls = new();
     private readonly List<IFloor> _cornerFloors = new(), _holdingFloors = new();
+    private Vector2 _cornerExtents;
 
     /// <summary>
     /// Before the step: contacts the solver kept from earlier steps near an opening are found afresh (the opening may have
@@ -126,6 +127,9 @@ public sealed partial class RigidPhysicsWorld
     {
         _cornerFloors.Clear();
         _holdingFloors.Clear();
+        // The prop's footprint, which CornerRule asks each floor about: the same for every corner, and found through
+        // the node's parents' scales.
+        _cornerExtents = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
         int layer = prop.Body.Node.Layer;
         foreach (var f in _floorsNow)
         {
@@ -150,7 +154,7 @@ public sealed partial class RigidPhysicsWorld
         if (_inner.GroundHolds(layer, groundY, at)) return GroundContact.Keep;
         bool held = false, inside = false, fits = false;
         float smallest = float.MaxValue;
-        var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
+        var ext = _cornerExtents;
         foreach (var f in _cornerFloors)
         {
             var support = f.Support(at, Vector2.Zero, true, out _);
