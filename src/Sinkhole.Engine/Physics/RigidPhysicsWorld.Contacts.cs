@@ -84,6 +84,7 @@ public sealed partial class RigidPhysicsWorld
         var corners = _corners;
         foreach (var ground in _grounds)
         {
+            _pairTile = -1;
             float level = ground.Level, touch = level + 0.03f;
             // The whole prop above the ground's reach (falling, or tossed up): no corner to hold.
             if (centre.Y - prop.Reach > touch) continue;
@@ -111,11 +112,28 @@ public sealed partial class RigidPhysicsWorld
                     var onGround = new JVector(corner.X, level - dip, corner.Z);
                     var onProp = new JVector(corner.X, corner.Y, corner.Z);
                     var up = JVector.UnitY;
-                    _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
+                    _jw.RegisterContact(TilePair(ground, tile, prop, rb), onGround, onProp, up);
                     prop.GroundTouched = true;
                 }
             }
         }
+    }
+
+    private int _pairTile = -1;
+    private Arbiter? _pair;
+
+    /// <summary>
+    /// The prop's pair with one of the ground's tiles. Its corners nearly always lie on one tile: the pair found for the
+    /// last corner serves the next, sparing the solver's lookup (and its locks) at each one.
+    /// </summary>
+    private Arbiter TilePair(Ground ground, int tile, Prop prop, RigidBody rb)
+    {
+        if (tile != _pairTile || _pair == null)
+        {
+            _jw.GetOrCreateArbiter(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, out _pair);
+            _pairTile = tile;
+        }
+        return _pair;
     }
 
     /// <summary>
@@ -240,7 +258,7 @@ public sealed partial class RigidPhysicsWorld
                 var onGround = new JVector(at.X, level, at.Z);
                 var onProp = new JVector(at.X, at.Y, at.Z);
                 var up = JVector.UnitY;
-                _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
+                _jw.RegisterContact(TilePair(ground, tile, prop, rb), onGround, onProp, up);
                 prop.GroundTouched = true;
             }
         }
