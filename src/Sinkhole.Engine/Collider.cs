@@ -58,6 +58,9 @@ public abstract class Collider : Component
     /// <summary>Recomputes <see cref="WorldCenter"/>, half extents, yaw and the bounding box from the node's transform.</summary>
     internal abstract void RefreshShape();
 
+    /// <summary>As <see cref="RefreshShape()"/>, with the node's world pose as the caller just read it.</summary>
+    internal virtual void RefreshShape(Vector3 position, Quaternion rotation) => RefreshShape();
+
     /// <summary>Horizontal factor on the footprint of a body its carrier widens (1 otherwise).</summary>
     internal float ShapeScaleFactor() => AttachedBody is { HasShapeYaw: true, Carrier: not null } b && b.Node == Node ? b.ShapeScale : 1f;
 

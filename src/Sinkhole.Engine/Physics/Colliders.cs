@@ -20,17 +20,20 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void RefreshShape()
+    internal override void RefreshShape() => Refresh(Node.Position, null);
+
+    internal override void RefreshShape(Vector3 position, Quaternion rotation) => Refresh(position, rotation);
+
+    // The node's pose read once (or given by the caller that just set it): a prop under the city's nodes works each read
+    // out through its parents, and the rigid solver's awake props come through here every step.
+    private void Refresh(Vector3 origin, Quaternion? known)
     {
-        // The node's pose read once: a prop under the city's nodes works each read out through its parents, and the rigid
-        // solver's awake props come through here every step.
         var node = Node;
-        var origin = node.Position;
         var scale = Vector3.Abs(node.LossyScale);
         float k = ShapeScaleFactor();
         scale = new Vector3(scale.X * k, scale.Y, scale.Z * k);
         bool ownYaw = AttachedBody is { HasShapeYaw: true } yb && yb.Node == node;
-        var rotation = ownYaw ? Quaternion.Identity : node.Rotation;
+        var rotation = known ?? (ownYaw ? Quaternion.Identity : node.Rotation);
         float yaw = ownYaw ? AttachedBody!.ShapeYawRadians : YawOf(Vector3.Transform(Vector3.UnitZ, rotation));
         float c = MathF.Cos(yaw), s = MathF.Sin(yaw);
         var local = Center * scale;
@@ -46,7 +49,7 @@ public sealed class BoxCollider : Collider
         MinY = WorldCenter.Y - WorldHalf.Y; MaxY = WorldCenter.Y + WorldHalf.Y;
         if (AttachedBody is { IsRigid: true } body)
         {
-            if (ownYaw) rotation = node.Rotation;
+            if (ownYaw && known == null) rotation = node.Rotation;
             if (body.Carrier?.Floor is IOpeningFloor shaft && body.Node == node) InShaft(local, shaft, origin, rotation);
             else
             {

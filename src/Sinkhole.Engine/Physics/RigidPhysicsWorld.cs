@@ -569,11 +569,13 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         var pivot = new Vector3(com.X, com.Y, com.Z) + Vector3.Transform(prop.PivotLocal, rot);
         if (node.Position != pivot) node.Position = pivot;
         if (node.Rotation != rot) node.Rotation = rot;
-        prop.SyncedPosition = node.Position;
-        prop.SyncedRotation = node.Rotation;
+        var synced = node.Position;
+        var turned = node.Rotation;
+        prop.SyncedPosition = synced;
+        prop.SyncedRotation = turned;
         var v = rb.Velocity;
         prop.Body.Velocity = new Vector3(v.X, v.Y, v.Z);
-        _inner.RefreshBody(prop.Body);
+        _inner.RefreshBody(prop.Body, synced, turned);
     }
 
     /// <summary>
