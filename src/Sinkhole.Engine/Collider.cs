@@ -58,6 +58,9 @@ public abstract class Collider : Component
     /// <summary>Recomputes <see cref="WorldCenter"/>, half extents, yaw and the bounding box from the node's transform.</summary>
     internal abstract void RefreshShape();
 
+    /// <summary>As <see cref="RefreshShape()"/>, with the node's world pose as the caller just read it.</summary>
+    internal virtual void RefreshShape(Vector3 position, Quaternion rotation) => RefreshShape();
+
     /// <summary>Horizontal factor on the footprint of a body its carrier widens (1 otherwise).</summary>
     internal float ShapeScaleFactor() => AttachedBody is { HasShapeYaw: true, Carrier: not null } b && b.Node == Node ? b.ShapeScale : 1f;
 
@@ -65,7 +68,12 @@ public abstract class Collider : Component
     public float ShapeYaw()
     {
         if (AttachedBody is { HasShapeYaw: true } b && b.Node == Node) return b.ShapeYawRadians;
-        var f = Node.Forward;
+        return YawOf(Node.Forward);
+    }
+
+    /// <summary>The heading (radians) of a forward direction; 0 for one pointing straight up or down.</summary>
+    internal static float YawOf(Vector3 f)
+    {
         if (f.X * f.X + f.Z * f.Z < 1e-10f) return 0;
         return MathF.Atan2(f.X, f.Z);
     }

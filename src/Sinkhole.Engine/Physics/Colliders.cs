@@ -20,13 +20,21 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void RefreshShape()
+    internal override void RefreshShape() => Refresh(Node.Position, null);
+
+    internal override void RefreshShape(Vector3 position, Quaternion rotation) => Refresh(position, rotation);
+
+    // The node's pose read once (or given by the caller that just set it): a prop under the city's nodes works each read
+    // out through its parents, and the rigid solver's awake props come through here every step.
+    private void Refresh(Vector3 origin, Quaternion? known)
     {
-        var origin = Node.Position;
-        var scale = Vector3.Abs(Node.LossyScale);
+        var node = Node;
+        var scale = Vector3.Abs(node.LossyScale);
         float k = ShapeScaleFactor();
         scale = new Vector3(scale.X * k, scale.Y, scale.Z * k);
-        float yaw = ShapeYaw();
+        bool ownYaw = AttachedBody is { HasShapeYaw: true } yb && yb.Node == node;
+        var rotation = known ?? (ownYaw ? Quaternion.Identity : node.Rotation);
+        float yaw = ownYaw ? AttachedBody!.ShapeYawRadians : YawOf(Vector3.Transform(Vector3.UnitZ, rotation));
         float c = MathF.Cos(yaw), s = MathF.Sin(yaw);
         var local = Center * scale;
         // Yaw θ takes local x to (cos θ, 0, -sin θ) and local z to (sin θ, 0, cos θ).
@@ -41,10 +49,11 @@ public sealed class BoxCollider : Collider
         MinY = WorldCenter.Y - WorldHalf.Y; MaxY = WorldCenter.Y + WorldHalf.Y;
         if (AttachedBody is { IsRigid: true } body)
         {
-            if (body.Carrier?.Floor is IOpeningFloor shaft && body.Node == Node) InShaft(local, shaft);
+            if (ownYaw && known == null) rotation = node.Rotation;
+            if (body.Carrier?.Floor is IOpeningFloor shaft && body.Node == node) InShaft(local, shaft, origin, rotation);
             else
             {
-                if (!HasShapeYawOnly()) TiltToNode(local);
+                if (!HasShapeYawOnly(rotation)) TiltToNode(local, origin, rotation);
                 // Out of every shaft, a prop pressed a little into the ground or sagging over an opening still lies on
                 // the surface as far as the triggers under it go.
                 if (body.TriggerFloor is { } floor && MinY < floor) MinY = MathF.Min(floor, MaxY);
@@ -54,9 +63,9 @@ public sealed class BoxCollider : Collider
 
     // What the shaft's triggers see of a prop tumbling down it: a thin upright column at its height, where the shaft
     // holds it, well inside the middle trigger and clear of those round the wall, however the prop turns and bounces.
-    private void InShaft(Vector3 local, IOpeningFloor shaft)
+    private void InShaft(Vector3 local, IOpeningFloor shaft, Vector3 origin, Quaternion rotation)
     {
-        var c = Node.Position + Vector3.Transform(local, Node.Rotation);
+        var c = origin + Vector3.Transform(local, rotation);
         var o = shaft.OpeningCentre;
         float r = 0.7f * shaft.OpeningRadius;
         float dx = c.X - o.X, dz = c.Z - o.Z, d = MathF.Sqrt(dx * dx + dz * dz);
@@ -74,16 +83,14 @@ public sealed class BoxCollider : Collider
 
     // A tumbling prop's box: its centre and bounds follow the node's whole rotation, so a trigger sees where the prop
     // really is (the footprint tests keep the heading alone).
-    private bool HasShapeYawOnly()
+    private static bool HasShapeYawOnly(Quaternion q)
     {
-        var q = Node.Rotation;
         return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
     }
 
-    private void TiltToNode(Vector3 local)
+    private void TiltToNode(Vector3 local, Vector3 origin, Quaternion q)
     {
-        var q = Node.Rotation;
-        WorldCenter = Node.Position + Vector3.Transform(local, q);
+        WorldCenter = origin + Vector3.Transform(local, q);
         var m = Matrix4x4.CreateFromQuaternion(q);
         float hx = MathF.Abs(m.M11) * WorldHalf.X + MathF.Abs(m.M21) * WorldHalf.Y + MathF.Abs(m.M31) * WorldHalf.Z;
         float hy = MathF.Abs(m.M12) * WorldHalf.X + MathF.Abs(m.M22) * WorldHalf.Y + MathF.Abs(m.M32) * WorldHalf.Z;

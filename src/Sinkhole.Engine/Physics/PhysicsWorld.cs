@@ -519,6 +519,20 @@ public sealed class PhysicsWorld : IPhysicsWorld, IPhysicsStats
             if (c.InGrid) _grid.Remove(c);
     }
 
+    /// <summary>As <see cref="RefreshBody(Body)"/>, with the body's node's world pose as the caller just read it.</summary>
+    internal void RefreshBody(Body b, Vector3 position, Quaternion rotation)
+    {
+        b.RefreshedPivotY = position.Y;
+        var node = b.Node;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsMoving || c is GroundPlane) continue;
+            if (c.Node == node) c.RefreshShape(position, rotation);
+            else c.RefreshShape();
+            _grid.Update(c);
+        }
+    }
+
     internal void RefreshBody(Body b)
     {
         b.RefreshedPivotY = b.Node.Position.Y;

@@ -10,6 +10,7 @@ public sealed partial class RigidPhysicsWorld
 {
     private readonly List<Wall> _rimWalls = new();
     private readonly List<IFloor> _cornerFloors = new(), _holdingFloors = new();
+    private Vector2 _cornerExtents;
 
     /// <summary>
     /// Before the step: contacts the solver kept from earlier steps near an opening are found afresh (the opening may have
@@ -83,6 +84,7 @@ public sealed partial class RigidPhysicsWorld
         var corners = _corners;
         foreach (var ground in _grounds)
         {
+            _pairTile = -1;
             float level = ground.Level, touch = level + 0.03f;
             // The whole prop above the ground's reach (falling, or tossed up): no corner to hold.
             if (centre.Y - prop.Reach > touch) continue;
@@ -110,11 +112,28 @@ public sealed partial class RigidPhysicsWorld
                     var onGround = new JVector(corner.X, level - dip, corner.Z);
                     var onProp = new JVector(corner.X, corner.Y, corner.Z);
                     var up = JVector.UnitY;
-                    _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
+                    _jw.RegisterContact(TilePair(ground, tile, prop, rb), onGround, onProp, up);
                     prop.GroundTouched = true;
                 }
             }
         }
+    }
+
+    private int _pairTile = -1;
+    private Arbiter? _pair;
+
+    /// <summary>
+    /// The prop's pair with one of the ground's tiles. Its corners nearly always lie on one tile: the pair found for the
+    /// last corner serves the next, sparing the solver's lookup (and its locks) at each one.
+    /// </summary>
+    private Arbiter TilePair(Ground ground, int tile, Prop prop, RigidBody rb)
+    {
+        if (tile != _pairTile || _pair == null)
+        {
+            _jw.GetOrCreateArbiter(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, out _pair);
+            _pairTile = tile;
+        }
+        return _pair;
     }
 
     /// <summary>
@@ -126,6 +145,9 @@ public sealed partial class RigidPhysicsWorld
     {
         _cornerFloors.Clear();
         _holdingFloors.Clear();
+        // The prop's footprint, which CornerRule asks each floor about: the same for every corner, and found through
+        // the node's parents' scales.
+        _cornerExtents = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
         int layer = prop.Body.Node.Layer;
         foreach (var f in _floorsNow)
         {
@@ -150,7 +172,7 @@ public sealed partial class RigidPhysicsWorld
         if (_inner.GroundHolds(layer, groundY, at)) return GroundContact.Keep;
         bool held = false, inside = false, fits = false;
         float smallest = float.MaxValue;
-        var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
+        var ext = _cornerExtents;
         foreach (var f in _cornerFloors)
         {
             var support = f.Support(at, Vector2.Zero, true, out _);
@@ -236,7 +258,7 @@ public sealed partial class RigidPhysicsWorld
                 var onGround = new JVector(at.X, level, at.Z);
                 var onProp = new JVector(at.X, at.Y, at.Z);
                 var up = JVector.UnitY;
-                _jw.RegisterContact(ground.TileIds[tile], prop.Id, ground.Tiles[tile], rb, onGround, onProp, up);
+                _jw.RegisterContact(TilePair(ground, tile, prop, rb), onGround, onProp, up);
                 prop.GroundTouched = true;
             }
         }

@@ -69,6 +69,9 @@ public sealed partial class RigidPhysicsWorld
         var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
         var centre = new Vector3(pos.X, pos.Y, pos.Z);
         bool touched = false;
+        // The prop's one pair with the wall, found once rather than at each corner; the solver takes a pair made in this
+        // step into the wall's own list only as it steps, so only one made before keeps its friction off from now.
+        bool listed = _jw.GetArbiter(wall.ShaftKey, prop.Id, out var pair);
         foreach (var (c, turnIn, h) in prop.Boxes)
         {
             var turn = rot * turnIn;
@@ -85,12 +88,11 @@ public sealed partial class RigidPhysicsWorld
                 var onWall = new JVector(o.X + nx * r, corner.Y, o.Z + nz * r);
                 var onProp = new JVector(corner.X, corner.Y, corner.Z);
                 var inward = new JVector(-nx, 0, -nz);
-                _jw.RegisterContact(wall.ShaftKey, prop.Id, wallRb, rb, onWall, onProp, inward);
+                if (pair == null) _jw.GetOrCreateArbiter(wall.ShaftKey, prop.Id, wallRb, rb, out pair);
+                _jw.RegisterContact(pair, onWall, onProp, inward);
                 touched = true;
             }
         }
-        if (!touched) return;
-        foreach (var arbiter in wallRb.Contacts)
-            if (arbiter.Body1 == rb || arbiter.Body2 == rb) arbiter.Handle.Data.Friction = 0;
+        if (touched && listed) pair!.Handle.Data.Friction = 0;
     }
 }

@@ -467,13 +467,15 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         var c = shaft.OpeningCentre;
         var ext = prop.Body.Shape?.FootprintExtents ?? Vector2.Zero;
         float r = shaft.OpeningRadius;
-        float room = Room(prop, shaft);
+        // Room and the wall's rule, worked out here from what is already at hand (its footprint, its shaft's wall).
+        float room = r - 0.5f * ext.Length();
         float limit = room > 0 ? room : MathF.Max(0.1f * r, (r - 0.5f * MathF.Min(ext.X, ext.Y)) * 0.9f);
         var p = Middle(prop, rb);
         float dx = p.X - c.X, dz = p.Z - c.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
+        var wall = WallOf(shaft);
         // Against the wall it knocks about freely; only one that got through it is brought back.
-        if (WallOf(shaft) is { ShaftRb: not null } && MeetsShaftWall(prop, shaft))
+        if (wall is { ShaftRb: not null } && prop.Shaft == shaft && prop.BelowRim && room > 0)
         {
             if (d <= r) return;
             limit = room;
@@ -486,7 +488,7 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             rb.Position = new JVector(at.X + c.X + nx * limit - p.X, at.Y, at.Z + c.Z + nz * limit - p.Z);
             d = limit;
         }
-        var moved = WallOf(shaft) is { } w ? w.Velocity : JVector.Zero;
+        var moved = wall?.Velocity ?? JVector.Zero;
         // Relative to the opening: nothing outward, and a pull inward that closes the gap in about PullSeconds.
         var v = rb.Velocity;
         float rx = v.X - moved.X, rz = v.Z - moved.Z, radial = rx * nx + rz * nz;
@@ -569,11 +571,13 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         var pivot = new Vector3(com.X, com.Y, com.Z) + Vector3.Transform(prop.PivotLocal, rot);
         if (node.Position != pivot) node.Position = pivot;
         if (node.Rotation != rot) node.Rotation = rot;
-        prop.SyncedPosition = node.Position;
-        prop.SyncedRotation = node.Rotation;
+        var synced = node.Position;
+        var turned = node.Rotation;
+        prop.SyncedPosition = synced;
+        prop.SyncedRotation = turned;
         var v = rb.Velocity;
         prop.Body.Velocity = new Vector3(v.X, v.Y, v.Z);
-        _inner.RefreshBody(prop.Body);
+        _inner.RefreshBody(prop.Body, synced, turned);
     }
 
     /// <summary>
@@ -592,19 +596,23 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             bool heldByGround = _inner.GroundHolds(layer, 0, at);
             IFloor? into = null;
             float best = float.MaxValue;
-            foreach (var f in _floorsNow)
+            // Held by the plain ground, no floor can take it in.
+            if (!heldByGround)
             {
-                if (heldByGround || MathF.Abs(f.Level) > 0.05f) continue;
-                if (Layers.Collides(f.Layer, layer))
+                foreach (var f in _floorsNow)
                 {
-                    if (f.Support(at, ext, false, out float rank) == FloorSupport.Drops && rank < best) { best = rank; into = f; }
-                }
-                else if (f is IOpeningFloor o && NoFloorHolds(layer))
-                {
-                    // Taken hold of by a shaft's triggers before the solver saw it go in: the nearest opening over it.
-                    var oc = o.OpeningCentre;
-                    float d2 = Sq(centre.X - oc.X) + Sq(centre.Z - oc.Z);
-                    if (d2 < o.OpeningRadius * o.OpeningRadius && d2 < best) { best = d2; into = f; }
+                    if (MathF.Abs(f.Level) > 0.05f) continue;
+                    if (Layers.Collides(f.Layer, layer))
+                    {
+                        if (f.Support(at, ext, false, out float rank) == FloorSupport.Drops && rank < best) { best = rank; into = f; }
+                    }
+                    else if (f is IOpeningFloor o && NoFloorHolds(layer))
+                    {
+                        // Taken hold of by a shaft's triggers before the solver saw it go in: the nearest opening over it.
+                        var oc = o.OpeningCentre;
+                        float d2 = Sq(centre.X - oc.X) + Sq(centre.Z - oc.Z);
+                        if (d2 < o.OpeningRadius * o.OpeningRadius && d2 < best) { best = d2; into = f; }
+                    }
                 }
             }
             if (into != null)
