@@ -170,26 +170,7 @@ public sealed partial class RigidPhysicsWorld
         int layer = body.Node.Layer;
         var at = new Vector3(point.X, groundY, point.Z);
         if (_inner.GroundHolds(layer, groundY, at)) return GroundContact.Keep;
-        bool held = false, inside = false, fits = false;
-        float smallest = float.MaxValue;
-        var ext = _cornerExtents;
-        foreach (var f in _cornerFloors)
-        {
-            var support = f.Support(at, Vector2.Zero, true, out _);
-            if (support == FloorSupport.None) continue;
-            if (support == FloorSupport.Holds) { held = true; continue; }
-            inside = true;
-            if (f.Support(at, ext, true, out _) == FloorSupport.Drops) fits = true;
-            if (f is IOpeningFloor o) smallest = MathF.Min(smallest, o.OpeningRadius);
-        }
-        if (inside)
-        {
-            if (fits) return GroundContact.Drop;
-            // Its corners over the opening sink onto the rim's edge: deep enough that a prop shifted about by the hole under
-            // it visibly rocks in the opening's mouth, not so deep that one tips up on end.
-            dip = Math.Clamp(RimDip * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
-            return GroundContact.Dip;
-        }
+        if (OverOpening(_cornerFloors, at, _cornerExtents, layer, false, out bool held, out dip) is { } over) return over;
         if (held) return GroundContact.Keep;
         foreach (var f in _holdingFloors)
             if (f.Support(at, Vector2.Zero, true, out _) == FloorSupport.Holds) return GroundContact.Keep;

@@ -870,12 +870,26 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
         }
         var at = new Vector3(point.X, groundY, point.Z);
         if (_inner.GroundHolds(layer, groundY, at)) return GroundContact.Keep;
-        bool held = false, inside = false, fits = false;
-        float smallest = float.MaxValue;
         var ext = body.Shape?.FootprintExtents ?? Vector2.Zero;
-        foreach (var f in _floorsNow)
+        if (OverOpening(_floorsNow, at, ext, layer, true, out bool held, out dip) is { } over) return over;
+        return held ? GroundContact.Keep : GroundContact.Drop;
+    }
+
+    /// <summary>
+    /// Whether a corner (at the ground's level) lies over an opening of one of <paramref name="floors"/>: one it fits
+    /// through lets it drop; one it does not fit sinks it onto the rim's edge (<paramref name="dip"/> deep). Null when it is
+    /// over none, with <paramref name="held"/> saying whether one of them holds it. With <paramref name="sift"/> the floors
+    /// at another level or of a layer the prop does not meet are passed over.
+    /// </summary>
+    private GroundContact? OverOpening(List<IFloor> floors, Vector3 at, Vector2 ext, int layer, bool sift, out bool held, out float dip)
+    {
+        held = false;
+        dip = 0;
+        bool inside = false, fits = false;
+        float smallest = float.MaxValue;
+        foreach (var f in floors)
         {
-            if (MathF.Abs(f.Level - groundY) > 0.05f || !Layers.Collides(f.Layer, layer)) continue;
+            if (sift && (MathF.Abs(f.Level - at.Y) > 0.05f || !Layers.Collides(f.Layer, layer))) continue;
             var support = f.Support(at, Vector2.Zero, true, out _);
             if (support == FloorSupport.None) continue;
             if (support == FloorSupport.Holds) { held = true; continue; }
@@ -883,15 +897,12 @@ public sealed partial class RigidPhysicsWorld : IPhysicsWorld, IPhysicsStats, IB
             if (f.Support(at, ext, true, out _) == FloorSupport.Drops) fits = true;
             if (f is IOpeningFloor o) smallest = MathF.Min(smallest, o.OpeningRadius);
         }
-        if (inside)
-        {
-            if (fits) return GroundContact.Drop;
-            // Its corners over the opening sink onto the rim's edge: deep enough that a prop shifted about by the hole under
-            // it visibly rocks in the opening's mouth, not so deep that one tips up on end.
-            dip = Math.Clamp(RimDip * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
-            return GroundContact.Dip;
-        }
-        return held ? GroundContact.Keep : GroundContact.Drop;
+        if (!inside) return null;
+        if (fits) return GroundContact.Drop;
+        // Its corners over the opening sink onto the rim's edge: deep enough that a prop shifted about by the hole under
+        // it visibly rocks in the opening's mouth, not so deep that one tips up on end.
+        dip = Math.Clamp(RimDip * (smallest == float.MaxValue ? 1 : smallest), 0.05f, 0.5f);
+        return GroundContact.Dip;
     }
 
     private bool PairMeets(object? a, object? b)
