@@ -38,6 +38,15 @@ internal sealed unsafe class GroundBake : IDisposable
 
     /// <summary>The painted area: its corner (x, z), and one over its side (the same both ways), as the ground shader wants it.</summary>
     public Vector4 Rect => new(_min.X, _min.Y, 1f / _metres, 1f / _metres);
+    /// <summary>The painted area's corner (x, z) and side in metres.</summary>
+    public Vector2 Min => _min;
+    public float Metres => _metres;
+    /// <summary>The plain ground under the whole painting, as a world transform of a unit quad: each band paints it
+    /// first (mottled) and the cover over it.</summary>
+    public Matrix4x4 GroundQuad => Matrix4x4.CreateScale(_metres + 2f, 1f, _metres + 2f)
+        * Matrix4x4.CreateTranslation(_min.X + _metres / 2f, 0f, _min.Y + _metres / 2f);
+    /// <summary>The ground's colour the painting was begun with.</summary>
+    public EColor Ground => _ground;
     /// <summary>True when the texture holds a whole painting of the cover last begun.</summary>
     public bool Ready => _texture != 0 && _begun && _band >= Bands;
     /// <summary>True while a painting is under way (some bands still to paint).</summary>
