@@ -7,8 +7,9 @@ namespace Sinkhole.Desktop;
 
 /// <summary>
 /// The city's still ground cover (streets, pavements, crosswalks, markings, lots) painted from straight above into one
-/// texture over the ground's colour. The ground is then one pass over one quad instead of a plane and every layer of
-/// cover on it; what lies outside the painted area reads the ground's colour from the texture's border.
+/// texture over the ground's colour, the ground's faint mottling painted in with them. The ground is then one pass over
+/// one quad instead of a plane and every layer of cover on it; the plain ground round the painted area is drawn as
+/// before, mottled a pixel at a time.
 /// </summary>
 /// <remarks>
 /// The texture is made once, at its full size, while the window opens; a new city is painted into it a band a frame
