@@ -7,8 +7,9 @@ namespace Sinkhole.Desktop;
 
 /// <summary>
 /// The city's still ground cover (streets, pavements, crosswalks, markings, lots) painted from straight above into one
-/// texture over the ground's colour. The ground is then one pass over one quad instead of a plane and every layer of
-/// cover on it; what lies outside the painted area reads the ground's colour from the texture's border.
+/// texture over the ground's colour, the ground's faint mottling painted in with them. The ground is then one pass over
+/// one quad instead of a plane and every layer of cover on it; the plain ground round the painted area is drawn as
+/// before, mottled a pixel at a time.
 /// </summary>
 /// <remarks>
 /// The texture is made once, at its full size, while the window opens; a new city is painted into it a band a frame
@@ -38,6 +39,15 @@ internal sealed unsafe class GroundBake : IDisposable
 
     /// <summary>The painted area: its corner (x, z), and one over its side (the same both ways), as the ground shader wants it.</summary>
     public Vector4 Rect => new(_min.X, _min.Y, 1f / _metres, 1f / _metres);
+    /// <summary>The painted area's corner (x, z) and side in metres.</summary>
+    public Vector2 Min => _min;
+    public float Metres => _metres;
+    /// <summary>The plain ground under the whole painting, as a world transform of a unit quad: each band paints it
+    /// first (mottled) and the cover over it.</summary>
+    public Matrix4x4 GroundQuad => Matrix4x4.CreateScale(_metres + 2f, 1f, _metres + 2f)
+        * Matrix4x4.CreateTranslation(_min.X + _metres / 2f, 0f, _min.Y + _metres / 2f);
+    /// <summary>The ground's colour the painting was begun with.</summary>
+    public EColor Ground => _ground;
     /// <summary>True when the texture holds a whole painting of the cover last begun.</summary>
     public bool Ready => _texture != 0 && _begun && _band >= Bands;
     /// <summary>True while a painting is under way (some bands still to paint).</summary>

@@ -163,7 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blob = LoadShader(Shaders.InstancedVertex, Shaders.BlobFragment, "blob");
         _ground = LoadShader(Shaders.GroundVertex, Shaders.GroundFragment, "ground");
         _paintedGround = LoadShader(Shaders.PaintedGroundVertex, Shaders.PaintedGroundFragment, "painted ground");
-        _coverColour = LoadShader(Shaders.InstancedVertex, Shaders.CoverColourFragment, "cover colour");
+        _coverColour = LoadShader(Shaders.InstancedVertex, Shaders.MottledCoverFragment, "mottled cover");
         _coverRectLoc = Raylib.GetShaderLocation(_paintedGround, "coverRect");
         // Made once, while the window opens: a city's painting then only draws into it.
         if (PaintGround && !_bake.Make()) Log.Warn("No texture for the ground cover's painting; it is drawn layer by layer.");
@@ -504,14 +504,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var key in _groundKeys) DrawList(MeshFor(key), _groundMat, _merged[key], ref calls, ref instances);
         var look = GroundPointAhead(pos, fwd);
         _single.Clear();
-        _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), groundColour));
         if (!ground) { }
         else if (painted)
         {
-            Raylib.SetShaderValue(_paintedGround, _coverRectLoc, _bake.Rect, ShaderUniformDataType.Vec4);
-            DrawList(_meshes[MeshId.Flat], _paintedGroundMat, _single, ref calls, ref instances);
+            // The painting's square from the painting (its mottling painted in), the plain ground round it as before.
+            var inside = AddGroundCells(_single, look, _bake.Min, _bake.Metres, groundColour);
+            DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+            if (inside is { } cell)
+            {
+                _single.Clear();
+                _single.Add(cell);
+                Raylib.SetShaderValue(_paintedGround, _coverRectLoc, _bake.Rect, ShaderUniformDataType.Vec4);
+                DrawList(_meshes[MeshId.Flat], _paintedGroundMat, _single, ref calls, ref instances);
+            }
         }
-        else DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+        else
+        {
+            _single.Add(Instance(Matrix4x4.CreateScale(4000, 1, 4000) * Matrix4x4.CreateTranslation(look.X, 0, look.Z), groundColour));
+            DrawList(_meshes[MeshId.Flat], _groundMat, _single, ref calls, ref instances);
+        }
 
         // The rims round the openings.
         if (openings)
@@ -628,6 +639,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return CullFrustum(cam, width, height, FogFor(Vector3.Distance(pos, GroundPointAhead(pos, cam.Node.Forward))));
     }
 
+    /// <summary>
+    /// Splits the ground's 4 km square round <paramref name="look"/> into up to nine pieces: the painting's own, the whole
+    /// metres inside its square (returned, none when out of sight), and the plain ground round it (into
+    /// <paramref name="plain"/>), which also covers the sliver of the painting's plain margin outside those metres.
+    /// Every edge lies on whole metres (half metres for the centres), so the pieces' shared corners come out of their
+    /// transforms exactly the same and no crack opens between them.
+    /// </summary>
+    internal static Matrix4x4? AddGroundCells(InstanceList plain, Vector3 look, Vector2 paintedMin, float paintedMetres, EColor colour)
+    {
+        const float half = 2000f;
+        float cx = MathF.Round(look.X), cz = MathF.Round(look.Z);
+        Span<float> xs = stackalloc float[4], zs = stackalloc float[4];
+        xs[0] = cx - half; xs[3] = cx + half;
+        zs[0] = cz - half; zs[3] = cz + half;
+        xs[1] = Math.Clamp(MathF.Ceiling(paintedMin.X), xs[0], xs[3]);
+        xs[2] = Math.Clamp(MathF.Floor(paintedMin.X + paintedMetres), xs[1], xs[3]);
+        zs[1] = Math.Clamp(MathF.Ceiling(paintedMin.Y), zs[0], zs[3]);
+        zs[2] = Math.Clamp(MathF.Floor(paintedMin.Y + paintedMetres), zs[1], zs[3]);
+        Matrix4x4? inside = null;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                float w = xs[i + 1] - xs[i], d = zs[j + 1] - zs[j];
+                if (w <= 0f || d <= 0f) continue;
+                var m = Instance(Matrix4x4.CreateScale(w, 1, d) * Matrix4x4.CreateTranslation((xs[i] + xs[i + 1]) / 2f, 0, (zs[j] + zs[j + 1]) / 2f), colour);
+                if (i == 1 && j == 1) inside = m;
+                else plain.Add(m);
+            }
+        return inside;
+    }
+
     /// <summary>The fog band for a camera this far from the ground point at the centre of the view.</summary>
     internal Vector2 FogFor(float lookDistance)
     {
@@ -686,9 +728,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
+    // The painting's plain ground under its cover: a quad over the whole painting, so the mottling is painted in too.
+    private readonly InstanceList _bakeGround = new();
+
+    private void PaintPlainGround(GroundBake bake, ref int calls, ref int instances)
+    {
+        _bakeGround.Clear();
+        _bakeGround.Add(Instance(bake.GroundQuad, bake.Ground));
+        DrawList(_meshes[MeshId.Flat], _coverColourMat, _bakeGround, ref calls, ref instances);
+    }
+
     private void PaintBand()
     {
         int calls = 0, instances = 0;
+        PaintPlainGround(_bake, ref calls, ref instances);
         foreach (var k in _coverKeys) DrawList(MeshFor(k), _coverColourMat, _cover[k], ref calls, ref instances);
     }
 
@@ -926,8 +979,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _paintAheadBand ??= () =>
             {
                 int calls = 0, instances = 0;
-                if (_aheadPainting is { } a)
+                if (_aheadPainting is { } a && _aheadBake != null)
+                {
+                    PaintPlainGround(_aheadBake, ref calls, ref instances);
                     foreach (var k in a.CoverKeys) DrawList(MeshFor(k), _coverColourMat, a.Cover[k], ref calls, ref instances);
+                }
             };
         }
         if (_aheadBake!.Painting && !_aheadBake.Step(_paintAheadBand!)) _aheadPainting = null;

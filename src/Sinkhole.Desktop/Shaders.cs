@@ -128,6 +128,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
+        invariant gl_Position;
         uniform mat4 mvp;
         out vec3 fragWorld;
         flat out vec3 fragColor;
@@ -146,21 +147,35 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The ground's light, mottling and fog over a base colour, for both ground shaders.</summary>
-    internal const string GroundFinish = """
+    /// <summary>
+    /// A faint large-scale mottling keeps wide ground from looking like a flat sheet: the factor the ground's colour is
+    /// multiplied by at a place on it (0.95 to 1.05).
+    /// </summary>
+    internal const string MottleCommon = """
+        float mottle(vec2 xz)
+        {
+            float m = sin(xz.x * 0.21) * sin(xz.y * 0.17) + sin(xz.x * 0.05 + xz.y * 0.07);
+            return 1.0 + 0.025 * m;
+        }
+        """;
+
+    /// <summary>The ground's fog, for both ground shaders.</summary>
+    internal const string GroundFog = """
         in vec3 fragWorld;
         flat in vec3 fragLight;
         uniform vec3 skyColor;
         uniform vec3 camPos;
         uniform vec2 fogRange;
-        vec4 groundFinish(vec3 base)
+        vec4 groundFogged(vec3 c)
         {
-            // A faint large-scale mottling keeps wide ground from looking like a flat sheet.
-            float m = sin(fragWorld.x * 0.21) * sin(fragWorld.z * 0.17) + sin(fragWorld.x * 0.05 + fragWorld.z * 0.07);
-            vec3 c = base * fragLight * (1.0 + 0.025 * m);
             float f = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, camPos));
             return vec4(mix(c, skyColor, f), 1.0);
         }
+        """;
+
+    /// <summary>The ground's light, mottling and fog over a base colour (the ground drawn without its painting).</summary>
+    internal const string GroundFinish = GroundFog + MottleCommon + """
+        vec4 groundFinish(vec3 base) { return groundFogged(base * fragLight * mottle(fragWorld.xz)); }
         """;
 
     public const string GroundFragment = """
@@ -183,6 +198,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
+        invariant gl_Position;
         uniform mat4 mvp;
         uniform vec4 coverRect;   // the painting's corner (x, z), one over its size (x, z)
         out vec3 fragWorld;
@@ -203,25 +219,31 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The painting already holds the mottling (<see cref="MottledCoverFragment"/>): only the light and the fog are left.</summary>
     public const string PaintedGroundFragment = """
         #version 330
         in vec2 fragUv;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        """ + GroundFinish + """
+        """ + GroundFog + """
 
-        void main() { finalColor = groundFinish(texture(texture0, fragUv).rgb); }
+        void main() { finalColor = groundFogged(texture(texture0, fragUv).rgb * fragLight); }
         """;
 
-    /// <summary>Paints the cover's own colour, unlit (for <see cref="GroundBake"/>).</summary>
-    public const string CoverColourFragment = """
+    /// <summary>
+    /// Paints the cover's own colour, unlit, with the ground's mottling at its place (for <see cref="GroundBake"/>): the
+    /// mottling varies over tens of metres, so worked out once a texel it looks the same as once a pixel.
+    /// </summary>
+    public const string MottledCoverFragment = """
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec3 fragColor;
         in vec2 fragUv;
         out vec4 finalColor;
-        void main() { finalColor = vec4(fragColor, 1.0); }
+        """ + MottleCommon + """
+
+        void main() { finalColor = vec4(fragColor * mottle(fragWorld.xz), 1.0); }
         """;
 
     /// <summary>Writes nothing but depth (the openings' caps).</summary>
