@@ -124,6 +124,21 @@ internal static class Shaders
     /// </summary>
     public const string GroundVertex = """
         #version 330
+        flat out vec3 fragColor;
+        """ + GroundCorner + """
+
+        void main()
+        {
+            fragColor = vec3(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3]);
+            placeGround();
+        }
+        """;
+
+    /// <summary>
+    /// Both ground vertex shaders' corner: its place in the world (the instance's transform without the colour it
+    /// carries), its light, and a position written invariant so that ground pieces drawn by either shader meet exactly.
+    /// </summary>
+    internal const string GroundCorner = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -131,19 +146,18 @@ internal static class Shaders
         invariant gl_Position;
         uniform mat4 mvp;
         out vec3 fragWorld;
-        flat out vec3 fragColor;
         flat out vec3 fragLight;
         """ + LightingCommon + """
 
-        void main()
+        vec4 placeGround()
         {
             mat4 m = instanceTransform;
-            fragColor = vec3(m[0][3], m[1][3], m[2][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             fragLight = shade(vec3(1.0), instanceNormal(m, vertexNormal));
             fragWorld = wp.xyz;
             gl_Position = mvp * wp;
+            return wp;
         }
         """;
 
@@ -194,28 +208,15 @@ internal static class Shaders
     /// </summary>
     public const string PaintedGroundVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceTransform;
-        invariant gl_Position;
-        uniform mat4 mvp;
         uniform vec4 coverRect;   // the painting's corner (x, z), one over its size (x, z)
-        out vec3 fragWorld;
         out vec2 fragUv;
-        flat out vec3 fragLight;
-        """ + LightingCommon + """
+        """ + GroundCorner + """
 
         void main()
         {
-            mat4 m = instanceTransform;
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 wp = m * vec4(vertexPosition, 1.0);
-            fragLight = shade(vec3(1.0), instanceNormal(m, vertexNormal));
-            fragWorld = wp.xyz;
+            vec4 wp = placeGround();
             // The painting's place is linear over the ground, so it is exact worked out at the corners.
             fragUv = (wp.xz - coverRect.xy) * coverRect.zw;
-            gl_Position = mvp * wp;
         }
         """;
 
